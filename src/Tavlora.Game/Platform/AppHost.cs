@@ -1,0 +1,146 @@
+using Tavlora.Game.Core;
+
+namespace Tavlora.Game.Platform;
+
+/// <summary>
+/// One running copy of the game: its screens, clock, main-thread queue, services and the records the
+/// game is written against. <see cref="Current"/> is the host whose frame runs on this thread, so two
+/// hosts in one process never see each other's state.
+/// </summary>
+public sealed class AppHost
+{
+    [ThreadStatic] private static AppHost? _current;
+    private static readonly Lazy<AppHost> Fallback = new(() => new AppHost(new HostServices()));
+    private readonly Dictionary<object, object?> _locals = new();
+    private readonly HostSynchronizationContext _sync;
+    private GameManager? _game;
+
+    public AppHost(HostServices? services = null)
+    {
+        services ??= new HostServices();
+        Log = services.Log ?? new MemoryLog();
+        Time = new GameClock();
+        if (services.UtcNow != null) Time.UtcNow = services.UtcNow;
+        MainThread = new MainThreadQueue();
+        _sync = new HostSynchronizationContext(MainThread);
+        Runtime = new Runtime(this);
+        Scenes = new Scenes(this);
+        Preferences = services.Preferences ?? new MemoryPreferences();
+        Random = services.Random ?? new SeededRandom(1);
+        Audio = services.Audio ?? new RecordingAudio();
+        Vibration = services.Vibration ?? new RecordingVibration();
+        ShareSheet = services.ShareSheet ?? new RecordingShareSheet();
+        UrlOpener = services.UrlOpener ?? new RecordingUrlOpener();
+        Screenshot = services.Screenshot ?? new FakeScreenshot();
+        DeviceInfo = services.DeviceInfo ?? new FixedDeviceInfo("device-0");
+        Settings = GameSettings.FromConfiguration(services.Configuration, Log);
+        using (Enter())
+            RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
+    }
+
+    /// <summary>The host whose frame is running on this thread (or that a test entered); else a shared fallback.</summary>
+    public static AppHost Current => _current ?? Fallback.Value;
+    public static bool HasCurrent => _current != null;
+
+    public GameClock Time { get; }
+    public MainThreadQueue MainThread { get; }
+    public Runtime Runtime { get; }
+    public Scenes Scenes { get; }
+    public ILog Log { get; }
+    public IPreferences Preferences { get; }
+    public IRandom Random { get; set; }
+    public IRoomService RoomService { get; set; }
+    public IAudio Audio { get; set; }
+    public IVibration Vibration { get; set; }
+    public IShareSheet ShareSheet { get; set; }
+    public IUrlOpener UrlOpener { get; set; }
+    public IScreenshot Screenshot { get; set; }
+    public IDeviceInfo DeviceInfo { get; set; }
+    /// <summary>The changeable settings behind <see cref="StaticStrings"/>.</summary>
+    public GameSettings Settings { get; }
+    /// <summary>This host's game-state record, made on first use.</summary>
+    public GameManager Game => _game ??= new GameManager();
+    public bool QuitRequested { get; private set; }
+    public double FrameSeconds { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Makes this host current on this thread until the scope is disposed.</summary>
+    public Scope Enter()
+    {
+        var prev = _current;
+        var prevSync = SynchronizationContext.Current;
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(_sync);
+        return new Scope(prev, prevSync);
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Tick(double dt)
+    {
+        using (Enter()) Runtime.Frame(dt);
+    }
+
+    /// <summary>Runs <paramref name="n"/> frames of the host's frame time.</summary>
+    public void RunFrames(int n)
+    {
+        using (Enter())
+            for (var i = 0; i < n; i++) Runtime.Frame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(double seconds)
+    {
+        var end = Time.Now + seconds - Platform.Time.Epsilon;
+        using (Enter())
+            while (Time.Now < end) Runtime.Frame(FrameSeconds);
+    }
+
+    /// <summary>Runs frames until the condition holds or the time limit passes; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        var end = Time.Now + maxSeconds;
+        using (Enter())
+        {
+            while (!condition())
+            {
+                if (Time.Now >= end) return false;
+                Runtime.Frame(FrameSeconds);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Runs an action as this host's code, between frames.</summary>
+    public void Run(Action action)
+    {
+        using (Enter()) action();
+    }
+
+    public T Run<T>(Func<T> f)
+    {
+        using (Enter()) return f();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    internal T GetLocal<T>(object key, Func<T>? create)
+    {
+        if (_locals.TryGetValue(key, out var v)) return (T)v!;
+        var made = create != null ? create() : default!;
+        _locals[key] = made;
+        return made;
+    }
+
+    internal void SetLocal<T>(object key, T value) => _locals[key] = value;
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly AppHost? _prev;
+        private readonly SynchronizationContext? _prevSync;
+        internal Scope(AppHost? prev, SynchronizationContext? prevSync) { _prev = prev; _prevSync = prevSync; }
+        public void Dispose()
+        {
+            _current = _prev;
+            SynchronizationContext.SetSynchronizationContext(_prevSync);
+        }
+    }
+}
