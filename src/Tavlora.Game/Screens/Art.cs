@@ -1,0 +1,41 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Screens;
+
+/// <summary>
+/// The keys of the pictures the screens use. The desktop renderer makes every one of them at start;
+/// the layouts only name them.
+/// </summary>
+public static class Art
+{
+    /// <summary>Seat colours in screen-slot order: bottom-left, top-left, top-right, bottom-right.</summary>
+    public static readonly string[] SeatColours = { "red", "green", "yellow", "blue" };
+
+    public const string Board = "board";
+    public const string Square = "square";
+    public const string Star = "star";
+    public const string Highlight = "highlight";
+    public const string Crown = "crown";
+    public const string SkipOn = "skip/on";
+    public const string SkipOff = "skip/off";
+    public const string LeftMark = "left";
+    public const string TimerRing = "timer";
+    public const string DiceShadow = "dice/shadow";
+    public const string HomeLock = "homelock";
+    public const string ChatBubble = "bubble";
+    public const string Coin = "coin";
+    public const int AvatarCount = 12;
+    public const int EmojiCount = 12;
+
+    public static string Pawn(int colour) => "pawn/" + SeatColours[colour];
+    public static string PawnJoint(int colour) => "pawn2/" + SeatColours[colour];
+    public static string Dice(int face) => "dice/" + face;
+    public static string StartArrow(int colour) => "arrow/" + SeatColours[colour];
+    public static string Avatar(int index) => "avatar/" + index;
+    public static string Emoji(int index) => "emoji/" + index;
+    /// <summary>Finishing position badge 1 to 4.</summary>
+    public static string Badge(int position) => "badge/" + position;
+    public static string Icon(string name) => "icon/" + name;
+
+    public static Picture Pic(string key) => Picture.Art(key);
+}
