@@ -79,11 +79,17 @@ public sealed class AppHost
         using (Enter()) Runtime.Frame(dt);
     }
 
+    /// <summary>
+    /// Headless stepping skips frames in which provably nothing would run (no per-frame work, only
+    /// delayed calls and timed waits pending); the clock and frame count advance exactly as if they ran.
+    /// </summary>
+    public bool SkipIdleFrames { get; set; } = true;
+
     /// <summary>Runs <paramref name="n"/> frames of the host's frame time.</summary>
     public void RunFrames(int n)
     {
         using (Enter())
-            for (var i = 0; i < n; i++) Runtime.Frame(FrameSeconds);
+            for (var i = 0; i < n; i++) Step(ref i, n);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
@@ -91,7 +97,7 @@ public sealed class AppHost
     {
         var end = Time.Now + seconds - Platform.Time.Epsilon;
         using (Enter())
-            while (Time.Now < end) Runtime.Frame(FrameSeconds);
+            while (Time.Now < end) StepUntil(end);
     }
 
     /// <summary>Runs frames until the condition holds or the time limit passes; true when it held.</summary>
@@ -103,10 +109,37 @@ public sealed class AppHost
             while (!condition())
             {
                 if (Time.Now >= end) return false;
-                Runtime.Frame(FrameSeconds);
+                StepUntil(end);
             }
         }
         return true;
+    }
+
+    private void Step(ref int i, int n)
+    {
+        var dt = FrameSeconds;
+        if (SkipIdleFrames && Runtime.NextWakeIfIdle() is { } wake)
+        {
+            // Skip while the frame after the skipped one would still be before the wake time.
+            while (i < n - 1 && Time.Now + dt + Platform.Time.Epsilon < wake)
+            {
+                Runtime.SkipFrame(dt);
+                i++;
+            }
+        }
+        Runtime.Frame(dt);
+    }
+
+    private void StepUntil(double end)
+    {
+        var dt = FrameSeconds;
+        if (SkipIdleFrames && Runtime.NextWakeIfIdle() is { } wake)
+        {
+            var limit = Math.Min(wake, end);
+            while (Time.Now + dt + Platform.Time.Epsilon < limit) Runtime.SkipFrame(dt);
+            if (Time.Now >= end) return;
+        }
+        Runtime.Frame(dt);
     }
 
     /// <summary>Runs an action as this host's code, between frames.</summary>

@@ -11,12 +11,14 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> _queue = new();
 
     public int Pending => _queue.Count;
+    public bool IsEmpty => _queue.IsEmpty;
 
     public void Post(Action action) => _queue.Enqueue(action);
 
     internal void Drain(ILog log)
     {
         // Only what was queued before this frame started; work posted while draining waits a frame.
+        if (_queue.IsEmpty) return;
         var n = _queue.Count;
         for (var i = 0; i < n && _queue.TryDequeue(out var a); i++)
         {

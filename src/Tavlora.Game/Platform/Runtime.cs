@@ -20,6 +20,7 @@ public sealed class Runtime
     private readonly List<Control> _toDestroy = new();
     private readonly List<Behaviour> _behavioursToDestroy = new();
     private List<Behaviour>? _batch;
+    private bool _updatersDirty;
     private long _order;
     private long _invokeSeq;
 
@@ -163,7 +164,7 @@ public sealed class Runtime
         if (b.Awoken) Safe(b, b.OnDestroy, "OnDestroy");
         b.IsDestroyed = true;
         _behaviours.Remove(b);
-        if (b.OverridesUpdate) _updaters.Remove(b);
+        if (b.OverridesUpdate) _updatersDirty = true;
         _toStart.Remove(b);
     }
 
@@ -237,14 +238,18 @@ public sealed class Runtime
 
     private void RunCoroutines(bool endOfFrame)
     {
-        if (_coroutines.Count == 0) return;
-        var snapshot = _coroutines.ToArray();
-        foreach (var c in snapshot)
+        var n = _coroutines.Count;
+        if (n == 0) return;
+        var finished = false;
+        // Tasks started during the pass are appended and wait at least until the next frame.
+        for (var i = 0; i < n; i++)
         {
-            if (c.IsDone || c.AtEndOfFrame != endOfFrame || !c.Ready(this)) continue;
-            if (!c.Step(this)) c.Stop();
+            var c = _coroutines[i];
+            if (c.IsDone) { finished = true; continue; }
+            if (c.AtEndOfFrame != endOfFrame || !c.Ready(this)) continue;
+            if (!c.Step(this)) { c.Stop(); finished = true; }
         }
-        _coroutines.RemoveAll(c => c.IsDone);
+        if (finished || HasDone(_coroutines)) _coroutines.RemoveAll(c => c.IsDone);
     }
 
     // ---- tweens and animators ----
@@ -258,16 +263,68 @@ public sealed class Runtime
 
     private void RunTweens()
     {
-        if (_tweens.Count > 0)
+        var n = _tweens.Count;
+        if (n > 0)
         {
-            foreach (var t in _tweens.ToArray()) t.Advance(Host);
-            _tweens.RemoveAll(t => t.IsDone);
+            var done = false;
+            for (var i = 0; i < n; i++)
+            {
+                var t = _tweens[i];
+                t.Advance(Host);
+                done |= t.IsDone;
+            }
+            if (done) _tweens.RemoveAll(t => t.IsDone);
         }
-        if (_animators.Count > 0)
+        n = _animators.Count;
+        if (n > 0)
         {
-            foreach (var a in _animators.ToArray())
-                if (!a.Advance(Host.Time.DeltaTime)) _animators.Remove(a);
+            var stopped = false;
+            for (var i = 0; i < n; i++)
+                if (!_animators[i].Advance(Host.Time.DeltaTime)) { _animators[i] = null!; stopped = true; }
+            if (stopped) _animators.RemoveAll(a => a == null);
         }
+    }
+
+    private static bool HasDone(List<Coroutine> list)
+    {
+        foreach (var c in list) if (c.IsDone) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// When no frame until <paramref name="horizon"/> could do anything (nothing updates per frame, no
+    /// task waits on a condition, nothing animates or is queued), the time of the next delayed call or
+    /// timed wait; otherwise null. Frames before that time are unobservable and may be skipped.
+    /// </summary>
+    internal double? NextWakeIfIdle()
+    {
+        if (_toStart.Count > 0 || _tweens.Count > 0 || _animators.Count > 0 || _toDestroy.Count > 0) return null;
+        if (!Host.MainThread.IsEmpty || Host.Scenes.LoadPending) return null;
+        foreach (var b in _updaters)
+            if (!b.IsDestroyed && b.Started && b.EnabledCalled) return null;
+        var next = double.MaxValue;
+        foreach (var c in _coroutines)
+        {
+            if (c.IsDone) continue;
+            if (c.WakeWhen != null || c.AtEndOfFrame || c.WakeAt <= 0 || c.ResumableFrame > Host.Time.FrameCount + 1) return null;
+            next = Math.Min(next, c.WakeAt);
+        }
+        while (_invokes.TryPeek(out var e, out var key))
+        {
+            if (e.Cancelled || e.Owner.IsDestroyed) { _invokes.Dequeue(); continue; }
+            next = Math.Min(next, key.Item1);
+            break;
+        }
+        return next;
+    }
+
+    /// <summary>Advances the clock over frames in which nothing runs, exactly as running them would.</summary>
+    internal void SkipFrame(double dt)
+    {
+        var clock = Host.Time;
+        clock.DeltaTime = dt;
+        clock.Now += dt;
+        clock.FrameCount++;
     }
 
     // ---- the frame ----
@@ -297,15 +354,16 @@ public sealed class Runtime
                 }
             }
 
-            if (_updaters.Count > 0)
+            // Behaviours added during the pass are not started yet, so stopping at the first count is exact;
+            // destroyed ones are removed only after the pass.
+            var n = _updaters.Count;
+            for (var i = 0; i < n && i < _updaters.Count; i++)
             {
-                var updaters = _updaters.ToArray();
-                foreach (var b in updaters)
-                {
-                    if (b.IsDestroyed || !b.Started || !b.EnabledCalled) continue;
-                    Safe(b, b.Update, "Update");
-                }
+                var b = _updaters[i];
+                if (b.IsDestroyed || !b.Started || !b.EnabledCalled) continue;
+                Safe(b, b.Update, "Update");
             }
+            if (_updatersDirty) { _updaters.RemoveAll(b => b.IsDestroyed); _updatersDirty = false; }
 
             RunInvokes();
             RunCoroutines(false);

@@ -425,4 +425,39 @@ public class RuntimeTests
         p.DeleteAll();
         Assert.False(p.HasKey("N"));
     }
+
+    private sealed class Mixed : Behaviour
+    {
+        public List<(string, long, double)> Log = new();
+        protected internal override void Start()
+        {
+            Invoke("a", 0.7f, () => Log.Add(("a", Time.frameCount, Time.timeAsDouble)));
+            InvokeRepeating("r", 0.3f, 1.1f, () => Log.Add(("r", Time.frameCount, Time.timeAsDouble)));
+            StartCoroutine(Run());
+        }
+        private IEnumerator Run()
+        {
+            yield return new WaitForSeconds(2.05f);
+            Log.Add(("w", Time.frameCount, Time.timeAsDouble));
+            yield return new WaitForSeconds(0.5f);
+            Log.Add(("w2", Time.frameCount, Time.timeAsDouble));
+        }
+    }
+
+    [Fact]
+    public void Skipping_idle_frames_is_unobservable()
+    {
+        List<(string, long, double)> Play(bool skip)
+        {
+            var host = NewHost();
+            host.SkipIdleFrames = skip;
+            Mixed m = null!;
+            host.Run(() => m = new Panel().AddBehaviour<Mixed>());
+            host.RunFor(5);
+            host.RunFrames(100);
+            m.Log.Add(("end", host.Time.FrameCount, host.Time.Now));
+            return m.Log;
+        }
+        Assert.Equal(Play(false), Play(true));
+    }
 }
