@@ -402,8 +402,10 @@ public sealed class LudoPawnController : Behaviour
         square.AddPawn(this);
         if (pawnInJoint != null && !mainInJoint) return;
 
-        if (!square.isProtectedPlace) MeetOthers(square, engine);
-        else if (pawnInJoint != null)
+        var final = currentPosition == path.Length - 1;
+        // Pawns on the final square are done: they neither capture nor join there.
+        if (!square.isProtectedPlace && !final) MeetOthers(square, engine);
+        else if (square.isProtectedPlace && pawnInJoint != null)
         {
             var partner = pawnInJoint;
             DissolveJoint();
@@ -411,7 +413,6 @@ public sealed class LudoPawnController : Behaviour
             if (partner.isWalking) { engine?.RestartTimer(); return; }
         }
 
-        var final = currentPosition == path.Length - 1;
         var arrived = 1 + _carriedArrivals;
         _carriedArrivals = 0;
         if (final && pawnInJoint != null)
