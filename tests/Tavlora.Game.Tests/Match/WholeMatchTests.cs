@@ -52,6 +52,10 @@ public class WholeMatchTests
         }
         var won = gui.playersFinished.Count > 0 && gui.playersFinished[0].id == gui.myId;
         Assert.Equal(won ? "win" : "loss", w.status);
+        // A recorded finisher really has its pawns home: all four, or one in the Quick variant.
+        var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
+        foreach (var p in gui.playersFinished.Where(p => !gui.SeatsOut().Contains(p)))
+            Assert.True(p.pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
         Assert.Equal(gui.playersFinished.Take(1), crowned);
