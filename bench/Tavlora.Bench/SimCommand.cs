@@ -67,7 +67,7 @@ public sealed class SimCommand : IBenchCommand
 
     private static MatchResult PlayOne(int seats, MyGameMode mode, int seed, double frame, bool noSkip)
     {
-        var log = new MemoryLog { Capacity = 2000 };
+        var log = new ProblemLog();
         var host = new AppHost(new HostServices { Random = new SeededRandom(seed), Log = log }) { FrameSeconds = frame, SkipAnimationFrames = !noSkip };
         ThrowCounter counter = null!;
         host.Run(() =>
@@ -89,6 +89,16 @@ public sealed class SimCommand : IBenchCommand
             host.Time.Now, host.Time.FrameCount, counter.FramesRun, log.Errors.Count);
     }
 
+    /// <summary>Keeps warnings and errors only: a match writes thousands of info lines nobody reads here.</summary>
+    private sealed class ProblemLog : ILog
+    {
+        public List<string> Errors { get; } = new();
+        public void Write(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error) Errors.Add(text);
+        }
+    }
+
     /// <summary>Counts finished throws by watching each dice's roll clip end. Never keeps a frame from being skipped.</summary>
     private sealed class ThrowCounter : Behaviour, IIdleUpdate
     {
@@ -102,9 +112,12 @@ public sealed class SimCommand : IBenchCommand
         protected override void Update()
         {
             FramesRun++;
-            var gui = Host.Scenes.FindObjectOfType<GameGUIController>();
-            if (gui == null) return;
-            _dice ??= gui.PlayersDices;
+            if (_dice == null)
+            {
+                var gui = Host.Scenes.FindObjectOfType<GameGUIController>();
+                if (gui == null) return;
+                _dice = gui.PlayersDices;
+            }
             for (var i = 0; i < 4; i++)
             {
                 var d = _dice[i];

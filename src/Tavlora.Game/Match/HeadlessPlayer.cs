@@ -18,7 +18,17 @@ public sealed class HeadlessPlayer
     public int DiceTaps { get; private set; }
     public int PawnTaps { get; private set; }
 
-    public GameGUIController? Controller => _host.Scenes.FindObjectOfType<GameGUIController>();
+    private GameGUIController? _controller;
+
+    /// <summary>The match controller of the open match screen.</summary>
+    public GameGUIController? Controller
+    {
+        get
+        {
+            if (_controller is { IsDestroyed: false }) return _controller;
+            return _controller = _host.Scenes.FindObjectOfType<GameGUIController>();
+        }
+    }
 
     /// <summary>Whether a person would act now: a dice to tap or a highlighted pawn to choose.</summary>
     public bool HasAction(GameGUIController gui) => TappableDice(gui) != null || HighlightedPawns(gui).Count > 0;

@@ -105,8 +105,11 @@ public class Control
     {
         var list = _parent?._children;
         if (list == null) { Host.Scenes.SetRootIndex(this, index); return; }
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var from = list.IndexOf(this);
+        var to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return; // already there: pawns are brought to the front on every step
+        list.RemoveAt(from);
+        list.Insert(to, this);
     }
 
     public Control? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;

@@ -89,7 +89,8 @@ public sealed class Runtime
 
     private void Deactivate(Behaviour b)
     {
-        foreach (var c in b.Coroutines.ToArray()) c.Stop();
+        if (b.Coroutines.Count > 0)
+            foreach (var c in b.Coroutines.ToArray()) c.Stop();
         if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
@@ -106,14 +107,35 @@ public sealed class Runtime
     private void Walk(Control c, bool active)
     {
         if (c.IsDestroyed) return;
-        // A child that is itself hidden does not change state with its parent.
-        foreach (var b in c.Behaviours.ToArray())
+        // Snapshots from a pool: a shown or hidden control must not cost an allocation per node.
+        var behaviours = c.Behaviours;
+        if (behaviours.Count > 0)
         {
-            if (active && c.ActiveInHierarchy) Activate(b);
-            else if (!active) Deactivate(b);
+            var n = behaviours.Count;
+            var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
+            for (var i = 0; i < n; i++) snapshot[i] = behaviours[i];
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    if (active && c.ActiveInHierarchy) Activate(snapshot[i]);
+                    else if (!active) Deactivate(snapshot[i]);
+                }
+            }
+            finally { System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot, true); }
         }
-        foreach (var child in c.ChildrenList.ToArray())
-            if (child.Active) Walk(child, active);
+        var children = c.ChildrenList;
+        if (children.Count == 0) return;
+        var count = children.Count;
+        var kids = System.Buffers.ArrayPool<Control>.Shared.Rent(count);
+        children.CopyTo(kids);
+        try
+        {
+            // A child that is itself hidden does not change state with its parent.
+            for (var i = 0; i < count; i++)
+                if (kids[i].Active) Walk(kids[i], active);
+        }
+        finally { System.Buffers.ArrayPool<Control>.Shared.Return(kids, true); }
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
