@@ -598,6 +598,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         CancelInvoke(ReadyWaitName);
         StopTimers();
         SetActive(TIPButtonObject, false);
+        Game.isMyTurn = false;
+        Game.miniGame?.setOpponentTurn(); // no dice or pawn of the local player stays tappable
         GameFinishWindow?.showWindow(playersFinished, SeatsInPlay(), SeatsOut(), firstPlacePrize, secondPlacePrize);
     }
 
