@@ -108,8 +108,11 @@ public class Control
         var from = list.IndexOf(this);
         var to = Math.Clamp(index, 0, list.Count - 1);
         if (from == to) return; // already there: pawns are brought to the front on every step
-        list.RemoveAt(from);
-        list.Insert(to, this);
+        // One shift of the siblings in between, in place.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (to > from) span.Slice(from + 1, to - from).CopyTo(span.Slice(from));
+        else span.Slice(to, from - to).CopyTo(span.Slice(to + 1));
+        span[to] = this;
     }
 
     public Control? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
