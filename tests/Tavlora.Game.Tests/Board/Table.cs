@@ -56,18 +56,21 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
         foreach (var p in gm.playerObjects) p.dice?.EnableDiceShadow();
         seat.dice?.DisableDiceShadow();
         gm.currentPlayer = seat;
-        if (!seat.isBot) gm.miniGame!.setMyTurn();
-        else
+        if (seat.id == Table.LocalId) gm.miniGame!.setMyTurn();
+        else if (seat.isBot)
         {
             BotIntel.instance?.GetSteps();
             gm.miniGame!.BotTurn(true);
         }
+        else gm.miniGame!.setOpponentTurn(); // a player on another device: its events drive the board
     }
 }
 
 /// <summary>The board of the match screen with seats on it, as the match controller would set them.</summary>
 internal sealed class Table
 {
+    public const string LocalId = "me";
+
     public required AppHost Host;
     public required GameSceneBoardLayout.BoardParts Board;
     public required TestTurnHost Turns;
@@ -116,7 +119,7 @@ internal sealed class Table
             var list = new List<PlayerObject>();
             for (var s = 0; s < seats; s++)
             {
-                var id = s == 0 && !bots.Contains(0) ? "me" : bots.Contains(s) ? $"{s}_BOT" : $"human{s}";
+                var id = s == 0 && !bots.Contains(0) ? LocalId : bots.Contains(s) ? $"{s}_BOT" : $"human{s}";
                 var seat = new PlayerObject($"P{s}", id, null) { dice = parts!.Dice[slots[s]], homeLockObjects = parts.HomeLocks[slots[s]] };
                 for (var k = 0; k < 4; k++)
                 {
