@@ -36,9 +36,17 @@ public sealed class SimCommand : IBenchCommand
         }
 
         var results = new List<MatchResult>(matches);
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < matches; i++) results.Add(PlayOne(seats, mode, seed + i, frame, noSkip));
         var wall = clock.Elapsed.TotalSeconds;
+        // Processor time of the whole process (one game thread, the collector included): on a shared machine
+        // wall time also counts waiting for a core.
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var collections = GC.CollectionCount(0) - gcBefore;
 
         var ic = CultureInfo.InvariantCulture;
         var completed = results.Count(r => r.Completed);
@@ -58,7 +66,8 @@ public sealed class SimCommand : IBenchCommand
         if (errors > 0) Console.WriteLine($"errors logged: {errors}");
         Console.WriteLine(string.Create(ic,
             $"game_s_mean={results.Average(r => r.GameSeconds):F1} frames_mean={results.Average(r => r.Frames):F0} " +
-            $"frames_run_mean={results.Average(r => r.FramesRun):F0}"));
+            $"frames_run_mean={results.Average(r => r.FramesRun):F0} alloc_kb_per_match={allocated / 1024.0 / matches:F0} gen0_gcs={collections} " +
+            $"cpu_s={cpu:F3} matches_per_cpu_s={matches / cpu:F1}"));
         return 0;
     }
 
