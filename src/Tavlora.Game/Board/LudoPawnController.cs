@@ -197,18 +197,33 @@ public sealed class LudoPawnController : Behaviour
         }
         state.From = from;
         state.To = to;
-        Tween.Value(time, Ease.OutExpo, state.Update, last ? _moveFinished : null, control);
+        state.Running = Tween.Value(time, Ease.OutExpo, state.Update, last ? _moveFinished : null, control);
+    }
+
+    /// <summary>Stops a walk in progress where it is (the pawn is being sent elsewhere).</summary>
+    private void StopWalk()
+    {
+        if (_walk != null) StopCoroutine(_walk);
+        _walk = null;
+        if (_walkLegs == null) return;
+        foreach (var leg in _walkLegs)
+        {
+            leg.Running?.Cancel();
+            leg.Running = null;
+        }
     }
 
     /// <summary>Where one leg glides from and to; a walk reuses a few of these instead of making one per leg.</summary>
     private sealed class LegState
     {
         public Vector2 From, To;
+        public Tween? Running;
         public readonly Action<float> Update;
         public LegState(LudoPawnController pawn) => Update = v => pawn.UpdatePosition(Vector2.Lerp(From, To, v));
     }
 
     private LegState[]? _walkLegs;
+    private Coroutine? _walk;
 
     public void MoveBySteps(int steps)
     {
@@ -236,7 +251,7 @@ public sealed class LudoPawnController : Behaviour
             MoveFinished();
             return;
         }
-        StartCoroutine(Walk(from, steps));
+        _walk = StartCoroutine(Walk(from, steps));
     }
 
     /// <summary>The legs of a walk: leg i starts <c>singlePathSpeed × i</c> after the first and lasts
@@ -259,6 +274,7 @@ public sealed class LudoPawnController : Behaviour
 
     public void GoToStartPosition()
     {
+        StopWalk();
         control.SetAsLastSibling();
         currentPosition = 0;
         isOnBoard = true;
@@ -279,6 +295,7 @@ public sealed class LudoPawnController : Behaviour
     /// list: the caller takes it off.</summary>
     public void GoToInitPosition(bool callEnd)
     {
+        StopWalk();
         Host.Audio.Play(killedPawnSound);
         control.SetAsLastSibling();
         isOnBoard = false;

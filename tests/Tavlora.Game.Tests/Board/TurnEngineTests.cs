@@ -174,6 +174,22 @@ public class TurnEngineTests
         Near.Equal(pawn.initPosition, pawn.control.LocalCenter);
     }
 
+    [Fact]
+    public void A_pawn_removed_in_the_middle_of_its_walk_ends_in_base()
+    {
+        var t = Table.Create(seats: 2);
+        t.SetCurrent(1);
+        var pawn = t.Place(1, 2, 3);
+        t.Run(() => t.Room.Deliver(51, "2;1;6"));
+        t.Wait(0.3);
+        t.Run(() => t.Room.Deliver(52, "1;2"));
+        t.Wait(1.5);
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.False(pawn.isWalking);
+        Assert.Empty(pawn.path[9].pawns);
+        Near.Equal(pawn.initPosition, pawn.control.LocalCenter);
+    }
+
     [Theory]
     [InlineData(50, null)]
     [InlineData(50, 5)]
