@@ -67,15 +67,16 @@ public sealed class SimCommand : IBenchCommand
         Console.WriteLine(string.Create(ic,
             $"game_s_mean={results.Average(r => r.GameSeconds):F1} frames_mean={results.Average(r => r.Frames):F0} " +
             $"frames_run_mean={results.Average(r => r.FramesRun):F0} alloc_kb_per_match={allocated / 1024.0 / matches:F0} gen0_gcs={collections} " +
-            $"cpu_s={cpu:F3} matches_per_cpu_s={matches / cpu:F1}"));
+            $"cpu_s={cpu:F3} matches_per_cpu_s={matches / cpu:F1} setup_ms_mean={results.Average(r => r.SetupSeconds) * 1000:F2}"));
         return 0;
     }
 
     private sealed record MatchResult(int Seed, bool Completed, int Turns, int Throws, int Sixes, int WinnerSeat,
-        double GameSeconds, long Frames, long FramesRun, int Errors);
+        double GameSeconds, long Frames, long FramesRun, int Errors, double SetupSeconds);
 
     private static MatchResult PlayOne(int seats, MyGameMode mode, int seed, double frame, bool noSkip)
     {
+        var setup = Stopwatch.StartNew();
         var log = new ProblemLog();
         var host = new AppHost(new HostServices { Random = new SeededRandom(seed), Log = log }) { FrameSeconds = frame, SkipAnimationFrames = !noSkip };
         ThrowCounter counter = null!;
@@ -90,12 +91,14 @@ public sealed class SimCommand : IBenchCommand
             counter = watcher.AddBehaviour<ThrowCounter>();
         });
         OfflinePlay.Start(host, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, mode);
+        host.RunFrames(1);
+        var setupSeconds = setup.Elapsed.TotalSeconds;
         var player = new HeadlessPlayer(host);
         var completed = player.PlayToEnd(MatchLimitSeconds);
         var gui = host.Run(() => host.Scenes.FindObjectOfType<GameGUIController>());
         var winner = gui is { playersFinished.Count: > 0 } ? gui.playerObjects.IndexOf(gui.playersFinished[0]) : -1;
         return new MatchResult(seed, completed, gui?.TurnsGiven ?? 0, counter.Throws, counter.Sixes, winner,
-            host.Time.Now, host.Time.FrameCount, counter.FramesRun, log.Errors.Count);
+            host.Time.Now, host.Time.FrameCount, counter.FramesRun, log.Errors.Count, setupSeconds);
     }
 
     /// <summary>Keeps warnings and errors only: a match writes thousands of info lines nobody reads here.</summary>
