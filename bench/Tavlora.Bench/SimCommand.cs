@@ -27,7 +27,7 @@ public sealed class SimCommand : IBenchCommand
         var modeText = args.Get("mode", "Classic");
         var seed = args.Int("seed", 1);
         var frame = args.Double("frame", 1.0 / 60.0);
-        // Frames in which only animations advance are skipped (nothing is drawn); --all-frames runs them.
+        // Frames in which nothing observable happens are skipped (nothing is drawn); --all-frames runs every one.
         var noSkip = args.Has("all-frames");
         if (matches < 1 || seats is not (2 or 4) || !Enum.TryParse<MyGameMode>(modeText, true, out var mode) || frame <= 0)
         {
@@ -78,7 +78,7 @@ public sealed class SimCommand : IBenchCommand
     {
         var setup = Stopwatch.StartNew();
         var log = new ProblemLog();
-        var host = new AppHost(new HostServices { Random = new SeededRandom(seed), Log = log }) { FrameSeconds = frame, SkipAnimationFrames = !noSkip };
+        var host = new AppHost(new HostServices { Random = new SeededRandom(seed), Log = log }) { FrameSeconds = frame, SkipIdleFrames = !noSkip, SkipAnimationFrames = !noSkip };
         ThrowCounter counter = null!;
         host.Run(() =>
         {
