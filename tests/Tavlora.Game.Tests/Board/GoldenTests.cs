@@ -63,12 +63,12 @@ public class GoldenTests
                         t.Random.Then(lastThrow);
                         Assert.True(t.Host.Run(((Button)t.Dice(seat).control).Click), $"{at}: the dice is not tappable");
                     }
-                    else t.Run(() => t.Room.Deliver(50, $"{lastThrow};{seat}"));
+                    else t.Run(() => t.Room.Deliver(50, $"{lastThrow};{seat}", Table.ActorOf(seat)));
                     t.Wait(0.55);
                     break;
                 case "tap":
                     if (local) Assert.True(t.Host.Run(((Button)t.Pawn(seat, I(1)).control).Click), $"{at}: the pawn is not tappable");
-                    else t.Run(() => t.Room.Deliver(51, $"{I(1)};{seat};{lastThrow}"));
+                    else t.Run(() => t.Room.Deliver(51, $"{I(1)};{seat};{lastThrow}", Table.ActorOf(seat)));
                     break;
                 case "wait":
                     t.Wait(double.Parse(w[1], CultureInfo.InvariantCulture));

@@ -130,6 +130,7 @@ internal sealed class Table
                 }
                 if (mode != MyGameMode.Classic) parts.HomeLocks[slots[s]].Active = true;
                 list.Add(seat);
+                if (!seat.isBot) room.Players.Add(new RoomPlayer(s + 1, $"P{s}|{id}", id == LocalId, id == LocalId));
             }
             for (var slot = 0; slot < 4; slot++)
             {
@@ -146,6 +147,9 @@ internal sealed class Table
     }
 
     public void Run(Action a) => Host.Run(a);
+
+    /// <summary>The room actor that plays a seat on another device.</summary>
+    public static int ActorOf(int seat) => seat + 1;
 
     /// <summary>Hands the turn to a seat the way the match controller does.</summary>
     public void GiveTurn(int seat) => Run(() =>

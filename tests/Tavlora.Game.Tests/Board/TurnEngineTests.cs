@@ -231,6 +231,26 @@ public class TurnEngineTests
         Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
     }
 
+    [Theory]
+    [InlineData(50, "4;1", 3)] // a player not in the room
+    [InlineData(50, "4;0", 1)] // this device's own seat
+    [InlineData(51, "0;0;6", 2)] // another player moving this device's pawn
+    [InlineData(52, "1;2", 7)]
+    public void Board_events_from_a_player_who_does_not_play_that_seat_are_refused(int code, string content, int sender)
+    {
+        var t = Table.Create(seats: 2);
+        t.SetCurrent(1);
+        t.Place(1, 2, 3);
+        t.Place(0, 0, 3);
+        t.Run(() => t.Room.Deliver((byte)code, content, sender));
+        t.Wait(2);
+        Assert.Equal(3, t.Pawn(1, 2).currentPosition);
+        Assert.Equal(3, t.Pawn(0, 0).currentPosition);
+        Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
+        Assert.Equal(0, t.Dice(1).steps);
+        Assert.True(t.Log.Contains("ignored"));
+    }
+
     [Fact]
     public void Events_of_other_codes_are_not_the_boards()
     {
