@@ -579,6 +579,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void LostGame()
     {
+        // Put out by skips counted on the other client: shown as out, like a local third skip.
+        if (!iFinished && Panel(myIndex) is { } me && !me.leftGame)
+        {
+            me.leftGame = true;
+            ActivePlayersInRoom--;
+        }
         StopTimers();
         ShowGameFinishWindow();
     }
