@@ -91,14 +91,15 @@ public static class Migrations
                 "CREATE INDEX withdrawals_player ON withdrawals (player_id, id)",
                 "CREATE UNIQUE INDEX withdrawals_one_pending ON withdrawals (player_id) WHERE status = 0",
                 $@"CREATE TABLE payments (
-                    id TEXT PRIMARY KEY,
+                    seq {id},
+                    id TEXT NOT NULL UNIQUE,
                     player_id {big} NOT NULL,
                     amount {big} NOT NULL CHECK (amount > 0),
                     status TEXT NOT NULL,
                     return_base TEXT NOT NULL,
                     created_at {big} NOT NULL,
                     completed_at {big})",
-                "CREATE INDEX payments_player ON payments (player_id, created_at)",
+                "CREATE INDEX payments_player ON payments (player_id, seq)",
                 "CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL)",
                 $@"CREATE TABLE verifications (
                     mobile TEXT PRIMARY KEY,

@@ -274,7 +274,7 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
     });
 
     public async Task<IReadOnlyList<PaymentRow>> PlayerPaymentsAsync(long playerId) => await db.ReadAsync(t =>
-        t.ListAsync($"SELECT {PaymentColumns} FROM payments WHERE player_id = @p ORDER BY created_at, id", MapPayment, ("@p", playerId)));
+        t.ListAsync($"SELECT {PaymentColumns} FROM payments WHERE player_id = @p ORDER BY seq", MapPayment, ("@p", playerId)));
 
     public async Task<IReadOnlyList<LeaderRow>> LeaderboardAsync(int count) => await db.ReadAsync(t => t.ListAsync(
         "SELECT username, total_won, photo FROM players WHERE banned = 0 AND total_won > 0 ORDER BY total_won DESC, id LIMIT @n",
@@ -333,5 +333,6 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
         return match ? CheckStatus.Verified : CheckStatus.Wrong;
     });
 
-    public ValueTask DisposeAsync() => db.DisposeAsync();
+    /// <summary>The database belongs to whoever made it (the service container), which closes it.</summary>
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

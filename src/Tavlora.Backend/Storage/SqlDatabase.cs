@@ -35,7 +35,6 @@ public sealed class Db
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            if (value is null) p.DbType = DbType.String;
             cmd.Parameters.Add(p);
         }
         return cmd;
@@ -154,8 +153,12 @@ public sealed class SqliteDatabase : ISqlDatabase
         }
     }
 
+    private int _disposed;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        // Let a write in progress finish before the writer connection closes.
         await _writeGate.WaitAsync();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
