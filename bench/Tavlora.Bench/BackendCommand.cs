@@ -27,7 +27,7 @@ public sealed class BackendCommand : IBenchCommand
     private const string AdminKey = "bench-admin-key";
 
     public string Name => "backend";
-    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline]";
+    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--money-percent 10]";
 
     public int Run(BenchArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -35,10 +35,11 @@ public sealed class BackendCommand : IBenchCommand
     {
         var players = args.Int("players", 200);
         var seconds = args.Double("seconds", 10);
+        var moneyPercent = args.Int("money-percent", 10);
         if (args.Has("baseline"))
         {
             await using var bare = await BareServer.StartAsync();
-            var r = await LoadAsync(bare.Client, bare.Players(players), seconds, bare.Step);
+            var r = await LoadAsync(bare.Client, bare.Players(players), seconds, moneyPercent, bare.Step);
             Console.WriteLine($"baseline players={players} {r}");
         }
 
@@ -73,7 +74,7 @@ public sealed class BackendCommand : IBenchCommand
             await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 },
                 async (i, _) => list[i] = await RegisterAsync(client, codes, i));
             Console.Error.WriteLine($"registered {players} players in {sw.Elapsed.TotalSeconds:F1} s ({(args.Has("postgres") ? "PostgreSQL" : "SQLite")})");
-            var result = await LoadAsync(client, list, seconds, BackendStep);
+            var result = await LoadAsync(client, list, seconds, moneyPercent, BackendStep);
             Console.WriteLine($"players={players} {result}");
             return result.Errors == 0 ? 0 : 1;
         }
@@ -187,7 +188,7 @@ public sealed class BackendCommand : IBenchCommand
     }
 
     private static async Task<LoadResult> LoadAsync<TPlayer>(HttpClient client, IReadOnlyList<TPlayer> players, double seconds,
-        Func<HttpClient, TPlayer, bool, Task<bool>> step)
+        int moneyPercent, Func<HttpClient, TPlayer, bool, Task<bool>> step)
     {
         // Warm-up so the first timed second is not JIT and connection set-up.
         var warm = DateTime.UtcNow.AddSeconds(Math.Min(2, seconds / 4));
@@ -208,7 +209,7 @@ public sealed class BackendCommand : IBenchCommand
             while (stop.Elapsed < end)
             {
                 var p = players[rnd.Next(players.Count)];
-                var money = rnd.Next(10) == 0;
+                var money = rnd.Next(100) < moneyPercent;
                 var t0 = Stopwatch.GetTimestamp();
                 bool ok;
                 try { ok = await step(client, p, money); }
