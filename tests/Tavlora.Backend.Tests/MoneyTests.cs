@@ -58,7 +58,7 @@ public class MoneyTests
         var d = await host.DetailsAsync(p);
         Assert.Equal("230", d.GetProperty("playcoin").GetString());
         Assert.Equal("180", d.GetProperty("wincoin").GetString());
-        var kinds = (await host.LedgerAsync(p)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()).ToArray();
+        var kinds = (await host.LedgerAsync(p)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()!).ToArray();
         Assert.Equal(["admin", "entry", "win"], kinds);
     }
 
@@ -217,7 +217,7 @@ public class MoneyTests
 
         var history = await host.CallAsync(p, "api/payment/history");
         Assert.Equal("Player Withdraw & Transaction History", history["notice"]);
-        var statuses = history.Get("withdrawhistory").EnumerateArray().Select(w => w.GetProperty("status").GetString()).ToArray();
+        var statuses = history.Get("withdrawhistory").EnumerateArray().Select(w => w.GetProperty("status").GetString()!).ToArray();
         Assert.Equal(["2", "1"], statuses);
         Assert.Equal("bank", history.Get("withdrawhistory")[1].GetProperty("payment_method").GetString());
         Assert.Empty(history.Get("transactionhistory").EnumerateArray());
@@ -243,5 +243,56 @@ public class MoneyTests
         var none = await off.PostAsync("admin/wallet/credit", Fields(("playerid", p.Id), ("amount", "100")),
             headers: new Dictionary<string, string> { ["X-Admin-Key"] = "" });
         Assert.Equal(HttpStatusCode.NotFound, none.Status);
+    }
+}
+
+public class PrizeBoundTests
+{
+    [Theory]
+    [InlineData(100, 90, "twoplayerwin", 0, 180L)]
+    [InlineData(100, 90, "fourplayerwin", 0, 270L)]
+    [InlineData(100, 90, "Private", 0, 270L)]
+    [InlineData(100, 90, "Private", 2, 180L)]
+    [InlineData(100, 90, "fourplayerwin", 2, null)]
+    [InlineData(100, 90, "twoplayerwin", 4, null)]
+    [InlineData(100, 30, "fourplayerwin", 4, 100L)]   // 3 × 30 = 90 < fee: the runner-up's fee back is the bound
+    [InlineData(7, 88, "twoplayerwin", 0, 12L)]       // 7 × 88 / 100 = 6 (truncated), × 2
+    [InlineData(100, 90, "win", 0, null)]
+    public void The_bound_comes_from_stake_seats_and_commission(long fee, int keep, string type, int seats, long? bound) =>
+        Assert.Equal(bound, Storage.Prize.MaxCredit(fee, keep, type, seats));
+
+    [Theory]
+    [InlineData(12.9, 88)]
+    [InlineData(0, 100)]
+    [InlineData(100, 0)]
+    [InlineData(-5, 100)]
+    [InlineData(double.NaN, 100)]
+    public void Commission_counts_whole_percent(double commission, int keep) => Assert.Equal(keep, Storage.Prize.KeepPercent(commission));
+
+    [Fact]
+    public async Task An_entry_that_names_two_seats_cannot_claim_a_four_seat_prize()
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.RegisterAsync();
+        await host.CreditAsync(p, 100);
+        await host.CallAsync(p, "api/join/game", F.Fields(("bidamount", "100"), ("seat_limit", "2")));
+        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p, "api/gameplay/status",
+            F.Fields(("entrycoin", "100"), ("winamount", "170"), ("status", "win"), ("wintype", "fourplayerwin"))))["notice"]);
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p, "api/gameplay/status",
+            F.Fields(("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin"))))["notice"]);
+    }
+
+    [Fact]
+    public async Task A_prize_below_the_fee_is_paid_from_the_absolute_difference_the_client_sends()
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.RegisterAsync();
+        await host.AdminConfigAsync("commission", "60");   // share 40, two seats: prize 80 for a fee of 100
+        await host.CreditAsync(p, 100);
+        await host.CallAsync(p, "api/join/game", F.Fields(("bidamount", "100")));
+        var r = await host.CallAsync(p, "api/gameplay/status",
+            F.Fields(("entrycoin", "100"), ("winamount", "20"), ("status", "win"), ("wintype", "twoplayerwin")));
+        Assert.Equal("User Win Status Update", r["notice"]);
+        Assert.Equal("80", r["totalcoin"]);
     }
 }

@@ -56,6 +56,7 @@ public static class Migrations
                     player_id {big} NOT NULL,
                     fee {big} NOT NULL,
                     keep_pct {big} NOT NULL,
+                    seats {big} NOT NULL DEFAULT 0,
                     status {big} NOT NULL DEFAULT 0,
                     credited {big} NOT NULL DEFAULT 0,
                     recorded {big} NOT NULL DEFAULT 0,
