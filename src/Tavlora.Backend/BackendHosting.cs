@@ -60,13 +60,18 @@ public static class BackendHosting
                 settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
                 new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
         services.AddSingleton<GoogleIdTokens>();
+        // The backend checks its own bearer tokens; these only let a co-hosted service (the room
+        // service) add its own authentication scheme and authorization policy to this pipeline.
+        services.AddAuthentication();
+        services.AddAuthorization();
         return builder;
     }
 
     /// <summary>
     /// Creates or migrates the database, then maps every backend path under the site root. Call it before
     /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
-    /// onto a base URL that ends in "/") and then adds routing.
+    /// onto a base URL that ends in "/") and then adds routing, authentication and authorization, so
+    /// other services' endpoints (the room service's hub) can be mapped after it.
     /// </summary>
     public static WebApplication MapTavloraBackend(this WebApplication app)
     {
@@ -101,6 +106,9 @@ public static class BackendHosting
             }
         });
         app.UseRouting();
+        // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced.
+        app.UseAuthentication();
+        app.UseAuthorization();
 
         SiteEndpoints.Map(app);
         AccountEndpoints.Map(app);

@@ -9,11 +9,12 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--
 
 // Also sets Auth:SigningKey (from the data folder when none is configured) for the room service.
 builder.AddTavloraBackend();
-// Room service registration goes here, after AddTavloraBackend so it reads the same Auth:SigningKey.
+// >>> Room service registration goes here: after AddTavloraBackend, so it reads the same Auth:SigningKey.
 
 var app = builder.Build();
 app.MapTavloraBackend();
-// Room service mapping goes here: the room service under "/rooms".
+// >>> Room service mapping goes here (app.MapRoomService("/rooms")): after MapTavloraBackend, which has
+// already added routing, authentication and authorization for it.
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
