@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -16,6 +17,8 @@ namespace Tavlora.Backend;
 
 public static class BackendHosting
 {
+    private const long MaxFormBytes = 64 * 1024;
+
     /// <summary>
     /// Registers the backend's services. When "Auth:SigningKey" is not configured, the development key
     /// from the data folder is put into the configuration, so every service of this host (the room
@@ -94,6 +97,10 @@ public static class BackendHosting
                 while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
                 ctx.Request.Path = new PathString(path);
             }
+            // The form posts are a few short fields; only the picture upload sets a larger limit of its own.
+            if ((ctx.Request.Path.StartsWithSegments("/api") || ctx.Request.Path.StartsWithSegments("/admin"))
+                && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxFormBytes;
             try
             {
                 await next(ctx);
