@@ -175,7 +175,8 @@ public sealed class SqliteDatabase : ISqlDatabase
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Pragma(c, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+        // FULL: a commit that answered a player survives a power cut; group commit keeps it to one sync per batch.
+        Pragma(c, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
         return new Connection(c);
     }
 
