@@ -1,0 +1,128 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.IdentityModel.Protocols;
+using Microsoft.IdentityModel.Protocols.OpenIdConnect;
+using Tavlora.Backend.Auth;
+using Tavlora.Backend.Config;
+using Tavlora.Backend.Endpoints;
+using Tavlora.Backend.Storage;
+using Tavlora.Backend.Verification;
+
+namespace Tavlora.Backend;
+
+public static class BackendHosting
+{
+    private const long MaxFormBytes = 64 * 1024;
+
+    /// <summary>
+    /// Registers the backend's services. When "Auth:SigningKey" is not configured, the development key
+    /// from the data folder is put into the configuration, so every service of this host (the room
+    /// service too) validates the same session tokens. Call it before the room service reads its settings.
+    /// </summary>
+    public static WebApplicationBuilder AddTavloraBackend(this WebApplicationBuilder builder)
+    {
+        var settings = BackendSettings.From(builder.Configuration);
+        Directory.CreateDirectory(settings.DataDir);
+        var key = SigningKey.Resolve(builder.Configuration, settings.DataDir, out var fromFile);
+        if (fromFile) builder.Configuration.AddInMemoryCollection([new(SigningKey.Setting, key)]);
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.TryAddSingleton(new BackendClock(TimeProvider.System));
+        services.AddSingleton<ISqlDatabase>(_ => settings.StorageProvider switch
+        {
+            "sqlite" => new SqliteDatabase(settings.SqlitePath),
+            "postgres" or "postgresql" => new PostgresDatabase(settings.PostgresConnectionString
+                ?? throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL")),
+            var other => throw new InvalidOperationException($"unknown Storage:Provider '{other}' (sqlite or postgres)"),
+        });
+        services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
+        services.AddSingleton<RemoteConfig>();
+        services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
+        services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<BackendClock>().Time,
+            TimeSpan.FromSeconds(settings.VerificationTokenLifetimeSeconds)));
+        services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<IVerificationSender>(),
+            sp.GetRequiredService<VerificationTokens>(), settings, sp.GetRequiredService<BackendClock>().Time, key,
+            sp.GetRequiredService<ILogger<VerificationService>>()));
+        if (settings.SmsWebhookUrl != null)
+        {
+            services.AddHttpClient<WebhookVerificationSender>();
+            services.TryAddSingleton<IVerificationSender>(sp => sp.GetRequiredService<WebhookVerificationSender>());
+        }
+        else
+        {
+            services.TryAddSingleton<IVerificationSender, LogVerificationSender>();
+        }
+        services.TryAddSingleton<IConfigurationManager<OpenIdConnectConfiguration>>(_ =>
+            new ConfigurationManager<OpenIdConnectConfiguration>(
+                settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
+                new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
+        services.AddSingleton<GoogleIdTokens>();
+        // The backend checks its own bearer tokens; these only let a co-hosted service (the room
+        // service) add its own authentication scheme and authorization policy to this pipeline.
+        services.AddAuthentication();
+        services.AddAuthorization();
+        return builder;
+    }
+
+    /// <summary>
+    /// Creates or migrates the database, then maps every backend path under the site root. Call it before
+    /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
+    /// onto a base URL that ends in "/") and then adds routing, authentication and authorization, so
+    /// other services' endpoints (the room service's hub) can be mapped after it.
+    /// </summary>
+    public static WebApplication MapTavloraBackend(this WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<BackendSettings>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Backend");
+        var store = app.Services.GetRequiredService<IBackendStore>();
+        // Off the caller's synchronization context, so blocking here cannot deadlock a UI or test runner.
+        Task.Run(store.MigrateAsync).GetAwaiter().GetResult();
+        log.LogInformation("backend storage: {Provider}{Where}; data folder {DataDir}", settings.StorageProvider,
+            settings.StorageProvider == "sqlite" ? " at " + settings.SqlitePath : "", settings.DataDir);
+        if (settings.PaymentSandbox)
+            log.LogWarning("payment sandbox is on: wallets can be topped up without a real payment (Payments:Sandbox)");
+        if (settings.AdminKey == null) log.LogInformation("admin API is off (no Admin:Key)");
+
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value;
+            if (path != null && path.Contains("//", StringComparison.Ordinal))
+            {
+                while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
+                ctx.Request.Path = new PathString(path);
+            }
+            // The form posts are a few short fields; only the picture upload sets a larger limit of its own.
+            if ((ctx.Request.Path.StartsWithSegments("/api") || ctx.Request.Path.StartsWithSegments("/admin"))
+                && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxFormBytes;
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                ctx.Response.Clear();
+                await Reply.Outcome("notice", "Server Error", 500).ExecuteAsync(ctx);
+            }
+        });
+        app.UseRouting();
+        // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced.
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        SiteEndpoints.Map(app);
+        AccountEndpoints.Map(app);
+        PlayerEndpoints.Map(app);
+        WalletEndpoints.Map(app);
+        PaymentEndpoints.Map(app);
+        AdminEndpoints.Map(app, settings);
+        return app;
+    }
+}
