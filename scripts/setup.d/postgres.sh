@@ -4,7 +4,8 @@
 # Sourced by scripts/test.sh (uses its log and apt_install helpers).
 
 tavlora_pg_setup() {
-    local port="${TAVLORA_PG_PORT:-55432}"
+    # A free port of our own, so that two runs on one machine never share or stop each other's server.
+    local port="${TAVLORA_PG_PORT:-$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 55432)}"
     local conn="Host=127.0.0.1;Port=$port;Username=postgres;Database=postgres"
     local bindir=""
 

@@ -88,6 +88,8 @@ public static class BackendHosting
         if (settings.PaymentSandbox)
             log.LogWarning("payment sandbox is on: wallets can be topped up without a real payment (Payments:Sandbox)");
         if (settings.AdminKey == null) log.LogInformation("admin API is off (no Admin:Key)");
+        if (settings.SmsWebhookUrl == null)
+            log.LogWarning("SMS codes are written to this log, not sent (no Verification:WebhookUrl): for development only");
 
         app.Use(async (ctx, next) =>
         {

@@ -89,7 +89,8 @@ public class ServerProcessTests
     [Fact]
     public async Task The_server_starts_on_an_empty_folder_prints_its_addresses_and_keeps_data_when_killed_and_restarted()
     {
-        var dataDir = Path.Combine(Directory.CreateTempSubdirectory("tavlora-server-").FullName, "data");
+        using var temp = new TempFolder("tavlora-server-");
+        var dataDir = Path.Combine(temp.Path, "data");
         var port = FreePort();
         var mobile = BackendHost.NewMobile();
         string playerId, token;
@@ -115,9 +116,9 @@ public class ServerProcessTests
                 new() { ["playerid"] = playerId, ["amount"] = "250", ["reason"] = "test" }, adminKey: "process-admin-key"), "notice"));
             var details = await server.PostAsync("api/player/details", new() { ["playerid"] = playerId }, token);
             Assert.Equal("Name From Environment", S(details.GetProperty("gameconfig"), "website_name"));
-            // From the appsettings.json beside the executable.
+            // A deployment ships without the payment sandbox: anyone could top up any wallet through it.
             using (var page = await server.Http.GetAsync($"cashfree/payment?Player_ID={playerId}&amount=10"))
-                Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+                Assert.Equal(HttpStatusCode.NotFound, page.StatusCode);
             Assert.DoesNotContain(server.Output, l => l.Contains(token, StringComparison.Ordinal));
             Assert.DoesNotContain(server.Output, l => l.Contains(File.ReadAllText(Path.Combine(dataDir, "signing-key")).Trim(), StringComparison.Ordinal));
         }
@@ -132,5 +133,18 @@ public class ServerProcessTests
             using var admin = await again.Http.PostAsync("admin/wallet/credit", new FormUrlEncodedContent(new Dictionary<string, string> { ["playerid"] = playerId, ["amount"] = "1" }));
             Assert.Equal(HttpStatusCode.NotFound, admin.StatusCode);
         }
+    }
+}
+
+/// <summary>A folder under the system's temp folder, deleted with everything in it when disposed.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder(string prefix) => Path = Directory.CreateTempSubdirectory(prefix).FullName;
+    public string Path { get; }
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
