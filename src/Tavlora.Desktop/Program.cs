@@ -1,7 +1,14 @@
-using Tavlora.Desktop.Painting;
-var dir = args.Length > 1 ? args[1] : "/tmp/art";
-Directory.CreateDirectory(dir);
-var sw = System.Diagnostics.Stopwatch.StartNew();
-var all = ArtBook.PaintAll();
-Console.WriteLine($"painted {all.Count} in {sw.ElapsedMilliseconds} ms");
-foreach (var (k, c) in all) Png.Write(Path.Combine(dir, k.Replace('/', '_') + ".png"), c.Width, c.Height, c.Pixels);
+using Tavlora.Desktop;
+using Tavlora.Game.Platform;
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine($"tavlora: {e.Message}");
+    return 2;
+}
+var log = new ConsoleLog();
+using var app = DesktopApp.Start(options, log);
+while (app.RunFrame()) { }
+return app.ExitCode;

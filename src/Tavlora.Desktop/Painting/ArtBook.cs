@@ -38,7 +38,12 @@ public static class ArtBook
         foreach (var name in IconPainter.Names) { var n = name; jobs.Add((Art.Icon(n), () => IconPainter.Paint(n))); }
 
         var result = new ConcurrentDictionary<string, Canvas>();
-        Parallel.ForEach(jobs, job => result[job.Key] = job.Paint());
+        Parallel.ForEach(jobs, job =>
+        {
+            var cv = job.Paint();
+            cv.Bleed();
+            result[job.Key] = cv;
+        });
         return result;
     }
 }

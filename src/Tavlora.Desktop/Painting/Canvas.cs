@@ -166,3 +166,36 @@ public static class Sdf
         return s * MathF.Sqrt(d);
     }
 }
+
+public static class CanvasEdges
+{
+    /// <summary>
+    /// Gives fully transparent pixels the colour of the nearest painted one, so texture filtering and
+    /// mipmaps do not pull dark fringes in from the clear background.
+    /// </summary>
+    public static void Bleed(this Canvas cv)
+    {
+        int w = cv.Width, h = cv.Height;
+        var px = cv.Pixels;
+        var done = new bool[w * h];
+        var queue = new Queue<int>();
+        for (var i = 0; i < w * h; i++)
+            if (px[i * 4 + 3] > 0) { done[i] = true; queue.Enqueue(i); }
+        if (queue.Count == 0) return;
+        while (queue.Count > 0)
+        {
+            var i = queue.Dequeue();
+            int x = i % w, y = i / w;
+            for (var k = 0; k < 4; k++)
+            {
+                int nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0), ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if (nx < 0 || ny < 0 || nx >= w || ny >= h) continue;
+                var j = ny * w + nx;
+                if (done[j]) continue;
+                done[j] = true;
+                px[j * 4] = px[i * 4]; px[j * 4 + 1] = px[i * 4 + 1]; px[j * 4 + 2] = px[i * 4 + 2];
+                queue.Enqueue(j);
+            }
+        }
+    }
+}
