@@ -93,6 +93,8 @@ public sealed class GameManager
     public Control? backButtonMatchPlayers;
     public Control? easyLoginDialog;
     public Control? objectGame;
+    /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>
+    public Control? dropdownButton;
 
     /// <summary>Back to the between-matches state. Keeps the rule variant, table size, stake,
     /// pass-and-play flag, avatar numbers, the seat list and the bot queue.</summary>

@@ -31,6 +31,7 @@ public sealed class GameSettings
     public string[] bidValuesStrings { get; set; } = { "500", "2000", "10k", "50k", "250k", "1M", "2M", "5M", "6M", "8M", "9M" };
     public bool isFourPlayerModeEnabled { get; set; } = true;
     public bool hideCoinsTabInShop { get; set; }
+    public int PawnIndex { get; set; }
 
     public static GameSettings FromConfiguration(IReadOnlyDictionary<string, string?>? config, ILog log)
     {

@@ -1,3 +1,4 @@
+using Tavlora.Game.Board;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Core;
@@ -14,8 +15,8 @@ public sealed class PlayerObject
         isBot = id != null && id.Contains("_BOT", StringComparison.Ordinal);
     }
 
-    public Control? dice;
-    public Control?[] pawns = new Control?[4];
+    public GameDiceController? dice;
+    public LudoPawnController?[] pawns = new LudoPawnController?[4];
     public Control? homeLockObjects;
     public bool canEnterHome;
     public string name;

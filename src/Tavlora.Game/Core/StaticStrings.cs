@@ -23,6 +23,8 @@ public static class StaticStrings
     public static string[] bidValuesStrings { get => S.bidValuesStrings; set => S.bidValuesStrings = value; }
     public static bool isFourPlayerModeEnabled { get => S.isFourPlayerModeEnabled; set => S.isFourPlayerModeEnabled = value; }
     public static bool hideCoinsTabInShop { get => S.hideCoinsTabInShop; set => S.hideCoinsTabInShop = value; }
+    /// <summary>Pawn set of a pass-and-play match: 3 for four players, else 0.</summary>
+    public static int PawnIndex { get => S.PawnIndex; set => S.PawnIndex = value; }
 
     public const string ShareScreenShotText = "I finished game in Tavlora. It's my score :-) Join me and download Tavlora:";
     public const string notificationTitle = "Tavlora";

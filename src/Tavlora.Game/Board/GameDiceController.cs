@@ -1,0 +1,221 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Board;
+
+/// <summary>
+/// A seat's dice: makes the throw for each kind of thrower, rolls it, shows the face and hands the value
+/// to the turn engine. The local player's throws are shaped: a six comes after a short run without one,
+/// and two sixes in a row are never shown.
+/// </summary>
+public sealed class GameDiceController : Behaviour
+{
+    public const string RollClip = "RollDiceAnimation";
+
+    public int steps;
+    public bool isMyDice;
+    public int player = 1;
+    public int diceIndex;
+    public int nextSixAppearnce;
+    public int aa;
+    public Picture?[] diceValueSprites = new Picture?[6];
+    public Image? diceValueObject;
+    public Animator? diceAnim;
+    public Control? arrowObject;
+    public Control? notInteractable;
+    public Control? button;
+    public Control? LudoController;
+    public LudoGameController? controller;
+    public string diceSound = "dice";
+
+    public List<int> UpPriority = new() { 0, 1, 2, 3, 4, 5, 11, 12, 13, 19, 20, 21, 22, 23, 24 };
+    public List<int> DownPriority = new() { 26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50 };
+
+    private static GameManager GM => GameManager.Instance;
+    private IRandom Random => Host.Random;
+
+    protected internal override void Awake()
+    {
+        button ??= control;
+        controller ??= LudoController?.GetBehaviour<LudoGameController>()
+                       ?? Host.Scenes.Find("GameSpecific")?.GetBehaviour<LudoGameController>();
+        if (button is Button b) b.AddListener(OnTap);
+        SetTappable(false);
+        nextSixAppearnce = Random.Range(3, 8);
+    }
+
+    /// <summary>A tap on the dice: the local player's shaped throw, or a pass-and-play seat's throw.</summary>
+    private void OnTap()
+    {
+        if (GM.isLocalPLay && !isMyDice) RollDiceLocal();
+        else RollDice();
+    }
+
+    private void SetTappable(bool on)
+    {
+        if (button != null) button.Interactable = on;
+    }
+
+    public bool Tappable => button?.Interactable == true;
+
+    /// <summary>The local player's throw.</summary>
+    public void RollDice()
+    {
+        if (!isMyDice) return;
+        var value = Random.Range(1, 7);
+        if (value == 6)
+        {
+            nextSixAppearnce = Random.Range(4, 8);
+            diceIndex = 0;
+        }
+        else if (diceIndex == nextSixAppearnce)
+        {
+            value = 6;
+            nextSixAppearnce = Random.Range(4, 8);
+            diceIndex = 0;
+        }
+        if (controller != null) controller.nextShotPossible = false;
+        controller?.PauseTimers();
+        SetTappable(false);
+        arrowObject?.SetActive(false);
+        if (value == 6)
+        {
+            aa++;
+            if (aa == 2)
+            {
+                value = Random.Range(1, 6);
+                aa = 0;
+            }
+        }
+        else aa = 0;
+        RollDiceStart(value);
+        controller?.SendDiceRoll(value);
+        diceIndex++;
+    }
+
+    /// <summary>A pass-and-play throw: not shaped, not announced.</summary>
+    public void RollDiceLocal()
+    {
+        var gm = GM;
+        if (!gm.isLocalPLay) return;
+        gm.MadeLocalMove = false;
+        var value = Random.Range(1, 7);
+        if (controller != null) controller.nextShotPossible = false;
+        controller?.PauseTimers();
+        RollDiceStart(value);
+    }
+
+    /// <summary>A bot's throw of a chosen value: not shaped, not announced.</summary>
+    public void RollDiceBot(int value)
+    {
+        if (controller != null) controller.nextShotPossible = false;
+        controller?.PauseTimers();
+        RollDiceStart(value);
+    }
+
+    public void RollDiceBotTTy() => RollDiceBot(Random.Range(1, 7));
+
+    /// <summary>Shows a throw of the value; resolved when the roll clip ends.</summary>
+    public void RollDiceStart(int value)
+    {
+        Host.Audio.Play(diceSound);
+        steps = value;
+        diceValueObject?.SetActive(false);
+        if (diceAnim == null)
+        {
+            SetDiceValue();
+            return;
+        }
+        diceAnim.SetActive(true);
+        diceAnim.Play(RollClip);
+    }
+
+    /// <summary>The roll ended: show the face and hand the value on.</summary>
+    public void SetDiceValue()
+    {
+        if (steps < 1 || steps > 6)
+        {
+            Host.Log.Error($"dice of seat {player} cannot show {steps}");
+            return;
+        }
+        if (diceValueObject != null)
+        {
+            diceValueObject.Picture = diceValueSprites[steps - 1];
+            diceValueObject.SetActive(true);
+        }
+        diceAnim?.SetActive(false);
+        controller?.RestartTimer();
+        SetTappable(false);
+        // One call at most: the local player's dice, or the dice of a bot to move.
+        if (isMyDice || GM.currentPlayer?.isBot == true) controller?.HighlightPawnsToMove(player, steps);
+    }
+
+    /// <summary>The player to move may throw.</summary>
+    public void EnableShot()
+    {
+        var gm = GM;
+        if (gm.currentPlayer?.isBot != true)
+        {
+            if (Host.Preferences.GetInt(StaticStrings.VibrationsKey, 0) == 0) Host.Vibration.Vibrate();
+            Host.Audio.Play("turn");
+            notInteractable?.SetActive(false);
+            SetTappable(true);
+            arrowObject?.SetActive(true);
+            return;
+        }
+        gm.miniGame?.BotTurn(false);
+        if (gm.isLocalPLay)
+        {
+            SetTappable(true);
+            gm.MadeLocalMove = false;
+        }
+        notInteractable?.SetActive(false);
+    }
+
+    public void DisableShot()
+    {
+        notInteractable?.SetActive(true);
+        SetTappable(false);
+        if (GM.isLocalPLay) GM.MadeLocalMove = false;
+        arrowObject?.SetActive(false);
+    }
+
+    /// <summary>Not this seat's turn.</summary>
+    public void EnableDiceShadow()
+    {
+        arrowObject?.SetActive(false);
+        notInteractable?.SetActive(true);
+        SetTappable(false);
+    }
+
+    /// <summary>This seat's turn begins.</summary>
+    public void DisableDiceShadow()
+    {
+        notInteractable?.SetActive(false);
+        if (GM.isLocalPLay)
+        {
+            SetTappable(true);
+            GM.MadeLocalMove = false;
+        }
+    }
+
+    public void ResetPredictOutcome()
+    {
+        diceIndex = 0;
+        nextSixAppearnce = Random.Range(4, 8);
+        steps = 6;
+    }
+
+    /// <summary>Draw-order touch-up: pawns on some squares on top, on others underneath.</summary>
+    public void AdjustPriority()
+    {
+        var onBoard = new List<LudoPawnController>();
+        foreach (var seat in GM.playerObjects ?? new List<PlayerObject>())
+            foreach (var p in seat.pawns)
+                if (p != null && p.currentPosition != -1) onBoard.Add(p);
+        var up = onBoard.Where(p => UpPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
+        foreach (var p in up) p.control.SetAsLastSibling();
+        var down = onBoard.Where(p => DownPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
+        foreach (var p in down) p.control.SetAsFirstSibling();
+    }
+}

@@ -1,0 +1,369 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Board;
+
+/// <summary>
+/// The board game's side of a turn: gets the throw, decides which pawns may move, moves a forced pawn or
+/// a bot's choice, hands the turn back to the match controller, and sends and applies the board events.
+/// One per match screen; it lives on the board's "GameSpecific" control.
+/// </summary>
+public sealed class LudoGameController : Behaviour, IMiniGame
+{
+    public GameDiceController?[] dice = new GameDiceController?[4];
+    public Control? GameGui;
+    public ITurnHost? gUIController;
+    public LudoPawnController?[] Pawns1 = new LudoPawnController?[4];
+    public LudoPawnController?[] Pawns2 = new LudoPawnController?[4];
+    public LudoPawnController?[] Pawns3 = new LudoPawnController?[4];
+    public LudoPawnController?[] Pawns4 = new LudoPawnController?[4];
+    public Control? gameBoard;
+    public Control? gameBoardScaler;
+    public BotIntel? botIntel;
+    public int steps = 5;
+    public bool nextShotPossible;
+    public int SixStepsCount;
+    public List<LudoPawnController> botPawns = new(4);
+
+    /// <summary>A reusable list for landings, so that a move allocates nothing for it.</summary>
+    internal readonly List<LudoPawnController> Scratch = new(8);
+
+    private IRoomService? _room;
+    private LudoPawnController? _pendingBotPawn;
+    private Action? _rollDiceWithDelay, _sendFinishTurn, _moveBotPawn;
+    private bool _warnedNoHost;
+
+    private static GameManager GM => GameManager.Instance;
+
+    protected internal override void Awake()
+    {
+        _rollDiceWithDelay = RollDiceWithDelay;
+        _sendFinishTurn = sendFinishTurnWithDelay;
+        _moveBotPawn = MoveBotPawn;
+        GM.miniGame = this;
+        _room = Host.RoomService;
+        _room.EventReceived += OnRoomEvent;
+    }
+
+    protected internal override void Start()
+    {
+        FitBoard();
+        gUIController ??= GameGui?.GetBehaviour<ITurnHost>() ?? Host.Scenes.FindObjectOfType<ITurnHost>();
+        if (gUIController == null) Host.Log.Warn("turn engine: no match controller on the screen");
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_room != null) _room.EventReceived -= OnRoomEvent;
+        _room = null;
+        if (ReferenceEquals(GM.miniGame, this)) GM.miniGame = null;
+    }
+
+    /// <summary>Scales the board uniformly to the width of its frame.</summary>
+    public void FitBoard()
+    {
+        if (gameBoard == null || gameBoardScaler == null || gameBoard.Size.X <= 0) return;
+        var s = gameBoardScaler.Size.X / gameBoard.Size.X;
+        gameBoard.Scale = new System.Numerics.Vector2(s, s);
+    }
+
+    // ---- the match controller, as the engine reaches it ----
+
+    private ITurnHost? TurnHost
+    {
+        get
+        {
+            if (gUIController == null && !_warnedNoHost)
+            {
+                _warnedNoHost = true;
+                Host.Log.Error("turn engine: no match controller to report to");
+            }
+            return gUIController;
+        }
+    }
+
+    internal void PauseTimers() => TurnHost?.PauseTimers();
+    internal void RestartTimer() => TurnHost?.restartTimer();
+    internal void SendFinishTurn() => TurnHost?.SendFinishTurn();
+    internal void FinishedGame() => TurnHost?.FinishedGame();
+    private int CurrentPlayerIndex => TurnHost?.currentPlayerIndex ?? 0;
+
+    // ---- IMiniGame ----
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        GM.diceShot = false;
+        dice[0]?.EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        GM.diceShot = false;
+        dice[0]?.DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => Host.Log.Error("CheckShot is not supported by the board game");
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
+    }
+
+    // ---- throws ----
+
+    /// <summary>A bot's throw: random, or the next planned value when the plan is for the bot to move.</summary>
+    public void RollDiceWithDelay()
+    {
+        var gm = GM;
+        var seat = gm.currentPlayer;
+        var seatDice = seat?.dice;
+        if (seat == null || seatDice == null)
+        {
+            Host.Log.Warn("bot throw: no seat to move or it has no dice");
+            return;
+        }
+        if (gm.isLocalMultiplayer || gm.offlineMode)
+        {
+            // Pass-and-play seats throw by tapping their dice.
+            if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Host.Random.Range(1, 7));
+            return;
+        }
+        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0)
+        {
+            seatDice.RollDiceBot(Host.Random.Range(1, 7));
+            return;
+        }
+        var first = seat.pawns[0];
+        if (first != null && gm.IntelPlayerBot == first.playerIndex)
+        {
+            var value = gm.BotMoves1;
+            AdvanceBotQueue(gm);
+            seatDice.RollDiceBot(value);
+            return;
+        }
+        seatDice.RollDiceBot(Host.Random.Range(1, 7));
+    }
+
+    /// <summary>Takes the front value off the planned-throw queue.</summary>
+    public static void AdvanceBotQueue(GameManager gm)
+    {
+        if (gm.BotMoves2 != 100)
+        {
+            gm.BotMoves1 = gm.BotMoves2;
+            gm.BotMoves2 = 100;
+        }
+        else if (gm.BotMoves3 != 100)
+        {
+            gm.BotMoves1 = gm.BotMoves3;
+            gm.BotMoves3 = 100;
+        }
+        else gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
+    }
+
+    /// <summary>The throw is known: light up the movable pawns and move where the choice is forced or a bot moves.</summary>
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        botPawns.Clear();
+        RestartTimer();
+        this.steps = steps;
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount >= 3)
+            {
+                // The third six in a row is not played and the turn is lost.
+                nextShotPossible = false;
+                Unhighlight();
+                Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
+                return;
+            }
+        }
+        else
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+        }
+
+        var seat = GM.currentPlayer;
+        if (seat == null) return;
+        LudoPawnController? lastMovable = null;
+        foreach (var p in seat.pawns)
+        {
+            if (p == null || !p.CheckIfCanMove(steps)) continue;
+            botPawns.Add(p);
+            lastMovable = p;
+        }
+
+        if (botPawns.Count == 0)
+        {
+            PauseTimers();
+            Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
+            return;
+        }
+
+        var human = !seat.isBot;
+        if (botPawns.Count == 2 && botPawns[0].pawnInJoint == botPawns[1] && lastMovable != null)
+        {
+            // The two halves of one joint: the half that does not lead walks (the leader follows as its partner).
+            var half = lastMovable.mainInJoint ? lastMovable.pawnInJoint! : lastMovable;
+            if (human) half.MakeMove();
+            else movePawn(half, false);
+            return;
+        }
+        if (botPawns.Count == 1)
+        {
+            if (human) botPawns[0].MakeMove();
+            else movePawn(botPawns[0], false);
+            return;
+        }
+        if (human) return; // the player taps one
+
+        var gm = GM;
+        LudoPawnController? chosen = null;
+        if (!gm.isLocalMultiplayer && !gm.offlineMode && !gm.isPlayingWithComputer)
+            foreach (var p in botPawns)
+                if (p.IntelBotmove) { chosen = p; break; }
+        if (chosen == null)
+        {
+            var best = int.MinValue;
+            foreach (var p in botPawns)
+            {
+                var score = p.GetMoveScore(steps);
+                if (score > best) { best = score; chosen = p; }
+            }
+        }
+        movePawn(chosen!, true);
+    }
+
+    /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
+    public void movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (!delay)
+        {
+            pawn.MakeMovePC();
+            return;
+        }
+        _pendingBotPawn = pawn;
+        Invoke(nameof(movePawn), Host.Random.Range(1.0f, 4.0f), _moveBotPawn!);
+    }
+
+    private void MoveBotPawn()
+    {
+        var pawn = _pendingBotPawn;
+        _pendingBotPawn = null;
+        pawn?.MakeMovePC();
+    }
+
+    public void sendFinishTurnWithDelay() => SendFinishTurn();
+
+    /// <summary>The turn clock ran out: in pass-and-play the turn moves on 1.5 s later.</summary>
+    public void NextPersonTurn()
+    {
+        if (GM.isLocalPLay) Invoke(nameof(sendFinishTurnWithDelay), 1.5f, _sendFinishTurn!);
+    }
+
+    public void Unhighlight()
+    {
+        Unhighlight(Pawns1);
+        Unhighlight(Pawns2);
+        Unhighlight(Pawns3);
+        Unhighlight(Pawns4);
+    }
+
+    private static void Unhighlight(LudoPawnController?[] pawns)
+    {
+        foreach (var p in pawns) p?.Highlight(false);
+    }
+
+    // ---- board events ----
+
+    internal void SendDiceRoll(int value) =>
+        Host.RoomService.RaiseEvent((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(value, CurrentPlayerIndex));
+
+    internal void SendPawnMove(int pawn, int value) =>
+        Host.RoomService.RaiseEvent((byte)EnumGame.PawnMove, BoardEvents.PawnMove(pawn, CurrentPlayerIndex, value));
+
+    private void OnRoomEvent(RoomEvent e) => OnEvent(e.Code, e.Content, e.Sender);
+
+    public void OnEvent(byte code, object? content, int sender)
+    {
+        switch (code)
+        {
+            case (byte)EnumGame.DiceRoll: OnDiceRoll(content); break;
+            case (byte)EnumGame.PawnMove: OnPawnMove(content); break;
+            case (byte)EnumGame.PawnRemove: OnPawnRemove(content); break;
+        }
+    }
+
+    private void OnDiceRoll(object? content)
+    {
+        PauseTimers();
+        Span<int> f = stackalloc int[2];
+        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("DiceRoll", error); return; }
+        int value = f[0], player = f[1];
+        if (value < 1 || value > 6) { Ignored("DiceRoll", $"no dice shows {value}"); return; }
+        var seat = Seat(player);
+        if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
+        steps = value;
+        seat.dice.RollDiceStart(value);
+    }
+
+    private void OnPawnMove(object? content)
+    {
+        Span<int> f = stackalloc int[3];
+        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnMove", error); return; }
+        int pawnIndex = f[0], player = f[1], value = f[2];
+        var pawn = Pawn(player, pawnIndex);
+        if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
+        if (value < 1 || value > 6) { Ignored("PawnMove", $"no throw of {value}"); return; }
+        if (pawn.isOnBoard)
+        {
+            var walk = pawn.pawnInJoint != null ? value / 2 : value;
+            if (walk < 1 || pawn.currentPosition + walk >= pawn.path.Length)
+            {
+                Ignored("PawnMove", $"pawn {pawnIndex} of player {player} cannot walk {walk} from {pawn.currentPosition}");
+                return;
+            }
+        }
+        steps = value;
+        pawn.MakeMovePC();
+    }
+
+    private void OnPawnRemove(object? content)
+    {
+        Span<int> f = stackalloc int[2];
+        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnRemove", error); return; }
+        int player = f[0], pawnIndex = f[1];
+        var pawn = Pawn(player, pawnIndex);
+        if (pawn == null) { Ignored("PawnRemove", $"no pawn {pawnIndex} of player {player}"); return; }
+        if (pawn.currentPosition < 0) return;
+        // Off its square first, so that no later landing meets a pawn that is back in base.
+        if (pawn.currentPosition < pawn.path.Length)
+        {
+            var square = pawn.path[pawn.currentPosition];
+            square.RemovePawn(pawn);
+            var partner = pawn.pawnInJoint;
+            if (partner != null) square.RemovePawn(partner);
+        }
+        pawn.GoToInitPosition(false);
+    }
+
+    private void Ignored(string what, string why) => Host.Log.Warn($"board event {what} ignored: {why}");
+
+    private static PlayerObject? Seat(int player)
+    {
+        var seats = GM.playerObjects;
+        return seats != null && player >= 0 && player < seats.Count ? seats[player] : null;
+    }
+
+    private static LudoPawnController? Pawn(int player, int pawn)
+    {
+        var seat = Seat(player);
+        return seat != null && pawn >= 0 && pawn < seat.pawns.Length ? seat.pawns[pawn] : null;
+    }
+}

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Match;
+
+/// <summary>
+/// The finish window: one row per seat (the recorded finishers in finishing order, then the seats still
+/// in play, then the seats that left or were put out), the two prizes, the local player's row
+/// highlighted. Opening it decides the local result and starts the match record.
+/// </summary>
+public sealed class GameFinishWindowController : Behaviour
+{
+    public Control? Window;
+    public Control?[] AvatarsMain = new Control?[4];
+    public Image?[] AvatarsImage = new Image?[4];
+    public Label?[] Names = new Label?[4];
+    public Control?[] Backgrounds = new Control?[4];
+    public Control?[] PrizeMainObjects = new Control?[2];
+    public Label?[] prizeText = new Label?[2];
+    /// <summary>Each row's place number (a label, or a control holding one).</summary>
+    public Control?[] placeIndicators = new Control?[4];
+    /// <summary>Each row's note under the name ("Left" for a seat out of play); optional.</summary>
+    public Label?[] statusTexts = new Label?[4];
+    public Button? leaveButton;
+    public GameGUIController? GUIController;
+
+    public int WinM;
+    public string status = "";
+    /// <summary>The rows as shown, for the record and for tests: the seat of each shown row.</summary>
+    public List<PlayerObject> Rows { get; } = new();
+    public bool Shown { get; private set; }
+
+    protected internal override void Awake()
+    {
+        foreach (var row in AvatarsMain) if (row != null) row.Active = false;
+        leaveButton?.AddListener(() => GUIController?.LeaveGame(true));
+    }
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
+        => showWindow(playersFinished, otherPlayers, new List<PlayerObject>(), firstPlacePrize, secondPlacePrize);
+
+    /// <param name="outPlayers">Seats that left or were put out by skips: listed last, not ranked.</param>
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, List<PlayerObject> outPlayers,
+        int firstPlacePrize, int secondPlacePrize)
+    {
+        var game = GameManager.Instance;
+        var myId = GUIController?.myId ?? "";
+        Shown = true;
+        Rows.Clear();
+        if (secondPlacePrize == 0) SetActive(PrizeMainObjects[1], false);
+        if (prizeText[0] != null) prizeText[0]!.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (prizeText[1] != null) prizeText[1]!.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (Window != null) Window.Active = true;
+
+        var r = 0;
+        foreach (var p in playersFinished)
+        {
+            if (r >= AvatarsMain.Length) break;
+            ShowRow(r, p, myId, ranked: true, note: "");
+            r++;
+        }
+        foreach (var p in otherPlayers)
+        {
+            if (r >= AvatarsMain.Length) break;
+            if (r == 1) SetActive(PrizeMainObjects[1], false);
+            ShowRow(r, p, myId, ranked: otherPlayers.Count < 2, note: "");
+            r++;
+        }
+        foreach (var p in outPlayers)
+        {
+            if (r >= AvatarsMain.Length) break;
+            if (r == 1) SetActive(PrizeMainObjects[1], false);
+            ShowRow(r, p, myId, ranked: false, note: "Left");
+            r++;
+        }
+
+        // Only a recorded first finish with the local player's id is a win; names may repeat, ids do not.
+        if (playersFinished.Count > 0 && playersFinished[0].id == myId)
+        {
+            status = "win";
+            WinM = Host.Preferences.GetInt("WINAMT", 0);
+        }
+        else
+        {
+            status = "loss";
+            WinM = 0;
+        }
+
+        if (!game.Historycalled && GUIController != null)
+        {
+            if (GUIController.WonApicalled) GUIController.History(status, WinM);
+            else GUIController.HistoryRepeat(status, WinM);
+        }
+    }
+
+    private void ShowRow(int r, PlayerObject p, string myId, bool ranked, string note)
+    {
+        Rows.Add(p);
+        SetActive(AvatarsMain[r], true);
+        if (AvatarsImage[r] is { } img) img.Picture = p.avatar;
+        if (Names[r] is { } name) name.Text = p.name;
+        SetActive(Backgrounds[r], p.id == myId);
+        if (placeIndicators[r] is { } place)
+        {
+            place.Active = ranked;
+            var label = place as Label ?? FirstLabel(place);
+            if (label != null) label.Text = (r + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        if (statusTexts[r] is { } s) s.Text = note;
+    }
+
+    private static Label? FirstLabel(Control c)
+    {
+        foreach (var d in c.Descendants()) if (d is Label l) return l;
+        return null;
+    }
+
+    private static void SetActive(Control? c, bool on) { if (c != null) c.Active = on; }
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+
+namespace Tavlora.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    private void OnEvent(RoomEvent e)
+    {
+        if (IsDestroyed) return;
+        Debug.Log("received event:========> " + e.Code);
+        switch ((EnumNetwork)e.Code)
+        {
+            case EnumNetwork.NextPlayerTurn:
+                if (e.Content is not int c) { Debug.LogWarning("turn event without a seat number ignored"); return; }
+                if (SenderId(e.Sender) is { } sender && (c < 0 || c >= playerObjects.Count || playerObjects[c].id != sender))
+                {
+                    Debug.LogWarning("turn event for a seat that is not the sender's ignored");
+                    return;
+                }
+                OnNextPlayerTurn(c);
+                break;
+            case EnumNetwork.SendChatMessage:
+                if (e.Content is string phrase) OnChatMessage(phrase, e.Sender);
+                else Debug.LogWarning("chat event without text ignored");
+                break;
+            case EnumNetwork.SendChatEmojiMessage:
+                if (e.Content is string emoji) OnChatEmoji(emoji, e.Sender);
+                else Debug.LogWarning("emoji event without text ignored");
+                break;
+            case EnumNetwork.AddFriend:
+                if (e.Content is string invite) OnAddFriend(invite);
+                break;
+            case EnumNetwork.FinishedGame:
+                if (e.Content is not string id) { Debug.LogWarning("finish event without an id ignored"); return; }
+                // A client may only announce its own finish.
+                if (SenderId(e.Sender) is { } from && from != id) { Debug.LogWarning("finish event for another player ignored: " + id); return; }
+                SetFinishGame(id, false);
+                break;
+        }
+    }
+
+    /// <summary>The player id of an event's sender, or null when the sender is not in the room.</summary>
+    private string? SenderId(int actor)
+    {
+        foreach (var p in Room.PlayerList)
+            if (p.ActorNumber == actor) return IdPart(p.NickName);
+        return null;
+    }
+
+    public void OnNextPlayerTurn(int c)
+    {
+        if (FinishWindowActive || !InPlay(c) || currentPlayerIndex != c) return;
+        setCurrentPlayerIndex(c);
+        SetTurn();
+    }
+
+    private bool SenderMatches(string networkName, int actor)
+    {
+        var sender = SenderId(actor);
+        if (sender == null || sender == IdPart(networkName)) return true;
+        Debug.LogWarning("chat event naming another player ignored");
+        return false;
+    }
+
+    public void OnChatMessage(string content, int actor = -1)
+    {
+        var parts = content.Split(';');
+        if (parts.Length < 2) { Debug.LogWarning("chat event without a sender ignored"); return; }
+        if (actor >= 0 && !SenderMatches(parts[1], actor)) return;
+        var pieces = parts[1].Split('|');
+        var name = pieces[0];
+        var id = pieces.Length > 1 ? pieces[1] : "";
+        Debug.Log("======playerObjects======" + playerObjects.Count + "===========" + name + "==========" + id);
+        foreach (var p in playerObjects)
+        {
+            if (p.id != id) continue;
+            Debug.Log("check ==" + (p.ChatbubbleImage?.Name ?? ""));
+            SetActive(p.ChatBubbleText, true);
+            SetActive(p.ChatbubbleImage, false);
+            if (p.ChatBubbleText is Label l) l.Text = parts[0];
+            ChatWindowController.PlayBubble(p.ChatBubble);
+        }
+    }
+
+    public void OnChatEmoji(string content, int actor = -1)
+    {
+        var parts = content.Split(';');
+        if (parts.Length < 2) { Debug.LogWarning("emoji event without a sender ignored"); return; }
+        Debug.Log("Received message " + parts[0] + " from " + parts[1]);
+        if (actor >= 0 && !SenderMatches(parts[1], actor)) return;
+        var id = IdPart(parts[1]);
+        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0 || emojiSprites.Length == 0)
+            return;
+        n = Math.Min(n, emojiSprites.Length - 1);
+        foreach (var p in playerObjects)
+        {
+            if (p.id != id) continue;
+            SetActive(p.ChatBubbleText, false);
+            SetActive(p.ChatbubbleImage, true);
+            if (p.ChatbubbleImage is Image img) img.Picture = emojiSprites[n];
+            ChatWindowController.PlayBubble(p.ChatBubble);
+        }
+    }
+
+    private void OnAddFriend(string content)
+    {
+        if (Prefs.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0)
+        {
+            Debug.Log("Invitations OFF");
+            return;
+        }
+        var f = content.Split(';');
+        if (f.Length < 3) { Debug.LogWarning("friend request without three fields ignored"); return; }
+        if (f[2] == Room.NickName) FriendRequestDialog?.showInvitationDialog(f[0], f[1], null);
+    }
+
+    private void OnRpc(string method, object?[] args, RoomPlayer? sender)
+    {
+        if (IsDestroyed || method != "SyncNames") return;
+        if (sender is { IsMaster: false }) { Debug.LogWarning("SyncNames from a client that is not the master ignored"); return; }
+        HandleSyncNames(args);
+    }
+
+    private void HandleSyncNames(object?[] args)
+    {
+        if (!PlayFabManager.TryReadSyncNames(args, out var n1, out var n2, out var n3, out var b1, out var b2, out var b3))
+        {
+            Debug.LogWarning("SyncNames with unexpected arguments ignored");
+            return;
+        }
+        SyncNames(n1, n2, n3, b1, b2, b3);
+    }
+
+    private void OnPlayerLeft(RoomPlayer player)
+    {
+        if (IsDestroyed) return;
+        Debug.Log("Player disconnected: " + player.NickName);
+        var seat = GetPlayerPosition(IdPart(player.NickName));
+        if (seat < 0) return;
+        Debug.Log(" Yes Gone !");
+        setPlayerDisconnected(seat);
+    }
+}

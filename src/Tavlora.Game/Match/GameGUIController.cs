@@ -1,0 +1,714 @@
+using System.Globalization;
+using Tavlora.Game.Board;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+
+namespace Tavlora.Game.Match;
+
+/// <summary>
+/// Runs one match on the match screen: builds the seats in an order every client shares, places them on
+/// the four screen slots, gives each turn to the board engine, records every finish in order, ends the
+/// match when at most one seat is left in play, and starts the money calls and the finish window.
+/// The layout sets the public slot arrays and handles; everything else is the match's state.
+/// </summary>
+public sealed partial class GameGUIController : Behaviour, ITurnHost
+{
+    public const string ReadyWaitName = "WaitForReadyPlayers";
+    public const string HistoryRepeatName = "HistoryRepeat";
+
+    // ---- per screen slot (0 = the local player's), set by the layout ----
+    public Control?[] Players = new Control?[4];
+    public Control?[] PlayersTimers = new Control?[4];
+    public Control?[] PlayersChatBubbles = new Control?[4];
+    public Label?[] PlayersChatBubblesText = new Label?[4];
+    public Image?[] PlayersChatBubblesImage = new Image?[4];
+    public Button?[] PlayersAvatarsButton = new Button?[4];
+    public GameDiceController?[] PlayersDices = new GameDiceController?[4];
+    public LudoPawnController?[][] PlayersPawns = { new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4] };
+    public Control?[] HomeLockObjects = new Control?[4];
+    public List<Control> ActivePlayers = new();
+
+    // ---- further handles ----
+    public Control? PrizeTopBar;
+    public Label? firstPrizeText;
+    public Label? secondPrizeText;
+    public Control? SecondPrizeObject;
+    public Control? TIPButtonObject;
+    public Control? TIPObject;
+    public Control? ChatWindow;
+    public Button? ChatButton;
+    public GameFinishWindowController? GameFinishWindow;
+    public SeatInfoWindowController? PlayerInfoWindow;
+    public FriendRequestDialog? FriendRequestDialog;
+    /// <summary>The in-match menu that <see cref="ShowHideDropdown"/> opens and closes.</summary>
+    public Control? dropdownBtn;
+    public string WinSound = "win";
+    public string oppoTurnSource = "turn";
+    public string myTurnSource = "myturn";
+    /// <summary>The board's turn engine and bot planner (found on the screen when not set).</summary>
+    public LudoGameController? ludoGameController;
+    public BotIntel? botIntel;
+
+    // ---- seats ----
+    public List<PlayerObject> playerObjects = new();
+    public List<string> PlayersIDs = new();
+    public List<string?> names = new();
+    public List<Picture?> avatars = new();
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex { get; set; }
+    public int ActivePlayersInRoom;
+    public int requiredToStart;
+    public bool AllPlayersReady;
+    public List<PlayerObject> playersFinished = new();
+    public bool iFinished;
+    public bool FinishedGamee;
+    public bool FinishWindowActive;
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+    public string Wintype = "twoplayerwin";
+    public bool WonApicalled;
+    public bool SecondPlayerOnDiagonal = true;
+    public string? CurrentPlayerID;
+    public bool WasInBG;
+    public bool AllowRejoin;
+    public double leavetime;
+    public Picture[] emojiSprites = Array.Empty<Picture>();
+
+    /// <summary>Turns given so far (each <see cref="SetTurn"/>), for the record and the bench.</summary>
+    public int TurnsGiven { get; private set; }
+    /// <summary>The seats were built (<see cref="Proceed"/> ran).</summary>
+    public bool SeatsBuilt { get; private set; }
+    /// <summary>Screen slot of each seat, by seat index.</summary>
+    public int[] SeatSlots { get; private set; } = Array.Empty<int>();
+
+    private IRoomService Room => Host.RoomService;
+    private GameManager Game => GameManager.Instance;
+    private IPreferences Prefs => Host.Preferences;
+    private bool _subscribed;
+    private bool _proceeded;
+
+    protected internal override void Awake()
+    {
+        Room.EventReceived += OnEvent;
+        Room.RpcReceived += OnRpc;
+        Room.PlayerLeft += OnPlayerLeft;
+        _subscribed = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (!_subscribed) return;
+        Room.EventReceived -= OnEvent;
+        Room.RpcReceived -= OnRpc;
+        Room.PlayerLeft -= OnPlayerLeft;
+        _subscribed = false;
+    }
+
+    protected internal override void Start()
+    {
+        var game = Game;
+        ludoGameController ??= Host.Scenes.FindObjectOfType<LudoGameController>();
+        botIntel ??= Host.Scenes.FindObjectOfType<BotIntel>();
+        var manager = PlayFabManager.Ensure(Host);
+
+        requiredToStart = game.requiredPlayers;
+        if (game.type == MyGameType.Private) requiredToStart = 2;
+        game.dropdownButton = dropdownBtn;
+        Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
+        WonApicalled = false;
+        currentPlayerIndex = 0;
+        emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
+        myId = manager.PlayFabId;
+        FinishedGamee = false;
+        game.Historycalled = false;
+
+        if ((game.isLocalMultiplayer && game.isPlayingWithComputer) || game.isLocalPLay)
+        {
+            if (PrizeTopBar != null) PrizeTopBar.Active = false;
+            requiredToStart = 0;
+            Prefs.SetInt("EN", 0);
+            Proceed();
+        }
+        else if (Room.IsMasterClient)
+        {
+            Room.Rpc("SyncNames", RpcTarget.OthersBuffered,
+                game.opponentsNames[0], game.opponentsNames[1], game.opponentsNames[2],
+                game.opponentsAvatarsIndex[0], game.opponentsAvatarsIndex[1], game.opponentsAvatarsIndex[2]);
+            Proceed();
+        }
+        else if (manager.TakePendingSyncNames() is { } early)
+        {
+            // The master's call came before this screen existed; the room service hands it over now.
+            HandleSyncNames(early);
+        }
+    }
+
+    // ---- set-up ----
+
+    public void SyncNames(string? name1, string? name2, string? name3, int b1, int b2, int b3)
+    {
+        if (Room.IsMasterClient) return;
+        var game = Game;
+        var avatarTable = StaticGameVariablesController.Ensure(Host).avatars;
+        var given = new[] { name1, name2, name3 };
+        var pics = new[] { b1, b2, b3 };
+        for (var k = 0; k < 3; k++)
+        {
+            var id = game.opponentsIDs[k];
+            if (id == null || !id.Contains("BOT", StringComparison.Ordinal)) continue;
+            game.opponentsNames[k] = given[k];
+            if (pics[k] >= 0 && pics[k] < avatarTable.Length) game.opponentsAvatars[k] = avatarTable[pics[k]];
+        }
+        Proceed();
+    }
+
+    public void Proceed()
+    {
+        if (_proceeded) { Debug.LogWarning("seats already built; a repeated set-up is ignored"); return; }
+        _proceeded = true;
+        var game = Game;
+
+        names = new List<string?> { game.nameMy ?? "You" };
+        avatars = new List<Picture?> { game.avatarMy };
+        PlayersIDs = new List<string> { myId };
+        for (var k = 0; k < 3; k++)
+        {
+            names.Add(game.opponentsNames[k]);
+            avatars.Add(game.opponentsAvatars[k]);
+            if (game.opponentsIDs[k] is { } id) PlayersIDs.Add(id);
+        }
+
+        playerObjects = new List<PlayerObject>();
+        for (var i = 0; i < PlayersIDs.Count; i++)
+            playerObjects.Add(new PlayerObject(names[i] ?? "", PlayersIDs[i], avatars[i]));
+
+        // Every client sorts the same ids the same way, so the play order is shared whatever its own seat.
+        for (var pass = 0; pass < playerObjects.Count; pass++)
+            for (var i = 0; i + 1 < playerObjects.Count; i++)
+                if (string.CompareOrdinal(playerObjects[i].id, playerObjects[i + 1].id) > 0)
+                    (playerObjects[i], playerObjects[i + 1]) = (playerObjects[i + 1], playerObjects[i]);
+        foreach (var p in playerObjects) Debug.Log(p.id);
+
+        ActivePlayersInRoom = playerObjects.Count;
+        var slots = UsedSlots(playerObjects.Count);
+        ActivePlayers = slots.Select(s => Players[s]).OfType<Control>().ToList();
+        for (var s = 0; s < 4; s++)
+        {
+            if (slots.Contains(s)) continue;
+            SetActive(Players[s], false);
+            SetActive(PlayersDices[s]?.control, false);
+            SetActive(PlayersTimers[s], false);
+            SetActive(HomeLockObjects[s], false);
+            foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
+        }
+
+        StartJoinFees();
+
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        game.myPlayerIndex = myIndex;
+
+        SeatSlots = new int[playerObjects.Count];
+        int seat = myIndex, u = 0;
+        do
+        {
+            var slot = slots[u];
+            var p = playerObjects[seat];
+            SeatSlots[seat] = slot;
+            p.timer = PlayersTimers[slot];
+            p.ChatBubble = PlayersChatBubbles[slot];
+            p.ChatBubbleText = PlayersChatBubblesText[slot];
+            p.ChatbubbleImage = PlayersChatBubblesImage[slot];
+            p.dice = PlayersDices[slot];
+            for (var k = 0; k < 4; k++)
+            {
+                p.pawns[k] = PlayersPawns[slot][k];
+                p.pawns[k]?.setPlayerIndex(seat);
+            }
+            p.homeLockObjects = HomeLockObjects[slot];
+            p.AvatarObject = Players[slot];
+            if (Panel(seat) is { } panel)
+            {
+                panel.seatIndex = seat;
+                panel.GUIController = this;
+                if (panel.Name != null) panel.Name.Text = p.name;
+                if (panel.Avatar != null && p.avatar != null) panel.Avatar.Picture = p.avatar;
+            }
+            if (PlayersTimers[slot]?.GetBehaviour<UpdatePlayerTimer>() is { } clock)
+            {
+                clock.GUIController = this;
+                clock.avatar = Panel(seat);
+                clock.myTimer = slot == 0;
+            }
+            if (u > 0 && PlayersAvatarsButton[slot] is { } button)
+            {
+                var id = p.id;
+                button.RemoveAllListeners();
+                button.AddListener(() => ButtonClick(id));
+            }
+            u++;
+            seat = (seat + 1) % playerObjects.Count;
+        } while (seat != myIndex);
+
+        currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
+        game.currentPlayer = playerObjects[currentPlayerIndex];
+        game.playerObjects = playerObjects;
+
+        SetPrizes();
+
+        var lockedHome = game.mode is MyGameMode.Master or MyGameMode.Quick;
+        game.needToKillOpponentToEnterHome = lockedHome;
+        foreach (var p in playerObjects) SetActive(p.homeLockObjects, lockedHome);
+
+        foreach (var p in playerObjects)
+        {
+            if (!p.id.Contains("_BOT", StringComparison.Ordinal)) continue;
+            foreach (var pawn in p.pawns) if (pawn != null) pawn.isBot = true;
+            game.readyPlayersCount++;
+        }
+
+        if (!game.isLocalPLay)
+        {
+            var present = Room.PlayerList.Select(pl => IdPart(pl.NickName)).ToHashSet();
+            foreach (var p in playerObjects)
+            {
+                // Bots were counted above; only a human who is not (or no longer) in the room counts here.
+                if (p.id == myId || p.isBot || present.Contains(p.id)) continue;
+                game.readyPlayersCount++;
+                Debug.Log("Ready players: " + game.readyPlayersCount);
+            }
+        }
+
+        SeatsBuilt = true;
+        CheckPlayersIfShouldFinishGame(true);
+        if (!FinishWindowActive) InvokeRepeating(ReadyWaitName, 0.1f, 0.1f, ReadyWait);
+    }
+
+    /// <summary>The screen slots used for a seat count, in placement order.</summary>
+    public int[] UsedSlots(int seats) => seats switch
+    {
+        <= 1 => new[] { 0 },
+        2 => SecondPlayerOnDiagonal ? new[] { 0, 2 } : new[] { 0, 1 },
+        3 => new[] { 0, 1, 2 },
+        _ => new[] { 0, 1, 2, 3 },
+    };
+
+    private void SetPrizes()
+    {
+        var commission = Prefs.GetFloat("Comm", 0f);
+        var keep = 100 - (int)commission;
+        Debug.Log("Payout Commision is : " + keep);
+        var (first, second) = Prizes(Game.payoutCoins, keep, ActivePlayersInRoom, secondPlacePrize);
+        firstPlacePrize = first;
+        secondPlacePrize = second;
+        if (firstPrizeText != null) firstPrizeText.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
+        if (secondPrizeText != null) secondPrizeText.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
+        if (secondPlacePrize == 0) SetActive(SecondPrizeObject, false);
+    }
+
+    /// <summary>The prize table: first and second prize from the fee, the kept percentage and the seat count.</summary>
+    public static (int First, int Second) Prizes(int fee, int keep, int seats, int secondBefore = 0)
+    {
+        var share = unchecked(fee * keep / 100);
+        return seats switch
+        {
+            2 => (2 * share, 0),
+            3 => (2 * share, fee),
+            4 => (3 * share, fee),
+            _ => (fee, secondBefore),
+        };
+    }
+
+    private void ReadyWait()
+    {
+        if (FinishWindowActive) { CancelInvoke(ReadyWaitName); return; }
+        if (Game.readyPlayersCount < requiredToStart) return;
+        CancelInvoke(ReadyWaitName);
+        AllPlayersReady = true;
+        SetTurn();
+    }
+
+    // ---- turns ----
+
+    public void SetTurn()
+    {
+        if (FinishWindowActive || playerObjects.Count == 0) return;
+        Debug.Log("SET TURN CALLED");
+        TurnsGiven++;
+        foreach (var p in playerObjects) p.dice?.EnableDiceShadow();
+        var current = playerObjects[currentPlayerIndex];
+        current.dice?.DisableDiceShadow();
+        Game.currentPlayer = current;
+
+        if (current.id == myId) SetMyTurn();
+        else if (current.isBot)
+        {
+            botIntel?.GetSteps();
+            BotTurn();
+        }
+        else SetOpponentTurn();
+    }
+
+    private void SetMyTurn()
+    {
+        Game.isMyTurn = true;
+        Game.miniGame?.setMyTurn();
+        StartTimer();
+    }
+
+    private void BotTurn()
+    {
+        Host.Audio.Play(oppoTurnSource);
+        Game.isMyTurn = false;
+        Debug.Log("Bot Turn");
+        StartTimer();
+        Game.miniGame?.BotTurn(true);
+    }
+
+    private void SetOpponentTurn()
+    {
+        Debug.Log("Opponent turn");
+        Host.Audio.Play(oppoTurnSource);
+        Game.isMyTurn = false;
+        StartTimer();
+    }
+
+    /// <summary>Whether a seat still plays: not finished, not left, not put out.</summary>
+    public bool InPlay(int seat)
+    {
+        if (seat < 0 || seat >= playerObjects.Count) return false;
+        var panel = Panel(seat);
+        return panel == null ? !playersFinished.Contains(playerObjects[seat]) : panel.Active && !panel.leftGame;
+    }
+
+    public void setCurrentPlayerIndex(int current)
+    {
+        var n = playerObjects.Count;
+        if (n == 0) return;
+        // Finished seats and seats that left are passed over; with none in play the turn stays.
+        for (var step = 1; step <= n; step++)
+        {
+            var i = (current + step) % n;
+            if (!InPlay(i)) continue;
+            currentPlayerIndex = i;
+            Game.currentPlayer = playerObjects[i];
+            return;
+        }
+    }
+
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (playerObjects[currentPlayerIndex].isBot)
+        {
+            BotDelay();
+            return;
+        }
+        Room.RaiseEvent((byte)EnumNetwork.NextPlayerTurn, myIndex);
+        Debug.Log("PLAYER BEFORE: " + currentPlayerIndex);
+        setCurrentPlayerIndex(myIndex);
+        Debug.Log("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
+        SetTurn();
+        Game.miniGame?.setOpponentTurn();
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    // ---- turn clocks ----
+
+    private UpdatePlayerTimer? Clock(int seat) =>
+        seat >= 0 && seat < playerObjects.Count ? playerObjects[seat].timer?.GetBehaviour<UpdatePlayerTimer>() : null;
+
+    public void StartTimer()
+    {
+        for (var s = 0; s < playerObjects.Count; s++)
+            if (s != currentPlayerIndex) SetActive(playerObjects[s].timer, false);
+        var clock = playerObjects[currentPlayerIndex].timer;
+        if (clock == null) return;
+        if (clock.Active) clock.GetBehaviour<UpdatePlayerTimer>()?.restartTimer();
+        else clock.Active = true;
+    }
+
+    public void StopTimers()
+    {
+        foreach (var p in playerObjects) SetActive(p.timer, false);
+    }
+
+    public void PauseTimers() => Clock(currentPlayerIndex)?.Pause();
+
+    public void restartTimer() => Clock(currentPlayerIndex)?.restartTimer();
+
+    /// <summary>The clock ran out in pass-and-play: the engine moves the turn on.</summary>
+    public void NextPersonTurn() => ludoGameController?.NextPersonTurn();
+
+    // ---- finishes and the end ----
+
+    public void FinishedGame()
+    {
+        var id = Game.currentPlayer?.id ?? "";
+        SetFinishGame(id, id == myId);
+    }
+
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
+
+    public void SetFinishGame(string id, bool me)
+    {
+        if (FinishWindowActive) return;
+        var seat = GetPlayerPosition(id);
+        if (seat < 0)
+        {
+            Debug.LogWarning("finish for an id that is not seated: " + id + "; recorded against seat 0");
+            seat = 0;
+        }
+        if (seat >= playerObjects.Count) return;
+        var player = playerObjects[seat];
+        var panel = Panel(seat);
+        // Once per seat: a repeated or late finish of the same seat changes nothing.
+        if (playersFinished.Contains(player) || panel is { leftGame: true }) return;
+        FinishedGamee = true;
+        Debug.Log("id====" + id + "me=====" + me);
+        if (me && iFinished) return;
+        Debug.Log("SET FINISH" + me);
+
+        ActivePlayersInRoom--;
+        playersFinished.Add(player);
+        var n = playersFinished.Count;
+        if (panel != null)
+        {
+            if (panel.Name != null) panel.Name.Text = "";
+            panel.Active = false;
+            panel.finished = true;
+            if (n == 1) SetActive(panel.Crown, true);
+        }
+        SetActive(player.dice?.control, false);
+
+        if (!me)
+        {
+            if (Game.currentPlayer is { isBot: true }) SendFinishTurn();
+        }
+        else
+        {
+            Room.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                Room.RaiseEvent((byte)EnumNetwork.FinishedGame, myId);
+                Debug.Log("set finish call finish turn");
+                SendFinishTurn();
+            }
+            Debug.Log("--pos->" + n);
+            if (n == 1)
+            {
+                Host.Audio.Play(WinSound);
+                Debug.Log("-type-->" + Game.type);
+                Wintype = Game.type switch
+                {
+                    MyGameType.TwoPlayer => "twoplayerwin",
+                    MyGameType.FourPlayer => "fourplayerwin",
+                    _ => "Private",
+                };
+                StartWinAmount(firstPlacePrize);
+            }
+            else if (n == 2 && Game.type == MyGameType.FourPlayer)
+            {
+                StartWinAmount(secondPlacePrize);
+            }
+        }
+        panel?.setPositionSprite(n);
+        CheckPlayersIfShouldFinishGame(false);
+    }
+
+    /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
+    public void SeatLeftPlay(PlayerAvatarController panel, bool won)
+    {
+        requiredToStart--;
+        var wasInPlay = panel.seatIndex >= 0 && InPlay(panel.seatIndex);
+        panel.leftGame = true;
+        // A seat already finished is not in play any more, so leaving does not lower the count twice.
+        if (wasInPlay) ActivePlayersInRoom--;
+        CheckPlayersIfShouldFinishGame(won);
+    }
+
+    /// <summary>The local player is out of play: left or put out by skips.</summary>
+    public bool LocalOut => Panel(myIndex) is { leftGame: true };
+
+    public void CheckPlayersIfShouldFinishGame(bool won)
+    {
+        if (FinishWindowActive || !SeatsBuilt) return;
+        var n = ActivePlayersInRoom;
+        if (LocalOut)
+        {
+            // Put out by skips: the match is over for this player, who is shown as out.
+            StopTimers();
+            ShowGameFinishWindow();
+            return;
+        }
+        if (n >= 2)
+        {
+            if (iFinished) SetActive(TIPButtonObject, true);
+            return;
+        }
+        if (!iFinished && won)
+        {
+            // Everyone else left or was put out: the local player takes the next place.
+            StopAndFinishGame(true);
+            return;
+        }
+        StopTimers();
+        ShowGameFinishWindow();
+    }
+
+    public void StopAndFinishGame(bool won)
+    {
+        StopTimers();
+        if (won) SetFinishGame(myId, true);
+        ShowGameFinishWindow();
+    }
+
+    public void WonGame()
+    {
+        iFinished = false;
+        StopAndFinishGame(true);
+    }
+
+    public void LostGame()
+    {
+        StopTimers();
+        ShowGameFinishWindow();
+    }
+
+    /// <summary>Seats still in play, in seat order.</summary>
+    public List<PlayerObject> SeatsInPlay() =>
+        playerObjects.Where((p, i) => InPlay(i)).ToList();
+
+    /// <summary>Seats that left or were put out without a recorded finish, in seat order.</summary>
+    public List<PlayerObject> SeatsOut() =>
+        playerObjects.Where((p, i) => Panel(i) is { leftGame: true } && !playersFinished.Contains(p)).ToList();
+
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        CancelInvoke(ReadyWaitName);
+        StopTimers();
+        SetActive(TIPButtonObject, false);
+        GameFinishWindow?.showWindow(playersFinished, SeatsInPlay(), SeatsOut(), firstPlacePrize, secondPlacePrize);
+    }
+
+    // ---- leaving and departures ----
+
+    public void setPlayerDisconnected(int i)
+    {
+        if (FinishWindowActive || i < 0 || i >= playerObjects.Count) return;
+        Debug.Log("Active players: " + ActivePlayersInRoom);
+        if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady) SetTurn();
+        }
+        var panel = Panel(i);
+        var wasFinished = panel?.finished ?? false;
+        panel?.PlayerLeftRoom(true);
+        var seat = playerObjects[i];
+        SetActive(seat.dice?.control, false);
+        if (!wasFinished)
+            foreach (var pawn in seat.pawns)
+                if (pawn != null) RemoveFromBoard(pawn);
+    }
+
+    /// <summary>A leaving seat's pawns leave the board, so no square keeps them for captures or joints.</summary>
+    private static void RemoveFromBoard(LudoPawnController pawn)
+    {
+        if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length)
+            pawn.path[pawn.currentPosition].RemovePawn(pawn);
+        pawn.control.Active = false;
+    }
+
+    public void LeaveGame(bool finishWindow)
+    {
+        var game = Game;
+        var manager = PlayFabManager.Ensure(Host);
+        var historyWasSent = game.Historycalled;
+        if (game.isLocalMultiplayer && !game.isPlayingWithComputer)
+        {
+            manager.roomOwner = false;
+            game.roomOwner = false;
+            game.resetAllData();
+            Host.Scenes.LoadScene("MenuScene");
+        }
+        else if (iFinished && !finishWindow && !FinishWindowActive)
+        {
+            ShowGameFinishWindow();
+        }
+        else
+        {
+            Prefs.SetInt("GamesPlayed", Prefs.GetInt("GamesPlayed", 1) + 1);
+            Host.Scenes.LoadScene("MenuScene");
+            Room.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;
+            Room.LeaveRoom();
+            manager.roomOwner = false;
+            game.roomOwner = false;
+            game.resetAllData();
+        }
+        if (!historyWasSent && !game.Historycalled) LeaveHistory();
+    }
+
+    // ---- buttons ----
+
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        var seat = GetPlayerPosition(id);
+        if (seat < 0 || Panel(seat) is not { Active: true }) return;
+        var p = playerObjects[seat];
+        PlayerInfoWindow?.ShowPlayerInfo(p.avatar, p.name, p.data);
+    }
+
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow == null) return;
+        ChatWindow.Active = !ChatWindow.Active;
+        ChatWindowController.SetLabel(ChatButton, ChatWindow.Active ? ChatWindowController.OpenLabel : ChatWindowController.ClosedLabel);
+    }
+
+    public void ShowHideDropdown()
+    {
+        if (dropdownBtn != null) dropdownBtn.Active = !dropdownBtn.Active;
+    }
+
+    public void TIPButton()
+    {
+        if (TIPObject != null) TIPObject.Active = !TIPObject.Active;
+    }
+
+    public async void ShareScreenShot()
+    {
+        var text = StaticStrings.ShareScreenShotText + " " + StaticStrings.baseURL + StaticStrings.AndroidPackageName;
+        string? path;
+        try { path = await Host.Screenshot.CaptureAsync(); }
+        catch (Exception e) { Debug.LogWarning("screenshot failed: " + e.Message); path = null; }
+        if (IsDestroyed) return;
+        Host.ShareSheet.Share(text, path);
+    }
+
+    // ---- helpers ----
+
+    public PlayerAvatarController? Panel(int seat) =>
+        seat >= 0 && seat < playerObjects.Count ? playerObjects[seat].AvatarObject?.GetBehaviour<PlayerAvatarController>() : null;
+
+    /// <summary>The id part of a network name ("display name|player id").</summary>
+    public static string IdPart(string? networkName)
+    {
+        if (string.IsNullOrEmpty(networkName)) return "";
+        var pieces = networkName.Split('|');
+        return pieces.Length < 2 ? "" : pieces[1];
+    }
+
+    private static void SetActive(Control? c, bool on) { if (c != null) c.Active = on; }
+}

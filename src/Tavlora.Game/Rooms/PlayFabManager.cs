@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Text;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Rooms;
+
+/// <summary>
+/// The client's network manager: one persistent object per running app (made by <see cref="Ensure"/>).
+/// Here: the local player id, the avatar pictures bots draw from, the bot script, offline play against
+/// the computer, the ready count of the match screen, and the hand-over of a "SyncNames" call that
+/// reached the client before its match screen was open.
+/// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
+/// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
+/// </summary>
+public sealed class PlayFabManager : Behaviour
+{
+    public const string ObjectName = "PlayFabManager";
+
+    /// <summary>The backend's player id of the signed-in player (the same value as the preference "PID").</summary>
+    public string PlayFabId = "";
+    public bool roomOwner;
+    public List<Picture> avatarSprites = new();
+
+    // bot fill-in bookkeeping, reset at every fill-in
+    public int[] dexes = { 100, 100, 100, 100, 100, 100 };
+    public int y;
+    public int[] dexe = { 100, 100, 100, 100, 100, 100 };
+    public int e;
+
+    private object?[]? _pendingSyncNames;
+    private IRoomService? _room;
+
+    /// <summary>The host's manager, made persistent on first use.</summary>
+    public static PlayFabManager Ensure(AppHost host)
+    {
+        if (host.Game.playfabManager is PlayFabManager live && !live.IsDestroyed) return live;
+        foreach (var root in host.Scenes.Roots)
+            if (root.Name == ObjectName && !root.IsDestroyed && root.GetBehaviour<PlayFabManager>() is { } found)
+                return host.Run(() => { host.Game.playfabManager = found; return found; });
+        return host.Run(() =>
+        {
+            var c = new Panel(ObjectName, host);
+            host.Scenes.DontDestroyOnLoad(c);
+            return c.AddBehaviour<PlayFabManager>();
+        });
+    }
+
+    protected internal override void Awake()
+    {
+        GameManager.Instance.playfabManager = this;
+        if (string.IsNullOrEmpty(PlayFabId)) PlayFabId = Host.Preferences.GetString("PID", "");
+        avatarSprites = StaticGameVariablesController.Ensure(Host).avatars.ToList();
+        _room = Host.RoomService;
+        _room.EventReceived += OnEvent;
+        _room.RpcReceived += OnRpc;
+        _room.LeftRoom += OnLeftRoom;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_room == null) return;
+        _room.EventReceived -= OnEvent;
+        _room.RpcReceived -= OnRpc;
+        _room.LeftRoom -= OnLeftRoom;
+        _room = null;
+        if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
+    }
+
+    private void OnEvent(RoomEvent ev)
+    {
+        if (ev.Code == (byte)EnumNetwork.ReadyToPlay) GameManager.Instance.readyPlayersCount++;
+    }
+
+    private void OnRpc(string method, object?[] args, RoomPlayer? sender)
+    {
+        if (method != "SyncNames" || sender is { IsMaster: false }) return;
+        // The match controller takes it when it is on screen; otherwise it waits here for it.
+        if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
+    }
+
+    private void OnLeftRoom() => _pendingSyncNames = null;
+
+    /// <summary>The "SyncNames" arguments that came before the match screen, once.</summary>
+    public object?[]? TakePendingSyncNames()
+    {
+        var p = _pendingSyncNames;
+        _pendingSyncNames = null;
+        return p;
+    }
+
+    /// <summary>Reads "SyncNames" arguments: three names (texts or none), then three 32-bit avatar numbers.</summary>
+    public static bool TryReadSyncNames(object?[] args, out string? n1, out string? n2, out string? n3, out int b1, out int b2, out int b3)
+    {
+        n1 = n2 = n3 = null;
+        b1 = b2 = b3 = 0;
+        if (args.Length != 6) return false;
+        for (var i = 0; i < 3; i++) if (args[i] is not (null or string)) return false;
+        for (var i = 3; i < 6; i++) if (args[i] is not int) return false;
+        (n1, n2, n3) = ((string?)args[0], (string?)args[1], (string?)args[2]);
+        (b1, b2, b3) = ((int)args[3]!, (int)args[4]!, (int)args[5]!);
+        return true;
+    }
+
+    // ---- bot script ----
+
+    private static readonly HashSet<int> FixedSixes = new() { 3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56 };
+
+    /// <summary>A bot script: 100 dice values joined by ",", then ";", then 100 delays joined by ",".</summary>
+    public string generateBotMoves()
+    {
+        var game = GameManager.Instance;
+        var random = Host.Random;
+        game.isPlayingWithComputer = true;
+        if (game.isLocalMultiplayer) game.payoutCoins = 0;
+
+        var values = new int[100];
+        var sixesInRow = 0;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (FixedSixes.Contains(i)) { values[i] = 6; continue; }
+            var v = random.Range(1, 7);
+            if (v == 6)
+            {
+                if (sixesInRow == 2) { v = random.Range(1, 6); sixesInRow = 1; }
+                else sixesInRow++;
+            }
+            else sixesInRow = 0;
+            values[i] = v;
+        }
+
+        var low = Math.Max(game.playerTime / 10f, 1.5f);
+        var high = game.playerTime * 0.125f;
+        var sb = new StringBuilder(700);
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(values[i].ToString(CultureInfo.InvariantCulture));
+        }
+        sb.Append(';');
+        for (var i = 0; i < 100; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(random.Range(low, high).ToString("G7", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Parses a bot script; a piece that is not a number stops the parse there.</summary>
+    public void extractBotMoves(string text)
+    {
+        var game = GameManager.Instance;
+        game.botDiceValues = new List<int>();
+        game.botDelays = new List<float>();
+        var parts = (text ?? "").Split(';');
+        foreach (var piece in parts[0].Split(','))
+        {
+            if (!int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+            {
+                Host.Log.Warn("bot script: dice value '" + piece + "' is not a number; parse stopped");
+                return;
+            }
+            game.botDiceValues.Add(v);
+        }
+        if (parts.Length < 2)
+        {
+            Host.Log.Warn("bot script without delays");
+            return;
+        }
+        foreach (var piece in parts[1].Split(','))
+        {
+            if (!float.TryParse(piece, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
+            {
+                Host.Log.Warn("bot script: delay '" + piece + "' is not a number; parse stopped");
+                return;
+            }
+            game.botDelays.Add(d);
+        }
+    }
+
+    // ---- offline play against the computer ----
+
+    /// <summary>
+    /// Seats the computer players and opens the match screen. The offline button sets the play-mode
+    /// flags first (<see cref="OfflinePlay.Start"/>).
+    /// </summary>
+    public void PlayofflineMode()
+    {
+        var game = GameManager.Instance;
+        game.isLocalMultiplayer = true;
+        extractBotMoves(generateBotMoves());
+        game.requiredPlayers = game.type == MyGameType.TwoPlayer ? 2 : 4;
+        Debug.Log("Required Player    " + game.requiredPlayers);
+        for (var k = 0; k <= game.requiredPlayers - 2; k++)
+        {
+            if (game.opponentsIDs[k] != null) continue;
+            // The last picture is never drawn, and two computer seats may share one.
+            var pic = avatarSprites.Count > 0 ? avatarSprites[Host.Random.Range(0, avatarSprites.Count - 1)] : null;
+            game.opponentsAvatars[k] = pic;
+            game.opponentsIDs[k] = "_BOT" + k.ToString(CultureInfo.InvariantCulture);
+            game.opponentsNames[k] = "Computer " + (k + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        LoadGameScene();
+    }
+
+    /// <summary>Opens the match screen for the match set up in <see cref="GameManager"/>.</summary>
+    public void LoadGameScene()
+    {
+        var game = GameManager.Instance;
+        game.gameSceneStarted = true;
+        Host.Scenes.LoadScene(game.GameScene);
+    }
+}
