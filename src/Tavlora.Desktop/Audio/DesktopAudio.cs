@@ -39,7 +39,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
     {
         fixed (short* p = pcm)
         {
-            var wave = new Wave { FrameCount = (uint)pcm.Length, SampleRate = SoundSynth.Rate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.Rate, SampleSize = 16, Channels = 1, Data = p };
             return Raylib.LoadSoundFromWave(wave);
         }
     }

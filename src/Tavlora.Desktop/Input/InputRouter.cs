@@ -26,6 +26,8 @@ public sealed class InputRouter
     public InputRouter(Renderer renderer) => _renderer = renderer;
 
     public TextInput? Focused { get; private set; }
+    /// <summary>Synthetic presses or releases still waiting to be handled.</summary>
+    public bool Busy => _synthetic.Count > 0 || _syntheticDown;
     /// <summary>The last control a tap reached (for logs and tests).</summary>
     public Control? LastTapped { get; private set; }
 

@@ -60,7 +60,7 @@ public static class BoardPainter
         float ix = x + cell, iy = y + cell, iw = 4 * cell;
         cv.RoundRect(ix + 3, iy + 5, iw, iw, cell * 0.6f, new Rgba(0, 0, 0, 50));
         cv.RoundRect(ix, iy, iw, iw, cell * 0.6f, Palette.Cream);
-        foreach (var (dx, dy) in new[] { (1.2f, 1.2f), (2.8f, 1.2f), (1.2f, 2.8f), (2.8f, 2.8f) })
+        foreach (var (dx, dy) in new[] { (0.9f, 0.9f), (3.1f, 0.9f), (0.9f, 3.1f), (3.1f, 3.1f) })
         {
             var c = new Vector2(ix + dx * cell, iy + dy * cell);
             cv.Circle(c, cell * 0.62f, Canvas.Shade(colour, 0.8f));

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Tavlora.Desktop.Painting;
 using Tavlora.Game.Platform;
+using Image = Raylib_cs.Image;
 
 namespace Tavlora.Desktop.Rendering;
 
