@@ -61,6 +61,7 @@ public sealed class LudoPawnController : Behaviour
         _moveFinished = MoveFinished;
         diceController ??= dice?.GetBehaviour<GameDiceController>();
         ludoController ??= Host.Scenes.Find("GameSpecific")?.GetBehaviour<LudoGameController>();
+        if (path.Length > 0 && path[0].BoardPos != LudoPathObjectController.OffRing) _baseBoardPos = path[0].BoardPos;
         initScale = control.Scale;
         initPosition = control.LocalCenter;
         control.Interactable = false;

@@ -21,6 +21,8 @@ public static class Art
     public const string LeftMark = "left";
     public const string TimerRing = "timer";
     public const string DiceShadow = "dice/shadow";
+    /// <summary>The pointer beside the local player's dice that invites a throw.</summary>
+    public const string DiceArrow = "dice/arrow";
     public const string HomeLock = "homelock";
     public const string ChatBubble = "bubble";
     public const string Coin = "coin";
