@@ -10,7 +10,7 @@ public static class ArtBook
     {
         var jobs = new List<(string Key, Func<Canvas> Paint)>
         {
-            (Art.Board, () => BoardPainter.Paint(board ?? BoardDrawing.Standard(Art.SeatColours))),
+            (Art.Board, () => BoardPainter.Paint(board ?? BoardDrawing.FromGeometry(Art.SeatColours))),
             (Art.Square, PiecePainter.Square),
             (Art.Star, PiecePainter.Star),
             (Art.Highlight, PiecePainter.Highlight),
@@ -20,6 +20,7 @@ public static class ArtBook
             (Art.LeftMark, PiecePainter.LeftMark),
             (Art.TimerRing, PiecePainter.TimerRing),
             (Art.DiceShadow, PiecePainter.DiceShadow),
+            (Art.DiceArrow, () => PiecePainter.Arrow(Palette.Gold)),
             (Art.HomeLock, PiecePainter.HomeLock),
             (Art.ChatBubble, PiecePainter.Bubble),
             (Art.Coin, PiecePainter.Coin),

@@ -1,3 +1,5 @@
+using Tavlora.Game.Board;
+
 namespace Tavlora.Desktop.Painting;
 
 /// <summary>A square of the 15 x 15 board grid, by row and column from the top left.</summary>
@@ -28,34 +30,23 @@ public sealed class BoardDrawing
         _ => new Cell(9, 9),
     };
 
-    /// <summary>
-    /// Pawns walk clockwise: a seat leaves its base on the arm beside it and finishes up the middle
-    /// column of the same arm. The squares eight ahead of every start are protected as well.
-    /// </summary>
-    public static BoardDrawing Standard(string[] seatColours)
+    /// <summary>The board as the game's geometry lays it out: start and star squares by ring number, home cells by slot.</summary>
+    public static BoardDrawing FromGeometry(string[] seatColours)
     {
-        // Slot 0 (bottom-left), rotated a quarter turn clockwise per slot: (r, c) -> (c, 14 - r).
-        static Cell Rot(Cell c, int times)
-        {
-            for (var i = 0; i < times; i++) c = new Cell(c.Col, Grid - 1 - c.Row);
-            return c;
-        }
-        static (int, int) RotDir((int r, int c) d, int times)
-        {
-            for (var i = 0; i < times; i++) d = (d.c, -d.r);
-            return d;
-        }
+        static Cell C((int Row, int Col) c) => new(c.Row, c.Col);
         var starts = new Cell[4];
         var dirs = new (int, int)[4];
         var homes = new Cell[4][];
         var safe = new List<Cell>();
         for (var s = 0; s < 4; s++)
         {
-            starts[s] = Rot(new Cell(13, 6), s);
-            dirs[s] = RotDir((-1, 0), s);
-            homes[s] = Enumerable.Range(9, 5).Select(r => Rot(new Cell(r, 7), s)).ToArray();
+            var start = BoardGeometry.StartRing(s);
+            starts[s] = C(BoardGeometry.RingCell(start));
+            var next = C(BoardGeometry.RingCell(start % BoardGeometry.RingLength + 1));
+            dirs[s] = (Math.Sign(next.Row - starts[s].Row), Math.Sign(next.Col - starts[s].Col));
+            homes[s] = Enumerable.Range(0, BoardGeometry.HomeStretch - 1).Select(k => C(BoardGeometry.HomeCell(s, k))).ToArray();
             safe.Add(starts[s]);
-            safe.Add(Rot(new Cell(8, 2), s));
+            safe.Add(C(BoardGeometry.RingCell(BoardGeometry.StarRing(s))));
         }
         return new BoardDrawing { SeatColours = seatColours, StartSquares = starts, StartDirections = dirs, HomeColumns = homes, Protected = safe.ToArray() };
     }

@@ -11,6 +11,16 @@ public static class PiecePainter
     /// <summary>A pawn: a round base, a tapered body and a head; the joint pawn carries a second head.</summary>
     public static Canvas Pawn(Rgba colour, bool joint)
     {
+        // Pawns stand in square controls: the figure is painted into the middle of a square picture.
+        var tall = PawnFigure(colour, joint);
+        var cv = new Canvas(128, 128);
+        for (var y = 0; y < 128; y++)
+            Array.Copy(tall.Pixels, y * 96 * 4, cv.Pixels, (y * 128 + 16) * 4, 96 * 4);
+        return cv;
+    }
+
+    private static Canvas PawnFigure(Rgba colour, bool joint)
+    {
         var cv = new Canvas(96, 128);
         var dark = Canvas.Shade(colour, 0.7f);
         var light = Canvas.Shade(colour, 1.35f);
@@ -196,18 +206,18 @@ public static class PiecePainter
     /// <summary>The arrow that points at the dice of the player to move.</summary>
     public static Canvas Arrow(Rgba colour)
     {
-        var cv = new Canvas(64, 80);
+        var cv = new Canvas(80, 80);
         var pts = new[]
         {
-            new Vector2(22, 4), new Vector2(42, 4), new Vector2(42, 40), new Vector2(58, 40),
-            new Vector2(32, 76), new Vector2(6, 40), new Vector2(22, 40),
+            new Vector2(30, 4), new Vector2(50, 4), new Vector2(50, 40), new Vector2(66, 40),
+            new Vector2(40, 76), new Vector2(14, 40), new Vector2(30, 40),
         };
         cv.Polygon(pts.Select(p => p + new Vector2(0, 3)).ToArray(), new Rgba(0, 0, 0, 60));
         cv.Polygon(pts, Rgba.White);
         var inner = new[]
         {
-            new Vector2(26, 8), new Vector2(38, 8), new Vector2(38, 44), new Vector2(49, 44),
-            new Vector2(32, 68), new Vector2(15, 44), new Vector2(26, 44),
+            new Vector2(34, 8), new Vector2(46, 8), new Vector2(46, 44), new Vector2(57, 44),
+            new Vector2(40, 68), new Vector2(23, 44), new Vector2(34, 44),
         };
         cv.Polygon(inner, colour);
         return cv;
