@@ -1,0 +1,22 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Screens;
+
+/// <summary>
+/// Registers the screens with a host. The match screen is built here; the menu and login screens are
+/// added by <c>RegisterMenuScreens</c>, implemented beside their layouts.
+/// </summary>
+public static partial class GameScreens
+{
+    public const string GameScene = "GameScene";
+    public const string MenuScene = "MenuScene";
+    public const string LoginSplash = "LoginSplash";
+
+    public static void Register(AppHost host)
+    {
+        host.Scenes.Register(GameScene, GameSceneLayout.Build);
+        RegisterMenuScreens(host);
+    }
+
+    static partial void RegisterMenuScreens(AppHost host);
+}

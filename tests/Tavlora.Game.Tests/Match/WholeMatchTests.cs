@@ -1,0 +1,59 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Tests.Match;
+
+public class WholeMatchTests
+{
+    private const double TwoHours = 2 * 3600;
+
+    public static TheoryData<MyGameType, MyGameMode, int> OfflineCases()
+    {
+        var d = new TheoryData<MyGameType, MyGameMode, int>();
+        foreach (var type in new[] { MyGameType.TwoPlayer, MyGameType.FourPlayer })
+            foreach (var mode in new[] { MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick })
+                d.Add(type, mode, 7);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(OfflineCases))]
+    public void Offline_match_ends_with_a_finish_window_matching_the_recorded_finishes(MyGameType type, MyGameMode mode, int seed)
+    {
+        var h = new MatchHarness(seed);
+        h.StartOffline(type, mode);
+        Assert.True(h.Player.PlayToEnd(TwoHours), "the match did not end within two hours of game time");
+
+        var gui = h.Gui;
+        var seats = type == MyGameType.TwoPlayer ? 2 : 4;
+        Assert.Equal(seats, gui.playerObjects.Count);
+        AssertWindowConsistent(h, gui);
+        Assert.True(gui.playersFinished.Count >= 1);
+        Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
+        Assert.Empty(h.Log.Errors);
+    }
+
+    internal static void AssertWindowConsistent(MatchHarness h, GameGUIController gui)
+    {
+        var w = gui.GameFinishWindow!;
+        Assert.True(w.Shown);
+        Assert.True(w.Window!.Active);
+        // Finishers first in finishing order, then the seats still in play, then the ones out.
+        var expected = gui.playersFinished.Concat(gui.SeatsInPlay()).Concat(gui.SeatsOut()).ToList();
+        Assert.Equal(expected, w.Rows);
+        Assert.Equal(gui.playerObjects.Count, w.Rows.Count);
+        for (var r = 0; r < 4; r++)
+        {
+            Assert.Equal(r < w.Rows.Count, w.AvatarsMain[r]!.Active);
+            if (r >= w.Rows.Count) continue;
+            Assert.Equal(w.Rows[r].name, w.Names[r]!.Text);
+            Assert.Equal(w.Rows[r].id == gui.myId, w.Backgrounds[r]!.Active);
+        }
+        var won = gui.playersFinished.Count > 0 && gui.playersFinished[0].id == gui.myId;
+        Assert.Equal(won ? "win" : "loss", w.status);
+        // Exactly one crown: on the first finisher's panel.
+        var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
+        Assert.Equal(gui.playersFinished.Take(1), crowned);
+    }
+}
