@@ -8,6 +8,6 @@ public static class GameApp
 {
     public static void RegisterScreens(AppHost host)
     {
-        MenuScreens.Register(host);
+        GameScreens.Register(host);
     }
 }

@@ -164,8 +164,9 @@ public static class PiecePainter
     /// <summary>The turn clock: a white ring, tinted and filled radially by the renderer.</summary>
     public static Canvas TimerRing()
     {
+        // A rounded-square frame: it sits around the square avatar panels and is swept clockwise.
         var cv = new Canvas(256, 256);
-        cv.Ring(new Vector2(128, 128), 116, 18, Rgba.White);
+        cv.RoundRectOutline(2, 2, 252, 252, 40, 20, Rgba.White);
         return cv;
     }
 

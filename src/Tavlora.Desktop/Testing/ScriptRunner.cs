@@ -141,7 +141,14 @@ public sealed class ScriptRunner
         _stepStarted = double.NaN;
     }
 
-    private Control? Find(string name) => _app.Host.Scenes.Find(name);
+    /// <summary>A shown control by name, or by a path of names ("GameFinishWindow/Window").</summary>
+    private Control? Find(string path)
+    {
+        var parts = path.Split('/');
+        var c = _app.Host.Scenes.Find(parts[0]);
+        for (var i = 1; c != null && i < parts.Length; i++) c = c.Find(parts[i]);
+        return c is { ActiveInHierarchy: true } ? c : null;
+    }
 
     private static (string, double) NameAndTimeout(string arg)
     {
