@@ -156,14 +156,22 @@ public sealed class InputRouter
         if (target == null || wasDragging) return;
         if (!ReferenceEquals(TopmostAt(at), target)) return;
         LastTapped = target;
-        host.Run(() =>
+        try
         {
-            switch (target)
+            host.Run(() =>
             {
-                case Button b: b.Click(); break;
-                case Toggle t: t.Click(); break;
-            }
-        });
+                switch (target)
+                {
+                    case Button b: b.Click(); break;
+                    case Toggle t: t.Click(); break;
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            // A failing handler is a fault of that screen; the app and the other controls carry on.
+            host.Log.Error($"tap on '{target.Name}' failed: {e}");
+        }
     }
 
     private void SetFocus(TextInput? ti, AppHost host)
