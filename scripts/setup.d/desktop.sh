@@ -19,3 +19,4 @@ if [ "$desktop_libs_missing" -eq 1 ]; then
 fi
 unset desktop_libs_missing
 need xdotool xdotool
+need sox sox
