@@ -47,6 +47,8 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
+    /// <summary>The part of it spent in the game's own frame (timers, controllers, tweens).</summary>
+    public double LastTickSeconds { get; private set; }
     public int ExitCode { get; private set; }
     public bool Finished { get; private set; }
 
@@ -61,8 +63,10 @@ public sealed class DesktopApp : IDisposable
     {
         // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
         var art = Task.Run(() => ArtBook.PaintAll());
+        if (Environment.GetEnvironmentVariable("TAVLORA_PROBE") == "1") { art.Wait(); Log.Info($"memory after painting: {ProcessMemory.Read().RssMb:F0} MB"); GC.Collect(); Log.Info($"memory after collect: {ProcessMemory.Read().RssMb:F0} MB"); }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Environment.GetEnvironmentVariable("TAVLORA_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Tavlora");
@@ -71,8 +75,10 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
         Fonts = FontSet.Load(Log);
         _utf8 = new Utf8Cache();
+        if (Environment.GetEnvironmentVariable("TAVLORA_PROBE") == "1") Log.Info($"memory after fonts: {ProcessMemory.Read().RssMb:F0} MB");
         Textures = new TextureBook(Log);
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer);
@@ -101,7 +107,7 @@ public sealed class DesktopApp : IDisposable
         });
 
         foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
-        Log.Info($"art: {Textures.Count} pictures");
+        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
 
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
@@ -131,8 +137,10 @@ public sealed class DesktopApp : IDisposable
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
 
+        var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
         Preferences.FlushIfDirty();
+        LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
 
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
