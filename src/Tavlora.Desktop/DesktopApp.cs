@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using Tavlora.Desktop.Audio;
 using Tavlora.Desktop.Input;
@@ -47,6 +48,8 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
+    /// <summary>The same span as thread CPU time (NaN where the system cannot tell).</summary>
+    public double LastWorkCpuSeconds { get; private set; }
     /// <summary>The part of it spent in the game's own frame (timers, controllers, tweens).</summary>
     public double LastTickSeconds { get; private set; }
     public int ExitCode { get; private set; }
@@ -62,11 +65,11 @@ public sealed class DesktopApp : IDisposable
     private void Init()
     {
         // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
-        var art = Task.Run(() => ArtBook.PaintAll());
-        if (Environment.GetEnvironmentVariable("TAVLORA_PROBE") == "1") { art.Wait(); Log.Info($"memory after painting: {ProcessMemory.Read().RssMb:F0} MB"); GC.Collect(); Log.Info($"memory after collect: {ProcessMemory.Read().RssMb:F0} MB"); }
+        Task<IReadOnlyDictionary<string, Canvas>>? art = Task.Run(() => ArtBook.PaintAll());
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (Environment.GetEnvironmentVariable("TAVLORA_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
+        // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Tavlora");
@@ -76,10 +79,16 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
+        // The painted pictures go to the GPU first and are dropped, so their memory is free again
+        // before the fonts and the game's screens need theirs.
+        Textures = new TextureBook(Log);
+        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
+        art = null;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
         Fonts = FontSet.Load(Log);
         _utf8 = new Utf8Cache();
-        if (Environment.GetEnvironmentVariable("TAVLORA_PROBE") == "1") Log.Info($"memory after fonts: {ProcessMemory.Read().RssMb:F0} MB");
-        Textures = new TextureBook(Log);
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer);
         Overlay = new Overlay(Renderer.Layouts);
@@ -106,9 +115,6 @@ public sealed class DesktopApp : IDisposable
             UtcNow = () => DateTime.UtcNow,
         });
 
-        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
-        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
-
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
         Host.Scenes.LoadScene(_options.FirstScene);
@@ -122,6 +128,7 @@ public sealed class DesktopApp : IDisposable
         if (_frames == 0) dtReal = 1.0 / 60;
         _now += dtReal;
         _work.Restart();
+        var cpuStart = ThreadCpuClock.Now();
 
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Overlay.Now = _now;
@@ -147,6 +154,7 @@ public sealed class DesktopApp : IDisposable
         Overlay.Draw(Renderer);
         _work.Stop();
         LastWorkSeconds = _work.Elapsed.TotalSeconds;
+        LastWorkCpuSeconds = ThreadCpuClock.Now() - cpuStart;
         Screenshot.AfterDraw();
         Raylib.EndDrawing();
         _frames++;

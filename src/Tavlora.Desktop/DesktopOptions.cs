@@ -15,6 +15,7 @@ public sealed class DesktopOptions
     public int MaxFrames { get; set; }
     public string FirstScene { get; set; } = "MenuScene";
     public bool Hidden { get; set; }
+    public bool Msaa { get; set; }
     public List<string> ConfigArgs { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
@@ -34,6 +35,7 @@ public sealed class DesktopOptions
                 case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--scene": o.FirstScene = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--msaa": o.Msaa = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }
