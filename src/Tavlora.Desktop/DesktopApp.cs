@@ -45,6 +45,7 @@ public sealed class DesktopApp : IDisposable
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
+    private readonly KeyPresses _keys = new();
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
@@ -90,7 +91,7 @@ public sealed class DesktopApp : IDisposable
         Fonts = FontSet.Load(Log);
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
-        Input = new InputRouter(Renderer);
+        Input = new InputRouter(Renderer, _keys);
         Overlay = new Overlay(Renderer.Layouts);
 
         var config = UserFolders.Config;
@@ -139,8 +140,11 @@ public sealed class DesktopApp : IDisposable
         var closing = Raylib.WindowShouldClose();
         if (closing && !_closeSeen) Overlay.AskQuit();
         _closeSeen = closing;
-        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
-        if (!modal && Raylib.IsKeyPressed(KeyboardKey.Escape) && !Input.Unfocus(Host)) Overlay.AskQuit();
+        _keys.Poll();
+        var escape = _keys.Pressed(KeyboardKey.Escape);
+        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
+        if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
 

@@ -47,10 +47,11 @@ public sealed class WindowTests : IDisposable
         Thread.Sleep(150);
         XDo(_display.Display, "mouseup", "1");
         WaitFor(() => app.Output.Contains("computer sheet open"), TimeSpan.FromSeconds(15), app);
-        XDo(_display.Display, "key", "--window", window, "Escape");
-        Thread.Sleep(400);
+        // Keys go to the window under the pointer (no window manager runs on the test display).
+        XDo(_display.Display, "key", "Escape");
+        Thread.Sleep(500);
         Assert.DoesNotContain("closing:", app.Output);
-        XDo(_display.Display, "key", "--window", window, "Return");
+        XDo(_display.Display, "key", "Return");
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
         Assert.Contains("closing: quit", app.Output);
     }

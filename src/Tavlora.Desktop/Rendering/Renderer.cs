@@ -93,6 +93,12 @@ public sealed unsafe class Renderer
         if (!c.Active || c.IsDestroyed) return;
         var scale = parent.Scale * c.Scale;
         var alpha = parent.Alpha * c.Alpha;
+        if (c is Animator { CurrentClip: not null } animator)
+        {
+            var (grow, fade) = ClipPainter.Effect(animator);
+            scale *= grow;
+            alpha *= fade;
+        }
         var rot = parent.Rot + c.Rotation;
         var centre = parent.Apply(c.Position + c.Size / 2);
         var size = c.Size * scale;
