@@ -56,6 +56,37 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("closing: quit", app.Output);
     }
 
+    [Fact]
+    public void Typed_keys_and_backspace_reach_the_focused_name_field()
+    {
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20", "log menu ready",
+            "waitfor PassAndPlayWindow 60", "log sheet open",
+            "expecttext MyNameField Asha K", "log typed",
+        });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
+        WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        Click(window, 270, 724); // the pass-and-play entry at canvas (360, 965)
+        WaitFor(() => app.Output.Contains("sheet open"), TimeSpan.FromSeconds(15), app);
+        Click(window, 270, 380); // the own-name field at canvas (360, 506), which shows "Player"
+        Thread.Sleep(300);
+        for (var i = 0; i < 6; i++) { XDo(_display.Display, "key", "BackSpace"); Thread.Sleep(60); }
+        XDo(_display.Display, "type", "--delay", "60", "Asha K");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(40)) == 0, app.Output);
+        Assert.Contains("typed", app.Output);
+    }
+
+    private void Click(string window, int x, int y)
+    {
+        XDo(_display.Display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1");
+        Thread.Sleep(150);
+        XDo(_display.Display, "mouseup", "1");
+    }
+
     private static void WaitFor(Func<bool> condition, TimeSpan limit, AppProcess app)
     {
         var sw = Stopwatch.StartNew();
