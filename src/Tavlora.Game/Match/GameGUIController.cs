@@ -579,6 +579,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void LostGame()
     {
+        // Put out by skips counted on the other client: shown as out, like a local third skip.
+        if (!iFinished && Panel(myIndex) is { } me && !me.leftGame)
+        {
+            me.leftGame = true;
+            ActivePlayersInRoom--;
+        }
         StopTimers();
         ShowGameFinishWindow();
     }
@@ -598,6 +604,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         CancelInvoke(ReadyWaitName);
         StopTimers();
         SetActive(TIPButtonObject, false);
+        Game.isMyTurn = false;
+        Game.miniGame?.setOpponentTurn(); // no dice or pawn of the local player stays tappable
         GameFinishWindow?.showWindow(playersFinished, SeatsInPlay(), SeatsOut(), firstPlacePrize, secondPlacePrize);
     }
 

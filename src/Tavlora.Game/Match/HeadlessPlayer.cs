@@ -18,7 +18,17 @@ public sealed class HeadlessPlayer
     public int DiceTaps { get; private set; }
     public int PawnTaps { get; private set; }
 
-    public GameGUIController? Controller => _host.Scenes.FindObjectOfType<GameGUIController>();
+    private GameGUIController? _controller;
+
+    /// <summary>The match controller of the open match screen.</summary>
+    public GameGUIController? Controller
+    {
+        get
+        {
+            if (_controller is { IsDestroyed: false }) return _controller;
+            return _controller = _host.Scenes.FindObjectOfType<GameGUIController>();
+        }
+    }
 
     /// <summary>Whether a person would act now: a dice to tap or a highlighted pawn to choose.</summary>
     public bool HasAction(GameGUIController gui) => TappableDice(gui) != null || HighlightedPawns(gui).Count > 0;
@@ -61,6 +71,8 @@ public sealed class HeadlessPlayer
         if (current.id != gui.myId && !PassAndPlay) return null;
         var dice = current.dice;
         if (dice == null || !dice.control.ActiveInHierarchy || dice.button is not { } button) return null;
+        // A person waits for a rolling dice to settle rather than tapping it again.
+        if (dice.diceAnim is { IsPlaying: true }) return null;
         return button.Interactable && button.ActiveInHierarchy ? dice : null;
     }
 
@@ -70,7 +82,8 @@ public sealed class HeadlessPlayer
     {
         _highlighted.Clear();
         var current = GameManager.Instance.currentPlayer;
-        if (current == null || (current.id != gui.myId && !PassAndPlay)) return _highlighted;
+        // Pass-and-play seats other than the local one get their pawn chosen by the phone when nobody taps.
+        if (current == null || current.id != gui.myId) return _highlighted;
         foreach (var p in current.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);
@@ -90,8 +103,10 @@ public sealed class HeadlessPlayer
             if (gui == null) return false;
             if (gui.FinishWindowActive) return true;
             if (_host.Time.Now >= end) return false;
-            if (_host.Run(() => Act(gui))) continue;
+            // One frame after every tap, so a tap that changes nothing cannot spin without time passing.
+            var acted = _host.Run(() => Act(gui));
             _host.RunFrames(1);
+            if (acted) continue;
             _host.RunUntil(() => gui.FinishWindowActive || gui.IsDestroyed || HasAction(gui), end - _host.Time.Now);
         }
     }

@@ -31,7 +31,46 @@ internal sealed class MatchHarness
     public GameGUIController Gui => Host.Run(() => Host.Scenes.FindObjectOfType<GameGUIController>())!;
     public GameFinishWindowController Finish => Gui.GameFinishWindow!;
 
-    public void StartOffline(MyGameType type, MyGameMode mode) => OfflinePlay.Start(Host, type, mode);
+    public void StartOffline(MyGameType type, MyGameMode mode)
+    {
+        OfflinePlay.Start(Host, type, mode);
+        Host.RunFrames(1); // the screen's controllers start on its first frame
+    }
+
+    /// <summary>
+    /// A room match as its master sees it: the local player and the given opponent ids (bots contain
+    /// "_BOT"; humans are not in the room's player list unless <paramref name="present"/> names them).
+    /// </summary>
+    public void StartRoomMatch(FakeRoomService room, MyGameType type, MyGameMode mode, int fee, float commission,
+        string[] opponents, int firstPlayer = 0, params string[] present)
+    {
+        Run(() =>
+        {
+            var g = Game;
+            g.resetAllData();
+            g.isLocalPLay = false;
+            g.type = type;
+            g.mode = mode;
+            g.payoutCoins = fee;
+            g.requiredPlayers = opponents.Length + 1;
+            g.firstPlayerInGame = firstPlayer;
+            room.NickName = g.nameMy + "|" + PlayerId;
+            room.Players.Add(new RoomPlayer(1, room.NickName, true, room.Master));
+            for (var k = 0; k < opponents.Length; k++)
+            {
+                g.opponentsIDs[k] = opponents[k];
+                g.opponentsNames[k] = "Opp " + opponents[k];
+                if (present.Contains(opponents[k])) room.Players.Add(new RoomPlayer(2 + k, "Opp " + opponents[k] + "|" + opponents[k], false, false));
+            }
+            Host.Preferences.SetInt("EN", fee);
+            Host.Preferences.SetFloat("Comm", commission);
+            Host.Scenes.LoadScene(GameScreens.GameScene);
+        });
+        Host.RunFrames(1);
+    }
+
+    public string PlayerId => Host.Preferences.GetString("PID", "");
+    public OfflineMatchSettlement Settlement => (OfflineMatchSettlement)Host.Run(() => MatchSettlement.Current);
 
     /// <summary>Opens the match screen for seats already written into the game record.</summary>
     public void OpenGameScene() => Host.Run(() => Host.Scenes.LoadScene(GameScreens.GameScene));

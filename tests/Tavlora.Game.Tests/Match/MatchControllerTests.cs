@@ -1,0 +1,226 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Tests.Match;
+
+public class MatchControllerTests
+{
+    [Theory]
+    [InlineData(100, 10f, 2, 180, 0)]
+    [InlineData(100, 10f, 4, 270, 100)]
+    [InlineData(500, 10.5f, 2, 900, 0)]
+    [InlineData(500, 10.5f, 3, 900, 500)]
+    [InlineData(500, 10.5f, 4, 1350, 500)]
+    [InlineData(0, 10f, 4, 0, 0)]
+    public void Prize_bar_follows_the_prize_table(int fee, float commission, int seats, int first, int second)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        var opponents = Enumerable.Range(0, seats - 1).Select(k => "_BOT" + k).ToArray();
+        h.StartRoomMatch(room, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, MyGameMode.Classic, fee, commission, opponents);
+        var gui = h.Gui;
+        Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
+        Assert.Equal(first + " INR", gui.firstPrizeText!.Text);
+        Assert.Equal(second != 0, gui.SecondPrizeObject!.Active);
+        Assert.True(h.Log.Contains("Payout Commision is : " + (100 - (int)commission)));
+    }
+
+    [Fact]
+    public void Prize_of_a_table_left_with_only_the_local_player_is_the_fee_and_the_match_ends_at_set_up()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, Array.Empty<string>());
+        var gui = h.Gui;
+        Assert.Equal(100, gui.firstPlacePrize);
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "1000" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal("win", gui.GameFinishWindow!.status);
+        var win = Assert.Single(h.Settlement.Calls.OfType<WinRequest>());
+        Assert.Equal(0, win.WinAmount); // the prize minus the player's own fee
+    }
+
+    [Theory]
+    [InlineData("100")]
+    [InlineData("200")]
+    [InlineData("300")]
+    public void Play_order_is_the_same_whatever_the_local_id(string localId)
+    {
+        var all = new[] { "300", "_BOT1", "100", "200" };
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: localId, room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 0f, all.Where(i => i != localId).ToArray());
+        var gui = h.Gui;
+        Assert.Equal(new[] { "100", "200", "300", "_BOT1" }, gui.playerObjects.Select(p => p.id));
+        Assert.Equal(gui.playerObjects.FindIndex(p => p.id == localId), gui.myIndex);
+        // The local seat sits in slot 0; the others follow in play order.
+        for (var k = 0; k < 4; k++)
+            Assert.Equal(k, gui.SeatSlots[(gui.myIndex + k) % 4]);
+        Assert.Same(gui.Players[0], gui.playerObjects[gui.myIndex].AvatarObject);
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void Two_seats_use_the_opposite_slot_when_the_layout_asks_for_it(bool diagonal, int opponentSlot)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        h.Host.Scenes.SceneLoaded += _ => { if (h.Host.Scenes.FindObjectOfType<GameGUIController>() is { } g) g.SecondPlayerOnDiagonal = diagonal; };
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 0f, new[] { "_BOT0" });
+        var gui = h.Gui;
+        var opponent = gui.playerObjects.Single(p => p.id == "_BOT0");
+        Assert.Same(gui.Players[opponentSlot], opponent.AvatarObject);
+        for (var s = 1; s < 4; s++)
+        {
+            Assert.Equal(s == opponentSlot, gui.Players[s]!.Active);
+            Assert.All(gui.PlayersPawns[s], p => Assert.Equal(s == opponentSlot, p!.control.Active));
+        }
+    }
+
+    [Fact]
+    public void A_repeated_turn_event_moves_the_turn_once()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        // Seats by id: 100 (remote, moves first), 200 (remote), 300 (local).
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "_BOT9" }, firstPlayer: 0);
+        h.Host.RunFor(0.2);
+        var gui = h.Gui;
+        Assert.Equal(0, gui.currentPlayerIndex);
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
+        Assert.Equal(1, gui.currentPlayerIndex);
+    }
+
+    [Fact]
+    public void A_finish_event_is_taken_from_its_own_player_only_and_once()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 0f, new[] { "100", "200", "_BOT9" }, 0, "100", "200");
+        var gui = h.Gui;
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "200", 2)); // actor 2 is player 100
+        Assert.Empty(gui.playersFinished);
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
+        Assert.Equal(new[] { "100" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.True(gui.Panel(0)!.Crown!.Active);
+        Assert.False(gui.FinishWindowActive);
+    }
+
+    [Fact]
+    public void Four_seat_finishes_are_ranked_in_order_and_the_second_place_is_paid()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 10f, new[] { "100", "_BOT1", "_BOT2" }, 0, "100");
+        var gui = h.Gui;
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
+        h.Run(() => gui.SetFinishGame("300", true));
+        Assert.Equal(new[] { "100", "300" }, gui.playersFinished.Select(p => p.id));
+        var win = Assert.Single(h.Settlement.Calls.OfType<WinRequest>());
+        Assert.Equal(0, win.WinAmount); // second prize 100 minus the fee 100
+        Assert.True(gui.TIPButtonObject!.Active);
+        Assert.False(gui.FinishWindowActive);
+
+        h.Run(() => gui.SetFinishGame("_BOT2", false));
+        Assert.True(gui.FinishWindowActive);
+        var w = gui.GameFinishWindow!;
+        Assert.Equal(new[] { "100", "300", "_BOT2", "_BOT1" }, w.Rows.Select(p => p.id));
+        Assert.True(w.placeIndicators[3]!.Active); // the one seat left in play is ranked last
+        Assert.True(w.PrizeMainObjects[1]!.Active); // row 1 holds a finisher and the table has a second prize
+        Assert.Equal("loss", w.status);
+        Assert.True(w.Backgrounds[1]!.Active);
+    }
+
+    [Fact]
+    public void Leaving_while_others_play_on_opens_the_finish_window_with_unranked_rows()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.FourPlayer, MyGameMode.Classic);
+        h.Host.RunFor(0.5);
+        var gui = h.Gui;
+        h.Run(() => gui.SetFinishGame("1000", true));
+        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.True(gui.TIPButtonObject!.Active);
+        h.Run(() => gui.LeaveGame(false));
+        Assert.Equal("GameScene", h.Host.Scenes.ActiveScene);
+        var w = gui.GameFinishWindow!;
+        Assert.Equal(new[] { "1000", "_BOT0", "_BOT1", "_BOT2" }, w.Rows.Select(p => p.id));
+        Assert.True(w.placeIndicators[0]!.Active);
+        Assert.All(w.placeIndicators.Skip(1), p => Assert.False(p!.Active));
+        Assert.False(w.PrizeMainObjects[1]!.Active);
+        Assert.Equal("win", w.status);
+    }
+
+    [Fact]
+    public void A_window_with_no_finisher_lists_every_seat_and_is_a_loss()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        var gui = h.Gui;
+        h.Run(() => gui.ShowGameFinishWindow());
+        var w = gui.GameFinishWindow!;
+        Assert.Equal(gui.playerObjects, w.Rows);
+        Assert.All(w.placeIndicators.Take(2), p => Assert.False(p!.Active));
+        Assert.Equal("loss", w.status);
+        Assert.False(w.AvatarsMain[2]!.Active);
+    }
+
+    [Fact]
+    public void Result_is_decided_by_id_when_two_players_share_a_name()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 0f, new[] { "100" }, 0, "100");
+        h.Run(() => h.Game.opponentsNames[0] = "Asha");
+        var gui = h.Gui;
+        gui.playerObjects[0].name = "Asha"; // the winner carries the local player's name
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal("loss", gui.GameFinishWindow!.status);
+        Assert.Equal(0, gui.GameFinishWindow.WinM);
+    }
+
+    [Fact]
+    public void Leaving_an_offline_match_counts_it_and_records_a_loss_once()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        h.Host.RunFor(1);
+        var gui = h.Gui;
+        h.Run(() => gui.LeaveGame(false));
+        Assert.Equal("MenuScene", h.Host.Scenes.ActiveScene);
+        Assert.Equal(2, h.Host.Preferences.GetInt("GamesPlayed"));
+        Assert.Equal(0, h.Host.Preferences.GetInt("WINAMT", -1));
+        var record = Assert.Single(h.Settlement.Calls.OfType<HistoryRequest>());
+        Assert.Equal(("loss", 0, "2"), (record.Status, record.WinAmount, record.SeatLimit));
+        Assert.Equal(0, Assert.Single(h.Settlement.Calls.OfType<JoinFeeRequest>()).BidAmount);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_is_marked_passed_over_and_the_last_one_standing_wins()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "400" }, 0, "100", "200", "400");
+        h.Run(() => { for (var i = 0; i < 3; i++) room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2 + i); });
+        h.Host.RunFor(0.2);
+        var gui = h.Gui;
+        Assert.True(gui.AllPlayersReady);
+        Assert.Equal(0, gui.currentPlayerIndex);
+        h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|100"))));
+        Assert.Equal(1, gui.currentPlayerIndex); // the leaver's turn passed on
+        Assert.True(gui.Panel(0)!.leftRoomObject!.Active);
+        Assert.All(gui.playerObjects[0].pawns, p => Assert.False(p!.control.Active));
+        h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|200"))));
+        Assert.Equal(2, gui.currentPlayerIndex); // the local player
+        h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|400"))));
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "300" }, gui.GameFinishWindow!.Rows.Take(1).Select(p => p.id));
+        Assert.Equal(new[] { "300", "100", "200", "400" }, gui.GameFinishWindow.Rows.Select(p => p.id));
+    }
+}

@@ -1,0 +1,121 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Tests.Match;
+
+public class TurnClockTests
+{
+    /// <summary>Local player 100 moves first against remote player 200, who is not in the room.</summary>
+    private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) TwoSeatRoomMatch()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "100", room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, new[] { "200" });
+        h.Host.RunFor(0.2);
+        return (h, room, h.Gui);
+    }
+
+    private static Rgba[] Marks(PlayerAvatarController panel) =>
+        Enumerable.Range(0, 3).Select(i => ((Image)panel.Skips!.GetChild(i)!).Color).ToArray();
+
+    private static readonly Rgba G = PlayerAvatarController.SkipGreen, R = PlayerAvatarController.SkipRed;
+
+    [Fact]
+    public void A_turn_with_no_action_empties_the_clock_counts_a_skip_and_passes_the_turn()
+    {
+        var (h, room, gui) = TwoSeatRoomMatch();
+        Assert.Equal(0, gui.currentPlayerIndex);
+        var clock = gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!;
+        Assert.True(clock.control.Active);
+
+        h.Host.RunFor(15.5);
+        Assert.InRange(clock.Fill, 0.2f, 0.25f);
+        Assert.Single(((RecordingAudio)h.Host.Audio).Played, s => s == "tick");
+        h.Host.RunFor(4.6);
+
+        Assert.Equal(new[] { R, G, G }, Marks(gui.Panel(0)!));
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.Equal(new object?[] { 0 }, room.RaisedWith((byte)EnumNetwork.NextPlayerTurn));
+        Assert.False(clock.control.Active);
+        Assert.Equal(1f, clock.Fill);
+    }
+
+    [Fact]
+    public void Rolling_the_dice_refills_the_ring()
+    {
+        var (h, _, gui) = TwoSeatRoomMatch();
+        var clock = gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!;
+        h.Host.RunFor(15);
+        h.Run(() => ((Button)gui.PlayersDices[0]!.control).Click());
+        h.Host.RunFor(1);
+        Assert.True(clock.Fill > 0.9f || !clock.control.Active, $"fill {clock.Fill}");
+        Assert.Equal(0, gui.Panel(0)!.skipsCOunt);
+    }
+
+    [Fact]
+    public void The_third_skip_puts_the_local_player_out_and_shows_it_as_out()
+    {
+        var (h, room, gui) = TwoSeatRoomMatch();
+        for (var skip = 1; skip <= 3; skip++)
+        {
+            Assert.Equal(0, gui.currentPlayerIndex);
+            h.Host.RunFor(20.1);
+            if (skip < 3)
+            {
+                Assert.Equal(1, gui.currentPlayerIndex);
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7)); // the opponent plays and passes
+            }
+        }
+        var panel = gui.Panel(0)!;
+        Assert.Equal(new[] { R, R, R }, Marks(panel));
+        Assert.True(panel.leftRoomObject!.Active);
+        Assert.True(gui.FinishWindowActive);
+        Assert.Empty(gui.playersFinished);
+        Assert.False(panel.Crown!.Active);
+        var w = gui.GameFinishWindow!;
+        Assert.Equal(new[] { "200", "100" }, w.Rows.Select(p => p.id)); // out, after the seat still in play
+        Assert.False(w.placeIndicators[1]!.Active);
+        Assert.Equal("loss", w.status);
+        Assert.Empty(h.Settlement.Calls.OfType<WinRequest>());
+    }
+
+    [Fact]
+    public void The_opponents_third_skip_on_this_client_wins_the_match()
+    {
+        var (h, room, gui) = TwoSeatRoomMatch();
+        h.Run(() => gui.SendFinishTurn()); // the local player moved
+        for (var skip = 1; skip <= 3; skip++)
+        {
+            Assert.Equal(1, gui.currentPlayerIndex);
+            h.Host.RunFor(20.1);
+            Assert.Equal(1, gui.currentPlayerIndex); // only the mover's client passes a turn
+            Assert.Equal(skip, gui.Panel(1)!.skipsCOunt);
+            if (skip < 3)
+            {
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7));
+                h.Run(() => gui.SendFinishTurn());
+            }
+        }
+        Assert.True(h.Game.WonBySkip);
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "100" }, gui.playersFinished.Select(p => p.id));
+        Assert.True(gui.Panel(0)!.Crown!.Active);
+        Assert.Equal("win", gui.GameFinishWindow!.status);
+        Assert.Equal(80, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
+    [Fact]
+    public void Offline_run_outs_count_no_skips_and_pass_the_turn()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        h.Host.RunFor(0.2);
+        var gui = h.Gui;
+        Assert.Equal(gui.myIndex, gui.currentPlayerIndex);
+        Assert.False(gui.Panel(gui.myIndex)!.Skips!.Active);
+        h.Host.RunFor(20.1);
+        Assert.NotEqual(gui.myIndex, gui.currentPlayerIndex);
+        Assert.Equal(0, gui.Panel(gui.myIndex)!.skipsCOunt);
+    }
+}
