@@ -182,7 +182,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The canvas point at the centre of a control as drawn (where a tap on it lands).</summary>
-    public Vector2 CanvasCentre(Control c) => c.WorldCenter + Renderer.Shake;
+    public Vector2 CanvasCentre(Control c) => c.WorldCenter;
 
     public void Dispose()
     {
