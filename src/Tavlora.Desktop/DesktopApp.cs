@@ -161,7 +161,7 @@ public sealed class DesktopApp : IDisposable
 
         var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
 
         Raylib.BeginDrawing();
@@ -197,7 +197,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
-        Preferences?.Save();
+        Preferences?.FlushIfDirty();
         Audio?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();
