@@ -92,6 +92,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setMyTurn()
     {
+        CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.EnableShot();
@@ -99,6 +100,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setOpponentTurn()
     {
+        CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.DisableShot();
@@ -109,7 +111,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first) { SixStepsCount = 0; CancelPendingBotMove(); }
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -167,6 +169,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The throw is known: light up the movable pawns and move where the choice is forced or a bot moves.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
+        CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
         this.steps = steps;
@@ -250,6 +253,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         _pendingBotPawn = pawn;
         Invoke(nameof(movePawn), Host.Random.Range(1.0f, 4.0f), _moveBotPawn!);
+    }
+
+    /// <summary>Drops a bot pick that is still waiting: a move of the throw has started some other way,
+    /// or a new throw or turn came first (a pass-and-play player may tap before the phone picks).</summary>
+    public void CancelPendingBotMove()
+    {
+        if (_pendingBotPawn == null) return;
+        _pendingBotPawn = null;
+        CancelInvoke(nameof(movePawn));
     }
 
     private void MoveBotPawn()

@@ -435,6 +435,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var engine = ludoController;
         if (engine == null) { Host.Log.Error("pawn has no turn engine"); return; }
+        engine.CancelPendingBotMove();
         if (pawnInJoint != null) engine.steps /= 2;
         _carriedArrivals = 0;
         if (pawnInJoint != null) pawnInJoint._carriedArrivals = 0;

@@ -44,8 +44,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>The in-match menu that <see cref="ShowHideDropdown"/> opens and closes.</summary>
     public Control? dropdownBtn;
     public string WinSound = "win";
-    public string oppoTurnSource = "turn";
-    public string myTurnSource = "myturn";
+    public string oppoTurnSource = "oppturn";
+    public string myTurnSource = "turn";
     /// <summary>The board's turn engine and bot planner (found on the screen when not set).</summary>
     public LudoGameController? ludoGameController;
     public BotIntel? botIntel;

@@ -82,8 +82,8 @@ public sealed class HeadlessPlayer
     {
         _highlighted.Clear();
         var current = GameManager.Instance.currentPlayer;
-        // Pass-and-play seats other than the local one get their pawn chosen by the phone when nobody taps.
-        if (current == null || current.id != gui.myId) return _highlighted;
+        // In pass-and-play every seat's person taps; the phone's own pick only covers a seat nobody plays.
+        if (current == null || (current.id != gui.myId && !PassAndPlay)) return _highlighted;
         foreach (var p in current.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);

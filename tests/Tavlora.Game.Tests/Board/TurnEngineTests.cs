@@ -133,6 +133,27 @@ public class TurnEngineTests
     }
 
     [Fact]
+    public void In_pass_and_play_the_phones_pending_pick_is_dropped_once_the_player_moved()
+    {
+        var t = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; g.isPlayingWithComputer = true; });
+        t.GiveTurn(1);
+        var a = t.Place(1, 0, 3);
+        var b = t.Place(1, 1, 10);
+        t.Random.Then(6);
+        t.Run(() => ((Button)t.Dice(1).control).Click());
+        t.Wait(0.55);
+        t.Run(() => ((Button)b.control).Click()); // the person is quicker than the phone's pick
+        Assert.True(t.Host.RunUntil(() => t.Dice(1).Tappable, 3));
+        t.Random.Then(5);
+        t.Run(() => ((Button)t.Dice(1).control).Click()); // the extra throw of the six, before the pick was due
+        t.Wait(0.6);
+        Assert.Equal((3, 16), (a.currentPosition, b.currentPosition));
+        t.Run(() => ((Button)a.control).Click());
+        t.Wait(5);
+        Assert.Equal((8, 16), (a.currentPosition, b.currentPosition));
+    }
+
+    [Fact]
     public void A_received_pawn_move_walks_that_players_pawn_and_sends_nothing_back()
     {
         var t = Table.Create(seats: 2);
