@@ -314,8 +314,9 @@ public sealed unsafe class Renderer
             var m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
             _fan[i] = d / m * 0.5f;
         }
-        Rlgl.SetTexture(tex.Id);
+        // rlgl starts a new draw with its default texture when the mode changes, so the texture goes after Begin.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var sc = ToScreen(centre);
         for (var i = 0; i < steps; i++)
