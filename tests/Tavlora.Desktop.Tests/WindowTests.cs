@@ -20,8 +20,11 @@ public sealed class WindowTests : IDisposable
         var shotPath = Path.Combine(_dir, "wide.png");
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script, new[] { "waitscene MenuScene 20", "wait 0.3", $"shot {shotPath}" });
-        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--width", "900", "--height", "600", "--mute");
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--width", "900", "--height", "600");
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)) == 0, app.Output);
+        // Sound: either the device opened, or the game says once that it runs silently.
+        var silent = app.Output.Split('\n').Count(l => l.Contains("no audio device could be opened"));
+        Assert.True(app.Output.Contains("sounds ready") ? silent == 0 : silent == 1, app.Output);
         var shot = new Screenshot(shotPath);
         Assert.Equal((900, 600), (shot.Width, shot.Height));
         // 720 x 1280 scaled by 600/1280 is 337.5 wide, centred: bars left and right.
