@@ -20,7 +20,6 @@ namespace Tavlora.Desktop;
 public sealed class DesktopApp : IDisposable
 {
     private readonly DesktopOptions _options;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Stopwatch _work = new();
     private bool _closeSeen;
     private long _frames;
