@@ -74,6 +74,17 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
         Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"track square colour {track}");
     }
 
+    [Fact]
+    public void Sharing_from_the_match_menu_saves_a_screenshot_and_copies_its_path()
+    {
+        var line = _run.Output.Split('\n').FirstOrDefault(l => l.Contains("shared to the clipboard"));
+        Assert.True(line != null, "nothing was shared; " + Why);
+        var path = line![(line.IndexOf(", picture ", StringComparison.Ordinal) + ", picture ".Length)..].TrimEnd(')', '\r');
+        Assert.EndsWith(".png", path);
+        var shot = new Screenshot(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
     [Theory]
     [InlineData("against the computer")]
     [InlineData("pass and play")]
