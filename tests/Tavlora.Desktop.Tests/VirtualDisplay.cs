@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Tavlora.Desktop.Tests;
 
 /// <summary>
-/// The X display the window tests use: the one in DISPLAY when set, else an Xvfb server started on a
-/// free display number for the test run and stopped after it.
+/// The X display the window tests use: the one in DISPLAY when set, else an Xvfb server that picks a
+/// free display number itself (-displayfd) for the test and is stopped after it.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -18,37 +19,39 @@ public sealed class VirtualDisplay : IDisposable
             Display = existing;
             return;
         }
-        for (var n = 97; n < 160; n++)
+        var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        Process p;
+        try { p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start"); }
+        catch (System.ComponentModel.Win32Exception e)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited) Thread.Sleep(50);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) p.Kill();
-                continue;
-            }
-            _xvfb = p;
-            Display = $":{n}";
-            return;
+            throw new InvalidOperationException("Xvfb is not installed (scripts/setup.d/desktop.sh installs it): " + e.Message);
         }
-        throw new InvalidOperationException("no free X display for Xvfb (install xvfb: scripts/setup.d/desktop.sh does it)");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        // Xvfb writes the display number once it accepts clients.
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException("Xvfb did not report a display");
+        }
+        _xvfb = p;
+        Display = ":" + line.Result.Trim();
     }
 
     public string Display { get; } = "";
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public void Dispose()
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // A terminate signal lets Xvfb remove its lock file and socket; killing it outright leaves them behind.
+            kill(_xvfb.Id, 15);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
         }
         _xvfb?.Dispose();
     }

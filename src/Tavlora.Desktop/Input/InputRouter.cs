@@ -207,8 +207,9 @@ public sealed class InputRouter
             for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (ch >= 32) f.Type(char.ConvertFromUtf32(ch));
             if (_keys.PressedOrRepeat(KeyboardKey.Backspace)) f.Backspace();
-            var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            // A quick Ctrl+V may press and release Ctrl within the frame: pressed counts as held.
+            var ctrl = _keys.HeldOrPressed(KeyboardKey.LeftControl) || _keys.HeldOrPressed(KeyboardKey.RightControl);
+            var shift = _keys.HeldOrPressed(KeyboardKey.LeftShift) || _keys.HeldOrPressed(KeyboardKey.RightShift);
             if ((ctrl && _keys.Pressed(KeyboardKey.V)) || (shift && _keys.Pressed(KeyboardKey.Insert))) Paste(f);
         });
         if (_keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter)) SetFocus(null, host);

@@ -8,15 +8,23 @@ namespace Tavlora.Desktop.Input;
 /// </summary>
 public sealed class KeyPresses
 {
-    private readonly HashSet<KeyboardKey> _pressed = new();
+    private HashSet<KeyboardKey> _pressed = new();
+    private HashSet<KeyboardKey> _before = new();
 
     public void Poll()
     {
+        (_before, _pressed) = (_pressed, _before);
         _pressed.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
     }
 
     public bool Pressed(KeyboardKey key) => _pressed.Contains(key) || Raylib.IsKeyPressed(key);
+
+    /// <summary>
+    /// A modifier for a shortcut: held now, or pressed in this frame or the one before (a quick Ctrl+V can
+    /// press Ctrl in one frame and release it in the next together with the V).
+    /// </summary>
+    public bool HeldOrPressed(KeyboardKey key) => Raylib.IsKeyDown(key) || _pressed.Contains(key) || _before.Contains(key);
 
     /// <summary>Pressed this frame, or held long enough to repeat.</summary>
     public bool PressedOrRepeat(KeyboardKey key) => Pressed(key) || Raylib.IsKeyPressedRepeat(key);
