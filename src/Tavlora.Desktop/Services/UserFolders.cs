@@ -9,7 +9,7 @@ public static class UserFolders
     private static string Under(string variable, string fallback)
     {
         var xdg = Environment.GetEnvironmentVariable(variable);
-        // The base directory specification ignores relative paths.
+        // XDG base directories must be absolute; a relative one is ignored.
         var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), fallback);
