@@ -1,0 +1,23 @@
+using Tavlora.Desktop;
+using Tavlora.Game.Platform;
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine($"tavlora: {e.Message}");
+    return 2;
+}
+var log = new ConsoleLog();
+DesktopApp app;
+try { app = DesktopApp.Start(options, log); }
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"tavlora: {e.Message}");
+    return 1;
+}
+using (app)
+{
+    while (app.RunFrame()) { }
+    return app.ExitCode;
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics;
+
+namespace Tavlora.Desktop.Tests;
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection { }
+
+[Collection("window")]
+public sealed class WindowTests : IDisposable
+{
+    private readonly VirtualDisplay _display = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => _display.Dispose();
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_canvas()
+    {
+        Directory.CreateDirectory(_dir);
+        var shotPath = Path.Combine(_dir, "wide.png");
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[] { "waitscene MenuScene 20", "wait 0.3", $"shot {shotPath}" });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--width", "900", "--height", "600");
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)) == 0, app.Output);
+        // Sound: either the device opened, or the game says once that it runs silently.
+        var silent = app.Output.Split('\n').Count(l => l.Contains("no audio device could be opened"));
+        Assert.True(app.Output.Contains("sounds ready") ? silent == 0 : silent == 1, app.Output);
+        var shot = new Screenshot(shotPath);
+        Assert.Equal((900, 600), (shot.Width, shot.Height));
+        // 720 x 1280 scaled by 600/1280 is 337.5 wide, centred: bars left and right.
+        Assert.Equal((18, 20, 30), shot.At(40, 300));
+        Assert.Equal((18, 20, 30), shot.At(860, 300));
+        Assert.NotEqual((18, 20, 30), shot.At(450, 300));
+    }
+
+    [Fact]
+    public void Real_mouse_and_keys_open_a_sheet_then_escape_asks_and_enter_quits()
+    {
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "script.txt");
+        // The script only watches; the input comes from the X server like a player's.
+        File.WriteAllLines(script, new[] { "waitscene MenuScene 20", "log menu ready", "waitfor PlayComputerWindow 60", "log computer sheet open", "wait 120" });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
+        WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no window named Tavlora; " + app.Output);
+        // The computer entry's centre: canvas (360, 805) in a 540 x 960 window is (270, 604).
+        // Press and release in separate frames, as a hand does (raylib reads button state once a frame).
+        XDo(_display.Display, "mousemove", "--window", window, "270", "604", "mousedown", "1");
+        Thread.Sleep(150);
+        XDo(_display.Display, "mouseup", "1");
+        WaitFor(() => app.Output.Contains("computer sheet open"), TimeSpan.FromSeconds(15), app);
+        // Keys go to the window under the pointer (no window manager runs on the test display).
+        XDo(_display.Display, "key", "Escape");
+        Thread.Sleep(500);
+        Assert.DoesNotContain("closing:", app.Output);
+        XDo(_display.Display, "key", "Return");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
+        Assert.Contains("closing: quit", app.Output);
+    }
+
+    [Fact]
+    public void Typed_keys_backspace_and_paste_reach_the_focused_name_field()
+    {
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20", "log menu ready",
+            "waitfor PassAndPlayWindow 60", "log sheet open",
+            "expecttext MyNameField Asha K", "clipboard umari", "log typed",
+            "expecttext MyNameField Asha Kumari", "log pasted",
+        });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
+        WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        Click(window, 270, 724); // the pass-and-play entry at canvas (360, 965)
+        WaitFor(() => app.Output.Contains("sheet open"), TimeSpan.FromSeconds(15), app);
+        Click(window, 270, 380); // the own-name field at canvas (360, 506), which shows "Player"
+        Thread.Sleep(300);
+        for (var i = 0; i < 6; i++) { XDo(_display.Display, "key", "BackSpace"); Thread.Sleep(60); }
+        XDo(_display.Display, "type", "--delay", "60", "Asha K");
+        WaitFor(() => app.Output.Contains("script: typed"), TimeSpan.FromSeconds(20), app);
+        XDo(_display.Display, "key", "ctrl+v");
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(40)) == 0, app.Output);
+        Assert.Contains("script: pasted", app.Output);
+    }
+
+    [Fact]
+    public void Every_control_kind_is_drawn_lists_clip_and_scroll_with_the_wheel_and_toggles_switch()
+    {
+        Directory.CreateDirectory(_dir);
+        var shotPath = Path.Combine(_dir, "demo.png");
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20", "demo", "waitscene ControlsDemo 10", "wait 0.3", $"shot {shotPath}", "log demo shown",
+            "expectscrolled DemoList 20", "log scrolled", "expecton Chip 20", "log chip on",
+        });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
+        WaitFor(() => app.Output.Contains("demo shown"), TimeSpan.FromSeconds(30), app);
+        var shot = new Screenshot(shotPath);
+        // The list shows rows inside its box; the rows below it are cut off at its edge.
+        Assert.Equal("other", Screenshot.Hue(shot.AtCanvas(360, 640)));
+        var firstRow = shot.AtCanvas(100, 266);
+        Assert.True(firstRow.R > 200 && firstRow.G > 100 && firstRow.B < 80, $"first row colour {firstRow}");
+        var belowList = shot.AtCanvas(100, 650);
+        Assert.True(belowList.R < 60 && belowList.B > 60, $"rows drawn outside the list: {belowList}");
+        // The radial ring is filled from twelve o'clock clockwise to 60 %: its right side is gold, its upper left is not.
+        var ringRight = shot.AtCanvas(60 + 196, 780);
+        var ringUpperLeft = shot.AtCanvas(60 + 30, 700);
+        Assert.True(ringRight.R > 200 && ringRight.G > 150, $"ring right {ringRight}");
+        Assert.False(ringUpperLeft.R > 200 && ringUpperLeft.G > 150, $"ring upper left {ringUpperLeft}");
+        var ringHole = shot.AtCanvas(60 + 130, 780);
+        Assert.False(ringHole.R > 200 && ringHole.G > 150, $"the ring's middle is filled: {ringHole}");
+        // Half of the board picture: its green corner shows, the yellow one is cut.
+        Assert.Equal("green", Screenshot.Hue(shot.AtCanvas(320, 700)));
+        Assert.Equal("other", Screenshot.Hue(shot.AtCanvas(480, 700)));
+
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        XDo(_display.Display, "mousemove", "--window", window, "270", "320");
+        for (var i = 0; i < 3; i++) { XDo(_display.Display, "click", "5"); Thread.Sleep(80); }
+        WaitFor(() => app.Output.Contains("scrolled"), TimeSpan.FromSeconds(15), app);
+        Click(window, 240, 120); // the chip toggle at canvas (320, 160)
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
+        Assert.Contains("chip on", app.Output);
+    }
+
+    private void Click(string window, int x, int y)
+    {
+        XDo(_display.Display, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1");
+        Thread.Sleep(150);
+        XDo(_display.Display, "mouseup", "1");
+    }
+
+    private static void WaitFor(Func<bool> condition, TimeSpan limit, AppProcess app)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed > limit) throw new TimeoutException("timed out; app output:\n" + app.Output);
+            Thread.Sleep(100);
+        }
+    }
+
+    private static string XDo(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
+}
