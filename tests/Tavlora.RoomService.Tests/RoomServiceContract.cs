@@ -479,6 +479,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, 15).Cast<object?>(), b.Events.Select(e => e.Content));
         Assert.Equal(Enumerable.Range(0, 5).Cast<object?>(), a.Events.Select(e => e.Content));
         Assert.False(a.Has("playerLeft:2"));
+        Assert.False(b.Has("disconnected"));
         Assert.True(b.Rooms.InRoom);
     }
 
