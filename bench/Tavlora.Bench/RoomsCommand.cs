@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Http;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -139,12 +140,18 @@ public sealed class RoomsCommand : IBenchCommand
     {
         // One event a second per client, spread evenly over 100 slots of 10 ms.
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
-        var tick = 0;
+        var start = Stopwatch.GetTimestamp();
+        long done = 0;
         while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
         {
-            var slot = tick++ % 100;
-            var m = measuring();
-            for (var i = slot; i < bots.Count; i += 100) bots[i].Send(bare, m);
+            // A late tick catches up on the slots it missed, so the rate stays exactly one a second.
+            var due = (long)(Stopwatch.GetElapsedTime(start).TotalMilliseconds / 10);
+            for (; done < due; done++)
+            {
+                var slot = (int)(done % 100);
+                var m = measuring();
+                for (var i = slot; i < bots.Count; i += 100) bots[i].Send(bare, m);
+            }
         }
     }
 
@@ -190,7 +197,12 @@ public sealed class RoomsCommand : IBenchCommand
 
         public async Task ConnectAsync(Uri url, bool bare, bool stateful)
         {
-            var builder = new HubConnectionBuilder().WithUrl(url, o => o.Transports = HttpTransportType.WebSockets);
+            var builder = new HubConnectionBuilder().WithUrl(url, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                // Negotiation goes through one shared pool; otherwise each client keeps an idle HTTP socket.
+                o.HttpMessageHandlerFactory = _ => new SharedHandler();
+            });
             if (stateful) builder.WithStatefulReconnect();
             var hub = builder.Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(60);
@@ -234,6 +246,15 @@ public sealed class RoomsCommand : IBenchCommand
                 _lastSeq[sender] = seq;
             }
         }
+    }
+
+    private static readonly SocketsHttpHandler Pool = new() { MaxConnectionsPerServer = 64, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>Hands every client the one pool and keeps a client's dispose from closing it.</summary>
+    private sealed class SharedHandler : DelegatingHandler
+    {
+        public SharedHandler() : base(Pool) { }
+        protected override void Dispose(bool disposing) { }
     }
 
     [StructLayout(LayoutKind.Sequential)]
