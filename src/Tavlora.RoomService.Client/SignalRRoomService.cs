@@ -55,7 +55,7 @@ public sealed class SignalRRoomService : RoomClientBase
     {
         private readonly SignalRRoomService _c;
         private readonly Channel<(string Method, object?[] Args)> _out =
-            Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+            Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
         private readonly CancellationTokenSource _stop = new();
 
         public Link(SignalRRoomService c)

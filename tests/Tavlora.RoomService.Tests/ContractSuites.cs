@@ -23,6 +23,7 @@ public sealed class InProcessRoomServiceContract : RoomServiceContract
     protected override void Drop(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
     protected override void Resume(TestClient c) => ((InProcessRoomService)c.Rooms).ResumeConnection();
     protected override void Vanish(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
+    protected override void Cut(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
     protected override void OnPump() => _server.Tick();
 }
 
@@ -65,8 +66,21 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
     protected override bool Real => true;
     protected override double SeatTimeout => 4;
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
-    protected override void Drop(TestClient c) => Link(c).DropAll();
-    // Stateful reconnect brings the transport back by itself; the test then only waits for the traffic.
-    protected override void Resume(TestClient c) { }
+    private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
+
+    protected override void Drop(TestClient c)
+    {
+        _acceptedAtDrop[c.Host] = Link(c).Accepted;
+        Link(c).DropAll();
+    }
+
+    // Stateful reconnect brings the transport back by itself: wait until it has come through the link again.
+    protected override void Resume(TestClient c) => Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the transport reconnecting");
+
+    protected override void Cut(TestClient c)
+    {
+        Link(c).Refuse = true;
+        Link(c).DropAll();
+    }
     protected override void Vanish(TestClient c) => Link(c).Silent = true;
 }

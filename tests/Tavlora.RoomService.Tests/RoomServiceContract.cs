@@ -25,6 +25,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
     protected abstract void Resume(TestClient c);
     /// <summary>A client disappears without a word and never returns.</summary>
     protected abstract void Vanish(TestClient c);
+    /// <summary>The network breaks and stays broken: the client cannot come back.</summary>
+    protected abstract void Cut(TestClient c);
     /// <summary>Seconds after which a silent client loses its seat in this fixture.</summary>
     protected abstract double SeatTimeout { get; }
     protected virtual void OnPump() { }
@@ -493,5 +495,22 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Until(() => a.Has("playerLeft:2"), SeatTimeout + 10, "the vanished player leaving");
         Assert.True(a.Rooms.IsMasterClient);
         Assert.Single(a.Rooms.PlayerList);
+    }
+
+    [Fact]
+    public void A_client_not_back_within_the_timeout_loses_its_seat_and_learns_it_is_disconnected()
+    {
+        var a = Creator("ann", "cut", Table(4));
+        var b = NewClient("bob"); JoinByName(b, "cut");
+        var c = NewClient("cat"); JoinByName(c, "cut");
+        Until(() => a.Rooms.PlayerList.Count == 3);
+        Cut(a);
+        Until(() => b.Has("playerLeft:1") && c.Has("playerLeft:1"), SeatTimeout + 10, "the cut master leaving");
+        Until(() => b.Has("masterSwitched:2") && c.Has("masterSwitched:2"));
+        Until(() => a.Has("disconnected"), SeatTimeout + 10, "the cut client told");
+        Assert.False(a.Rooms.InRoom);
+        b.Do(r => r.RaiseEvent(50, "1;1"));
+        Until(() => c.Events.Count == 1);
+        Assert.Empty(a.Events);
     }
 }

@@ -21,6 +21,10 @@ public sealed class TcpProxy : IDisposable
         _ = Task.Run(AcceptLoop);
     }
 
+    /// <summary>Connections let through so far.</summary>
+    public int Accepted => Volatile.Read(ref _accepted);
+    private int _accepted;
+
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
     /// <summary>New connections are closed at once.</summary>
     public volatile bool Refuse;
@@ -51,6 +55,7 @@ public sealed class TcpProxy : IDisposable
             try { await b.ConnectAsync(_target); }
             catch { a.Close(); b.Dispose(); continue; }
             lock (_sockets) { _sockets.Add(a); _sockets.Add(b); }
+            Interlocked.Increment(ref _accepted);
             _ = Pump(a, b);
             _ = Pump(b, a);
         }
