@@ -27,12 +27,13 @@ public sealed class LoopbackRoomServer : IAsyncDisposable
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<LoopbackRoomServer> StartAsync(IDictionary<string, string?> settings)
+    public static async Task<LoopbackRoomServer> StartAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
+        if (logs != null) { builder.Logging.AddProvider(logs); builder.Logging.SetMinimumLevel(LogLevel.Information); }
         builder.Services.AddTavloraRoomService(builder.Configuration);
         var app = builder.Build();
         app.MapRoomService("/rooms");
@@ -55,5 +56,23 @@ public sealed class LoopbackRoomServer : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Keeps every server log line, to check what a deployment's logs would hold.</summary>
+public sealed class CapturedLogs : ILoggerProvider
+{
+    public readonly List<string> Lines = new();
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public void Dispose() { }
+
+    private sealed class Logger(CapturedLogs owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner.Lines) owner.Lines.Add($"{category}: {formatter(state, exception)}");
+        }
     }
 }

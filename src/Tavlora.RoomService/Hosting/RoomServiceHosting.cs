@@ -66,6 +66,8 @@ public static class RoomServiceHosting
                 };
             });
             services.AddAuthorization(o => o.AddPolicy(AuthPolicy, p => p.AddAuthenticationSchemes(AuthScheme).RequireAuthenticatedUser().RequireClaim("sub")));
+            // The request-start lines of the hosting layer print the whole address, token included.
+            services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
         }
         return services;
     }
