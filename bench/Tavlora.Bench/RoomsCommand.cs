@@ -17,7 +17,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--bare] [--no-stateful] [--connect-parallel 200]";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -32,6 +32,7 @@ public sealed class RoomsCommand : IBenchCommand
         var bare = args.Has("bare");
         var stateful = !args.Has("no-stateful");
         var parallel = args.Int("connect-parallel", 200);
+        var only = args.Int("size", 0);
         RaiseFileLimit();
 
         using var server = StartServer(bare);
@@ -43,7 +44,7 @@ public sealed class RoomsCommand : IBenchCommand
         var left = clients;
         while (left > 0)
         {
-            var size = plan.Sum() < clients / 2 ? 2 : 4;
+            var size = only is 2 or 4 ? only : plan.Sum() < clients / 2 ? 2 : 4;
             size = Math.Min(size, left);
             plan.Add(size);
             left -= size;

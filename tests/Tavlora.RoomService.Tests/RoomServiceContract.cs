@@ -354,6 +354,16 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Assert.Equal(new object?[] { "x", "y", "z", 0, 0, 0 }, seen[0]);
     }
 
+    [Fact]
+    public void A_refused_hello_ends_the_connection_with_a_reason()
+    {
+        var a = NewClient("ann", appId: new string('a', 100), connect: false);
+        a.Do(r => { r.AppId = new string('a', 100); r.NickName = a.Nick; r.Connect(Version); });
+        Until(() => a.Has("disconnected"));
+        Assert.False(a.Has("master"));
+        Assert.Equal(RoomConnectionState.Disconnected, a.Rooms.State);
+    }
+
     // ---- room state ----
 
     [Fact]
