@@ -17,6 +17,7 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
             ["RoomService:BackgroundTimeoutSeconds"] = "4",
             ["RoomService:ClientTimeoutSeconds"] = "2",
             ["RoomService:KeepAliveSeconds"] = "0.5",
+            ["RoomService:TransportReconnectSeconds"] = "1",
         });
     }
 
@@ -36,6 +37,8 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
             AccessToken = LoopbackRoomServer.Token(playerId),
             ServerTimeout = TimeSpan.FromSeconds(2),
             KeepAliveInterval = TimeSpan.FromSeconds(0.5),
+            ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
+            BackgroundTimeout = 4,
         };
     }
 
@@ -44,14 +47,20 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
 
+    // The link stays down long enough that SignalR's own quick reconnect fails and the session is resumed.
     protected override void Drop(TestClient c)
     {
         _acceptedAtDrop[c.Host] = Link(c).Accepted;
+        Link(c).Refuse = true;
         Link(c).DropAll();
     }
 
-    // Stateful reconnect brings the transport back by itself: wait until it has come through the link again.
-    protected override void Resume(TestClient c) => Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the transport reconnecting");
+    protected override void Resume(TestClient c)
+    {
+        Settle(1.5);
+        Link(c).Refuse = false;
+        Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the client reconnecting");
+    }
 
     protected override void Cut(TestClient c)
     {

@@ -23,6 +23,7 @@ public static class RoomServiceHosting
         var settings = RoomServiceSettings.From(config);
         configure?.Invoke(settings);
         services.AddSingleton(settings);
+        services.AddSingleton<RoomSessions>();
         services.AddSingleton(sp => new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>()));
         services.AddSignalR().AddHubOptions<RoomHub>(o =>
         {
