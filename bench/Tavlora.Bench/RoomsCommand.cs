@@ -17,12 +17,13 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc workstation|concurrent|server|server-concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
     private int _latencyCount;
-    private long _received, _receivedMeasured, _sentMeasured, _expectedMeasured, _outOfOrder;
+    private long _received, _receivedMeasured, _sentMeasured, _expectedMeasured, _outOfOrder, _closed;
+    private volatile bool _ending;
 
     public int Run(BenchArgs args)
     {
@@ -35,7 +36,7 @@ public sealed class RoomsCommand : IBenchCommand
         var only = args.Int("size", 0);
         RaiseFileLimit();
 
-        using var server = StartServer(bare, args.Get("gc", "workstation"));
+        using var server = StartServer(bare, args.Get("gc", "server"));
         var port = ReadPort(server);
         var url = new Uri($"http://127.0.0.1:{port}/rooms");
 
@@ -76,7 +77,7 @@ public sealed class RoomsCommand : IBenchCommand
         var rssMb = proc.WorkingSet64 / (1024.0 * 1024.0);
 
         // Let the last measured events arrive before counting what is missing.
-        var drainUntil = DateTime.UtcNow.AddSeconds(10);
+        var drainUntil = DateTime.UtcNow.AddSeconds(30);
         while (Interlocked.Read(ref _receivedMeasured) < Interlocked.Read(ref _expectedMeasured) && DateTime.UtcNow < drainUntil) Thread.Sleep(50);
         stop.Cancel();
         try { sender.Wait(); } catch { }
@@ -87,8 +88,9 @@ public sealed class RoomsCommand : IBenchCommand
         double Pct(double p) => n == 0 ? double.NaN : lat[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
         var lost = Interlocked.Read(ref _expectedMeasured) - Interlocked.Read(ref _receivedMeasured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"clients={clients} rooms={plan.Count} delivered_per_s={_receivedMeasured / measuredSeconds:F0} lost={lost} p50_ms={Pct(0.50):F2} p99_ms={Pct(0.99):F2} server_cpu_s={cpu:F2} server_rss_mb={rssMb:F0}{(bare ? " mode=bare" : "")}{(_outOfOrder > 0 ? $" out_of_order={_outOfOrder}" : "")}"));
+            $"clients={clients} rooms={plan.Count} delivered_per_s={_receivedMeasured / measuredSeconds:F0} lost={lost} p50_ms={Pct(0.50):F2} p99_ms={Pct(0.99):F2} server_cpu_s={cpu:F2} server_rss_mb={rssMb:F0}{(bare ? " mode=bare" : "")}{(_outOfOrder > 0 ? $" out_of_order={_outOfOrder}" : "")}{(_closed > 0 ? $" connections_lost={_closed}" : "")}"));
 
+        _ending = true;
         Parallel.ForEach(bots, new ParallelOptions { MaxDegreeOfParallelism = 64 }, b => { try { b.Hub?.DisposeAsync().AsTask().Wait(2000); } catch { } });
         server.StandardInput.Close();
         if (!server.WaitForExit(10_000)) server.Kill();
@@ -103,10 +105,12 @@ public sealed class RoomsCommand : IBenchCommand
         else psi.FileName = exe;
         psi.ArgumentList.Add("rooms-server");
         if (bare) psi.ArgumentList.Add("--bare");
-        // Workstation GC keeps the heap small; the relay's work is short and allocation-light.
+        // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
+        // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
-        psi.Environment["DOTNET_gcConcurrent"] = gc.EndsWith("concurrent", StringComparison.Ordinal) ? "1" : "0";
-        if (gc.StartsWith("server", StringComparison.Ordinal)) psi.Environment["DOTNET_GCHeapCount"] = "4";
+        psi.Environment["DOTNET_gcConcurrent"] = gc == "concurrent" ? "1" : "0";
+        // "server" lets the runtime size the heaps to the load (DATAS); "server-N" pins N heaps.
+        if (gc.StartsWith("server-", StringComparison.Ordinal) && int.TryParse(gc.AsSpan(7), out var heaps)) psi.Environment["DOTNET_GCHeapCount"] = heaps.ToString(CultureInfo.InvariantCulture);
         psi.Environment["DOTNET_TieredPGO"] = "1";
         return Process.Start(psi)!;
     }
@@ -209,9 +213,23 @@ public sealed class RoomsCommand : IBenchCommand
             var hub = builder.Build();
             hub.ServerTimeout = TimeSpan.FromSeconds(60);
             Hub = hub;
-            hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { if (content.S != null) _bench.Received(content.S, RoomSize, this); });
+            hub.Closed += e =>
+            {
+                if (_bench._ending) return Task.CompletedTask;
+                Interlocked.Increment(ref _bench._closed);
+                Console.Error.WriteLine($"rooms bench: client {Index} lost its connection: {e?.Message}");
+                return Task.CompletedTask;
+            };
+            hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { Counted(hub, bare); if (content.S != null) _bench.Received(content.S, RoomSize, this); });
             _joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            hub.On<WireJoined>(RoomProtocol.Joined, _ => { InRoom = true; _joined.TrySetResult(); });
+            hub.On<WireJoined>(RoomProtocol.Joined, _ => { Counted(hub, bare); InRoom = true; _joined.TrySetResult(); });
+            // A real client acknowledges what it got, so the server can let go of it.
+            hub.On<int>(RoomProtocol.Master, _ => Counted(hub, bare));
+            hub.On(RoomProtocol.Created, () => Counted(hub, bare));
+            hub.On<WirePlayer>(RoomProtocol.Entered, _ => Counted(hub, bare));
+            hub.On<int>(RoomProtocol.PlayerLeft, _ => Counted(hub, bare));
+            hub.On<int>(RoomProtocol.MasterSwitched, _ => Counted(hub, bare));
+            hub.On<string, int, string>(RoomProtocol.Error, (op, code, msg) => { Counted(hub, bare); Console.Error.WriteLine($"rooms bench: {op} refused: {msg}"); });
             await hub.StartAsync().ConfigureAwait(false);
             if (bare)
             {
@@ -223,6 +241,15 @@ public sealed class RoomsCommand : IBenchCommand
             if (Seat == 0) await hub.SendAsync(RoomProtocol.Create, Room, new WireRoomOptions { MaxPlayers = RoomSize }).ConfigureAwait(false);
             else await hub.SendAsync(RoomProtocol.Join, Room).ConfigureAwait(false);
             await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+        }
+
+        private long _notices;
+
+        private void Counted(HubConnection hub, bool bare)
+        {
+            if (bare) return;
+            var n = Interlocked.Increment(ref _notices);
+            if (n % RoomProtocol.NoticeAckEvery == 0) _ = hub.SendAsync(RoomProtocol.NoticesAck, n);
         }
 
         public void Send(bool bare, bool measured)

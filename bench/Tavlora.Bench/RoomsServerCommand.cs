@@ -35,6 +35,8 @@ public sealed class RoomsServerCommand : IBenchCommand
         Console.Out.Flush();
         // The parent closes our stdin when it is done (or dies), which ends the server.
         Console.In.ReadToEnd();
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
+        Console.Error.WriteLine($"rooms server: gc gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} pause_total_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} heap_mb={gc.HeapSizeBytes / 1048576.0:F0} allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F0}");
         app.StopAsync().GetAwaiter().GetResult();
         return 0;
     }

@@ -221,7 +221,7 @@ public sealed class SignalRRoomService : RoomClientBase
         private void Counted(HubConnection hub)
         {
             var n = Interlocked.Increment(ref _received);
-            if (n - Interlocked.Read(ref _ackedAt) >= RoomProtocol.AckEvery)
+            if (n - Interlocked.Read(ref _ackedAt) >= RoomProtocol.NoticeAckEvery)
             {
                 Interlocked.Exchange(ref _ackedAt, n);
                 _ = hub.SendAsync(RoomProtocol.NoticesAck, n);

@@ -13,8 +13,10 @@ namespace Tavlora.RoomService.Hosting;
 internal sealed class HubPeerSink : IPeerSink
 {
     private readonly object _gate = new();
-    // Kept in order; Seq 0 marks a control message of one connection, never replayed.
-    private readonly List<(long Seq, string Method, object?[] Args)> _items = new();
+    // Kept in order; Seq 0 marks a control message of one connection, never replayed. Events, the bulk,
+    // keep only their parts (the content is shared with the other receivers) and get their argument
+    // array when sent, so what waits for an acknowledgement adds no objects of its own.
+    private readonly List<Item> _items = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly ILogger _log;
     private readonly int _maxQueued;
@@ -36,6 +38,9 @@ internal sealed class HubPeerSink : IPeerSink
         _ = Task.Run(() => PumpAsync(gen));
     }
 
+    /// <summary>Notices kept for a possible resume (sent or waiting), for diagnostics.</summary>
+    internal int Retained { get { lock (_gate) return _items.Count; } }
+
     public void Close()
     {
         lock (_gate) { _closed = true; _items.Clear(); _next = 0; }
@@ -45,9 +50,16 @@ internal sealed class HubPeerSink : IPeerSink
     /// <summary>A message for the current connection only (session and acknowledgement bookkeeping).</summary>
     public void Control(string method, params object?[] args) => Add(0, method, args);
 
-    private void Q(string method, params object?[] args) => Add(-1, method, args);
+    private readonly record struct Item(long Seq, string Method, object?[]? Args, int Code = 0, WireValue? Content = null, int Sender = 0)
+    {
+        public object?[] ArgsToSend => Args ?? new object?[] { Code, Content, Sender };
+    }
 
-    private void Add(long seq, string method, object?[] args)
+    private void Q(string method, params object?[] args) => Add(-1, new Item(0, method, args));
+
+    private void Add(long seq, string method, object?[] args) => Add(seq, new Item(0, method, args));
+
+    private void Add(long seq, Item item)
     {
         bool wake;
         lock (_gate)
@@ -61,7 +73,7 @@ internal sealed class HubPeerSink : IPeerSink
                 _context.Abort();
                 return;
             }
-            _items.Add((seq < 0 ? _nextSeq++ : 0, method, args));
+            _items.Add(item with { Seq = seq < 0 ? _nextSeq++ : 0 });
             wake = _waiting;
             _waiting = false;
         }
@@ -90,7 +102,7 @@ internal sealed class HubPeerSink : IPeerSink
         lock (_gate)
         {
             _items.RemoveAll(i => i.Seq == 0 || i.Seq <= received);
-            _items.Insert(0, (0, first.Method, first.Args));
+            _items.Insert(0, new Item(0, first.Method, first.Args));
             _next = 0;
             _client = client;
             _context = context;
@@ -105,7 +117,7 @@ internal sealed class HubPeerSink : IPeerSink
     {
         while (true)
         {
-            (long Seq, string Method, object?[] Args) item = default;
+            Item item = default;
             IClientProxy client;
             var have = false;
             lock (_gate)
@@ -122,7 +134,7 @@ internal sealed class HubPeerSink : IPeerSink
             }
             try
             {
-                await client.SendCoreAsync(item.Method!, item.Args!).ConfigureAwait(false);
+                await client.SendCoreAsync(item.Method, item.ArgsToSend).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -147,7 +159,7 @@ internal sealed class HubPeerSink : IPeerSink
     public void Props(Dictionary<string, WireValue> changed) => Q(RoomProtocol.Props, changed);
     public void Flags(bool open, bool visible) => Q(RoomProtocol.Flags, open, visible);
     public void Nick(int actor, string nick) => Q(RoomProtocol.Nick, actor, nick);
-    public void Event(byte code, WireValue content, int sender) => Q(RoomProtocol.Event, (int)code, content, sender);
+    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, RoomProtocol.Event, null, code, content, sender));
     public void Rpc(string method, WireValue[] args, int sender) => Q(RoomProtocol.Rpc, method, args, sender);
     public void Count(int countOfPlayers) => Q(RoomProtocol.Count, countOfPlayers);
     public void Error(string operation, short code, string message) => Q(RoomProtocol.Error, operation, (int)code, message);

@@ -96,7 +96,7 @@ public sealed class RoomHub : Hub
         {
             if (Current is not { } s) return null;
             var n = Interlocked.Increment(ref s.Processed);
-            if (n % RoomProtocol.AckEvery == 0) s.Sink.Control(RoomProtocol.RequestsAck, n);
+            if (n % RoomProtocol.RequestAckEvery == 0) s.Sink.Control(RoomProtocol.RequestsAck, n);
             return s.Peer;
         }
     }

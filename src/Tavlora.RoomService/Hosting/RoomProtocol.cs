@@ -48,5 +48,7 @@ public static class RoomProtocol
     public const string NoticesAck = "Ack";
     public const string Bye = "Bye";
     /// <summary>The server acknowledges requests in steps of this many.</summary>
-    public const int AckEvery = 32;
+    public const int RequestAckEvery = 32;
+    /// <summary>Clients acknowledge notices in steps of this many; the server keeps at most about this many per client.</summary>
+    public const int NoticeAckEvery = 8;
 }
