@@ -1,0 +1,166 @@
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Logging;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Hosting;
+
+/// <summary>
+/// One session's notices, written by a single pump so they leave in exactly the order the room logic
+/// produced them. Notices are numbered and kept until the client acknowledges them, so a client that
+/// comes back on a new connection gets what it missed, once. A client that stops reading is cut off
+/// before its backlog grows without bound.
+/// </summary>
+internal sealed class HubPeerSink : IPeerSink
+{
+    private readonly object _gate = new();
+    // Kept in order; Seq 0 marks a control message of one connection, never replayed. Events, the bulk,
+    // keep only their parts (the content is shared with the other receivers) and get their argument
+    // array when sent, so what waits for an acknowledgement adds no objects of its own.
+    private readonly List<Item> _items = new();
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly ILogger _log;
+    private readonly int _maxQueued;
+    private IClientProxy _client;
+    private HubCallerContext _context;
+    private long _nextSeq = 1;
+    private int _next;
+    private int _generation;
+    private bool _waiting;
+    private bool _closed;
+
+    public HubPeerSink(IClientProxy client, HubCallerContext context, int maxQueued, ILogger log)
+    {
+        _client = client;
+        _context = context;
+        _maxQueued = maxQueued;
+        _log = log;
+        var gen = _generation;
+        _ = Task.Run(() => PumpAsync(gen));
+    }
+
+    /// <summary>Notices kept for a possible resume (sent or waiting), for diagnostics.</summary>
+    internal int Retained { get { lock (_gate) return _items.Count; } }
+
+    public void Close()
+    {
+        lock (_gate) { _closed = true; _items.Clear(); _next = 0; }
+        _wake.Release();
+    }
+
+    /// <summary>A message for the current connection only (session and acknowledgement bookkeeping).</summary>
+    public void Control(string method, params object?[] args) => Add(0, method, args);
+
+    private readonly record struct Item(long Seq, string Method, object?[]? Args, int Code = 0, WireValue? Content = null, int Sender = 0)
+    {
+        public object?[] ArgsToSend => Args ?? new object?[] { Code, Content, Sender };
+    }
+
+    private void Q(string method, params object?[] args) => Add(-1, new Item(0, method, args));
+
+    private void Add(long seq, string method, object?[] args) => Add(seq, new Item(0, method, args));
+
+    private void Add(long seq, Item item)
+    {
+        bool wake;
+        lock (_gate)
+        {
+            if (_closed) return;
+            if (_items.Count >= _maxQueued)
+            {
+                _closed = true;
+                _items.Clear();
+                _log.LogWarning("room service: connection {Id} does not read its notices ({Count} waiting); closing it", _context.ConnectionId, _maxQueued);
+                _context.Abort();
+                return;
+            }
+            _items.Add(item with { Seq = seq < 0 ? _nextSeq++ : 0 });
+            wake = _waiting;
+            _waiting = false;
+        }
+        if (wake) _wake.Release();
+    }
+
+    /// <summary>The client has every notice up to <paramref name="received"/>: they need not be kept.</summary>
+    public void Ack(long received)
+    {
+        lock (_gate)
+        {
+            var n = 0;
+            while (n < _next && n < _items.Count && (_items[n].Seq == 0 || _items[n].Seq <= received)) n++;
+            _items.RemoveRange(0, n);
+            _next -= n;
+        }
+    }
+
+    /// <summary>
+    /// The session continues on a new connection: notices after <paramref name="received"/> go again,
+    /// preceded by <paramref name="first"/>, and the old connection's pump stops.
+    /// </summary>
+    public void Rebind(IClientProxy client, HubCallerContext context, long received, (string Method, object?[] Args) first)
+    {
+        int gen;
+        lock (_gate)
+        {
+            _items.RemoveAll(i => i.Seq == 0 || i.Seq <= received);
+            _items.Insert(0, new Item(0, first.Method, first.Args));
+            _next = 0;
+            _client = client;
+            _context = context;
+            gen = ++_generation;
+            _waiting = false;
+        }
+        _ = Task.Run(() => PumpAsync(gen));
+        _wake.Release();
+    }
+
+    private async Task PumpAsync(int gen)
+    {
+        while (true)
+        {
+            Item item = default;
+            IClientProxy client;
+            var have = false;
+            lock (_gate)
+            {
+                if (_closed || gen != _generation) return;
+                client = _client;
+                if (_next < _items.Count) { item = _items[_next++]; have = true; }
+                else _waiting = true;
+            }
+            if (!have)
+            {
+                await _wake.WaitAsync().ConfigureAwait(false);
+                continue;
+            }
+            try
+            {
+                await client.SendCoreAsync(item.Method, item.ArgsToSend).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The connection is gone; whatever it missed stays kept for a resume.
+                _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+                return;
+            }
+        }
+    }
+
+    public void Master(int countOfPlayers) => Q(RoomProtocol.Master, countOfPlayers);
+    public void LobbyJoined(WireRoom[] rooms) => Q(RoomProtocol.LobbyJoined, (object)rooms);
+    public void LobbyLeft() => Q(RoomProtocol.LobbyLeft);
+    public void RoomList(WireRoom[] changed) => Q(RoomProtocol.RoomList, (object)changed);
+    public void Created() => Q(RoomProtocol.Created);
+    public void Joined(WireJoined joined) => Q(RoomProtocol.Joined, joined);
+    public void Failed(FailedOp op, short code, string message) => Q(RoomProtocol.Failed, (int)op, (int)code, message);
+    public void Left() => Q(RoomProtocol.Left);
+    public void Entered(WirePlayer player) => Q(RoomProtocol.Entered, player);
+    public void PlayerLeft(int actor) => Q(RoomProtocol.PlayerLeft, actor);
+    public void MasterSwitched(int actor) => Q(RoomProtocol.MasterSwitched, actor);
+    public void Props(Dictionary<string, WireValue> changed) => Q(RoomProtocol.Props, changed);
+    public void Flags(bool open, bool visible) => Q(RoomProtocol.Flags, open, visible);
+    public void Nick(int actor, string nick) => Q(RoomProtocol.Nick, actor, nick);
+    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, RoomProtocol.Event, null, code, content, sender));
+    public void Rpc(string method, WireValue[] args, int sender) => Q(RoomProtocol.Rpc, method, args, sender);
+    public void Count(int countOfPlayers) => Q(RoomProtocol.Count, countOfPlayers);
+    public void Error(string operation, short code, string message) => Q(RoomProtocol.Error, operation, (int)code, message);
+}
