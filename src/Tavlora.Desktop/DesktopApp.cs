@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tavlora.Desktop.Audio;
+using Tavlora.Desktop.Input;
+using Tavlora.Desktop.Painting;
+using Tavlora.Desktop.Rendering;
+using Tavlora.Desktop.Services;
+using Tavlora.Desktop.Testing;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Screens;
+
+namespace Tavlora.Desktop;
+
+/// <summary>
+/// The desktop shell: one window, one game host. Each frame takes input, ticks the host with the real
+/// frame time (which drains the main-thread queue and runs the game), then draws the control tree.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _work = new();
+    private bool _closeSeen;
+    private long _frames;
+    private double _now;
+
+    private DesktopApp(DesktopOptions options, ILog log)
+    {
+        _options = options;
+        Log = log;
+    }
+
+    public ILog Log { get; }
+    public AppHost Host { get; private set; } = null!;
+    public Renderer Renderer { get; private set; } = null!;
+    public InputRouter Input { get; private set; } = null!;
+    public Overlay Overlay { get; private set; } = null!;
+    public FrameScreenshot Screenshot { get; private set; } = null!;
+    public DesktopAudio Audio { get; private set; } = null!;
+    public JsonFilePreferences Preferences { get; private set; } = null!;
+    public ShakeVibration Vibration { get; private set; } = null!;
+    public ScriptRunner? Script { get; private set; }
+    public FontSet Fonts { get; private set; } = null!;
+    public TextureBook Textures { get; private set; } = null!;
+    private Utf8Cache _utf8 = null!;
+
+    /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
+    public double LastWorkSeconds { get; private set; }
+    public int ExitCode { get; private set; }
+    public bool Finished { get; private set; }
+
+    public static DesktopApp Start(DesktopOptions options, ILog log)
+    {
+        var app = new DesktopApp(options, log);
+        app.Init();
+        return app;
+    }
+
+    private void Init()
+    {
+        // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
+        var art = Task.Run(() => ArtBook.PaintAll());
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Tavlora");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display? see the README for xvfb-run)");
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Fonts = FontSet.Load(Log);
+        _utf8 = new Utf8Cache();
+        Textures = new TextureBook(Log);
+        Renderer = new Renderer(Textures, Fonts, _utf8);
+        Input = new InputRouter(Renderer);
+        Overlay = new Overlay(Renderer.Layouts);
+
+        var config = UserFolders.Config;
+        Preferences = new JsonFilePreferences(Path.Combine(config, "preferences.json"), Log);
+        Audio = new DesktopAudio(Preferences, Log, enabled: !_options.Mute);
+        Vibration = new ShakeVibration();
+        Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
+        var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+
+        Host = new AppHost(new HostServices
+        {
+            Preferences = Preferences,
+            Random = SeededRandom.FromSystem(),
+            Log = Log,
+            Audio = Audio,
+            Vibration = Vibration,
+            ShareSheet = new ClipboardShareSheet(Overlay, Log),
+            UrlOpener = new XdgUrlOpener(Log),
+            Screenshot = Screenshot,
+            DeviceInfo = new MachineDeviceInfo(config, Log),
+            Configuration = settings,
+            UtcNow = () => DateTime.UtcNow,
+        });
+
+        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
+        Log.Info($"art: {Textures.Count} pictures");
+
+        GameApp.RegisterScreens(Host);
+        if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
+        Host.Scenes.LoadScene(_options.FirstScene);
+    }
+
+    /// <summary>One frame; false once the app should stop.</summary>
+    public bool RunFrame()
+    {
+        if (Finished) return false;
+        var dtReal = Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
+        if (_frames == 0) dtReal = 1.0 / 60;
+        _now += dtReal;
+        _work.Restart();
+
+        Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Overlay.Now = _now;
+        Vibration.Now = _now;
+        Renderer.Shake = Vibration.Offset();
+
+        // The close button asks first, like Escape.
+        var closing = Raylib.WindowShouldClose();
+        if (closing && !_closeSeen) Overlay.AskQuit();
+        _closeSeen = closing;
+        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        if (!modal && Raylib.IsKeyPressed(KeyboardKey.Escape) && !Input.Unfocus(Host)) Overlay.AskQuit();
+        Input.Update(Host, modal || Overlay.QuitAsked);
+        Script?.Step(_now);
+
+        Host.Tick(dtReal * _options.Speed);
+        Preferences.FlushIfDirty();
+
+        Raylib.BeginDrawing();
+        Renderer.Draw(Host, _now);
+        Overlay.Draw(Renderer);
+        _work.Stop();
+        LastWorkSeconds = _work.Elapsed.TotalSeconds;
+        Screenshot.AfterDraw();
+        Raylib.EndDrawing();
+        _frames++;
+
+        if (Overlay.QuitConfirmed || Host.QuitRequested) Finish(0, "quit");
+        else if (_options.MaxFrames > 0 && _frames >= _options.MaxFrames) Finish(0, $"stopped after {_frames} frames");
+        else if (Script is { Failed: true }) Finish(3, "test script failed");
+        else if (Script is { Done: true }) Finish(0, "test script done");
+        return !Finished;
+    }
+
+    public long Frames => _frames;
+    public double Now => _now;
+
+    public void Finish(int code, string why)
+    {
+        if (Finished) return;
+        Finished = true;
+        ExitCode = code;
+        Log.Info($"closing: {why}");
+    }
+
+    /// <summary>The canvas point at the centre of a control as drawn (where a tap on it lands).</summary>
+    public Vector2 CanvasCentre(Control c) => c.WorldCenter + Renderer.Shake;
+
+    public void Dispose()
+    {
+        Preferences?.Save();
+        Audio?.Dispose();
+        Textures?.Dispose();
+        Fonts?.Dispose();
+        _utf8?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Tavlora.Desktop;
+
+/// <summary>The app's own command-line options; everything else is passed on to configuration.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>Game seconds per real second (test runs go faster than a player).</summary>
+    public double Speed { get; set; } = 1;
+    public string? Script { get; set; }
+    public bool Mute { get; set; }
+    /// <summary>Stop after this many frames (0 = run until quit).</summary>
+    public int MaxFrames { get; set; }
+    public string FirstScene { get; set; } = "MenuScene";
+    public bool Hidden { get; set; }
+    public List<string> ConfigArgs { get; } = new();
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {a} needs a value");
+            switch (a)
+            {
+                case "--width": o.Width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--height": o.Height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--speed": o.Speed = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--script": o.Script = Next(); break;
+                case "--mute": o.Mute = true; break;
+                case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--scene": o.FirstScene = Next(); break;
+                case "--hidden": o.Hidden = true; break;
+                default: o.ConfigArgs.Add(a); break;
+            }
+        }
+        if (o.Width < 120 || o.Height < 200) throw new ArgumentException("the window must be at least 120 x 200");
+        if (o.Speed <= 0 || o.Speed > 50) throw new ArgumentException("--speed must be above 0 and at most 50");
+        return o;
+    }
+}

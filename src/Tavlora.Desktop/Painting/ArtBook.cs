@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Tavlora.Game.Screens;
+
+namespace Tavlora.Desktop.Painting;
+
+/// <summary>Every picture the screens name by key, painted at start (in parallel, they are independent).</summary>
+public static class ArtBook
+{
+    public static IReadOnlyDictionary<string, Canvas> PaintAll(BoardDrawing? board = null)
+    {
+        var jobs = new List<(string Key, Func<Canvas> Paint)>
+        {
+            (Art.Board, () => BoardPainter.Paint(board ?? BoardDrawing.FromGeometry(Art.SeatColours))),
+            (Art.Square, PiecePainter.Square),
+            (Art.Star, PiecePainter.Star),
+            (Art.Highlight, PiecePainter.Highlight),
+            (Art.Crown, PiecePainter.Crown),
+            (Art.SkipOn, () => PiecePainter.Skip(true)),
+            (Art.SkipOff, () => PiecePainter.Skip(false)),
+            (Art.LeftMark, PiecePainter.LeftMark),
+            (Art.TimerRing, PiecePainter.TimerRing),
+            (Art.DiceShadow, PiecePainter.DiceShadow),
+            (Art.DiceArrow, () => PiecePainter.Arrow(Palette.Gold)),
+            (Art.HomeLock, PiecePainter.HomeLock),
+            (Art.ChatBubble, PiecePainter.Bubble),
+            (Art.Coin, PiecePainter.Coin),
+        };
+        for (var s = 0; s < Art.SeatColours.Length; s++)
+        {
+            var colour = Palette.Seat(Art.SeatColours[s]);
+            jobs.Add((Art.Pawn(s), () => PiecePainter.Pawn(colour, false)));
+            jobs.Add((Art.PawnJoint(s), () => PiecePainter.Pawn(colour, true)));
+            jobs.Add((Art.StartArrow(s), () => PiecePainter.Arrow(colour)));
+        }
+        for (var f = 1; f <= 6; f++) { var face = f; jobs.Add((Art.Dice(face), () => PiecePainter.Dice(face))); }
+        for (var i = 0; i < Art.AvatarCount; i++) { var k = i; jobs.Add((Art.Avatar(k), () => FacePainter.Avatar(k))); }
+        for (var i = 0; i < Art.EmojiCount; i++) { var k = i; jobs.Add((Art.Emoji(k), () => FacePainter.Emoji(k))); }
+        for (var b = 1; b <= 4; b++) { var pos = b; jobs.Add((Art.Badge(pos), () => PiecePainter.Badge(pos))); }
+        foreach (var name in IconPainter.Names) { var n = name; jobs.Add((Art.Icon(n), () => IconPainter.Paint(n))); }
+
+        var result = new ConcurrentDictionary<string, Canvas>();
+        Parallel.ForEach(jobs, job =>
+        {
+            var cv = job.Paint();
+            cv.Bleed();
+            result[job.Key] = cv;
+        });
+        return result;
+    }
+}

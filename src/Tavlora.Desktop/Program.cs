@@ -1,0 +1,14 @@
+using Tavlora.Desktop;
+using Tavlora.Game.Platform;
+
+DesktopOptions options;
+try { options = DesktopOptions.Parse(args); }
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine($"tavlora: {e.Message}");
+    return 2;
+}
+var log = new ConsoleLog();
+using var app = DesktopApp.Start(options, log);
+while (app.RunFrame()) { }
+return app.ExitCode;

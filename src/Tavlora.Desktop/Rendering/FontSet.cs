@@ -1,0 +1,56 @@
+using Raylib_cs;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Desktop.Rendering;
+
+/// <summary>The regular and bold fonts, loaded once at a size large enough to be scaled down smoothly.</summary>
+public sealed class FontSet : IDisposable
+{
+    public const int BaseSize = 56;
+    private readonly bool _ownsRegular, _ownsBold;
+
+    private FontSet(Font regular, Font bold, bool ownsRegular, bool ownsBold, string description)
+    {
+        Regular = regular;
+        Bold = bold;
+        _ownsRegular = ownsRegular;
+        _ownsBold = ownsBold;
+        Description = description;
+    }
+
+    public Font Regular { get; }
+    public Font Bold { get; }
+    public string Description { get; }
+    public Font Get(bool bold) => bold ? Bold : Regular;
+
+    public static FontSet Load(ILog log)
+    {
+        var codepoints = FontLocator.Codepoints();
+        var regularPath = FontLocator.Find(false, log);
+        if (regularPath == null)
+        {
+            log.Warn("no system font found (install fonts-dejavu-core); using raylib's built-in font, which has no \u20B9 or accented letters");
+            var def = Raylib.GetFontDefault();
+            return new FontSet(def, def, false, false, "built-in");
+        }
+        var regular = LoadOne(regularPath, codepoints);
+        var boldPath = FontLocator.Find(true, log);
+        var bold = boldPath != null && boldPath != regularPath ? LoadOne(boldPath, codepoints) : regular;
+        log.Info($"fonts: {regularPath}, bold {boldPath ?? regularPath}");
+        return new FontSet(regular, bold, true, !ReferenceEquals(boldPath, null) && boldPath != regularPath, regularPath);
+    }
+
+    private static Font LoadOne(string path, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsBold) Raylib.UnloadFont(Bold);
+        if (_ownsRegular) Raylib.UnloadFont(Regular);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavlora.Game.Platform;
+using Color = Raylib_cs.Color;
+
+namespace Tavlora.Desktop.Rendering;
+
+/// <summary>
+/// What the desktop shell draws over the game: the quit question and short notices (a copied share,
+/// a saved screenshot). While the question is open it takes all input.
+/// </summary>
+public sealed class Overlay
+{
+    private readonly List<(string Text, double Until)> _notices = new();
+    private readonly TextLayouts _layouts;
+    private readonly object[] _noticeKeys = { new(), new(), new(), new() };
+    private readonly Dictionary<string, object> _keys = new();
+
+    private object Key(string name)
+    {
+        if (!_keys.TryGetValue(name, out var k)) _keys[name] = k = new object();
+        return k;
+    }
+    private Rectangle _quitRect, _stayRect;
+
+    public Overlay(TextLayouts layouts) => _layouts = layouts;
+
+    public bool QuitAsked { get; private set; }
+    public bool QuitConfirmed { get; private set; }
+    public double Now { get; set; }
+    public IReadOnlyList<string> Notices => _notices.Select(n => n.Text).ToArray();
+
+    public void AskQuit() => QuitAsked = true;
+    public void CancelQuit() => QuitAsked = false;
+    public void ConfirmQuit() { QuitConfirmed = true; QuitAsked = false; }
+
+    public void Notice(string text, double seconds = 3.0)
+    {
+        _notices.Add((text, Now + seconds));
+        if (_notices.Count > 3) _notices.RemoveAt(0);
+    }
+
+    /// <summary>Handles the question's buttons and keys; true when the overlay took the input this frame.</summary>
+    public bool Update(Vector2 mouseScreen, bool pressed, bool released)
+    {
+        _notices.RemoveAll(n => n.Until <= Now);
+        if (!QuitAsked) return false;
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) ConfirmQuit();
+        else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) CancelQuit();
+        else if (released)
+        {
+            if (Raylib.CheckCollisionPointRec(mouseScreen, _quitRect)) ConfirmQuit();
+            else if (Raylib.CheckCollisionPointRec(mouseScreen, _stayRect)) CancelQuit();
+        }
+        return true;
+    }
+
+    /// <summary>Screen points of the question's two buttons, for synthetic input.</summary>
+    public Vector2 QuitButtonCentre => new(_quitRect.X + _quitRect.Width / 2, _quitRect.Y + _quitRect.Height / 2);
+    public Vector2 StayButtonCentre => new(_stayRect.X + _stayRect.Width / 2, _stayRect.Y + _stayRect.Height / 2);
+
+    public void Draw(Renderer r)
+    {
+        for (var i = 0; i < _notices.Count; i++)
+        {
+            var (text, until) = _notices[i];
+            var fade = (float)Math.Clamp((until - Now) / 0.4, 0, 1);
+            var layout = _layouts.Get(_noticeKeys[i], text, 26, 600, false);
+            var h = layout.LineHeight * layout.Lines.Count + 28;
+            var centre = new Vector2(360, 1120 - i * (h + 12));
+            r.FillRect(centre, new Vector2(640, h), 0, 20, new Color((byte)20, (byte)22, (byte)32, (byte)(225 * fade)));
+            r.DrawTextBlock(layout, TextAlign.Center, centre, new Vector2(600, h), 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * fade)), 1, false);
+        }
+        if (!QuitAsked) return;
+        r.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, 0, new Color(0, 0, 0, 160));
+        var box = new Vector2(360, 640);
+        r.FillRect(box, new Vector2(560, 300), 0, 28, new Color(250, 248, 242, 255));
+        var title = _layouts.Get(Key("title"), "Quit Tavlora?", 38, 500, true);
+        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -80), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
+        _stayRect = Button(r, box + new Vector2(-130, 60), "Stay", new Color(120, 126, 146, 255));
+        _quitRect = Button(r, box + new Vector2(130, 60), "Quit", new Color(214, 58, 58, 255));
+    }
+
+    private Rectangle Button(Renderer r, Vector2 centre, string text, Color colour)
+    {
+        var size = new Vector2(220, 84);
+        r.FillRect(centre, size, 0, 20, colour);
+        var l = _layouts.Get(Key(text), text, 32, 200, true);
+        r.DrawTextBlock(l, TextAlign.Center, centre, size, 0, new Color(255, 255, 255, 255), 1, true);
+        var tl = r.ToScreen(centre - size / 2);
+        return new Rectangle(tl.X, tl.Y, size.X * r.Scale, size.Y * r.Scale);
+    }
+}

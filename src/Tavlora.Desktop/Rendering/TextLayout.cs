@@ -1,0 +1,72 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Tavlora.Desktop.Rendering;
+
+/// <summary>A label's text broken into lines that fit its width, measured once per text/size/width.</summary>
+public sealed class TextLayout
+{
+    public string Text = "";
+    public float FontSize;
+    public float Width;
+    public bool Bold;
+    public readonly List<(string Line, float Width)> Lines = new();
+    public float LineHeight;
+}
+
+public sealed unsafe class TextLayouts
+{
+    private readonly ConditionalWeakTable<object, TextLayout> _cache = new();
+    private readonly FontSet _fonts;
+    private readonly Utf8Cache _utf8;
+
+    public TextLayouts(FontSet fonts, Utf8Cache utf8)
+    {
+        _fonts = fonts;
+        _utf8 = utf8;
+    }
+
+    /// <summary>Width of a text in canvas units at a font size.</summary>
+    public float Measure(string text, float fontSize, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        var font = _fonts.Get(bold);
+        var v = Raylib.MeasureTextEx(font, _utf8.Get(text), font.BaseSize, 0);
+        return v.X * fontSize / font.BaseSize;
+    }
+
+    public TextLayout Get(object owner, string text, float fontSize, float width, bool bold)
+    {
+        var l = _cache.GetOrCreateValue(owner);
+        if (l.Text == text && l.FontSize == fontSize && l.Width == width && l.Bold == bold && l.Lines.Count > 0) return l;
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Width = width;
+        l.Bold = bold;
+        l.LineHeight = fontSize * 1.18f;
+        l.Lines.Clear();
+        foreach (var para in text.Split('\n'))
+        {
+            var full = Measure(para, fontSize, bold);
+            if (width <= 0 || full <= width || !para.Contains(' '))
+            {
+                l.Lines.Add((para, full));
+                continue;
+            }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var attempt = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(attempt, fontSize, bold) > width)
+                {
+                    l.Lines.Add((line, Measure(line, fontSize, bold)));
+                    line = word;
+                }
+                else line = attempt;
+            }
+            l.Lines.Add((line, Measure(line, fontSize, bold)));
+        }
+        return l;
+    }
+}

@@ -1,0 +1,77 @@
+using Raylib_cs;
+using Tavlora.Desktop.Painting;
+using Tavlora.Game.Platform;
+using Image = Raylib_cs.Image;
+
+namespace Tavlora.Desktop.Rendering;
+
+/// <summary>GPU textures of the painted art by key, and of pictures that arrive as encoded bytes.</summary>
+public sealed class TextureBook : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> _byKey = new();
+    private readonly Dictionary<Picture, Texture2D?> _byBytes = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _reportedMissing = new();
+    private readonly ILog _log;
+
+    public TextureBook(ILog log) => _log = log;
+
+    public int Count => _byKey.Count;
+
+    public unsafe void Add(string key, Canvas cv)
+    {
+        fixed (byte* p = cv.Pixels)
+        {
+            var img = new Image { Data = p, Width = cv.Width, Height = cv.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            _byKey[key] = tex;
+        }
+    }
+
+    /// <summary>The texture of a picture; false (and one log line per key) when there is none.</summary>
+    public bool TryGet(Picture? pic, out Texture2D tex)
+    {
+        tex = default;
+        if (pic == null) return false;
+        if (pic.Bytes != null) return TryGetEncoded(pic, out tex);
+        if (_byKey.TryGetValue(pic.Key, out tex)) return true;
+        if (_reportedMissing.Add(pic.Key)) _log.Warn($"no art for picture key '{pic.Key}'");
+        return false;
+    }
+
+    private unsafe bool TryGetEncoded(Picture pic, out Texture2D tex)
+    {
+        if (_byBytes.TryGetValue(pic, out var cached)) { tex = cached ?? default; return cached != null; }
+        tex = default;
+        var bytes = pic.Bytes!;
+        var ext = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
+        Image img;
+        fixed (byte* p = bytes)
+        {
+            var extBytes = System.Text.Encoding.ASCII.GetBytes(ext + "\0");
+            fixed (byte* e = extBytes) img = Raylib.LoadImageFromMemory((sbyte*)e, p, bytes.Length);
+        }
+        if (img.Data == null || img.Width <= 0)
+        {
+            _log.Warn($"picture '{pic.Key}' could not be decoded ({bytes.Length} bytes)");
+            _byBytes[pic] = null;
+            return false;
+        }
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        _byBytes[pic] = t;
+        tex = t;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _byKey.Values) Raylib.UnloadTexture(t);
+        foreach (var t in _byBytes.Values) if (t != null) Raylib.UnloadTexture(t.Value);
+        _byKey.Clear();
+        _byBytes.Clear();
+    }
+}

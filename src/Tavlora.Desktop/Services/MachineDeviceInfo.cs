@@ -1,0 +1,55 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Desktop.Services;
+
+/// <summary>
+/// A stable id for this machine: a hash of /etc/machine-id (the raw id is not passed on), or an id made
+/// once and kept in the config folder.
+/// </summary>
+public sealed class MachineDeviceInfo : IDeviceInfo
+{
+    public MachineDeviceInfo(string configFolder, ILog log)
+    {
+        DeviceId = FromMachineId() ?? FromFile(Path.Combine(configFolder, "device-id"), log);
+    }
+
+    public string DeviceId { get; }
+
+    private static string? FromMachineId()
+    {
+        foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var id = File.ReadAllText(p).Trim();
+                if (id.Length > 0) return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("tavlora:" + id)))[..32];
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    private static string FromFile(string path, ILog log)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var kept = File.ReadAllText(path).Trim();
+                if (kept.Length == 32) return kept;
+            }
+            var made = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, made);
+            return made;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"device id could not be kept in {path}: {e.Message}");
+            return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        }
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Numerics;
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Desktop.Testing;
+
+/// <summary>
+/// A test mode: runs a script of player steps against the real window, one line at a time
+/// ("tap PlayButton", "waitfor GameFinishWindow 120", "shot menu.png"). Any step that cannot be
+/// done in time fails the run with a log line and exit code 3.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly DesktopApp _app;
+    private readonly List<string[]> _steps;
+    private readonly AutoPlayer _auto;
+    private int _index;
+    private double _stepStarted = double.NaN;
+    private bool _autoOn;
+    private Task<string?>? _shot;
+
+    private ScriptRunner(DesktopApp app, List<string[]> steps)
+    {
+        _app = app;
+        _steps = steps;
+        _auto = new AutoPlayer(app);
+    }
+
+    public bool Done => _index >= _steps.Count && _shot == null;
+    public bool Failed { get; private set; }
+
+    public static ScriptRunner Load(string path, DesktopApp app)
+    {
+        var steps = File.ReadAllLines(path)
+            .Select(l => l.Trim())
+            .Where(l => l.Length > 0 && !l.StartsWith('#'))
+            .Select(l => l.Split(' ', 2, StringSplitOptions.TrimEntries))
+            .ToList();
+        app.Log.Info($"script: {steps.Count} steps from {path}");
+        return new ScriptRunner(app, steps);
+    }
+
+    public void Step(double now)
+    {
+        if (Failed) return;
+        if (_autoOn) _auto.Step(now);
+        if (_shot != null)
+        {
+            if (!_shot.IsCompleted) return;
+            if (_shot.Result == null) { Fail("screenshot failed"); return; }
+            _app.Log.Info($"script: screenshot {_shot.Result}");
+            _shot = null;
+        }
+        if (_index >= _steps.Count) return;
+        // A tap takes two frames (press, release); the next step waits for it.
+        if (_app.Input.Busy) return;
+        if (double.IsNaN(_stepStarted)) _stepStarted = now;
+        var elapsed = now - _stepStarted;
+        var step = _steps[_index];
+        var arg = step.Length > 1 ? step[1] : "";
+        bool done;
+        switch (step[0])
+        {
+            case "wait":
+                done = elapsed >= Num(arg, 0);
+                break;
+            case "waitfor":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = Find(name) != null;
+                if (!done && elapsed > timeout) { Fail($"'{name}' was not shown within {timeout} s"); return; }
+                break;
+            }
+            case "waitgone":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = Find(name) == null;
+                if (!done && elapsed > timeout) { Fail($"'{name}' was still shown after {timeout} s"); return; }
+                break;
+            }
+            case "waitscene":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = _app.Host.Scenes.ActiveScene == name;
+                if (!done && elapsed > timeout) { Fail($"screen '{name}' did not open within {timeout} s"); return; }
+                break;
+            }
+            case "tap":
+            {
+                var c = Find(arg);
+                if (c == null) { Fail($"nothing named '{arg}' is shown to tap"); return; }
+                _app.Input.Tap(_app.CanvasCentre(c));
+                done = true;
+                break;
+            }
+            case "tapat":
+            {
+                var p = arg.Split(' ');
+                _app.Input.Tap(new Vector2(Num(p[0], 0), Num(p[1], 0)));
+                done = true;
+                break;
+            }
+            case "type":
+                _app.Input.TypeText(_app.Host, arg);
+                done = true;
+                break;
+            case "clear":
+                if (_app.Input.Focused is { } f) _app.Host.Run(() => f.Text = "");
+                done = true;
+                break;
+            case "autoplay":
+                _autoOn = arg != "off";
+                done = true;
+                break;
+            case "askquit":
+                _app.Overlay.AskQuit();
+                done = true;
+                break;
+            case "stay":
+                _app.Overlay.CancelQuit();
+                done = true;
+                break;
+            case "confirmquit":
+                _app.Overlay.ConfirmQuit();
+                done = true;
+                break;
+            case "shot":
+                _shot = _app.Screenshot.CaptureToAsync(arg);
+                done = true;
+                break;
+            case "log":
+                _app.Log.Info("script: " + arg);
+                done = true;
+                break;
+            default:
+                Fail($"unknown step '{step[0]}'");
+                return;
+        }
+        if (!done) return;
+        _index++;
+        _stepStarted = double.NaN;
+    }
+
+    /// <summary>A shown control by name, or by a path of names ("GameFinishWindow/Window").</summary>
+    private Control? Find(string path)
+    {
+        var parts = path.Split('/');
+        var c = _app.Host.Scenes.Find(parts[0]);
+        for (var i = 1; c != null && i < parts.Length; i++) c = c.Find(parts[i]);
+        return c is { ActiveInHierarchy: true } ? c : null;
+    }
+
+    private static (string, double) NameAndTimeout(string arg)
+    {
+        var p = arg.Split(' ');
+        return (p[0], p.Length > 1 ? Num(p[1], 30) : 30);
+    }
+
+    private static float Num(string s, float fallback) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    private void Fail(string why)
+    {
+        Failed = true;
+        _app.Log.Error($"script: step {_index + 1} ({string.Join(' ', _steps[Math.Min(_index, _steps.Count - 1)])}): {why}");
+    }
+}

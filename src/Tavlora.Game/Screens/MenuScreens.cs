@@ -1,0 +1,11 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Screens;
+
+/// <summary>Registers the menu screen with a host.</summary>
+public static class MenuScreens
+{
+    public const string MenuScene = "MenuScene";
+
+    public static void Register(AppHost host) => host.Scenes.Register(MenuScene, MenuSceneLayout.Build);
+}
