@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http;
+using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tavlora.RoomService.Hosting;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.Bench;
+
+/// <summary>
+/// Load on the room service: N clients in rooms of 2 and 4 each send one event a second (a match's
+/// traffic) to a server in its own process; after a warm-up it measures delivery, loss, latency and the
+/// server's CPU time and memory. --bare measures a plain group relay the same way.
+/// </summary>
+public sealed class RoomsCommand : IBenchCommand
+{
+    public string Name => "rooms";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--bare] [--no-stateful] [--connect-parallel 200]";
+
+    private const long MeasuredFlag = 1L << 62;
+    private long[] _latencies = Array.Empty<long>();
+    private int _latencyCount;
+    private long _received, _receivedMeasured, _sentMeasured, _expectedMeasured, _outOfOrder;
+
+    public int Run(BenchArgs args)
+    {
+        var clients = args.Int("clients", 1000);
+        var seconds = args.Double("seconds", 20);
+        var warmup = args.Double("warmup", Math.Min(10, Math.Max(3, seconds / 3)));
+        var bare = args.Has("bare");
+        var stateful = !args.Has("no-stateful");
+        var parallel = args.Int("connect-parallel", 200);
+        RaiseFileLimit();
+
+        using var server = StartServer(bare);
+        var port = ReadPort(server);
+        var url = new Uri($"http://127.0.0.1:{port}/rooms");
+
+        // Rooms of 2 for the first half of the clients, of 4 for the rest.
+        var plan = new List<int>();
+        var left = clients;
+        while (left > 0)
+        {
+            var size = plan.Sum() < clients / 2 ? 2 : 4;
+            size = Math.Min(size, left);
+            plan.Add(size);
+            left -= size;
+        }
+        var bots = new List<Bot>(clients);
+        for (var r = 0; r < plan.Count; r++)
+            for (var s = 0; s < plan[r]; s++) bots.Add(new Bot(this, bots.Count, r, s, plan[r]));
+        _latencies = new long[(int)Math.Min(int.MaxValue / 2, clients * 4L * (long)(seconds + 5))];
+
+        var sw = Stopwatch.StartNew();
+        ConnectAll(bots, url, bare, stateful, parallel).GetAwaiter().GetResult();
+        Console.Error.WriteLine($"rooms bench: {clients} clients in {plan.Count} rooms connected in {sw.Elapsed.TotalSeconds:F1} s");
+
+        using var stop = new CancellationTokenSource();
+        var measuring = 0;
+        var sender = Task.Run(() => SendLoop(bots, bare, () => Volatile.Read(ref measuring) == 1, stop.Token));
+        Thread.Sleep(TimeSpan.FromSeconds(warmup));
+
+        var proc = Process.GetProcessById(server.Id);
+        proc.Refresh();
+        var cpu0 = proc.TotalProcessorTime;
+        Volatile.Write(ref measuring, 1);
+        var t0 = Stopwatch.GetTimestamp();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Volatile.Write(ref measuring, 0);
+        var measuredSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        proc.Refresh();
+        var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
+        var rssMb = proc.WorkingSet64 / (1024.0 * 1024.0);
+
+        // Let the last measured events arrive before counting what is missing.
+        var drainUntil = DateTime.UtcNow.AddSeconds(10);
+        while (Interlocked.Read(ref _receivedMeasured) < Interlocked.Read(ref _expectedMeasured) && DateTime.UtcNow < drainUntil) Thread.Sleep(50);
+        stop.Cancel();
+        try { sender.Wait(); } catch { }
+
+        var n = Math.Min(_latencyCount, _latencies.Length);
+        var lat = _latencies.AsSpan(0, n).ToArray();
+        Array.Sort(lat);
+        double Pct(double p) => n == 0 ? double.NaN : lat[Math.Min(n - 1, (int)(p * n))] * 1000.0 / Stopwatch.Frequency;
+        var lost = Interlocked.Read(ref _expectedMeasured) - Interlocked.Read(ref _receivedMeasured);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"clients={clients} rooms={plan.Count} delivered_per_s={_receivedMeasured / measuredSeconds:F0} lost={lost} p50_ms={Pct(0.50):F2} p99_ms={Pct(0.99):F2} server_cpu_s={cpu:F2} server_rss_mb={rssMb:F0}{(bare ? " mode=bare" : "")}{(_outOfOrder > 0 ? $" out_of_order={_outOfOrder}" : "")}"));
+
+        Parallel.ForEach(bots, new ParallelOptions { MaxDegreeOfParallelism = 64 }, b => { try { b.Hub?.DisposeAsync().AsTask().Wait(2000); } catch { } });
+        server.StandardInput.Close();
+        if (!server.WaitForExit(10_000)) server.Kill();
+        return lost == 0 ? 0 : 1;
+    }
+
+    private static Process StartServer(bool bare)
+    {
+        var exe = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") { psi.FileName = exe; psi.ArgumentList.Add(typeof(RoomsCommand).Assembly.Location); }
+        else psi.FileName = exe;
+        psi.ArgumentList.Add("rooms-server");
+        if (bare) psi.ArgumentList.Add("--bare");
+        // Workstation GC keeps the heap small; the relay's work is short and allocation-light.
+        psi.Environment["DOTNET_gcServer"] = "0";
+        psi.Environment["DOTNET_gcConcurrent"] = "0";
+        psi.Environment["DOTNET_TieredPGO"] = "1";
+        return Process.Start(psi)!;
+    }
+
+    private static int ReadPort(Process server)
+    {
+        while (server.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith("listening ", StringComparison.Ordinal)) return int.Parse(line[10..], CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("the bench server did not start");
+    }
+
+    private async Task ConnectAll(List<Bot> bots, Uri url, bool bare, bool stateful, int parallel)
+    {
+        using var gate = new SemaphoreSlim(parallel);
+        // Creators first, so every joiner finds its room.
+        foreach (var wave in new[] { bots.Where(b => b.Seat == 0).ToList(), bots.Where(b => b.Seat > 0).ToList() })
+        {
+            var tasks = wave.Select(async b =>
+            {
+                await gate.WaitAsync();
+                try { await b.ConnectAsync(url, bare, stateful); }
+                finally { gate.Release(); }
+            }).ToList();
+            await Task.WhenAll(tasks);
+        }
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (bots.Any(b => !b.InRoom) && DateTime.UtcNow < until) await Task.Delay(50);
+        var missing = bots.Count(b => !b.InRoom);
+        if (missing > 0) throw new InvalidOperationException($"{missing} clients did not get into their rooms");
+    }
+
+    private static async Task SendLoop(List<Bot> bots, bool bare, Func<bool> measuring, CancellationToken stop)
+    {
+        // One event a second per client, spread evenly over 100 slots of 10 ms.
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
+        var start = Stopwatch.GetTimestamp();
+        long done = 0;
+        while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+        {
+            // A late tick catches up on the slots it missed, so the rate stays exactly one a second.
+            var due = (long)(Stopwatch.GetElapsedTime(start).TotalMilliseconds / 10);
+            for (; done < due; done++)
+            {
+                var slot = (int)(done % 100);
+                var m = measuring();
+                for (var i = slot; i < bots.Count; i += 100) bots[i].Send(bare, m);
+            }
+        }
+    }
+
+    private void Received(string text, int roomSize, Bot to)
+    {
+        // "sender;seq;timestamp", the timestamp carrying the measured flag.
+        var a = text.IndexOf(';');
+        var b = text.IndexOf(';', a + 1);
+        var sender = int.Parse(text.AsSpan(0, a), CultureInfo.InvariantCulture);
+        var seq = long.Parse(text.AsSpan(a + 1, b - a - 1), CultureInfo.InvariantCulture);
+        var stamp = long.Parse(text.AsSpan(b + 1), CultureInfo.InvariantCulture);
+        Interlocked.Increment(ref _received);
+        to.CheckOrder(sender, seq, ref _outOfOrder);
+        if ((stamp & MeasuredFlag) == 0) return;
+        var sent = stamp & ~MeasuredFlag;
+        Interlocked.Increment(ref _receivedMeasured);
+        var i = Interlocked.Increment(ref _latencyCount) - 1;
+        if (i < _latencies.Length) _latencies[i] = Stopwatch.GetTimestamp() - sent;
+    }
+
+    private sealed class Bot
+    {
+        private readonly RoomsCommand _bench;
+        private readonly Dictionary<int, long> _lastSeq = new();
+        private long _seq;
+        private TaskCompletionSource? _joined;
+
+        public Bot(RoomsCommand bench, int index, int room, int seat, int roomSize)
+        {
+            _bench = bench;
+            Index = index;
+            Room = "bench-" + room.ToString(CultureInfo.InvariantCulture);
+            Seat = seat;
+            RoomSize = roomSize;
+        }
+
+        public int Index { get; }
+        public string Room { get; }
+        public int Seat { get; }
+        public int RoomSize { get; }
+        public HubConnection? Hub { get; private set; }
+        public volatile bool InRoom;
+
+        public async Task ConnectAsync(Uri url, bool bare, bool stateful)
+        {
+            var builder = new HubConnectionBuilder().WithUrl(url, o =>
+            {
+                o.Transports = HttpTransportType.WebSockets;
+                // Negotiation goes through one shared pool; otherwise each client keeps an idle HTTP socket.
+                o.HttpMessageHandlerFactory = _ => new SharedHandler();
+            });
+            if (stateful) builder.WithStatefulReconnect();
+            var hub = builder.Build();
+            hub.ServerTimeout = TimeSpan.FromSeconds(60);
+            Hub = hub;
+            hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { if (content.S != null) _bench.Received(content.S, RoomSize, this); });
+            _joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            hub.On<WireJoined>(RoomProtocol.Joined, _ => { InRoom = true; _joined.TrySetResult(); });
+            await hub.StartAsync().ConfigureAwait(false);
+            if (bare)
+            {
+                await hub.InvokeAsync("Join", Room).ConfigureAwait(false);
+                InRoom = true;
+                return;
+            }
+            await hub.SendAsync(RoomProtocol.Hello, "bench", "1.4", $"bot{Index}|{Index}").ConfigureAwait(false);
+            if (Seat == 0) await hub.SendAsync(RoomProtocol.Create, Room, new WireRoomOptions { MaxPlayers = RoomSize }).ConfigureAwait(false);
+            else await hub.SendAsync(RoomProtocol.Join, Room).ConfigureAwait(false);
+            await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+        }
+
+        public void Send(bool bare, bool measured)
+        {
+            var hub = Hub;
+            if (hub == null || !InRoom) return;
+            var seq = ++_seq;
+            var stamp = Stopwatch.GetTimestamp() | (measured ? MeasuredFlag : 0);
+            var content = WireValue.Of(string.Create(CultureInfo.InvariantCulture, $"{Index};{seq};{stamp}"));
+            if (measured)
+            {
+                Interlocked.Increment(ref _bench._sentMeasured);
+                Interlocked.Add(ref _bench._expectedMeasured, RoomSize - 1);
+            }
+            _ = bare ? hub.SendAsync("Raise", Room, 50, content) : hub.SendAsync(RoomProtocol.Raise, 50, content);
+        }
+
+        public void CheckOrder(int sender, long seq, ref long outOfOrder)
+        {
+            lock (_lastSeq)
+            {
+                if (_lastSeq.TryGetValue(sender, out var last) && seq != last + 1) Interlocked.Increment(ref outOfOrder);
+                _lastSeq[sender] = seq;
+            }
+        }
+    }
+
+    private static readonly SocketsHttpHandler Pool = new() { MaxConnectionsPerServer = 64, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) };
+
+    /// <summary>Hands every client the one pool and keeps a client's dispose from closing it.</summary>
+    private sealed class SharedHandler : DelegatingHandler
+    {
+        public SharedHandler() : base(Pool) { }
+        protected override void Dispose(bool disposing) { }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RLimit { public ulong Cur, Max; }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrlimit(int resource, out RLimit limit);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setrlimit(int resource, ref RLimit limit);
+
+    /// <summary>Each client holds a socket here and one in the server: raise the open-file limit where allowed.</summary>
+    private static void RaiseFileLimit()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int nofile = 7;
+        try
+        {
+            if (getrlimit(nofile, out var l) != 0) return;
+            var want = new RLimit { Cur = Math.Max(l.Cur, 65536), Max = Math.Max(l.Max, 65536) };
+            if (setrlimit(nofile, ref want) != 0)
+            {
+                want = new RLimit { Cur = l.Max, Max = l.Max };
+                setrlimit(nofile, ref want);
+            }
+            getrlimit(nofile, out l);
+            Console.Error.WriteLine($"rooms bench: open-file limit {l.Cur}");
+        }
+        catch (Exception e) { Console.Error.WriteLine($"rooms bench: open-file limit unchanged ({e.Message})"); }
+    }
+}

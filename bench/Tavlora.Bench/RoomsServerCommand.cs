@@ -1,0 +1,48 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tavlora.RoomService.Hosting;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.Bench;
+
+/// <summary>
+/// The server side of the rooms bench, run in its own process so its CPU time and memory are its own:
+/// the real room service, or with --bare a hub that only forwards to a group. Prints "listening PORT".
+/// </summary>
+public sealed class RoomsServerCommand : IBenchCommand
+{
+    public string Name => "rooms-server";
+    public string Usage => "rooms-server [--port 0] [--bare]   (started by 'rooms'; serves until stdin closes)";
+
+    public int Run(BenchArgs args)
+    {
+        var bare = args.Has("bare");
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{args.Int("port", 0)}");
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = null);
+        if (bare) builder.Services.AddSignalR();
+        else builder.Services.AddTavloraRoomService(builder.Configuration);
+        var app = builder.Build();
+        if (bare) app.MapHub<BareRelayHub>("/rooms", o => o.AllowStatefulReconnects = true);
+        else app.MapRoomService("/rooms");
+        app.StartAsync().GetAwaiter().GetResult();
+        Console.WriteLine("listening " + new Uri(app.Urls.First()).Port);
+        Console.Out.Flush();
+        // The parent closes our stdin when it is done (or dies), which ends the server.
+        Console.In.ReadToEnd();
+        app.StopAsync().GetAwaiter().GetResult();
+        return 0;
+    }
+}
+
+/// <summary>The yardstick: a relay with no rooms, checks or ordering of its own.</summary>
+public sealed class BareRelayHub : Hub
+{
+    public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
+    public Task Raise(string group, int code, WireValue content) => Clients.OthersInGroup(group).SendAsync("e", code, content, 0);
+}

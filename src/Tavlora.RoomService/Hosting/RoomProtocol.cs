@@ -1,0 +1,41 @@
+namespace Tavlora.RoomService.Hosting;
+
+/// <summary>Method names on the wire, both directions. Short, since events carry them on every message.</summary>
+public static class RoomProtocol
+{
+    // server to client
+    public const string Master = "master";
+    public const string LobbyJoined = "lobby";
+    public const string LobbyLeft = "lobbyLeft";
+    public const string RoomList = "rooms";
+    public const string Created = "created";
+    public const string Joined = "joined";
+    public const string Failed = "failed";
+    public const string Left = "left";
+    public const string Entered = "entered";
+    public const string PlayerLeft = "playerLeft";
+    public const string MasterSwitched = "master2";
+    public const string Props = "props";
+    public const string Flags = "flags";
+    public const string Nick = "nick";
+    public const string Event = "e";
+    public const string Rpc = "r";
+    public const string Count = "count";
+    public const string Error = "error";
+
+    // client to server: the hub's method names
+    public const string Hello = "Hello";
+    public const string SetNick = "SetNick";
+    public const string JoinLobby = "JoinLobby";
+    public const string LeaveLobby = "LeaveLobby";
+    public const string JoinRandom = "JoinRandom";
+    public const string Create = "Create";
+    public const string Join = "Join";
+    public const string Leave = "Leave";
+    public const string SetOpen = "SetOpen";
+    public const string SetVisible = "SetVisible";
+    public const string SetProps = "SetProps";
+    public const string Raise = "Raise";
+    public const string CallOthers = "Rpc";
+    public const string RequestCount = "Count";
+}

@@ -1,0 +1,91 @@
+using System.Text;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http.Connections;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.IdentityModel.Tokens;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Hosting;
+
+/// <summary>Lets any ASP.NET Core host serve the room service.</summary>
+public static class RoomServiceHosting
+{
+    /// <summary>The authentication scheme and policy of the hub, named so they sit beside a host's own.</summary>
+    public const string AuthScheme = "TavloraRooms";
+    public const string AuthPolicy = "TavloraRooms";
+
+    public static IServiceCollection AddTavloraRoomService(this IServiceCollection services, IConfiguration config, Action<RoomServiceSettings>? configure = null)
+    {
+        var settings = RoomServiceSettings.From(config);
+        configure?.Invoke(settings);
+        services.AddSingleton(settings);
+        services.AddSingleton(sp => new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>()));
+        services.AddSignalR().AddHubOptions<RoomHub>(o =>
+        {
+            o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
+            o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            o.MaximumReceiveMessageSize = settings.MaxMessageBytes;
+            o.StatefulReconnectBufferSize = settings.ReconnectBufferBytes;
+            o.MaximumParallelInvocationsPerClient = 1;
+            o.EnableDetailedErrors = false;
+        });
+        // A transport that dropped keeps its connection (and room seat) this long for a stateful reconnect.
+        services.Configure<ConnectionOptions>(o => o.DisconnectTimeout = settings.ReconnectWindow);
+
+        if (settings.AuthEnabled)
+        {
+            var key = new SymmetricSecurityKey(Encoding.UTF8.GetBytes(settings.SigningKey!));
+            services.AddAuthentication().AddJwtBearer(AuthScheme, o =>
+            {
+                o.MapInboundClaims = false;
+                o.TokenValidationParameters = new TokenValidationParameters
+                {
+                    ValidateIssuer = false,
+                    ValidateAudience = false,
+                    ValidateLifetime = true,
+                    RequireExpirationTime = true,
+                    ValidateIssuerSigningKey = true,
+                    IssuerSigningKey = key,
+                    ValidAlgorithms = new[] { SecurityAlgorithms.HmacSha256 },
+                    NameClaimType = "sub",
+                    ClockSkew = TimeSpan.FromSeconds(30),
+                };
+                o.Events = new JwtBearerEvents
+                {
+                    // Browsers and WebSocket clients cannot set headers on the upgrade, so the token rides in the query.
+                    OnMessageReceived = ctx =>
+                    {
+                        var token = ctx.Request.Query["access_token"];
+                        if (!string.IsNullOrEmpty(token)) ctx.Token = token;
+                        return Task.CompletedTask;
+                    },
+                };
+            });
+            services.AddAuthorization(o => o.AddPolicy(AuthPolicy, p => p.AddAuthenticationSchemes(AuthScheme).RequireAuthenticatedUser().RequireClaim("sub")));
+        }
+        return services;
+    }
+
+    /// <summary>
+    /// Maps the hub. With a signing key the endpoint demands a valid token, so the host must run the
+    /// authentication and authorization middleware (a WebApplication adds them by itself).
+    /// </summary>
+    public static HubEndpointConventionBuilder MapRoomService(this IEndpointRouteBuilder app, string pattern = "/rooms")
+    {
+        var settings = app.ServiceProvider.GetRequiredService<RoomServiceSettings>();
+        var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.RoomService");
+        var builder = app.MapHub<RoomHub>(pattern, o =>
+        {
+            o.AllowStatefulReconnects = true;
+            o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
+        });
+        if (settings.AuthEnabled) builder.RequireAuthorization(AuthPolicy);
+        else log.LogWarning("room service: no {Key} set, development mode: any player id is accepted in network names", RoomServiceSettings.SigningKeyKey);
+        log.LogInformation("room service at {Pattern}: background timeout {Timeout} s", pattern, settings.BackgroundTimeoutSeconds);
+        return builder;
+    }
+}

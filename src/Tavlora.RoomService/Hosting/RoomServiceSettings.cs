@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Configuration;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Hosting;
+
+/// <summary>
+/// The room service's deployment settings. Keys: "Auth:SigningKey" (HS256 key of the backend's session
+/// tokens; none = development mode), and under "RoomService": "BackgroundTimeoutSeconds",
+/// "ClientTimeoutSeconds", "KeepAliveSeconds", "MaxMessageBytes", "MaxQueuedNotices",
+/// "ReconnectBufferBytes" and "Limits:*" (the fields of <see cref="RoomServerOptions"/>).
+/// </summary>
+public sealed class RoomServiceSettings
+{
+    public const string SigningKeyKey = "Auth:SigningKey";
+    public const string Section = "RoomService";
+
+    public string? SigningKey { get; set; }
+    public bool AuthEnabled => !string.IsNullOrEmpty(SigningKey);
+    /// <summary>The longest a player keeps its seat without a working connection, silent drops included.</summary>
+    public double BackgroundTimeoutSeconds { get; set; } = 180;
+    /// <summary>Silence after which the server takes a connection's transport for dead.</summary>
+    public double ClientTimeoutSeconds { get; set; } = 30;
+    public double KeepAliveSeconds { get; set; } = 10;
+    public long MaxMessageBytes { get; set; } = 64 * 1024;
+    public int MaxQueuedNotices { get; set; } = 20_000;
+    public long ReconnectBufferBytes { get; set; } = 256 * 1024;
+    public RoomServerOptions Limits { get; set; } = new();
+
+    /// <summary>How long a dropped transport may take to come back: what is left of the background timeout.</summary>
+    public TimeSpan ReconnectWindow => TimeSpan.FromSeconds(Math.Max(1, BackgroundTimeoutSeconds - ClientTimeoutSeconds));
+
+    public static RoomServiceSettings From(IConfiguration config)
+    {
+        var s = new RoomServiceSettings();
+        config.GetSection(Section).Bind(s);
+        s.SigningKey = config[SigningKeyKey];
+        if (s.ClientTimeoutSeconds <= 0) s.ClientTimeoutSeconds = 30;
+        if (s.KeepAliveSeconds <= 0 || s.KeepAliveSeconds * 2 > s.ClientTimeoutSeconds) s.KeepAliveSeconds = s.ClientTimeoutSeconds / 2;
+        if (s.BackgroundTimeoutSeconds <= 0) s.BackgroundTimeoutSeconds = 180;
+        return s;
+    }
+}

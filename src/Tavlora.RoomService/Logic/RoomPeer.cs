@@ -1,0 +1,32 @@
+namespace Tavlora.RoomService.Logic;
+
+/// <summary>One client connection as the room logic sees it. Its fields change under the partition lock.</summary>
+public sealed class RoomPeer
+{
+    internal RoomPeer(IPeerSink sink, string? userId, long id)
+    {
+        Sink = sink;
+        UserId = userId;
+        Id = id;
+        Nick = userId != null ? "|" + userId : "";
+    }
+
+    public long Id { get; }
+    /// <summary>The player id the connection authenticated with; null in development mode.</summary>
+    public string? UserId { get; }
+    public IPeerSink Sink { get; }
+    public string Nick { get; internal set; }
+    public int Actor { get; internal set; }
+    public bool InLobby { get; internal set; }
+    public bool Closed { get; internal set; }
+    internal Partition? Partition { get; set; }
+    private volatile Room? _room;
+    internal Room? Room { get => _room; set => _room = value; }
+    public string? RoomName => _room?.Name;
+
+    // Event budget: a bucket refilled at the allowed rate.
+    internal double Tokens = double.NaN;
+    internal double TokensAt;
+
+    internal WirePlayer ToWire() => new() { Actor = Actor, Nick = Nick };
+}

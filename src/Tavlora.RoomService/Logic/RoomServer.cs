@@ -1,0 +1,501 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Tavlora.RoomService.Logic;
+
+/// <summary>
+/// The room service's logic, independent of any transport: lobby, rooms, actors, master client,
+/// properties, event relay, buffered calls and counts. Every method is safe to call from any thread;
+/// one connection's calls must come one at a time, in the order the client made them.
+/// </summary>
+public sealed class RoomServer
+{
+    private readonly ConcurrentDictionary<(string, string), Partition> _partitions = new();
+    private readonly ILogger _log;
+    private long _nextPeerId;
+    private int _peers;
+
+    public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null)
+    {
+        Options = options ?? new RoomServerOptions();
+        Clock = clock ?? SystemRoomClock.Instance;
+        _log = log ?? NullLogger.Instance;
+    }
+
+    public RoomServerOptions Options { get; }
+    public IRoomClock Clock { get; }
+    /// <summary>Open connections, across all applications.</summary>
+    public int ConnectionCount => Volatile.Read(ref _peers);
+    public int RoomCount => _partitions.Values.Sum(p => { lock (p.Gate) return p.Rooms.Count; });
+
+    public RoomPeer Connect(IPeerSink sink, string? userId)
+    {
+        Interlocked.Increment(ref _peers);
+        return new RoomPeer(sink, userId, Interlocked.Increment(ref _nextPeerId));
+    }
+
+    // ---- connection ----
+
+    public void Hello(RoomPeer p, string? appId, string? gameVersion, string? nick)
+    {
+        if (p.Closed) return;
+        if (p.Partition != null) { Refuse(p, "Connect", RoomCodes.Invalid, "already connected"); return; }
+        appId ??= "";
+        gameVersion ??= "";
+        if (appId.Length > Options.MaxIdLength || gameVersion.Length > Options.MaxIdLength || HasControl(appId) || HasControl(gameVersion))
+        {
+            Refuse(p, "Connect", RoomCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
+            return;
+        }
+        var part = _partitions.GetOrAdd((appId, gameVersion), k => new Partition(k.Item1, k.Item2));
+        int count;
+        lock (part.Gate)
+        {
+            p.Partition = part;
+            count = ++part.PeerCount;
+            if (nick != null && CheckNick(p, nick, "Connect")) p.Nick = nick;
+            p.Sink.Master(count);
+        }
+    }
+
+    public void SetNick(RoomPeer p, string? nick)
+    {
+        if (!Ready(p, "SetNickName", out var part)) return;
+        if (nick == null || !CheckNick(p, nick, "SetNickName")) return;
+        lock (part.Gate)
+        {
+            p.Nick = nick;
+            var room = p.Room;
+            if (room == null) return;
+            lock (room)
+                foreach (var o in room.Actors)
+                    if (o != p) o.Sink.Nick(p.Actor, nick);
+        }
+    }
+
+    public void RequestCount(RoomPeer p)
+    {
+        if (!Ready(p, "CountOfPlayers", out var part)) return;
+        p.Sink.Count(Volatile.Read(ref part.PeerCount));
+    }
+
+    /// <summary>The connection is gone for good: it leaves its room and lobby without notices to itself.</summary>
+    public void Disconnect(RoomPeer p)
+    {
+        if (p.Closed) return;
+        var part = p.Partition;
+        if (part == null) { p.Closed = true; Interlocked.Decrement(ref _peers); return; }
+        lock (part.Gate)
+        {
+            if (p.Closed) return;
+            p.Closed = true;
+            if (p.Room != null) RemoveFromRoom(part, p, notifySelf: false);
+            part.Lobby.Remove(p);
+            p.InLobby = false;
+            part.PeerCount--;
+        }
+        Interlocked.Decrement(ref _peers);
+    }
+
+    // ---- lobby ----
+
+    public void JoinLobby(RoomPeer p)
+    {
+        if (!Ready(p, "JoinLobby", out var part)) return;
+        lock (part.Gate)
+        {
+            if (p.Room != null) { Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room"); return; }
+            part.Lobby.Add(p);
+            p.InLobby = true;
+            var list = part.Rooms.Values.Where(Listed).OrderBy(r => r.Seq).Select(r => r.ToLobby(false)).ToArray();
+            p.Sink.LobbyJoined(list);
+        }
+    }
+
+    public void LeaveLobby(RoomPeer p)
+    {
+        if (!Ready(p, "LeaveLobby", out var part)) return;
+        lock (part.Gate) LeaveLobbyLocked(part, p);
+    }
+
+    private static void LeaveLobbyLocked(Partition part, RoomPeer p)
+    {
+        if (!p.InLobby) return;
+        part.Lobby.Remove(p);
+        p.InLobby = false;
+        p.Sink.LobbyLeft();
+    }
+
+    // ---- entering rooms ----
+
+    public void Create(RoomPeer p, string? name, WireRoomOptions? options)
+    {
+        if (!Ready(p, "CreateRoom", out var part, FailedOp.Create)) return;
+        options ??= new WireRoomOptions();
+        if (!string.IsNullOrEmpty(name) && !CheckName(name, out var why)) { Fail(p, FailedOp.Create, RoomCodes.Invalid, why); return; }
+        var max = options.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : options.MaxPlayers;
+        if (max < 1 || max > Options.MaxPlayersPerRoom)
+        {
+            Fail(p, FailedOp.Create, RoomCodes.Invalid, $"maximum players must be 1 to {Options.MaxPlayersPerRoom} (0 for the most)");
+            return;
+        }
+        if (options.Props != null && !CheckProps(options.Props, out why, allowNone: false)) { Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, why); return; }
+        var lobbyKeys = options.LobbyProps ?? Array.Empty<string>();
+        if (lobbyKeys.Length > Options.MaxPropertiesPerRoom || lobbyKeys.Any(k => k == null || k.Length == 0 || k.Length > Options.MaxPropertyKeyLength))
+        {
+            Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, $"at most {Options.MaxPropertiesPerRoom} lobby keys of 1 to {Options.MaxPropertyKeyLength} characters");
+            return;
+        }
+        lock (part.Gate)
+        {
+            if (p.Room != null) { Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
+            if (string.IsNullOrEmpty(name))
+            {
+                do name = Guid.NewGuid().ToString("N")[..16];
+                while (part.Rooms.ContainsKey(name));
+            }
+            else if (part.Rooms.ContainsKey(name)) { Fail(p, FailedOp.Create, RoomCodes.NameTaken, $"a room named '{name}' already exists"); return; }
+            var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible };
+            if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
+            foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
+            part.Rooms.Add(name, room);
+            LeaveLobbyLocked(part, p);
+            p.Sink.Created();
+            AddToRoom(part, room, p);
+        }
+    }
+
+    public void Join(RoomPeer p, string? name)
+    {
+        if (!Ready(p, "JoinRoom", out var part, FailedOp.Join)) return;
+        var why = "a room name is needed";
+        if (name == null || !CheckName(name, out why)) { Fail(p, FailedOp.Join, RoomCodes.Invalid, why); return; }
+        lock (part.Gate)
+        {
+            if (p.Room != null) { Fail(p, FailedOp.Join, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
+            if (!part.Rooms.TryGetValue(name, out var room)) { Fail(p, FailedOp.Join, RoomCodes.NotFound, $"no room named '{name}'"); return; }
+            if (!room.IsOpen) { Fail(p, FailedOp.Join, RoomCodes.Closed, $"room '{name}' is closed"); return; }
+            if (room.IsFull) { Fail(p, FailedOp.Join, RoomCodes.Full, $"room '{name}' is full"); return; }
+            LeaveLobbyLocked(part, p);
+            AddToRoom(part, room, p);
+        }
+    }
+
+    public void JoinRandom(RoomPeer p, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
+    {
+        if (!Ready(p, "JoinRandomRoom", out var part, FailedOp.JoinRandom)) return;
+        if (expected != null && (expected.Count > Options.MaxExpectedProperties || !CheckProps(expected, out _, allowNone: false)))
+        {
+            Fail(p, FailedOp.JoinRandom, RoomCodes.LimitExceeded, $"at most {Options.MaxExpectedProperties} expected properties within the property limits");
+            return;
+        }
+        if (expectedMaxPlayers < 0 || expectedMaxPlayers > Options.MaxPlayersPerRoom)
+        {
+            Fail(p, FailedOp.JoinRandom, RoomCodes.Invalid, $"expected size must be 0 to {Options.MaxPlayersPerRoom}");
+            return;
+        }
+        lock (part.Gate)
+        {
+            if (p.Room != null) { Fail(p, FailedOp.JoinRandom, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
+            Room? pick = null;
+            for (var n = part.Joinable.First; n != null; n = n.Next)
+                if (n.Value.Joinable && n.Value.Matches(expected, expectedMaxPlayers)) { pick = n.Value; break; }
+            if (pick == null) { Fail(p, FailedOp.JoinRandom, RoomCodes.NoMatch, "no open room matches"); return; }
+            LeaveLobbyLocked(part, p);
+            AddToRoom(part, pick, p);
+        }
+    }
+
+    private void AddToRoom(Partition part, Room room, RoomPeer p)
+    {
+        lock (room)
+        {
+            p.Actor = room.NextActor++;
+            p.Room = room;
+            room.Actors.Add(p);
+            if (room.Actors.Count == 1) room.MasterActor = p.Actor;
+            p.Sink.Joined(new WireJoined
+            {
+                Room = room.ToMember(),
+                Players = room.Actors.Select(a => a.ToWire()).ToArray(),
+                LocalActor = p.Actor,
+                MasterActor = room.MasterActor,
+                CountOfPlayers = part.PeerCount,
+            });
+            foreach (var b in room.Buffer) p.Sink.Rpc(b.Method, b.Args, b.Sender);
+            var entered = p.ToWire();
+            foreach (var o in room.Actors)
+                if (o != p) o.Sink.Entered(entered);
+        }
+        RoomChanged(part, room);
+    }
+
+    // ---- leaving ----
+
+    public void Leave(RoomPeer p)
+    {
+        if (!Ready(p, "LeaveRoom", out var part)) return;
+        lock (part.Gate)
+        {
+            if (p.Room == null) { Refuse(p, "LeaveRoom", RoomCodes.NotReady, "not in a room"); return; }
+            RemoveFromRoom(part, p, notifySelf: true);
+            p.Sink.Master(part.PeerCount);
+        }
+    }
+
+    private void RemoveFromRoom(Partition part, RoomPeer p, bool notifySelf)
+    {
+        var room = p.Room!;
+        lock (room)
+        {
+            room.Actors.Remove(p);
+            p.Room = null;
+            var actor = p.Actor;
+            p.Actor = 0;
+            foreach (var o in room.Actors) o.Sink.PlayerLeft(actor);
+            if (room.MasterActor == actor && room.Actors.Count > 0)
+            {
+                // Actors are kept in number order, so the first one left is the lowest.
+                room.MasterActor = room.Actors[0].Actor;
+                foreach (var o in room.Actors) o.Sink.MasterSwitched(room.MasterActor);
+            }
+            if (room.Actors.Count == 0)
+            {
+                room.Removed = true;
+                part.Rooms.Remove(room.Name);
+            }
+        }
+        if (notifySelf) p.Sink.Left();
+        RoomChanged(part, room);
+    }
+
+    // ---- room state ----
+
+    public void SetOpen(RoomPeer p, bool open) => SetFlags(p, "SetRoomOpen", open, null);
+    public void SetVisible(RoomPeer p, bool visible) => SetFlags(p, "SetRoomVisible", null, visible);
+
+    private void SetFlags(RoomPeer p, string op, bool? open, bool? visible)
+    {
+        if (!Ready(p, op, out var part)) return;
+        lock (part.Gate)
+        {
+            var room = p.Room;
+            if (room == null) { Refuse(p, op, RoomCodes.NotReady, "not in a room"); return; }
+            lock (room)
+            {
+                if (open is { } o) room.IsOpen = o;
+                if (visible is { } v) room.IsVisible = v;
+                foreach (var a in room.Actors) a.Sink.Flags(room.IsOpen, room.IsVisible);
+            }
+            RoomChanged(part, room);
+        }
+    }
+
+    /// <summary>Merges properties into the room; a value of kind none removes its key.</summary>
+    public void SetProps(RoomPeer p, Dictionary<string, WireValue>? props)
+    {
+        if (!Ready(p, "SetRoomProperties", out var part)) return;
+        if (props == null || props.Count == 0) return;
+        if (!CheckProps(props, out var why, allowNone: true)) { Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, why); return; }
+        lock (part.Gate)
+        {
+            var room = p.Room;
+            if (room == null) { Refuse(p, "SetRoomProperties", RoomCodes.NotReady, "not in a room"); return; }
+            var added = props.Count(kv => kv.Value.T != WireValue.None && !room.Props.ContainsKey(kv.Key));
+            if (room.Props.Count + added > Options.MaxPropertiesPerRoom)
+            {
+                Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, $"a room holds at most {Options.MaxPropertiesPerRoom} properties");
+                return;
+            }
+            var changed = new Dictionary<string, WireValue>(StringComparer.Ordinal);
+            var lobbyChanged = false;
+            lock (room)
+            {
+                foreach (var (k, v) in props)
+                {
+                    if (v.T == WireValue.None) { if (!room.Props.Remove(k)) continue; }
+                    else if (room.Props.TryGetValue(k, out var old) && old.SameAs(v)) continue;
+                    else room.Props[k] = v;
+                    changed[k] = v;
+                    lobbyChanged |= room.LobbyKeys.Contains(k);
+                }
+                if (changed.Count == 0) return;
+                foreach (var a in room.Actors) a.Sink.Props(changed);
+            }
+            if (lobbyChanged) RoomChanged(part, room);
+        }
+    }
+
+    // ---- relay ----
+
+    public void Raise(RoomPeer p, byte code, WireValue? content)
+    {
+        if (p.Closed) return;
+        content ??= WireValue.Nothing;
+        if (code >= 200) { Refuse(p, "RaiseEvent", RoomCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
+        if (!content.IsValid) { Refuse(p, "RaiseEvent", RoomCodes.Invalid, "event content must be none, a 32-bit integer or a text"); return; }
+        if (content.TextLength > Options.MaxContentLength) { Refuse(p, "RaiseEvent", RoomCodes.LimitExceeded, $"event content of {content.TextLength} characters refused: at most {Options.MaxContentLength}"); return; }
+        var room = p.Room;
+        if (room == null) { Refuse(p, "RaiseEvent", RoomCodes.NotReady, "not in a room"); return; }
+        if (!TakeToken(p)) { Refuse(p, "RaiseEvent", RoomCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
+        lock (room)
+        {
+            if (p.Room != room) return;
+            var actors = room.Actors;
+            for (var i = 0; i < actors.Count; i++)
+                if (actors[i] != p) actors[i].Sink.Event(code, content, p.Actor);
+        }
+    }
+
+    public void Rpc(RoomPeer p, string? method, RpcTargets target, WireValue[]? args)
+    {
+        if (p.Closed) return;
+        args ??= Array.Empty<WireValue>();
+        if (string.IsNullOrEmpty(method) || method.Length > Options.MaxMethodNameLength || HasControl(method))
+        {
+            Refuse(p, "Rpc", RoomCodes.Invalid, $"a method name of 1 to {Options.MaxMethodNameLength} printable characters is needed");
+            return;
+        }
+        if (target is not (RpcTargets.Others or RpcTargets.OthersBuffered)) { Refuse(p, "Rpc", RoomCodes.Invalid, "unknown call target"); return; }
+        if (args.Length > Options.MaxRpcArguments) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"at most {Options.MaxRpcArguments} arguments"); return; }
+        var text = 0;
+        foreach (var a in args)
+        {
+            if (a == null || !a.IsValid) { Refuse(p, "Rpc", RoomCodes.Invalid, "arguments must be none, 32-bit integers, texts or booleans"); return; }
+            text += a.TextLength;
+        }
+        if (text > Options.MaxContentLength) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"arguments of {text} characters refused: at most {Options.MaxContentLength}"); return; }
+        var room = p.Room;
+        if (room == null) { Refuse(p, "Rpc", RoomCodes.NotReady, "not in a room"); return; }
+        if (!TakeToken(p)) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
+        lock (room)
+        {
+            if (p.Room != room) return;
+            if (target == RpcTargets.OthersBuffered)
+            {
+                if (room.Buffer.Count >= Options.MaxBufferedCallsPerRoom)
+                {
+                    Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"a room keeps at most {Options.MaxBufferedCallsPerRoom} buffered calls");
+                    return;
+                }
+                room.Buffer.Add(new BufferedCall(method, args, p.Actor));
+            }
+            foreach (var o in room.Actors)
+                if (o != p) o.Sink.Rpc(method, args, p.Actor);
+        }
+    }
+
+    // ---- helpers ----
+
+    private bool Listed(Room r) => !r.Removed && r.IsVisible && (r.IsOpen || Options.ListClosedRooms);
+
+    /// <summary>Keeps the joinable list and the lobby members' room lists in step with a room. Partition lock held.</summary>
+    private void RoomChanged(Partition part, Room room)
+    {
+        var joinable = room.Joinable;
+        if (joinable && room.JoinableNode == null) room.JoinableNode = part.Joinable.AddLast(room);
+        else if (!joinable && room.JoinableNode != null) { part.Joinable.Remove(room.JoinableNode); room.JoinableNode = null; }
+
+        var listed = Listed(room);
+        if (!listed && !room.ListedInLobby) return;
+        room.ListedInLobby = listed;
+        if (part.Lobby.Count == 0) return;
+        WireRoom delta;
+        lock (room) delta = room.ToLobby(!listed);
+        var batch = new[] { delta };
+        foreach (var m in part.Lobby) m.Sink.RoomList(batch);
+    }
+
+    private bool TakeToken(RoomPeer p)
+    {
+        var rate = Options.MaxEventsPerSecond;
+        if (rate <= 0) return true;
+        lock (p)
+        {
+            var now = Clock.NowSeconds;
+            var cap = rate * 2;
+            if (double.IsNaN(p.Tokens)) { p.Tokens = cap; p.TokensAt = now; }
+            p.Tokens = Math.Min(cap, p.Tokens + (now - p.TokensAt) * rate);
+            p.TokensAt = now;
+            if (p.Tokens < 1) return false;
+            p.Tokens -= 1;
+            return true;
+        }
+    }
+
+    private bool Ready(RoomPeer p, string op, out Partition part, FailedOp? failAs = null)
+    {
+        part = p.Partition!;
+        if (p.Closed) return false;
+        if (part != null) return true;
+        if (failAs is { } f) Fail(p, f, RoomCodes.NotReady, "not connected: send the application id and game version first");
+        else Refuse(p, op, RoomCodes.NotReady, "not connected: send the application id and game version first");
+        return false;
+    }
+
+    private bool CheckNick(RoomPeer p, string nick, string op)
+    {
+        if (nick.Length > Options.MaxNickNameLength || HasControl(nick))
+        {
+            Refuse(p, op, RoomCodes.Invalid, $"a network name has at most {Options.MaxNickNameLength} printable characters");
+            return false;
+        }
+        if (p.UserId == null) return true;
+        var pieces = nick.Split('|');
+        if (pieces.Length >= 2 && pieces[1] == p.UserId) return true;
+        Refuse(p, op, RoomCodes.Unauthorized, "the network name must carry the player id the connection signed in with (name|id)");
+        return false;
+    }
+
+    private bool CheckName(string name, out string why)
+    {
+        why = "";
+        if (name.Length >= 1 && name.Length <= Options.MaxRoomNameLength && !HasControl(name)) return true;
+        why = $"a room name has 1 to {Options.MaxRoomNameLength} printable characters";
+        return false;
+    }
+
+    private bool CheckProps(Dictionary<string, WireValue> props, out string why, bool allowNone)
+    {
+        why = "";
+        if (props.Count > Options.MaxPropertiesPerRoom) { why = $"at most {Options.MaxPropertiesPerRoom} properties"; return false; }
+        foreach (var (k, v) in props)
+        {
+            if (string.IsNullOrEmpty(k) || k.Length > Options.MaxPropertyKeyLength || HasControl(k))
+            {
+                why = $"property keys have 1 to {Options.MaxPropertyKeyLength} printable characters";
+                return false;
+            }
+            if (v == null || !v.IsValid || (!allowNone && v.T == WireValue.None))
+            {
+                why = $"property '{k}' must be a 32-bit integer, a text or a boolean";
+                return false;
+            }
+            if (v.TextLength > Options.MaxPropertyValueLength)
+            {
+                why = $"property '{k}' has {v.TextLength} characters: at most {Options.MaxPropertyValueLength}";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool HasControl(string s)
+    {
+        foreach (var c in s) if (char.IsControl(c)) return true;
+        return false;
+    }
+
+    private void Fail(RoomPeer p, FailedOp op, short code, string message)
+    {
+        _log.LogInformation("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
+        p.Sink.Failed(op, code, message);
+    }
+
+    private void Refuse(RoomPeer p, string op, short code, string message)
+    {
+        _log.LogInformation("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
+        p.Sink.Error(op, code, message);
+    }
+}

@@ -1,0 +1,86 @@
+using Tavlora.Game.Platform;
+using Tavlora.RoomService.Client;
+
+namespace Tavlora.RoomService.Tests;
+
+/// <summary>The contract over the in-process room logic, on the hosts' virtual clock.</summary>
+public sealed class InProcessRoomServiceContract : RoomServiceContract
+{
+    private readonly InProcessRoomServer _server;
+
+    public InProcessRoomServiceContract()
+    {
+        _server = new InProcessRoomServer(clock: () => { lock (Clients) return Clients.Count > 0 ? Clients[0].Host.Time.Now : 0; })
+        {
+            RequirePlayerId = true,
+            BackgroundTimeoutSeconds = 5,
+        };
+    }
+
+    protected override IRoomService Make(AppHost host, string playerId) => _server.CreateClient(host, playerId);
+    protected override bool Real => false;
+    protected override double SeatTimeout => 5;
+    protected override void Drop(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
+    protected override void Resume(TestClient c) => ((InProcessRoomService)c.Rooms).ResumeConnection();
+    protected override void Vanish(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
+    protected override void Cut(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
+    protected override void OnPump() => _server.Tick();
+}
+
+/// <summary>The contract over SignalR to a real Kestrel server, each client behind its own breakable link.</summary>
+public sealed class SignalRRoomServiceContract : RoomServiceContract
+{
+    private readonly Dictionary<AppHost, TcpProxy> _links = new();
+    private LoopbackRoomServer? _server;
+
+    public override async Task InitializeAsync()
+    {
+        _server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>
+        {
+            ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
+            ["RoomService:BackgroundTimeoutSeconds"] = "4",
+            ["RoomService:ClientTimeoutSeconds"] = "2",
+            ["RoomService:KeepAliveSeconds"] = "0.5",
+        });
+    }
+
+    public override async Task DisposeAsync()
+    {
+        foreach (var c in Clients.ToArray()) c.Do(r => r.Disconnect());
+        lock (_links) foreach (var p in _links.Values) p.Dispose();
+        if (_server != null) await _server.DisposeAsync();
+    }
+
+    protected override IRoomService Make(AppHost host, string playerId)
+    {
+        var link = new TcpProxy(_server!.EndPoint);
+        lock (_links) _links[host] = link;
+        return new SignalRRoomService(host, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
+        {
+            AccessToken = LoopbackRoomServer.Token(playerId),
+            ServerTimeout = TimeSpan.FromSeconds(2),
+            KeepAliveInterval = TimeSpan.FromSeconds(0.5),
+        };
+    }
+
+    protected override bool Real => true;
+    protected override double SeatTimeout => 4;
+    private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
+    private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
+
+    protected override void Drop(TestClient c)
+    {
+        _acceptedAtDrop[c.Host] = Link(c).Accepted;
+        Link(c).DropAll();
+    }
+
+    // Stateful reconnect brings the transport back by itself: wait until it has come through the link again.
+    protected override void Resume(TestClient c) => Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the transport reconnecting");
+
+    protected override void Cut(TestClient c)
+    {
+        Link(c).Refuse = true;
+        Link(c).DropAll();
+    }
+    protected override void Vanish(TestClient c) => Link(c).Silent = true;
+}

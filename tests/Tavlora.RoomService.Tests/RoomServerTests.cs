@@ -1,0 +1,142 @@
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Tests;
+
+/// <summary>The room logic alone: requests no client library would send, answered on the sender only.</summary>
+public sealed class RoomServerTests
+{
+    private sealed class Sink : IPeerSink
+    {
+        public readonly List<string> Got = new();
+        private void A(string s) { lock (Got) Got.Add(s); }
+        public void Master(int countOfPlayers) => A("master");
+        public void LobbyJoined(WireRoom[] rooms) => A($"lobby:{rooms.Length}");
+        public void LobbyLeft() => A("lobbyLeft");
+        public void RoomList(WireRoom[] changed) => A("rooms");
+        public void Created() => A("created");
+        public void Joined(WireJoined joined) => A($"joined:{joined.LocalActor}");
+        public void Failed(FailedOp op, short code, string message) => A($"failed:{op}:{code}");
+        public void Left() => A("left");
+        public void Entered(WirePlayer player) => A($"entered:{player.Actor}");
+        public void PlayerLeft(int actor) => A($"playerLeft:{actor}");
+        public void MasterSwitched(int actor) => A($"master:{actor}");
+        public void Props(Dictionary<string, WireValue> changed) => A("props");
+        public void Flags(bool open, bool visible) => A("flags");
+        public void Nick(int actor, string nick) => A($"nick:{nick}");
+        public void Event(byte code, WireValue content, int sender) => A($"event:{code}");
+        public void Rpc(string method, WireValue[] args, int sender) => A($"rpc:{method}");
+        public void Count(int countOfPlayers) => A($"count:{countOfPlayers}");
+        public void Error(string operation, short code, string message) => A($"error:{operation}:{code}");
+    }
+
+    private static (RoomServer server, RoomPeer p, Sink sink, Sink other, RoomPeer o) Room(RoomServerOptions? options = null, string? userId = null)
+    {
+        var server = new RoomServer(options ?? new RoomServerOptions { MaxBufferedCallsPerRoom = 2, MaxPropertiesPerRoom = 3, MaxEventsPerSecond = 0 });
+        var sink = new Sink();
+        var other = new Sink();
+        var p = server.Connect(sink, userId);
+        var o = server.Connect(other, null);
+        server.Hello(p, "app", "1.4", userId == null ? "a|1" : $"a|{userId}");
+        server.Hello(o, "app", "1.4", "b|2");
+        server.Create(p, "r", new WireRoomOptions { MaxPlayers = 2, Props = new() { ["m"] = WireValue.Of("x") } });
+        server.Join(o, "r");
+        sink.Got.Clear();
+        other.Got.Clear();
+        return (server, p, sink, other, o);
+    }
+
+    public static TheoryData<string, string> BadRequests => new()
+    {
+        { "hello twice", "error:Connect:6" },
+        { "control characters in a nick", "error:SetNickName:6" },
+        { "event code 200", "error:RaiseEvent:6" },
+        { "unknown value kind", "error:RaiseEvent:6" },
+        { "integer carrying a text", "error:RaiseEvent:6" },
+        { "property of kind none on create", "failed:Create:7" },
+        { "too many properties", "error:SetRoomProperties:7" },
+        { "third buffered call", "error:Rpc:7" },
+        { "too many call arguments", "error:Rpc:7" },
+        { "lobby while in a room", "error:JoinLobby:8" },
+        { "null room name", "failed:Join:6" },
+        { "negative expected size", "failed:JoinRandom:6" },
+        { "seventeen seats", "failed:Create:6" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void A_bad_request_is_answered_to_its_sender_only_and_changes_nothing(string request, string answer)
+    {
+        var (s, p, sink, other, _) = Room();
+        switch (request)
+        {
+            case "hello twice": s.Hello(p, "app", "1.4", "a|1"); break;
+            case "control characters in a nick": s.SetNick(p, "a\n|1"); break;
+            case "event code 200": s.Raise(p, 200, WireValue.Of(1)); break;
+            case "unknown value kind": s.Raise(p, 50, new WireValue { T = 42 }); break;
+            case "integer carrying a text": s.Raise(p, 50, new WireValue { T = WireValue.Int, S = "x" }); break;
+            case "property of kind none on create": s.Leave(p); sink.Got.Clear(); s.Create(p, "r2", new WireRoomOptions { Props = new() { ["k"] = WireValue.Nothing } }); break;
+            case "too many properties": s.SetProps(p, new() { ["a"] = WireValue.Of(1), ["b"] = WireValue.Of(2), ["c"] = WireValue.Of(3) }); break;
+            case "third buffered call":
+                s.Rpc(p, "A", RpcTargets.OthersBuffered, null);
+                s.Rpc(p, "B", RpcTargets.OthersBuffered, null);
+                other.Got.Clear(); sink.Got.Clear();
+                s.Rpc(p, "C", RpcTargets.OthersBuffered, null);
+                break;
+            case "too many call arguments": s.Rpc(p, "A", RpcTargets.Others, Enumerable.Repeat(WireValue.Of(1), 17).ToArray()); break;
+            case "lobby while in a room": s.JoinLobby(p); break;
+            case "null room name": s.Leave(p); sink.Got.Clear(); s.Join(p, null); break;
+            case "negative expected size": s.Leave(p); sink.Got.Clear(); s.JoinRandom(p, null, -1); break;
+            case "seventeen seats": s.Leave(p); sink.Got.Clear(); s.Create(p, "big", new WireRoomOptions { MaxPlayers = 17 }); break;
+        }
+        Assert.Equal(new[] { answer }, sink.Got);
+        if (request is "property of kind none on create" or "null room name" or "negative expected size" or "seventeen seats")
+            Assert.Equal(new[] { "playerLeft:1", "master:2" }, other.Got);
+        else Assert.Empty(other.Got);
+    }
+
+    [Fact]
+    public void Requests_before_the_hello_are_refused_as_not_ready()
+    {
+        var server = new RoomServer();
+        var sink = new Sink();
+        var p = server.Connect(sink, null);
+        server.Raise(p, 50, WireValue.Of(1));
+        server.Create(p, "r", new WireRoomOptions { MaxPlayers = 2 });
+        server.JoinLobby(p);
+        Assert.Equal(new[] { "error:RaiseEvent:8", "failed:Create:8", "error:JoinLobby:8" }, sink.Got);
+        Assert.Equal(0, server.RoomCount);
+    }
+
+    [Fact]
+    public void A_signed_in_connection_keeps_a_name_that_carries_its_id()
+    {
+        var (s, p, sink, other, _) = Room(userId: "u7");
+        s.SetNick(p, "mallory|u8");
+        s.SetNick(p, "no id at all");
+        s.SetNick(p, "Ann|u7");
+        Assert.Equal(new[] { "error:SetNickName:9", "error:SetNickName:9" }, sink.Got);
+        Assert.Equal(new[] { "nick:Ann|u7" }, other.Got);
+        Assert.Equal("Ann|u7", p.Nick);
+    }
+
+    [Fact]
+    public void The_last_one_out_removes_the_room_and_its_buffered_calls()
+    {
+        var (s, p, sink, other, o) = Room();
+        s.Rpc(p, "SyncNames", RpcTargets.OthersBuffered, new[] { WireValue.Of("n") });
+        s.Leave(p);
+        Assert.Equal(1, s.RoomCount);
+        s.Disconnect(o);
+        Assert.Equal(0, s.RoomCount);
+        Assert.Equal(1, s.ConnectionCount);
+
+        sink.Got.Clear();
+        s.Create(p, "r", new WireRoomOptions { MaxPlayers = 2 });
+        var late = new Sink();
+        var l = s.Connect(late, null);
+        s.Hello(l, "app", "1.4", "c|3");
+        s.Join(l, "r");
+        Assert.Equal(new[] { "created", "joined:1", "entered:2" }, sink.Got);
+        Assert.Equal(new[] { "master", "joined:2" }, late.Got);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Client;
+using Tavlora.Game.Platform;
+using Tavlora.RoomService.Client;
+using Tavlora.RoomService.Hosting;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Tests;
+
+/// <summary>What only the network path has: tokens, development mode and calls no client library would make.</summary>
+public sealed class SignalRTransportTests
+{
+    private static AppHost Host() => new(new HostServices { Log = new MemoryLog() });
+
+    private static void Pump(AppHost host, Func<bool> condition, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("condition not met");
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("wrong key")]
+    [InlineData("expired")]
+    public async Task A_connection_without_a_valid_token_is_refused(string token)
+    {
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?> { ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey });
+        var host = Host();
+        var rooms = new SignalRRoomService(host, server.Hub)
+        {
+            AccessToken = token switch
+            {
+                "none" => null,
+                "wrong key" => LoopbackRoomServer.Token("p1", key: "another-key-that-is-long-enough-for-hs256!!"),
+                _ => LoopbackRoomServer.Token("p1", TimeSpan.FromMinutes(-10)),
+            },
+        };
+        string? reason = null;
+        rooms.Disconnected += r => reason = r;
+        host.Run(() => { rooms.NickName = "ann|p1"; rooms.Connect("1.4"); });
+        Pump(host, () => reason != null);
+        Assert.Contains("401", reason);
+        Assert.False(rooms.IsConnected);
+    }
+
+    [Fact]
+    public async Task Without_a_signing_key_any_player_id_is_accepted()
+    {
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>());
+        var host = Host();
+        var rooms = new SignalRRoomService(host, server.Hub);
+        host.Run(() => { rooms.NickName = "ann|whoever"; rooms.Connect("1.4"); });
+        Pump(host, () => rooms.IsConnectedAndReady);
+        host.Run(() => rooms.CreateRoom("dev", new RoomOptions { MaxPlayers = 2 }));
+        Pump(host, () => rooms.InRoom);
+        Assert.Equal("ann|whoever", rooms.LocalPlayer!.NickName);
+        host.Run(() => rooms.Disconnect());
+    }
+
+    [Fact]
+    public async Task Malformed_calls_are_refused_and_the_connection_stays_up_for_everyone()
+    {
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>());
+        var host = Host();
+        var watcher = new SignalRRoomService(host, server.Hub);
+        var events = new List<RoomEvent>();
+        watcher.EventReceived += e => events.Add(e);
+        host.Run(() => { watcher.NickName = "w|1"; watcher.Connect("1.4"); });
+        Pump(host, () => watcher.IsConnectedAndReady);
+        host.Run(() => watcher.CreateRoom("bad", new RoomOptions { MaxPlayers = 2 }));
+        Pump(host, () => watcher.InRoom);
+
+        // A raw connection that speaks the protocol badly.
+        await using var raw = new HubConnectionBuilder().WithUrl(server.Hub).Build();
+        var errors = new List<string>();
+        var joined = new TaskCompletionSource();
+        raw.On<string, int, string>(RoomProtocol.Error, (op, code, msg) => { lock (errors) errors.Add($"{op}:{code}"); });
+        raw.On<WireJoined>(RoomProtocol.Joined, _ => joined.TrySetResult());
+        await raw.StartAsync();
+        await raw.InvokeAsync(RoomProtocol.Raise, 50, WireValue.Of(1));
+        await raw.InvokeAsync(RoomProtocol.Hello, "", "1.4", "raw|2");
+        await raw.InvokeAsync(RoomProtocol.Join, "bad");
+        await joined.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(RoomProtocol.Raise, "not a number", 1));
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync("NoSuchMethod", 1));
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(RoomProtocol.Create, 1, 2, 3, 4));
+        await Assert.ThrowsAsync<HubException>(() => raw.InvokeAsync(RoomProtocol.SetProps, JsonDocument.Parse("[1,2]").RootElement));
+        await raw.InvokeAsync(RoomProtocol.Raise, 250, WireValue.Of(1));
+        await raw.InvokeAsync(RoomProtocol.Raise, 50, new WireValue { T = 9 });
+        await raw.InvokeAsync(RoomProtocol.Raise, 50, new WireValue { T = WireValue.Int, S = "smuggled" });
+        await raw.InvokeAsync(RoomProtocol.CallOthers, "SyncNames", 7, Array.Empty<WireValue>());
+        await raw.InvokeAsync(RoomProtocol.CallOthers, "SyncNames", 0, new WireValue?[] { null });
+        await raw.InvokeAsync(RoomProtocol.Create, (string?)null, (WireRoomOptions?)null);
+        Assert.Equal(HubConnectionState.Connected, raw.State);
+
+        await raw.InvokeAsync(RoomProtocol.Raise, 51, WireValue.Of("2;1;6"));
+        Pump(host, () => events.Count == 1);
+        Thread.Sleep(100);
+        host.RunFrames(2);
+        Assert.Single(events);
+        Assert.Equal(("2;1;6", 2), ((string)events[0].Content!, events[0].Sender));
+        lock (errors)
+        {
+            Assert.Contains($"RaiseEvent:{RoomCodes.NotReady}", errors);
+            Assert.Contains($"RaiseEvent:{RoomCodes.Invalid}", errors);
+            Assert.Contains($"Rpc:{RoomCodes.Invalid}", errors);
+        }
+        Assert.Equal(HubConnectionState.Connected, raw.State);
+        host.Run(() => watcher.Disconnect());
+    }
+}
