@@ -1,0 +1,157 @@
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Tavlora.Backend.Auth;
+
+/// <summary>The HS256 key shared by the backend and the room service ("Auth:SigningKey").</summary>
+public static class SigningKey
+{
+    public const string Setting = "Auth:SigningKey";
+    public const string FileName = "signing-key";
+
+    /// <summary>
+    /// The configured key, or the development key kept in the data folder (made on first use).
+    /// The key's UTF-8 bytes are the HMAC key; it must be at least 32 bytes long.
+    /// </summary>
+    public static string Resolve(IConfiguration configuration, string dataDir, out bool fromFile)
+    {
+        var key = configuration[Setting];
+        fromFile = false;
+        if (!string.IsNullOrWhiteSpace(key))
+        {
+            if (Encoding.UTF8.GetByteCount(key) < 32)
+                throw new InvalidOperationException($"{Setting} must be at least 32 bytes long");
+            return key;
+        }
+        fromFile = true;
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, FileName);
+        if (File.Exists(path))
+        {
+            var stored = File.ReadAllText(path).Trim();
+            if (Encoding.UTF8.GetByteCount(stored) >= 32) return stored;
+        }
+        var made = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(48));
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var w = new StreamWriter(new FileStream(path, options))) w.Write(made);
+        return made;
+    }
+}
+
+/// <summary>Session tokens: JWT, HS256, claim "sub" = player id, with an expiry.</summary>
+public sealed class SessionTokens
+{
+    public const string Issuer = "tavlora";
+    public const string Audience = "tavlora";
+
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly SigningCredentials _credentials;
+    private readonly TokenValidationParameters _validation;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _lifetime;
+
+    public SessionTokens(string key, TimeProvider clock, TimeSpan lifetime)
+    {
+        var securityKey = new SymmetricSecurityKey(Encoding.UTF8.GetBytes(key));
+        _credentials = new SigningCredentials(securityKey, SecurityAlgorithms.HmacSha256);
+        _clock = clock;
+        _lifetime = lifetime;
+        _validation = new TokenValidationParameters
+        {
+            IssuerSigningKey = securityKey,
+            ValidIssuer = Issuer,
+            ValidAudience = Audience,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            // Expiry is checked against our own clock below.
+            ValidateLifetime = false,
+            RequireExpirationTime = true,
+        };
+    }
+
+    public string Issue(long playerId)
+    {
+        var now = _clock.GetUtcNow().UtcDateTime;
+        return _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Subject = new ClaimsIdentity([new Claim("sub", playerId.ToString())]),
+            Issuer = Issuer,
+            Audience = Audience,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + _lifetime,
+            SigningCredentials = _credentials,
+        });
+    }
+
+    /// <summary>The player id of a valid, unexpired token; null otherwise.</summary>
+    public async ValueTask<long?> ValidateAsync(string token)
+    {
+        if (token.Length is 0 or > 4096) return null;
+        var result = await _handler.ValidateTokenAsync(token, _validation);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
+        var now = _clock.GetUtcNow().UtcDateTime;
+        if (jwt.ValidTo <= now || jwt.ValidFrom > now.AddMinutes(1)) return null;
+        return long.TryParse(jwt.Subject, out var id) ? id : null;
+    }
+}
+
+/// <summary>
+/// Proof that a mobile number passed its SMS code, handed to registration. Signed with a key derived
+/// from the session key, so it can never pass as a session token.
+/// </summary>
+public sealed class VerificationTokens
+{
+    private const string Audience = "tavlora-mobile-verification";
+    private readonly JsonWebTokenHandler _handler = new() { SetDefaultTimesOnTokenCreation = false };
+    private readonly SigningCredentials _credentials;
+    private readonly TokenValidationParameters _validation;
+    private readonly TimeProvider _clock;
+    private readonly TimeSpan _lifetime;
+
+    public VerificationTokens(string key, TimeProvider clock, TimeSpan lifetime)
+    {
+        var derived = HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), "tavlora mobile verification"u8);
+        var securityKey = new SymmetricSecurityKey(derived);
+        _credentials = new SigningCredentials(securityKey, SecurityAlgorithms.HmacSha256);
+        _clock = clock;
+        _lifetime = lifetime;
+        _validation = new TokenValidationParameters
+        {
+            IssuerSigningKey = securityKey,
+            ValidIssuer = SessionTokens.Issuer,
+            ValidAudience = Audience,
+            ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+            ValidateLifetime = false,
+            RequireExpirationTime = true,
+        };
+    }
+
+    public string Issue(string mobile)
+    {
+        var now = _clock.GetUtcNow().UtcDateTime;
+        return _handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Claims = new Dictionary<string, object> { ["mobile"] = mobile },
+            Issuer = SessionTokens.Issuer,
+            Audience = Audience,
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + _lifetime,
+            SigningCredentials = _credentials,
+        });
+    }
+
+    public async ValueTask<bool> IsValidForAsync(string token, string mobile)
+    {
+        if (token.Length is 0 or > 4096) return false;
+        var result = await _handler.ValidateTokenAsync(token, _validation);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return false;
+        if (jwt.ValidTo <= _clock.GetUtcNow().UtcDateTime) return false;
+        return jwt.TryGetPayloadValue<string>("mobile", out var m) && m == mobile;
+    }
+}

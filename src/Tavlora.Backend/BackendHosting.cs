@@ -1,0 +1,112 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.IdentityModel.Protocols;
+using Microsoft.IdentityModel.Protocols.OpenIdConnect;
+using Tavlora.Backend.Auth;
+using Tavlora.Backend.Config;
+using Tavlora.Backend.Endpoints;
+using Tavlora.Backend.Storage;
+using Tavlora.Backend.Verification;
+
+namespace Tavlora.Backend;
+
+public static class BackendHosting
+{
+    /// <summary>
+    /// Registers the backend's services. When "Auth:SigningKey" is not configured, the development key
+    /// from the data folder is put into the configuration, so every service of this host (the room
+    /// service too) validates the same session tokens. Call it before the room service reads its settings.
+    /// </summary>
+    public static WebApplicationBuilder AddTavloraBackend(this WebApplicationBuilder builder)
+    {
+        var settings = BackendSettings.From(builder.Configuration);
+        Directory.CreateDirectory(settings.DataDir);
+        var key = SigningKey.Resolve(builder.Configuration, settings.DataDir, out var fromFile);
+        if (fromFile) builder.Configuration.AddInMemoryCollection([new(SigningKey.Setting, key)]);
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<ISqlDatabase>(_ => settings.StorageProvider switch
+        {
+            "sqlite" => new SqliteDatabase(settings.SqlitePath),
+            "postgres" or "postgresql" => new PostgresDatabase(settings.PostgresConnectionString
+                ?? throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL")),
+            var other => throw new InvalidOperationException($"unknown Storage:Provider '{other}' (sqlite or postgres)"),
+        });
+        services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<RemoteConfig>();
+        services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<TimeProvider>(), settings.SessionLifetime));
+        services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<TimeProvider>(),
+            TimeSpan.FromSeconds(settings.VerificationTokenLifetimeSeconds)));
+        services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<IVerificationSender>(),
+            sp.GetRequiredService<VerificationTokens>(), settings, sp.GetRequiredService<TimeProvider>(), key,
+            sp.GetRequiredService<ILogger<VerificationService>>()));
+        if (settings.SmsWebhookUrl != null)
+        {
+            services.AddHttpClient<WebhookVerificationSender>();
+            services.TryAddSingleton<IVerificationSender>(sp => sp.GetRequiredService<WebhookVerificationSender>());
+        }
+        else
+        {
+            services.TryAddSingleton<IVerificationSender, LogVerificationSender>();
+        }
+        services.TryAddSingleton<IConfigurationManager<OpenIdConnectConfiguration>>(_ =>
+            new ConfigurationManager<OpenIdConnectConfiguration>(
+                settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
+                new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
+        services.AddSingleton<GoogleIdTokens>();
+        return builder;
+    }
+
+    /// <summary>
+    /// Creates or migrates the database, then maps every backend path under the site root. Call it before
+    /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
+    /// onto a base URL that ends in "/") and then adds routing.
+    /// </summary>
+    public static WebApplication MapTavloraBackend(this WebApplication app)
+    {
+        var settings = app.Services.GetRequiredService<BackendSettings>();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Backend");
+        var store = app.Services.GetRequiredService<IBackendStore>();
+        store.MigrateAsync().GetAwaiter().GetResult();
+        log.LogInformation("backend storage: {Provider}{Where}; data folder {DataDir}", settings.StorageProvider,
+            settings.StorageProvider == "sqlite" ? " at " + settings.SqlitePath : "", settings.DataDir);
+        if (settings.PaymentSandbox)
+            log.LogWarning("payment sandbox is on: wallets can be topped up without a real payment (Payments:Sandbox)");
+        if (settings.AdminKey == null) log.LogInformation("admin API is off (no Admin:Key)");
+
+        app.Use(async (ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value;
+            if (path != null && path.Contains("//", StringComparison.Ordinal))
+            {
+                while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
+                ctx.Request.Path = new PathString(path);
+            }
+            try
+            {
+                await next(ctx);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                log.LogError(e, "request {Method} {Path} failed", ctx.Request.Method, ctx.Request.Path);
+                ctx.Response.Clear();
+                await Reply.Outcome("notice", "Server Error", 500).ExecuteAsync(ctx);
+            }
+        });
+        app.UseRouting();
+
+        SiteEndpoints.Map(app);
+        AccountEndpoints.Map(app);
+        PlayerEndpoints.Map(app);
+        WalletEndpoints.Map(app);
+        PaymentEndpoints.Map(app);
+        AdminEndpoints.Map(app, settings);
+        return app;
+    }
+}

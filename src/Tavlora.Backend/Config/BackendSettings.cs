@@ -1,0 +1,75 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Tavlora.Backend.Config;
+
+/// <summary>Deployment settings of the backend, read once at start from configuration.</summary>
+public sealed class BackendSettings
+{
+    public required string DataDir { get; init; }
+    public string StorageProvider { get; init; } = "sqlite";
+    public string? PostgresConnectionString { get; init; }
+    public required string SqlitePath { get; init; }
+
+    /// <summary>Operator key for the admin API; null switches the admin API off.</summary>
+    public string? AdminKey { get; init; }
+
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    public bool PaymentSandbox { get; init; }
+    public long MaxPaymentAmount { get; init; } = 100_000;
+    public int MaxImageBytes { get; init; } = 2 * 1024 * 1024;
+
+    public string ServerApiKey { get; init; } = "";
+
+    public int CodeLifetimeSeconds { get; init; } = 300;
+    public int MaxCodeAttempts { get; init; } = 5;
+    public int ResendIntervalSeconds { get; init; } = 30;
+    public int MaxSendsPerHour { get; init; } = 5;
+    public int VerificationTokenLifetimeSeconds { get; init; } = 900;
+    public string? SmsWebhookUrl { get; init; }
+
+    public string? GoogleClientId { get; init; }
+    public string GoogleAuthority { get; init; } = "https://accounts.google.com";
+
+    public int LeaderboardSize { get; init; } = 10;
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.Create), "Tavlora");
+
+    public static BackendSettings From(IConfiguration c)
+    {
+        var dataDir = c["data-dir"] ?? c["DataDir"];
+        if (string.IsNullOrWhiteSpace(dataDir)) dataDir = DefaultDataDir();
+        dataDir = Path.GetFullPath(dataDir);
+        var provider = (c["Storage:Provider"] ?? "sqlite").Trim().ToLowerInvariant();
+        var sqlite = c["Storage:SqlitePath"];
+        return new BackendSettings
+        {
+            DataDir = dataDir,
+            StorageProvider = provider,
+            PostgresConnectionString = c["Storage:ConnectionString"],
+            SqlitePath = string.IsNullOrWhiteSpace(sqlite) ? Path.Combine(dataDir, "tavlora.db") : Path.GetFullPath(sqlite),
+            AdminKey = string.IsNullOrWhiteSpace(c["Admin:Key"]) ? null : c["Admin:Key"],
+            SessionLifetime = TimeSpan.FromHours(Int(c, "Auth:SessionHours", 24 * 30)),
+            PaymentSandbox = Bool(c, "Payments:Sandbox", false),
+            MaxPaymentAmount = Int(c, "Payments:MaxAmount", 100_000),
+            MaxImageBytes = Int(c, "Profile:MaxImageBytes", 2 * 1024 * 1024),
+            ServerApiKey = c["App:ApiKey"] ?? "",
+            CodeLifetimeSeconds = Int(c, "Verification:CodeLifetimeSeconds", 300),
+            MaxCodeAttempts = Int(c, "Verification:MaxAttempts", 5),
+            ResendIntervalSeconds = Int(c, "Verification:ResendIntervalSeconds", 30),
+            MaxSendsPerHour = Int(c, "Verification:MaxSendsPerHour", 5),
+            VerificationTokenLifetimeSeconds = Int(c, "Verification:TokenLifetimeSeconds", 900),
+            SmsWebhookUrl = string.IsNullOrWhiteSpace(c["Verification:WebhookUrl"]) ? null : c["Verification:WebhookUrl"],
+            GoogleClientId = string.IsNullOrWhiteSpace(c["Google:ClientId"]) ? null : c["Google:ClientId"],
+            GoogleAuthority = c["Google:Authority"] ?? "https://accounts.google.com",
+            LeaderboardSize = Int(c, "Game:LeaderboardSize", 10),
+        };
+    }
+
+    private static int Int(IConfiguration c, string key, int fallback) =>
+        int.TryParse(c[key], out var v) ? v : fallback;
+
+    private static bool Bool(IConfiguration c, string key, bool fallback) =>
+        bool.TryParse(c[key], out var v) ? v : fallback;
+}

@@ -1,0 +1,170 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Tavlora.Backend.Auth;
+using Tavlora.Backend.Config;
+using Tavlora.Backend.Storage;
+using Tavlora.Backend.Verification;
+
+namespace Tavlora.Backend.Endpoints;
+
+/// <summary>SMS verification, mobile and Google sign-in, referral codes.</summary>
+public static class AccountEndpoints
+{
+    private const int MaxNameLength = 30;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        app.MapPost("api/verify/send", SendCode);
+        app.MapPost("api/verify/check", CheckCode);
+        app.MapPost("api/mobile/checkuser", CheckUser);
+        app.MapPost("api/mobile/registration", MobileRegistration);
+        app.MapPost("api/register", GoogleRegister);
+        app.MapPost("api/refer/player", ReferPlayer);
+    }
+
+    private static async Task<IResult> SendCode(HttpContext ctx, VerificationService verification)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        return await verification.SendAsync(form["mobilenumber"]) switch
+        {
+            SendOutcome.Sent => Reply.Notice("Code Sent"),
+            SendOutcome.InvalidNumber => Reply.Notice("Invalid Mobile Number"),
+            SendOutcome.TooSoon or SendOutcome.TooMany => Reply.Outcome("notice", "Too Many Requests", 429),
+            _ => Reply.Outcome("notice", "Code Not Sent", 503),
+        };
+    }
+
+    private static async Task<IResult> CheckCode(HttpContext ctx, VerificationService verification, IBackendStore store, SessionTokens sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        var mobile = form["mobilenumber"];
+        var (outcome, token) = await verification.CheckAsync(mobile, form["code"]);
+        switch (outcome)
+        {
+            case CheckOutcome.Verified:
+                // A verified code is a login for an existing account on its own device.
+                var player = await store.FindByMobileAsync(mobile!);
+                var device = form["device_token"];
+                if (player is { Banned: false } && device != null && player.DeviceToken == device)
+                    return Reply.Notice("Code Verified", ("verification_token", token), ("playerid", Reply.Num(player.Id)),
+                        ("token", sessions.Issue(player.Id)));
+                return Reply.Notice("Code Verified", ("verification_token", token));
+            case CheckOutcome.InvalidNumber: return Reply.Notice("Invalid Mobile Number");
+            case CheckOutcome.Expired: return Reply.Notice("Code Expired");
+            case CheckOutcome.TooManyAttempts: return Reply.Notice("Too Many Attempts");
+            default: return Reply.Notice("Incorrect Code");
+        }
+    }
+
+    private static async Task<IResult> CheckUser(HttpContext ctx, IBackendStore store, SessionTokens sessions, VerificationTokens verified)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("message", "Invalid Request", 400);
+        var mobile = form["mobilenumber"];
+        var device = form["device_token"];
+        if (!VerificationService.IsMobileNumber(mobile)) return Reply.Message("Invalid Mobile Number");
+        if (device == null) return Reply.Message("Something is wrong");
+        var player = await store.FindByMobileAsync(mobile!);
+        if (player == null) return Reply.Message("User Not Exist !");
+        if (player.Banned) return Reply.Message("User Banned");
+        if (player.DeviceToken != device) return Reply.Message("User Used Diffrent Device");
+        // The number alone names the account but never opens a session: that takes the stored
+        // session token (automatic login) or a fresh SMS verification of this number.
+        var tokenPlayer = await Session.TokenPlayerAsync(ctx, sessions);
+        var proof = form["verification_token"];
+        if (tokenPlayer == player.Id || proof != null && await verified.IsValidForAsync(proof, mobile!))
+            return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+        return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)));
+    }
+
+    private static async Task<IResult> MobileRegistration(HttpContext ctx, IBackendStore store, SessionTokens sessions,
+        VerificationTokens verified, RemoteConfig config, ILoggerFactory logs)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("message", "Invalid Request", 400);
+        var mobile = form["mobilenumber"];
+        var device = form["device_token"];
+        var name = form["playername"];
+        var proof = form["verification_token"];
+        if (!VerificationService.IsMobileNumber(mobile) || device == null || device.Length > 200
+            || name == null || name.Length <= 4 || name.Length > MaxNameLength)
+            return Reply.Message("Something is wrong");
+        if (proof == null || !await verified.IsValidForAsync(proof, mobile!)) return Reply.Message("Something is wrong");
+        long? referCode = null;
+        var referText = form["refer_code"];
+        if (referText != null)
+        {
+            if (!long.TryParse(referText, out var code)) return Reply.Message("Invalid Refer Code");
+            referCode = code;
+        }
+        var bonus = (await config.GetAsync()).SignupBonus;
+        var result = await store.CreatePlayerAsync(new NewPlayer("mobile", mobile, null, name, device), referCode, bonus);
+        switch (result.Status)
+        {
+            case CreateStatus.InvalidReferCode: return Reply.Message("Invalid Refer Code");
+            case CreateStatus.Duplicate: return Reply.Message("Something is wrong");
+        }
+        var player = result.Player!;
+        logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("mobile account {Player} created", player.Id);
+        return Reply.Message("User Created Successfully !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+    }
+
+    private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionTokens sessions,
+        GoogleIdTokens google, ILoggerFactory logs)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        var device = form["device_token"];
+        var email = form["email"];
+        var idToken = form["id_token"];
+        if (device == null || device.Length > 200 || email == null || idToken == null) return Reply.Notice("Something is wrong");
+        var identity = await google.ValidateAsync(idToken);
+        // The address must be the one Google vouches for; the form's own address is not trusted.
+        if (identity == null || !string.Equals(identity.Email, email, StringComparison.OrdinalIgnoreCase))
+            return Reply.Notice("Sign In Failed");
+        var address = identity.Email.ToLowerInvariant();
+        var existing = await store.FindByEmailAsync(address);
+        if (existing != null)
+        {
+            if (existing.Banned) return Reply.Notice("User Banned");
+            if (existing.DeviceToken == device)
+                return Reply.Notice("User Already Exists !", ("playerid", Reply.Num(existing.Id)), ("token", sessions.Issue(existing.Id)));
+            await store.UpdateDeviceAsync(existing.Id, device);
+            return Reply.Notice("Device ID Update", ("playerid", Reply.Num(existing.Id)), ("token", sessions.Issue(existing.Id)));
+        }
+        var name = form["first_name"] ?? "Player";
+        if (name.Length > MaxNameLength) name = name[..MaxNameLength];
+        var result = await store.CreatePlayerAsync(new NewPlayer("google", null, address, name, device), null, 0);
+        if (result.Status != CreateStatus.Created)
+        {
+            // Lost a race with the same account's other request: answer as the existing account.
+            var again = await store.FindByEmailAsync(address);
+            return again == null ? Reply.Notice("Something is wrong")
+                : Reply.Notice("User Already Exists !", ("playerid", Reply.Num(again.Id)), ("token", sessions.Issue(again.Id)));
+        }
+        var player = result.Player!;
+        logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("Google account {Player} created", player.Id);
+        return Reply.Notice("User Successfully Created !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+    }
+
+    private static async Task<IResult> ReferPlayer(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Session.PlayerAsync(ctx, sessions, form) is not { } playerId) return Reply.Unauthorized();
+        if (!long.TryParse(form["refercode"], out var code)) return Reply.Notice("Invalid Refer Code");
+        var bonus = (await config.GetAsync()).SignupBonus;
+        return await store.ApplyReferralAsync(playerId, code, bonus) switch
+        {
+            ReferStatus.Success => Reply.Notice("Refer Success"),
+            ReferStatus.OwnCode => Reply.Notice("Own Refer Code Not Allowed"),
+            ReferStatus.AlreadyReferred => Reply.Notice("Already Referred"),
+            ReferStatus.NoPlayer => Reply.Unauthorized(),
+            _ => Reply.Notice("Invalid Refer Code"),
+        };
+    }
+}

@@ -1,0 +1,46 @@
+namespace Tavlora.Backend.Storage;
+
+/// <summary>
+/// Everything the backend keeps. Every method that changes a balance does it in one transaction that
+/// also writes the ledger row of that change.
+/// </summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    Task MigrateAsync();
+
+    Task<PlayerRow?> GetPlayerAsync(long id);
+    Task<PlayerRow?> FindByMobileAsync(string mobile);
+    Task<PlayerRow?> FindByEmailAsync(string email);
+    /// <summary>Creates an account; a referral code, when given, must name another account, which earns the bonus.</summary>
+    Task<CreateResult> CreatePlayerAsync(NewPlayer player, long? referCode, long bonus);
+    Task UpdateDeviceAsync(long playerId, string deviceToken);
+    Task<ReferStatus> ApplyReferralAsync(long playerId, long referCode, long bonus);
+    Task SetPhotoAsync(long playerId, string photo);
+    Task<bool> SetBannedAsync(long playerId, bool banned);
+
+    Task<WalletResult> ChargeEntryAsync(long playerId, long fee, int keepPercent);
+    Task<WalletResult> CreditWinAsync(long playerId, long entryFee, long winAmount, string winType);
+    Task<WalletResult> RecordMatchAsync(long playerId, MatchRecord record);
+    Task<WalletResult> RequestWithdrawalAsync(long playerId, WithdrawRequest request, long minimum);
+    Task<WalletResult> DecideWithdrawalAsync(long withdrawalId, bool approve);
+    Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason);
+    Task<IReadOnlyList<WithdrawalRow>> ListWithdrawalsAsync(int? status);
+    Task<IReadOnlyList<WithdrawalRow>> PlayerWithdrawalsAsync(long playerId);
+    Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId);
+
+    Task CreatePaymentAsync(PaymentRow payment);
+    Task<PaymentRow?> GetPaymentAsync(string id);
+    Task<PaymentResult> CompletePaymentAsync(string id, bool paid);
+    Task<IReadOnlyList<PaymentRow>> PlayerPaymentsAsync(long playerId);
+
+    Task<IReadOnlyList<LeaderRow>> LeaderboardAsync(int count);
+
+    Task<IReadOnlyDictionary<string, string>> GetSettingsAsync();
+    Task SetSettingAsync(string key, string value);
+
+    Task<VerificationRow?> GetVerificationAsync(string mobile);
+    /// <summary>Stores a new code for the number unless its send limits are reached.</summary>
+    Task<SendStatus> StartVerificationAsync(string mobile, string codeHash, long expiresAt, long minIntervalMs, int maxPerHour);
+    /// <summary>Checks a code against the stored one, counting the attempt; a matching code is used up.</summary>
+    Task<CheckStatus> CheckVerificationAsync(string mobile, string codeHash, int maxAttempts);
+}

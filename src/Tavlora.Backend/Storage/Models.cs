@@ -1,0 +1,74 @@
+namespace Tavlora.Backend.Storage;
+
+public sealed record PlayerRow(
+    long Id, string Kind, string? Mobile, string? Email, string Username, string DeviceToken,
+    long ReferCode, long? ReferredBy, bool Banned, long Balance, long Wincoin, long RefrelCoin,
+    long TotalWon, long GamesPlayed, long TwoWins, long FourWins, string? Photo,
+    string? BankHolder, string? BankAccount, string? BankIfsc, string? BankName, long CreatedAt);
+
+public sealed record NewPlayer(string Kind, string? Mobile, string? Email, string Username, string DeviceToken);
+
+public enum CreateStatus { Created, InvalidReferCode, Duplicate }
+public sealed record CreateResult(CreateStatus Status, PlayerRow? Player);
+
+public enum ReferStatus { Success, InvalidCode, OwnCode, AlreadyReferred, NoPlayer }
+
+public enum WalletStatus { Ok, NoPlayer, Banned, Insufficient, NoEntry, InvalidAmount, AlreadyRequested, BelowMinimum, NotFound, AlreadyDecided }
+
+public sealed record WalletResult(WalletStatus Status, long Balance = 0, long Wincoin = 0, long Id = 0)
+{
+    public bool Ok => Status == WalletStatus.Ok;
+}
+
+public sealed record MatchRecord(string Status, long BidAmount, long WinAmount, long LossAmount, string SeatLimit,
+    string Oppo1, string Oppo2, string Oppo3);
+
+public sealed record WithdrawRequest(long Amount, string Method, string Account, string UpiId, string PaytmId,
+    string BankName, string Ifsc);
+
+public sealed record WithdrawalRow(long Id, long PlayerId, long Amount, string Method, string Account, string BankName,
+    string Ifsc, int Status, long CreatedAt, long? DecidedAt);
+
+public sealed record PaymentRow(string Id, long PlayerId, long Amount, string Status, string ReturnBase, long CreatedAt, long? CompletedAt);
+
+public enum PaymentStatus { Completed, AlreadyCompleted, NotFound }
+public sealed record PaymentResult(PaymentStatus Status, PaymentRow? Payment);
+
+public sealed record LedgerRow(long Id, long PlayerId, long Amount, long WinChange, long BalanceAfter, long WincoinAfter,
+    string Kind, string Ref, long CreatedAt);
+
+public sealed record LeaderRow(string Username, long Wincoin, string? Photo);
+
+public sealed record VerificationRow(string Mobile, string? CodeHash, long ExpiresAt, int Attempts, long WindowStart,
+    int SendsInWindow, long LastSent);
+
+public enum SendStatus { Sent, TooSoon, TooMany }
+public enum CheckStatus { Verified, Wrong, NoCode, Expired, TooManyAttempts }
+
+/// <summary>Payout rules: the most a winner's credit may be, from what the entry paid.</summary>
+public static class Prize
+{
+    /// <summary>keep = 100 − commission cut toward zero, clamped to 0..100.</summary>
+    public static int KeepPercent(double commission)
+    {
+        var c = double.IsFinite(commission) ? Math.Truncate(commission) : 0;
+        return (int)Math.Clamp(100 - c, 0, 100);
+    }
+
+    /// <summary>
+    /// Two seats: 2 × share; four seats: 3 × share for the winner (the fee back for the runner-up);
+    /// a private table may have two or four seats, so it gets the four-seat bound.
+    /// Null for a kind of win the backend does not know.
+    /// </summary>
+    public static long? MaxCredit(long fee, int keepPercent, string winType)
+    {
+        var share = fee * keepPercent / 100;
+        return winType switch
+        {
+            "twoplayerwin" => 2 * share,
+            "fourplayerwin" => Math.Max(3 * share, fee),
+            "Private" => Math.Max(3 * share, fee),
+            _ => null,
+        };
+    }
+}
