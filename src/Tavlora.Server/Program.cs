@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavlora.Backend;
+using Tavlora.RoomService.Hosting;
 
 var builder = WebApplication.CreateBuilder(args);
 // appsettings.json, then TAVLORA__Section__Key environment variables, then the command line.
@@ -9,11 +10,14 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--
 
 // Also sets Auth:SigningKey (from the data folder when none is configured) for the room service.
 builder.AddTavloraBackend();
-// Room service registration goes here, after AddTavloraBackend so it reads the same Auth:SigningKey.
+// After the backend, so that the room service validates tokens with the same Auth:SigningKey.
+builder.Services.AddTavloraRoomService(builder.Configuration);
 
 var app = builder.Build();
 app.MapTavloraBackend();
-// Room service mapping goes here: the room service under "/rooms".
+app.UseAuthentication();
+app.UseAuthorization();
+app.MapRoomService("/rooms");
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
