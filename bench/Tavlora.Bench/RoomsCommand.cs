@@ -17,7 +17,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--bare] [--no-stateful] [--connect-parallel 200]";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc workstation|concurrent|server|server-concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -32,9 +32,10 @@ public sealed class RoomsCommand : IBenchCommand
         var bare = args.Has("bare");
         var stateful = !args.Has("no-stateful");
         var parallel = args.Int("connect-parallel", 200);
+        var only = args.Int("size", 0);
         RaiseFileLimit();
 
-        using var server = StartServer(bare);
+        using var server = StartServer(bare, args.Get("gc", "workstation"));
         var port = ReadPort(server);
         var url = new Uri($"http://127.0.0.1:{port}/rooms");
 
@@ -43,7 +44,7 @@ public sealed class RoomsCommand : IBenchCommand
         var left = clients;
         while (left > 0)
         {
-            var size = plan.Sum() < clients / 2 ? 2 : 4;
+            var size = only is 2 or 4 ? only : plan.Sum() < clients / 2 ? 2 : 4;
             size = Math.Min(size, left);
             plan.Add(size);
             left -= size;
@@ -94,7 +95,7 @@ public sealed class RoomsCommand : IBenchCommand
         return lost == 0 ? 0 : 1;
     }
 
-    private static Process StartServer(bool bare)
+    private static Process StartServer(bool bare, string gc)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -103,8 +104,9 @@ public sealed class RoomsCommand : IBenchCommand
         psi.ArgumentList.Add("rooms-server");
         if (bare) psi.ArgumentList.Add("--bare");
         // Workstation GC keeps the heap small; the relay's work is short and allocation-light.
-        psi.Environment["DOTNET_gcServer"] = "0";
-        psi.Environment["DOTNET_gcConcurrent"] = "0";
+        psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
+        psi.Environment["DOTNET_gcConcurrent"] = gc.EndsWith("concurrent", StringComparison.Ordinal) ? "1" : "0";
+        if (gc.StartsWith("server", StringComparison.Ordinal)) psi.Environment["DOTNET_GCHeapCount"] = "4";
         psi.Environment["DOTNET_TieredPGO"] = "1";
         return Process.Start(psi)!;
     }

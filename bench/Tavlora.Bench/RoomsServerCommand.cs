@@ -39,10 +39,3 @@ public sealed class RoomsServerCommand : IBenchCommand
         return 0;
     }
 }
-
-/// <summary>The yardstick: a relay with no rooms, checks or ordering of its own.</summary>
-public sealed class BareRelayHub : Hub
-{
-    public Task Join(string group) => Groups.AddToGroupAsync(Context.ConnectionId, group);
-    public Task Raise(string group, int code, WireValue content) => Clients.OthersInGroup(group).SendAsync("e", code, content, 0);
-}

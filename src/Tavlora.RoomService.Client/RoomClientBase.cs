@@ -370,8 +370,16 @@ public abstract class RoomClientBase : IRoomService
 
     internal void OnCount(int count) => _count = count;
 
-    internal void OnError(string op, int code, string message) =>
+    internal void OnError(string op, int code, string message)
+    {
         Log.Warn($"room service: {op} refused by the server ({code}): {message}");
+        // A refused hello leaves nothing to wait for: the connection is of no use.
+        if (op == "Connect" && State == RoomConnectionState.Connecting)
+        {
+            StopConnection();
+            OnDisconnected($"connection refused: {message}");
+        }
+    }
 
     internal void OnDisconnected(string reason)
     {

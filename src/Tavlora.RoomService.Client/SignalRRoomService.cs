@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Http.Connections.Client;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -33,6 +33,8 @@ public sealed class SignalRRoomService : RoomClientBase
     public TimeSpan ServerTimeout { get; set; } = TimeSpan.FromSeconds(30);
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
+    /// <summary>Pause between attempts to resume a broken session (within the background timeout).</summary>
+    public TimeSpan ResumeRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
     /// <summary>Extra transport settings (tests route through a proxy or pick a transport here).</summary>
     public Action<HttpConnectionOptions>? ConfigureHttp { get; set; }
 
@@ -51,18 +53,39 @@ public sealed class SignalRRoomService : RoomClientBase
 
     private void Post(Link link, Action a) => Host.MainThread.Post(() => { if (_link == link) a(); });
 
+    /// <summary>
+    /// One session with the service, over one connection or, after breaks, several: requests are
+    /// numbered and kept until the server has them, notices are counted, so a resumed session repeats
+    /// nothing and misses nothing.
+    /// </summary>
     private sealed class Link : IRoomTransport
     {
         private readonly SignalRRoomService _c;
-        private readonly Channel<(string Method, object?[] Args)> _out =
-            Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly object _gate = new();
+        private readonly List<(long Index, string Method, object?[] Args)> _requests = new();
+        private readonly SemaphoreSlim _wake = new(0);
         private readonly CancellationTokenSource _stop = new();
+        private long _nextIndex = 1;
+        private int _sendPos;
+        private bool _paused = true;
+        private bool _waiting;
+        private int _attempt;
+        private string? _token;
+        private long _received, _ackedAt;
+        private volatile bool _stopping;
+        private long _lostAt;
 
-        public Link(SignalRRoomService c)
+        public Link(SignalRRoomService c) => _c = c;
+
+        public HubConnection? Hub { get; private set; }
+
+        public void Start() => _ = Task.Run(() => AttemptAsync(first: true));
+
+        private HubConnection Build(int attempt)
         {
-            _c = c;
+            var c = _c;
             var tokenOf = c.AccessTokenProvider ?? (() => c.AccessToken);
-            Hub = new HubConnectionBuilder()
+            var hub = new HubConnectionBuilder()
                 .WithUrl(c.Address, o =>
                 {
                     o.AccessTokenProvider = () => Task.FromResult(tokenOf());
@@ -71,91 +94,221 @@ public sealed class SignalRRoomService : RoomClientBase
                 })
                 .WithStatefulReconnect()
                 .Build();
-            Hub.ServerTimeout = c.ServerTimeout;
-            Hub.KeepAliveInterval = c.KeepAliveInterval;
-            Hub.HandshakeTimeout = c.HandshakeTimeout;
-            Hub.Closed += e =>
+            hub.ServerTimeout = c.ServerTimeout;
+            hub.KeepAliveInterval = c.KeepAliveInterval;
+            hub.HandshakeTimeout = c.HandshakeTimeout;
+            hub.Closed += e => { OnClosed(hub, e); return Task.CompletedTask; };
+            Wire(hub, attempt);
+            return hub;
+        }
+
+        private async Task AttemptAsync(bool first)
+        {
+            int attempt;
+            HubConnection hub;
+            lock (_gate)
             {
-                var why = e == null ? "connection closed" : $"connection lost: {e.Message}";
-                _c.Post(this, () => { _c._link = null; _c.OnDisconnected(why); });
-                return Task.CompletedTask;
-            };
-            Wire();
-        }
-
-        public HubConnection Hub { get; }
-
-        private void On(string name, Action a) => Hub.On(name, () => _c.Post(this, a));
-        private void On<T>(string name, Action<T> a) => Hub.On<T>(name, x => _c.Post(this, () => a(x)));
-        private void On<T1, T2>(string name, Action<T1, T2> a) => Hub.On<T1, T2>(name, (x, y) => _c.Post(this, () => a(x, y)));
-        private void On<T1, T2, T3>(string name, Action<T1, T2, T3> a) => Hub.On<T1, T2, T3>(name, (x, y, z) => _c.Post(this, () => a(x, y, z)));
-
-        private void Wire()
-        {
-            On<int>(RoomProtocol.Master, _c.OnMaster);
-            On<WireRoom[]>(RoomProtocol.LobbyJoined, _c.OnLobbyJoined);
-            On(RoomProtocol.LobbyLeft, _c.OnLobbyLeft);
-            On<WireRoom[]>(RoomProtocol.RoomList, _c.OnRoomList);
-            On(RoomProtocol.Created, _c.OnCreated);
-            On<WireJoined>(RoomProtocol.Joined, _c.OnJoined);
-            On<int, int, string>(RoomProtocol.Failed, _c.OnFailed);
-            On(RoomProtocol.Left, _c.OnLeft);
-            On<WirePlayer>(RoomProtocol.Entered, _c.OnEntered);
-            On<int>(RoomProtocol.PlayerLeft, _c.OnPlayerLeft);
-            On<int>(RoomProtocol.MasterSwitched, _c.OnMasterSwitched);
-            On<Dictionary<string, WireValue>>(RoomProtocol.Props, _c.OnProps);
-            On<bool, bool>(RoomProtocol.Flags, _c.OnFlags);
-            On<int, string>(RoomProtocol.Nick, _c.OnNick);
-            On<int, WireValue, int>(RoomProtocol.Event, _c.OnEvent);
-            On<string, WireValue[], int>(RoomProtocol.Rpc, _c.OnRpc);
-            On<int>(RoomProtocol.Count, _c.OnCount);
-            On<string, int, string>(RoomProtocol.Error, _c.OnError);
-        }
-
-        public void Start() => _ = Task.Run(PumpAsync);
-
-        public void Stop()
-        {
-            _out.Writer.TryComplete();
-            _stop.Cancel();
-            _ = Task.Run(async () =>
-            {
-                try { await Hub.StopAsync().ConfigureAwait(false); }
-                catch (Exception e) { _c.Post(this, () => { _c._link = null; _c.OnDisconnected($"closed with an error: {e.Message}"); }); }
-                finally { await Hub.DisposeAsync().ConfigureAwait(false); }
-            });
-        }
-
-        private async Task PumpAsync()
-        {
+                if (_stopping) return;
+                attempt = ++_attempt;
+                _paused = true;
+                hub = Build(attempt);
+                Hub = hub;
+            }
             try
             {
-                await Hub.StartAsync(_stop.Token).ConfigureAwait(false);
+                await hub.StartAsync(_stop.Token).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                var why = _stop.IsCancellationRequested ? "connect cancelled" : $"could not connect to {_c.Address}: {e.Message}";
+                await hub.DisposeAsync().ConfigureAwait(false);
+                if (first)
+                {
+                    var why = _stopping ? "connect cancelled" : $"could not connect to {_c.Address}: {e.Message}";
+                    _c.Post(this, () => { _c._link = null; _c.OnDisconnected(why); });
+                }
+                else Retry($"reconnect failed: {e.Message}");
+                return;
+            }
+            if (first)
+            {
+                Unpause(attempt, 0);
+                _c.Post(this, _c.OnTransportUp);
+            }
+            else
+            {
+                // Requests wait until the server says how far it got.
+                try { await hub.SendAsync(RoomProtocol.Resume, _token, Interlocked.Read(ref _received)).ConfigureAwait(false); }
+                catch (Exception e) { _c.Post(this, () => _c.Log.Info($"room service: resume request failed: {e.Message}")); }
+            }
+        }
+
+        private void OnClosed(HubConnection hub, Exception? e)
+        {
+            if (hub != Hub) return;
+            if (_stopping)
+            {
+                _c.Post(this, () => { _c._link = null; _c.OnDisconnected("connection closed"); });
+                return;
+            }
+            if (_token == null)
+            {
+                var why = $"connection lost: {e?.Message ?? "closed by the server"}";
                 _c.Post(this, () => { _c._link = null; _c.OnDisconnected(why); });
                 return;
             }
-            _c.Post(this, _c.OnTransportUp);
-            var reader = _out.Reader;
-            try
+            Interlocked.CompareExchange(ref _lostAt, Stopwatch.GetTimestamp(), 0);
+            Retry($"connection lost ({e?.Message ?? "closed"}); resuming");
+        }
+
+        private void Retry(string why)
+        {
+            var lostAt = Interlocked.Read(ref _lostAt);
+            var limit = _c.BackgroundTimeout > 0 ? _c.BackgroundTimeout : 180.0;
+            if (_stopping) return;
+            if (lostAt != 0 && Stopwatch.GetElapsedTime(lostAt).TotalSeconds > limit)
             {
-                while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
-                    while (reader.TryRead(out var m))
-                        await Hub.SendCoreAsync(m.Method, m.Args, _stop.Token).ConfigureAwait(false);
+                _c.Post(this, () => { _c._link = null; _c.OnDisconnected("connection lost: not back within the background timeout"); });
+                return;
             }
-            catch (OperationCanceledException) { }
-            catch (Exception e)
+            _c.Post(this, () => _c.Log.Info($"room service: {why}"));
+            _ = Task.Delay(_c.ResumeRetryDelay, _stop.Token).ContinueWith(t => { if (!t.IsCanceled) _ = AttemptAsync(first: false); }, TaskScheduler.Default);
+        }
+
+        private void Unpause(int attempt, long processed)
+        {
+            lock (_gate)
             {
-                // A send fails only when the connection is gone; Closed reports it to the game.
-                _c.Post(this, () => _c.Log.Warn($"room service: send failed: {e.Message}"));
+                if (attempt != _attempt) return;
+                Trim(processed);
+                _sendPos = 0;
+                _paused = false;
+            }
+            var hub = Hub!;
+            _ = Task.Run(() => PumpAsync(hub, attempt));
+        }
+
+        private void Trim(long processed)
+        {
+            var n = 0;
+            while (n < _requests.Count && _requests[n].Index <= processed) n++;
+            _requests.RemoveRange(0, n);
+            _sendPos = Math.Max(0, _sendPos - n);
+        }
+
+        private async Task PumpAsync(HubConnection hub, int attempt)
+        {
+            while (true)
+            {
+                (long Index, string Method, object?[] Args) r = default;
+                var have = false;
+                lock (_gate)
+                {
+                    if (_stopping || attempt != _attempt || _paused) return;
+                    if (_sendPos < _requests.Count) { r = _requests[_sendPos++]; have = true; }
+                    else _waiting = true;
+                }
+                if (!have)
+                {
+                    try { await _wake.WaitAsync(_stop.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) { return; }
+                    continue;
+                }
+                try { await hub.SendCoreAsync(r.Method!, r.Args!).ConfigureAwait(false); }
+                catch (Exception) { return; } // the connection broke; the request stays kept for the resume
             }
         }
 
-        private void Send(string method, params object?[] args) => _out.Writer.TryWrite((method, args));
+        private void Counted(HubConnection hub)
+        {
+            var n = Interlocked.Increment(ref _received);
+            if (n - Interlocked.Read(ref _ackedAt) >= RoomProtocol.AckEvery)
+            {
+                Interlocked.Exchange(ref _ackedAt, n);
+                _ = hub.SendAsync(RoomProtocol.NoticesAck, n);
+            }
+        }
 
+        private void Wire(HubConnection hub, int attempt)
+        {
+            void On0(string name, Action a) => hub.On(name, () => { Counted(hub); _c.Post(this, a); });
+            void On1<T>(string name, Action<T> a) => hub.On<T>(name, x => { Counted(hub); _c.Post(this, () => a(x)); });
+            void On2<T1, T2>(string name, Action<T1, T2> a) => hub.On<T1, T2>(name, (x, y) => { Counted(hub); _c.Post(this, () => a(x, y)); });
+            void On3<T1, T2, T3>(string name, Action<T1, T2, T3> a) => hub.On<T1, T2, T3>(name, (x, y, z) => { Counted(hub); _c.Post(this, () => a(x, y, z)); });
+
+            hub.On<string>(RoomProtocol.Session, token => _token = token);
+            hub.On<long>(RoomProtocol.Resumed, processed =>
+            {
+                Interlocked.Exchange(ref _lostAt, 0);
+                Unpause(attempt, processed);
+                _c.Post(this, () => _c.Log.Info("room service: connection resumed"));
+            });
+            hub.On<string>(RoomProtocol.ResumeFailed, why =>
+            {
+                _stopping = true;
+                _ = hub.StopAsync();
+                _c.Post(this, () => { _c._link = null; _c.OnDisconnected($"connection lost: {why}"); });
+            });
+            hub.On<long>(RoomProtocol.RequestsAck, processed => { lock (_gate) Trim(processed); });
+
+            On1<int>(RoomProtocol.Master, _c.OnMaster);
+            On1<WireRoom[]>(RoomProtocol.LobbyJoined, _c.OnLobbyJoined);
+            On0(RoomProtocol.LobbyLeft, _c.OnLobbyLeft);
+            On1<WireRoom[]>(RoomProtocol.RoomList, _c.OnRoomList);
+            On0(RoomProtocol.Created, _c.OnCreated);
+            On1<WireJoined>(RoomProtocol.Joined, _c.OnJoined);
+            On3<int, int, string>(RoomProtocol.Failed, _c.OnFailed);
+            On0(RoomProtocol.Left, _c.OnLeft);
+            On1<WirePlayer>(RoomProtocol.Entered, _c.OnEntered);
+            On1<int>(RoomProtocol.PlayerLeft, _c.OnPlayerLeft);
+            On1<int>(RoomProtocol.MasterSwitched, _c.OnMasterSwitched);
+            On1<Dictionary<string, WireValue>>(RoomProtocol.Props, _c.OnProps);
+            On2<bool, bool>(RoomProtocol.Flags, _c.OnFlags);
+            On2<int, string>(RoomProtocol.Nick, _c.OnNick);
+            On3<int, WireValue, int>(RoomProtocol.Event, _c.OnEvent);
+            On3<string, WireValue[], int>(RoomProtocol.Rpc, _c.OnRpc);
+            On1<int>(RoomProtocol.Count, _c.OnCount);
+            On3<string, int, string>(RoomProtocol.Error, _c.OnError);
+        }
+
+        public void Stop()
+        {
+            _stopping = true;
+            var hub = Hub;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    if (hub is { State: HubConnectionState.Connected })
+                    {
+                        // Tell the server this is a goodbye, not a drop, so it holds no seat for us.
+                        using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                        try { await hub.SendAsync(RoomProtocol.Bye, quick.Token).ConfigureAwait(false); } catch { }
+                    }
+                    _stop.Cancel();
+                    if (hub != null) await hub.StopAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) { _c.Post(this, () => _c.Log.Info($"room service: closing: {e.Message}")); }
+                finally
+                {
+                    // Closed has reported it when the connection was up; this covers a session between attempts.
+                    _c.Post(this, () => { _c._link = null; _c.OnDisconnected("connection closed"); });
+                    if (hub != null) await hub.DisposeAsync().ConfigureAwait(false);
+                }
+            });
+        }
+
+        private void Send(string method, params object?[] args)
+        {
+            bool wake;
+            lock (_gate)
+            {
+                if (_stopping) return;
+                _requests.Add((_nextIndex++, method, args));
+                wake = _waiting;
+                _waiting = false;
+            }
+            if (wake) _wake.Release();
+        }
         public void Hello(string appId, string gameVersion, string nick) => Send(RoomProtocol.Hello, appId, gameVersion, nick);
         public void SetNick(string nick) => Send(RoomProtocol.SetNick, nick);
         public void JoinLobby() => Send(RoomProtocol.JoinLobby);

@@ -354,6 +354,16 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Assert.Equal(new object?[] { "x", "y", "z", 0, 0, 0 }, seen[0]);
     }
 
+    [Fact]
+    public void A_refused_hello_ends_the_connection_with_a_reason()
+    {
+        var a = NewClient("ann", appId: new string('a', 100), connect: false);
+        a.Do(r => { r.AppId = new string('a', 100); r.NickName = a.Nick; r.Connect(Version); });
+        Until(() => a.Has("disconnected"));
+        Assert.False(a.Has("master"));
+        Assert.Equal(RoomConnectionState.Disconnected, a.Rooms.State);
+    }
+
     // ---- room state ----
 
     [Fact]
@@ -476,7 +486,11 @@ public abstract class RoomServiceContract : IAsyncLifetime
         for (var i = 0; i < 5; i++) { var n = i; b.Do(r => r.RaiseEvent(52, n)); }
         Resume(b);
         for (var i = 10; i < 15; i++) { var n = i; a.Do(r => r.RaiseEvent(51, n)); }
-        Until(() => b.Events.Count == 15 && a.Events.Count == 5, 20, "every event after the resume");
+        try { Until(() => b.Events.Count == 15 && a.Events.Count == 5, 20, "every event after the resume"); }
+        catch (TimeoutException e)
+        {
+            throw new TimeoutException($"{e.Message}: b got {b.Events.Count}, a got {a.Events.Count}; b: {string.Join(" / ", b.Log.Lines.Select(l => l.Text))}; a: {string.Join(" / ", a.Log.Lines.Select(l => l.Text))}");
+        }
         Settle();
         Assert.Equal(Enumerable.Range(0, 15).Cast<object?>(), b.Events.Select(e => e.Content));
         Assert.Equal(Enumerable.Range(0, 5).Cast<object?>(), a.Events.Select(e => e.Content));

@@ -50,6 +50,31 @@ public sealed class SignalRTransportTests
     }
 
     [Fact]
+    public async Task The_session_token_never_reaches_the_server_log()
+    {
+        var logs = new CapturedLogs();
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?> { ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey }, logs);
+        var host = Host();
+        var token = LoopbackRoomServer.Token("p1");
+        var rooms = new SignalRRoomService(host, server.Hub) { AccessToken = token };
+        host.Run(() => { rooms.NickName = "ann|p1"; rooms.Connect("1.4"); });
+        Pump(host, () => rooms.IsConnectedAndReady);
+        host.Run(() => rooms.Disconnect());
+        Pump(host, () => !rooms.IsConnected);
+        // Clients that cannot set headers on a WebSocket send the token in the query instead.
+        using var http = new HttpClient();
+        var negotiate = await http.PostAsync(new Uri(server.Hub, $"/rooms/negotiate?negotiateVersion=1&access_token={token}"), null);
+        Assert.Equal(System.Net.HttpStatusCode.OK, negotiate.StatusCode);
+        var refused = await http.PostAsync(new Uri(server.Hub, "/rooms/negotiate?negotiateVersion=1&access_token=junk"), null);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, refused.StatusCode);
+        lock (logs.Lines)
+        {
+            Assert.NotEmpty(logs.Lines);
+            Assert.DoesNotContain(logs.Lines, l => l.Contains(token[^20..]));
+        }
+    }
+
+    [Fact]
     public async Task Without_a_signing_key_any_player_id_is_accepted()
     {
         await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>());

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Logic;
@@ -6,19 +5,26 @@ using Tavlora.RoomService.Logic;
 namespace Tavlora.RoomService.Hosting;
 
 /// <summary>
-/// One connection's notices, queued and written by a single pump so they leave in exactly the order
-/// the room logic produced them. A client that stops reading is cut off before its queue grows unbounded.
+/// One session's notices, written by a single pump so they leave in exactly the order the room logic
+/// produced them. Notices are numbered and kept until the client acknowledges them, so a client that
+/// comes back on a new connection gets what it missed, once. A client that stops reading is cut off
+/// before its backlog grows without bound.
 /// </summary>
 internal sealed class HubPeerSink : IPeerSink
 {
-    private readonly Channel<(string Method, object?[] Args)> _queue =
-        Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly IClientProxy _client;
-    private readonly HubCallerContext _context;
+    private readonly object _gate = new();
+    // Kept in order; Seq 0 marks a control message of one connection, never replayed.
+    private readonly List<(long Seq, string Method, object?[] Args)> _items = new();
+    private readonly SemaphoreSlim _wake = new(0);
     private readonly ILogger _log;
     private readonly int _maxQueued;
-    private int _queued;
-    private int _overflowed;
+    private IClientProxy _client;
+    private HubCallerContext _context;
+    private long _nextSeq = 1;
+    private int _next;
+    private int _generation;
+    private bool _waiting;
+    private bool _closed;
 
     public HubPeerSink(IClientProxy client, HubCallerContext context, int maxQueued, ILogger log)
     {
@@ -26,44 +32,104 @@ internal sealed class HubPeerSink : IPeerSink
         _context = context;
         _maxQueued = maxQueued;
         _log = log;
-        _ = Task.Run(PumpAsync);
+        var gen = _generation;
+        _ = Task.Run(() => PumpAsync(gen));
     }
 
-    public void Complete() => _queue.Writer.TryComplete();
-
-    private void Q(string method, params object?[] args)
+    public void Close()
     {
-        if (Interlocked.Increment(ref _queued) > _maxQueued)
+        lock (_gate) { _closed = true; _items.Clear(); _next = 0; }
+        _wake.Release();
+    }
+
+    /// <summary>A message for the current connection only (session and acknowledgement bookkeeping).</summary>
+    public void Control(string method, params object?[] args) => Add(0, method, args);
+
+    private void Q(string method, params object?[] args) => Add(-1, method, args);
+
+    private void Add(long seq, string method, object?[] args)
+    {
+        bool wake;
+        lock (_gate)
         {
-            if (Interlocked.Exchange(ref _overflowed, 1) == 0)
+            if (_closed) return;
+            if (_items.Count >= _maxQueued)
             {
-                _log.LogWarning("room service: connection {Id} does not read its notices ({Count} queued); closing it", _context.ConnectionId, _maxQueued);
-                _queue.Writer.TryComplete();
+                _closed = true;
+                _items.Clear();
+                _log.LogWarning("room service: connection {Id} does not read its notices ({Count} waiting); closing it", _context.ConnectionId, _maxQueued);
                 _context.Abort();
+                return;
             }
-            return;
+            _items.Add((seq < 0 ? _nextSeq++ : 0, method, args));
+            wake = _waiting;
+            _waiting = false;
         }
-        _queue.Writer.TryWrite((method, args));
+        if (wake) _wake.Release();
     }
 
-    private async Task PumpAsync()
+    /// <summary>The client has every notice up to <paramref name="received"/>: they need not be kept.</summary>
+    public void Ack(long received)
     {
-        var reader = _queue.Reader;
-        try
+        lock (_gate)
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                while (reader.TryRead(out var m))
-                {
-                    Interlocked.Decrement(ref _queued);
-                    await _client.SendCoreAsync(m.Method, m.Args).ConfigureAwait(false);
-                }
-            }
+            var n = 0;
+            while (n < _next && n < _items.Count && (_items[n].Seq == 0 || _items[n].Seq <= received)) n++;
+            _items.RemoveRange(0, n);
+            _next -= n;
         }
-        catch (Exception e)
+    }
+
+    /// <summary>
+    /// The session continues on a new connection: notices after <paramref name="received"/> go again,
+    /// preceded by <paramref name="first"/>, and the old connection's pump stops.
+    /// </summary>
+    public void Rebind(IClientProxy client, HubCallerContext context, long received, (string Method, object?[] Args) first)
+    {
+        int gen;
+        lock (_gate)
         {
-            _log.LogWarning("room service: sending to connection {Id} failed, closing it: {Error}", _context.ConnectionId, e.Message);
-            _context.Abort();
+            _items.RemoveAll(i => i.Seq == 0 || i.Seq <= received);
+            _items.Insert(0, (0, first.Method, first.Args));
+            _next = 0;
+            _client = client;
+            _context = context;
+            gen = ++_generation;
+            _waiting = false;
+        }
+        _ = Task.Run(() => PumpAsync(gen));
+        _wake.Release();
+    }
+
+    private async Task PumpAsync(int gen)
+    {
+        while (true)
+        {
+            (long Seq, string Method, object?[] Args) item = default;
+            IClientProxy client;
+            var have = false;
+            lock (_gate)
+            {
+                if (_closed || gen != _generation) return;
+                client = _client;
+                if (_next < _items.Count) { item = _items[_next++]; have = true; }
+                else _waiting = true;
+            }
+            if (!have)
+            {
+                await _wake.WaitAsync().ConfigureAwait(false);
+                continue;
+            }
+            try
+            {
+                await client.SendCoreAsync(item.Method!, item.Args!).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The connection is gone; whatever it missed stays kept for a resume.
+                _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+                return;
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Logic;
@@ -5,54 +7,134 @@ using Tavlora.RoomService.Logic;
 namespace Tavlora.RoomService.Hosting;
 
 /// <summary>
-/// The room service's SignalR face: it only ties a connection to its peer in <see cref="RoomServer"/>
+/// The room service's SignalR face: it only ties a connection to its session in <see cref="RoomServer"/>
 /// and passes calls through. The sender of everything is the connection itself, never a field of a call.
+/// A client whose connection broke may carry its session over to a new connection (<see cref="Resume"/>)
+/// within the background timeout; the session's notices and requests are counted so that nothing is
+/// lost or done twice on the way.
 /// </summary>
 public sealed class RoomHub : Hub
 {
-    private const string PeerKey = "tavlora.peer";
-    private const string SinkKey = "tavlora.sink";
+    private const string SessionKey = "tavlora.session";
     private readonly RoomServer _server;
     private readonly RoomServiceSettings _settings;
     private readonly IHubContext<RoomHub> _hubContext;
     private readonly ILogger<RoomHub> _log;
 
-    public RoomHub(RoomServer server, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log)
+    private readonly ConcurrentDictionary<string, RoomSession> Sessions;
+
+    public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log)
     {
         _server = server;
+        Sessions = sessions.ByToken;
         _settings = settings;
         _hubContext = hubContext;
         _log = log;
     }
 
+    private string? UserId => _settings.AuthEnabled ? Context.User?.FindFirst("sub")?.Value : null;
+
     public override Task OnConnectedAsync()
     {
-        string? userId = null;
-        if (_settings.AuthEnabled)
+        var userId = UserId;
+        if (_settings.AuthEnabled && string.IsNullOrEmpty(userId))
         {
-            userId = Context.User?.FindFirst("sub")?.Value;
-            if (string.IsNullOrEmpty(userId))
-            {
-                // The endpoint already demands a valid token; this guards a host that mapped it without authorization.
-                _log.LogWarning("room service: connection {Id} has no authenticated player id; closing it", Context.ConnectionId);
-                Context.Abort();
-                return Task.CompletedTask;
-            }
+            // The endpoint already demands a valid token; this guards a host that mapped it without authorization.
+            _log.LogWarning("room service: connection {Id} has no authenticated player id; closing it", Context.ConnectionId);
+            Context.Abort();
+            return Task.CompletedTask;
         }
         var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log);
-        Context.Items[SinkKey] = sink;
-        Context.Items[PeerKey] = _server.Connect(sink, userId);
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+        var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId);
+        Sessions[token] = session;
+        Context.Items[SessionKey] = session;
+        sink.Control(RoomProtocol.Session, token);
         return Task.CompletedTask;
     }
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        if (Context.Items.TryGetValue(PeerKey, out var p) && p is RoomPeer peer) _server.Disconnect(peer);
-        if (Context.Items.TryGetValue(SinkKey, out var s) && s is HubPeerSink sink) sink.Complete();
+        if (Current is not { } s) return Task.CompletedTask;
+        lock (s)
+        {
+            // A session that moved to another connection, or that its client ended, is not this one's to end.
+            if (s.Ended || s.ConnectionId != Context.ConnectionId) return Task.CompletedTask;
+            var hold = _settings.SessionHold;
+            var connectionId = Context.ConnectionId;
+            if (hold <= TimeSpan.Zero) End(s);
+            else s.Hold = new Timer(_ => Expire(s, connectionId), null, hold, Timeout.InfiniteTimeSpan);
+        }
         return Task.CompletedTask;
     }
 
-    private RoomPeer? Peer => Context.Items.TryGetValue(PeerKey, out var p) ? p as RoomPeer : null;
+    private void Expire(RoomSession s, string connectionId)
+    {
+        lock (s)
+        {
+            if (s.Ended || s.ConnectionId != connectionId) return;
+            _log.LogInformation("room service: session of peer {Peer} ended, its client did not come back", s.Peer.Id);
+            End(s);
+        }
+    }
+
+    private void End(RoomSession s)
+    {
+        s.Ended = true;
+        s.Hold?.Dispose();
+        Sessions.TryRemove(s.Token, out _);
+        _server.Disconnect(s.Peer);
+        s.Sink.Close();
+    }
+
+    private RoomSession? Current => Context.Items.TryGetValue(SessionKey, out var v) ? v as RoomSession : null;
+
+    /// <summary>The session's peer, counting the request so a resumed client knows what was done.</summary>
+    private RoomPeer? Peer
+    {
+        get
+        {
+            if (Current is not { } s) return null;
+            var n = Interlocked.Increment(ref s.Processed);
+            if (n % RoomProtocol.AckEvery == 0) s.Sink.Control(RoomProtocol.RequestsAck, n);
+            return s.Peer;
+        }
+    }
+
+    /// <summary>Takes over the session <paramref name="token"/> of a broken connection.</summary>
+    public void Resume(string? token, long received)
+    {
+        if (Current is not { } fresh) return;
+        if (token == null || !Sessions.TryGetValue(token, out var s) || s == fresh)
+        {
+            fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
+            return;
+        }
+        lock (s)
+        {
+            if (s.Ended || (_settings.AuthEnabled && s.Peer.UserId != UserId))
+            {
+                fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
+                return;
+            }
+            lock (fresh) End(fresh);
+            s.Hold?.Dispose();
+            s.Hold = null;
+            s.ConnectionId = Context.ConnectionId;
+            Context.Items[SessionKey] = s;
+            s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { Interlocked.Read(ref s.Processed) }));
+        }
+        _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, Context.ConnectionId);
+    }
+
+    public void Ack(long received) => Current?.Sink.Ack(received);
+
+    /// <summary>The client leaves for good: no seat is held for it.</summary>
+    public void Bye()
+    {
+        if (Current is not { } s) return;
+        lock (s) if (!s.Ended) End(s);
+    }
 
     public void Hello(string? appId, string? gameVersion, string? nick) { if (Peer is { } p) _server.Hello(p, appId, gameVersion, nick); }
     public void SetNick(string? nick) { if (Peer is { } p) _server.SetNick(p, nick); }

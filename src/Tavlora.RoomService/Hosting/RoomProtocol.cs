@@ -22,6 +22,11 @@ public static class RoomProtocol
     public const string Rpc = "r";
     public const string Count = "count";
     public const string Error = "error";
+    // session bookkeeping, not counted among the notices
+    public const string Session = "session";
+    public const string Resumed = "resumed";
+    public const string ResumeFailed = "resumeFailed";
+    public const string RequestsAck = "ack";
 
     // client to server: the hub's method names
     public const string Hello = "Hello";
@@ -38,4 +43,10 @@ public static class RoomProtocol
     public const string Raise = "Raise";
     public const string CallOthers = "Rpc";
     public const string RequestCount = "Count";
+    // session bookkeeping, not counted among the requests
+    public const string Resume = "Resume";
+    public const string NoticesAck = "Ack";
+    public const string Bye = "Bye";
+    /// <summary>The server acknowledges requests in steps of this many.</summary>
+    public const int AckEvery = 32;
 }

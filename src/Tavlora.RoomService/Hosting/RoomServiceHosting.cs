@@ -23,6 +23,7 @@ public static class RoomServiceHosting
         var settings = RoomServiceSettings.From(config);
         configure?.Invoke(settings);
         services.AddSingleton(settings);
+        services.AddSingleton<RoomSessions>();
         services.AddSingleton(sp => new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>()));
         services.AddSignalR().AddHubOptions<RoomHub>(o =>
         {
@@ -66,6 +67,8 @@ public static class RoomServiceHosting
                 };
             });
             services.AddAuthorization(o => o.AddPolicy(AuthPolicy, p => p.AddAuthenticationSchemes(AuthScheme).RequireAuthenticatedUser().RequireClaim("sub")));
+            // The request-start lines of the hosting layer print the whole address, token included.
+            services.Configure<LoggerFilterOptions>(o => o.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning));
         }
         return services;
     }

@@ -6,7 +6,7 @@ namespace Tavlora.RoomService.Hosting;
 /// <summary>
 /// The room service's deployment settings. Keys: "Auth:SigningKey" (HS256 key of the backend's session
 /// tokens; none = development mode), and under "RoomService": "BackgroundTimeoutSeconds",
-/// "ClientTimeoutSeconds", "KeepAliveSeconds", "MaxMessageBytes", "MaxQueuedNotices",
+/// "ClientTimeoutSeconds", "KeepAliveSeconds", "TransportReconnectSeconds", "MaxMessageBytes", "MaxQueuedNotices",
 /// "ReconnectBufferBytes" and "Limits:*" (the fields of <see cref="RoomServerOptions"/>).
 /// </summary>
 public sealed class RoomServiceSettings
@@ -21,13 +21,21 @@ public sealed class RoomServiceSettings
     /// <summary>Silence after which the server takes a connection's transport for dead.</summary>
     public double ClientTimeoutSeconds { get; set; } = 30;
     public double KeepAliveSeconds { get; set; } = 10;
+    /// <summary>How long SignalR keeps a dropped transport for its own quick reconnect.</summary>
+    public double TransportReconnectSeconds { get; set; } = 15;
     public long MaxMessageBytes { get; set; } = 64 * 1024;
     public int MaxQueuedNotices { get; set; } = 20_000;
     public long ReconnectBufferBytes { get; set; } = 256 * 1024;
     public RoomServerOptions Limits { get; set; } = new();
 
-    /// <summary>How long a dropped transport may take to come back: what is left of the background timeout.</summary>
-    public TimeSpan ReconnectWindow => TimeSpan.FromSeconds(Math.Max(1, BackgroundTimeoutSeconds - ClientTimeoutSeconds));
+    /// <summary>How long a dropped transport may take to come back by SignalR's stateful reconnect.</summary>
+    public TimeSpan ReconnectWindow => TimeSpan.FromSeconds(Math.Clamp(TransportReconnectSeconds, 1, Math.Max(1, BackgroundTimeoutSeconds - ClientTimeoutSeconds)));
+
+    /// <summary>
+    /// After that, how long the seat waits for the client to resume its session on a new connection:
+    /// the rest of the background timeout.
+    /// </summary>
+    public TimeSpan SessionHold => TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeoutSeconds - ClientTimeoutSeconds - ReconnectWindow.TotalSeconds));
 
     public static RoomServiceSettings From(IConfiguration config)
     {

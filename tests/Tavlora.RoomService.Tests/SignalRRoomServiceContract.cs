@@ -3,30 +3,6 @@ using Tavlora.RoomService.Client;
 
 namespace Tavlora.RoomService.Tests;
 
-/// <summary>The contract over the in-process room logic, on the hosts' virtual clock.</summary>
-public sealed class InProcessRoomServiceContract : RoomServiceContract
-{
-    private readonly InProcessRoomServer _server;
-
-    public InProcessRoomServiceContract()
-    {
-        _server = new InProcessRoomServer(clock: () => { lock (Clients) return Clients.Count > 0 ? Clients[0].Host.Time.Now : 0; })
-        {
-            RequirePlayerId = true,
-            BackgroundTimeoutSeconds = 5,
-        };
-    }
-
-    protected override IRoomService Make(AppHost host, string playerId) => _server.CreateClient(host, playerId);
-    protected override bool Real => false;
-    protected override double SeatTimeout => 5;
-    protected override void Drop(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
-    protected override void Resume(TestClient c) => ((InProcessRoomService)c.Rooms).ResumeConnection();
-    protected override void Vanish(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
-    protected override void Cut(TestClient c) => ((InProcessRoomService)c.Rooms).DropConnection();
-    protected override void OnPump() => _server.Tick();
-}
-
 /// <summary>The contract over SignalR to a real Kestrel server, each client behind its own breakable link.</summary>
 public sealed class SignalRRoomServiceContract : RoomServiceContract
 {
@@ -41,6 +17,7 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
             ["RoomService:BackgroundTimeoutSeconds"] = "4",
             ["RoomService:ClientTimeoutSeconds"] = "2",
             ["RoomService:KeepAliveSeconds"] = "0.5",
+            ["RoomService:TransportReconnectSeconds"] = "1",
         });
     }
 
@@ -60,6 +37,8 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
             AccessToken = LoopbackRoomServer.Token(playerId),
             ServerTimeout = TimeSpan.FromSeconds(2),
             KeepAliveInterval = TimeSpan.FromSeconds(0.5),
+            ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
+            BackgroundTimeout = 4,
         };
     }
 
@@ -68,14 +47,20 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
 
+    // The link stays down long enough that SignalR's own quick reconnect fails and the session is resumed.
     protected override void Drop(TestClient c)
     {
         _acceptedAtDrop[c.Host] = Link(c).Accepted;
+        Link(c).Refuse = true;
         Link(c).DropAll();
     }
 
-    // Stateful reconnect brings the transport back by itself: wait until it has come through the link again.
-    protected override void Resume(TestClient c) => Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the transport reconnecting");
+    protected override void Resume(TestClient c)
+    {
+        Settle(1.5);
+        Link(c).Refuse = false;
+        Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the client reconnecting");
+    }
 
     protected override void Cut(TestClient c)
     {
