@@ -30,7 +30,7 @@ public static class BackendHosting
 
         var services = builder.Services;
         services.AddSingleton(settings);
-        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton(new BackendClock(TimeProvider.System));
         services.AddSingleton<ISqlDatabase>(_ => settings.StorageProvider switch
         {
             "sqlite" => new SqliteDatabase(settings.SqlitePath),
@@ -38,13 +38,13 @@ public static class BackendHosting
                 ?? throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL")),
             var other => throw new InvalidOperationException($"unknown Storage:Provider '{other}' (sqlite or postgres)"),
         });
-        services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
         services.AddSingleton<RemoteConfig>();
-        services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<TimeProvider>(), settings.SessionLifetime));
-        services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<TimeProvider>(),
+        services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
+        services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<BackendClock>().Time,
             TimeSpan.FromSeconds(settings.VerificationTokenLifetimeSeconds)));
         services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<IVerificationSender>(),
-            sp.GetRequiredService<VerificationTokens>(), settings, sp.GetRequiredService<TimeProvider>(), key,
+            sp.GetRequiredService<VerificationTokens>(), settings, sp.GetRequiredService<BackendClock>().Time, key,
             sp.GetRequiredService<ILogger<VerificationService>>()));
         if (settings.SmsWebhookUrl != null)
         {
@@ -73,7 +73,8 @@ public static class BackendHosting
         var settings = app.Services.GetRequiredService<BackendSettings>();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.Backend");
         var store = app.Services.GetRequiredService<IBackendStore>();
-        store.MigrateAsync().GetAwaiter().GetResult();
+        // Off the caller's synchronization context, so blocking here cannot deadlock a UI or test runner.
+        Task.Run(store.MigrateAsync).GetAwaiter().GetResult();
         log.LogInformation("backend storage: {Provider}{Where}; data folder {DataDir}", settings.StorageProvider,
             settings.StorageProvider == "sqlite" ? " at " + settings.SqlitePath : "", settings.DataDir);
         if (settings.PaymentSandbox)

@@ -15,7 +15,7 @@ public sealed record GoogleIdentity(string Subject, string Email);
 /// Google registration is off.
 /// </summary>
 public sealed class GoogleIdTokens(
-    BackendSettings settings, IConfigurationManager<OpenIdConnectConfiguration> keys, TimeProvider clock, ILogger<GoogleIdTokens> log)
+    BackendSettings settings, IConfigurationManager<OpenIdConnectConfiguration> keys, BackendClock clock, ILogger<GoogleIdTokens> log)
 {
     private readonly JsonWebTokenHandler _handler = new();
 
@@ -52,7 +52,7 @@ public sealed class GoogleIdTokens(
             log.LogInformation("Google ID token refused: {Reason}", result.Exception?.GetType().Name ?? "invalid");
             return null;
         }
-        if (jwt.ValidTo <= clock.GetUtcNow().UtcDateTime) return null;
+        if (jwt.ValidTo <= clock.Time.GetUtcNow().UtcDateTime) return null;
         if (!jwt.TryGetPayloadValue<string>("email", out var email) || string.IsNullOrEmpty(email)) return null;
         var verified = jwt.TryGetPayloadValue<bool>("email_verified", out var b) && b
             || jwt.TryGetPayloadValue<string>("email_verified", out var s) && s == "true";

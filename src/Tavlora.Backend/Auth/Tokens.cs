@@ -92,12 +92,21 @@ public sealed class SessionTokens
     public async ValueTask<long?> ValidateAsync(string token)
     {
         if (token.Length is 0 or > 4096) return null;
+        var now = _clock.GetUtcNow().UtcDateTime;
+        // Every poll carries the same token: a token whose signature was checked once is remembered
+        // (with its expiry, still checked on every use) instead of being parsed and verified again.
+        if (_checked.TryGetValue(token, out var known)) return known.Expires > now ? known.PlayerId : null;
         var result = await _handler.ValidateTokenAsync(token, _validation);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
-        var now = _clock.GetUtcNow().UtcDateTime;
         if (jwt.ValidTo <= now || jwt.ValidFrom > now.AddMinutes(1)) return null;
-        return long.TryParse(jwt.Subject, out var id) ? id : null;
+        if (!long.TryParse(jwt.Subject, out var id)) return null;
+        if (_checked.Count >= MaxRemembered) _checked.Clear();
+        _checked[token] = (id, jwt.ValidTo);
+        return id;
     }
+
+    private const int MaxRemembered = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long PlayerId, DateTime Expires)> _checked = new(StringComparer.Ordinal);
 }
 
 /// <summary>

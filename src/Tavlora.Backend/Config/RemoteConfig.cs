@@ -9,7 +9,7 @@ namespace Tavlora.Backend.Config;
 /// The configuration the client receives with the player details: defaults from configuration
 /// ("Game:..." and "Links:..."), overridden by values an operator stored in the database.
 /// </summary>
-public sealed class RemoteConfig(IConfiguration configuration, IBackendStore store, TimeProvider clock)
+public sealed class RemoteConfig(IConfiguration configuration, IBackendStore store, BackendClock backendClock)
 {
     /// <summary>Reply key, configuration key, default.</summary>
     public static readonly IReadOnlyList<(string Key, string Setting, string Default)> Keys =
@@ -36,6 +36,7 @@ public sealed class RemoteConfig(IConfiguration configuration, IBackendStore sto
     private static bool InGameConfig(string key) =>
         key is not ("bidvalues" or "shop_coin" or "review_switch" or "server_status" or "app_version");
 
+    private readonly TimeProvider clock = backendClock.Time;
     private static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(5);
     private readonly SemaphoreSlim _reload = new(1, 1);
     private Snapshot? _current;

@@ -33,7 +33,7 @@ public static class PaymentEndpoints
         "button{font-size:1.2em;margin:.5em;padding:.5em 2em}</style></head>" +
         $"<body><h1>{WebUtility.HtmlEncode(title)}</h1>{body}</body></html>", "text/html; charset=utf-8", statusCode: status);
 
-    private static async Task<IResult> Open(HttpContext ctx, IBackendStore store, BackendSettings settings, TimeProvider clock, ILoggerFactory logs)
+    private static async Task<IResult> Open(HttpContext ctx, IBackendStore store, BackendSettings settings, BackendClock clock, ILoggerFactory logs)
     {
         if (!settings.PaymentSandbox) return Page("Payments unavailable", "<p>Adding cash is not available on this server.</p>", 404);
         var q = ctx.Request.Query;
@@ -45,7 +45,7 @@ public static class PaymentEndpoints
         var path = ctx.Request.Path.Value ?? "/" + PagePath;
         var prefix = path.EndsWith(PagePath, StringComparison.Ordinal) ? path[..^PagePath.Length] : "/";
         var returnBase = $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}{prefix}";
-        await store.CreatePaymentAsync(new PaymentRow(id, playerId, amount, "PENDING", returnBase, clock.GetUtcNow().ToUnixTimeMilliseconds(), null));
+        await store.CreatePaymentAsync(new PaymentRow(id, playerId, amount, "PENDING", returnBase, clock.Time.GetUtcNow().ToUnixTimeMilliseconds(), null));
         logs.CreateLogger("Tavlora.Backend.Payments").LogInformation("sandbox payment {Payment} of {Amount} opened for {Player}", id, amount, playerId);
         var name = WebUtility.HtmlEncode(q["name"].ToString());
         return Page("Add cash (sandbox)",

@@ -111,7 +111,7 @@ public static class PlayerEndpoints
     /// Pictures are named "pp" + id + ".jpg"; only the last part of the path counts, so the client's
     /// two ways of building a picture address ("storage/Profile/pp1.jpg", ".../Profile/pp1.jpg") both work.
     /// </summary>
-    private static IResult ProfilePicture(string? path, BackendSettings settings)
+    private static IResult ProfilePicture(string? path, BackendSettings settings, HttpContext ctx)
     {
         var name = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
         if (!IsPictureName(name)) return Results.NotFound();
@@ -119,6 +119,9 @@ public static class PlayerEndpoints
         if (!File.Exists(file)) return Results.NotFound();
         var head = new byte[8];
         using (var s = File.OpenRead(file)) s.ReadAtLeast(head, 8, throwOnEndOfStream: false);
+        // A picture is replaced in place under the same name, so it is never cached for long.
+        ctx.Response.Headers.CacheControl = "no-cache";
+        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
         return TypedResults.PhysicalFile(file, IsPng(head) ? "image/png" : "image/jpeg", enableRangeProcessing: false);
     }
 

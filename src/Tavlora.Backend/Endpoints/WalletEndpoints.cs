@@ -37,7 +37,9 @@ public static class WalletEndpoints
         if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
         if (form.Coins("bidamount") is not { } fee) return Reply.Notice("Invalid Amount");
         var keep = Prize.KeepPercent((await config.GetAsync()).Commission);
-        var r = await store.ChargeEntryAsync(id, fee, keep);
+        // Optional: a client that names its table's seats ("2" or "4") binds the prize kind to this entry.
+        var seats = form["seat_limit"] switch { "2" => 2, "4" => 4, _ => 0 };
+        var r = await store.ChargeEntryAsync(id, fee, keep, seats);
         return r.Ok ? Reply.Notice("Coin Updated", ("totalcoin", Reply.Num(r.Balance))) : Refusal(r);
     }
 

@@ -60,9 +60,12 @@ public static class Prize
     /// a private table may have two or four seats, so it gets the four-seat bound.
     /// Null for a kind of win the backend does not know.
     /// </summary>
-    public static long? MaxCredit(long fee, int keepPercent, string winType)
+    public static long? MaxCredit(long fee, int keepPercent, string winType, int seats = 0)
     {
         var share = fee * keepPercent / 100;
+        // When the entry named its table's seats, the claim must match them.
+        if (seats == 2 && winType == "fourplayerwin" || seats == 4 && winType == "twoplayerwin") return null;
+        if (seats == 2 && winType == "Private") return 2 * share;
         return winType switch
         {
             "twoplayerwin" => 2 * share,

@@ -123,7 +123,7 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
     public Task<bool> SetBannedAsync(long playerId, bool banned) => db.WriteAsync(async t =>
         await t.ExecAsync("UPDATE players SET banned = @b WHERE id = @id", ("@b", banned ? 1L : 0L), ("@id", playerId)) == 1);
 
-    public Task<WalletResult> ChargeEntryAsync(long playerId, long fee, int keepPercent) => db.WriteAsync(async t =>
+    public Task<WalletResult> ChargeEntryAsync(long playerId, long fee, int keepPercent, int seats = 0) => db.WriteAsync(async t =>
     {
         var p = await LockPlayerAsync(t, playerId);
         if (p == null) return new WalletResult(WalletStatus.NoPlayer);
@@ -133,8 +133,8 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
         // A player sits at one table at a time: an earlier entry that never settled can no longer be claimed.
         await t.ExecAsync("UPDATE entries SET status = 2 WHERE player_id = @p AND status = 0", ("@p", playerId));
         var entryId = Convert.ToInt64(await t.ScalarAsync(
-            "INSERT INTO entries (player_id, fee, keep_pct, created_at) VALUES (@p, @f, @k, @at) RETURNING id",
-            ("@p", playerId), ("@f", fee), ("@k", (long)keepPercent), ("@at", Now)));
+            "INSERT INTO entries (player_id, fee, keep_pct, seats, created_at) VALUES (@p, @f, @k, @s, @at) RETURNING id",
+            ("@p", playerId), ("@f", fee), ("@k", (long)keepPercent), ("@s", (long)seats), ("@at", Now)));
         var (balance, wincoin) = (p.Balance, p.Wincoin);
         if (fee > 0)
         {
@@ -151,12 +151,14 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
         if (p == null) return new WalletResult(WalletStatus.NoPlayer);
         if (p.Banned) return new WalletResult(WalletStatus.Banned);
         var entry = await t.OneAsync(
-            "SELECT id, fee, keep_pct FROM entries WHERE player_id = @p AND status = 0 ORDER BY id DESC LIMIT 1",
-            r => new[] { r.Long(0), r.Long(1), r.Long(2) }, ("@p", playerId));
+            "SELECT id, fee, keep_pct, seats FROM entries WHERE player_id = @p AND status = 0 ORDER BY id DESC LIMIT 1",
+            r => new[] { r.Long(0), r.Long(1), r.Long(2), r.Long(3) }, ("@p", playerId));
         if (entry == null || entry[1] != entryFee) return new WalletResult(WalletStatus.NoEntry, p.Balance, p.Wincoin);
+        if (winAmount < 0 || Prize.MaxCredit(entry[1], (int)entry[2], winType, (int)entry[3]) is not { } max) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
+        // The client sends |prize - fee|: a prize below the fee (a commission above half) arrives as fee - prize.
         var credit = entryFee + winAmount;
-        var max = Prize.MaxCredit(entry[1], (int)entry[2], winType);
-        if (winAmount < 0 || max == null || credit > max) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
+        if (credit > max && entryFee > max && entryFee - winAmount == max) credit = max;
+        if (credit > max) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
         var taken = await t.ExecAsync("UPDATE entries SET status = 1, credited = @c WHERE id = @id AND status = 0",
             ("@c", credit), ("@id", entry[0]));
         if (taken != 1) return new WalletResult(WalletStatus.NoEntry, p.Balance, p.Wincoin);
@@ -274,7 +276,7 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
     });
 
     public async Task<IReadOnlyList<PaymentRow>> PlayerPaymentsAsync(long playerId) => await db.ReadAsync(t =>
-        t.ListAsync($"SELECT {PaymentColumns} FROM payments WHERE player_id = @p ORDER BY created_at, id", MapPayment, ("@p", playerId)));
+        t.ListAsync($"SELECT {PaymentColumns} FROM payments WHERE player_id = @p ORDER BY seq", MapPayment, ("@p", playerId)));
 
     public async Task<IReadOnlyList<LeaderRow>> LeaderboardAsync(int count) => await db.ReadAsync(t => t.ListAsync(
         "SELECT username, total_won, photo FROM players WHERE banned = 0 AND total_won > 0 ORDER BY total_won DESC, id LIMIT @n",
@@ -333,5 +335,6 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
         return match ? CheckStatus.Verified : CheckStatus.Wrong;
     });
 
-    public ValueTask DisposeAsync() => db.DisposeAsync();
+    /// <summary>The database belongs to whoever made it (the service container), which closes it.</summary>
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

@@ -12,11 +12,14 @@ public sealed class Db
 {
     private readonly DbConnection _connection;
     private readonly DbTransaction? _transaction;
+    private readonly Dictionary<string, DbCommand>? _prepared;
 
-    internal Db(DbConnection connection, DbTransaction? transaction, SqlDialect dialect)
+    /// <param name="prepared">Commands kept prepared on this connection, by SQL text; null to make each anew.</param>
+    internal Db(DbConnection connection, DbTransaction? transaction, SqlDialect dialect, Dictionary<string, DbCommand>? prepared = null)
     {
         _connection = connection;
         _transaction = transaction;
+        _prepared = prepared;
         Dialect = dialect;
     }
 
@@ -27,47 +30,70 @@ public sealed class Db
 
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
+        DbCommand? cmd = null;
+        if (_prepared != null && _prepared.TryGetValue(sql, out cmd)) cmd.Parameters.Clear();
+        if (cmd == null)
+        {
+            cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared?.Add(sql, cmd);
+        }
         cmd.Transaction = _transaction;
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;
-            if (value is null) p.DbType = DbType.String;
             cmd.Parameters.Add(p);
         }
         return cmd;
     }
 
+    private void Done(DbCommand cmd)
+    {
+        if (_prepared == null) cmd.Dispose();
+    }
+
     public async Task<int> ExecAsync(string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        var cmd = Command(sql, args);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally { Done(cmd); }
     }
 
     public async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        var cmd = Command(sql, args);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally { Done(cmd); }
     }
 
     public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
     {
-        await using var cmd = Command(sql, args);
-        await using var r = await cmd.ExecuteReaderAsync();
-        return await r.ReadAsync() ? map(r) : null;
+        var cmd = Command(sql, args);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await r.ReadAsync() ? map(r) : null;
+        }
+        finally { Done(cmd); }
     }
 
     public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
-        await using var cmd = Command(sql, args);
-        await using var r = await cmd.ExecuteReaderAsync();
-        var list = new List<T>();
-        while (await r.ReadAsync()) list.Add(map(r));
-        return list;
+        var cmd = Command(sql, args);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            var list = new List<T>();
+            while (await r.ReadAsync()) list.Add(map(r));
+            return list;
+        }
+        finally { Done(cmd); }
     }
 }
 
@@ -94,14 +120,32 @@ public interface ISqlDatabase : IAsyncDisposable
 }
 
 /// <summary>
-/// SQLite in WAL mode: any number of readers from the pool, and exactly one writer connection that
-/// takes writes one at a time from an async queue, so writers never meet SQLite's busy handler.
+/// SQLite in WAL mode: readers from a small pool of open connections, and exactly one writer connection
+/// that takes writes one at a time from an async queue, so writers never meet SQLite's busy handler
+/// (which sleeps and blocks a thread). Each connection keeps its statements prepared. Checkpoints run
+/// in the background instead of inside a player's write.
 /// </summary>
 public sealed class SqliteDatabase : ISqlDatabase
 {
+    private const int MaxIdleReaders = 64;
+
+    private sealed class Connection(SqliteConnection connection)
+    {
+        public SqliteConnection Sql { get; } = connection;
+        public Dictionary<string, DbCommand> Prepared { get; } = new(StringComparer.Ordinal);
+
+        public void Dispose()
+        {
+            foreach (var c in Prepared.Values) c.Dispose();
+            Sql.Dispose();
+        }
+    }
+
     private readonly string _connectionString;
-    private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Connection _writer;
+    private readonly System.Collections.Concurrent.ConcurrentBag<Connection> _readers = new();
+    private readonly Timer _checkpoints;
+    private int _disposed;
 
     public SqliteDatabase(string path)
     {
@@ -111,54 +155,159 @@ public sealed class SqliteDatabase : ISqlDatabase
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        _writer = new SqliteConnection(_connectionString);
-        _writer.Open();
-        using var cmd = _writer.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;";
+        _writer = Open();
+        Pragma(_writer.Sql, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0;");
+        _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _writerLoop = Task.Run(WriterLoopAsync);
+    }
+
+    private static void Pragma(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
+    }
+
+    private Connection Open()
+    {
+        var c = new SqliteConnection(_connectionString);
+        c.Open();
+        Pragma(c, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+        return new Connection(c);
+    }
+
+    /// <summary>Copies the write-ahead log into the database file without holding up writers.</summary>
+    private void Checkpoint()
+    {
+        if (Volatile.Read(ref _disposed) == 1) return;
+        try
+        {
+            using var c = new SqliteConnection(_connectionString);
+            c.Open();
+            Pragma(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException)
+        {
+            // Busy now; the next tick tries again.
+        }
     }
 
     public SqlDialect Dialect => SqlDialect.Sqlite;
 
     public async Task<T> ReadAsync<T>(Func<Db, Task<T>> work)
     {
-        await using var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return await work(new Db(c, null, SqlDialect.Sqlite));
-    }
-
-    public async Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
-    {
-        await _writeGate.WaitAsync();
+        if (!_readers.TryTake(out var c)) c = Open();
+        var healthy = false;
         try
         {
-            await using var tx = _writer.BeginTransaction(deferred: false);
-            try
-            {
-                var result = await work(new Db(_writer, tx, SqlDialect.Sqlite));
-                tx.Commit();
-                return result;
-            }
-            catch (RollbackException rb)
-            {
-                tx.Rollback();
-                return (T)rb.Result;
-            }
+            var result = await work(new Db(c.Sql, null, SqlDialect.Sqlite, c.Prepared));
+            healthy = true;
+            return result;
         }
         finally
         {
-            _writeGate.Release();
+            if (healthy && _readers.Count < MaxIdleReaders && Volatile.Read(ref _disposed) == 0) _readers.Add(c);
+            else c.Dispose();
+        }
+    }
+
+    /// <summary>A write waiting for the writer: its work, and where its outcome goes once committed.</summary>
+    private abstract class WriteItem
+    {
+        public abstract Task RunAsync(Db db);
+        public abstract void Commit();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteItem<T>(Func<Db, Task<T>> work) : WriteItem
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+        public Task<T> Task => _done.Task;
+
+        public override async Task RunAsync(Db db)
+        {
+            try { _result = await work(db); }
+            catch (RollbackException rb) { _result = (T)rb.Result; throw; }
+            catch (Exception e) { _error = e; throw; }
+        }
+
+        public override void Commit()
+        {
+            if (_error != null) _done.TrySetException(_error);
+            else _done.TrySetResult(_result);
+        }
+
+        public override void Fail(Exception e) => _done.TrySetException(e);
+    }
+
+    private readonly System.Threading.Channels.Channel<WriteItem> _queue =
+        System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
+    private Task? _writerLoop;
+    private const int MaxBatch = 256;
+
+    public Task<T> WriteAsync<T>(Func<Db, Task<T>> work)
+    {
+        var item = new WriteItem<T>(work);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return item.Task;
+    }
+
+    /// <summary>
+    /// The one writer. Writes that queue up while one transaction runs share the next transaction, each
+    /// inside its own savepoint, so one write's rollback never touches another's, and every caller
+    /// hears its outcome only after the shared commit.
+    /// </summary>
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        var reader = _queue.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var item)) batch.Add(item);
+            if (batch.Count == 0) continue;
+            try
+            {
+                using var tx = _writer.Sql.BeginTransaction(deferred: false);
+                var db = new Db(_writer.Sql, tx, SqlDialect.Sqlite, _writer.Prepared);
+                foreach (var item in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        await item.RunAsync(db);
+                        tx.Release("w");
+                    }
+                    catch (Exception)
+                    {
+                        tx.Rollback("w");
+                        tx.Release("w");
+                    }
+                }
+                tx.Commit();
+                foreach (var item in batch) item.Commit();
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch) item.Fail(e);
+            }
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _writeGate.WaitAsync();
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
+        await _checkpoints.DisposeAsync();
+        // Writes already queued still run; then the writer connection closes.
+        _queue.Writer.TryComplete();
+        if (_writerLoop != null) await _writerLoop;
         _writer.Dispose();
-        SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        while (_readers.TryTake(out var r)) r.Dispose();
     }
 }
 

@@ -1,0 +1,310 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tavlora.Backend;
+
+namespace Tavlora.Bench;
+
+/// <summary>
+/// Backend throughput: registers players through the SMS sign-in of the development sender, then
+/// polls their details from 64 callers with 10 % money calls (entry fees and win credits) mixed in.
+/// </summary>
+public sealed class BackendCommand : IBenchCommand
+{
+    private const int Callers = 64;
+    private const string AdminKey = "bench-admin-key";
+
+    public string Name => "backend";
+    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--money-percent 10]";
+
+    public int Run(BenchArgs args) => RunAsync(args).GetAwaiter().GetResult();
+
+    private static async Task<int> RunAsync(BenchArgs args)
+    {
+        var players = args.Int("players", 200);
+        var seconds = args.Double("seconds", 10);
+        var moneyPercent = args.Int("money-percent", 10);
+        if (args.Has("baseline"))
+        {
+            await using var bare = await BareServer.StartAsync();
+            var r = await LoadAsync(bare.Client, bare.Players(players), seconds, moneyPercent, bare.Step);
+            Console.WriteLine($"baseline players={players} {r}");
+        }
+
+        var dataDir = Directory.CreateTempSubdirectory("tavlora-bench-").FullName;
+        var codes = new CodeLog();
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [], EnvironmentName = "Production" });
+        var port = FreePort();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        var settings = new Dictionary<string, string?>
+        {
+            ["DataDir"] = dataDir,
+            ["Admin:Key"] = AdminKey,
+            ["Verification:MaxSendsPerHour"] = "1000",
+        };
+        if (args.Has("postgres"))
+        {
+            settings["Storage:Provider"] = "postgres";
+            settings["Storage:ConnectionString"] = args.Get("postgres", "");
+        }
+        builder.Configuration.AddInMemoryCollection(settings);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddProvider(codes);
+        builder.AddTavloraBackend();
+        await using var app = builder.Build();
+        app.MapTavloraBackend();
+        await app.StartAsync();
+        try
+        {
+            using var client = NewClient($"http://127.0.0.1:{port}/");
+            var sw = Stopwatch.StartNew();
+            var list = new BenchPlayer[players];
+            await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 },
+                async (i, _) => list[i] = await RegisterAsync(client, codes, i));
+            Console.Error.WriteLine($"registered {players} players in {sw.Elapsed.TotalSeconds:F1} s ({(args.Has("postgres") ? "PostgreSQL" : "SQLite")})");
+            var result = await LoadAsync(client, list, seconds, moneyPercent, BackendStep);
+            Console.WriteLine($"players={players} {result}");
+            return result.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            await app.StopAsync();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed record BenchPlayer(string Id, string Token)
+    {
+        public bool InMatch;
+    }
+
+    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors}");
+    }
+
+    private static HttpClient NewClient(string baseAddress) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = Callers * 2,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+        UseProxy = false,
+        AutomaticDecompression = DecompressionMethods.None,
+    })
+    { BaseAddress = new Uri(baseAddress), Timeout = TimeSpan.FromSeconds(30) };
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    /// <summary>The development sender's log lines, where the bench reads the codes as a player reads an SMS.</summary>
+    private sealed class CodeLog : ILoggerProvider, ILogger
+    {
+        private static readonly Regex Line = new(@"^verification code for \+91(\d{10}): (\d{6})$");
+        private readonly ConcurrentDictionary<string, string> _codes = new();
+        public ILogger CreateLogger(string categoryName) => this;
+        public void Dispose() { }
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var text = formatter(state, exception);
+            var m = Line.Match(text);
+            if (m.Success) _codes[m.Groups[1].Value] = m.Groups[2].Value;
+            else if (logLevel >= LogLevel.Warning) Console.Error.WriteLine(text + (exception == null ? "" : " " + exception.Message));
+        }
+        public string Take(string mobile) => _codes.TryRemove(mobile, out var c) ? c : throw new InvalidOperationException("no code for " + mobile);
+    }
+
+    private static async Task<JsonElement> PostAsync(HttpClient client, string path, Dictionary<string, string> fields, string? token = null,
+        string? adminKey = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields) };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (adminKey != null) request.Headers.Add("X-Admin-Key", adminKey);
+        using var reply = await client.SendAsync(request);
+        var body = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: HTTP {(int)reply.StatusCode} {body}");
+        return JsonDocument.Parse(body).RootElement.Clone();
+    }
+
+    private static string Text(JsonElement e, string key) => e.TryGetProperty(key, out var v) ? v.GetString() ?? "" : "";
+
+    private static async Task<BenchPlayer> RegisterAsync(HttpClient client, CodeLog codes, int i)
+    {
+        var mobile = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999).ToString("D9");
+        var sent = await PostAsync(client, "api/verify/send", new() { ["mobilenumber"] = mobile });
+        if (Text(sent, "notice") != "Code Sent") throw new InvalidOperationException("verify/send: " + sent);
+        var check = await PostAsync(client, "api/verify/check", new() { ["mobilenumber"] = mobile, ["code"] = codes.Take(mobile) });
+        var reg = await PostAsync(client, "api/mobile/registration", new()
+        {
+            ["device_token"] = "bench-" + i, ["mobilenumber"] = mobile, ["playername"] = "Bench Player " + i,
+            ["refer_code"] = "", ["verification_token"] = Text(check, "verification_token"),
+        });
+        if (Text(reg, "message") != "User Created Successfully !") throw new InvalidOperationException("registration: " + reg);
+        var p = new BenchPlayer(Text(reg, "playerid"), Text(reg, "token"));
+        await PostAsync(client, "admin/wallet/credit", new() { ["playerid"] = p.Id, ["amount"] = "100000000", ["reason"] = "bench" }, adminKey: AdminKey);
+        return p;
+    }
+
+    /// <summary>One request of the mix: a details poll, or (one time in ten) the player's next money call.</summary>
+    private static async Task<bool> BackendStep(HttpClient client, BenchPlayer p, bool money)
+    {
+        if (!money)
+        {
+            var d = await PostAsync(client, "api/player/details", new() { ["playerid"] = p.Id }, p.Token);
+            return Text(d, "message") == "All Details Fetched Successfully";
+        }
+        lock (p)
+        {
+            if (p.InMatch) p.InMatch = false; else p.InMatch = true;
+        }
+        if (p.InMatch)
+        {
+            var j = await PostAsync(client, "api/join/game", new() { ["playerid"] = p.Id, ["bidamount"] = "10" }, p.Token);
+            return Text(j, "notice") == "Coin Updated";
+        }
+        var w = await PostAsync(client, "api/gameplay/status", new()
+        {
+            ["playerid"] = p.Id, ["entrycoin"] = "10", ["winamount"] = "8", ["status"] = "win", ["wintype"] = "twoplayerwin",
+        }, p.Token);
+        // A caller may have raced another caller of the same player; a refusal is still a correct answer.
+        return Text(w, "notice") is "User Win Status Update" or "No Entry Found";
+    }
+
+    private static async Task<LoadResult> LoadAsync<TPlayer>(HttpClient client, IReadOnlyList<TPlayer> players, double seconds,
+        int moneyPercent, Func<HttpClient, TPlayer, bool, Task<bool>> step)
+    {
+        // Warm-up so the first timed second is not JIT and connection set-up.
+        var warm = DateTime.UtcNow.AddSeconds(Math.Min(2, seconds / 4));
+        await Task.WhenAll(Enumerable.Range(0, Callers).Select(async c =>
+        {
+            var rnd = new Random(c);
+            while (DateTime.UtcNow < warm) await step(client, players[rnd.Next(players.Count)], false);
+        }));
+
+        var latencies = new List<double>[Callers];
+        long errors = 0;
+        var stop = Stopwatch.StartNew();
+        var end = TimeSpan.FromSeconds(seconds);
+        await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
+        {
+            var rnd = new Random(1000 + c);
+            var mine = latencies[c] = new List<double>(1 << 16);
+            while (stop.Elapsed < end)
+            {
+                var p = players[rnd.Next(players.Count)];
+                var money = rnd.Next(100) < moneyPercent;
+                var t0 = Stopwatch.GetTimestamp();
+                bool ok;
+                try { ok = await step(client, p, money); }
+                catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException or JsonException)
+                {
+                    ok = false;
+                    if (Interlocked.Read(ref errors) < 5) Console.Error.WriteLine("error: " + e.Message);
+                }
+                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (!ok) Interlocked.Increment(ref errors);
+            }
+        })));
+        var elapsed = stop.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double Pct(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors);
+    }
+
+    /// <summary>
+    /// The yardstick: a bare minimal-API endpoint that does one SQLite query per poll and one write
+    /// transaction per money call, nothing else (no sessions, no ledger, no configuration).
+    /// </summary>
+    private sealed class BareServer : IAsyncDisposable
+    {
+        private WebApplication _app = null!;
+        private string _dir = "";
+        public HttpClient Client { get; private set; } = null!;
+
+        public IReadOnlyList<long> Players(int n) => Enumerable.Range(1, n).Select(i => (long)i).ToList();
+
+        public static async Task<BareServer> StartAsync()
+        {
+            var s = new BareServer { _dir = Directory.CreateTempSubdirectory("tavlora-bare-").FullName };
+            var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(s._dir, "bare.db"), Pooling = true }.ToString();
+            var writer = new SqliteConnection(cs);
+            writer.Open();
+            using (var c = writer.CreateCommand())
+            {
+                c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE p (id INTEGER PRIMARY KEY, balance INTEGER NOT NULL);" +
+                                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 100000) INSERT INTO p SELECT i, 1000000 FROM n;";
+                c.ExecuteNonQuery();
+            }
+            var gate = new SemaphoreSlim(1, 1);
+            var port = FreePort();
+            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [] });
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+            builder.Logging.ClearProviders();
+            var app = builder.Build();
+            app.MapPost("read", async (HttpContext ctx) =>
+            {
+                var form = await ctx.Request.ReadFormAsync();
+                using var conn = new SqliteConnection(cs);
+                conn.Open();
+                using var cmd = conn.CreateCommand();
+                cmd.CommandText = "SELECT balance FROM p WHERE id = @id";
+                cmd.Parameters.AddWithValue("@id", long.Parse(form["playerid"]!));
+                return Results.Json(new { message = "ok", balance = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) });
+            });
+            app.MapPost("write", async (HttpContext ctx) =>
+            {
+                var form = await ctx.Request.ReadFormAsync();
+                await gate.WaitAsync();
+                try
+                {
+                    using var tx = writer.BeginTransaction();
+                    using var cmd = writer.CreateCommand();
+                    cmd.Transaction = tx;
+                    cmd.CommandText = "UPDATE p SET balance = balance - 1 WHERE id = @id";
+                    cmd.Parameters.AddWithValue("@id", long.Parse(form["playerid"]!));
+                    cmd.ExecuteNonQuery();
+                    tx.Commit();
+                }
+                finally { gate.Release(); }
+                return Results.Json(new { message = "ok" });
+            });
+            await app.StartAsync();
+            s._app = app;
+            s.Client = NewClient($"http://127.0.0.1:{port}/");
+            return s;
+        }
+
+        public async Task<bool> Step(HttpClient client, long id, bool money)
+        {
+            var r = await PostAsync(client, money ? "write" : "read", new() { ["playerid"] = id.ToString(CultureInfo.InvariantCulture) });
+            return Text(r, "message") == "ok";
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            await _app.StopAsync();
+            await _app.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
+    }
+}

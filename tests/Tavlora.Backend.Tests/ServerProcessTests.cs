@@ -1,0 +1,132 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Tavlora.Backend.Tests;
+
+/// <summary>The real executable: started as a user would start it, on a fresh data folder.</summary>
+public class ServerProcessTests
+{
+    private sealed class ServerProcess : IAsyncDisposable
+    {
+        private readonly Process _process;
+        public ConcurrentQueue<string> Output { get; } = new();
+        public HttpClient Http { get; }
+        public string Root { get; }
+
+        public ServerProcess(string dataDir, int port, params string[] extraArgs)
+        {
+            Root = $"http://127.0.0.1:{port}/";
+            var dir = AppContext.BaseDirectory;
+            var start = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = dir,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(dir, "Tavlora.Server.dll"), "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }.Concat(extraArgs))
+                start.ArgumentList.Add(a);
+            start.Environment["TAVLORA__Game__Name"] = "Name From Environment";
+            start.Environment["Logging__Console__FormatterName"] = "simple";
+            start.Environment["Logging__Console__FormatterOptions__SingleLine"] = "true";
+            _process = Process.Start(start)!;
+            _process.OutputDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { if (e.Data != null) Output.Enqueue(e.Data); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+            Http = new HttpClient { BaseAddress = new Uri(Root), Timeout = TimeSpan.FromSeconds(20) };
+        }
+
+        public async Task<string> WaitForLineAsync(Func<string, bool> match)
+        {
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until)
+            {
+                var line = Output.FirstOrDefault(match);
+                if (line != null) return line;
+                if (_process.HasExited) throw new InvalidOperationException("server exited: " + string.Join("\n", Output));
+                await Task.Delay(50);
+            }
+            throw new TimeoutException("no such line in: " + string.Join("\n", Output));
+        }
+
+        public async Task<JsonElement> PostAsync(string path, Dictionary<string, string> fields, string? token = null, string? adminKey = null)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields) };
+            if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (adminKey != null) request.Headers.Add("X-Admin-Key", adminKey);
+            using var reply = await Http.SendAsync(request);
+            return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Http.Dispose();
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                await _process.WaitForExitAsync();
+            }
+            _process.Dispose();
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private static string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
+
+    [Fact]
+    public async Task The_server_starts_on_an_empty_folder_prints_its_addresses_and_keeps_data_when_killed_and_restarted()
+    {
+        var dataDir = Path.Combine(Directory.CreateTempSubdirectory("tavlora-server-").FullName, "data");
+        var port = FreePort();
+        var mobile = BackendHost.NewMobile();
+        string playerId, token;
+        await using (var server = new ServerProcess(dataDir, port, "--Admin:Key=process-admin-key"))
+        {
+            await server.WaitForLineAsync(l => l.Contains($"backend http://127.0.0.1:{port}/", StringComparison.Ordinal)
+                                               && l.Contains($"room service http://127.0.0.1:{port}/rooms", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(dataDir, "tavlora.db")));
+            using (var check = await server.Http.GetAsync(server.Root + "/check.text"))
+                Assert.Equal("1", await check.Content.ReadAsStringAsync());
+
+            Assert.Equal("Code Sent", S(await server.PostAsync("api/verify/send", new() { ["mobilenumber"] = mobile }), "notice"));
+            var line = await server.WaitForLineAsync(l => l.Contains("verification code for +91" + mobile, StringComparison.Ordinal));
+            var code = Regex.Match(line, @"verification code for \+91\d{10}: (\d{6})").Groups[1].Value;
+            var proof = S(await server.PostAsync("api/verify/check", new() { ["mobilenumber"] = mobile, ["code"] = code }), "verification_token");
+            var reg = await server.PostAsync("api/mobile/registration", new()
+            {
+                ["device_token"] = "pc-1", ["mobilenumber"] = mobile, ["playername"] = "Process Player", ["refer_code"] = "", ["verification_token"] = proof,
+            });
+            Assert.Equal("User Created Successfully !", S(reg, "message"));
+            (playerId, token) = (S(reg, "playerid"), S(reg, "token"));
+            Assert.Equal("Wallet Credited", S(await server.PostAsync("admin/wallet/credit",
+                new() { ["playerid"] = playerId, ["amount"] = "250", ["reason"] = "test" }, adminKey: "process-admin-key"), "notice"));
+            var details = await server.PostAsync("api/player/details", new() { ["playerid"] = playerId }, token);
+            Assert.Equal("Name From Environment", S(details.GetProperty("gameconfig"), "website_name"));
+            Assert.DoesNotContain(server.Output, l => l.Contains(token, StringComparison.Ordinal));
+            Assert.DoesNotContain(server.Output, l => l.Contains(File.ReadAllText(Path.Combine(dataDir, "signing-key")).Trim(), StringComparison.Ordinal));
+        }
+
+        // Killed without a clean shutdown: everything committed is still there, and the session still works.
+        await using (var again = new ServerProcess(dataDir, port))
+        {
+            await again.WaitForLineAsync(l => l.Contains("backend http://", StringComparison.Ordinal));
+            var details = await again.PostAsync("api/player/details", new() { ["playerid"] = playerId }, token);
+            Assert.Equal("250", S(details.GetProperty("playerdata"), "totalcoin"));
+            Assert.Equal("Process Player", S(details.GetProperty("playerdata"), "username"));
+            using var admin = await again.Http.PostAsync("admin/wallet/credit", new FormUrlEncodedContent(new Dictionary<string, string> { ["playerid"] = playerId, ["amount"] = "1" }));
+            Assert.Equal(HttpStatusCode.NotFound, admin.StatusCode);
+        }
+    }
+}
