@@ -9,12 +9,9 @@ namespace Tavlora.Game.Board;
 /// </summary>
 public static class BoardEvents
 {
-    public static string DiceRoll(int value, int player) => Join(value, player);
-    public static string PawnMove(int pawn, int player, int value) => Join(pawn, player, value);
-    public static string PawnRemove(int player, int pawn) => Join(player, pawn);
-
-    private static string Join(params int[] fields) =>
-        string.Join(";", fields.Select(f => f.ToString(CultureInfo.InvariantCulture)));
+    public static string DiceRoll(int value, int player) => string.Create(CultureInfo.InvariantCulture, $"{value};{player}");
+    public static string PawnMove(int pawn, int player, int value) => string.Create(CultureInfo.InvariantCulture, $"{pawn};{player};{value}");
+    public static string PawnRemove(int player, int pawn) => string.Create(CultureInfo.InvariantCulture, $"{player};{pawn}");
 
     /// <summary>
     /// Reads the integer fields of an event's content into <paramref name="fields"/>. False when the

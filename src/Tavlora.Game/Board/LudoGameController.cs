@@ -92,6 +92,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setMyTurn()
     {
+        CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.EnableShot();
@@ -99,6 +100,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setOpponentTurn()
     {
+        CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.DisableShot();
@@ -109,7 +111,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
+        if (first) { SixStepsCount = 0; CancelPendingBotMove(); }
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -167,6 +169,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The throw is known: light up the movable pawns and move where the choice is forced or a bot moves.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
+        CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
         this.steps = steps;
@@ -252,6 +255,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         Invoke(nameof(movePawn), Host.Random.Range(1.0f, 4.0f), _moveBotPawn!);
     }
 
+    /// <summary>Drops a bot pick that is still waiting: a move of the throw has started some other way,
+    /// or a new throw or turn came first (a pass-and-play player may tap before the phone picks).</summary>
+    public void CancelPendingBotMove()
+    {
+        if (_pendingBotPawn == null) return;
+        _pendingBotPawn = null;
+        CancelInvoke(nameof(movePawn));
+    }
+
     private void MoveBotPawn()
     {
         var pawn = _pendingBotPawn;
@@ -294,13 +306,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         switch (code)
         {
-            case (byte)EnumGame.DiceRoll: OnDiceRoll(content); break;
-            case (byte)EnumGame.PawnMove: OnPawnMove(content); break;
-            case (byte)EnumGame.PawnRemove: OnPawnRemove(content); break;
+            case (byte)EnumGame.DiceRoll: OnDiceRoll(content, sender); break;
+            case (byte)EnumGame.PawnMove: OnPawnMove(content, sender); break;
+            case (byte)EnumGame.PawnRemove: OnPawnRemove(content, sender); break;
         }
     }
 
-    private void OnDiceRoll(object? content)
+    private void OnDiceRoll(object? content, int sender)
     {
         PauseTimers();
         Span<int> f = stackalloc int[2];
@@ -309,17 +321,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (value < 1 || value > 6) { Ignored("DiceRoll", $"no dice shows {value}"); return; }
         var seat = Seat(player);
         if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
+        if (!SenderPlays(seat, sender, "DiceRoll")) return;
         steps = value;
         seat.dice.RollDiceStart(value);
     }
 
-    private void OnPawnMove(object? content)
+    private void OnPawnMove(object? content, int sender)
     {
         Span<int> f = stackalloc int[3];
         if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnMove", error); return; }
         int pawnIndex = f[0], player = f[1], value = f[2];
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
+        if (!SenderPlays(Seat(player)!, sender, "PawnMove")) return;
         if (value < 1 || value > 6) { Ignored("PawnMove", $"no throw of {value}"); return; }
         if (pawn.isOnBoard)
         {
@@ -334,13 +348,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         pawn.MakeMovePC();
     }
 
-    private void OnPawnRemove(object? content)
+    private void OnPawnRemove(object? content, int sender)
     {
         Span<int> f = stackalloc int[2];
         if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnRemove", error); return; }
         int player = f[0], pawnIndex = f[1];
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnRemove", $"no pawn {pawnIndex} of player {player}"); return; }
+        if (RoomPlayerOf(sender) == null) { Ignored("PawnRemove", $"sender {sender} is not in the room"); return; }
         if (pawn.currentPosition < 0) return;
         // Off its square first, so that no later landing meets a pawn that is back in base.
         if (pawn.currentPosition < pawn.path.Length)
@@ -351,6 +366,29 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (partner != null) square.RemovePawn(partner);
         }
         pawn.GoToInitPosition(false);
+    }
+
+    /// <summary>
+    /// Only the player of a seat throws and moves for it (the room service stamps who sent an event); a bot
+    /// seat's events could only come from the room's master. Anything else is refused.
+    /// </summary>
+    private bool SenderPlays(PlayerObject seat, int sender, string what)
+    {
+        var from = RoomPlayerOf(sender);
+        if (from == null) { Ignored(what, $"sender {sender} is not in the room"); return false; }
+        // A network name is "display name|player id", read the way every device reads it.
+        var pieces = from.NickName.Split('|');
+        var id = pieces.Length < 2 ? "" : pieces[1];
+        if (!from.IsLocal && (seat.isBot ? from.IsMaster : id == seat.id)) return true;
+        Ignored(what, $"sender {sender} does not play seat '{seat.id}'");
+        return false;
+    }
+
+    private RoomPlayer? RoomPlayerOf(int sender)
+    {
+        foreach (var p in Host.RoomService.PlayerList)
+            if (p.ActorNumber == sender) return p;
+        return null;
     }
 
     private void Ignored(string what, string why) => Host.Log.Warn($"board event {what} ignored: {why}");

@@ -55,6 +55,7 @@ public sealed class LudoPawnController : Behaviour
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
 
     private static GameManager GM => GameManager.Instance;
+    private static readonly WaitForSeconds OneSecond = new(1.0f);
 
     protected internal override void Awake()
     {
@@ -173,19 +174,56 @@ public sealed class LudoPawnController : Behaviour
             if (last) MoveFinished();
             return;
         }
+        if (delay <= 0)
+        {
+            Leg(from, to, time, last, playSound, new LegState(this));
+            return;
+        }
         StartCoroutine(MoveDelayedRoutine(delay, from, to, time, last, playSound));
     }
 
     private IEnumerator MoveDelayedRoutine(int delay, Vector2 from, Vector2 to, float time, bool last, bool playSound)
     {
-        if (delay > 0) yield return new WaitForSeconds(singlePathSpeed * delay);
+        yield return new WaitForSeconds(singlePathSpeed * delay);
+        Leg(from, to, time, last, playSound, new LegState(this));
+    }
+
+    private void Leg(Vector2 from, Vector2 to, float time, bool last, bool playSound, LegState state)
+    {
         if (playSound && sound.Length > 0)
         {
             Host.Audio.Play(sound[currentAudioSource % sound.Length]);
             currentAudioSource++;
         }
-        Tween.Value(time, Ease.OutExpo, v => UpdatePosition(Vector2.Lerp(from, to, v)), last ? _moveFinished : null, control);
+        state.From = from;
+        state.To = to;
+        state.Running = Tween.Value(time, Ease.OutExpo, state.Update, last ? _moveFinished : null, control);
     }
+
+    /// <summary>Stops a walk in progress where it is (the pawn is being sent elsewhere).</summary>
+    private void StopWalk()
+    {
+        if (_walk != null) StopCoroutine(_walk);
+        _walk = null;
+        if (_walkLegs == null) return;
+        foreach (var leg in _walkLegs)
+        {
+            leg.Running?.Cancel();
+            leg.Running = null;
+        }
+    }
+
+    /// <summary>Where one leg glides from and to; a walk reuses a few of these instead of making one per leg.</summary>
+    private sealed class LegState
+    {
+        public Vector2 From, To;
+        public Tween? Running;
+        public readonly Action<float> Update;
+        public LegState(LudoPawnController pawn) => Update = v => pawn.UpdatePosition(Vector2.Lerp(From, To, v));
+    }
+
+    private LegState[]? _walkLegs;
+    private Coroutine? _walk;
 
     public void MoveBySteps(int steps)
     {
@@ -196,23 +234,47 @@ public sealed class LudoPawnController : Behaviour
             if (left.pawns.Count > 0) RepositionPawns(left.pawns.Count, currentPosition);
         }
         control.SetAsLastSibling();
-        if (steps <= 0 || currentPosition + steps >= path.Length)
+        isWalking = true;
+        if (steps <= 0 || currentPosition < 0 || currentPosition + steps >= path.Length)
         {
             Host.Log.Error($"pawn {index} of seat {playerIndex} cannot walk {steps} from {currentPosition}");
-            isWalking = true;
             MoveFinished();
             return;
         }
-        isWalking = true;
+        var from = currentPosition;
+        // The logical position reaches the target at once; the pawn joins its square when the last leg lands.
+        currentPosition += steps;
+        control.Scale = new Vector2(1.2f * initScale.X, 1.2f * initScale.Y);
+        if (!control.ActiveInHierarchy)
+        {
+            UpdatePosition(PointOf(path[currentPosition]));
+            MoveFinished();
+            return;
+        }
+        _walk = StartCoroutine(Walk(from, steps));
+    }
+
+    /// <summary>The legs of a walk: leg i starts <c>singlePathSpeed × i</c> after the first and lasts
+    /// <c>singlePathSpeed</c>; only the last one ends in <see cref="MoveFinished"/>.</summary>
+    private IEnumerator Walk(int from, int steps)
+    {
+        // Consecutive legs overlap by at most a frame, so three reused leg states never clash.
+        _walkLegs ??= new[] { new LegState(this), new LegState(this), new LegState(this) };
+        var start = Host.Time.Now;
         for (var i = 0; i < steps; i++)
         {
-            currentPosition++;
-            MoveDelayed(i, PointOf(path[currentPosition - 1]), PointOf(path[currentPosition]), singlePathSpeed, i == steps - 1, true);
+            if (i > 0)
+            {
+                var wait = start + singlePathSpeed * i - Host.Time.Now;
+                if (wait > Time.Epsilon) yield return new WaitForSeconds((float)wait);
+            }
+            Leg(PointOf(path[from + i]), PointOf(path[from + i + 1]), singlePathSpeed, i == steps - 1, true, _walkLegs[i % 3]);
         }
     }
 
     public void GoToStartPosition()
     {
+        StopWalk();
         control.SetAsLastSibling();
         currentPosition = 0;
         isOnBoard = true;
@@ -233,6 +295,7 @@ public sealed class LudoPawnController : Behaviour
     /// list: the caller takes it off.</summary>
     public void GoToInitPosition(bool callEnd)
     {
+        StopWalk();
         Host.Audio.Play(killedPawnSound);
         control.SetAsLastSibling();
         isOnBoard = false;
@@ -372,6 +435,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var engine = ludoController;
         if (engine == null) { Host.Log.Error("pawn has no turn engine"); return; }
+        engine.CancelPendingBotMove();
         if (pawnInJoint != null) engine.steps /= 2;
         _carriedArrivals = 0;
         if (pawnInJoint != null) pawnInJoint._carriedArrivals = 0;
@@ -529,7 +593,7 @@ public sealed class LudoPawnController : Behaviour
     public IEnumerator CheckTurnDelay()
     {
         if (GM.currentPlayer?.isBot == true) ludoController?.Unhighlight();
-        yield return new WaitForSeconds(1.0f);
+        yield return OneSecond;
         ludoController?.SendFinishTurn();
     }
 

@@ -23,6 +23,8 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>Each row's note under the name ("Left" for a seat out of play); optional.</summary>
     public Label?[] statusTexts = new Label?[4];
     public Button? leaveButton;
+    /// <summary>Shown for a seat without a picture of its own.</summary>
+    public Picture? defaultAvatar;
     public GameGUIController? GUIController;
 
     public int WinM;
@@ -98,7 +100,7 @@ public sealed class GameFinishWindowController : Behaviour
     {
         Rows.Add(p);
         SetActive(AvatarsMain[r], true);
-        if (AvatarsImage[r] is { } img) img.Picture = p.avatar;
+        if (AvatarsImage[r] is { } img) img.Picture = p.avatar ?? defaultAvatar;
         if (Names[r] is { } name) name.Text = p.name;
         SetActive(Backgrounds[r], p.id == myId);
         if (placeIndicators[r] is { } place)

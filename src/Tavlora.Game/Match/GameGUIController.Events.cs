@@ -119,7 +119,8 @@ public sealed partial class GameGUIController
 
     private void OnRpc(string method, object?[] args, RoomPlayer? sender)
     {
-        if (IsDestroyed || method != "SyncNames") return;
+        if (IsDestroyed) return;
+        if (method != "SyncNames") { OnResyncCall(method, args, sender); return; }
         if (sender is { IsMaster: false }) { Debug.LogWarning("SyncNames from a client that is not the master ignored"); return; }
         HandleSyncNames(args);
     }

@@ -44,8 +44,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>The in-match menu that <see cref="ShowHideDropdown"/> opens and closes.</summary>
     public Control? dropdownBtn;
     public string WinSound = "win";
-    public string oppoTurnSource = "turn";
-    public string myTurnSource = "myturn";
+    public string oppoTurnSource = "oppturn";
+    public string myTurnSource = "turn";
     /// <summary>The board's turn engine and bot planner (found on the screen when not set).</summary>
     public LudoGameController? ludoGameController;
     public BotIntel? botIntel;
@@ -579,6 +579,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void LostGame()
     {
+        // Put out by skips counted on the other client: shown as out, like a local third skip.
+        if (!iFinished && Panel(myIndex) is { } me && !me.leftGame)
+        {
+            me.leftGame = true;
+            ActivePlayersInRoom--;
+        }
         StopTimers();
         ShowGameFinishWindow();
     }
@@ -598,6 +604,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         CancelInvoke(ReadyWaitName);
         StopTimers();
         SetActive(TIPButtonObject, false);
+        Game.isMyTurn = false;
+        Game.miniGame?.setOpponentTurn(); // no dice or pawn of the local player stays tappable
         GameFinishWindow?.showWindow(playersFinished, SeatsInPlay(), SeatsOut(), firstPlacePrize, secondPlacePrize);
     }
 

@@ -18,7 +18,17 @@ public sealed class HeadlessPlayer
     public int DiceTaps { get; private set; }
     public int PawnTaps { get; private set; }
 
-    public GameGUIController? Controller => _host.Scenes.FindObjectOfType<GameGUIController>();
+    private GameGUIController? _controller;
+
+    /// <summary>The match controller of the open match screen.</summary>
+    public GameGUIController? Controller
+    {
+        get
+        {
+            if (_controller is { IsDestroyed: false }) return _controller;
+            return _controller = _host.Scenes.FindObjectOfType<GameGUIController>();
+        }
+    }
 
     /// <summary>Whether a person would act now: a dice to tap or a highlighted pawn to choose.</summary>
     public bool HasAction(GameGUIController gui) => TappableDice(gui) != null || HighlightedPawns(gui).Count > 0;
@@ -72,8 +82,8 @@ public sealed class HeadlessPlayer
     {
         _highlighted.Clear();
         var current = GameManager.Instance.currentPlayer;
-        // Pass-and-play seats other than the local one get their pawn chosen by the phone when nobody taps.
-        if (current == null || current.id != gui.myId) return _highlighted;
+        // In pass-and-play every seat's person taps; the phone's own pick only covers a seat nobody plays.
+        if (current == null || (current.id != gui.myId && !PassAndPlay)) return _highlighted;
         foreach (var p in current.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);

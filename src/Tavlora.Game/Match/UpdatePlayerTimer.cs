@@ -75,6 +75,13 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         _lastTick = Host.Time.Now;
     }
 
+    /// <summary>Takes a ring state another client reported.</summary>
+    public void SetFill(float fill)
+    {
+        Fill = Math.Clamp(fill, 0f, 1f);
+        _lastTick = Host.Time.Now;
+    }
+
     /// <summary>
     /// The game time at which the next frame could change anything but the ring itself: the warning
     /// threshold or the empty ring. The ring is worked out from elapsed time, so skipped frames are exact.

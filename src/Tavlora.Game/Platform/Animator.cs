@@ -42,6 +42,20 @@ public class Animator : Control
 
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Game time from <paramref name="now"/> at which the clip raises its end; MaxValue for none.</summary>
+    internal double EndTime(double now)
+    {
+        if (IsDestroyed || !IsPlaying || CurrentClip == null || CurrentClip.Loop || Speed <= 0 || !ActiveInHierarchy) return double.MaxValue;
+        return now + Math.Max(0, CurrentClip.Length - _elapsed) / Speed;
+    }
+
+    /// <summary>A frame passed that was skipped: the clip's time moves on; its end is never inside a skipped frame.</summary>
+    internal void SkipFrame(double dt)
+    {
+        if (IsDestroyed || !IsPlaying || CurrentClip == null || !ActiveInHierarchy) return;
+        _elapsed += dt * Speed;
+    }
+
     /// <summary>Advances the clip; returns false once it no longer needs ticking.</summary>
     internal bool Advance(double dt)
     {

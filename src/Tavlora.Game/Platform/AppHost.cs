@@ -85,6 +85,13 @@ public sealed class AppHost
     /// </summary>
     public bool SkipIdleFrames { get; set; } = true;
 
+    /// <summary>
+    /// For runs that draw nothing (benchmarks): frames in which only tweens and animation clips advance
+    /// may be skipped too. Tweens then see fewer in-between values; every tween and clip still ends on
+    /// the same frame, with the same calls, as when every frame runs. Off by default.
+    /// </summary>
+    public bool SkipAnimationFrames { get; set; }
+
     /// <summary>Runs <paramref name="n"/> frames of the host's frame time.</summary>
     public void RunFrames(int n)
     {

@@ -105,8 +105,16 @@ public class Control
     {
         var list = _parent?._children;
         if (list == null) { Host.Scenes.SetRootIndex(this, index); return; }
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        // Searched from the end by reference: controls brought to the front again are found at once.
+        var from = span.Length - 1;
+        while (from >= 0 && !ReferenceEquals(span[from], this)) from--;
+        var to = Math.Clamp(index, 0, span.Length - 1);
+        if (from < 0 || from == to) return; // already there: pawns are brought to the front on every step
+        // One shift of the siblings in between, in place.
+        if (to > from) span.Slice(from + 1, to - from).CopyTo(span.Slice(from));
+        else span.Slice(to, from - to).CopyTo(span.Slice(to + 1));
+        span[to] = this;
     }
 
     public Control? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;

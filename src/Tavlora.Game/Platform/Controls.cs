@@ -55,7 +55,9 @@ public class Button : Control
     public bool Click()
     {
         if (IsDestroyed || !ActiveInHierarchy || !Interactable) return false;
-        foreach (var a in _onClick.ToArray()) a();
+        // Listeners added or removed by a listener take effect from the next tap.
+        if (_onClick.Count == 1) _onClick[0]();
+        else foreach (var a in _onClick.ToArray()) a();
         return true;
     }
 }

@@ -35,11 +35,28 @@ public sealed class WaitWhile
 /// </summary>
 public sealed class Coroutine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // The running iterator; the ones it waits on as nested routines are kept below it only when there are any.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
+
     internal Coroutine(Behaviour owner, IEnumerator routine)
     {
         Owner = owner;
-        _stack.Push(routine);
+        _top = routine;
+    }
+
+    private void Push(IEnumerator nested)
+    {
+        if (_top != null) (_below ??= new Stack<IEnumerator>()).Push(_top);
+        _top = nested;
+    }
+
+    private void Pop() => _top = _below is { Count: > 0 } ? _below.Pop() : null;
+
+    private void ClearStack()
+    {
+        _top = null;
+        _below?.Clear();
     }
 
     public Behaviour Owner { get; }
@@ -54,7 +71,7 @@ public sealed class Coroutine
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
+        ClearStack();
         Owner.Coroutines.Remove(this);
     }
 
@@ -64,10 +81,10 @@ public sealed class Coroutine
         WakeAt = 0;
         WakeWhen = null;
         AtEndOfFrame = false;
-        while (_stack.Count > 0)
+        while (_top != null)
         {
             if (IsDone) return false;
-            var top = _stack.Peek();
+            var top = _top;
             bool moved;
             try
             {
@@ -82,7 +99,7 @@ public sealed class Coroutine
             if (IsDone) return false;
             if (!moved)
             {
-                _stack.Pop();
+                Pop();
                 continue;
             }
             switch (top.Current)
@@ -119,7 +136,7 @@ public sealed class Coroutine
                     ResumableFrame = rt.Host.Time.FrameCount + 1;
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    Push(nested);
                     continue;
                 default:
                     ResumableFrame = rt.Host.Time.FrameCount + 1;
@@ -140,7 +157,7 @@ public sealed class Coroutine
     private void Finish()
     {
         IsDone = true;
-        _stack.Clear();
+        ClearStack();
         Owner.Coroutines.Remove(this);
     }
 }

@@ -89,7 +89,8 @@ public sealed class Runtime
 
     private void Deactivate(Behaviour b)
     {
-        foreach (var c in b.Coroutines.ToArray()) c.Stop();
+        if (b.Coroutines.Count > 0)
+            foreach (var c in b.Coroutines.ToArray()) c.Stop();
         if (b.EnabledCalled)
         {
             b.EnabledCalled = false;
@@ -106,14 +107,35 @@ public sealed class Runtime
     private void Walk(Control c, bool active)
     {
         if (c.IsDestroyed) return;
-        // A child that is itself hidden does not change state with its parent.
-        foreach (var b in c.Behaviours.ToArray())
+        // Snapshots from a pool: a shown or hidden control must not cost an allocation per node.
+        var behaviours = c.Behaviours;
+        if (behaviours.Count > 0)
         {
-            if (active && c.ActiveInHierarchy) Activate(b);
-            else if (!active) Deactivate(b);
+            var n = behaviours.Count;
+            var snapshot = System.Buffers.ArrayPool<Behaviour>.Shared.Rent(n);
+            for (var i = 0; i < n; i++) snapshot[i] = behaviours[i];
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    if (active && c.ActiveInHierarchy) Activate(snapshot[i]);
+                    else if (!active) Deactivate(snapshot[i]);
+                }
+            }
+            finally { System.Buffers.ArrayPool<Behaviour>.Shared.Return(snapshot, true); }
         }
-        foreach (var child in c.ChildrenList.ToArray())
-            if (child.Active) Walk(child, active);
+        var children = c.ChildrenList;
+        if (children.Count == 0) return;
+        var count = children.Count;
+        var kids = System.Buffers.ArrayPool<Control>.Shared.Rent(count);
+        children.CopyTo(kids);
+        try
+        {
+            // A child that is itself hidden does not change state with its parent.
+            for (var i = 0; i < count; i++)
+                if (kids[i].Active) Walk(kids[i], active);
+        }
+        finally { System.Buffers.ArrayPool<Control>.Shared.Return(kids, true); }
     }
 
     internal void BehaviourEnabledChanged(Behaviour b)
@@ -292,22 +314,36 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// When no frame until <paramref name="horizon"/> could do anything (nothing updates per frame, no
-    /// task waits on a condition, nothing animates or is queued), the time of the next delayed call or
-    /// timed wait; otherwise null. Frames before that time are unobservable and may be skipped.
+    /// When no frame until <paramref name="horizon"/> could do anything (nothing updates per frame except
+    /// behaviours that are idle until a known time, no task waits on a condition, nothing animates or is
+    /// queued), the time of the next delayed call, timed wait or idle behaviour's due time; otherwise null. Frames before that time are unobservable and may be skipped.
     /// </summary>
     internal double? NextWakeIfIdle()
     {
-        if (_toStart.Count > 0 || _tweens.Count > 0 || _animators.Count > 0 || _toDestroy.Count > 0) return null;
+        if (_toStart.Count > 0 || _toDestroy.Count > 0) return null;
+        var animations = Host.SkipAnimationFrames;
+        if (!animations && (_tweens.Count > 0 || _animators.Count > 0)) return null;
         if (!Host.MainThread.IsEmpty || Host.Scenes.LoadPending) return null;
-        foreach (var b in _updaters)
-            if (!b.IsDestroyed && b.Started && b.EnabledCalled) return null;
         var next = double.MaxValue;
+        foreach (var b in _updaters)
+        {
+            if (b.IsDestroyed || !b.Started || !b.EnabledCalled) continue;
+            // A behaviour that works from elapsed time says until when its Update would change nothing.
+            if (b is not IIdleUpdate idle) return null;
+            next = Math.Min(next, idle.NextUpdateDue);
+        }
         foreach (var c in _coroutines)
         {
             if (c.IsDone) continue;
             if (c.WakeWhen != null || c.AtEndOfFrame || c.WakeAt <= 0 || c.ResumableFrame > Host.Time.FrameCount + 1) return null;
             next = Math.Min(next, c.WakeAt);
+        }
+        if (animations)
+        {
+            var now = Host.Time.Now;
+            // Woken a hair early: a frame that runs before an end is harmless, one skipped past it is not.
+            foreach (var t in _tweens) if (!t.IsDone) next = Math.Min(next, t.EndTime - (t.Duration + 1) * Time.Epsilon);
+            foreach (var a in _animators) if (a != null) next = Math.Min(next, a.EndTime(now) - 1e-6);
         }
         while (_invokes.TryPeek(out var e, out var key))
         {
@@ -325,6 +361,7 @@ public sealed class Runtime
         clock.DeltaTime = dt;
         clock.Now += dt;
         clock.FrameCount++;
+        foreach (var a in _animators) a?.SkipFrame(dt);
     }
 
     // ---- the frame ----

@@ -47,6 +47,8 @@ public sealed class Tween
     public Ease Ease { get; }
     public Control? Owner { get; }
     public bool IsDone { get; private set; }
+    /// <summary>The game time at which the tween completes.</summary>
+    public double EndTime => _start + Duration;
 
     /// <summary>Animates eased progress 0..1; <paramref name="onUpdate"/> gets the eased value each frame.</summary>
     public static Tween Value(float duration, Ease ease, Action<float> onUpdate, Action? onComplete = null, Control? owner = null, AppHost? host = null)

@@ -298,6 +298,7 @@ public static class GameSceneLayout
             w.placeIndicators = places;
             w.statusTexts = notes;
             w.leaveButton = leave;
+            w.defaultAvatar = Art.Pic(Art.Avatar(0));
             w.GUIController = gui;
         });
     }

@@ -6,6 +6,8 @@ namespace Tavlora.Game.Tests.Board;
 internal sealed class RecordingRoom : IRoomService
 {
     public List<(byte Code, object? Content)> Raised { get; } = new();
+    /// <summary>Who is in the room: actor n + 1 plays seat n; the local player is the master.</summary>
+    public List<RoomPlayer> Players { get; } = new();
 
     public void Deliver(byte code, object? content, int sender = 2) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
 
@@ -20,11 +22,11 @@ internal sealed class RecordingRoom : IRoomService
     public string NickName { get; set; } = "Me|me";
     public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();
     public RoomInfo? CurrentRoom => null;
-    public RoomPlayer? LocalPlayer => null;
-    public IReadOnlyList<RoomPlayer> PlayerList => Array.Empty<RoomPlayer>();
-    public IReadOnlyList<RoomPlayer> PlayerListOthers => Array.Empty<RoomPlayer>();
+    public RoomPlayer? LocalPlayer => Players.FirstOrDefault(p => p.IsLocal);
+    public IReadOnlyList<RoomPlayer> PlayerList => Players;
+    public IReadOnlyList<RoomPlayer> PlayerListOthers => Players.Where(p => !p.IsLocal).ToList();
     public bool IsMasterClient => true;
-    public RoomPlayer? MasterClient => null;
+    public RoomPlayer? MasterClient => Players.FirstOrDefault(p => p.IsMaster);
     public int CountOfPlayers => 1;
     public void Connect(string gameVersion) { }
     public void Disconnect() { }

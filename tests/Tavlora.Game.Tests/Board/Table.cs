@@ -56,18 +56,21 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
         foreach (var p in gm.playerObjects) p.dice?.EnableDiceShadow();
         seat.dice?.DisableDiceShadow();
         gm.currentPlayer = seat;
-        if (!seat.isBot) gm.miniGame!.setMyTurn();
-        else
+        if (seat.id == Table.LocalId) gm.miniGame!.setMyTurn();
+        else if (seat.isBot)
         {
             BotIntel.instance?.GetSteps();
             gm.miniGame!.BotTurn(true);
         }
+        else gm.miniGame!.setOpponentTurn(); // a player on another device: its events drive the board
     }
 }
 
 /// <summary>The board of the match screen with seats on it, as the match controller would set them.</summary>
 internal sealed class Table
 {
+    public const string LocalId = "me";
+
     public required AppHost Host;
     public required GameSceneBoardLayout.BoardParts Board;
     public required TestTurnHost Turns;
@@ -116,7 +119,7 @@ internal sealed class Table
             var list = new List<PlayerObject>();
             for (var s = 0; s < seats; s++)
             {
-                var id = s == 0 && !bots.Contains(0) ? "me" : bots.Contains(s) ? $"{s}_BOT" : $"human{s}";
+                var id = s == 0 && !bots.Contains(0) ? LocalId : bots.Contains(s) ? $"{s}_BOT" : $"human{s}";
                 var seat = new PlayerObject($"P{s}", id, null) { dice = parts!.Dice[slots[s]], homeLockObjects = parts.HomeLocks[slots[s]] };
                 for (var k = 0; k < 4; k++)
                 {
@@ -127,6 +130,7 @@ internal sealed class Table
                 }
                 if (mode != MyGameMode.Classic) parts.HomeLocks[slots[s]].Active = true;
                 list.Add(seat);
+                if (!seat.isBot) room.Players.Add(new RoomPlayer(s + 1, $"P{s}|{id}", id == LocalId, id == LocalId));
             }
             for (var slot = 0; slot < 4; slot++)
             {
@@ -143,6 +147,9 @@ internal sealed class Table
     }
 
     public void Run(Action a) => Host.Run(a);
+
+    /// <summary>The room actor that plays a seat on another device.</summary>
+    public static int ActorOf(int seat) => seat + 1;
 
     /// <summary>Hands the turn to a seat the way the match controller does.</summary>
     public void GiveTurn(int seat) => Run(() =>

@@ -133,6 +133,27 @@ public class TurnEngineTests
     }
 
     [Fact]
+    public void In_pass_and_play_the_phones_pending_pick_is_dropped_once_the_player_moved()
+    {
+        var t = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; g.isPlayingWithComputer = true; });
+        t.GiveTurn(1);
+        var a = t.Place(1, 0, 3);
+        var b = t.Place(1, 1, 10);
+        t.Random.Then(6);
+        t.Run(() => ((Button)t.Dice(1).control).Click());
+        t.Wait(0.55);
+        t.Run(() => ((Button)b.control).Click()); // the person is quicker than the phone's pick
+        Assert.True(t.Host.RunUntil(() => t.Dice(1).Tappable, 3));
+        t.Random.Then(5);
+        t.Run(() => ((Button)t.Dice(1).control).Click()); // the extra throw of the six, before the pick was due
+        t.Wait(0.6);
+        Assert.Equal((3, 16), (a.currentPosition, b.currentPosition));
+        t.Run(() => ((Button)a.control).Click());
+        t.Wait(5);
+        Assert.Equal((8, 16), (a.currentPosition, b.currentPosition));
+    }
+
+    [Fact]
     public void A_received_pawn_move_walks_that_players_pawn_and_sends_nothing_back()
     {
         var t = Table.Create(seats: 2);
@@ -171,6 +192,22 @@ public class TurnEngineTests
         t.Wait(0.3);
         Assert.Equal(-1, pawn.currentPosition);
         Assert.Empty(pawn.path[5].pawns);
+        Near.Equal(pawn.initPosition, pawn.control.LocalCenter);
+    }
+
+    [Fact]
+    public void A_pawn_removed_in_the_middle_of_its_walk_ends_in_base()
+    {
+        var t = Table.Create(seats: 2);
+        t.SetCurrent(1);
+        var pawn = t.Place(1, 2, 3);
+        t.Run(() => t.Room.Deliver(51, "2;1;6"));
+        t.Wait(0.3);
+        t.Run(() => t.Room.Deliver(52, "1;2"));
+        t.Wait(1.5);
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.False(pawn.isWalking);
+        Assert.Empty(pawn.path[9].pawns);
         Near.Equal(pawn.initPosition, pawn.control.LocalCenter);
     }
 
@@ -213,6 +250,26 @@ public class TurnEngineTests
         Assert.True(t.Log.Contains("ignored"));
         Assert.Empty(t.Log.Errors);
         Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
+    }
+
+    [Theory]
+    [InlineData(50, "4;1", 3)] // a player not in the room
+    [InlineData(50, "4;0", 1)] // this device's own seat
+    [InlineData(51, "0;0;6", 2)] // another player moving this device's pawn
+    [InlineData(52, "1;2", 7)]
+    public void Board_events_from_a_player_who_does_not_play_that_seat_are_refused(int code, string content, int sender)
+    {
+        var t = Table.Create(seats: 2);
+        t.SetCurrent(1);
+        t.Place(1, 2, 3);
+        t.Place(0, 0, 3);
+        t.Run(() => t.Room.Deliver((byte)code, content, sender));
+        t.Wait(2);
+        Assert.Equal(3, t.Pawn(1, 2).currentPosition);
+        Assert.Equal(3, t.Pawn(0, 0).currentPosition);
+        Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
+        Assert.Equal(0, t.Dice(1).steps);
+        Assert.True(t.Log.Contains("ignored"));
     }
 
     [Fact]

@@ -45,6 +45,7 @@ internal sealed class FakeRoomService : IRoomService
     public void SendOutgoingCommands() { }
 
     public void Deliver(byte code, object? content, int sender) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
+    public void DeliverRpc(string method, RoomPlayer? sender, params object?[] args) => RpcReceived?.Invoke(method, args, sender);
     public void Leave(RoomPlayer p) { Players.Remove(p); PlayerLeft?.Invoke(p); }
     public IEnumerable<object?> RaisedWith(byte code) => Raised.Where(r => r.Code == code).Select(r => r.Content);
 

@@ -223,4 +223,21 @@ public class MatchControllerTests
         Assert.Equal(new[] { "300" }, gui.GameFinishWindow!.Rows.Take(1).Select(p => p.id));
         Assert.Equal(new[] { "300", "100", "200", "400" }, gui.GameFinishWindow.Rows.Select(p => p.id));
     }
+
+    [Fact]
+    public void Only_the_local_players_turns_are_announced_and_bot_turns_pass_without_events()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(seed: 4, room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 10f, new[] { "_BOT0", "_BOT1", "_BOT2" });
+        h.Player.PlayToEnd(300);
+        var gui = h.Gui;
+        Assert.True(gui.TurnsGiven > 40, $"only {gui.TurnsGiven} turns in five minutes");
+        var announced = room.RaisedWith((byte)EnumNetwork.NextPlayerTurn).ToList();
+        Assert.NotEmpty(announced);
+        Assert.All(announced, c => Assert.Equal(gui.myIndex, c));
+        // Each announced turn end is one of the local player's turns; the bots' far more numerous ones are not.
+        Assert.True(announced.Count < gui.TurnsGiven / 2);
+        Assert.Contains(room.Raised, r => r.Code == (byte)EnumGame.DiceRoll);
+    }
 }

@@ -1,0 +1,4 @@
+namespace Tavlora.Game.Match;
+
+/// <summary>What the entry-fee call sends.</summary>
+public sealed record JoinFeeRequest(string PlayerId, int BidAmount);

@@ -1,0 +1,69 @@
+using Tavlora.Game.Board;
+using Tavlora.Game.Core;
+
+namespace Tavlora.Game.Tests.Board;
+
+/// <summary>Bots play whole matches on the board alone: every turn ends, and the board stays consistent.</summary>
+public class WholeMatchTests
+{
+    [Theory]
+    [InlineData(MyGameMode.Classic, 4, true, 11)]
+    [InlineData(MyGameMode.Classic, 2, false, 12)]
+    [InlineData(MyGameMode.Master, 4, false, 13)]
+    [InlineData(MyGameMode.Master, 2, true, 14)]
+    [InlineData(MyGameMode.Quick, 4, true, 15)]
+    [InlineData(MyGameMode.Quick, 4, false, 16)]
+    public void Bots_play_a_match_to_its_end(MyGameMode mode, int seats, bool offline, int seed)
+    {
+        var t = Table.Create(seats, mode, bots: Enumerable.Range(0, seats).ToArray(), random: new ScriptedRandom(seed) { LowReals = false },
+            flags: g =>
+            {
+                g.offlineMode = offline;
+                g.isLocalMultiplayer = offline;
+                g.isPlayingWithComputer = offline;
+            });
+        t.Run(() => t.Turns.AutoPass = true);
+        t.GiveTurn(0);
+
+        var checks = 0;
+        while (!t.Turns.Over)
+        {
+            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Turns.Turns.Count} turns");
+            var turns = t.Turns.Turns.Count;
+            Assert.True(t.Host.RunUntil(() => t.Turns.Turns.Count > turns || t.Turns.Over, 60), $"turn {turns} never ended");
+            if (++checks % 10 == 0) AssertConsistent(t);
+        }
+        AssertConsistent(t);
+        Assert.Empty(t.Log.Errors);
+        var needed = mode == MyGameMode.Quick ? 1 : 4;
+        foreach (var seat in t.Turns.Finishers)
+        {
+            Assert.True(t.Seat(seat).finishedPawns >= needed);
+            Assert.True(t.Seat(seat).pawns.Count(p => p!.currentPosition == 56) >= needed);
+        }
+        Assert.Equal(seats - 1, t.Turns.Finishers.Count);
+    }
+
+    /// <summary>Every pawn is listed on exactly the square it stands on, and joints pair two pawns of one seat.</summary>
+    private static void AssertConsistent(Table t)
+    {
+        var all = t.GM.playerObjects!.SelectMany(s => s.pawns).Select(p => p!).ToArray();
+        var squares = t.Board.RingSquares.Concat(t.Board.HomeSquares.SelectMany(h => h)).ToArray();
+        foreach (var p in all)
+        {
+            var listed = squares.Where(s => s.pawns.Contains(p)).ToArray();
+            if (p.isWalking) { Assert.Empty(listed); continue; }
+            if (p.currentPosition == -1) { Assert.Empty(listed); Assert.False(p.isOnBoard); continue; }
+            Assert.Equal(new[] { p.path[p.currentPosition] }, listed);
+            Assert.Equal(1, p.path[p.currentPosition].pawns.Count(x => x == p));
+            if (p.pawnInJoint != null)
+            {
+                Assert.Same(p, p.pawnInJoint.pawnInJoint);
+                Assert.Equal(p.playerIndex, p.pawnInJoint.playerIndex);
+                Assert.NotEqual(p.mainInJoint, p.pawnInJoint.mainInJoint);
+            }
+        }
+        foreach (var s in squares)
+            if (s.isProtectedPlace) Assert.DoesNotContain(s.pawns, p => p.pawnInJoint != null && !p.pawnInJoint.isWalking && !p.isWalking);
+    }
+}

@@ -1,0 +1,76 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+
+namespace Tavlora.Game.Tests.Match;
+
+public class FinishWindowTests
+{
+    public enum Case { TwoSeatsOneFinisher, LocalFirstThenBotsToTheEnd, OneFinisherOthersInPlay, LocalOutBySkips, NoFinisher }
+
+    /// <summary>Expected rows by seat id ("1000" is the local player), which rows show a place number, and the result.</summary>
+    [Theory]
+    [InlineData(Case.TwoSeatsOneFinisher, "_BOT0,1000", "1,2", "loss")]
+    [InlineData(Case.LocalFirstThenBotsToTheEnd, "1000,_BOT1,_BOT0,_BOT2", "1,2,3,4", "win")]
+    [InlineData(Case.OneFinisherOthersInPlay, "_BOT1,1000,_BOT0,_BOT2", "1", "loss")]
+    [InlineData(Case.LocalOutBySkips, "_BOT0,_BOT1,_BOT2,1000", "", "loss")]
+    [InlineData(Case.NoFinisher, "1000,_BOT0", "", "loss")]
+    public void Rows_list_finishers_in_order_then_seats_in_play_then_seats_out(Case c, string rows, string ranked, string status)
+    {
+        var h = new MatchHarness();
+        var four = c is Case.LocalFirstThenBotsToTheEnd or Case.OneFinisherOthersInPlay or Case.LocalOutBySkips;
+        h.StartOffline(four ? MyGameType.FourPlayer : MyGameType.TwoPlayer, MyGameMode.Classic);
+        var gui = h.Gui;
+        h.Run(() =>
+        {
+            switch (c)
+            {
+                case Case.TwoSeatsOneFinisher:
+                    gui.SetFinishGame("_BOT0", false);
+                    break;
+                case Case.LocalFirstThenBotsToTheEnd:
+                    gui.SetFinishGame("1000", true);
+                    gui.SetFinishGame("_BOT1", false);
+                    gui.SetFinishGame("_BOT0", false);
+                    break;
+                case Case.OneFinisherOthersInPlay:
+                    gui.SetFinishGame("_BOT1", false);
+                    gui.ShowGameFinishWindow(); // e.g. back after a long time away
+                    break;
+                case Case.LocalOutBySkips:
+                    gui.Panel(gui.myIndex)!.PlayerLeftRoom(false);
+                    break;
+                case Case.NoFinisher:
+                    gui.ShowGameFinishWindow();
+                    break;
+            }
+        });
+        Assert.True(gui.FinishWindowActive);
+        var w = gui.GameFinishWindow!;
+        Assert.Equal(rows.Split(','), w.Rows.Select(p => p.id));
+        var rankedRows = ranked.Length == 0 ? Array.Empty<int>() : ranked.Split(',').Select(int.Parse).ToArray();
+        for (var r = 0; r < 4; r++)
+        {
+            Assert.Equal(r < w.Rows.Count, w.AvatarsMain[r]!.Active);
+            if (r >= w.Rows.Count) continue;
+            Assert.Equal(rankedRows.Contains(r + 1), w.placeIndicators[r]!.Active);
+            Assert.Equal(w.Rows[r].id == "1000", w.Backgrounds[r]!.Active);
+        }
+        Assert.Equal(status, w.status);
+        Assert.False(w.PrizeMainObjects[1]!.Active); // offline tables have no second prize
+        var crowned = Enumerable.Range(0, gui.playerObjects.Count).Where(i => gui.Panel(i)!.Crown!.Active).Select(i => gui.playerObjects[i].id);
+        Assert.Equal(gui.playersFinished.Take(1).Select(p => p.id), crowned);
+    }
+
+    [Fact]
+    public void The_window_opens_once_and_later_finishes_do_not_redraw_it()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        var gui = h.Gui;
+        h.Run(() => gui.SetFinishGame("_BOT0", false));
+        var rows = gui.GameFinishWindow!.Rows.ToList();
+        h.Run(() => { gui.SetFinishGame("1000", true); gui.ShowGameFinishWindow(); });
+        Assert.Equal(rows, gui.GameFinishWindow.Rows);
+        Assert.Single(gui.playersFinished);
+    }
+}
