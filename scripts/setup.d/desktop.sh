@@ -18,3 +18,5 @@ if [ "$desktop_libs_missing" -eq 1 ]; then
         || apt_install libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libasound2t64
 fi
 unset desktop_libs_missing
+need xdotool xdotool
+need sox sox

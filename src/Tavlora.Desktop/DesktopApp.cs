@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using Raylib_cs;
 using Tavlora.Desktop.Audio;
 using Tavlora.Desktop.Input;
@@ -44,9 +45,14 @@ public sealed class DesktopApp : IDisposable
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
+    private readonly KeyPresses _keys = new();
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
+    /// <summary>The same span as thread CPU time (NaN where the system cannot tell).</summary>
+    public double LastWorkCpuSeconds { get; private set; }
+    /// <summary>The part of it spent in the game's own frame (timers, controllers, tweens).</summary>
+    public double LastTickSeconds { get; private set; }
     public int ExitCode { get; private set; }
     public bool Finished { get; private set; }
 
@@ -60,9 +66,14 @@ public sealed class DesktopApp : IDisposable
     private void Init()
     {
         // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
-        var art = Task.Run(() => ArtBook.PaintAll());
+        Task<IReadOnlyDictionary<string, Canvas>>? art = Task.Run(() => ArtBook.PaintAll());
+        // raylib crashes when it cannot reach a display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display (DISPLAY is not set); on a machine without one run: xvfb-run -a dotnet run -c Release --project src/Tavlora.Desktop");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Tavlora");
@@ -71,11 +82,19 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
+        // The painted pictures go to the GPU first and are dropped, so their memory is free again
+        // before the fonts and the game's screens need theirs.
+        Textures = new TextureBook(Log);
+        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
+        art = null;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
         Fonts = FontSet.Load(Log);
         _utf8 = new Utf8Cache();
-        Textures = new TextureBook(Log);
         Renderer = new Renderer(Textures, Fonts, _utf8);
-        Input = new InputRouter(Renderer);
+        Input = new InputRouter(Renderer, _keys);
         Overlay = new Overlay(Renderer.Layouts);
 
         var config = UserFolders.Config;
@@ -100,9 +119,6 @@ public sealed class DesktopApp : IDisposable
             UtcNow = () => DateTime.UtcNow,
         });
 
-        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
-        Log.Info($"art: {Textures.Count} pictures");
-
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
         Host.Scenes.LoadScene(_options.FirstScene);
@@ -116,6 +132,7 @@ public sealed class DesktopApp : IDisposable
         if (_frames == 0) dtReal = 1.0 / 60;
         _now += dtReal;
         _work.Restart();
+        var cpuStart = ThreadCpuClock.Now();
 
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Overlay.Now = _now;
@@ -126,19 +143,25 @@ public sealed class DesktopApp : IDisposable
         var closing = Raylib.WindowShouldClose();
         if (closing && !_closeSeen) Overlay.AskQuit();
         _closeSeen = closing;
-        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
-        if (!modal && Raylib.IsKeyPressed(KeyboardKey.Escape) && !Input.Unfocus(Host)) Overlay.AskQuit();
+        _keys.Poll();
+        var escape = _keys.Pressed(KeyboardKey.Escape);
+        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
+            _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
+        if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
 
+        var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
         Preferences.FlushIfDirty();
+        LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
 
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
         Overlay.Draw(Renderer);
         _work.Stop();
         LastWorkSeconds = _work.Elapsed.TotalSeconds;
+        LastWorkCpuSeconds = ThreadCpuClock.Now() - cpuStart;
         Screenshot.AfterDraw();
         Raylib.EndDrawing();
         _frames++;
@@ -162,7 +185,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The canvas point at the centre of a control as drawn (where a tap on it lands).</summary>
-    public Vector2 CanvasCentre(Control c) => c.WorldCenter + Renderer.Shake;
+    public Vector2 CanvasCentre(Control c) => c.WorldCenter;
 
     public void Dispose()
     {

@@ -13,8 +13,10 @@ public sealed class DesktopOptions
     public bool Mute { get; set; }
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int MaxFrames { get; set; }
+    /// <summary>The screen the app opens on (the menu until sign-in exists).</summary>
     public string FirstScene { get; set; } = "MenuScene";
     public bool Hidden { get; set; }
+    public bool Msaa { get; set; }
     public List<string> ConfigArgs { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
@@ -32,8 +34,8 @@ public sealed class DesktopOptions
                 case "--script": o.Script = Next(); break;
                 case "--mute": o.Mute = true; break;
                 case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--scene": o.FirstScene = Next(); break;
                 case "--hidden": o.Hidden = true; break;
+                case "--msaa": o.Msaa = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }

@@ -9,6 +9,15 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 var log = new ConsoleLog();
-using var app = DesktopApp.Start(options, log);
-while (app.RunFrame()) { }
-return app.ExitCode;
+DesktopApp app;
+try { app = DesktopApp.Start(options, log); }
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"tavlora: {e.Message}");
+    return 1;
+}
+using (app)
+{
+    while (app.RunFrame()) { }
+    return app.ExitCode;
+}

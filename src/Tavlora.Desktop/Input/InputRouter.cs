@@ -23,7 +23,13 @@ public sealed class InputRouter
     private bool _syntheticDown;
     private Vector2 _syntheticAt;
 
-    public InputRouter(Renderer renderer) => _renderer = renderer;
+    public InputRouter(Renderer renderer, KeyPresses keys)
+    {
+        _renderer = renderer;
+        _keys = keys;
+    }
+
+    private readonly KeyPresses _keys;
 
     public TextInput? Focused { get; private set; }
     /// <summary>Synthetic presses or releases still waiting to be handled.</summary>
@@ -156,14 +162,22 @@ public sealed class InputRouter
         if (target == null || wasDragging) return;
         if (!ReferenceEquals(TopmostAt(at), target)) return;
         LastTapped = target;
-        host.Run(() =>
+        try
         {
-            switch (target)
+            host.Run(() =>
             {
-                case Button b: b.Click(); break;
-                case Toggle t: t.Click(); break;
-            }
-        });
+                switch (target)
+                {
+                    case Button b: b.Click(); break;
+                    case Toggle t: t.Click(); break;
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            // A failing handler is a fault of that screen; the app and the other controls carry on.
+            host.Log.Error($"tap on '{target.Name}' failed: {e}");
+        }
     }
 
     private void SetFocus(TextInput? ti, AppHost host)
@@ -185,13 +199,13 @@ public sealed class InputRouter
         {
             for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (ch >= 32) f.Type(char.ConvertFromUtf32(ch));
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) f.Backspace();
+            if (_keys.PressedOrRepeat(KeyboardKey.Backspace)) f.Backspace();
             var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
             var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert))) Paste(f);
+            if ((ctrl && _keys.Pressed(KeyboardKey.V)) || (shift && _keys.Pressed(KeyboardKey.Insert))) Paste(f);
         });
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) SetFocus(null, host);
-        else if (Raylib.IsKeyPressed(KeyboardKey.Tab)) FocusNext(host);
+        if (_keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter)) SetFocus(null, host);
+        else if (_keys.Pressed(KeyboardKey.Tab)) FocusNext(host);
     }
 
     /// <summary>Pastes the clipboard as typed text (line breaks dropped by the field's own filter).</summary>

@@ -6,7 +6,7 @@ namespace Tavlora.Desktop.Painting;
 /// <summary>Paints the board picture: four coloured bases, the track, home columns, the centre, stars and arrows.</summary>
 public static class BoardPainter
 {
-    public static Canvas Paint(BoardDrawing d, int size = 1035)
+    public static Canvas Paint(BoardDrawing d, int size = 780)
     {
         var cv = new Canvas(size, size);
         var cell = size / (float)BoardDrawing.Grid;

@@ -23,6 +23,37 @@ public static class ClipPainter
         }
     }
 
+    /// <summary>
+    /// How a clip scales and fades its control and children at this moment: a chat bubble pops up and
+    /// fades at its end; a dialog's show clip grows in; clips that hide something shrink away.
+    /// </summary>
+    public static (float Scale, float Alpha) Effect(Animator a)
+    {
+        var clip = a.CurrentClip!;
+        if (clip.Name == RollDice) return (1, 1);
+        var t = a.NormalizedTime;
+        var seconds = t * clip.Length;
+        var name = clip.Name;
+        if (name.Contains("Bubble", StringComparison.OrdinalIgnoreCase) || name.Contains("Message", StringComparison.OrdinalIgnoreCase))
+        {
+            var pop = Math.Clamp(seconds / 0.22f, 0, 1);
+            var fade = clip.Length - seconds < 0.35f ? Math.Clamp((clip.Length - seconds) / 0.35f, 0, 1) : 1;
+            return (0.55f + 0.45f * BackOut(pop), fade * Math.Clamp(pop * 2, 0, 1));
+        }
+        if (name.Contains("Hide", StringComparison.OrdinalIgnoreCase) || name.Contains("Out", StringComparison.OrdinalIgnoreCase))
+            return (1 - 0.2f * t, 1 - t);
+        // Show clips (and any other named clip) grow in during their first 0.4 s.
+        var grow = Math.Clamp(seconds / Math.Min(0.4f, Math.Max(0.05f, clip.Length)), 0, 1);
+        return (0.8f + 0.2f * BackOut(grow), grow);
+    }
+
+    private static float BackOut(float x)
+    {
+        const float c1 = 1.70158f, c3 = c1 + 1;
+        var u = x - 1;
+        return 1 + c3 * u * u * u + c1 * u * u;
+    }
+
     /// <summary>Dice tumbling: a face every few hundredths of a second, spinning and bouncing, settling as the clip ends.</summary>
     private static void DrawRoll(Renderer r, Animator a, Vector2 centre, Vector2 size, float rot, float alpha, float t, float length)
     {

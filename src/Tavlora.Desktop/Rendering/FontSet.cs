@@ -6,7 +6,7 @@ namespace Tavlora.Desktop.Rendering;
 /// <summary>The regular and bold fonts, loaded once at a size large enough to be scaled down smoothly.</summary>
 public sealed class FontSet : IDisposable
 {
-    public const int BaseSize = 56;
+    public const int BaseSize = 48;
     private readonly bool _ownsRegular, _ownsBold;
 
     private FontSet(Font regular, Font bold, bool ownsRegular, bool ownsBold, string description)
@@ -40,9 +40,16 @@ public sealed class FontSet : IDisposable
         return new FontSet(regular, bold, true, !ReferenceEquals(boldPath, null) && boldPath != regularPath, regularPath);
     }
 
-    private static Font LoadOne(string path, int[] codepoints)
+    private static unsafe Font LoadOne(string path, int[] codepoints)
     {
         var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        // Drawing needs only the atlas texture and the glyph rectangles; the per-glyph images raylib keeps are dropped.
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Image.Data == null) continue;
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image.Data = null;
+        }
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

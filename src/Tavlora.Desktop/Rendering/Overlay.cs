@@ -41,12 +41,12 @@ public sealed class Overlay
     }
 
     /// <summary>Handles the question's buttons and keys; true when the overlay took the input this frame.</summary>
-    public bool Update(Vector2 mouseScreen, bool pressed, bool released)
+    public bool Update(Vector2 mouseScreen, bool released, bool enter, bool escape)
     {
         _notices.RemoveAll(n => n.Until <= Now);
         if (!QuitAsked) return false;
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter)) ConfirmQuit();
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape)) CancelQuit();
+        if (enter) ConfirmQuit();
+        else if (escape) CancelQuit();
         else if (released)
         {
             if (Raylib.CheckCollisionPointRec(mouseScreen, _quitRect)) ConfirmQuit();

@@ -44,7 +44,9 @@ public sealed unsafe class Renderer
     public Control? Pressed { get; set; }
     public Control? Hovered { get; set; }
     public TextInput? Focused { get; set; }
-    /// <summary>A canvas offset applied to the whole tree (the shake of a vibration).</summary>
+    /// <summary>The tag of the control that a vibration shakes.</summary>
+    public const string BoardTag = "board";
+    /// <summary>A canvas offset applied to the board while it shakes.</summary>
     public Vector2 Shake { get; set; }
 
     public void Fit(int screenW, int screenH)
@@ -67,7 +69,7 @@ public sealed unsafe class Renderer
         _clips.Push(full);
         Raylib.BeginScissorMode((int)full.X, (int)full.Y, (int)MathF.Ceiling(full.Width), (int)MathF.Ceiling(full.Height));
         Raylib.DrawRectangleRec(full, new Color(28, 32, 52, 255));
-        var root = new Xf(Shake, Vector2.One, 0, 1);
+        var root = new Xf(Vector2.Zero, Vector2.One, 0, 1);
         var roots = host.Scenes.Roots;
         for (var i = 0; i < roots.Count; i++) DrawControl(roots[i], root);
         Raylib.EndScissorMode();
@@ -93,8 +95,16 @@ public sealed unsafe class Renderer
         if (!c.Active || c.IsDestroyed) return;
         var scale = parent.Scale * c.Scale;
         var alpha = parent.Alpha * c.Alpha;
+        if (c is Animator { CurrentClip: not null } animator)
+        {
+            var (grow, fade) = ClipPainter.Effect(animator);
+            scale *= grow;
+            alpha *= fade;
+        }
         var rot = parent.Rot + c.Rotation;
         var centre = parent.Apply(c.Position + c.Size / 2);
+        // A vibration shakes the board (and the pawns on it), not the whole screen.
+        if (c.Tag == BoardTag) centre += Shake;
         var size = c.Size * scale;
         var childXf = new Xf(centre + Rotate(-size / 2, rot), scale, rot, alpha);
 

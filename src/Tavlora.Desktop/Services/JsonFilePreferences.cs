@@ -14,7 +14,8 @@ namespace Tavlora.Desktop.Services;
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
 {
-    private readonly Dictionary<string, JsonValue> _values = new(StringComparer.Ordinal);
+    // Values are string, int or double, as they were set (a float key read as an int gives the default).
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private bool _dirty;
 
@@ -36,7 +37,10 @@ public sealed class JsonFilePreferences : IPreferences
             if (node is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (key, value) in obj)
             {
-                if (value is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<double>(out _))) _values[key] = JsonValue.Create(v.GetValue<JsonElement>())!;
+                var e = value is JsonValue v ? v.GetValue<JsonElement>() : default;
+                if (e.ValueKind == JsonValueKind.String) _values[key] = e.GetString()!;
+                else if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) && !e.GetRawText().Contains('.')) _values[key] = i;
+                else if (e.ValueKind == JsonValueKind.Number) _values[key] = e.GetDouble();
                 else _log.Warn($"preferences: value of '{key}' is neither text nor a number; ignored");
             }
         }
@@ -51,21 +55,17 @@ public sealed class JsonFilePreferences : IPreferences
     }
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public int GetInt(string key, int defaultValue = 0)
-    {
-        if (!_values.TryGetValue(key, out var v) || v.GetValueKind() != JsonValueKind.Number) return defaultValue;
-        var d = v.GetValue<double>();
-        return d is >= int.MinValue and <= int.MaxValue ? (int)d : defaultValue;
-    }
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : defaultValue;
+        _values.TryGetValue(key, out var v) ? v switch { double d => (float)d, int i => i, _ => defaultValue } : defaultValue;
 
-    public void SetString(string key, string value) => Put(key, JsonValue.Create(value ?? ""));
-    public void SetInt(string key, int value) => Put(key, JsonValue.Create(value));
-    public void SetFloat(string key, float value) => Put(key, JsonValue.Create((double)value));
+    public void SetString(string key, string value) => Put(key, value ?? "");
+    public void SetInt(string key, int value) => Put(key, value);
+    public void SetFloat(string key, float value) => Put(key, (double)value);
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public void DeleteKey(string key)
@@ -79,7 +79,7 @@ public sealed class JsonFilePreferences : IPreferences
         _dirty = true;
     }
 
-    private void Put(string key, JsonValue value)
+    private void Put(string key, object value)
     {
         _values[key] = value;
         _dirty = true;
@@ -93,7 +93,14 @@ public sealed class JsonFilePreferences : IPreferences
     public void Save()
     {
         var obj = new JsonObject();
-        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+        foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            obj[k] = v switch
+            {
+                string s => JsonValue.Create(s),
+                int i => JsonValue.Create(i),
+                double d => JsonValue.Create(double.IsFinite(d) ? d : 0.0),
+                _ => null,
+            };
         var json = obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
         var dir = Path.GetDirectoryName(FilePath)!;
         var temp = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Environment.ProcessId + ".tmp");

@@ -85,6 +85,17 @@ public sealed class ScriptRunner
                 if (!done && elapsed > timeout) { Fail($"screen '{name}' did not open within {timeout} s"); return; }
                 break;
             }
+            case "expecttext":
+            {
+                // expecttext NAME TEXT...: waits (up to 20 s) until the field or label shows exactly that text.
+                var p = arg.Split(' ', 2);
+                var c = Find(p[0]);
+                var want = p.Length > 1 ? p[1] : "";
+                var have = c switch { TextInput t => t.Text, Label l => l.Text, _ => null };
+                done = have == want;
+                if (!done && elapsed > 20) { Fail($"'{p[0]}' shows '{have}', not '{want}'"); return; }
+                break;
+            }
             case "tap":
             {
                 var c = Find(arg);

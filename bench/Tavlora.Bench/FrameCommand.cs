@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavlora.Desktop;
+using Tavlora.Desktop.Testing;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+
+namespace Tavlora.Bench;
+
+/// <summary>
+/// The real window on the match screen: CPU time per frame spent in our input, game update and drawing
+/// code (the buffer swap and the driver's time inside it apart), cold start to the first drawn frame,
+/// and peak memory. Needs a display (run it under xvfb-run on a machine without one).
+/// </summary>
+public sealed class FrameCommand : IBenchCommand
+{
+    public string Name => "frame";
+    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1]   (needs a display: xvfb-run -a dotnet run ...)";
+
+    public int Run(BenchArgs args)
+    {
+        var frames = args.Int("frames", 600);
+        var seats = args.Int("seats", 4);
+        var speed = args.Double("speed", 1);
+        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        var options = DesktopOptions.Parse(new[] { "--mute", "--speed", speed.ToString(CultureInfo.InvariantCulture) });
+        var log = new MemoryLog();
+        using var app = DesktopApp.Start(options, log);
+        app.RunFrame();
+        var firstFrame = DateTime.UtcNow - started;
+
+        OfflinePlay.Start(app.Host, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer, MyGameMode.Classic);
+        var player = new AutoPlayer(app);
+        // Warm-up: the screen's first frames build it and JIT the drawing paths.
+        for (var i = 0; i < 30; i++) { player.Step(app.Now); app.RunFrame(); }
+
+        var work = new double[frames];
+        var interval = new double[frames];
+        var tick = new double[frames];
+        var cpu = new double[frames];
+        var gcBefore = GC.CollectionCount(0);
+        var sw = Stopwatch.StartNew();
+        var last = sw.Elapsed.TotalSeconds;
+        for (var i = 0; i < frames; i++)
+        {
+            player.Step(app.Now);
+            if (!app.RunFrame()) { Console.Error.WriteLine("the app stopped early"); return 1; }
+            work[i] = app.LastWorkSeconds * 1000;
+            tick[i] = app.LastTickSeconds * 1000;
+            cpu[i] = app.LastWorkCpuSeconds * 1000;
+            var now = sw.Elapsed.TotalSeconds;
+            interval[i] = (now - last) * 1000;
+            last = now;
+        }
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        var (rssMb, peakMb) = Tavlora.Desktop.Services.ProcessMemory.Read();
+
+        Array.Sort(work);
+        Array.Sort(interval);
+        Array.Sort(tick);
+        Array.Sort(cpu);
+        static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        var errors = log.Errors.Count;
+        Console.WriteLine($"frame: {frames} frames of the match screen ({seats} seats, {app.Host.Scenes.ActiveScene}), taps by the auto player: {player.Taps}");
+        Console.WriteLine($"  our update + drawing, thread CPU ms per frame: median {Pct(cpu, 0.5):F3}  p99 {Pct(cpu, 0.99):F3}  max {cpu[^1]:F3}   (target p99 <= 2 ms)");
+        Console.WriteLine($"  the same span in wall-clock ms (includes waits on the driver and other processes): median {Pct(work, 0.5):F3}  p99 {Pct(work, 0.99):F3}");
+        Console.WriteLine($"    of which the game's frame (host tick): median {Pct(tick, 0.5):F3}  p99 {Pct(tick, 0.99):F3}");
+        Console.WriteLine($"  whole frame interval with vsync, ms: median {Pct(interval, 0.5):F2}  p99 {Pct(interval, 0.99):F2}");
+        Console.WriteLine($"  cold start to first drawn frame: {firstFrame.TotalMilliseconds:F0} ms   (target <= 1500 ms)");
+        Console.WriteLine($"  peak memory (VmHWM): {peakMb:F1} MB, resident at the end {rssMb:F1} MB   (target < 150 MB); gen-0 collections during the run: {gcs}");
+        var heapMb = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
+        Console.WriteLine($"    of which the managed heap: {heapMb:F1} MB (the rest: the .NET runtime, the GL driver, textures and fonts in the driver)");
+        if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
+        return 0;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Tavlora.Desktop.Tests;
+
+/// <summary>The real executable, started on a display with a script, a private config folder and its output kept.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly StringBuilder _output = new();
+    private readonly Process _process;
+
+    public AppProcess(string display, string workDir, params string[] args)
+    {
+        WorkDir = workDir;
+        Directory.CreateDirectory(workDir);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        psi.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
+        _process = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string WorkDir { get; }
+    public int Id => _process.Id;
+
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
+    /// <summary>Waits for the app to close by itself; the exit code, or null when it had to be stopped.</summary>
+    public int? WaitForExit(TimeSpan limit)
+    {
+        if (_process.WaitForExit(limit))
+        {
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Tavlora.slnx"))) dir = dir.Parent;
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>The built app next to its own runtime files, in the configuration these tests were built in.</summary>
+    public static string ExecutablePath
+    {
+        get
+        {
+            var config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+            var path = Path.Combine(RepoRoot, "src", "Tavlora.Desktop", "bin", config, "net10.0", "Tavlora.Desktop.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("build the desktop app first", path);
+            return path;
+        }
+    }
+}

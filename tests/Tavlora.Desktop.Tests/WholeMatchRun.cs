@@ -1,0 +1,75 @@
+namespace Tavlora.Desktop.Tests;
+
+/// <summary>
+/// One run of the real app under a display: the menu, a two-seat quick match against the computer
+/// played by synthetic taps to its finish window, back to the menu, a second match started, then quit.
+/// </summary>
+public sealed class WholeMatchRun : IDisposable
+{
+    private readonly VirtualDisplay _display = new();
+
+    public WholeMatchRun()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Menu = Path.Combine(dir, "menu.png");
+        Match = Path.Combine(dir, "match.png");
+        Finish = Path.Combine(dir, "finish.png");
+        MenuAgain = Path.Combine(dir, "menu-again.png");
+        var script = Path.Combine(dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20",
+            "wait 0.5",
+            $"shot {Menu}",
+            "tap PlayComputerButton",
+            "waitfor PlayComputerWindow 10",
+            "tap TwoPlayers",
+            "tap QuickMode",
+            "tap PlayButton",
+            "waitscene GameScene 20",
+            "autoplay",
+            "wait 5",
+            "tap ChatButton",
+            "waitfor ChatWindow 10",
+            "tap Phrase1",
+            "waitfor ChatBubble0 5",
+            "wait 0.05",
+            $"shot {Match}",
+            "waitfor GameFinishWindow/Window 400",
+            "autoplay off",
+            "wait 1",
+            $"shot {Finish}",
+            "tap LeaveButton",
+            "waitscene MenuScene 20",
+            "wait 0.5",
+            $"shot {MenuAgain}",
+            "tap PlayComputerButton",
+            "tap PlayButton",
+            "waitscene GameScene 20",
+            "wait 1",
+            "askquit",
+            "wait 0.3",
+            "confirmquit",
+        });
+        using var app = new AppProcess(_display.Display, dir, "--script", script, "--speed", "10", "--mute");
+        ExitCode = app.WaitForExit(TimeSpan.FromMinutes(8));
+        Output = app.Output;
+        var keep = Environment.GetEnvironmentVariable("TAVLORA_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep) && ExitCode == 0)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var (src, name) in new[] { (Menu, "menu.png"), (Match, "match.png"), (Finish, "finish.png") })
+                File.Copy(src, Path.Combine(keep, name), overwrite: true);
+        }
+    }
+
+    public string Menu { get; }
+    public string Match { get; }
+    public string Finish { get; }
+    public string MenuAgain { get; }
+    public int? ExitCode { get; }
+    public string Output { get; }
+
+    public void Dispose() => _display.Dispose();
+}

@@ -1,0 +1,87 @@
+namespace Tavlora.Desktop.Tests;
+
+[Collection("window")]
+public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
+{
+    private readonly WholeMatchRun _run;
+
+    public WholeMatchTests(WholeMatchRun run) => _run = run;
+
+    private string Why => "app output:\n" + _run.Output[Math.Max(0, _run.Output.Length - 6000)..];
+
+    [Fact]
+    public void The_app_plays_a_match_to_the_end_returns_to_the_menu_and_quits_cleanly()
+    {
+        Assert.True(_run.ExitCode == 0, $"exit code {_run.ExitCode?.ToString() ?? "none (stopped)"}; " + Why);
+        Assert.Contains("closing: quit", _run.Output);
+        Assert.DoesNotContain(" ERR ", _run.Output);
+        Assert.DoesNotContain("Unhandled exception", _run.Output);
+        Assert.Contains("art: ", _run.Output);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("match")]
+    [InlineData("finish")]
+    [InlineData("menu-again")]
+    public void Every_screenshot_has_the_default_window_size(string which)
+    {
+        var path = which switch { "menu" => _run.Menu, "match" => _run.Match, "finish" => _run.Finish, _ => _run.MenuAgain };
+        Assert.True(File.Exists(path), $"{which} screenshot missing; " + Why);
+        var shot = new Screenshot(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    [Fact]
+    public void The_menu_shows_its_title_and_the_two_play_entries()
+    {
+        var shot = new Screenshot(_run.Menu);
+        // The entries are the blue (computer) and red (pass-and-play) cards.
+        var computer = shot.AtCanvas(600, 805);
+        var local = shot.AtCanvas(600, 965);
+        Assert.True(computer.B > 180 && computer.R < 90, $"computer entry colour {computer}");
+        Assert.True(local.R > 190 && local.G < 100, $"pass-and-play entry colour {local}");
+        // The title is white text on the dark ground: many bright pixels in its band.
+        Assert.True(shot.ColourCount(100, 110, 440, 190) > 6, "the title band looks blank");
+    }
+
+    [Theory]
+    [InlineData(3.0f, 9.5f, "red")]    // bottom-left base
+    [InlineData(3.0f, 0.5f, "green")]  // top-left base
+    [InlineData(12.0f, 0.5f, "yellow")] // top-right base
+    [InlineData(12.0f, 9.5f, "blue")]  // bottom-right base
+    public void The_board_has_each_seat_colour_in_its_corner(float col, float row, string colour)
+    {
+        var shot = new Screenshot(_run.Match);
+        var c = shot.AtCanvas(15 + col * 46, 295 + row * 46);
+        Assert.Equal(colour, Screenshot.Hue(c));
+    }
+
+    [Fact]
+    public void The_match_screen_shows_pawns_dice_and_avatars_around_the_board()
+    {
+        var shot = new Screenshot(_run.Match);
+        // Two seats sit on the diagonal: the player bottom-left, the computer top-right. Their avatar
+        // panels and dice are detailed pictures, not flat colour.
+        Assert.True(shot.ColourCount(337, 75, 540, 217) > 20, "top-right seat area looks blank");
+        Assert.True(shot.ColourCount(0, 754, 202, 844) > 20, "bottom-left seat area looks blank");
+        // The chat phrase just sent shows in a white bubble above the player's avatar.
+        var bubble = shot.AtCanvas(20 + 115, 1005 - 14 - 38);
+        Assert.True(bubble.R > 230 && bubble.G > 230 && bubble.B > 230, $"no chat bubble above the player: {bubble}");
+        // The track squares are white.
+        var track = shot.AtCanvas(15 + 7.5f * 46, 295 + 0.5f * 46);
+        Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"track square colour {track}");
+    }
+
+    [Fact]
+    public void The_finish_window_is_drawn_over_the_board()
+    {
+        var shot = new Screenshot(_run.Finish);
+        // The results card has a gold frame and dims the board behind it.
+        var gold = Enumerable.Range(20, 40).Select(x => shot.At(x, 480)).Any(c => c.R > 200 && c.G > 150 && c.B < 120);
+        Assert.True(gold, "no gold card frame on the left edge of the results card");
+        var dimmedBase = shot.AtCanvas(15 + 0.3f * 46, 295 + 14.6f * 46);
+        Assert.True(dimmedBase.R < 160, $"the board behind the window is not dimmed: {dimmedBase}");
+        Assert.True(shot.ColourCount(60, 150, 480, 720) > 30, "the results card looks empty");
+    }
+}
