@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -16,6 +17,8 @@ namespace Tavlora.Backend;
 
 public static class BackendHosting
 {
+    private const long MaxFormBytes = 64 * 1024;
+
     /// <summary>
     /// Registers the backend's services. When "Auth:SigningKey" is not configured, the development key
     /// from the data folder is put into the configuration, so every service of this host (the room
@@ -60,13 +63,18 @@ public static class BackendHosting
                 settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
                 new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
         services.AddSingleton<GoogleIdTokens>();
+        // The backend checks its own bearer tokens; these only let a co-hosted service (the room
+        // service) add its own authentication scheme and authorization policy to this pipeline.
+        services.AddAuthentication();
+        services.AddAuthorization();
         return builder;
     }
 
     /// <summary>
     /// Creates or migrates the database, then maps every backend path under the site root. Call it before
     /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
-    /// onto a base URL that ends in "/") and then adds routing.
+    /// onto a base URL that ends in "/") and then adds routing, authentication and authorization, so
+    /// other services' endpoints (the room service's hub) can be mapped after it.
     /// </summary>
     public static WebApplication MapTavloraBackend(this WebApplication app)
     {
@@ -89,6 +97,10 @@ public static class BackendHosting
                 while (path.Contains("//", StringComparison.Ordinal)) path = path.Replace("//", "/", StringComparison.Ordinal);
                 ctx.Request.Path = new PathString(path);
             }
+            // The form posts are a few short fields; only the picture upload sets a larger limit of its own.
+            if ((ctx.Request.Path.StartsWithSegments("/api") || ctx.Request.Path.StartsWithSegments("/admin"))
+                && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+                limit.MaxRequestBodySize = MaxFormBytes;
             try
             {
                 await next(ctx);
@@ -101,6 +113,9 @@ public static class BackendHosting
             }
         });
         app.UseRouting();
+        // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced.
+        app.UseAuthentication();
+        app.UseAuthorization();
 
         SiteEndpoints.Map(app);
         AccountEndpoints.Map(app);

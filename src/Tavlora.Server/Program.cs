@@ -14,9 +14,8 @@ builder.AddTavloraBackend();
 builder.Services.AddTavloraRoomService(builder.Configuration);
 
 var app = builder.Build();
+// Adds routing, authentication and authorization, which the room service's hub relies on.
 app.MapTavloraBackend();
-app.UseAuthentication();
-app.UseAuthorization();
 app.MapRoomService("/rooms");
 
 app.Lifetime.ApplicationStarted.Register(() =>
