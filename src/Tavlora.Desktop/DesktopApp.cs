@@ -86,7 +86,9 @@ public sealed class DesktopApp : IDisposable
         // The painted pictures go to the GPU first and are dropped, so their memory is free again
         // before the fonts and the game's screens need theirs.
         Textures = new TextureBook(Log);
-        foreach (var (key, canvas) in art.GetAwaiter().GetResult()) Textures.Add(key, canvas);
+        var pictures = art.GetAwaiter().GetResult();
+        foreach (var (key, canvas) in pictures) Textures.Add(key, canvas);
+        SetIcon(pictures[Art.Pawn(0)]);
         art = null;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -122,6 +124,12 @@ public sealed class DesktopApp : IDisposable
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
         Host.Scenes.LoadScene(_options.FirstScene);
+    }
+
+    private static unsafe void SetIcon(Canvas pawn)
+    {
+        fixed (byte* p = pawn.Pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = pawn.Width, Height = pawn.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>One frame; false once the app should stop.</summary>

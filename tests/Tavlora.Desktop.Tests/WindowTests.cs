@@ -57,7 +57,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Typed_keys_and_backspace_reach_the_focused_name_field()
+    public void Typed_keys_backspace_and_paste_reach_the_focused_name_field()
     {
         Directory.CreateDirectory(_dir);
         var script = Path.Combine(_dir, "script.txt");
@@ -65,7 +65,8 @@ public sealed class WindowTests : IDisposable
         {
             "waitscene MenuScene 20", "log menu ready",
             "waitfor PassAndPlayWindow 60", "log sheet open",
-            "expecttext MyNameField Asha K", "log typed",
+            "expecttext MyNameField Asha K", "clipboard umari", "log typed",
+            "expecttext MyNameField Asha Kumari", "log pasted",
         });
         using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
         WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
@@ -76,8 +77,10 @@ public sealed class WindowTests : IDisposable
         Thread.Sleep(300);
         for (var i = 0; i < 6; i++) { XDo(_display.Display, "key", "BackSpace"); Thread.Sleep(60); }
         XDo(_display.Display, "type", "--delay", "60", "Asha K");
+        WaitFor(() => app.Output.Contains("script: typed"), TimeSpan.FromSeconds(20), app);
+        XDo(_display.Display, "key", "ctrl+v");
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(40)) == 0, app.Output);
-        Assert.Contains("typed", app.Output);
+        Assert.Contains("script: pasted", app.Output);
     }
 
     private void Click(string window, int x, int y)

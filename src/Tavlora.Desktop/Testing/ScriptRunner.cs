@@ -119,6 +119,10 @@ public sealed class ScriptRunner
                 if (_app.Input.Focused is { } f) _app.Host.Run(() => f.Text = "");
                 done = true;
                 break;
+            case "clipboard":
+                Raylib_cs.Raylib.SetClipboardText(arg);
+                done = true;
+                break;
             case "autoplay":
                 _autoOn = arg != "off";
                 done = true;
