@@ -1,0 +1,52 @@
+using System.Security.Cryptography;
+
+namespace Tavlora.EndToEnd.Tests;
+
+/// <summary>One server process for the tests of the "server" collection, with its own keys and data folder.</summary>
+public sealed class ServerFixture : IAsyncLifetime
+{
+    private readonly TempFolder _data = new();
+
+    public ServerProcess Server { get; private set; } = null!;
+    public string AdminKey { get; } = RandomText(24);
+    public BackendClient Backend { get; private set; } = null!;
+
+    public static string RandomText(int bytes) => Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes));
+
+    /// <summary>The settings every test server runs with; the commission and bonus are fixed so amounts are known.</summary>
+    public static Dictionary<string, string> Options() => new()
+    {
+        ["Game:Commission"] = "10",
+        ["Game:SignupBonus"] = "10",
+        ["Payments:Sandbox"] = "false",
+    };
+
+    public async Task InitializeAsync()
+    {
+        try
+        {
+            Server = await ServerProcess.StartAsync(_data.Path, new Dictionary<string, string>
+            {
+                ["Auth:SigningKey"] = RandomText(48),
+                ["Admin:Key"] = AdminKey,
+            }, Options());
+            Backend = new BackendClient(Server, AdminKey);
+        }
+        catch
+        {
+            _data.Dispose();
+            throw;
+        }
+    }
+
+    public Task DisposeAsync()
+    {
+        Backend?.Dispose();
+        Server?.Dispose();
+        _data.Dispose();
+        return Task.CompletedTask;
+    }
+}
+
+[CollectionDefinition("server")]
+public sealed class ServerCollection : ICollectionFixture<ServerFixture>;
