@@ -100,6 +100,11 @@ public sealed class RoomsTests(ServerFixture fixture)
         group.Until(() => other.Events.Any(e => e.Code == 6), "the new master's event");
         Assert.Equal(new RoomEvent(6, "your turn", newMaster.Actor), other.Events.Last());
         Assert.DoesNotContain(a.Events, e => e.Code == 6);
+
+        // A master that closes the game (not only the table) hands on too.
+        newMaster.Do(r => r.Disconnect());
+        group.Until(() => other.Has($"playerLeft:{newMaster.NetworkName}") && other.Rooms.IsMasterClient, "the last player made master");
+        Assert.Equal(new[] { other.NetworkName }, other.Rooms.PlayerList.Select(p => p.NickName));
     }
 
     [Theory]

@@ -13,12 +13,14 @@ public sealed class ServerFixture : IAsyncLifetime
 
     public static string RandomText(int bytes) => Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes));
 
-    /// <summary>The settings every test server runs with; the commission and bonus are fixed so amounts are known.</summary>
+    /// <summary>
+    /// The settings every test server runs with: the commission and bonus are fixed so amounts are known;
+    /// everything else is the executable's own configuration, as a deployment gets it.
+    /// </summary>
     public static Dictionary<string, string> Options() => new()
     {
         ["Game:Commission"] = "10",
         ["Game:SignupBonus"] = "10",
-        ["Payments:Sandbox"] = "false",
     };
 
     public async Task InitializeAsync()

@@ -98,7 +98,7 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
     }
 
     [Fact]
-    public async Task Calls_without_a_valid_session_or_admin_key_are_refused_as_unauthorized()
+    public async Task Calls_without_a_valid_session_or_admin_key_are_refused_and_no_wallet_fills_without_a_payment()
     {
         var a = await Backend.SignUpAsync("Devi Menon");
         var b = await Backend.SignUpAsync("Esha Paul");
@@ -120,6 +120,9 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
             var r = await call;
             Assert.True(r.Status == 401 && r.Notice == "Unauthorized", $"{what}: {r}");
         }
+        // As shipped, the server has no development payment page that would fill a wallet without a payment.
+        var page = await Backend.GetAsync($"cashfree/payment?Player_ID={a.Id}&amount=1000&name=x");
+        Assert.Equal(404, page.Status);
         Assert.Equal((500L, 0L), await Backend.WalletAsync(a));
     }
 }
