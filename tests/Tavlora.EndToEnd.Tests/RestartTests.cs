@@ -16,7 +16,7 @@ public sealed class RestartTests
         {
             player = await backend.SignUpAsync("Farah Khan");
             Assert.Equal("250", (await backend.CreditAsync(player, 250))["totalcoin"]);
-            var joined = BackendClient.Expect(await backend.PostAsync("api/join/game", player, ("bidamount", "100"), ("seat_limit", "2")),
+            var joined = BackendClient.Expect(await backend.PostAsync("api/join/game", player, ("bidamount", "100")),
                 "notice", "Coin Updated");
             Assert.Equal("150", joined["totalcoin"]);
             first.Kill();

@@ -80,6 +80,12 @@ public sealed class RoomsTests(ServerFixture fixture)
         group.Until(() => a.Events.Count > 0, "Bala's answer at Asha");
         Assert.Equal(new RoomEvent(5, "ack", b.Actor), Assert.Single(a.Events));
 
+        // Chitra looks at the lobby first: the table is listed with its kind only.
+        c.Do(r => r.JoinLobby());
+        group.Until(() => c.Rooms.RoomList.Any(r => r.Name == table), "the table in Chitra's lobby list");
+        var listed = c.Rooms.RoomList.Single(r => r.Name == table);
+        Assert.Equal((2, 3), (listed.PlayerCount, listed.MaxPlayers));
+        Assert.Equal(new[] { "m" }, listed.Properties.Keys);
         c.Do(r => r.JoinRoom(table));
         group.Until(() => c.Has("rpc:SyncSeats") && a.Has($"entered:{chitra.NetworkName}") && b.Has($"entered:{chitra.NetworkName}"),
             "Chitra seated late");

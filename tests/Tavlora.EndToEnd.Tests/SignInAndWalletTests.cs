@@ -64,10 +64,10 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
         Assert.Equal("510", (await Backend.CreditAsync(winner, 500))["totalcoin"]);
         Assert.Equal("500", (await Backend.CreditAsync(loser, 500))["totalcoin"]);
 
-        // Both clients pay the table's fee when the seats are set up.
+        // Both clients pay the table's fee when the seats are set up, with the fields the game sends.
         foreach (var (p, after) in new[] { (winner, "410"), (loser, "400") })
         {
-            var joined = BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100"), ("seat_limit", "2")), "notice", "Coin Updated");
+            var joined = BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100")), "notice", "Coin Updated");
             Assert.Equal(after, joined["totalcoin"]);
         }
 
@@ -95,6 +95,26 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
             Assert.Equal(balance, rows.Sum(r => long.Parse(r.GetProperty("amount").GetString()!)));
             Assert.Equal(balance.ToString(), rows[^1].GetProperty("balance_after").GetString());
         }
+    }
+
+    [Fact]
+    public async Task Simultaneous_fees_and_win_calls_never_overdraw_a_wallet_or_pay_a_win_twice()
+    {
+        var p = await Backend.SignUpAsync("Gita Bose");
+        await Backend.CreditAsync(p, 250);
+        var fees = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Backend.PostAsync("api/join/game", p, ("bidamount", "100"))));
+        Assert.All(fees, r => Assert.Contains(r.Notice, new[] { "Coin Updated", "Insufficient Balance" }));
+        Assert.Equal(2, fees.Count(r => r.Notice == "Coin Updated"));
+        Assert.Equal((50L, 0L), await Backend.WalletAsync(p));
+
+        // Only the latest entry is open; a second window or a retry racing the first claim gets nothing.
+        var wins = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Backend.PostAsync("api/gameplay/status", p,
+            ("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin"))));
+        Assert.Equal(1, wins.Count(r => r.Notice == "User Win Status Update"));
+        Assert.All(wins, r => Assert.Contains(r.Notice, new[] { "User Win Status Update", "No Entry Found" }));
+        Assert.Equal((230L, 180L), await Backend.WalletAsync(p));
+        var rows = (await Backend.LedgerAsync(p)).Body.GetProperty("ledger").EnumerateArray().ToArray();
+        Assert.Equal(230, rows.Sum(r => long.Parse(r.GetProperty("amount").GetString()!)));
     }
 
     [Fact]
