@@ -111,6 +111,11 @@ public sealed class RoomsTests(ServerFixture fixture)
         newMaster.Do(r => r.Disconnect());
         group.Until(() => other.Has($"playerLeft:{newMaster.NetworkName}") && other.Rooms.IsMasterClient, "the last player made master");
         Assert.Equal(new[] { other.NetworkName }, other.Rooms.PlayerList.Select(p => p.NickName));
+
+        // The tokens rode on every connection; none of them may end up in the server's log.
+        var log = fixture.Server.Lines();
+        foreach (var p in new[] { asha, bala, chitra })
+            Assert.DoesNotContain(log, l => l.Contains(p.Token, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -52,7 +52,6 @@ public sealed partial class ServerProcess : IDisposable
             WorkingDirectory = Path.GetDirectoryName(dll)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         psi.ArgumentList.Add(dll);
