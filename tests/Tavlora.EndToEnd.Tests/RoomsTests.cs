@@ -123,7 +123,8 @@ public sealed class RoomsTests(ServerFixture fixture)
     [InlineData("no player id", "connection refused")]
     [InlineData("no session token", "401")]
     [InlineData("a forged session token", "401")]
-    public async Task A_connection_whose_network_name_does_not_carry_its_own_player_id_is_refused(string impostor, string reason)
+    [InlineData("an SMS verification proof as its token", "401")]
+    public async Task A_connection_without_a_session_of_its_own_or_its_own_player_id_in_its_network_name_is_refused(string impostor, string reason)
     {
         var mallory = await fixture.Backend.SignUpAsync("Mallory");
         var victim = await fixture.Backend.SignUpAsync("Victim");
@@ -132,7 +133,8 @@ public sealed class RoomsTests(ServerFixture fixture)
             "another player's id" => (mallory, $"Mallory|{victim.Id}"),
             "no player id" => (mallory, "Mallory"),
             "no session token" => (victim with { Token = "" }, victim.NetworkName),
-            _ => (mallory with { Token = mallory.Token[..^6] + "AAAAAA" }, mallory.NetworkName),
+            "a forged session token" => (mallory with { Token = mallory.Token[..^6] + "AAAAAA" }, mallory.NetworkName),
+            _ => (mallory with { Token = await VerificationProofAsync() }, mallory.NetworkName),
         };
         using var group = new ClientGroup();
         var c = group.Add(new GameClient(who, fixture.Server.RoomsAddress, name));
@@ -141,6 +143,16 @@ public sealed class RoomsTests(ServerFixture fixture)
         Assert.False(c.Has("master"), c.ToString());
         Assert.False(c.Rooms.IsConnected);
         Assert.Contains(reason, c.DisconnectReason);
+    }
+
+    /// <summary>Signed by the same server, but only good for registering its number.</summary>
+    private async Task<string> VerificationProofAsync()
+    {
+        var mobile = BackendClient.NewMobileNumber();
+        var from = fixture.Server.LineCount;
+        BackendClient.Expect(await fixture.Backend.SendCodeAsync(mobile), "notice", "Code Sent");
+        var code = await fixture.Backend.ReadCodeAsync(mobile, from);
+        return BackendClient.Expect(await fixture.Backend.CheckCodeAsync(mobile, code), "notice", "Code Verified")["verification_token"]!;
     }
 
     [Fact]
