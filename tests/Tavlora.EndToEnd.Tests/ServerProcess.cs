@@ -42,8 +42,9 @@ public sealed partial class ServerProcess : IDisposable
     /// as the deployment gives them: secrets through TAVLORA__ environment variables (not on a command
     /// line every local user can read), the rest as command-line options.
     /// </summary>
+    /// <param name="port">0: a free port the system picks (read back from the server's start line).</param>
     public static async Task<ServerProcess> StartAsync(string dataDir, IReadOnlyDictionary<string, string> secrets,
-        IReadOnlyDictionary<string, string>? options = null)
+        IReadOnlyDictionary<string, string>? options = null, int port = 0)
     {
         var dll = LocateServer();
         var psi = new ProcessStartInfo("dotnet")
@@ -56,7 +57,7 @@ public sealed partial class ServerProcess : IDisposable
         };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add("http://127.0.0.1:0");
+        psi.ArgumentList.Add($"http://127.0.0.1:{port}");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (var (k, v) in options ?? new Dictionary<string, string>()) psi.ArgumentList.Add($"--{k}={v}");
