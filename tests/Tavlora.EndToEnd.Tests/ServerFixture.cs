@@ -21,6 +21,8 @@ public sealed class ServerFixture : IAsyncLifetime
     {
         ["Game:Commission"] = "10",
         ["Game:SignupBonus"] = "10",
+        // A test signs in by code again right after signing up, without the 30 s wait between codes.
+        ["Verification:ResendIntervalSeconds"] = "0",
     };
 
     public async Task InitializeAsync()

@@ -13,6 +13,9 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
     {
         var mobile = BackendClient.NewMobileNumber();
         const string device = "desktop-machine-1";
+        // The client joins "/check.text" onto a base address that ends in "/".
+        var review = await Backend.GetAsync(fixture.Server.BaseAddress + "/check.text");
+        Assert.Equal((200, "1"), (review.Status, review.Raw));
 
         BackendClient.Expect(await Backend.CheckUserAsync(mobile, device), "message", "User Not Exist !");
         var from = fixture.Server.LineCount;
@@ -26,6 +29,7 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
         var verified = BackendClient.Expect(await Backend.CheckCodeAsync(mobile, code), "notice", "Code Verified");
         var proof = verified["verification_token"];
         Assert.False(string.IsNullOrEmpty(proof));
+        BackendClient.Expect(await Backend.CheckCodeAsync(mobile, code), "notice", "Incorrect Code"); // a used code is spent
         // The proof is bound to its number.
         BackendClient.Expect(await Backend.RegisterAsync(BackendClient.NewMobileNumber(), device, "Other Name", proof), "message", "Something is wrong");
 
@@ -49,6 +53,15 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
         var bare = BackendClient.Expect(await Backend.CheckUserAsync(mobile, device), "message", "User Already Exist !");
         Assert.Null(bare["token"]);
         BackendClient.Expect(await Backend.CheckUserAsync(mobile, "another-machine"), "message", "User Used Diffrent Device");
+
+        // Signing in again by code on the same machine (the stored token was lost) opens a new session.
+        from = fixture.Server.LineCount;
+        BackendClient.Expect(await Backend.SendCodeAsync(mobile), "notice", "Code Sent");
+        code = await Backend.ReadCodeAsync(mobile, from);
+        var login = BackendClient.Expect(await Backend.PostAsync("api/verify/check", [("mobilenumber", mobile), ("code", code), ("device_token", device)]),
+            "notice", "Code Verified");
+        Assert.Equal(player.Id, login["playerid"]);
+        Assert.Equal((0L, 0L), await Backend.WalletAsync(player with { Token = login["token"]! }));
     }
 
     [Fact]
