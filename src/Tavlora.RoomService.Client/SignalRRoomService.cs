@@ -235,7 +235,8 @@ public sealed class SignalRRoomService : RoomClientBase
             void On2<T1, T2>(string name, Action<T1, T2> a) => hub.On<T1, T2>(name, (x, y) => { Counted(hub); _c.Post(this, () => a(x, y)); });
             void On3<T1, T2, T3>(string name, Action<T1, T2, T3> a) => hub.On<T1, T2, T3>(name, (x, y, z) => { Counted(hub); _c.Post(this, () => a(x, y, z)); });
 
-            hub.On<string>(RoomProtocol.Session, token => _token = token);
+            // Every connection is offered a session; a resuming one keeps the session it already has.
+            hub.On<string>(RoomProtocol.Session, token => Interlocked.CompareExchange(ref _token, token, null));
             hub.On<long>(RoomProtocol.Resumed, processed =>
             {
                 Interlocked.Exchange(ref _lostAt, 0);

@@ -470,7 +470,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         b.Do(r => r.NickName = "bob|someone-else");
         Until(() => b.Log.Lines.Any(l => l.Text.Contains("player id")), what: "the refusal");
         b.Do(r => r.NickName = "Bobby|p2");
-        Until(() => a.Rooms.PlayerListOthers.Single().NickName == "Bobby|p2");
+        Until(() => a.Rooms.PlayerListOthers.SingleOrDefault()?.NickName == "Bobby|p2");
     }
 
     // ---- drops ----

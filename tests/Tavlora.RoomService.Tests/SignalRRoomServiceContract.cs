@@ -14,7 +14,7 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
         _server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>
         {
             ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
-            ["RoomService:BackgroundTimeoutSeconds"] = "4",
+            ["RoomService:BackgroundTimeoutSeconds"] = "5",
             ["RoomService:ClientTimeoutSeconds"] = "2",
             ["RoomService:KeepAliveSeconds"] = "0.5",
             ["RoomService:TransportReconnectSeconds"] = "1",
@@ -38,12 +38,12 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
             ServerTimeout = TimeSpan.FromSeconds(2),
             KeepAliveInterval = TimeSpan.FromSeconds(0.5),
             ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
-            BackgroundTimeout = 4,
+            BackgroundTimeout = 5,
         };
     }
 
     protected override bool Real => true;
-    protected override double SeatTimeout => 4;
+    protected override double SeatTimeout => 5;
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
 
@@ -57,7 +57,7 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
 
     protected override void Resume(TestClient c)
     {
-        Settle(1.5);
+        Settle(0.5);
         Link(c).Refuse = false;
         Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the client reconnecting");
     }

@@ -75,6 +75,43 @@ public sealed class SignalRTransportTests
     }
 
     [Fact]
+    public async Task A_blip_in_the_network_is_bridged_without_losing_or_repeating_anything()
+    {
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?> { ["RoomService:ClientTimeoutSeconds"] = "2", ["RoomService:KeepAliveSeconds"] = "0.5" });
+        using var link = new TcpProxy(server.EndPoint);
+        var hostA = Host();
+        var hostB = Host();
+        var a = new SignalRRoomService(hostA, server.Hub);
+        var b = new SignalRRoomService(hostB, new Uri($"http://127.0.0.1:{link.Port}/rooms")) { ServerTimeout = TimeSpan.FromSeconds(2), KeepAliveInterval = TimeSpan.FromSeconds(0.5) };
+        var gotA = new List<object?>();
+        var gotB = new List<object?>();
+        a.EventReceived += e => gotA.Add(e.Content);
+        b.EventReceived += e => gotB.Add(e.Content);
+        void Both(Func<bool> condition) => Pump(hostA, () => { hostB.RunFrames(1); return condition(); });
+        hostA.Run(() => { a.NickName = "a|1"; a.Connect("1.4"); });
+        hostB.Run(() => { b.NickName = "b|2"; b.Connect("1.4"); });
+        Both(() => a.IsConnectedAndReady && b.IsConnectedAndReady);
+        hostA.Run(() => a.CreateRoom("blip", new RoomOptions { MaxPlayers = 2 }));
+        Both(() => a.InRoom);
+        hostB.Run(() => b.JoinRoom("blip"));
+        Both(() => b.InRoom && a.PlayerList.Count == 2);
+        for (var round = 0; round < 3; round++)
+        {
+            link.DropAll();
+            for (var i = 0; i < 10; i++) { var n = round * 10 + i; hostA.Run(() => a.RaiseEvent(51, n)); hostB.Run(() => b.RaiseEvent(52, n)); }
+            Both(() => gotA.Count == (round + 1) * 10 && gotB.Count == (round + 1) * 10);
+        }
+        Thread.Sleep(200);
+        Both(() => true);
+        Assert.Equal(Enumerable.Range(0, 30).Cast<object?>(), gotB);
+        Assert.Equal(Enumerable.Range(0, 30).Cast<object?>(), gotA);
+        Assert.True(b.InRoom);
+        Assert.Equal(2, a.PlayerList.Count);
+        hostA.Run(() => a.Disconnect());
+        hostB.Run(() => b.Disconnect());
+    }
+
+    [Fact]
     public async Task Without_a_signing_key_any_player_id_is_accepted()
     {
         await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>());
