@@ -3,7 +3,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavlora.Backend;
 using Tavlora.RoomService.Hosting;
 
-var builder = WebApplication.CreateBuilder(args);
+// appsettings.json is read from beside the executable, wherever it is started from.
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 // appsettings.json, then TAVLORA__Section__Key environment variables, then the command line.
 builder.Configuration.AddEnvironmentVariables("TAVLORA__");
 builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });

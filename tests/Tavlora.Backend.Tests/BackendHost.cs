@@ -101,6 +101,7 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(Store store, string? dataDir = null, string? postgres = null,
         IDictionary<string, string?>? extra = null, ManualClock? clock = null)
     {
+        var owns = dataDir == null;
         dataDir ??= Directory.CreateTempSubdirectory("tavlora-test-").FullName;
         if (store == Store.Postgres) postgres ??= await PostgresServer.CreateDatabaseAsync();
         var settings = new Dictionary<string, string?>
@@ -129,21 +130,33 @@ public sealed class BackendHost : IAsyncDisposable
         var app = builder.Build();
         app.MapTavloraBackend();
         await app.StartAsync();
-        return new BackendHost(app, clock, log, dataDir, store, postgres);
+        return new BackendHost(app, clock, log, dataDir, store, postgres) { _ownsDataDir = owns };
     }
+
+    private bool _ownsDataDir;
 
     /// <summary>Stops this host and starts a new one on the same data folder and database.</summary>
     public async Task<BackendHost> RestartAsync()
     {
-        await DisposeAsync();
-        return await StartAsync(Store, DataDir, PostgresConnection);
+        await StopAsync();
+        var next = await StartAsync(Store, DataDir, PostgresConnection);
+        next._ownsDataDir = _ownsDataDir;
+        return next;
     }
 
-    public async ValueTask DisposeAsync()
+    private async Task StopAsync()
     {
         Client.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
     }
 
     public IConfiguration Configuration => _app.Configuration;

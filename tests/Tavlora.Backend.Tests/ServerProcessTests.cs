@@ -24,7 +24,8 @@ public class ServerProcessTests
             var dir = AppContext.BaseDirectory;
             var start = new ProcessStartInfo("dotnet")
             {
-                WorkingDirectory = dir,
+                // Somewhere else than the executable: its appsettings.json must still be found.
+                WorkingDirectory = Path.GetTempPath(),
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -114,6 +115,9 @@ public class ServerProcessTests
                 new() { ["playerid"] = playerId, ["amount"] = "250", ["reason"] = "test" }, adminKey: "process-admin-key"), "notice"));
             var details = await server.PostAsync("api/player/details", new() { ["playerid"] = playerId }, token);
             Assert.Equal("Name From Environment", S(details.GetProperty("gameconfig"), "website_name"));
+            // From the appsettings.json beside the executable.
+            using (var page = await server.Http.GetAsync($"cashfree/payment?Player_ID={playerId}&amount=10"))
+                Assert.Equal(HttpStatusCode.OK, page.StatusCode);
             Assert.DoesNotContain(server.Output, l => l.Contains(token, StringComparison.Ordinal));
             Assert.DoesNotContain(server.Output, l => l.Contains(File.ReadAllText(Path.Combine(dataDir, "signing-key")).Trim(), StringComparison.Ordinal));
         }

@@ -245,3 +245,18 @@ public class SignInTests
         Assert.Null(banned["token"]);
     }
 }
+
+public class ParallelRegistrationTests
+{
+    [Theory, MemberData(nameof(F.Stores), MemberType = typeof(F))]
+    public async Task One_number_registered_by_many_requests_at_once_makes_one_account(Store store)
+    {
+        await using var host = await BackendHost.StartAsync(store);
+        var mobile = BackendHost.NewMobile();
+        var proof = await host.VerifyAsync(mobile);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() => host.PostAsync("api/mobile/registration",
+            F.Fields(("device_token", "d"), ("mobilenumber", mobile), ("playername", "Racer " + i), ("refer_code", ""), ("verification_token", proof))))));
+        Assert.Equal(1, replies.Count(r => r["message"] == "User Created Successfully !"));
+        Assert.Equal(19, replies.Count(r => r["message"] == "Something is wrong"));
+    }
+}

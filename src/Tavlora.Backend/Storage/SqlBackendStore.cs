@@ -61,7 +61,23 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
 
     private static long NewReferCode() => RandomNumberGenerator.GetInt32(1_000_000, 10_000_000);
 
-    public Task<CreateResult> CreatePlayerAsync(NewPlayer np, long? referCode, long bonus) => db.WriteAsync(async t =>
+    private static bool IsDuplicate(Exception e) =>
+        e is Npgsql.PostgresException { SqlState: "23505" } || e is Microsoft.Data.Sqlite.SqliteException { SqliteExtendedErrorCode: 2067 or 1555 };
+
+    public async Task<CreateResult> CreatePlayerAsync(NewPlayer np, long? referCode, long bonus)
+    {
+        try
+        {
+            return await CreatePlayerOnceAsync(np, referCode, bonus);
+        }
+        catch (Exception e) when (IsDuplicate(e))
+        {
+            // The same number or address registered at the same moment by another request.
+            return new CreateResult(CreateStatus.Duplicate, null);
+        }
+    }
+
+    private Task<CreateResult> CreatePlayerOnceAsync(NewPlayer np, long? referCode, long bonus) => db.WriteAsync(async t =>
     {
         if (np.Mobile != null && await t.ScalarAsync("SELECT id FROM players WHERE mobile = @m", ("@m", np.Mobile)) != null)
             return new CreateResult(CreateStatus.Duplicate, null);

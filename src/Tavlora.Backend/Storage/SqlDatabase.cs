@@ -175,7 +175,8 @@ public sealed class SqliteDatabase : ISqlDatabase
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        Pragma(c, "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000;");
+        // FULL: a commit that answered a player survives a power cut; group commit keeps it to one sync per batch.
+        Pragma(c, "PRAGMA synchronous=FULL; PRAGMA busy_timeout=5000;");
         return new Connection(c);
     }
 
@@ -314,7 +315,15 @@ public sealed class SqliteDatabase : ISqlDatabase
 /// <summary>PostgreSQL through a pooled data source; row locks order concurrent money moves.</summary>
 public sealed class PostgresDatabase(string connectionString) : ISqlDatabase
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithPreparedStatements(connectionString));
+
+    /// <summary>The same few statements run all the time: let the server keep them prepared, unless told otherwise.</summary>
+    private static string WithPreparedStatements(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
