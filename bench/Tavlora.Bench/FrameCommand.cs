@@ -71,8 +71,9 @@ public sealed class FrameCommand : IBenchCommand
         Console.WriteLine($"  whole frame interval with vsync, ms: median {Pct(interval, 0.5):F2}  p99 {Pct(interval, 0.99):F2}");
         Console.WriteLine($"  cold start to first drawn frame: {firstFrame.TotalMilliseconds:F0} ms   (target <= 1500 ms)");
         Console.WriteLine($"  peak memory (VmHWM): {peakMb:F1} MB, resident at the end {rssMb:F1} MB   (target < 150 MB); gen-0 collections during the run: {gcs}");
-        var heapMb = GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0);
-        Console.WriteLine($"    of which the managed heap: {heapMb:F1} MB (the rest: the .NET runtime, the GL driver, textures and fonts in the driver)");
+        var heapMb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        var driverMb = Tavlora.Desktop.Services.ProcessMemory.SoftwareDriverMb();
+        Console.WriteLine($"    of which the managed heap {heapMb:F1} MB, the software GL driver's code (LLVM, Mesa) {driverMb:F1} MB; the rest is the .NET runtime, raylib, textures and fonts");
         if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
         return 0;
     }

@@ -20,7 +20,6 @@ namespace Tavlora.Desktop;
 public sealed class DesktopApp : IDisposable
 {
     private readonly DesktopOptions _options;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly Stopwatch _work = new();
     private bool _closeSeen;
     private long _frames;
@@ -161,7 +160,7 @@ public sealed class DesktopApp : IDisposable
 
         var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
-        Preferences.FlushIfDirty();
+        Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
 
         Raylib.BeginDrawing();
@@ -197,7 +196,7 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
-        Preferences?.Save();
+        Preferences?.FlushIfDirty();
         Audio?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();

@@ -101,6 +101,7 @@ public sealed class ArtAndSoundTests
     [InlineData("win", 0.9, 1.6)]
     [InlineData("tick", 0.03, 0.15)]
     [InlineData("turn", 0.2, 0.6)]
+    [InlineData("oppturn", 0.15, 0.4)]
     public void Each_sound_has_its_length_and_is_clearly_audible_without_clipping(string name, double minSeconds, double maxSeconds)
     {
         var path = Path.Combine(Path.GetTempPath(), $"tavlora-{name}-{Guid.NewGuid():N}.wav");

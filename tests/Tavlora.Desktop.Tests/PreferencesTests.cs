@@ -84,6 +84,19 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void Frame_end_writes_are_spaced_out_but_nothing_is_dropped()
+    {
+        var p = new JsonFilePreferences(FilePath, _log);
+        p.SetInt("EN", 1);
+        p.FlushIfDirty(10.0);
+        p.SetInt("EN", 2);
+        p.FlushIfDirty(10.1);
+        Assert.Equal(1, new JsonFilePreferences(FilePath, _log).GetInt("EN"));
+        p.FlushIfDirty(10.6);
+        Assert.Equal(2, new JsonFilePreferences(FilePath, _log).GetInt("EN"));
+    }
+
+    [Fact]
     public void A_left_over_temporary_file_from_a_crash_does_not_replace_the_good_file()
     {
         var p = new JsonFilePreferences(FilePath, _log);

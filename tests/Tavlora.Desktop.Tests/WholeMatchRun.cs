@@ -2,7 +2,8 @@ namespace Tavlora.Desktop.Tests;
 
 /// <summary>
 /// One run of the real app under a display: the menu, a two-seat quick match against the computer
-/// played by synthetic taps to its finish window, back to the menu, a second match started, then quit.
+/// played by synthetic taps to its finish window, back to the menu, a pass-and-play match for two
+/// played to its finish window, back to the menu again, then quit.
 /// </summary>
 public sealed class WholeMatchRun : IDisposable
 {
@@ -16,6 +17,7 @@ public sealed class WholeMatchRun : IDisposable
         Match = Path.Combine(dir, "match.png");
         Finish = Path.Combine(dir, "finish.png");
         MenuAgain = Path.Combine(dir, "menu-again.png");
+        LocalFinish = Path.Combine(dir, "local-finish.png");
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllLines(script, new[]
         {
@@ -36,6 +38,10 @@ public sealed class WholeMatchRun : IDisposable
             "waitfor ChatBubble0 5",
             "wait 0.05",
             $"shot {Match}",
+            "tap MenuButton",
+            "waitfor InMatchMenu 10",
+            "tap ShareButton",
+            "wait 0.3",
             "waitfor GameFinishWindow/Window 400",
             "autoplay off",
             "wait 1",
@@ -44,10 +50,18 @@ public sealed class WholeMatchRun : IDisposable
             "waitscene MenuScene 20",
             "wait 0.5",
             $"shot {MenuAgain}",
-            "tap PlayComputerButton",
-            "tap PlayButton",
+            "tap PassAndPlayButton",
+            "waitfor PassAndPlayWindow 10",
+            "tap Players2",
+            "tap StartButton",
             "waitscene GameScene 20",
+            "autoplay",
+            "waitfor GameFinishWindow/Window 400",
+            "autoplay off",
             "wait 1",
+            $"shot {LocalFinish}",
+            "tap LeaveButton",
+            "waitscene MenuScene 20",
             "askquit",
             "wait 0.3",
             "confirmquit",
@@ -68,6 +82,7 @@ public sealed class WholeMatchRun : IDisposable
     public string Match { get; }
     public string Finish { get; }
     public string MenuAgain { get; }
+    public string LocalFinish { get; }
     public int? ExitCode { get; }
     public string Output { get; }
 

@@ -10,7 +10,7 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     private string Why => "app output:\n" + _run.Output[Math.Max(0, _run.Output.Length - 6000)..];
 
     [Fact]
-    public void The_app_plays_a_match_to_the_end_returns_to_the_menu_and_quits_cleanly()
+    public void The_app_plays_both_kinds_of_match_to_the_end_returns_to_the_menu_and_quits_cleanly()
     {
         Assert.True(_run.ExitCode == 0, $"exit code {_run.ExitCode?.ToString() ?? "none (stopped)"}; " + Why);
         Assert.Contains("closing: quit", _run.Output);
@@ -24,9 +24,10 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     [InlineData("match")]
     [InlineData("finish")]
     [InlineData("menu-again")]
+    [InlineData("local-finish")]
     public void Every_screenshot_has_the_default_window_size(string which)
     {
-        var path = which switch { "menu" => _run.Menu, "match" => _run.Match, "finish" => _run.Finish, _ => _run.MenuAgain };
+        var path = which switch { "menu" => _run.Menu, "match" => _run.Match, "finish" => _run.Finish, "local-finish" => _run.LocalFinish, _ => _run.MenuAgain };
         Assert.True(File.Exists(path), $"{which} screenshot missing; " + Why);
         var shot = new Screenshot(path);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -74,9 +75,22 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     }
 
     [Fact]
-    public void The_finish_window_is_drawn_over_the_board()
+    public void Sharing_from_the_match_menu_saves_a_screenshot_and_copies_its_path()
     {
-        var shot = new Screenshot(_run.Finish);
+        var line = _run.Output.Split('\n').FirstOrDefault(l => l.Contains("shared to the clipboard"));
+        Assert.True(line != null, "nothing was shared; " + Why);
+        var path = line![(line.IndexOf(", picture ", StringComparison.Ordinal) + ", picture ".Length)..].TrimEnd(')', '\r');
+        Assert.EndsWith(".png", path);
+        var shot = new Screenshot(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+    }
+
+    [Theory]
+    [InlineData("against the computer")]
+    [InlineData("pass and play")]
+    public void The_finish_window_is_drawn_over_the_board(string match)
+    {
+        var shot = new Screenshot(match == "pass and play" ? _run.LocalFinish : _run.Finish);
         // The results card has a gold frame and dims the board behind it.
         var gold = Enumerable.Range(20, 40).Select(x => shot.At(x, 480)).Any(c => c.R > 200 && c.G > 150 && c.B < 120);
         Assert.True(gold, "no gold card frame on the left edge of the results card");

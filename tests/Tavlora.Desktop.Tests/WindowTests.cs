@@ -20,8 +20,11 @@ public sealed class WindowTests : IDisposable
         var shotPath = Path.Combine(_dir, "wide.png");
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script, new[] { "waitscene MenuScene 20", "wait 0.3", $"shot {shotPath}" });
-        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--width", "900", "--height", "600", "--mute");
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--width", "900", "--height", "600");
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(1)) == 0, app.Output);
+        // Sound: either the device opened, or the game says once that it runs silently.
+        var silent = app.Output.Split('\n').Count(l => l.Contains("no audio device could be opened"));
+        Assert.True(app.Output.Contains("sounds ready") ? silent == 0 : silent == 1, app.Output);
         var shot = new Screenshot(shotPath);
         Assert.Equal((900, 600), (shot.Width, shot.Height));
         // 720 x 1280 scaled by 600/1280 is 337.5 wide, centred: bars left and right.
@@ -81,6 +84,46 @@ public sealed class WindowTests : IDisposable
         XDo(_display.Display, "key", "ctrl+v");
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(40)) == 0, app.Output);
         Assert.Contains("script: pasted", app.Output);
+    }
+
+    [Fact]
+    public void Every_control_kind_is_drawn_lists_clip_and_scroll_with_the_wheel_and_toggles_switch()
+    {
+        Directory.CreateDirectory(_dir);
+        var shotPath = Path.Combine(_dir, "demo.png");
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20", "demo", "waitscene ControlsDemo 10", "wait 0.3", $"shot {shotPath}", "log demo shown",
+            "expectscrolled DemoList 20", "log scrolled", "expecton Chip 20", "log chip on",
+        });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
+        WaitFor(() => app.Output.Contains("demo shown"), TimeSpan.FromSeconds(30), app);
+        var shot = new Screenshot(shotPath);
+        // The list shows rows inside its box; the rows below it are cut off at its edge.
+        Assert.Equal("other", Screenshot.Hue(shot.AtCanvas(360, 640)));
+        var firstRow = shot.AtCanvas(100, 266);
+        Assert.True(firstRow.R > 200 && firstRow.G > 100 && firstRow.B < 80, $"first row colour {firstRow}");
+        var belowList = shot.AtCanvas(100, 650);
+        Assert.True(belowList.R < 60 && belowList.B > 60, $"rows drawn outside the list: {belowList}");
+        // The radial ring is filled from twelve o'clock clockwise to 60 %: its right side is gold, its upper left is not.
+        var ringRight = shot.AtCanvas(60 + 196, 780);
+        var ringUpperLeft = shot.AtCanvas(60 + 30, 700);
+        Assert.True(ringRight.R > 200 && ringRight.G > 150, $"ring right {ringRight}");
+        Assert.False(ringUpperLeft.R > 200 && ringUpperLeft.G > 150, $"ring upper left {ringUpperLeft}");
+        var ringHole = shot.AtCanvas(60 + 130, 780);
+        Assert.False(ringHole.R > 200 && ringHole.G > 150, $"the ring's middle is filled: {ringHole}");
+        // Half of the board picture: its green corner shows, the yellow one is cut.
+        Assert.Equal("green", Screenshot.Hue(shot.AtCanvas(320, 700)));
+        Assert.Equal("other", Screenshot.Hue(shot.AtCanvas(480, 700)));
+
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        XDo(_display.Display, "mousemove", "--window", window, "270", "320");
+        for (var i = 0; i < 3; i++) { XDo(_display.Display, "click", "5"); Thread.Sleep(80); }
+        WaitFor(() => app.Output.Contains("scrolled"), TimeSpan.FromSeconds(15), app);
+        Click(window, 240, 120); // the chip toggle at canvas (320, 160)
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
+        Assert.Contains("chip on", app.Output);
     }
 
     private void Click(string window, int x, int y)

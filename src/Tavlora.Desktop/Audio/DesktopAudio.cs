@@ -33,7 +33,6 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public bool Ready { get; }
     public bool MusicOn { get; set; }
-    public List<string> Played { get; } = new();
 
     private static unsafe Sound Load(short[] pcm)
     {
@@ -46,7 +45,6 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public void Play(string sound)
     {
-        if (Played.Count < 10_000) Played.Add(sound);
         if (!Ready) return;
         if (_prefs.GetInt(StaticStrings.SoundsKey, 0) != 0) return;
         if (_sounds.TryGetValue(sound, out var s)) Raylib.PlaySound(s);

@@ -4,7 +4,7 @@ namespace Tavlora.Desktop.Audio;
 public static class SoundSynth
 {
     public const int Rate = 44100;
-    public static readonly string[] Names = { "dice", "step", "kill", "home", "win", "tick", "turn" };
+    public static readonly string[] Names = { "dice", "step", "kill", "home", "win", "tick", "turn", "oppturn" };
 
     public static short[] Make(string name) => name switch
     {
@@ -15,6 +15,8 @@ public static class SoundSynth
         "win" => Win(),
         "tick" => Tone(1320, 0.07, 0.35, 0.002, 0.05),
         "turn" => Chime(),
+        // Another player's turn: one soft, low note, quieter than the player's own chime.
+        "oppturn" => Tone(523.25, 0.25, 0.45, 0.006, 0.07),
         _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),
     };
 

@@ -22,6 +22,7 @@ public sealed class InputRouter
     private bool _dragging;
     private bool _syntheticDown;
     private Vector2 _syntheticAt;
+    private MouseCursor _cursor = MouseCursor.Default;
 
     public InputRouter(Renderer renderer, KeyPresses keys)
     {
@@ -69,7 +70,13 @@ public sealed class InputRouter
 
         var hover = TopmostAt(at);
         _renderer.Hovered = hover is { Interactable: true } and (Button or Toggle) ? hover : null;
-        Raylib.SetMouseCursor(_renderer.Hovered != null || hover is TextInput ? (hover is TextInput ? MouseCursor.IBeam : MouseCursor.PointingHand) : MouseCursor.Default);
+        var cursor = hover is TextInput { Interactable: true } ? MouseCursor.IBeam : _renderer.Hovered != null ? MouseCursor.PointingHand : MouseCursor.Default;
+        // raylib makes a new system cursor on every call, so only on a change.
+        if (cursor != _cursor)
+        {
+            _cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
 
         if (down) Press(at, host);
         else if (_pressed != null || _dragList != null)

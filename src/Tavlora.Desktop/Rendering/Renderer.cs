@@ -227,8 +227,11 @@ public sealed unsafe class Renderer
         var rect = new Rectangle(s.X - sz.X / 2, s.Y - sz.Y / 2, sz.X, sz.Y);
         var r = radius * Scale;
         if (r <= 0.5f) Raylib.DrawRectangleRec(rect, colour);
-        else Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * r / MathF.Max(1, MathF.Min(sz.X, sz.Y))), 10, colour);
+        else Raylib.DrawRectangleRounded(rect, Math.Min(1f, 2 * r / MathF.Max(1, MathF.Min(sz.X, sz.Y))), CornerSegments(r), colour);
     }
+
+    /// <summary>Corner smoothness by the corner's size on screen: small corners need few triangles.</summary>
+    private static int CornerSegments(float radiusPixels) => Math.Clamp((int)(radiusPixels / 3), 3, 12);
 
     internal void StrokeRect(Vector2 centre, Vector2 size, float radius, float width, Color colour)
     {
@@ -236,7 +239,7 @@ public sealed unsafe class Renderer
         var s = ToScreen(centre);
         var rect = new Rectangle(s.X - sz.X / 2, s.Y - sz.Y / 2, sz.X, sz.Y);
         var r = radius * Scale;
-        Raylib.DrawRectangleRoundedLinesEx(rect, Math.Min(1f, 2 * r / MathF.Max(1, MathF.Min(sz.X, sz.Y))), 10, MathF.Max(1, width * Scale), colour);
+        Raylib.DrawRectangleRoundedLinesEx(rect, Math.Min(1f, 2 * r / MathF.Max(1, MathF.Min(sz.X, sz.Y))), CornerSegments(r), MathF.Max(1, width * Scale), colour);
     }
 
     private void DrawLabel(Label l, Vector2 centre, Vector2 size, float rot, float alpha, Vector2 scale)
@@ -314,8 +317,9 @@ public sealed unsafe class Renderer
             var m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
             _fan[i] = d / m * 0.5f;
         }
-        Rlgl.SetTexture(tex.Id);
+        // rlgl starts a new draw with its default texture when the mode changes, so the texture goes after Begin.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         var sc = ToScreen(centre);
         for (var i = 0; i < steps; i++)

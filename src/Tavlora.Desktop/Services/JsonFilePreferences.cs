@@ -10,7 +10,7 @@ namespace Tavlora.Desktop.Services;
 /// The preference store as a JSON file. Every write goes to a temporary file that is flushed to disk
 /// and then renamed over the old one, so a crash mid-write leaves either the old or the new file,
 /// never half of one. A file that cannot be read is set aside and logged; the game starts with no values.
-/// Changes are written at the end of the frame in which they happen (<see cref="FlushIfDirty"/>) and by Save.
+/// Changes are written at the end of the frame in which they happen (at most twice a second) and by Save.
 /// </summary>
 public sealed class JsonFilePreferences : IPreferences
 {
@@ -88,6 +88,16 @@ public sealed class JsonFilePreferences : IPreferences
     public void FlushIfDirty()
     {
         if (_dirty) Save();
+    }
+
+    private double _lastFlush = double.NegativeInfinity;
+
+    /// <summary>Writes pending changes, at most twice a second (a screen that sets a value every frame must not fsync every frame).</summary>
+    public void FlushIfDirty(double now, double minInterval = 0.5)
+    {
+        if (!_dirty || now - _lastFlush < minInterval) return;
+        _lastFlush = now;
+        Save();
     }
 
     public void Save()

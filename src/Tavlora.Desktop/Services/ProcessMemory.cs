@@ -20,4 +20,22 @@ public static class ProcessMemory
 
     private static double Kb(string line) =>
         double.Parse(line.Split(':')[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Resident megabytes of the software GL driver's code (LLVM and the Mesa driver), which a GPU machine does not load.</summary>
+    public static double SoftwareDriverMb()
+    {
+        try
+        {
+            double kb = 0;
+            var counting = false;
+            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                    counting = line.Contains("libLLVM", StringComparison.Ordinal) || line.Contains("_dri.so", StringComparison.Ordinal) || line.Contains("libgallium", StringComparison.Ordinal);
+                else if (counting && line.StartsWith("Rss:", StringComparison.Ordinal)) kb += Kb(line);
+            }
+            return kb / 1024;
+        }
+        catch (IOException) { return 0; }
+    }
 }

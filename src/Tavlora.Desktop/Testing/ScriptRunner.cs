@@ -119,6 +119,25 @@ public sealed class ScriptRunner
                 if (_app.Input.Focused is { } f) _app.Host.Run(() => f.Text = "");
                 done = true;
                 break;
+            case "demo":
+                if (!_app.Host.Scenes.IsRegistered(ControlsDemo.Name)) ControlsDemo.Register(_app.Host);
+                _app.Host.Scenes.LoadScene(ControlsDemo.Name);
+                done = true;
+                break;
+            case "expectscrolled":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = Find(name) is ScrollList { ScrollY: > 0 };
+                if (!done && elapsed > timeout) { Fail($"'{name}' did not scroll within {timeout} s"); return; }
+                break;
+            }
+            case "expecton":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = Find(name) is Toggle { IsOn: true };
+                if (!done && elapsed > timeout) { Fail($"'{name}' is not on after {timeout} s"); return; }
+                break;
+            }
             case "clipboard":
                 Raylib_cs.Raylib.SetClipboardText(arg);
                 done = true;

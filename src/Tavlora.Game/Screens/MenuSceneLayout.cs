@@ -13,6 +13,7 @@ namespace Tavlora.Game.Screens;
 public static class MenuSceneLayout
 {
     public const string DefaultName = "Player";
+    private static readonly string[] Ordinals = { "Second", "Third", "Fourth" };
 
     public static void Build(AppHost host)
     {
@@ -124,7 +125,7 @@ public static class MenuSceneLayout
         setup.myNameField = NameField(host, sheet, "MyNameField", "You", "Your name", 290);
         for (var i = 0; i < 3; i++)
         {
-            var f = NameField(host, sheet, $"OtherNameField{i + 1}", $"Player {i + 2}", "Name, at least 5 letters", 400 + i * 110);
+            var f = NameField(host, sheet, $"OtherNameField{i + 1}", Ordinals[i] + " player", "Name, at least 5 letters", 400 + i * 110);
             f.Parent!.Active = false;
             setup.otherNameFields[i] = f;
         }

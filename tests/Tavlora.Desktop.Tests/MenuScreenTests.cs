@@ -1,0 +1,110 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Screens;
+
+namespace Tavlora.Desktop.Tests;
+
+/// <summary>The menu screen headless: the taps a player makes and where they lead.</summary>
+public sealed class MenuScreenTests
+{
+    private static AppHost MenuHost()
+    {
+        var host = new AppHost(new HostServices { Random = new SeededRandom(3) });
+        GameScreens.Register(host);
+        host.Scenes.LoadScene(MenuScreens.MenuScene);
+        host.RunFrames(2);
+        return host;
+    }
+
+    private static void Tap(AppHost host, string name)
+    {
+        var b = host.Scenes.Find(name) as Button;
+        Assert.NotNull(b);
+        Assert.True(host.Run(() => b!.Click()), $"'{name}' did not take the tap");
+        host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData("TwoPlayers", "ClassicMode", MyGameType.TwoPlayer, MyGameMode.Classic, 1)]
+    [InlineData("FourPlayers", "QuickMode", MyGameType.FourPlayer, MyGameMode.Quick, 3)]
+    [InlineData("FourPlayers", "MasterMode", MyGameType.FourPlayer, MyGameMode.Master, 3)]
+    public void Play_with_computer_opens_the_match_with_the_chosen_seats_and_rules(string seats, string rules, MyGameType type, MyGameMode mode, int computers)
+    {
+        var host = MenuHost();
+        Assert.Null(host.Scenes.Find("PlayComputerWindow"));
+        Tap(host, "PlayComputerButton");
+        Assert.NotNull(host.Scenes.Find("PlayComputerWindow"));
+        Tap(host, seats);
+        Tap(host, rules);
+        Assert.Equal(PlayWithComputerPanel.Describe(mode), ((Label)host.Scenes.Find("ModeDescription")!).Text);
+        Tap(host, "PlayButton");
+        host.RunFor(1);
+        Assert.Equal("GameScene", host.Scenes.ActiveScene);
+        var game = host.Game;
+        Assert.Equal(type, game.type);
+        Assert.Equal(mode, game.mode);
+        Assert.True(game.offlineMode && game.isPlayingWithComputer && !game.isLocalPLay);
+        Assert.Equal(computers, game.opponentsIDs.Count(id => id != null && id.Contains("_BOT")));
+    }
+
+    [Fact]
+    public void The_close_button_hides_a_sheet_and_the_menu_is_tappable_again()
+    {
+        var host = MenuHost();
+        Tap(host, "PlayComputerButton");
+        Tap(host, "CloseButton");
+        Assert.Null(host.Scenes.Find("PlayComputerWindow"));
+        Tap(host, "PassAndPlayButton");
+        Assert.NotNull(host.Scenes.Find("PassAndPlayWindow"));
+    }
+
+    [Fact]
+    public void Pass_and_play_waits_for_a_choice_and_long_enough_names_then_seats_everyone()
+    {
+        var host = MenuHost();
+        Tap(host, "PassAndPlayButton");
+        var hint = (Label)host.Scenes.Find("Hint")!;
+        var start = (Button)host.Scenes.Find("StartButton")!;
+        Assert.Equal(PassAndPlayHint.ChooseText, hint.Text);
+        Assert.False(start.Interactable);
+
+        Tap(host, "Players3");
+        // Two other name rows show, the third stays hidden.
+        Assert.NotNull(host.Scenes.Find("OtherNameField2"));
+        Assert.Null(host.Scenes.Find("OtherNameField3"));
+        var second = (TextInput)host.Scenes.Find("OtherNameField2")!;
+        host.Run(() => second.Text = "Ravi");
+        host.RunFrames(2);
+        Assert.Equal(PassAndPlayHint.NamesText, hint.Text);
+        Assert.False(start.Interactable);
+        Assert.Equal("MenuScene", host.Scenes.ActiveScene);
+
+        host.Run(() => second.Text = "Ravi Kumar");
+        var mine = (TextInput)host.Scenes.Find("MyNameField")!;
+        host.Run(() => mine.Text = "Asha Rani");
+        host.RunFrames(2);
+        Assert.Equal(PassAndPlayHint.ReadyText, hint.Text);
+        Tap(host, "StartButton");
+        host.RunFor(1);
+        Assert.Equal("GameScene", host.Scenes.ActiveScene);
+        var game = host.Game;
+        Assert.Equal("Asha Rani", game.nameMy);
+        Assert.Equal(3, game.requiredPlayers);
+        // Three players: the second field's name takes seat 0, the first field's seat 1.
+        Assert.Equal(new[] { "Ravi Kumar", "Player 1", null }, game.opponentsNames.ToArray());
+        Assert.True(game.isLocalPLay);
+    }
+
+    [Fact]
+    public void Without_a_stored_name_the_player_is_called_player_and_a_stored_one_is_used()
+    {
+        Assert.Equal(MenuSceneLayout.DefaultName, MenuHost().Game.nameMy);
+        var prefs = new MemoryPreferences();
+        prefs.SetString("N", "Meera");
+        var host = new AppHost(new HostServices { Preferences = prefs });
+        GameScreens.Register(host);
+        host.Scenes.LoadScene(MenuScreens.MenuScene);
+        Assert.Equal("Meera", host.Game.nameMy);
+        Assert.Equal("Meera", ((Label)host.Scenes.Find("PlayerCard")!.Find("Name")!).Text);
+    }
+}
