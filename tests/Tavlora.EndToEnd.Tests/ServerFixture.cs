@@ -14,11 +14,12 @@ public sealed class ServerFixture : IAsyncLifetime
     public static string RandomText(int bytes) => Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes));
 
     /// <summary>
-    /// The settings every test server runs with: the commission and bonus are fixed so amounts are known;
-    /// everything else is the executable's own configuration, as a deployment gets it.
+    /// The settings every test server runs with: the commission and bonus are fixed so amounts are known,
+    /// and the development payment page is off, as on a deployment with a real payment provider.
     /// </summary>
     public static Dictionary<string, string> Options() => new()
     {
+        ["Payments:Sandbox"] = "false",
         ["Game:Commission"] = "10",
         ["Game:SignupBonus"] = "10",
         // A test signs in by code again right after signing up, without the 30 s wait between codes.

@@ -153,7 +153,7 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
             var r = await call;
             Assert.True(r.Status == 401 && r.Notice == "Unauthorized", $"{what}: {r}");
         }
-        // As shipped, the server has no development payment page that would fill a wallet without a payment.
+        // With the sandbox off there is no page that would fill a wallet without a payment.
         var page = await Backend.GetAsync($"cashfree/payment?Player_ID={a.Id}&amount=1000&name=x");
         Assert.Equal(404, page.Status);
         Assert.Equal((500L, 0L), await Backend.WalletAsync(a));
