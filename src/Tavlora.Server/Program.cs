@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Tavlora.Backend;
+using Tavlora.RoomService.Hosting;
 
 // appsettings.json is read from beside the executable, wherever it is started from.
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -10,12 +11,13 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--
 
 // Also sets Auth:SigningKey (from the data folder when none is configured) for the room service.
 builder.AddTavloraBackend();
-// >>> Room service registration goes here: after AddTavloraBackend, so it reads the same Auth:SigningKey.
+// After the backend, so that the room service validates tokens with the same Auth:SigningKey.
+builder.Services.AddTavloraRoomService(builder.Configuration);
 
 var app = builder.Build();
+// Adds routing, authentication and authorization, which the room service's hub relies on.
 app.MapTavloraBackend();
-// >>> Room service mapping goes here (app.MapRoomService("/rooms")): after MapTavloraBackend, which has
-// already added routing, authentication and authorization for it.
+app.MapRoomService("/rooms");
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
