@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Tavlora.Backend;
+using Tavlora.Backend.Storage;
 using Tavlora.RoomService.Hosting;
 
 // appsettings.json is read from beside the executable, wherever it is started from.
@@ -13,6 +15,22 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--
 builder.AddTavloraBackend();
 // After the backend, so that the room service validates tokens with the same Auth:SigningKey.
 builder.Services.AddTavloraRoomService(builder.Configuration);
+// A session token stays valid for its whole life, so the room service also asks the accounts whether
+// the player may still play: a banned or deleted account cannot take a seat.
+builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, o =>
+{
+    o.Events ??= new JwtBearerEvents();
+    var inner = o.Events.OnTokenValidated;
+    o.Events.OnTokenValidated = async ctx =>
+    {
+        await inner(ctx);
+        if (ctx.Result?.Failure != null) return;
+        var sub = ctx.Principal?.FindFirst("sub")?.Value;
+        var store = ctx.HttpContext.RequestServices.GetRequiredService<IBackendStore>();
+        if (!long.TryParse(sub, out var id) || await store.GetPlayerAsync(id) is not { Banned: false })
+            ctx.Fail("the account is banned or unknown");
+    };
+});
 
 var app = builder.Build();
 // Adds routing, authentication and authorization, which the room service's hub relies on.

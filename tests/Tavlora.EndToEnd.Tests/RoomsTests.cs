@@ -145,6 +145,20 @@ public sealed class RoomsTests(ServerFixture fixture)
         Assert.Contains(reason, c.DisconnectReason);
     }
 
+    [Fact]
+    public async Task A_banned_player_cannot_take_a_seat_with_a_token_it_already_holds()
+    {
+        var banned = await fixture.Backend.SignUpAsync("Banned Player");
+        BackendClient.Expect(await fixture.Backend.AdminPostAsync("admin/players/ban", fixture.AdminKey,
+            ("playerid", banned.Id), ("banned", "1")), "notice", "Player Updated");
+        using var group = new ClientGroup();
+        var c = group.Add(new GameClient(banned, fixture.Server.RoomsAddress, banned.NetworkName));
+        c.Connect(NewAppId(), Version);
+        group.Until(() => c.Has("disconnected"), "the refusal");
+        Assert.False(c.Has("master"), c.ToString());
+        Assert.Contains("401", c.DisconnectReason);
+    }
+
     /// <summary>Signed by the same server, but only good for registering its number.</summary>
     private async Task<string> VerificationProofAsync()
     {
