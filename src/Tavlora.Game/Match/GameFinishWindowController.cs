@@ -77,6 +77,8 @@ public sealed class GameFinishWindowController : Behaviour
             r++;
         }
 
+        FitCardToRows(r);
+
         // Only a recorded first finish with the local player's id is a win; names may repeat, ids do not.
         if (playersFinished.Count > 0 && playersFinished[0].id == myId)
         {
@@ -95,6 +97,35 @@ public sealed class GameFinishWindowController : Behaviour
             else GUIController.HistoryRepeat(status, WinM);
         }
     }
+
+    /// <summary>
+    /// Pulls the leave button up under the last shown row and shrinks the card around it, kept centred
+    /// in the window, so a two-seat result is not a half-empty card.
+    /// </summary>
+    private void FitCardToRows(int shown)
+    {
+        if (shown <= 0 || shown > AvatarsMain.Length || leaveButton?.Parent is not { } card || Window == null) return;
+        if (AvatarsMain[shown - 1] is not { } last || last.Parent != card) return;
+        _fullCardHeight ??= card.Size.Y;
+        _fullLeaveY ??= leaveButton.Position.Y;
+        var rowsBottom = last.Position.Y + last.Size.Y;
+        var gapAbove = _fullLeaveY.Value - BottomOfRows(card);
+        var leaveY = Math.Min(_fullLeaveY.Value, rowsBottom + gapAbove);
+        var height = _fullCardHeight.Value - (_fullLeaveY.Value - leaveY);
+        leaveButton.Position = new System.Numerics.Vector2(leaveButton.Position.X, leaveY);
+        card.Size = new System.Numerics.Vector2(card.Size.X, height);
+        card.Position = new System.Numerics.Vector2(card.Position.X, (Window.Size.Y - height) / 2f);
+    }
+
+    private float BottomOfRows(Control card)
+    {
+        var bottom = 0f;
+        foreach (var row in AvatarsMain)
+            if (row != null && row.Parent == card) bottom = Math.Max(bottom, row.Position.Y + row.Size.Y);
+        return bottom;
+    }
+
+    private float? _fullCardHeight, _fullLeaveY;
 
     private void ShowRow(int r, PlayerObject p, string myId, bool ranked, string note)
     {

@@ -56,6 +56,13 @@ public class FinishWindowTests
             Assert.Equal(w.Rows[r].id == "1000", w.Backgrounds[r]!.Active);
         }
         Assert.Equal(status, w.status);
+        // The leave button sits under the last row, inside a card that fits the rows shown.
+        var last = w.AvatarsMain[w.Rows.Count - 1]!;
+        var leave = w.leaveButton!;
+        var card = leave.Parent!;
+        Assert.InRange(leave.Position.Y - (last.Position.Y + last.Size.Y), 10, 60);
+        Assert.InRange(card.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
+        Assert.Equal(w.Window!.Size.Y / 2, card.Position.Y + card.Size.Y / 2, 1);
         Assert.False(w.PrizeMainObjects[1]!.Active); // offline tables have no second prize
         var crowned = Enumerable.Range(0, gui.playerObjects.Count).Where(i => gui.Panel(i)!.Crown!.Active).Select(i => gui.playerObjects[i].id);
         Assert.Equal(gui.playersFinished.Take(1).Select(p => p.id), crowned);
