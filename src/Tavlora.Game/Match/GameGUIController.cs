@@ -400,6 +400,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (EndIfNoMoveLeft()) return;
         if (playerObjects[currentPlayerIndex].isBot)
         {
             BotDelay();
@@ -587,6 +588,33 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
         StopTimers();
         ShowGameFinishWindow();
+    }
+
+    /// <summary>The match ended because no pawn of any seat could ever move again.</summary>
+    public bool EndedWithNoMoveLeft;
+
+    /// <summary>
+    /// Away from a room, a match in which no pawn of any seat in play can move for any throw can never
+    /// change again (in Master and Quick, pawns that may not enter home park before it, and joints block
+    /// each other). Rather than pass turns for ever, the match ends with the finishes it has.
+    /// </summary>
+    private bool EndIfNoMoveLeft()
+    {
+        if (!(Game.offlineMode || Game.isLocalMultiplayer) || Room.InRoom) return false;
+        for (var s = 0; s < playerObjects.Count; s++)
+        {
+            if (!InPlay(s)) continue;
+            foreach (var pawn in playerObjects[s].pawns)
+            {
+                if (pawn == null || !pawn.control.Active) continue;
+                for (var steps = 1; steps <= 6; steps++)
+                    if (pawn.CanMove(steps, false)) return false;
+            }
+        }
+        Debug.Log("no pawn of any seat can move any more: the match ends with the finishes it has");
+        EndedWithNoMoveLeft = true;
+        ShowGameFinishWindow();
+        return true;
     }
 
     /// <summary>Seats still in play, in seat order.</summary>

@@ -67,4 +67,32 @@ public class WholeMatchTests
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
         Assert.Equal(gui.playersFinished.Take(1), crowned);
     }
+
+    [Fact]
+    public void An_offline_match_in_which_nothing_can_move_any_more_ends_instead_of_passing_turns_for_ever()
+    {
+        // Two-seat Master matches where neither seat ever captures park every pawn before its home column.
+        MatchHarness? stuck = null;
+        for (var seed = 1; seed <= 200 && stuck == null; seed++)
+        {
+            var h = new MatchHarness(seed);
+            h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Master);
+            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match neither ended nor was found stuck");
+            if (h.Gui.EndedWithNoMoveLeft) stuck = h;
+        }
+        Assert.True(stuck != null, "no stuck match among the seeds tried");
+
+        var gui = stuck.Gui;
+        stuck.Run(() =>
+        {
+            foreach (var seat in gui.SeatsInPlay())
+                foreach (var pawn in seat.pawns)
+                    Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
+        });
+        AssertWindowConsistent(stuck, gui);
+        Assert.Empty(gui.playersFinished);
+        Assert.Equal("loss", gui.GameFinishWindow!.status);
+        Assert.All(gui.GameFinishWindow.placeIndicators.Take(2), p => Assert.False(p!.Active)); // nobody ranked
+        Assert.Empty(stuck.Log.Errors);
+    }
 }
