@@ -74,7 +74,7 @@ internal sealed class Table
     public required AppHost Host;
     public required GameSceneBoardLayout.BoardParts Board;
     public required TestTurnHost Turns;
-    public required RecordingRoom Room;
+    public required FakeRoomService Room;
     public required ScriptedRandom Random;
     public required int[] Slots;
 
@@ -94,7 +94,7 @@ internal sealed class Table
         Action<GameManager>? flags = null, ScriptedRandom? random = null)
     {
         random ??= new ScriptedRandom();
-        var room = new RecordingRoom();
+        var room = new FakeRoomService();
         var host = new AppHost(new HostServices { Random = random, RoomService = room });
         var gm = host.Game;
         gm.mode = mode;

@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Tests.Match;
+namespace Tavlora.Game.Tests;
 
 /// <summary>A room the client is already in: records what it sends and delivers what a test hands it.</summary>
 internal sealed class FakeRoomService : IRoomService
@@ -44,7 +44,7 @@ internal sealed class FakeRoomService : IRoomService
     public void Rpc(string method, RpcTarget target, params object?[] args) => Calls.Add((method, args));
     public void SendOutgoingCommands() { }
 
-    public void Deliver(byte code, object? content, int sender) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
+    public void Deliver(byte code, object? content, int sender = 2) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
     public void DeliverRpc(string method, RoomPlayer? sender, params object?[] args) => RpcReceived?.Invoke(method, args, sender);
     public void Leave(RoomPlayer p) { Players.Remove(p); PlayerLeft?.Invoke(p); }
     public IEnumerable<object?> RaisedWith(byte code) => Raised.Where(r => r.Code == code).Select(r => r.Content);
