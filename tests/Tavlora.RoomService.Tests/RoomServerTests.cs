@@ -139,4 +139,14 @@ public sealed class RoomServerTests
         Assert.Equal(new[] { "created", "joined:1", "entered:2" }, sink.Got);
         Assert.Equal(new[] { "master", "joined:2" }, late.Got);
     }
+
+    [Fact]
+    public void Failure_codes_the_server_sends_are_the_ones_the_game_reads()
+    {
+        // The server keeps its own table so that it needs nothing of the game; the two must not drift.
+        static Dictionary<string, short> Codes(Type t) => t.GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(short))
+            .ToDictionary(f => f.Name, f => (short)f.GetRawConstantValue()!);
+        Assert.Equal(Codes(typeof(Tavlora.Game.Platform.RoomErrorCodes)), Codes(typeof(RoomCodes)));
+    }
 }
