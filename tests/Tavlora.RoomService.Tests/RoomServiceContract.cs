@@ -459,7 +459,11 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Until(() => a.Log.Lines.Any(l => l.Text.Contains("too many events")), what: "the flood refused");
         Settle();
         Assert.InRange(b.Events.Count, 30, 499);
-        Assert.Equal(Enumerable.Range(0, b.Events.Count).Cast<object?>(), b.Events.Select(e => e.Content));
+        // The first burst passes whole; after it, only what the budget refills while the flood is still
+        // being sent (real time on a network), always in sending order and never twice.
+        var got = b.Events.Select(e => (int)e.Content!).ToList();
+        Assert.Equal(Enumerable.Range(0, 30), got.Take(30));
+        Assert.True(got.Zip(got.Skip(1)).All(p => p.First < p.Second), "events out of order: " + string.Join(",", got));
     }
 
     [Fact]
