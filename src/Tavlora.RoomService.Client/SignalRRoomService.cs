@@ -250,6 +250,12 @@ public sealed class SignalRRoomService : RoomClientBase
                 _c.Post(this, () => { _c._link = null; _c.OnDisconnected($"connection lost: {why}"); });
             });
             hub.On<long>(RoomProtocol.RequestsAck, processed => { lock (_gate) Trim(processed); });
+            // The server is going away: drop this connection and resume the session on a new one, as after a break.
+            hub.On<int>(RoomProtocol.Shutdown, retryAfter =>
+            {
+                _c.Post(this, () => _c.Log.Info("room service: the server is shutting down; resuming on a new connection"));
+                _ = hub.StopAsync();
+            });
 
             On1<int>(RoomProtocol.Master, _c.OnMaster);
             On1<WireRoom[]>(RoomProtocol.LobbyJoined, _c.OnLobbyJoined);

@@ -4,6 +4,10 @@ using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Tavlora.Backend;
 using Tavlora.Backend.Storage;
 using Tavlora.RoomService.Hosting;
+using Tavlora.Server.Operations;
+
+// "backup" and "--help" do their job and exit; anything else runs the server.
+if (ServerCommands.Run(args) is { } exitCode) return exitCode;
 
 // appsettings.json is read from beside the executable, wherever it is started from.
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -32,10 +36,14 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
     };
 });
 
+builder.AddTavloraOperations();
+
 var app = builder.Build();
+app.UseTavloraOperations("/rooms");
 // Adds routing, authentication and authorization, which the room service's hub relies on.
 app.MapTavloraBackend();
 app.MapRoomService("/rooms");
+app.MapTavloraOperations();
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
@@ -43,10 +51,11 @@ app.Lifetime.ApplicationStarted.Register(() =>
     foreach (var address in addresses)
     {
         var root = address.TrimEnd('/');
-        Console.WriteLine($"Tavlora server: backend {root}/  room service {root}/rooms");
+        app.AnnounceAddress($"{root}/", $"{root}/rooms");
     }
 });
 
 app.Run();
+return 0;
 
 public partial class Program;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Tavlora.EndToEnd.Tests;
@@ -90,7 +91,8 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
-    [GeneratedRegex(@"^Tavlora server: backend (http://\S+)\s")]
+    // The plain start line, or the same text as the message of a JSON log line.
+    [GeneratedRegex(@"Tavlora server: backend (http://[^\s""]+)\s")]
     private static partial Regex StartedLine();
 
     private async Task WaitUntilAnsweringAsync()
@@ -173,6 +175,28 @@ public sealed partial class ServerProcess : IDisposable
     {
         lock (_lines) return string.Join("\n", _lines.Skip(Math.Max(0, _lines.Count - n)));
     }
+
+    /// <summary>Asks the process to stop, the way a service manager does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (kill(_process.Id, 15) != 0) throw new InvalidOperationException($"kill -TERM {_process.Id} failed ({Marshal.GetLastPInvokeError()})");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>Waits for the process to end by itself; false when it still runs after <paramref name="timeout"/>.</summary>
+    public async Task<bool> WaitForExitAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        try { await _process.WaitForExitAsync(cancel.Token); }
+        catch (OperationCanceledException) { return false; }
+        // The last lines may still be on their way from the pipe.
+        _process.WaitForExit();
+        return true;
+    }
+
+    public int ExitCode => _process.ExitCode;
 
     /// <summary>Ends the process at once, the way a crash or a power cut would.</summary>
     public void Kill()

@@ -20,6 +20,7 @@ internal sealed class HubPeerSink : IPeerSink
     private readonly SemaphoreSlim _wake = new(0);
     private readonly ILogger _log;
     private readonly int _maxQueued;
+    private readonly RoomMetrics? _metrics;
     private IClientProxy _client;
     private HubCallerContext _context;
     private long _nextSeq = 1;
@@ -28,8 +29,9 @@ internal sealed class HubPeerSink : IPeerSink
     private bool _waiting;
     private bool _closed;
 
-    public HubPeerSink(IClientProxy client, HubCallerContext context, int maxQueued, ILogger log)
+    public HubPeerSink(IClientProxy client, HubCallerContext context, int maxQueued, ILogger log, RoomMetrics? metrics = null)
     {
+        _metrics = metrics;
         _client = client;
         _context = context;
         _maxQueued = maxQueued;
@@ -50,7 +52,8 @@ internal sealed class HubPeerSink : IPeerSink
     /// <summary>A message for the current connection only (session and acknowledgement bookkeeping).</summary>
     public void Control(string method, params object?[] args) => Add(0, method, args);
 
-    private readonly record struct Item(long Seq, string Method, object?[]? Args, int Code = 0, WireValue? Content = null, int Sender = 0)
+    // At: when a relayed event was queued (a Stopwatch timestamp), for the relay delay; 0 when not measured.
+    private readonly record struct Item(long Seq, string Method, object?[]? Args, int Code = 0, WireValue? Content = null, int Sender = 0, long At = 0)
     {
         public object?[] ArgsToSend => Args ?? new object?[] { Code, Content, Sender };
     }
@@ -135,6 +138,7 @@ internal sealed class HubPeerSink : IPeerSink
             try
             {
                 await client.SendCoreAsync(item.Method, item.ArgsToSend).ConfigureAwait(false);
+                if (item.At != 0) _metrics?.Delivered(item.At);
             }
             catch (Exception e)
             {
@@ -159,7 +163,8 @@ internal sealed class HubPeerSink : IPeerSink
     public void Props(Dictionary<string, WireValue> changed) => Q(RoomProtocol.Props, changed);
     public void Flags(bool open, bool visible) => Q(RoomProtocol.Flags, open, visible);
     public void Nick(int actor, string nick) => Q(RoomProtocol.Nick, actor, nick);
-    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, RoomProtocol.Event, null, code, content, sender));
+    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, RoomProtocol.Event, null, code, content, sender,
+        _metrics is { MeasuresDelay: true } ? System.Diagnostics.Stopwatch.GetTimestamp() : 0));
     public void Rpc(string method, WireValue[] args, int sender) => Q(RoomProtocol.Rpc, method, args, sender);
     public void Count(int countOfPlayers) => Q(RoomProtocol.Count, countOfPlayers);
     public void Error(string operation, short code, string message) => Q(RoomProtocol.Error, operation, (int)code, message);

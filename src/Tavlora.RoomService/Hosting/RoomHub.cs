@@ -20,11 +20,14 @@ public sealed class RoomHub : Hub
     private readonly RoomServiceSettings _settings;
     private readonly IHubContext<RoomHub> _hubContext;
     private readonly ILogger<RoomHub> _log;
+    private readonly RoomDrain? _drain;
 
     private readonly ConcurrentDictionary<string, RoomSession> Sessions;
 
-    public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log)
+    public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log,
+        RoomDrain? drain = null)
     {
+        _drain = drain;
         _server = server;
         Sessions = sessions.ByToken;
         _settings = settings;
@@ -36,6 +39,13 @@ public sealed class RoomHub : Hub
 
     public override Task OnConnectedAsync()
     {
+        _server.Metrics?.ClientConnected();
+        if (_drain is { Accepting: false })
+        {
+            // Shutting down: the client keeps trying to resume until a server takes it.
+            Context.Abort();
+            return Task.CompletedTask;
+        }
         var userId = UserId;
         if (_settings.AuthEnabled && string.IsNullOrEmpty(userId))
         {
@@ -44,7 +54,7 @@ public sealed class RoomHub : Hub
             Context.Abort();
             return Task.CompletedTask;
         }
-        var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log);
+        var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _server.Metrics);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
         var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId);
         Sessions[token] = session;
@@ -55,6 +65,7 @@ public sealed class RoomHub : Hub
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
+        _server.Metrics?.ClientDisconnected();
         if (Current is not { } s) return Task.CompletedTask;
         lock (s)
         {
@@ -140,9 +151,17 @@ public sealed class RoomHub : Hub
     public void SetNick(string? nick) { if (Peer is { } p) _server.SetNick(p, nick); }
     public void JoinLobby() { if (Peer is { } p) _server.JoinLobby(p); }
     public void LeaveLobby() { if (Peer is { } p) _server.LeaveLobby(p); }
-    public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) { if (Peer is { } p) _server.JoinRandom(p, expected, expectedMaxPlayers); }
-    public void Create(string? name, WireRoomOptions? options) { if (Peer is { } p) _server.Create(p, name, options); }
-    public void Join(string? name) { if (Peer is { } p) _server.Join(p, name); }
+    public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) { if (Peer is { } p && Seating(p, FailedOp.JoinRandom)) _server.JoinRandom(p, expected, expectedMaxPlayers); }
+    public void Create(string? name, WireRoomOptions? options) { if (Peer is { } p && Seating(p, FailedOp.Create)) _server.Create(p, name, options); }
+    public void Join(string? name) { if (Peer is { } p && Seating(p, FailedOp.Join)) _server.Join(p, name); }
+
+    /// <summary>No new rooms or seats once shutdown has begun.</summary>
+    private bool Seating(RoomPeer p, FailedOp op)
+    {
+        if (_drain is not { Accepting: false }) return true;
+        p.Sink.Failed(op, RoomCodes.NotReady, "the server is shutting down: try again in a moment");
+        return false;
+    }
     public void Leave() { if (Peer is { } p) _server.Leave(p); }
     public void SetOpen(bool open) { if (Peer is { } p) _server.SetOpen(p, open); }
     public void SetVisible(bool visible) { if (Peer is { } p) _server.SetVisible(p, visible); }

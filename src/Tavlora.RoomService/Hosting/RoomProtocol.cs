@@ -27,6 +27,8 @@ public static class RoomProtocol
     public const string Resumed = "resumed";
     public const string ResumeFailed = "resumeFailed";
     public const string RequestsAck = "ack";
+    /// <summary>The server is shutting down: resume the session on a new connection after the given seconds.</summary>
+    public const string Shutdown = "shutdown";
 
     // client to server: the hub's method names
     public const string Hello = "Hello";

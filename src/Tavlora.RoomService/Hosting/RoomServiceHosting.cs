@@ -24,7 +24,16 @@ public static class RoomServiceHosting
         configure?.Invoke(settings);
         services.AddSingleton(settings);
         services.AddSingleton<RoomSessions>();
-        services.AddSingleton(sp => new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>()));
+        services.AddMetrics();
+        services.AddSingleton<MatchMetrics>();
+        services.AddSingleton<RoomDrain>();
+        services.AddSingleton(sp =>
+        {
+            var server = new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>());
+            server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sp.GetRequiredService<RoomSessions>());
+            return server;
+        });
+        services.AddSingleton(sp => sp.GetRequiredService<RoomServer>().Metrics!);
         services.AddSignalR().AddHubOptions<RoomHub>(o =>
         {
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);

@@ -9,7 +9,7 @@ namespace Tavlora.RoomService.Logic;
 /// properties, event relay, buffered calls and counts. Every method is safe to call from any thread;
 /// one connection's calls must come one at a time, in the order the client made them.
 /// </summary>
-public sealed class RoomServer
+public sealed partial class RoomServer
 {
     private readonly ConcurrentDictionary<(string, string), Partition> _partitions = new();
     private readonly ILogger _log;
@@ -345,6 +345,7 @@ public sealed class RoomServer
             var actors = room.Actors;
             for (var i = 0; i < actors.Count; i++)
                 if (actors[i] != p) actors[i].Sink.Event(code, content, p.Actor);
+            Metrics?.Relayed(actors.Count - 1);
         }
     }
 
@@ -383,6 +384,7 @@ public sealed class RoomServer
             }
             foreach (var o in room.Actors)
                 if (o != p) o.Sink.Rpc(method, args, p.Actor);
+            Metrics?.Relayed(room.Actors.Count - 1);
         }
     }
 
@@ -496,6 +498,7 @@ public sealed class RoomServer
     private void Refuse(RoomPeer p, string op, short code, string message)
     {
         _log.LogInformation("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
+        Metrics?.Refused(op, code);
         p.Sink.Error(op, code, message);
     }
 }

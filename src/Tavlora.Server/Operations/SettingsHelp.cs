@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Tavlora.Backend.Config;
+using Tavlora.RoomService.Hosting;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.Server.Operations;
+
+/// <summary>The text of "--help": usage, then every setting with its default as shipped.</summary>
+public static class SettingsHelp
+{
+    public sealed record Setting(string Key, string Default, string Meaning);
+
+    /// <summary>Settings read by the server and the backend, grouped as the README lists them.</summary>
+    private static readonly Setting[] Server =
+    [
+        new("DataDir", "~/.local/share/Tavlora", "data folder: database, signing key, pictures, legal texts (also --data-dir)"),
+        new("Urls", "http://127.0.0.1:5080", "addresses to listen on, ';' between them (also --urls)"),
+        new("AllowedHosts", "*", "host names the server answers to"),
+        new("Logging:Format", "text", "text, or json for one JSON object a line"),
+        new("Logging:LogLevel:Default", "Information", "least level logged; Logging:LogLevel:<category> per category"),
+        new("Shutdown:TimeoutSeconds", F(OperationsSettings.DefaultShutdownTimeoutSeconds), "after SIGTERM the process is gone within this"),
+        new("Shutdown:DrainSeconds", F(OperationsSettings.DefaultDrainSeconds), "of that, the longest spent telling clients and finishing requests"),
+        new("Storage:Provider", "sqlite", "sqlite or postgres"),
+        new("Storage:SqlitePath", "<DataDir>/tavlora.db", "SQLite database file"),
+        new("Storage:ConnectionString", "(none)", "PostgreSQL connection string (secret: pass it as TAVLORA__Storage__ConnectionString)"),
+        new("Auth:SigningKey", "(kept in <DataDir>/signing-key)", "HS256 key of session tokens, at least 32 bytes (secret)"),
+        new("Auth:SessionHours", "720", "life of a session token"),
+        new("Admin:Key", "(none: admin API off)", "operator key for /admin and for /metrics from other machines (secret)"),
+        new("Payments:Sandbox", "false", "top-ups without a real payment: development only"),
+        new("Payments:MaxAmount", "100000", "largest single payment, in coins"),
+        new("Profile:MaxImageBytes", "2097152", "largest profile picture upload"),
+        new("App:ApiKey", "(empty)", "key the client sends with its calls"),
+        new("Verification:CodeLifetimeSeconds", "300", "life of an SMS code"),
+        new("Verification:MaxAttempts", "5", "wrong tries before a code is used up"),
+        new("Verification:ResendIntervalSeconds", "30", "least time between two codes to one number"),
+        new("Verification:MaxSendsPerHour", "5", "codes per number and hour"),
+        new("Verification:TokenLifetimeSeconds", "900", "life of the proof that a number was verified"),
+        new("Verification:WebhookUrl", "(none: codes go to the log)", "where SMS codes are posted for sending"),
+        new("Google:ClientId", "(none: Google sign-in off)", "OAuth client id the Google tokens must be issued to"),
+        new("Google:Authority", "https://accounts.google.com", "issuer of Google tokens"),
+        new("Game:LeaderboardSize", "10", "rows of the leaderboard"),
+        new("Legal:Terms", "(built-in text)", "terms text, unless <DataDir>/terms-conditions.txt exists"),
+        new("Legal:Privacy", "(built-in text)", "privacy text, unless <DataDir>/privacy-policy.txt exists"),
+    ];
+
+    private static readonly Dictionary<string, string> RoomMeanings = new(StringComparer.Ordinal)
+    {
+        [nameof(RoomServiceSettings.BackgroundTimeoutSeconds)] = "longest a player keeps its seat without a working connection",
+        [nameof(RoomServiceSettings.ClientTimeoutSeconds)] = "silence after which a connection counts as dead",
+        [nameof(RoomServiceSettings.KeepAliveSeconds)] = "server pings",
+        [nameof(RoomServiceSettings.TransportReconnectSeconds)] = "how long a dropped transport is kept for a quick reconnect",
+        [nameof(RoomServiceSettings.MaxMessageBytes)] = "largest incoming message",
+        [nameof(RoomServiceSettings.MaxQueuedNotices)] = "a client that stops reading is cut off past this",
+        [nameof(RoomServiceSettings.ReconnectBufferBytes)] = "per-connection buffer kept for a quick reconnect",
+    };
+
+    /// <summary>Every setting: the server's, the game defaults sent to clients, and the room service's (read off its types).</summary>
+    public static IReadOnlyList<Setting> All()
+    {
+        var list = new List<Setting>(Server);
+        foreach (var (_, key, def) in RemoteConfig.Keys)
+            list.Add(new(key, def.Length == 0 ? "(empty)" : def, "sent to clients; an operator's stored value wins (admin API)"));
+        var room = new RoomServiceSettings();
+        foreach (var p in Settable(typeof(RoomServiceSettings)))
+        {
+            if (p.Name is nameof(RoomServiceSettings.SigningKey) or nameof(RoomServiceSettings.Limits)) continue;
+            list.Add(new($"{RoomServiceSettings.Section}:{p.Name}", Value(p.GetValue(room)), RoomMeanings.GetValueOrDefault(p.Name, "room service")));
+        }
+        var limits = new RoomServerOptions();
+        foreach (var p in Settable(typeof(RoomServerOptions)))
+            list.Add(new($"{RoomServiceSettings.Section}:Limits:{p.Name}", Value(p.GetValue(limits)), "room limit"));
+        return list;
+    }
+
+    private static IEnumerable<PropertyInfo> Settable(Type t) =>
+        t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.SetMethod!.IsPublic);
+
+    private static string Value(object? v) => v switch
+    {
+        null => "(none)",
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    private static string F(double v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static string Text()
+    {
+        var all = All();
+        var width = all.Max(s => s.Key.Length);
+        var dwidth = Math.Min(36, all.Max(s => s.Default.Length));
+        var b = new StringBuilder();
+        b.AppendLine("Tavlora server: the backend and the room service in one process.");
+        b.AppendLine();
+        b.AppendLine("Usage:");
+        b.AppendLine("  Tavlora.Server [--data-dir DIR] [--urls URL] [--Section:Key=value ...]");
+        b.AppendLine("  Tavlora.Server backup --data-dir DIR --to FILE   consistent copy of a running server's SQLite database");
+        b.AppendLine("  Tavlora.Server --help                            this text");
+        b.AppendLine();
+        b.AppendLine("Settings come from appsettings.json beside the executable, then TAVLORA__Section__Key environment");
+        b.AppendLine("variables, then the command line (--Section:Key=value); later ones win. Pass secrets as variables.");
+        b.AppendLine("Endpoints: /healthz (process up), /readyz (storage migrated, accepting), /metrics (Prometheus text).");
+        b.AppendLine();
+        b.AppendLine($"  {"Setting".PadRight(width)}  {"Default".PadRight(dwidth)}  Meaning");
+        foreach (var s in all)
+            b.AppendLine($"  {s.Key.PadRight(width)}  {s.Default.PadRight(dwidth)}  {s.Meaning}");
+        return b.ToString();
+    }
+}
