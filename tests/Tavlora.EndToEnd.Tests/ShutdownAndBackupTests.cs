@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Net;
 using System.Text.Json;
+using Microsoft.AspNetCore.SignalR.Client;
 using System.Text.RegularExpressions;
 
 namespace Tavlora.EndToEnd.Tests;
@@ -174,6 +176,67 @@ public sealed class ShutdownAndBackupTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task While_draining_readiness_fails_new_work_is_turned_away_liveness_holds_and_the_log_is_json_lines()
+    {
+        using var data = new TempFolder();
+        var secrets = Secrets();
+        var options = ServerFixture.Options();
+        options["Logging:Format"] = "json";
+        options["Shutdown:TimeoutSeconds"] = "8";
+        options["Shutdown:DrainSeconds"] = "4";
+        var server = await ServerProcess.StartAsync(data.Path, secrets, options);
+        using (server)
+        using (var backend = new BackendClient(server, secrets["Admin:Key"]))
+        using (var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(5) })
+        {
+            var player = await backend.SignUpAsync("Kavya Menon");
+            var other = await backend.SignUpAsync("Lata Pillai");
+            // A client that ignores the notice keeps its connection, so the drain runs its full time.
+            await using var stubborn = await WireClient.SeatAsync(server.RoomsAddress, player, "tavlora-e2e-drain", "drain-table", create: true, leaveOnShutdown: false);
+
+            var clock = Stopwatch.StartNew();
+            server.Terminate();
+            var readiness = HttpStatusCode.OK;
+            while (readiness == HttpStatusCode.OK && !server.HasExited)
+            {
+                using var r = await http.GetAsync("readyz");
+                readiness = r.StatusCode;
+            }
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, readiness);
+            using (var live = await http.GetAsync("healthz")) Assert.Equal(HttpStatusCode.OK, live.StatusCode);
+            var refused = await backend.PostAsync("api/player/details", player);
+            Assert.Equal(503, refused.Status);
+            Assert.Equal("Server Shutting Down", refused.Notice);
+            // No new room connections: the client is cut off at once and would retry elsewhere.
+            var late = new HubConnectionBuilder()
+                .WithUrl(server.RoomsAddress, o => o.AccessTokenProvider = () => Task.FromResult<string?>(other.Token)).Build();
+            var closed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            late.Closed += _ => { closed.TrySetResult(true); return Task.CompletedTask; };
+            try
+            {
+                await late.StartAsync();
+                Assert.True(await closed.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+            }
+            catch (HttpRequestException) { } // or refused before the connection was made
+            finally { await late.DisposeAsync(); }
+
+            Assert.True(await server.WaitForExitAsync(TimeSpan.FromSeconds(15)));
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(8), $"the server took {clock.Elapsed.TotalSeconds:F1} s to stop");
+            Assert.Equal(0, server.ExitCode);
+            Assert.Equal(8, stubborn.ShutdownNotice);
+
+            var lines = server.Lines().Where(l => l.Length > 0).ToList();
+            Assert.All(lines, l =>
+            {
+                using var entry = JsonDocument.Parse(l);
+                foreach (var field in new[] { "Timestamp", "LogLevel", "Category", "Message" })
+                    Assert.True(entry.RootElement.TryGetProperty(field, out _), $"no {field} in {l}");
+            });
+            Assert.Contains(lines, l => l.Contains("drain time is up with 0 requests in flight and 1 room connections open"));
         }
     }
 

@@ -34,7 +34,12 @@ public static class ServerOperations
                 o.UseUtcTimestamp = true;
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
                 o.IncludeScopes = false;
-                o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions { Indented = false };
+                // Quotes, backslashes and control characters are still escaped; "+" or "<" stay readable.
+                o.JsonWriterOptions = new System.Text.Json.JsonWriterOptions
+                {
+                    Indented = false,
+                    Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+                };
             });
         }
 
