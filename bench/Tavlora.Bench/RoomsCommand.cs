@@ -17,7 +17,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -34,9 +34,10 @@ public sealed class RoomsCommand : IBenchCommand
         var stateful = !args.Has("no-stateful");
         var parallel = args.Int("connect-parallel", 200);
         var only = args.Int("size", 0);
+        var scrape = args.Has("scrape") && !bare;
         RaiseFileLimit();
 
-        using var server = StartServer(bare, args.Get("gc", "server"));
+        using var server = StartServer(bare, args.Get("gc", "server"), scrape);
         var port = ReadPort(server);
         var url = new Uri($"http://127.0.0.1:{port}/rooms");
 
@@ -59,6 +60,9 @@ public sealed class RoomsCommand : IBenchCommand
         ConnectAll(bots, url, bare, stateful, parallel).GetAwaiter().GetResult();
         Console.Error.WriteLine($"rooms bench: {clients} clients in {plan.Count} rooms connected in {sw.Elapsed.TotalSeconds:F1} s");
 
+        // A first scrape during the warm-up, so the window's own scrapes are quick and sit on its edges.
+        using var metrics = scrape ? new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") } : null;
+        if (metrics != null) Scrape(metrics);
         using var stop = new CancellationTokenSource();
         var measuring = 0;
         var sender = Task.Run(() => SendLoop(bots, bare, () => Volatile.Read(ref measuring) == 1, stop.Token));
@@ -67,11 +71,13 @@ public sealed class RoomsCommand : IBenchCommand
         var proc = Process.GetProcessById(server.Id);
         proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
+        var before = metrics == null ? null : Scrape(metrics);
         Volatile.Write(ref measuring, 1);
         var t0 = Stopwatch.GetTimestamp();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         Volatile.Write(ref measuring, 0);
         var measuredSeconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        var after = metrics == null ? null : Scrape(metrics);
         proc.Refresh();
         var cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
         var rssMb = proc.WorkingSet64 / (1024.0 * 1024.0);
@@ -90,14 +96,49 @@ public sealed class RoomsCommand : IBenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"clients={clients} rooms={plan.Count} delivered_per_s={_receivedMeasured / measuredSeconds:F0} lost={lost} p50_ms={Pct(0.50):F2} p99_ms={Pct(0.99):F2} server_cpu_s={cpu:F2} server_rss_mb={rssMb:F0}{(bare ? " mode=bare" : "")}{(_outOfOrder > 0 ? $" out_of_order={_outOfOrder}" : "")}{(_closed > 0 ? $" connections_lost={_closed}" : "")}"));
 
+        var scrapeOff = false;
+        if (before != null && after != null)
+        {
+            // The server counts what it took in and handed on during the window; the bench what it sent and got.
+            double Delta(string name) => after.GetValueOrDefault(name) - before.GetValueOrDefault(name);
+            static double Off(double server, double bench) => bench == 0 ? (server == 0 ? 0 : 100) : Math.Abs(server - bench) * 100 / bench;
+            var connected = after.GetValueOrDefault("tavlora_rooms_clients");
+            var relayed = Delta("tavlora_rooms_events_relayed_total");
+            var delivered = Delta("tavlora_rooms_events_delivered_total");
+            var delayCount = Delta("tavlora_rooms_relay_delay_seconds_count");
+            var delayMs = delayCount == 0 ? double.NaN : Delta("tavlora_rooms_relay_delay_seconds_sum") * 1000 / delayCount;
+            var off = new[] { Off(connected, clients), Off(relayed, _sentMeasured), Off(delivered, _receivedMeasured) };
+            scrapeOff = off.Any(o => o > 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"scrape: clients server={connected:F0} bench={clients} off={off[0]:F2}% relayed server={relayed:F0} bench_sent={_sentMeasured} off={off[1]:F2}% delivered server={delivered:F0} bench_received={_receivedMeasured} off={off[2]:F2}% relay_delay_mean_ms={delayMs:F2}{(scrapeOff ? " OVER_1_PERCENT" : "")}"));
+        }
+
         _ending = true;
         Parallel.ForEach(bots, new ParallelOptions { MaxDegreeOfParallelism = 64 }, b => { try { b.Hub?.DisposeAsync().AsTask().Wait(2000); } catch { } });
         server.StandardInput.Close();
         if (!server.WaitForExit(10_000)) server.Kill();
-        return lost == 0 ? 0 : 1;
+        return lost == 0 && !scrapeOff ? 0 : 1;
     }
 
-    private static Process StartServer(bool bare, string gc)
+    /// <summary>The server's series summed over their labels, by name (Prometheus text format).</summary>
+    private static Dictionary<string, double> Scrape(HttpClient http)
+    {
+        var text = http.GetStringAsync("metrics").GetAwaiter().GetResult();
+        var sums = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            var nameEnd = line.IndexOfAny(['{', ' ']);
+            var valueStart = line.LastIndexOf(' ');
+            if (nameEnd <= 0 || valueStart <= nameEnd) continue;
+            var name = line[..nameEnd];
+            if (double.TryParse(line.AsSpan(valueStart + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                sums[name] = sums.GetValueOrDefault(name) + v;
+        }
+        return sums;
+    }
+
+    private static Process StartServer(bool bare, string gc, bool metrics)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -105,6 +146,7 @@ public sealed class RoomsCommand : IBenchCommand
         else psi.FileName = exe;
         psi.ArgumentList.Add("rooms-server");
         if (bare) psi.ArgumentList.Add("--bare");
+        if (metrics) psi.ArgumentList.Add("--metrics");
         // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
         // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";

@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
+using OpenTelemetry.Metrics;
 
 namespace Tavlora.Bench;
 
@@ -16,20 +17,26 @@ namespace Tavlora.Bench;
 public sealed class RoomsServerCommand : IBenchCommand
 {
     public string Name => "rooms-server";
-    public string Usage => "rooms-server [--port 0] [--bare]   (started by 'rooms'; serves until stdin closes)";
+    public string Usage => "rooms-server [--port 0] [--bare] [--metrics]   (started by 'rooms'; serves until stdin closes; --metrics serves /metrics)";
 
     public int Run(BenchArgs args)
     {
         var bare = args.Has("bare");
+        var metrics = args.Has("metrics") && !bare;
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://127.0.0.1:{args.Int("port", 0)}");
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = null);
         if (bare) builder.Services.AddSignalR();
         else builder.Services.AddTavloraRoomService(builder.Configuration);
+        // The room service's meter through the exporter the server uses, so a scrape sees what an operator would.
+        if (metrics)
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(RoomMetrics.MeterName)
+                .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         var app = builder.Build();
         if (bare) app.MapHub<BareRelayHub>("/rooms", o => o.AllowStatefulReconnects = true);
         else app.MapRoomService("/rooms");
+        if (metrics) app.MapPrometheusScrapingEndpoint("/metrics");
         app.StartAsync().GetAwaiter().GetResult();
         Console.WriteLine("listening " + new Uri(app.Urls.First()).Port);
         Console.Out.Flush();
