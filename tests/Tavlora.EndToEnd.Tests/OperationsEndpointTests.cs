@@ -48,10 +48,20 @@ public sealed class OperationsEndpointTests(ServerFixture fixture)
         }
     }
 
+}
+
+/// <summary>The server's own figures against what a test did to it; a server of its own, so nothing else moves them.</summary>
+public sealed class MetricsCountTests : IAsyncLifetime
+{
+    private readonly ServerFixture fixture = new();
+
+    public Task InitializeAsync() => fixture.InitializeAsync();
+    public Task DisposeAsync() => fixture.DisposeAsync();
+
     [Fact]
     public async Task Metrics_count_money_codes_requests_by_route_rooms_by_table_and_events_relayed_and_refused()
     {
-        using var http = Http();
+        using var http = new HttpClient { BaseAddress = fixture.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
         var before = await Scrape.ReadAsync(http);
 
         var player = await fixture.Backend.SignUpAsync("Meera Das");

@@ -33,10 +33,10 @@ public sealed class RequestGate
     public async Task InvokeAsync(HttpContext ctx)
     {
         var path = ctx.Request.Path;
-        // A WebSocket or long poll of the room service lasts as long as the client stays; only its negotiation is a request.
+        // A WebSocket or long poll of the room service lasts as long as the client stays; only its negotiation
+        // is a request. While draining, the room service itself closes connections that are new.
         if (path.StartsWithSegments(_rooms, out var rest) && !rest.StartsWithSegments("/negotiate"))
         {
-            if (_state.Draining) { await RefuseAsync(ctx); return; }
             await _next(ctx);
             return;
         }
