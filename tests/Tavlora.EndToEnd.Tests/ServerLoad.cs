@@ -80,6 +80,8 @@ public sealed class WireClient : IAsyncDisposable
 
     public HubConnection Hub { get; }
     public int? ShutdownNotice { get; private set; }
+    /// <summary>Codes of the create and join failures the server reported.</summary>
+    public ConcurrentQueue<int> Failures { get; } = new();
     public long EventsReceived => Interlocked.Read(ref _received);
     private long _received;
 
@@ -110,7 +112,12 @@ public sealed class WireClient : IAsyncDisposable
         foreach (var name in new[] { RoomProtocol.Created, RoomProtocol.LobbyLeft }) hub.On(name, Counted);
         foreach (var name in new[] { RoomProtocol.Master, RoomProtocol.PlayerLeft, RoomProtocol.MasterSwitched }) hub.On<int>(name, _ => Counted());
         hub.On<WirePlayer>(RoomProtocol.Entered, _ => Counted());
-        hub.On<int, int, string>(RoomProtocol.Failed, (_, _, why) => { Counted(); c._seated.TrySetException(new InvalidOperationException(why)); });
+        hub.On<int, int, string>(RoomProtocol.Failed, (_, code, why) =>
+        {
+            Counted();
+            c.Failures.Enqueue(code);
+            c._seated.TrySetException(new InvalidOperationException(why));
+        });
         hub.On<string, int, string>(RoomProtocol.Error, (_, _, _) => Counted());
         await hub.StartAsync();
         await hub.SendAsync(RoomProtocol.Hello, appId, "1.0", player.NetworkName);

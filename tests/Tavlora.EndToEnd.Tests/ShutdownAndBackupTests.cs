@@ -7,8 +7,12 @@ using System.Text.RegularExpressions;
 namespace Tavlora.EndToEnd.Tests;
 
 /// <summary>Operating the real server: stopping it under load, and backing it up while it writes.</summary>
+[Collection(Load)]
 public sealed class ShutdownAndBackupTests
 {
+    /// <summary>These tests load the machine on purpose: they run alone, so other tests keep their timing.</summary>
+    public const string Load = "load";
+
     private static Dictionary<string, string> Secrets() => new()
     {
         ["Auth:SigningKey"] = ServerFixture.RandomText(48),
@@ -93,8 +97,8 @@ public sealed class ShutdownAndBackupTests
             Assert.Equal(0, server.ExitCode);
             var told = server.Lines().Single(l => l.Contains("shutdown: told"));
             Assert.Contains("told 8 room clients to resume", told);
+            await load.DisposeAsync();
         }
-        await load.DisposeAsync();
 
         Assert.True(stopped < TimeSpan.FromSeconds(10), $"the server took {stopped.TotalSeconds:F1} s to stop");
         Assert.Empty(load.Unexpected);
@@ -208,6 +212,9 @@ public sealed class ShutdownAndBackupTests
             }
             Assert.Equal(HttpStatusCode.ServiceUnavailable, readiness);
             using (var live = await http.GetAsync("healthz")) Assert.Equal(HttpStatusCode.OK, live.StatusCode);
+            // A connected client gets no new table.
+            await stubborn.Hub.SendAsync(Tavlora.RoomService.Hosting.RoomProtocol.Create, "late-table", new Tavlora.RoomService.Logic.WireRoomOptions { MaxPlayers = 2 });
+            await UntilAsync(() => stubborn.Failures.Contains(Tavlora.Game.Platform.RoomErrorCodes.NotReady), "the new table refused", 5);
             var refused = await backend.PostAsync("api/player/details", player);
             Assert.Equal(503, refused.Status);
             Assert.Equal("Server Shutting Down", refused.Notice);
@@ -256,3 +263,6 @@ public sealed class ShutdownAndBackupTests
         return (p.ExitCode, await stdout + await stderr);
     }
 }
+
+[CollectionDefinition(ShutdownAndBackupTests.Load, DisableParallelization = true)]
+public sealed class LoadCollection;

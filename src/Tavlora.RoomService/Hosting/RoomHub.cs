@@ -154,14 +154,6 @@ public sealed class RoomHub : Hub
     public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) { if (Peer is { } p && Seating(p, FailedOp.JoinRandom)) _server.JoinRandom(p, expected, expectedMaxPlayers); }
     public void Create(string? name, WireRoomOptions? options) { if (Peer is { } p && Seating(p, FailedOp.Create)) _server.Create(p, name, options); }
     public void Join(string? name) { if (Peer is { } p && Seating(p, FailedOp.Join)) _server.Join(p, name); }
-
-    /// <summary>No new rooms or seats once shutdown has begun.</summary>
-    private bool Seating(RoomPeer p, FailedOp op)
-    {
-        if (_drain is not { Accepting: false }) return true;
-        p.Sink.Failed(op, RoomCodes.NotReady, "the server is shutting down: try again in a moment");
-        return false;
-    }
     public void Leave() { if (Peer is { } p) _server.Leave(p); }
     public void SetOpen(bool open) { if (Peer is { } p) _server.SetOpen(p, open); }
     public void SetVisible(bool visible) { if (Peer is { } p) _server.SetVisible(p, visible); }
@@ -179,5 +171,13 @@ public sealed class RoomHub : Hub
     {
         if (Peer is not { } p) return;
         _server.Rpc(p, method, (RpcTargets)target, args);
+    }
+
+    /// <summary>No new rooms or seats once shutdown has begun.</summary>
+    private bool Seating(RoomPeer p, FailedOp op)
+    {
+        if (_drain is not { Accepting: false }) return true;
+        p.Sink.Failed(op, RoomCodes.NotReady, "the server is shutting down: try again in a moment");
+        return false;
     }
 }
