@@ -205,11 +205,12 @@ public sealed class MatchState
             steps >>= 1;
         }
         var seat = g >> 2;
-        var corner = _corners[seat];
+        var row = _corners[seat] * Board.PathLength;
+        var squareAt = Board.SquareAt;
         var target = pos + steps;
         if (target <= Board.FinalIndex)
         {
-            var sq = Board.SquareId(corner, target);
+            var sq = squareAt[row + target];
             if (_squareCount[sq] == 2)
             {
                 var first = _squares[sq * SquareSlots];
@@ -224,7 +225,7 @@ public sealed class MatchState
         var last = Math.Min(target, Board.FinalIndex);
         for (var i = pos + 1; i <= last; i++)
         {
-            var sq = Board.SquareId(corner, i);
+            var sq = squareAt[row + i];
             if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
         }
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
@@ -577,6 +578,43 @@ public sealed class MatchState
         if (_home[a] != _home[b]) return _home[a] > _home[b];
         return StepsTravelled(a) > StepsTravelled(b);
     }
+
+    // ---- setting up a position ----
+
+    /// <summary>
+    /// Puts a pawn of a seat in play on a path index (or in base) without a move: no landing rule runs and no
+    /// seat finishes. For setting up a position (a resumed match, a puzzle, a test). The pawn leaves any joint.
+    /// </summary>
+    public void PlacePawn(int seat, int pawn, int pathIndex)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        if ((uint)pawn >= Board.PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn));
+        if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
+        var g = seat * 4 + pawn;
+        if (_partner[g] >= 0) Dissolve(g);
+        if (_pos[g] >= 0) Remove(Board.SquareId(_corners[seat], _pos[g]), g);
+        _pos[g] = pathIndex;
+        if (pathIndex >= 0) Add(Board.SquareId(_corners[seat], pathIndex), g);
+        var home = 0;
+        for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
+        _home[seat] = home;
+    }
+
+    /// <summary>Locks two pawns of a seat that stand on the same ring or home square into a joint, the first leading.</summary>
+    public void FormJoint(int seat, int leader, int other)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        int a = seat * 4 + leader, b = seat * 4 + other;
+        if (leader == other || _pos[a] < 0 || _pos[a] >= Board.FinalIndex || _pos[a] != _pos[b] || _partner[a] >= 0 || _partner[b] >= 0)
+            throw new InvalidOperationException("a joint is two free pawns of one seat on one square short of the final one");
+        _partner[a] = b;
+        _partner[b] = a;
+        _leader[a] = true;
+        _leader[b] = false;
+    }
+
+    /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
+    public void AllowHome(int seat) => _canEnterHome[seat] = true;
 
     // ---- squares ----
 
