@@ -20,11 +20,12 @@ public sealed class MatchState
     private readonly int[] _pos;
     private readonly int[] _partner;
     private readonly bool[] _leader;
-    private readonly int[] _squares = new int[Board.SquareCount * SquareSlots];
+    // Pawns on each square in order of arrival, as seat × 4 + pawn (a byte each: the board has 16 pawns).
+    private readonly byte[] _squares = new byte[Board.SquareCount * SquareSlots];
     // The board's tables, held here so the hot paths read them without a static field access.
     private readonly int[] _squareAt = Board.SquareAt;
     private readonly bool[] _protectedAt = Board.ProtectedAt;
-    private readonly int[] _squareCount = new int[Board.SquareCount];
+    private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
     private readonly bool[] _canEnterHome;
@@ -265,10 +266,12 @@ public sealed class MatchState
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
+            // A pawn at the end of the ring of a seat that may not enter home cannot move for any throw.
+            var parkedFrom = Rules.CaptureToEnterHome && !_canEnterHome[s] ? Board.LastRingIndex : Board.FinalIndex;
             for (var k = 0; k < 4; k++)
             {
                 var g = s * 4 + k;
-                if (_pos[g] == Board.FinalIndex) continue;
+                if (_pos[g] >= parkedFrom) continue;
                 for (var v = 1; v <= 6; v++)
                     if (CheckPawn(g, v) == MoveError.None) return true;
             }
@@ -410,7 +413,7 @@ public sealed class MatchState
     /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
-        Span<int> others = stackalloc int[SquareSlots];
+        Span<byte> others = stackalloc byte[SquareSlots];
         var n = _squareCount[sq];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
@@ -627,8 +630,8 @@ public sealed class MatchState
     {
         var n = _squareCount[sq];
         if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
-        _squares[sq * SquareSlots + n] = g;
-        _squareCount[sq] = n + 1;
+        _squares[sq * SquareSlots + n] = (byte)g;
+        _squareCount[sq] = (byte)(n + 1);
     }
 
     private void Remove(int sq, int g)
@@ -639,7 +642,7 @@ public sealed class MatchState
         {
             if (_squares[b + i] != g) continue;
             for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
-            _squareCount[sq] = n - 1;
+            _squareCount[sq] = (byte)(n - 1);
             return;
         }
     }
