@@ -105,7 +105,18 @@ public sealed class MatchState
     /// <summary>The throw being played (0 before the turn's first throw).</summary>
     public int Thrown { get; private set; }
     /// <summary>While the match waits for a move: bit k set when pawn k of the current seat may move for the throw.</summary>
-    public int LegalPawns { get; private set; }
+    public int LegalPawns
+    {
+        get
+        {
+            if (_legalPawns < 0) _legalPawns = Phase == TurnPhase.AwaitingMove ? LegalMask(CurrentSeat, Thrown) : 0;
+            return _legalPawns;
+        }
+        private set => _legalPawns = value;
+    }
+
+    /// <summary>-1 while the legal pawns of the throw under way were not worked out yet.</summary>
+    private int _legalPawns;
     /// <summary>Sixes thrown in a row in this turn.</summary>
     public int SixesInRow { get; private set; }
     /// <summary>The current seat throws again after the move under way.</summary>
@@ -283,7 +294,11 @@ public sealed class MatchState
 
     /// <summary>The current seat's throw. A six earns another throw; the third six in a row is not played
     /// and ends the turn; a throw no pawn can play ends the turn.</summary>
-    public ThrowResult Throw(int value)
+    public ThrowResult Throw(int value) => Throw(value, full: true);
+
+    /// <summary>A throw that only works out whether some pawn can play it (what a replay needs); the legal
+    /// pawns are worked out when asked for.</summary>
+    internal ThrowResult Throw(int value, bool full)
     {
         var seat = CurrentSeat;
         if (Phase == TurnPhase.Ended) return new ThrowResult(MoveError.MatchEnded, seat, value, 0, false, -1);
@@ -304,6 +319,14 @@ public sealed class MatchState
         {
             SixesInRow = 0;
             AnotherThrow = false;
+        }
+        if (!full)
+        {
+            var any = false;
+            for (var k = 0; k < 4 && !any; k++) any = CheckPawn(seat * 4 + k, value) == MoveError.None;
+            LegalPawns = any ? -1 : 0;
+            Phase = any ? TurnPhase.AwaitingMove : TurnPhase.TurnOver;
+            return new ThrowResult(MoveError.None, seat, value, -1, false, -1);
         }
         var mask = LegalMask(seat, value);
         LegalPawns = mask;

@@ -136,7 +136,7 @@ public static class Replay
                 if (!SenderPlays(match, player, e.Sender)) return ReplayError.WrongSender;
                 if (match.Phase != TurnPhase.AwaitingThrow) return ReplayError.ThrowNotExpected;
                 if (value < 1 || value > 6) { moveError = MoveError.InvalidValue; return ReplayError.InvalidValue; }
-                match.Throw(value);
+                match.Throw(value, full: false);
                 return ReplayError.None;
             }
             case EventCodes.PawnMove:

@@ -81,5 +81,6 @@ public class ReplayRefusalTests
         var r = Run(events);
         Assert.Equal((ReplayError.ValueNotThrown, 3), (r.Error, r.EventIndex));
         Assert.Equal((0, TurnPhase.AwaitingMove, 3), (r.State.PositionOf(0, 2), r.State.Phase, r.State.Thrown));
+        Assert.Equal(0b0100, r.State.LegalPawns);
     }
 }
