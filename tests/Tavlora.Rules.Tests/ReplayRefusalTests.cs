@@ -62,6 +62,10 @@ public class ReplayRefusalTests
             MatchEvent.DiceRoll(2, 0, 0), MatchEvent.NextPlayerTurn(0, 0),
             MatchEvent.DiceRoll(4, 1, 0), // a bot's throw, relayed by the master: no move, the turn passes by itself
             MatchEvent.Left(2),
+            MatchEvent.DiceRoll(3, 3, 0),
+            MatchEvent.NextPlayerTurn(3, 0), // a pass the master did send for its bot
+            MatchEvent.DiceRoll(5, 0, 0), MatchEvent.NextPlayerTurn(0, 0),
+            MatchEvent.DiceRoll(2, 1, 0),
             MatchEvent.NextPlayerTurn(2, 2), // the leaver's last word
             MatchEvent.DiceRoll(1, 3, 0),
             MatchEvent.PawnRemove(0, 1, 0), // already in base: changes nothing
