@@ -25,6 +25,10 @@ public sealed class MatchState
     // The board's tables, held here so the hot paths read them without a static field access.
     private readonly int[] _squareAt = Board.SquareAt;
     private readonly bool[] _protectedAt = Board.ProtectedAt;
+    private readonly int[] _placesOf = Board.PlacesOf;
+    // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
+    // date with the squares, so the blockade check is one test instead of a walk.
+    private readonly ulong[] _blocking = new ulong[Board.Corners];
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -237,12 +241,8 @@ public sealed class MatchState
                 }
             }
         }
-        var last = Math.Min(target, Board.FinalIndex);
-        for (var i = pos + 1; i <= last; i++)
-        {
-            var sq = squareAt[row + i];
-            if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
-        }
+        var width = Math.Min(target, Board.FinalIndex) - pos;
+        if (width > 0 && ((_blocking[_corners[seat]] >> (pos + 1)) & ((1UL << width) - 1)) != 0) return MoveError.ThroughJoint;
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
         if (target > Board.FinalIndex) return MoveError.BeyondFinal;
         if (target <= Board.LastRingIndex) return MoveError.None;
@@ -392,6 +392,7 @@ public sealed class MatchState
             Dissolve(lead);
             dissolved = true;
         }
+        Refresh(sq);
         if (captured != 0)
         {
             AnotherThrow = true;
@@ -487,9 +488,12 @@ public sealed class MatchState
         var p = _partner[g];
         _partner[g] = -1;
         _leader[g] = false;
-        if (p < 0) return;
-        _partner[p] = -1;
-        _leader[p] = false;
+        if (p >= 0)
+        {
+            _partner[p] = -1;
+            _leader[p] = false;
+        }
+        if (_pos[g] >= 0) Refresh(SquareId(_corners[g >> 2], _pos[g]));
     }
 
     /// <summary>Ends the current turn and gives the next one to the next seat in play. When no pawn of any
@@ -640,6 +644,7 @@ public sealed class MatchState
         _partner[b] = a;
         _leader[a] = true;
         _leader[b] = false;
+        Refresh(SquareId(_corners[seat], _pos[a]));
     }
 
     /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
@@ -655,6 +660,7 @@ public sealed class MatchState
         if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
         _squares[sq * SquareSlots + n] = (byte)g;
         _squareCount[sq] = (byte)(n + 1);
+        Refresh(sq);
     }
 
     private void Remove(int sq, int g)
@@ -666,8 +672,37 @@ public sealed class MatchState
             if (_squares[b + i] != g) continue;
             for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
             _squareCount[sq] = (byte)(n - 1);
+            Refresh(sq);
             return;
         }
+    }
+
+    /// <summary>Brings the square's blocking bits on every path it lies on up to date.</summary>
+    private void Refresh(int sq)
+    {
+        var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+        var places = _placesOf;
+        for (var i = sq * 4; i < sq * 4 + 4; i++)
+        {
+            var place = places[i];
+            if (place < 0) break;
+            var bit = 1UL << (place & 63);
+            if (blocks) _blocking[place >> 6] |= bit;
+            else _blocking[place >> 6] &= ~bit;
+        }
+    }
+
+    /// <summary>Whether the blocking bits agree with the squares (for tests).</summary>
+    internal bool BlockingIsConsistent()
+    {
+        for (var c = 0; c < Board.Corners; c++)
+            for (var i = 0; i < Board.PathLength; i++)
+            {
+                var sq = SquareId(c, i);
+                var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+                if (blocks != ((_blocking[c] >> i & 1) != 0)) return false;
+            }
+        return true;
     }
 
     private int CountOfSeat(int sq, int seat)
