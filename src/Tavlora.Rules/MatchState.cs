@@ -364,6 +364,7 @@ public sealed class MatchState
             var fromSq = SquareId(corner, from);
             Remove(fromSq, g);
             Remove(fromSq, partner);
+            Refresh(fromSq);
             _pos[g] = _pos[partner] = to;
             lead = _leader[g] ? g : partner;
             var toSq = SquareId(corner, to);
@@ -374,7 +375,9 @@ public sealed class MatchState
         {
             steps = Thrown;
             to = from + steps;
-            Remove(SquareId(corner, from), g);
+            var fromSq = SquareId(corner, from);
+            Remove(fromSq, g);
+            Refresh(fromSq);
             _pos[g] = to;
             Add(SquareId(corner, to), g);
             lead = g;
@@ -472,7 +475,9 @@ public sealed class MatchState
         var p = _partner[g];
         if (p >= 0)
         {
-            Remove(SquareId(_corners[p >> 2], _pos[p]), p);
+            var psq = SquareId(_corners[p >> 2], _pos[p]);
+            Remove(psq, p);
+            if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
             _partner[p] = -1;
             _leader[p] = false;
@@ -565,7 +570,12 @@ public sealed class MatchState
         for (var k = 0; k < 4; k++)
         {
             var g = seat * 4 + k;
-            if (_pos[g] >= 0) Remove(SquareId(corner, _pos[g]), g);
+            if (_pos[g] >= 0)
+            {
+                var sq = SquareId(corner, _pos[g]);
+                Remove(sq, g);
+                Refresh(sq);
+            }
             if (_partner[g] >= 0) Dissolve(g);
         }
         if (_inPlay <= 1) End(MatchEnd.Decided);
@@ -625,9 +635,19 @@ public sealed class MatchState
         if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         var g = seat * 4 + pawn;
         if (_partner[g] >= 0) Dissolve(g);
-        if (_pos[g] >= 0) Remove(SquareId(_corners[seat], _pos[g]), g);
+        if (_pos[g] >= 0)
+        {
+            var from = SquareId(_corners[seat], _pos[g]);
+            Remove(from, g);
+            Refresh(from);
+        }
         _pos[g] = pathIndex;
-        if (pathIndex >= 0) Add(SquareId(_corners[seat], pathIndex), g);
+        if (pathIndex >= 0)
+        {
+            var to = SquareId(_corners[seat], pathIndex);
+            Add(to, g);
+            Refresh(to);
+        }
         var home = 0;
         for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
         _home[seat] = home;
@@ -654,13 +674,13 @@ public sealed class MatchState
 
     private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
+    // Add and Remove leave the blocking bits to the caller, which refreshes each square it changed once.
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
         if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
         _squares[sq * SquareSlots + n] = (byte)g;
         _squareCount[sq] = (byte)(n + 1);
-        Refresh(sq);
     }
 
     private void Remove(int sq, int g)
@@ -672,7 +692,6 @@ public sealed class MatchState
             if (_squares[b + i] != g) continue;
             for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
             _squareCount[sq] = (byte)(n - 1);
-            Refresh(sq);
             return;
         }
     }
