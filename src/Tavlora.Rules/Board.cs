@@ -75,8 +75,6 @@ public static class Board
         return corners;
     }
 
-    internal static int SquareId(int corner, int pathIndex) => SquareAt[corner * PathLength + pathIndex];
-
     /// <summary>Square id of each corner's path index, at corner × 57 + index: the hot paths look squares up here.</summary>
     internal static readonly int[] SquareAt = BuildSquares();
 
