@@ -412,7 +412,15 @@ public sealed class MatchState
             else AnotherThrow = true;
         }
 
-        var result = new MoveResult(MoveError.None, seat, pawn)
+        var again = !finished && AnotherThrow;
+        if (finished)
+        {
+            _finishes[_finishCount++] = seat;
+            LeavePlay(seat, SeatStatus.Finished);
+        }
+        else Phase = again ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
+
+        return new MoveResult(MoveError.None, seat, pawn)
         {
             Partner = partner < 0 ? -1 : partner & 3,
             From = from,
@@ -424,16 +432,9 @@ public sealed class MatchState
             JointDissolved = dissolved,
             ReachedHome = reached,
             SeatFinished = finished,
-            AnotherThrow = !finished && AnotherThrow,
+            AnotherThrow = again,
+            MatchEnded = Phase == TurnPhase.Ended,
         };
-
-        if (finished)
-        {
-            _finishes[_finishCount++] = seat;
-            LeavePlay(seat, SeatStatus.Finished);
-        }
-        else Phase = AnotherThrow ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
-        return result with { MatchEnded = Phase == TurnPhase.Ended };
     }
 
     /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with
