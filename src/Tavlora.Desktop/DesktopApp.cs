@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     public JsonFilePreferences Preferences { get; private set; } = null!;
     public ShakeVibration Vibration { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    public ServerChoice Server { get; private set; } = null!;
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
@@ -104,6 +105,7 @@ public sealed class DesktopApp : IDisposable
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+        Server = ServerChoice.Make(_options, settings, Log);
 
         Host = new AppHost(new HostServices
         {
@@ -118,7 +120,12 @@ public sealed class DesktopApp : IDisposable
             DeviceInfo = new MachineDeviceInfo(config, Log),
             Configuration = settings,
             UtcNow = () => DateTime.UtcNow,
+            Http = Server.Http,
+            SessionStore = new SessionFile(Path.Combine(config, "session"), Log),
+            ServerReady = Server.Ready,
+            LocalServerCode = Server.LocalCode,
         });
+        Server.Attach(Host);
 
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
@@ -197,6 +204,7 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         Preferences?.FlushIfDirty();
+        Server?.Dispose();
         Audio?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();

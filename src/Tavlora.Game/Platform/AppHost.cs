@@ -34,6 +34,9 @@ public sealed class AppHost
         Screenshot = services.Screenshot ?? new FakeScreenshot();
         DeviceInfo = services.DeviceInfo ?? new FixedDeviceInfo("device-0");
         Settings = GameSettings.FromConfiguration(services.Configuration, Log);
+        Http = new HttpService(this, services.Http ?? new NoHttp()) { Ready = services.ServerReady };
+        SessionStore = services.SessionStore ?? new MemorySessionStore();
+        _localCode = services.LocalServerCode;
         using (Enter())
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
     }
@@ -56,6 +59,11 @@ public sealed class AppHost
     public IUrlOpener UrlOpener { get; set; }
     public IScreenshot Screenshot { get; set; }
     public IDeviceInfo DeviceInfo { get; set; }
+    public HttpService Http { get; }
+    public ISessionStore SessionStore { get; }
+    private readonly Func<string?>? _localCode;
+    /// <summary>The development code of a server this app started itself; null for any other server.</summary>
+    public string? LocalServerCode => _localCode?.Invoke();
     /// <summary>The changeable settings behind <see cref="StaticStrings"/>.</summary>
     public GameSettings Settings { get; }
     /// <summary>This host's game-state record, made on first use.</summary>
