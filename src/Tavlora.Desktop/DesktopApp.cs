@@ -161,7 +161,7 @@ public sealed class DesktopApp : IDisposable
         var escape = _keys.Pressed(KeyboardKey.Escape);
         var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
             _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
-        if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
+        if (!modal && escape && !Input.Unfocus(Host) && !Host.PressBack()) Overlay.AskQuit();
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
 

@@ -170,6 +170,20 @@ public sealed class AppHost
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The Back key (Escape on the desktop) asks the screens first; true when one took it.</summary>
+    public event Func<bool>? BackPressed;
+
+    public bool PressBack()
+    {
+        using (Enter())
+        {
+            if (BackPressed == null) return false;
+            foreach (var h in BackPressed.GetInvocationList())
+                if (((Func<bool>)h)()) return true;
+            return false;
+        }
+    }
+
     internal T GetLocal<T>(object key, Func<T>? create)
     {
         if (_locals.TryGetValue(key, out var v)) return (T)v!;
