@@ -12,7 +12,7 @@ public static class AccountKeys
     [
         "login", "PID", "N", "g_name", "g_email", "pic_url", "pic_name", "playerid", "device_token", "userphone",
         "Coins", "ReferCode", "SignupBonus", "GameName", "MW", "Comm", "Bank", "refrelCoin", "GamesPlayed",
-        "EN", "WINAMT", "server_status", "app_version", "api_key", "HN", "AN", "IFSC",
+        "EN", "WINAMT", "api_key", "HN", "AN", "IFSC",
     ];
 
     public static void DeleteAll(IPreferences prefs)
