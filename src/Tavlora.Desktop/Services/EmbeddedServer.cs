@@ -192,16 +192,20 @@ public sealed partial class EmbeddedServer : IDisposable
         var here = AppContext.BaseDirectory;
         var beside = Path.Combine(here, "server", "Tavlora.Server.dll");
         if (File.Exists(beside)) return beside;
-        // A build of the repository: src/Tavlora.Desktop/bin/<Config>/net10.0/ next to src/Tavlora.Server/bin/<Config>/net10.0/.
+        // A build of the repository: the server's build output under src/Tavlora.Server, same configuration first.
         var dir = new DirectoryInfo(here);
         var tfm = dir.Name;
-        var config = dir.Parent?.Name;
-        var src = dir.Parent?.Parent?.Parent?.Parent;
-        if (src == null || config == null) return null;
-        foreach (var c in new[] { config, "Release", "Debug" })
+        var config = dir.Parent?.Name ?? "Release";
+        for (var up = dir; up != null; up = up.Parent)
         {
-            var path = Path.Combine(src.FullName, "Tavlora.Server", "bin", c, tfm, "Tavlora.Server.dll");
-            if (File.Exists(path)) return path;
+            var project = Path.Combine(up.FullName, "src", "Tavlora.Server");
+            if (!Directory.Exists(project)) continue;
+            foreach (var c in new[] { config, "Release", "Debug" })
+            {
+                var path = Path.Combine(project, "bin", c, tfm, "Tavlora.Server.dll");
+                if (File.Exists(path)) return path;
+            }
+            break;
         }
         return null;
     }
