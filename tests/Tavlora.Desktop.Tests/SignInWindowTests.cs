@@ -27,7 +27,7 @@ public sealed class SignInWindowTests : IDisposable
         File.WriteAllLines(script, steps);
         // Settings given to the app reach its local server.
         return new AppProcess(_display.Display, _dir, online: true, "--script", script, "--mute",
-            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey);
+            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, "--Verification:ResendIntervalSeconds=1");
     }
 
     private static string[] ToLogin => ["waitscene LoginSplash 20", "waitgone LoadingScreen 60", "tap CheckMark_privacy", "tap Check_Age"];

@@ -103,6 +103,8 @@ public sealed partial class EmbeddedServer : IDisposable
             return;
         }
         var logPath = Path.Combine(_dataDir, "server.log");
+        // The last run's log still names its address; it must not be read as this run's.
+        File.Delete(logPath);
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = _dataDir };
         // The server writes to its own log file, so it never blocks on a pipe whichever game reads it.
         psi.ArgumentList.Add("-c");
@@ -132,7 +134,7 @@ public sealed partial class EmbeddedServer : IDisposable
                 _ready.TrySetResult(false);
                 return;
             }
-            if (ReadAddress(logPath) is { } url)
+            if (ReadAddress(logPath) is { } url && await AnswersAsync(url))
             {
                 BaseUrl = url;
                 WriteState(new State(_process.Id, url, Code));
