@@ -124,6 +124,7 @@ public sealed class DesktopApp : IDisposable
             SessionStore = new SessionFile(Path.Combine(config, "session"), Log),
             ServerReady = Server.Ready,
             LocalServerCode = Server.LocalCode,
+            ImagePicker = new DesktopImagePicker(Path.Combine(UserFolders.Cache, "pictures"), Log),
         });
         Server.Attach(Host);
 
@@ -164,6 +165,7 @@ public sealed class DesktopApp : IDisposable
         if (!modal && escape && !Input.Unfocus(Host) && !Host.PressBack()) Overlay.AskQuit();
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
+        if (Raylib.IsFileDropped()) foreach (var path in Raylib.GetDroppedFiles()) Host.DropFile(path);
 
         var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);

@@ -32,6 +32,21 @@ public sealed class WatchedHttp(IHttp inner) : IHttp
     }
 }
 
+/// <summary>Pictures by path: a small valid PNG for any path that names one, nothing otherwise.</summary>
+public sealed class FakePictures : IImagePicker
+{
+    public static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+    public List<(string Path, int MaxSize)> Prepared { get; } = new();
+    public bool CanChoose => false;
+    public Task<string?> ChooseAsync() => Task.FromResult<string?>(null);
+    public Task<byte[]?> PrepareAsync(string path, int maxSize)
+    {
+        Prepared.Add((path, maxSize));
+        return Task.FromResult(path.EndsWith(".png", StringComparison.Ordinal) ? Png : null);
+    }
+}
+
 /// <summary>Canned bodies by path; a path without one gets no answer.</summary>
 public sealed class ScriptedHttp : IHttp
 {
@@ -54,6 +69,7 @@ public sealed class LoginRig : IAsyncDisposable
     public WatchedHttp Http { get; private init; } = null!;
     public MemoryPreferences Prefs { get; private init; } = new();
     public MemorySessionStore Session { get; private init; } = new();
+    public FakePictures Pictures { get; } = new();
     public AppHost Host { get; private set; } = null!;
     private DesktopHttp _desktopHttp = null!;
 
@@ -78,8 +94,9 @@ public sealed class LoginRig : IAsyncDisposable
             Preferences = Prefs,
             SessionStore = Session,
             DeviceInfo = new FixedDeviceInfo(device),
-            Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = "http://localhost/" },
+            Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = "http://localhost/", ["Pictures:BaseUrl"] = "http://localhost/storage/" },
             LocalServerCode = () => DevCode,
+            ImagePicker = Pictures,
         });
         GameScreens.Register(Host);
         Host.Scenes.LoadScene(GameScreens.LoginSplash);

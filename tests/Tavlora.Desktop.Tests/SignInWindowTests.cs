@@ -47,14 +47,25 @@ public sealed class SignInWindowTests : IDisposable
             "waitscene MenuScene 20", "expecttext Name Asha Kumar", "expecttext Balance ₹ 0"]))
             Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)) == 0, first.Output);
 
-        // Second start: straight to the menu. The operator credits the wallet while it runs.
+        // Second start: straight to the menu. The operator credits the wallet while it runs; the
+        // player changes the picture from a file (a large one, scaled before the upload).
+        var picture = Path.Combine(_dir, "me.png");
+        var rgba = new byte[900 * 700 * 4];
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(i / 4 % 900 / 4), 120, (byte)(i / 3600 / 3), 255);
+        Tavlora.Desktop.Painting.Png.Write(picture, 900, 700, rgba);
         using (var second = Run("again", ["waitscene MenuScene 60", "log menu again", "expecttext Name Asha Kumar",
-            "expecttext Balance ₹ 1,250", $"shot {Path.Combine(shots, "menu-signed-in.png")}", "tap Logout", "waitscene LoginSplash 20"]))
+            "expecttext Balance ₹ 1,250", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
+            "tap ProfileButton", "waitfor PlayerInfoWindow 10", "tap PicturePath", $"type {picture}", "tap ChangePicture",
+            "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1250", "wait 0.5",
+            $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitscene LoginSplash 20"]))
         {
             await Credit(second, 1250);
             Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)) == 0, second.Output);
             Assert.DoesNotContain("verification code for", second.Output);
         }
+        var uploaded = Directory.GetFiles(Path.Combine(_dir, "data", "tavlora", "server", "Profile"), "pp*.jpg").Single();
+        var (w, h, _) = Tavlora.Desktop.Painting.Png.Read(uploaded);
+        Assert.Equal((512, 398), (w, h));
         Assert.False(File.Exists(Path.Combine(_dir, "config", "tavlora", "session")));
         var prefs = File.ReadAllText(Path.Combine(_dir, "config", "tavlora", "preferences.json"));
         Assert.DoesNotContain("\"PID\"", prefs);

@@ -16,6 +16,11 @@ public sealed class InitMenuScript : Behaviour
     public static InitMenuScript? inst => AppHost.Current.Game.initMenuScript as InitMenuScript;
 
     public Label? coinsText, playerName, TwoplayerOnline, FourplayerOnline, NoticeText;
+    public EditProfileController? profileEditor;
+    public PlayerInfoController? profilePanel;
+
+    /// <summary>Opens the profile panel with the figures of the last details reply.</summary>
+    public void FillProPanel() => profilePanel?.FillProfileData(Host.Game.avatarMy, Host.Game.nameMy, DataArray);
     public readonly string?[] DataArray = new string?[7];
     public int botEnebal;
     public string YoutubeLink = "", WhatsappLink = "", FacebookLink = "", PrivacyPolicyLink = "", ContactUSLink = "";
@@ -129,8 +134,11 @@ public sealed class InitMenuScript : Behaviour
 
         ApplyStakes(d.List("bidvalues"));
 
-        if (d.Text("playerdata", "photo") is { } photo && photo != prefs.GetString("pic_name", ""))
-            prefs.SetString("pic_name", photo);
+        if (d.Text("playerdata", "photo") is { } photo)
+        {
+            if (photo != prefs.GetString("pic_name", "")) prefs.SetString("pic_name", photo);
+            profileEditor?.LoadImageProfile(photo);
+        }
 
         if (d.Text("playerdata", "username") is { Length: > 0 } name)
         {

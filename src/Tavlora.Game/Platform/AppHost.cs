@@ -36,6 +36,7 @@ public sealed class AppHost
         Settings = GameSettings.FromConfiguration(services.Configuration, Log);
         Http = new HttpService(this, services.Http ?? new NoHttp()) { Ready = services.ServerReady };
         SessionStore = services.SessionStore ?? new MemorySessionStore();
+        ImagePicker = services.ImagePicker ?? new NoImagePicker();
         _localCode = services.LocalServerCode;
         using (Enter())
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
@@ -61,6 +62,11 @@ public sealed class AppHost
     public IDeviceInfo DeviceInfo { get; set; }
     public HttpService Http { get; }
     public ISessionStore SessionStore { get; }
+    public IImagePicker ImagePicker { get; }
+
+    /// <summary>Files dropped on the window, by path.</summary>
+    public event Action<string>? FileDropped;
+    public void DropFile(string path) { using (Enter()) FileDropped?.Invoke(path); }
     private readonly Func<string?>? _localCode;
     /// <summary>The development code of a server this app started itself; null for any other server.</summary>
     public string? LocalServerCode => _localCode?.Invoke();
