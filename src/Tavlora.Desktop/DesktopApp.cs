@@ -107,6 +107,7 @@ public sealed class DesktopApp : IDisposable
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
         Server = ServerChoice.Make(_options, settings, Log);
 
+        var urls = new XdgUrlOpener(Log);
         Host = new AppHost(new HostServices
         {
             Preferences = Preferences,
@@ -115,7 +116,7 @@ public sealed class DesktopApp : IDisposable
             Audio = Audio,
             Vibration = Vibration,
             ShareSheet = new ClipboardShareSheet(Overlay, Log),
-            UrlOpener = new XdgUrlOpener(Log),
+            UrlOpener = urls,
             Screenshot = Screenshot,
             DeviceInfo = new MachineDeviceInfo(config, Log),
             Configuration = settings,
@@ -125,6 +126,7 @@ public sealed class DesktopApp : IDisposable
             ServerReady = Server.Ready,
             LocalServerCode = Server.LocalCode,
             ImagePicker = new DesktopImagePicker(Path.Combine(UserFolders.Cache, "pictures"), Log),
+            GoogleSignIn = new LoopbackGoogleSignIn(settings, urls, Log),
         });
         Server.Attach(Host);
 

@@ -73,6 +73,8 @@ public sealed class LoginRig : IAsyncDisposable
     public AppHost Host { get; private set; } = null!;
     private DesktopHttp _desktopHttp = null!;
 
+    public IGoogleSignIn? Google { get; set; }
+
     public static async Task<LoginRig> StartAsync(IDictionary<string, string?>? extra = null)
     {
         var settings = new Dictionary<string, string?> { ["Verification:DevelopmentCode"] = DevCode };
@@ -97,6 +99,7 @@ public sealed class LoginRig : IAsyncDisposable
             Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = "http://localhost/", ["Pictures:BaseUrl"] = "http://localhost/storage/" },
             LocalServerCode = () => DevCode,
             ImagePicker = Pictures,
+            GoogleSignIn = Google,
         });
         GameScreens.Register(Host);
         Host.Scenes.LoadScene(GameScreens.LoginSplash);

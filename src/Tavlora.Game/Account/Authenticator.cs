@@ -7,7 +7,7 @@ namespace Tavlora.Game.Account;
 /// The login screen's controller: the server-status check, the automatic login with the stored
 /// session, the two checkboxes, the mobile panel, contact and legal links, the exit panel on Back.
 /// </summary>
-public sealed class Authenticator : Behaviour
+public sealed partial class Authenticator : Behaviour
 {
     public const string AppVersion = "1.4";
     public const string MaintenanceText = "Hi! Our server is in maintainence, will get back soon.";

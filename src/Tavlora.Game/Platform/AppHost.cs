@@ -37,6 +37,7 @@ public sealed class AppHost
         Http = new HttpService(this, services.Http ?? new NoHttp()) { Ready = services.ServerReady };
         SessionStore = services.SessionStore ?? new MemorySessionStore();
         ImagePicker = services.ImagePicker ?? new NoImagePicker();
+        GoogleSignIn = services.GoogleSignIn ?? new NoGoogleSignIn();
         _localCode = services.LocalServerCode;
         using (Enter())
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
@@ -63,6 +64,7 @@ public sealed class AppHost
     public HttpService Http { get; }
     public ISessionStore SessionStore { get; }
     public IImagePicker ImagePicker { get; }
+    public IGoogleSignIn GoogleSignIn { get; }
 
     /// <summary>Files dropped on the window, by path.</summary>
     public event Action<string>? FileDropped;

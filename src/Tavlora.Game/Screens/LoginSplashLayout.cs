@@ -31,6 +31,9 @@ public static class LoginSplashLayout
 
         var mobileButton = Button(host, root, "MobileLogin", "Sign in with mobile number", 60, 790, 600, 120, new Rgba(46, 120, 222), auth.MobileLogin, 36);
         mobileButton.AddListener(() => host.Audio.Play("step"));
+        // Only where a web client id is configured.
+        if (host.GoogleSignIn.Available)
+            auth.GoogleButton = Button(host, root, "GoogleLogin", "Sign in with Google", 60, 940, 600, 110, Rgba.White, auth.GoogleLogin, 34, Ink);
 
         Button(host, root, "ContactUS", "Contact us", 40, 1120, 200, 70, Card, auth.ContactUS, 26);
         Button(host, root, "PrivacyPolicy", "Privacy", 260, 1120, 200, 70, Card, auth.PrivacyPolicy, 26);
@@ -39,6 +42,8 @@ public static class LoginSplashLayout
 
         auth.mobileLogin = MobileSheet(host, root, auth);
         auth.warningpoup = Notice(host, root, "warningpoup", "Please accept the Privacy Policy and the Terms, or confirm your age, to go on.");
+        auth.warningText = auth.warningpoup.Find("Sheet/Text") as Label;
+        auth.RefererCode = ReferralPanel(host, root, auth);
         auth.BannedAccount = Notice(host, root, "BannedAccount", "This account has been banned. Contact us if you think this is a mistake.");
         auth.DeviceError = Notice(host, root, "DeviceError", "This account is in use on another device. Sign in there, or contact us.");
         auth.mobile!.BannedAccount = auth.BannedAccount;
@@ -75,6 +80,17 @@ public static class LoginSplashLayout
         Label(host, caption, "Text", text, 0, 0, 520, 64, 27, Rgba.White, align: TextAlign.Left);
         caption.AddListener(() => box.Click());
         return box;
+    }
+
+    private static Panel ReferralPanel(AppHost host, Control root, Authenticator auth)
+    {
+        var (dialog, sheet) = Dialog(host, root, "RefererCode", 420, 440);
+        Label(host, sheet, "Title", "Got a referral code?", 0, 30, 660, 60, 40, Rgba.White, bold: true);
+        auth.referCodeInput = new TextInput("code", host) { Placeholder = "Referral code", CharacterLimit = 10, Content = InputContent.Integer, FontSize = 32 }.Place(sheet, 130, 120, 400, 80);
+        auth.errorDisplay = Label(host, sheet, "errorDisplay", "", 40, 210, 580, 50, 26, Warn);
+        auth.submitButton = Button(host, sheet, "submitButton", "Submit", 40, 300, 280, 90, Go, auth.CallForReferrer);
+        Button(host, sheet, "closeButton", "Skip", 340, 300, 280, 90, Card, auth.CloseReferrer);
+        return dialog;
     }
 
     private static Panel Notice(AppHost host, Control root, string name, string text)
