@@ -27,8 +27,8 @@ public sealed class BackendSettings
     public int MaxCodeAttempts { get; init; } = 5;
     public int ResendIntervalSeconds { get; init; } = 30;
     public int MaxSendsPerHour { get; init; } = 5;
-    /// <summary>Codes one client address may ask for in an hour, whatever the numbers.</summary>
-    public int MaxSendsPerAddressPerHour { get; init; } = 20;
+    /// <summary>Codes one client address may ask for in an hour, whatever the numbers (mobile networks put many players behind one address).</summary>
+    public int MaxSendsPerAddressPerHour { get; init; } = 60;
     /// <summary>Codes the whole server sends in an hour: a ceiling on what an attack can cost.</summary>
     public int MaxSendsPerHourTotal { get; init; } = 2000;
     /// <summary>A fixed code every number accepts; loopback-only servers without an SMS gateway.</summary>
@@ -69,7 +69,7 @@ public sealed class BackendSettings
             MaxCodeAttempts = Int(c, "Verification:MaxAttempts", 5),
             ResendIntervalSeconds = Int(c, "Verification:ResendIntervalSeconds", 30),
             MaxSendsPerHour = Int(c, "Verification:MaxSendsPerHour", 5),
-            MaxSendsPerAddressPerHour = Int(c, "Verification:MaxSendsPerAddressPerHour", 20),
+            MaxSendsPerAddressPerHour = Int(c, "Verification:MaxSendsPerAddressPerHour", 60),
             MaxSendsPerHourTotal = Int(c, "Verification:MaxSendsPerHourTotal", 2000),
             DevelopmentCode = string.IsNullOrWhiteSpace(c["Verification:DevelopmentCode"]) ? null : c["Verification:DevelopmentCode"]!.Trim(),
             VerificationTokenLifetimeSeconds = Int(c, "Verification:TokenLifetimeSeconds", 900),

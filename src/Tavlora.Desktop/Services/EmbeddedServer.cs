@@ -115,10 +115,11 @@ public sealed partial class EmbeddedServer : IDisposable
         psi.ArgumentList.Add("http://127.0.0.1:0");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dataDir);
-        // The desktop's own settings go along (--Section:Key=value), then the development code.
+        // The desktop's own settings go along (--Section:Key=value); the development code goes apart.
         foreach (var a in configArgs)
             if (!a.TrimStart('-').StartsWith("Verification:DevelopmentCode=", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--Verification:DevelopmentCode=" + Code);
+        // In the environment, not the command line, which every user of the machine can read.
+        psi.Environment["TAVLORA__Verification__DevelopmentCode"] = Code;
         psi.Environment["TAVLORA_SERVER_LOG"] = logPath;
         psi.Environment.Remove("ASPNETCORE_URLS");
         var started = Stopwatch.StartNew();
