@@ -17,6 +17,8 @@ public sealed class InitMenuScript : Behaviour
 
     public Label? coinsText, playerName, TwoplayerOnline, FourplayerOnline, NoticeText;
     public EditProfileController? profileEditor;
+    /// <summary>What the store-review switch hides: every part of the menu that shows or moves money.</summary>
+    public List<Control> moneyTabs = new();
     public PlayerInfoController? profilePanel;
 
     /// <summary>Opens the profile panel with the figures of the last details reply.</summary>
@@ -42,7 +44,39 @@ public sealed class InitMenuScript : Behaviour
     {
         if (coinsText != null) coinsText.Text = Coins(H.Game.TotalCoins);
         if (!AccountSession.IsSignedIn(H)) return;
+        ShowMoney();
+        InvokeRepeating("checkandupdate", 5f, 5f, checkandupdate);
         Details();
+    }
+
+    /// <summary>Asks for the review switch and, without waiting for it, applies the one stored last.</summary>
+    public void checkandupdate()
+    {
+        GetAppInfo();
+        ShowMoney();
+    }
+
+    private void ShowMoney()
+    {
+        var shown = H.Preferences.GetString("playstore", "") != "0";
+        foreach (var c in moneyTabs) c.Active = shown;
+    }
+
+    private async void GetAppInfo()
+    {
+        var r = await H.Http.Get("/check.text");
+        if (IsDestroyed || r.Cancelled) return;
+        if (r.IsTransportError) { H.Log.Warn("Error :-  " + (r.Status == 0 ? r.Error : "HTTP error " + r.Status)); return; }
+        H.Preferences.SetString("playstore", r.Body.Trim());
+    }
+
+    public void OpenMail()
+    {
+        H.Log.Info("Check Email");
+        var address = ContactUSLink.Length > 0 ? ContactUSLink : H.Settings.SupportEmail;
+        if (address.Length == 0) { H.Log.Warn("no support address is known"); return; }
+        H.Log.Info("Check Email11111");
+        H.UrlOpener.Open("mailto:" + address + "?subject=" + Authenticator.Escape("Contect Us") + "&body=" + Authenticator.Escape(""));
     }
 
     public static string Coins(long n) => "₹ " + n.ToString("N0", CultureInfo.InvariantCulture);

@@ -21,7 +21,7 @@ public static class MenuAccountLayout
         var card = nameLabel.Parent!;
         nameLabel.Position = new Vector2(92, 4);
         nameLabel.Size = new Vector2(310, 46);
-        Image(host, card, "CoinIcon", Art.Coin, 92, 48, 30, 30);
+        menu.moneyTabs.Add(Image(host, card, "CoinIcon", Art.Coin, 92, 48, 30, 30));
         menu.coinsText = Label(host, card, "Balance", InitMenuScript.Coins(host.Game.TotalCoins), 130, 44, 270, 38, 28, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
         var logout = new Button("Logout", host) { Color = new Rgba(255, 255, 255, 30), CornerRadius = 28 }.Place(root, 624, 40, 64, 64);
         Image(host, logout, "Icon", Art.Icon("exit"), 14, 14, 36, 36);
@@ -35,6 +35,33 @@ public static class MenuAccountLayout
         menu.profileEditor = editor;
         editor.MenuAvatar = avatar;
         open.AddListener(menu.FillProPanel);
+        menu.moneyTabs.Add(menu.coinsText);
+        menu.moneyTabs.Add(panel.CurrentMoneyValue!);
+        menu.moneyTabs.Add(panel.TotalEarningsValue!);
+
+        var terms = LegalWindow<TermsConditions>(host, root, "TermsWindow", "Terms and Conditions");
+        var privacy = LegalWindow<PrivacyPolicyWindowController>(host, root, "PrivacyWindow", "Privacy Policy");
+        Button(host, root, "TermsButton", "Terms", 60, 1130, 190, 56, Card, () => Open(terms), 24);
+        Button(host, root, "PrivacyButton", "Privacy", 265, 1130, 190, 56, Card, () => Open(privacy), 24);
+        Button(host, root, "OpenMail", "Contact us", 470, 1130, 190, 56, Card, menu.OpenMail, 24);
+    }
+
+    private static void Open(Control window)
+    {
+        window.Active = true;
+        window.SetAsLastSibling();
+    }
+
+    private static Panel LegalWindow<T>(AppHost host, Control root, string name, string title) where T : LegalWindowController, new()
+    {
+        var (dialog, sheet) = Dialog(host, root, name, 120, 1040);
+        Label(host, sheet, "Title", title, 0, 30, 660, 60, 38, Rgba.White, bold: true);
+        var close = new Button("CloseButton", host) { Color = new Rgba(255, 255, 255, 30), CornerRadius = 28 }.Place(sheet, 584, 20, 56, 56);
+        Image(host, close, "Icon", Art.Icon("close"), 12, 12, 32, 32);
+        close.AddListener(() => dialog.Active = false);
+        var controller = dialog.AddBehaviour<T>();
+        controller.text = Label(host, sheet, "Text", "", 40, 110, 580, 900, 24, new Rgba(230, 232, 246), align: TextAlign.Left);
+        return dialog;
     }
 
     private static (PlayerInfoController, EditProfileController) ProfilePanel(AppHost host, Control root)

@@ -1,0 +1,35 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Account;
+
+/// <summary>A legal text window: each time it opens it fetches its page from the backend and shows the text.</summary>
+public class LegalWindowController : Behaviour
+{
+    public const string ErrorText = "There is an error, please try again!";
+    public string page = "";
+    public Label? text;
+
+    protected internal override void OnEnable() => Load();
+
+    public async void Load()
+    {
+        if (text != null) text.Text = "Loading…";
+        var url = page + "?player_id=" + Host.Settings.LegalPageId;
+        Host.Log.Info("Full Url to control : " + page);
+        var r = await Host.Http.Get(url);
+        if (IsDestroyed || r.Cancelled || text == null) return;
+        text.Text = r.IsTransportError || string.IsNullOrWhiteSpace(r.Body) ? ErrorText : r.Body.Trim();
+    }
+}
+
+/// <summary>The terms window ("terms-conditions.php").</summary>
+public sealed class TermsConditions : LegalWindowController
+{
+    public TermsConditions() => page = "terms-conditions.php";
+}
+
+/// <summary>The privacy window ("privacy-policy.php").</summary>
+public sealed class PrivacyPolicyWindowController : LegalWindowController
+{
+    public PrivacyPolicyWindowController() => page = "privacy-policy.php";
+}
