@@ -76,11 +76,7 @@ public sealed partial class EmbeddedServer : IDisposable
         try { state = JsonSerializer.Deserialize<State>(await File.ReadAllTextAsync(StatePath)); }
         catch (Exception e) when (e is JsonException or IOException) { return false; }
         if (state == null || !IsAlive(state.Pid) || !await AnswersAsync(state.Url)) return false;
-        if (state.Code != Code && !string.IsNullOrEmpty(state.Code))
-        {
-            // The running server keeps the code it was started with.
-            _log.Info("local server: joined the running one, which keeps its own development code");
-        }
+        // The running server keeps the development code it was started with.
         _serverPid = state.Pid;
         BaseUrl = state.Url;
         JoinedCode = state.Code;
