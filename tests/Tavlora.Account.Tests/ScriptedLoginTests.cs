@@ -248,3 +248,94 @@ public sealed class ScriptedLoginTests
         }
     }
 }
+
+/// <summary>The Google path's outcome texts, with a sign-in service that answers at once.</summary>
+public sealed class ScriptedGoogleTests
+{
+    private sealed class InstantGoogle(SignInStatus status) : IGoogleSignIn
+    {
+        public bool Available => true;
+        public Task<GoogleSignInResult> SignInAsync(CancellationToken cancellationToken) =>
+            Task.FromResult(new GoogleSignInResult(status, "id-token", "g-1", "ravi@example.com", "Ravi|G", "https://pics.example/r.png"));
+    }
+
+    // Appended to a raw literal whose closing quote the delimiter swallowed.
+    private const string Grant = "\",\"playerid\":\"100007\",\"token\":\"a.b.c\",\"refresh_token\":\"sid.secret\"}";
+
+    private static (AppHost Host, ScriptedHttp Http) Open(string? register, string? refer = null, SignInStatus status = SignInStatus.Succeeded)
+    {
+        var http = new ScriptedHttp();
+        http.Bodies["get-server-status-new.php"] = """{"data":[{"status":"1","app_version":"1.4"}]}""";
+        http.Bodies["check.text"] = "1";
+        if (register != null) http.Bodies["api/register"] = register;
+        if (refer != null) http.Bodies["api/refer/player"] = refer;
+        var host = new AppHost(new HostServices
+        {
+            Http = http,
+            GoogleSignIn = new InstantGoogle(status),
+            Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = "http://game.test/" },
+        });
+        GameScreens.Register(host);
+        host.Scenes.LoadScene(GameScreens.LoginSplash);
+        LoginRig.Settle(host);
+        foreach (var name in new[] { "CheckMark_privacy", "GoogleLogin" })
+        {
+            host.Run(() => Assert.True(host.Scenes.Find(name) switch { Button b => b.Click(), Toggle t => t.Click(), _ => false }, name));
+            LoginRig.Settle(host);
+        }
+        // The sign-in result comes from another thread; the busy overlay goes when the whole path is done.
+        for (var i = 0; i < 200 && host.Scenes.Find("LoadingScreen") != null; i++)
+        {
+            SpinWait.SpinUntil(() => !host.MainThread.IsEmpty, 100);
+            LoginRig.Settle(host);
+        }
+        return (host, http);
+    }
+
+    [Theory]
+    [InlineData("""{"notice":"User Successfully Created !""" + Grant, "RefererCode", null)]
+    [InlineData("""{"notice":"User Already Exists !""" + Grant, null, GameScreens.MenuScene)]
+    [InlineData("""{"notice":"Device ID Update""" + Grant, null, GameScreens.MenuScene)]
+    [InlineData("""{"notice":"User Used Diffrent Device"}""", "DeviceError", null)]
+    [InlineData("""{"notice":"User Banned"}""", "BannedAccount", null)]
+    [InlineData("""{"notice":"Sign In Failed"}""", "warningpoup", null)]
+    public void Every_Google_registration_outcome_leads_where_it_should(string body, string? panel, string? screen)
+    {
+        var (host, http) = Open(body);
+        var reg = http.Requests.Single(r => r.Url.EndsWith("api/register", StringComparison.Ordinal));
+        Assert.Contains(reg.Form!, f => f is { Key: "id_token", Value: "id-token" });
+        Assert.Contains(reg.Form!, f => f is { Key: "email", Value: "ravi@example.com" });
+        Assert.Contains(reg.Form!, f => f is { Key: "first_name", Value: "RaviG" });
+        if (panel != null) Assert.NotNull(host.Scenes.Find(panel));
+        host.RunFor(2.1);
+        LoginRig.Settle(host);
+        Assert.Equal(screen ?? GameScreens.LoginSplash, host.Scenes.ActiveScene);
+        Assert.Equal(screen != null || panel == "RefererCode", host.Preferences.HasKey("PID"));
+        Assert.Null(host.Scenes.Find("LoadingScreen"));
+    }
+
+    [Fact]
+    public void A_cancelled_Google_sign_in_stores_nothing_and_sends_nothing()
+    {
+        var (host, http) = Open(null, status: SignInStatus.Cancelled);
+        Assert.DoesNotContain(http.Requests, r => r.Url.EndsWith("api/register", StringComparison.Ordinal));
+        Assert.False(host.Preferences.HasKey("g_email"));
+        Assert.Null(host.Scenes.Find("LoadingScreen"));
+    }
+
+    [Theory]
+    [InlineData("""{"notice":"Refer Success"}""", null)]
+    [InlineData("""{"notice":"Own Refer Code Not Allowed"}""", "Own Refer Code Not Allowed")]
+    [InlineData("""{"notice":"Already Referred"}""", "Already Referred")]
+    public void The_referral_panel_shows_a_refused_code_and_goes_on_after_success(string body, string? error)
+    {
+        var (host, _) = Open("""{"notice":"User Successfully Created !""" + Grant, body);
+        host.Run(() => ((TextInput)host.Scenes.Find("code")!).Text = "1234567");
+        host.Run(() => ((Button)host.Scenes.Find("submitButton")!).Click());
+        LoginRig.Settle(host);
+        if (error != null) Assert.Equal(error, ((Label)host.Scenes.Find("errorDisplay")!).Text);
+        host.RunFor(1.1);
+        LoginRig.Settle(host);
+        Assert.Equal(error == null ? GameScreens.MenuScene : GameScreens.LoginSplash, host.Scenes.ActiveScene);
+    }
+}
