@@ -53,6 +53,9 @@ public sealed class BackendCommand : IBenchCommand
             ["DataDir"] = dataDir,
             ["Admin:Key"] = AdminKey,
             ["Verification:MaxSendsPerHour"] = "1000",
+            // Every simulated player signs up from 127.0.0.1.
+            ["Verification:MaxSendsPerAddressPerHour"] = "1000000",
+            ["Verification:MaxSendsPerHourTotal"] = "1000000",
         };
         if (args.Has("postgres"))
         {

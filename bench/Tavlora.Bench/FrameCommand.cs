@@ -24,7 +24,7 @@ public sealed class FrameCommand : IBenchCommand
         var seats = args.Int("seats", 4);
         var speed = args.Double("speed", 1);
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var options = DesktopOptions.Parse(new[] { "--mute", "--speed", speed.ToString(CultureInfo.InvariantCulture) });
+        var options = DesktopOptions.Parse(new[] { "--offline", "--mute", "--speed", speed.ToString(CultureInfo.InvariantCulture) });
         var log = new MemoryLog();
         using var app = DesktopApp.Start(options, log);
         app.RunFrame();

@@ -27,6 +27,7 @@ public static class BackendHosting
     public static WebApplicationBuilder AddTavloraBackend(this WebApplicationBuilder builder)
     {
         var settings = BackendSettings.From(builder.Configuration);
+        DevelopmentCodeGuard.CheckSettings(settings, builder.Configuration);
         Directory.CreateDirectory(settings.DataDir);
         var key = SigningKey.Resolve(builder.Configuration, settings.DataDir, out var fromFile);
         if (fromFile) builder.Configuration.AddInMemoryCollection([new(SigningKey.Setting, key)]);
@@ -44,6 +45,8 @@ public static class BackendHosting
         services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
         services.AddSingleton<RemoteConfig>();
         services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
+        services.AddSingleton(sp => new SessionService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<SessionTokens>(),
+            sp.GetRequiredService<BackendClock>().Time, settings.RefreshLifetime));
         services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<BackendClock>().Time,
             TimeSpan.FromSeconds(settings.VerificationTokenLifetimeSeconds)));
         services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<IVerificationSender>(),
@@ -83,12 +86,16 @@ public static class BackendHosting
         var store = app.Services.GetRequiredService<IBackendStore>();
         // Off the caller's synchronization context, so blocking here cannot deadlock a UI or test runner.
         Task.Run(store.MigrateAsync).GetAwaiter().GetResult();
+        Task.Run(app.Services.GetRequiredService<SessionService>().LoadRevokedAsync).GetAwaiter().GetResult();
+        DevelopmentCodeGuard.CheckAddressesOnStart(app, settings, log);
         log.LogInformation("backend storage: {Provider}{Where}; data folder {DataDir}", settings.StorageProvider,
             settings.StorageProvider == "sqlite" ? " at " + settings.SqlitePath : "", settings.DataDir);
         if (settings.PaymentSandbox)
             log.LogWarning("payment sandbox is on: wallets can be topped up without a real payment (Payments:Sandbox)");
         if (settings.AdminKey == null) log.LogInformation("admin API is off (no Admin:Key)");
-        if (settings.SmsWebhookUrl == null)
+        if (settings.DevelopmentCode != null)
+            log.LogWarning("development code in use: every number accepts one fixed code (Verification:DevelopmentCode); loopback only");
+        else if (settings.SmsWebhookUrl == null)
             log.LogWarning("SMS codes are written to this log, not sent (no Verification:WebhookUrl): for development only");
 
         app.Use(async (ctx, next) =>

@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     public JsonFilePreferences Preferences { get; private set; } = null!;
     public ShakeVibration Vibration { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    public ServerChoice Server { get; private set; } = null!;
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
@@ -104,7 +105,9 @@ public sealed class DesktopApp : IDisposable
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+        Server = ServerChoice.Make(_options, settings, Log);
 
+        var urls = new XdgUrlOpener(Log);
         Host = new AppHost(new HostServices
         {
             Preferences = Preferences,
@@ -113,12 +116,19 @@ public sealed class DesktopApp : IDisposable
             Audio = Audio,
             Vibration = Vibration,
             ShareSheet = new ClipboardShareSheet(Overlay, Log),
-            UrlOpener = new XdgUrlOpener(Log),
+            UrlOpener = urls,
             Screenshot = Screenshot,
             DeviceInfo = new MachineDeviceInfo(config, Log),
             Configuration = settings,
             UtcNow = () => DateTime.UtcNow,
+            Http = Server.Http,
+            SessionStore = new SessionFile(Path.Combine(config, "session"), Log),
+            ServerReady = Server.Ready,
+            LocalServerCode = Server.LocalCode,
+            ImagePicker = new DesktopImagePicker(Path.Combine(UserFolders.Cache, "pictures"), Log),
+            GoogleSignIn = new LoopbackGoogleSignIn(settings, urls, Log),
         });
+        Server.Attach(Host);
 
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
@@ -154,9 +164,10 @@ public sealed class DesktopApp : IDisposable
         var escape = _keys.Pressed(KeyboardKey.Escape);
         var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
             _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
-        if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
+        if (!modal && escape && !Input.Unfocus(Host) && !Host.PressBack()) Overlay.AskQuit();
         Input.Update(Host, modal || Overlay.QuitAsked);
         Script?.Step(_now);
+        if (Raylib.IsFileDropped()) foreach (var path in Raylib.GetDroppedFiles()) Host.DropFile(path);
 
         var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
@@ -197,6 +208,7 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         Preferences?.FlushIfDirty();
+        Server?.Dispose();
         Audio?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();

@@ -13,8 +13,10 @@ public sealed class DesktopOptions
     public bool Mute { get; set; }
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int MaxFrames { get; set; }
-    /// <summary>The screen the app opens on (the menu until sign-in exists).</summary>
-    public string FirstScene { get; set; } = "MenuScene";
+    /// <summary>The screen the app opens on: the login screen, or the menu when offline.</summary>
+    public string FirstScene => Offline ? "MenuScene" : "LoginSplash";
+    /// <summary>No server at all: the menu's offline play only (window tests, benches).</summary>
+    public bool Offline { get; set; }
     public bool Hidden { get; set; }
     public bool Msaa { get; set; }
     public List<string> ConfigArgs { get; } = new();
@@ -36,6 +38,9 @@ public sealed class DesktopOptions
                 case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--hidden": o.Hidden = true; break;
                 case "--msaa": o.Msaa = true; break;
+                case "--offline": o.Offline = true; break;
+                // Another server instead of the local one: the same as --Backend:BaseUrl=URL.
+                case "--server": o.ConfigArgs.Add("--Backend:BaseUrl=" + Next()); break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }

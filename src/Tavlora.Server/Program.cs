@@ -20,7 +20,7 @@ builder.AddTavloraBackend();
 // After the backend, so that the room service validates tokens with the same Auth:SigningKey.
 builder.Services.AddTavloraRoomService(builder.Configuration);
 // A session token stays valid for its whole life, so the room service also asks the accounts whether
-// the player may still play: a banned or deleted account cannot take a seat.
+// the player may still play: a banned or deleted account, or a logged-out session, cannot take a seat.
 builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, o =>
 {
     o.Events ??= new JwtBearerEvents();
@@ -30,6 +30,12 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
         await inner(ctx);
         if (ctx.Result?.Failure != null) return;
         var sub = ctx.Principal?.FindFirst("sub")?.Value;
+        // A session ended by logout ends its room connections too.
+        if (ctx.HttpContext.RequestServices.GetRequiredService<Tavlora.Backend.Auth.SessionTokens>().IsRevoked(ctx.Principal?.FindFirst("sid")?.Value))
+        {
+            ctx.Fail("the session has ended");
+            return;
+        }
         var store = ctx.HttpContext.RequestServices.GetRequiredService<IBackendStore>();
         if (!long.TryParse(sub, out var id) || await store.GetPlayerAsync(id) is not { Banned: false })
             ctx.Fail("the account is banned or unknown");

@@ -202,9 +202,11 @@ public sealed class BackendHost : IAsyncDisposable
     private static int _nextNumber = 100000;
     public static string NewMobile() => "98" + Interlocked.Increment(ref _nextNumber).ToString("D8");
 
-    /// <summary>The code the development sender wrote to the log for this number.</summary>
+    /// <summary>The code the development sender wrote to the log for this number (or the development code).</summary>
     public string LastCode(string mobile)
     {
+        // A server with a development code sends nothing: every number gets that code.
+        if (Configuration["Verification:DevelopmentCode"] is { Length: 6 } fixedCode) return fixedCode;
         var prefix = $"verification code for +91{mobile}: ";
         var line = Log.Lines.Last(l => l.StartsWith(prefix, StringComparison.Ordinal));
         Assert.Matches(new Regex("^[0-9]{6}$"), line[prefix.Length..]);

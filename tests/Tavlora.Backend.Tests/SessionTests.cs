@@ -76,9 +76,10 @@ public class SessionTests
             Assert.Equal(HttpStatusCode.BadRequest, r.Status);
             Assert.Equal("Invalid Request", r["notice"]);
         }
-        host.Clock.Advance(TimeSpan.FromDays(29));
+        // Access tokens are short-lived; the refresh token renews them (SessionLifeTests).
+        host.Clock.Advance(TimeSpan.FromMinutes(59));
         Assert.Equal(HttpStatusCode.OK, (await host.CallAsync(p, "api/player/details")).Status);
-        host.Clock.Advance(TimeSpan.FromDays(2));
+        host.Clock.Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(HttpStatusCode.Unauthorized, (await host.CallAsync(p, "api/player/details")).Status);
     }
 

@@ -9,16 +9,22 @@ public sealed class AppProcess : IDisposable
     private readonly StringBuilder _output = new();
     private readonly Process _process;
 
-    public AppProcess(string display, string workDir, params string[] args)
+    /// <summary>The app offline (no server, on the menu), as most window tests want it.</summary>
+    public AppProcess(string display, string workDir, params string[] args) : this(display, workDir, online: false, args) { }
+
+    /// <param name="online">With the login screen and its server (the local one unless the arguments name another).</param>
+    public AppProcess(string display, string workDir, bool online, params string[] args)
     {
         WorkDir = workDir;
         Directory.CreateDirectory(workDir);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
         psi.ArgumentList.Add(ExecutablePath);
+        if (!online) psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
         _process = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };

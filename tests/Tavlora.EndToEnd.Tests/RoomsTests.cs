@@ -159,6 +159,19 @@ public sealed class RoomsTests(ServerFixture fixture)
         Assert.Contains("401", c.DisconnectReason);
     }
 
+    [Fact]
+    public async Task A_logged_out_session_cannot_take_a_seat_with_its_old_token()
+    {
+        var player = await fixture.Backend.SignUpAsync("Gone Player");
+        BackendClient.Expect(await fixture.Backend.PostAsync("api/logout", player), "notice", "Logged Out");
+        using var group = new ClientGroup();
+        var c = group.Add(new GameClient(player, fixture.Server.RoomsAddress, player.NetworkName));
+        c.Connect(NewAppId(), Version);
+        group.Until(() => c.Has("disconnected"), "the refusal");
+        Assert.False(c.Has("master"), c.ToString());
+        Assert.Contains("401", c.DisconnectReason);
+    }
+
     /// <summary>Signed by the same server, but only good for registering its number.</summary>
     private async Task<string> VerificationProofAsync()
     {

@@ -24,6 +24,8 @@ public sealed class ServerFixture : IAsyncLifetime
         ["Game:SignupBonus"] = "10",
         // A test signs in by code again right after signing up, without the 30 s wait between codes.
         ["Verification:ResendIntervalSeconds"] = "0",
+        // Every test client asks for its codes from 127.0.0.1.
+        ["Verification:MaxSendsPerAddressPerHour"] = "100000",
     };
 
     public async Task InitializeAsync()

@@ -43,7 +43,10 @@ public static class SigningKey
     }
 }
 
-/// <summary>Session tokens: JWT, HS256, claim "sub" = player id, with an expiry.</summary>
+/// <summary>
+/// Access tokens: JWT, HS256, claim "sub" = player id and "sid" = the sign-in session, with a short
+/// expiry; a revoked session's tokens stop working at once.
+/// </summary>
 public sealed class SessionTokens
 {
     public const string Issuer = "tavlora";
@@ -73,12 +76,22 @@ public sealed class SessionTokens
         };
     }
 
-    public string Issue(long playerId)
+    public TimeSpan Lifetime => _lifetime;
+
+    /// <summary>Sessions revoked while their access tokens may still be unexpired.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _revoked = new(StringComparer.Ordinal);
+
+    public void MarkRevoked(string sessionId) => _revoked[sessionId] = 0;
+    public bool IsRevoked(string? sessionId) => sessionId != null && _revoked.ContainsKey(sessionId);
+
+    public string Issue(long playerId, string? sessionId = null)
     {
         var now = _clock.GetUtcNow().UtcDateTime;
+        var claims = new List<Claim> { new("sub", playerId.ToString()) };
+        if (sessionId != null) claims.Add(new Claim("sid", sessionId));
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
-            Subject = new ClaimsIdentity([new Claim("sub", playerId.ToString())]),
+            Subject = new ClaimsIdentity(claims),
             Issuer = Issuer,
             Audience = Audience,
             IssuedAt = now,
@@ -95,18 +108,24 @@ public sealed class SessionTokens
         var now = _clock.GetUtcNow().UtcDateTime;
         // Every poll carries the same token: a token whose signature was checked once is remembered
         // (with its expiry, still checked on every use) instead of being parsed and verified again.
-        if (_checked.TryGetValue(token, out var known)) return known.Expires > now ? known.PlayerId : null;
+        if (_checked.TryGetValue(token, out var known))
+            return known.Expires > now && !IsRevoked(known.SessionId) ? known.PlayerId : null;
         var result = await _handler.ValidateTokenAsync(token, _validation);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt) return null;
         if (jwt.ValidTo <= now || jwt.ValidFrom > now.AddMinutes(1)) return null;
         if (!long.TryParse(jwt.Subject, out var id)) return null;
+        var sid = jwt.TryGetPayloadValue<string>("sid", out var s) ? s : null;
+        if (IsRevoked(sid)) return null;
         if (_checked.Count >= MaxRemembered) _checked.Clear();
-        _checked[token] = (id, jwt.ValidTo);
+        _checked[token] = (id, jwt.ValidTo, sid);
         return id;
     }
 
+    /// <summary>The session of a token that <see cref="ValidateAsync"/> has accepted.</summary>
+    public string? SessionIdOf(string token) => _checked.TryGetValue(token, out var k) ? k.SessionId : null;
+
     private const int MaxRemembered = 100_000;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long PlayerId, DateTime Expires)> _checked = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long PlayerId, DateTime Expires, string? SessionId)> _checked = new(StringComparer.Ordinal);
 }
 
 /// <summary>

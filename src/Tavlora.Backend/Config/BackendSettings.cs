@@ -13,7 +13,10 @@ public sealed class BackendSettings
     /// <summary>Operator key for the admin API; null switches the admin API off.</summary>
     public string? AdminKey { get; init; }
 
-    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    /// <summary>Life of an access token; the client renews it with its refresh token.</summary>
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(1);
+    /// <summary>Life of a sign-in session without a refresh (each refresh extends it).</summary>
+    public TimeSpan RefreshLifetime { get; init; } = TimeSpan.FromDays(30);
     public bool PaymentSandbox { get; init; }
     public long MaxPaymentAmount { get; init; } = 100_000;
     public int MaxImageBytes { get; init; } = 2 * 1024 * 1024;
@@ -24,6 +27,12 @@ public sealed class BackendSettings
     public int MaxCodeAttempts { get; init; } = 5;
     public int ResendIntervalSeconds { get; init; } = 30;
     public int MaxSendsPerHour { get; init; } = 5;
+    /// <summary>Codes one client address may ask for in an hour, whatever the numbers (mobile networks put many players behind one address).</summary>
+    public int MaxSendsPerAddressPerHour { get; init; } = 60;
+    /// <summary>Codes the whole server sends in an hour: a ceiling on what an attack can cost.</summary>
+    public int MaxSendsPerHourTotal { get; init; } = 2000;
+    /// <summary>A fixed code every number accepts; loopback-only servers without an SMS gateway.</summary>
+    public string? DevelopmentCode { get; init; }
     public int VerificationTokenLifetimeSeconds { get; init; } = 900;
     public string? SmsWebhookUrl { get; init; }
 
@@ -50,7 +59,8 @@ public sealed class BackendSettings
             PostgresConnectionString = c["Storage:ConnectionString"],
             SqlitePath = string.IsNullOrWhiteSpace(sqlite) ? Path.Combine(dataDir, "tavlora.db") : Path.GetFullPath(sqlite),
             AdminKey = string.IsNullOrWhiteSpace(c["Admin:Key"]) ? null : c["Admin:Key"],
-            SessionLifetime = TimeSpan.FromHours(Int(c, "Auth:SessionHours", 24 * 30)),
+            SessionLifetime = TimeSpan.FromMinutes(Int(c, "Auth:SessionMinutes", 60)),
+            RefreshLifetime = TimeSpan.FromDays(Int(c, "Auth:RefreshDays", 30)),
             PaymentSandbox = Bool(c, "Payments:Sandbox", false),
             MaxPaymentAmount = Int(c, "Payments:MaxAmount", 100_000),
             MaxImageBytes = Int(c, "Profile:MaxImageBytes", 2 * 1024 * 1024),
@@ -59,6 +69,9 @@ public sealed class BackendSettings
             MaxCodeAttempts = Int(c, "Verification:MaxAttempts", 5),
             ResendIntervalSeconds = Int(c, "Verification:ResendIntervalSeconds", 30),
             MaxSendsPerHour = Int(c, "Verification:MaxSendsPerHour", 5),
+            MaxSendsPerAddressPerHour = Int(c, "Verification:MaxSendsPerAddressPerHour", 60),
+            MaxSendsPerHourTotal = Int(c, "Verification:MaxSendsPerHourTotal", 2000),
+            DevelopmentCode = string.IsNullOrWhiteSpace(c["Verification:DevelopmentCode"]) ? null : c["Verification:DevelopmentCode"]!.Trim(),
             VerificationTokenLifetimeSeconds = Int(c, "Verification:TokenLifetimeSeconds", 900),
             SmsWebhookUrl = string.IsNullOrWhiteSpace(c["Verification:WebhookUrl"]) ? null : c["Verification:WebhookUrl"],
             GoogleClientId = string.IsNullOrWhiteSpace(c["Google:ClientId"]) ? null : c["Google:ClientId"],

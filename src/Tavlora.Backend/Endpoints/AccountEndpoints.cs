@@ -22,13 +22,53 @@ public static class AccountEndpoints
         app.MapPost("api/mobile/registration", MobileRegistration);
         app.MapPost("api/register", GoogleRegister);
         app.MapPost("api/refer/player", ReferPlayer);
+        app.MapPost("api/session/refresh", RefreshSession);
+        app.MapPost("api/logout", Logout);
+    }
+
+    private static (string, object?)[] Grant(SessionGrant g) =>
+        [("playerid", Reply.Num(g.PlayerId)), ("token", g.AccessToken), ("refresh_token", g.RefreshToken)];
+
+    /// <summary>Automatic login: the stored refresh token, swapped for a new pair.</summary>
+    private static async Task<IResult> RefreshSession(HttpContext ctx, SessionService sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        var (outcome, grant) = await sessions.RefreshAsync(form["refresh_token"]);
+        return outcome switch
+        {
+            RefreshOutcome.Refreshed => Reply.Notice("Session Refreshed", Grant(grant!)),
+            RefreshOutcome.Banned => Reply.Notice("User Banned"),
+            _ => Reply.Outcome("notice", "Session Expired", 401),
+        };
+    }
+
+    /// <summary>Ends the session of the bearer token, or of the refresh token when the access token has run out.</summary>
+    private static async Task<IResult> Logout(HttpContext ctx, SessionService sessions, SessionTokens tokens)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        var header = ctx.Request.Headers.Authorization.ToString();
+        if (await Session.TokenPlayerAsync(ctx, tokens) is not null && tokens.SessionIdOf(header[7..].Trim()) is { } sid)
+        {
+            await sessions.RevokeAsync(sid);
+            return Reply.Notice("Logged Out");
+        }
+        // Only a holder of the current refresh secret may end the session without an access token.
+        var refresh = form["refresh_token"];
+        if (refresh != null && await sessions.MatchesAsync(refresh) && SessionService.TrySplit(refresh, out var id, out _))
+        {
+            await sessions.RevokeAsync(id);
+            return Reply.Notice("Logged Out");
+        }
+        return Reply.Unauthorized();
     }
 
     private static async Task<IResult> SendCode(HttpContext ctx, VerificationService verification)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        return await verification.SendAsync(form["mobilenumber"]) switch
+        return await verification.SendAsync(form["mobilenumber"], ctx.Connection.RemoteIpAddress?.ToString() ?? "") switch
         {
             SendOutcome.Sent => Reply.Notice("Code Sent"),
             SendOutcome.InvalidNumber => Reply.Notice("Invalid Mobile Number"),
@@ -37,7 +77,7 @@ public static class AccountEndpoints
         };
     }
 
-    private static async Task<IResult> CheckCode(HttpContext ctx, VerificationService verification, IBackendStore store, SessionTokens sessions)
+    private static async Task<IResult> CheckCode(HttpContext ctx, VerificationService verification, IBackendStore store, SessionService sessions)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
@@ -50,8 +90,7 @@ public static class AccountEndpoints
                 var player = await store.FindByMobileAsync(mobile!);
                 var device = form["device_token"];
                 if (player is { Banned: false } && device != null && player.DeviceToken == device)
-                    return Reply.Notice("Code Verified", ("verification_token", token), ("playerid", Reply.Num(player.Id)),
-                        ("token", sessions.Issue(player.Id)));
+                    return Reply.Notice("Code Verified", [("verification_token", token), .. Grant(await sessions.StartAsync(player.Id))]);
                 return Reply.Notice("Code Verified", ("verification_token", token));
             case CheckOutcome.InvalidNumber: return Reply.Notice("Invalid Mobile Number");
             case CheckOutcome.Expired: return Reply.Notice("Code Expired");
@@ -60,7 +99,7 @@ public static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> CheckUser(HttpContext ctx, IBackendStore store, SessionTokens sessions, VerificationTokens verified)
+    private static async Task<IResult> CheckUser(HttpContext ctx, IBackendStore store, SessionTokens tokens, SessionService sessions, VerificationTokens verified)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("message", "Invalid Request", 400);
@@ -74,14 +113,14 @@ public static class AccountEndpoints
         if (player.DeviceToken != device) return Reply.Message("User Used Diffrent Device");
         // The number alone names the account but never opens a session: that takes the stored
         // session token (automatic login) or a fresh SMS verification of this number.
-        var tokenPlayer = await Session.TokenPlayerAsync(ctx, sessions);
+        var tokenPlayer = await Session.TokenPlayerAsync(ctx, tokens);
         var proof = form["verification_token"];
         if (tokenPlayer == player.Id || proof != null && await verified.IsValidForAsync(proof, mobile!))
-            return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+            return Reply.Message("User Already Exist !", Grant(await sessions.StartAsync(player.Id)));
         return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)));
     }
 
-    private static async Task<IResult> MobileRegistration(HttpContext ctx, IBackendStore store, SessionTokens sessions,
+    private static async Task<IResult> MobileRegistration(HttpContext ctx, IBackendStore store, SessionService sessions,
         VerificationTokens verified, RemoteConfig config, ILoggerFactory logs)
     {
         var form = await Form.ReadAsync(ctx);
@@ -110,10 +149,10 @@ public static class AccountEndpoints
         }
         var player = result.Player!;
         logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("mobile account {Player} created", player.Id);
-        return Reply.Message("User Created Successfully !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+        return Reply.Message("User Created Successfully !", Grant(await sessions.StartAsync(player.Id)));
     }
 
-    private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionTokens sessions,
+    private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionService sessions,
         GoogleIdTokens google, ILoggerFactory logs)
     {
         var form = await Form.ReadAsync(ctx);
@@ -132,9 +171,9 @@ public static class AccountEndpoints
         {
             if (existing.Banned) return Reply.Notice("User Banned");
             if (existing.DeviceToken == device)
-                return Reply.Notice("User Already Exists !", ("playerid", Reply.Num(existing.Id)), ("token", sessions.Issue(existing.Id)));
+                return Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(existing.Id)));
             await store.UpdateDeviceAsync(existing.Id, device);
-            return Reply.Notice("Device ID Update", ("playerid", Reply.Num(existing.Id)), ("token", sessions.Issue(existing.Id)));
+            return Reply.Notice("Device ID Update", Grant(await sessions.StartAsync(existing.Id)));
         }
         var name = form["first_name"] ?? "Player";
         if (name.Length > MaxNameLength) name = name[..MaxNameLength];
@@ -144,11 +183,11 @@ public static class AccountEndpoints
             // Lost a race with the same account's other request: answer as the existing account.
             var again = await store.FindByEmailAsync(address);
             return again == null ? Reply.Notice("Something is wrong")
-                : Reply.Notice("User Already Exists !", ("playerid", Reply.Num(again.Id)), ("token", sessions.Issue(again.Id)));
+                : Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(again.Id)));
         }
         var player = result.Player!;
         logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("Google account {Player} created", player.Id);
-        return Reply.Notice("User Successfully Created !", ("playerid", Reply.Num(player.Id)), ("token", sessions.Issue(player.Id)));
+        return Reply.Notice("User Successfully Created !", Grant(await sessions.StartAsync(player.Id)));
     }
 
     private static async Task<IResult> ReferPlayer(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)

@@ -44,4 +44,13 @@ public interface IBackendStore : IAsyncDisposable
     Task<SendStatus> StartVerificationAsync(string mobile, string codeHash, long expiresAt, long minIntervalMs, int maxPerHour);
     /// <summary>Checks a code against the stored one, counting the attempt; a matching code is used up.</summary>
     Task<CheckStatus> CheckVerificationAsync(string mobile, string codeHash, int maxAttempts);
+
+    Task CreateSessionAsync(SessionRow session);
+    Task<SessionRow?> GetSessionAsync(string id);
+    /// <summary>Replaces the refresh secret when the old one still matches and the session is live; false otherwise.</summary>
+    Task<bool> RotateSessionAsync(string id, string oldHash, string newHash, long expiresAt);
+    /// <summary>Marks a session revoked; false when it was unknown or revoked already.</summary>
+    Task<bool> RevokeSessionAsync(string id);
+    /// <summary>Ids of the sessions revoked at or after that time (milliseconds).</summary>
+    Task<IReadOnlyList<string>> RevokedSessionsSinceAsync(long since);
 }

@@ -115,6 +115,22 @@ public static class Migrations
             if (d == SqlDialect.Sqlite) list.Add("INSERT INTO sqlite_sequence (name, seq) VALUES ('players', 100000)");
             return list.ToArray();
         }),
+        new(2, "sign-in sessions with rotating refresh secrets", d =>
+        {
+            var big = d == SqlDialect.Sqlite ? "INTEGER" : "BIGINT";
+            return
+            [
+                $@"CREATE TABLE sessions (
+                    id TEXT PRIMARY KEY,
+                    player_id {big} NOT NULL,
+                    secret_hash TEXT NOT NULL,
+                    expires_at {big} NOT NULL,
+                    revoked_at {big},
+                    created_at {big} NOT NULL)",
+                "CREATE INDEX sessions_player ON sessions (player_id)",
+                "CREATE INDEX sessions_revoked ON sessions (revoked_at)",
+            ];
+        }),
     ];
 
     public static async Task<int> RunAsync(ISqlDatabase db)

@@ -76,3 +76,6 @@ public static class Prize
         }
     }
 }
+
+/// <summary>A sign-in session: the hash of its current refresh secret, its end, and when it was revoked.</summary>
+public sealed record SessionRow(string Id, long PlayerId, string SecretHash, long ExpiresAt, long? RevokedAt, long CreatedAt);

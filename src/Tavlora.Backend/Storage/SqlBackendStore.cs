@@ -351,6 +351,26 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
         return match ? CheckStatus.Verified : CheckStatus.Wrong;
     });
 
+    public Task CreateSessionAsync(SessionRow session) => db.WriteAsync(t => t.ExecAsync(
+        "INSERT INTO sessions (id, player_id, secret_hash, expires_at, revoked_at, created_at) VALUES (@id, @p, @h, @e, NULL, @c)",
+        ("@id", session.Id), ("@p", session.PlayerId), ("@h", session.SecretHash), ("@e", session.ExpiresAt), ("@c", session.CreatedAt)));
+
+    public Task<SessionRow?> GetSessionAsync(string id) => db.ReadAsync(t => t.OneAsync(
+        "SELECT id, player_id, secret_hash, expires_at, revoked_at, created_at FROM sessions WHERE id = @id",
+        r => new SessionRow(r.Text(0), r.Long(1), r.Text(2), r.Long(3), r.LongOrNull(4), r.Long(5)), ("@id", id)));
+
+    public async Task<bool> RotateSessionAsync(string id, string oldHash, string newHash, long expiresAt) =>
+        await db.WriteAsync(t => t.ExecAsync(
+            "UPDATE sessions SET secret_hash = @n, expires_at = @e WHERE id = @id AND secret_hash = @o AND revoked_at IS NULL AND expires_at > @now",
+            ("@n", newHash), ("@e", expiresAt), ("@id", id), ("@o", oldHash), ("@now", Now))) == 1;
+
+    public async Task<bool> RevokeSessionAsync(string id) =>
+        await db.WriteAsync(t => t.ExecAsync("UPDATE sessions SET revoked_at = @now WHERE id = @id AND revoked_at IS NULL",
+            ("@now", Now), ("@id", id))) == 1;
+
+    public async Task<IReadOnlyList<string>> RevokedSessionsSinceAsync(long since) => await db.ReadAsync(t =>
+        t.ListAsync("SELECT id FROM sessions WHERE revoked_at >= @s", r => r.Text(0), ("@s", since)));
+
     /// <summary>The database belongs to whoever made it (the service container), which closes it.</summary>
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

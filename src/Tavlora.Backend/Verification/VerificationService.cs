@@ -35,13 +35,20 @@ public sealed class WebhookVerificationSender(HttpClient http, BackendSettings s
 }
 
 public enum SendOutcome { Sent, InvalidNumber, TooSoon, TooMany, SenderFailed }
+// TooMany covers the number's, the address's and the server's hourly caps alike.
 public enum CheckOutcome { Verified, Incorrect, InvalidNumber, Expired, TooManyAttempts }
 
-/// <summary>Six-digit SMS codes with an expiry, a resend interval, an hourly cap and a per-code attempt limit.</summary>
+/// <summary>
+/// Six-digit SMS codes with an expiry, a resend interval, hourly caps (per number, per client address,
+/// in total) and a per-code attempt limit. With a development code every number gets that code and
+/// nothing is sent.
+/// </summary>
 public sealed class VerificationService(
     IBackendStore store, IVerificationSender sender, VerificationTokens tokens, BackendSettings settings,
     TimeProvider clock, string signingKey, ILogger<VerificationService> log)
 {
+    private readonly SendLimiter _limiter = new(clock, settings.MaxSendsPerAddressPerHour, settings.MaxSendsPerHourTotal);
+
     private readonly byte[] _hashKey = HMACSHA256.HashData(Encoding.UTF8.GetBytes(signingKey), "tavlora sms code"u8);
 
     /// <summary>Indian mobile numbers as the client sends them: ten digits without the country code.</summary>
@@ -50,15 +57,25 @@ public sealed class VerificationService(
     private string Hash(string mobile, string code) =>
         Convert.ToHexString(HMACSHA256.HashData(_hashKey, Encoding.UTF8.GetBytes(mobile + ":" + code)));
 
-    public async Task<SendOutcome> SendAsync(string? mobile)
+    public static bool IsDevelopmentCode(string? s) => s is { Length: 6 } && s.All(char.IsAsciiDigit);
+
+    /// <param name="clientAddress">The caller's network address, for the per-address cap.</param>
+    public async Task<SendOutcome> SendAsync(string? mobile, string clientAddress = "")
     {
         if (!IsMobileNumber(mobile)) return SendOutcome.InvalidNumber;
-        var code = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
+        if (!_limiter.TryTake(clientAddress))
+        {
+            log.LogWarning("verification code refused: the hourly cap of the client address or of the server is reached");
+            return SendOutcome.TooMany;
+        }
+        var code = settings.DevelopmentCode ?? RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6");
         var expires = clock.GetUtcNow().AddSeconds(settings.CodeLifetimeSeconds).ToUnixTimeMilliseconds();
         var status = await store.StartVerificationAsync(mobile!, Hash(mobile!, code), expires,
             settings.ResendIntervalSeconds * 1000L, settings.MaxSendsPerHour);
+        if (status != SendStatus.Sent) _limiter.GiveBack(clientAddress);
         if (status == SendStatus.TooSoon) return SendOutcome.TooSoon;
         if (status == SendStatus.TooMany) return SendOutcome.TooMany;
+        if (settings.DevelopmentCode != null) return SendOutcome.Sent;
         try
         {
             await sender.SendAsync("+91" + mobile, code, CancellationToken.None);

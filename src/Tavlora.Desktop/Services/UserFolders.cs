@@ -5,6 +5,8 @@ public static class UserFolders
 {
     public static string Config => Under("XDG_CONFIG_HOME", ".config");
     public static string Cache => Under("XDG_CACHE_HOME", ".cache");
+    /// <summary>$XDG_DATA_HOME/tavlora/<paramref name="sub"/>, else ~/.local/share/tavlora/<paramref name="sub"/>.</summary>
+    public static string Data(string sub) => Path.Combine(Under("XDG_DATA_HOME", Path.Combine(".local", "share")), sub);
 
     private static string Under(string variable, string fallback)
     {

@@ -16,6 +16,7 @@ public sealed class GameSettings
     public const string StoreAppDetailsUrlKey = "Store:AppDetailsUrl";
     public const string SupportEmailKey = "Support:Email";
     public const string WebsiteKey = "Links:Website";
+    public const string LegalPageIdKey = "Legal:PageId";
 
     public string baseURL { get; set; } = "";
     public string paymentURl { get; set; } = "";
@@ -25,6 +26,8 @@ public sealed class GameSettings
     public string StoreAppDetailsURL { get; set; } = "https://play.google.com/store/apps/details?id=";
     public string SupportEmail { get; set; } = "";
     public string Website { get; set; } = "";
+    /// <summary>The fixed 16-digit hexadecimal id the legal pages are asked for with.</summary>
+    public string LegalPageId { get; set; } = "0000000000000000";
     public string ShareApkLink => StoreAppDetailsURL + StaticStrings.AndroidPackageName;
 
     public int[] bidValues { get; set; } = { 500, 2000, 10000, 50000, 250000, 1000000, 2000000, 5000000, 6000000, 8000000, 9000000 };
@@ -45,6 +48,11 @@ public sealed class GameSettings
         s.StoreAppDetailsURL = Get(StoreAppDetailsUrlKey) ?? s.StoreAppDetailsURL;
         s.SupportEmail = Get(SupportEmailKey) ?? "";
         s.Website = Get(WebsiteKey) ?? "";
+        if (Get(LegalPageIdKey) is { } legal)
+        {
+            if (legal.Length == 16 && legal.All(Uri.IsHexDigit)) s.LegalPageId = legal;
+            else log.Warn($"setting {LegalPageIdKey} is not 16 hexadecimal digits; ignored");
+        }
         var appId = Get(RoomServiceAppIdKey);
         if (appId != null)
         {

@@ -34,6 +34,11 @@ public sealed class AppHost
         Screenshot = services.Screenshot ?? new FakeScreenshot();
         DeviceInfo = services.DeviceInfo ?? new FixedDeviceInfo("device-0");
         Settings = GameSettings.FromConfiguration(services.Configuration, Log);
+        Http = new HttpService(this, services.Http ?? new NoHttp()) { Ready = services.ServerReady };
+        SessionStore = services.SessionStore ?? new MemorySessionStore();
+        ImagePicker = services.ImagePicker ?? new NoImagePicker();
+        GoogleSignIn = services.GoogleSignIn ?? new NoGoogleSignIn();
+        _localCode = services.LocalServerCode;
         using (Enter())
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
     }
@@ -56,6 +61,17 @@ public sealed class AppHost
     public IUrlOpener UrlOpener { get; set; }
     public IScreenshot Screenshot { get; set; }
     public IDeviceInfo DeviceInfo { get; set; }
+    public HttpService Http { get; }
+    public ISessionStore SessionStore { get; }
+    public IImagePicker ImagePicker { get; }
+    public IGoogleSignIn GoogleSignIn { get; }
+
+    /// <summary>Files dropped on the window, by path.</summary>
+    public event Action<string>? FileDropped;
+    public void DropFile(string path) { using (Enter()) FileDropped?.Invoke(path); }
+    private readonly Func<string?>? _localCode;
+    /// <summary>The development code of a server this app started itself; null for any other server.</summary>
+    public string? LocalServerCode => _localCode?.Invoke();
     /// <summary>The changeable settings behind <see cref="StaticStrings"/>.</summary>
     public GameSettings Settings { get; }
     /// <summary>This host's game-state record, made on first use.</summary>
@@ -161,6 +177,20 @@ public sealed class AppHost
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The Back key (Escape on the desktop) asks the screens first; true when one took it.</summary>
+    public event Func<bool>? BackPressed;
+
+    public bool PressBack()
+    {
+        using (Enter())
+        {
+            if (BackPressed == null) return false;
+            foreach (var h in BackPressed.GetInvocationList())
+                if (((Func<bool>)h)()) return true;
+            return false;
+        }
+    }
 
     internal T GetLocal<T>(object key, Func<T>? create)
     {

@@ -18,4 +18,13 @@ public sealed class HostServices
     /// <summary>Deployment settings by key ("Backend:BaseUrl" and the rest), as configuration gives them.</summary>
     public IReadOnlyDictionary<string, string?>? Configuration { get; init; }
     public Func<DateTime>? UtcNow { get; init; }
+    /// <summary>The network under the game's HTTP calls; none means every call fails.</summary>
+    public IHttp? Http { get; init; }
+    public ISessionStore? SessionStore { get; init; }
+    public IImagePicker? ImagePicker { get; init; }
+    public IGoogleSignIn? GoogleSignIn { get; init; }
+    /// <summary>Completes when the server the game talks to can take requests (a local server still starting); calls wait for it.</summary>
+    public Task<bool>? ServerReady { get; init; }
+    /// <summary>The development code of the server this app started itself; null for any other server.</summary>
+    public Func<string?>? LocalServerCode { get; init; }
 }

@@ -35,7 +35,8 @@ public static class MenuSceneLayout
 
         var player = Panel(host, root, "PlayerCard", 150, 620, 420, 84, Card, 42);
         Image(host, player, "Avatar", Art.Avatar(0), 10, 8, 68, 68);
-        Label(host, player, "Name", game.nameMy ?? DefaultName, 92, 0, 310, 84, 32, Rgba.White, bold: true, align: TextAlign.Left);
+        var name = Label(host, player, "Name", game.nameMy ?? DefaultName, 92, 0, 310, 84, 32, Rgba.White, bold: true, align: TextAlign.Left);
+        MenuAccountLayout.Attach(host, root, name);
 
         var computer = Entry(host, root, "PlayComputerButton", "Play with Computer", "Two or four seats, three rule sets", "computer", 740, new Rgba(46, 120, 222));
         var local = Entry(host, root, "PassAndPlayButton", "Pass and Play", "Two to four friends on this computer", "people", 900, new Rgba(226, 70, 70));

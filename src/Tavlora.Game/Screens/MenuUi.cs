@@ -55,7 +55,7 @@ public static class MenuUi
     }
 
     /// <summary>A full-screen dark backdrop that keeps taps off the menu, with a sheet on it.</summary>
-    public static (Panel Backdrop, Panel Sheet) Dialog(AppHost host, Control parent, string name, float sheetY, float sheetH)
+    public static (Panel Backdrop, Panel Sheet) Dialog(AppHost host, Control? parent, string name, float sheetY, float sheetH)
     {
         var back = new Panel(name, host) { Color = new Rgba(8, 10, 24, 200), BlocksInput = true }.Place(parent, 0, 0, 720, 1280);
         var sheet = Panel(host, back, "Sheet", 30, sheetY, 660, sheetH, new Rgba(44, 52, 98), 32);

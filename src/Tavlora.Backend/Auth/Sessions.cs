@@ -1,0 +1,87 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.IdentityModel.Tokens;
+using Tavlora.Backend.Storage;
+
+namespace Tavlora.Backend.Auth;
+
+/// <summary>What a login hands the client: a short-lived access token and the refresh token that renews it.</summary>
+public sealed record SessionGrant(long PlayerId, string AccessToken, string RefreshToken);
+
+public enum RefreshOutcome { Refreshed, Invalid, Banned }
+
+/// <summary>
+/// Sign-in sessions. A login opens one; its refresh token ("session id.secret", only the secret's hash
+/// is stored) is swapped for a new pair on every refresh, so a copied refresh token works once at most.
+/// Logout revokes the session and every access token issued under it.
+/// </summary>
+public sealed class SessionService(IBackendStore store, SessionTokens tokens, TimeProvider clock, TimeSpan refreshLifetime)
+{
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static string Hash(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(secret)));
+    private static string NewSecret() => Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Loads the sessions revoked recently enough that their access tokens could still be live.</summary>
+    public async Task LoadRevokedAsync()
+    {
+        var since = Now - (long)tokens.Lifetime.TotalMilliseconds - 60_000;
+        foreach (var id in await store.RevokedSessionsSinceAsync(since)) tokens.MarkRevoked(id);
+    }
+
+    public async Task<SessionGrant> StartAsync(long playerId)
+    {
+        var id = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16));
+        var secret = NewSecret();
+        await store.CreateSessionAsync(new SessionRow(id, playerId, Hash(secret), Now + (long)refreshLifetime.TotalMilliseconds, null, Now));
+        return new SessionGrant(playerId, tokens.Issue(playerId, id), id + "." + secret);
+    }
+
+    public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken)
+    {
+        if (!TrySplit(refreshToken, out var id, out var secret)) return (RefreshOutcome.Invalid, null);
+        var session = await store.GetSessionAsync(id);
+        if (session == null || session.RevokedAt != null || session.ExpiresAt <= Now) return (RefreshOutcome.Invalid, null);
+        var oldHash = Hash(secret);
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(oldHash)))
+        {
+            // A refresh secret that was already swapped is being replayed: someone holds a copy, so end the session.
+            await RevokeAsync(id);
+            return (RefreshOutcome.Invalid, null);
+        }
+        var player = await store.GetPlayerAsync(session.PlayerId);
+        if (player == null) return (RefreshOutcome.Invalid, null);
+        if (player.Banned) return (RefreshOutcome.Banned, null);
+        var next = NewSecret();
+        if (!await store.RotateSessionAsync(id, oldHash, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds))
+            return (RefreshOutcome.Invalid, null);
+        return (RefreshOutcome.Refreshed, new SessionGrant(player.Id, tokens.Issue(player.Id, id), id + "." + next));
+    }
+
+    /// <summary>True when the refresh token carries the session's current secret.</summary>
+    public async Task<bool> MatchesAsync(string refreshToken)
+    {
+        if (!TrySplit(refreshToken, out var id, out var secret)) return false;
+        var session = await store.GetSessionAsync(id);
+        return session != null && CryptographicOperations.FixedTimeEquals(
+            Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(Hash(secret)));
+    }
+
+    /// <summary>Ends a session by its refresh token or by the session id of an access token.</summary>
+    public async Task RevokeAsync(string sessionId)
+    {
+        tokens.MarkRevoked(sessionId);
+        await store.RevokeSessionAsync(sessionId);
+    }
+
+    public static bool TrySplit(string? refreshToken, out string id, out string secret)
+    {
+        id = secret = "";
+        if (refreshToken is not { Length: > 3 and < 200 }) return false;
+        var dot = refreshToken.IndexOf('.');
+        if (dot <= 0 || dot == refreshToken.Length - 1) return false;
+        id = refreshToken[..dot];
+        secret = refreshToken[(dot + 1)..];
+        return true;
+    }
+}
