@@ -109,16 +109,22 @@ public class MoveRulesTests
         Assert.False(t.Host.Run(() => home.CheckIfCanMove(1)));
     }
 
+    // Index 50 is the last ring square and 51 the first home square, so the rows that land on 51 pin the lock's edge.
     [Theory]
-    [InlineData(MyGameMode.Classic, true)]
-    [InlineData(MyGameMode.Master, false)]
-    [InlineData(MyGameMode.Quick, false)]
-    public void Entering_the_home_stretch_needs_a_capture_first_in_Master_and_Quick(MyGameMode mode, bool movableBefore)
+    [InlineData(MyGameMode.Classic, 48, 4)]
+    [InlineData(MyGameMode.Classic, 48, 3)]
+    [InlineData(MyGameMode.Master, 48, 4)]
+    [InlineData(MyGameMode.Master, 48, 3)]
+    [InlineData(MyGameMode.Master, 45, 6)]
+    [InlineData(MyGameMode.Quick, 48, 4)]
+    [InlineData(MyGameMode.Quick, 48, 3)]
+    [InlineData(MyGameMode.Quick, 45, 6)]
+    public void Entering_the_home_stretch_needs_a_capture_first_in_Master_and_Quick(MyGameMode mode, int from, int throwValue)
     {
         var t = Table.Create(mode: mode);
-        var runner = t.Place(0, 0, 48);
-        Assert.Equal(movableBefore, t.Host.Run(() => runner.CheckIfCanMove(4)));
-        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(2))); // still on the ring
+        var runner = t.Place(0, 0, from);
+        Assert.Equal(mode == MyGameMode.Classic, t.Host.Run(() => runner.CheckIfCanMove(throwValue)));
+        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(50 - from))); // to the last ring square
         Assert.Equal(mode != MyGameMode.Classic, t.Board.HomeLocks[0].Active);
 
         var hunter = t.Place(0, 1, 3);
@@ -127,6 +133,6 @@ public class MoveRulesTests
         t.Wait(0.5);
         Assert.True(t.Seat(0).canEnterHome);
         Assert.False(t.Board.HomeLocks[0].Active);
-        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(4)));
+        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(throwValue)));
     }
 }
