@@ -15,7 +15,8 @@ public sealed partial class GameGUIController
         {
             case EnumNetwork.NextPlayerTurn:
                 if (e.Content is not int c) { Debug.LogWarning("turn event without a seat number ignored"); return; }
-                if (SenderId(e.Sender) is { } sender && (c < 0 || c >= playerObjects.Count || playerObjects[c].id != sender))
+                // Only the room player of the seat may pass its turn; an actor not in the room is nobody's.
+                if (SenderId(e.Sender) is not { } sender || c < 0 || c >= playerObjects.Count || playerObjects[c].id != sender)
                 {
                     Debug.LogWarning("turn event for a seat that is not the sender's ignored");
                     return;

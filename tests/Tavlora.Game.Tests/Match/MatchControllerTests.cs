@@ -79,18 +79,40 @@ public class MatchControllerTests
         }
     }
 
-    [Fact]
-    public void A_repeated_turn_event_moves_the_turn_once()
+    /// <summary>Local 300 with remote 100 (actor 2, moves first) and 200 (actor 3) in the room, all ready.</summary>
+    private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) ThreeHumansAndABot()
     {
         var room = new FakeRoomService();
         var h = new MatchHarness(playerId: "300", room: room);
-        // Seats by id: 100 (remote, moves first), 200 (remote), 300 (local).
-        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "_BOT9" }, firstPlayer: 0);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "_BOT9" }, 0, "100", "200");
+        h.Run(() => { room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2); room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 3); });
         h.Host.RunFor(0.2);
-        var gui = h.Gui;
+        Assert.True(h.Gui.AllPlayersReady);
+        return (h, room, h.Gui);
+    }
+
+    [Fact]
+    public void A_repeated_turn_event_moves_the_turn_once()
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
         Assert.Equal(0, gui.currentPlayerIndex);
-        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
-        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+        Assert.Equal(1, gui.currentPlayerIndex);
+    }
+
+    [Theory]
+    [InlineData(3, 0)] // 200 is in the room but it is 100's turn
+    [InlineData(3, 1)] // 200 names its own seat out of turn
+    [InlineData(9, 0)] // nobody in the room
+    public void Only_the_player_whose_turn_it_is_can_pass_it(int actor, int seat)
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
+        var given = gui.TurnsGiven;
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, seat, actor));
+        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(given, gui.TurnsGiven);
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // the mover still can
         Assert.Equal(1, gui.currentPlayerIndex);
     }
 

@@ -6,12 +6,13 @@ namespace Tavlora.Game.Tests.Match;
 
 public class TurnClockTests
 {
-    /// <summary>Local player 100 moves first against remote player 200, who is not in the room.</summary>
+    /// <summary>Local player 100 moves first against remote player 200 (actor 2), both ready.</summary>
     private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) TwoSeatRoomMatch()
     {
         var room = new FakeRoomService();
         var h = new MatchHarness(playerId: "100", room: room);
-        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, new[] { "200" });
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, new[] { "200" }, 0, "200");
+        h.Run(() => room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2));
         h.Host.RunFor(0.2);
         return (h, room, h.Gui);
     }
@@ -64,7 +65,7 @@ public class TurnClockTests
             if (skip < 3)
             {
                 Assert.Equal(1, gui.currentPlayerIndex);
-                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7)); // the opponent plays and passes
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2)); // the opponent plays and passes
             }
         }
         var panel = gui.Panel(0)!;
@@ -93,7 +94,7 @@ public class TurnClockTests
             Assert.Equal(skip, gui.Panel(1)!.skipsCOunt);
             if (skip < 3)
             {
-                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7));
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2));
                 h.Run(() => gui.SendFinishTurn());
             }
         }
