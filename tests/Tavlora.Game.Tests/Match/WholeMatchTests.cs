@@ -21,24 +21,21 @@ public class WholeMatchTests
     [MemberData(nameof(OfflineCases))]
     public void Offline_match_ends_with_a_finish_window_matching_the_recorded_finishes(MyGameType type, MyGameMode mode, int seed)
     {
-        // A Master match can stall by its rules (no seat captured, every pawn parked before its home
-        // column), so a few seeds are tried; the first match that ends is checked in full.
-        MatchHarness? h = null;
-        for (var s = seed; s < seed + 4 && h == null; s++)
+        // Several seeds, and every one must end through the match's own end (its finish window).
+        for (var s = seed; s < seed + 4; s++)
         {
-            var candidate = new MatchHarness(s);
-            candidate.StartOffline(type, mode);
-            if (candidate.Player.PlayToEnd(TwoHours)) h = candidate;
-        }
-        Assert.True(h != null, "no match ended within two hours of game time");
+            var h = new MatchHarness(s);
+            h.StartOffline(type, mode);
+            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {s}: no end within two hours of game time");
 
-        var gui = h.Gui;
-        var seats = type == MyGameType.TwoPlayer ? 2 : 4;
-        Assert.Equal(seats, gui.playerObjects.Count);
-        AssertWindowConsistent(h, gui);
-        Assert.True(gui.playersFinished.Count >= 1);
-        Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
-        Assert.Empty(h.Log.Errors);
+            var gui = h.Gui;
+            var seats = type == MyGameType.TwoPlayer ? 2 : 4;
+            Assert.Equal(seats, gui.playerObjects.Count);
+            AssertWindowConsistent(h, gui);
+            if (!gui.EndedWithNoMoveLeft) Assert.True(gui.playersFinished.Count >= 1, $"seed {s}: ended with no finisher");
+            Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
+            Assert.Empty(h.Log.Errors);
+        }
     }
 
     internal static void AssertWindowConsistent(MatchHarness h, GameGUIController gui)
