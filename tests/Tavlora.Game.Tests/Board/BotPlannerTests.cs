@@ -12,7 +12,7 @@ public class BotPlannerTests
     private static void Plan(Table t) => t.Run(() => t.Board.Planner.GetSteps());
 
     [Theory]
-    [InlineData(5, 100, 100, 100)]
+    [InlineData(5, 5, 100, 100)]
     [InlineData(9, 6, 3, 100)]
     [InlineData(11, 6, 5, 100)]
     [InlineData(12, 6, 6, 0)]
@@ -22,7 +22,6 @@ public class BotPlannerTests
         var t = Online();
         var runner = t.Place(1, 2, 56 - left);
         Plan(t);
-        if (left == 5) (q1, q2, q3) = (5, 100, 100);
         Assert.Equal((q1, q2, q3), Queue(t));
         Assert.True(runner.IntelBotmove);
         Assert.True(runner.YesHome);
