@@ -247,7 +247,7 @@ public class TurnEngineTests
         Assert.Equal(-1, t.Pawn(1, 0).currentPosition);
         Assert.False(t.Dice(1).diceAnim!.Active);
         Assert.False(t.Dice(0).diceAnim!.Active);
-        Assert.True(t.Log.Contains("ignored"));
+        Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning); // a line for the operator, whatever its words
         Assert.Empty(t.Log.Errors);
         Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
     }
@@ -269,7 +269,8 @@ public class TurnEngineTests
         Assert.Equal(3, t.Pawn(0, 0).currentPosition);
         Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
         Assert.Equal(0, t.Dice(1).steps);
-        Assert.True(t.Log.Contains("ignored"));
+        Assert.Equal(5, t.Engine.steps); // the engine's throw is untouched
+        Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -277,7 +278,7 @@ public class TurnEngineTests
     {
         var t = Table.Create(seats: 2);
         t.Run(() => t.Room.Deliver(172, 1));
-        Assert.False(t.Log.Contains("ignored"));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(0, t.Turns.Pauses);
     }
 }

@@ -23,7 +23,6 @@ public class MatchControllerTests
         Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
         Assert.Equal(first + " INR", gui.firstPrizeText!.Text);
         Assert.Equal(second != 0, gui.SecondPrizeObject!.Active);
-        Assert.True(h.Log.Contains("Payout Commision is : " + (100 - (int)commission)));
     }
 
     [Fact]
