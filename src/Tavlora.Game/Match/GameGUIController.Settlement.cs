@@ -75,6 +75,7 @@ public sealed partial class GameGUIController
     {
         Debug.Log("######## leave histpry api &&&&&");
         Game.Historycalled = true;
+        // Odd but required: the table's stored prize is cleared to 0 and read back as the amount sent.
         Prefs.SetInt("WINAMT", 0);
         SendHistory("loss", Prefs.GetInt("WINAMT", 0));
     }

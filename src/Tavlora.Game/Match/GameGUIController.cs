@@ -298,6 +298,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     {
         var commission = Prefs.GetFloat("Comm", 0f);
         var keep = 100 - (int)commission;
+        // The misspelt text is the required log line, kept letter for letter.
         Debug.Log("Payout Commision is : " + keep);
         var (first, second) = Prizes(Game.payoutCoins, keep, ActivePlayersInRoom, secondPlacePrize);
         firstPlacePrize = first;
