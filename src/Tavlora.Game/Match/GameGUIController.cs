@@ -534,7 +534,16 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         panel.leftGame = true;
         // A seat already finished is not in play any more, so leaving does not lower the count twice.
         if (wasInPlay) ActivePlayersInRoom--;
+        if (wasInPlay && panel.seatIndex < playerObjects.Count)
+            foreach (var pawn in playerObjects[panel.seatIndex].pawns)
+                if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
+        // A seat put out by skips never sends its turn's end (its window is open), so every client passes it.
+        if (!FinishWindowActive && panel.seatIndex == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(currentPlayerIndex);
+            if (AllPlayersReady) SetTurn();
+        }
     }
 
     /// <summary>The local player is out of play: left or put out by skips.</summary>

@@ -107,6 +107,38 @@ public class TurnClockTests
     }
 
     [Fact]
+    public void A_remote_player_put_out_by_skips_at_three_seats_has_its_turn_passed_here()
+    {
+        // Seats by id: 100 (actor 2, moves first), 200 (actor 3), 300 (local).
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200" }, 0, "100", "200");
+        h.Run(() => { room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2); room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 3); });
+        h.Host.RunFor(0.2);
+        var gui = h.Gui;
+        for (var skip = 1; skip <= 3; skip++)
+        {
+            Assert.Equal(0, gui.currentPlayerIndex);
+            h.Host.RunFor(20.1); // 100 does nothing; this client's copy of its clock runs out
+            Assert.Equal(skip, gui.Panel(0)!.skipsCOunt);
+            if (skip == 3) break;
+            h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // its own client passes
+            h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+            Assert.Equal(2, gui.currentPlayerIndex);
+            h.Run(() => gui.SendFinishTurn()); // the local player moved
+        }
+        // Put out: its own client shows its results and never passes this turn.
+        Assert.True(gui.Panel(0)!.leftGame);
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.False(gui.FinishWindowActive);
+        Assert.All(gui.playerObjects[0].pawns, p => Assert.False(p!.control.Active));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+        Assert.Equal(2, gui.currentPlayerIndex);
+        h.Run(() => gui.SendFinishTurn());
+        Assert.Equal(1, gui.currentPlayerIndex); // the out seat is passed over from now on
+    }
+
+    [Fact]
     public void Offline_run_outs_count_no_skips_and_pass_the_turn()
     {
         var h = new MatchHarness();
