@@ -55,7 +55,7 @@ public sealed class SimCommand : IBenchCommand
         var throws = results.Sum(r => r.Throws);
         var sixes = results.Sum(r => r.Sixes);
         Console.WriteLine(string.Create(ic,
-            $"matches={matches} seats={seats} mode={mode} completed={completed} turns_mean={results.Average(r => r.Turns):F1} " +
+            $"matches={matches} seats={seats} mode={mode} completed={completed} undecided={matches - completed} turns_mean={results.Average(r => r.Turns):F1} " +
             $"sixes_share={(throws == 0 ? 0 : (double)sixes / throws):F4} wall_s={wall:F3} matches_per_s={matches / wall:F1}"));
         var wins = new int[seats];
         foreach (var r in results) if (r.Completed && !r.NoMoveLeft && r.WinnerSeat >= 0) wins[r.WinnerSeat]++;
