@@ -489,6 +489,10 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             if (n == 1) SetActive(panel.Crown, true);
         }
         SetActive(player.dice?.control, false);
+        // A finished seat's pawns short of home (Quick finishes on the first pawn) take no further part:
+        // left on the ring they would block, capture or be captured for the rest of the match.
+        foreach (var pawn in player.pawns)
+            if (pawn != null && pawn.currentPosition != pawn.path.Length - 1) RemoveFromBoard(pawn);
 
         if (!me)
         {

@@ -158,6 +158,43 @@ public class MatchControllerTests
     }
 
     [Fact]
+    public void A_seat_that_finished_in_Quick_leaves_its_other_pawns_out_of_play()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.FourPlayer, MyGameMode.Quick);
+        var gui = h.Gui;
+        var me = gui.playerObjects[gui.myIndex];
+        var done = gui.playerObjects.First(p => p.id != gui.myId);
+        var runner = me.pawns[0]!;
+        var hunter = me.pawns[1]!;
+        h.Run(() =>
+        {
+            runner.AddInstantly(14);
+            hunter.AddInstantly(20);
+            // The finished seat: one pawn home, a joint two squares ahead of the runner, a pawn where the hunter can land.
+            var ahead = Array.IndexOf(done.pawns[1]!.path, runner.path[16]);
+            var prey = Array.IndexOf(done.pawns[3]!.path, hunter.path[23]);
+            done.pawns[0]!.AddInstantly(56);
+            done.pawns[1]!.AddInstantly(ahead);
+            done.pawns[2]!.AddInstantly(ahead);
+            (done.pawns[1]!.pawnInJoint, done.pawns[1]!.mainInJoint) = (done.pawns[2], true);
+            done.pawns[2]!.pawnInJoint = done.pawns[1];
+            done.pawns[3]!.AddInstantly(prey);
+            Assert.True(ahead > 0 && prey > 0);
+            Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
+            gui.SetFinishGame(done.id, false);
+        });
+        h.Run(() =>
+        {
+            Assert.True(runner.CanMove(4, false));
+            Assert.Empty(hunter.path[23].pawns); // nothing left there to capture
+            Assert.All(done.pawns.Skip(1), p => Assert.DoesNotContain(p!, p!.path[p.currentPosition].pawns));
+            Assert.All(done.pawns.Skip(1), p => Assert.False(p!.control.Active));
+            Assert.True(done.pawns[0]!.control.Active); // the pawn home stays shown
+        });
+    }
+
+    [Fact]
     public void Leaving_while_others_play_on_opens_the_finish_window_with_unranked_rows()
     {
         var h = new MatchHarness();
