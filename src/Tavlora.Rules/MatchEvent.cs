@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Tavlora.Rules;
+
+/// <summary>The codes of the events a match log holds.</summary>
+public static class EventCodes
+{
+    /// <summary>"value;player": a seat's throw.</summary>
+    public const byte DiceRoll = 50;
+    /// <summary>"pawn;player;value": a seat's move, with the full thrown value.</summary>
+    public const byte PawnMove = 51;
+    /// <summary>"player;pawn": a pawn sent back to base.</summary>
+    public const byte PawnRemove = 52;
+    /// <summary>The sender's seat number (an integer): the sender's turn is over.</summary>
+    public const byte NextPlayerTurn = 172;
+}
+
+/// <summary>The texts of the board events: decimal integers joined by ";" with no spaces.</summary>
+public static class EventText
+{
+    public static string DiceRoll(int value, int player) => string.Create(CultureInfo.InvariantCulture, $"{value};{player}");
+    public static string PawnMove(int pawn, int player, int value) => string.Create(CultureInfo.InvariantCulture, $"{pawn};{player};{value}");
+    public static string PawnRemove(int player, int pawn) => string.Create(CultureInfo.InvariantCulture, $"{player};{pawn}");
+
+    /// <summary>Reads exactly <c>fields.Length</c> decimal integers joined by ";". False for anything else.</summary>
+    public static bool TryRead(ReadOnlySpan<char> text, Span<int> fields)
+    {
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var cut = text.IndexOf(';');
+            var last = i == fields.Length - 1;
+            if (last != (cut < 0)) return false;
+            var piece = cut < 0 ? text : text[..cut];
+            if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fields[i])) return false;
+            text = cut < 0 ? ReadOnlySpan<char>.Empty : text[(cut + 1)..];
+        }
+        return true;
+    }
+}
+
+/// <summary>What a log entry is.</summary>
+public enum MatchEventKind
+{
+    /// <summary>A room event as sent: a code with its text (50, 51, 52) or its integer (172).</summary>
+    Room,
+    /// <summary>The seat's player left the room.</summary>
+    SeatLeft,
+    /// <summary>The seat was put out by skips.</summary>
+    SeatOut,
+}
+
+/// <summary>One entry of a match log: a room event with who sent it, or a seat leaving play.</summary>
+public readonly struct MatchEvent
+{
+    private MatchEvent(MatchEventKind kind, byte code, string? text, int number, int sender)
+    {
+        Kind = kind;
+        Code = code;
+        Text = text;
+        Number = number;
+        Sender = sender;
+    }
+
+    public MatchEventKind Kind { get; }
+    public byte Code { get; }
+    /// <summary>The text content of a board event.</summary>
+    public string? Text { get; }
+    /// <summary>The integer content of a 172, or the seat of a departure.</summary>
+    public int Number { get; }
+    /// <summary>The seat of the player who sent the event, or -1 when it is not known.</summary>
+    public int Sender { get; }
+
+    /// <summary>A room event with text content (50, 51, 52; other codes are carried and skipped).</summary>
+    public static MatchEvent Room(byte code, string? text, int sender = -1) => new(MatchEventKind.Room, code, text, 0, sender);
+
+    /// <summary>A room event with integer content (172).</summary>
+    public static MatchEvent Room(byte code, int number, int sender = -1) => new(MatchEventKind.Room, code, null, number, sender);
+
+    public static MatchEvent DiceRoll(int value, int player, int sender = -1) =>
+        Room(EventCodes.DiceRoll, EventText.DiceRoll(value, player), sender);
+
+    public static MatchEvent PawnMove(int pawn, int player, int value, int sender = -1) =>
+        Room(EventCodes.PawnMove, EventText.PawnMove(pawn, player, value), sender);
+
+    public static MatchEvent PawnRemove(int player, int pawn, int sender = -1) =>
+        Room(EventCodes.PawnRemove, EventText.PawnRemove(player, pawn), sender);
+
+    public static MatchEvent NextPlayerTurn(int seat, int sender = -1) => Room(EventCodes.NextPlayerTurn, seat, sender);
+
+    public static MatchEvent Left(int seat) => new(MatchEventKind.SeatLeft, 0, null, seat, -1);
+
+    public static MatchEvent Out(int seat) => new(MatchEventKind.SeatOut, 0, null, seat, -1);
+
+    public override string ToString() => Kind switch
+    {
+        MatchEventKind.SeatLeft => $"seat {Number} left",
+        MatchEventKind.SeatOut => $"seat {Number} out",
+        _ => Text != null ? $"{Code} '{Text}'" : $"{Code} {Number}",
+    };
+}

@@ -1,0 +1,613 @@
+using System.Numerics;
+
+namespace Tavlora.Rules;
+
+/// <summary>
+/// One match as plain state: the seats in play order, every pawn by path index, joints, whose turn it is and
+/// what the turn waits for, finishes in order and the ranking. Commands (<see cref="Throw"/>,
+/// <see cref="Move"/>, <see cref="PassTurn"/>, <see cref="RecordSkip"/>, <see cref="SetOut"/>,
+/// <see cref="SetGone"/>) change it and say what happened; nothing here reads a clock or a random source.
+/// Pawns are addressed by seat and pawn number 0 to 3; masks use bit seat × 4 + pawn.
+/// </summary>
+public sealed class MatchState
+{
+    public const int SkipLimit = 3;
+    private const int SquareSlots = 16;
+
+    private readonly string[] _ids;
+    private readonly bool[] _bots;
+    private readonly int[] _corners;
+    private readonly int[] _pos;
+    private readonly int[] _partner;
+    private readonly bool[] _leader;
+    private readonly int[] _squares = new int[Board.SquareCount * SquareSlots];
+    private readonly int[] _squareCount = new int[Board.SquareCount];
+    private readonly SeatStatus[] _status;
+    private readonly int[] _home;
+    private readonly bool[] _canEnterHome;
+    private readonly int[] _skips;
+    private readonly int[] _finishes;
+    private readonly int[] _departures;
+    private int _finishCount;
+    private int _departureCount;
+    private int _inPlay;
+    private Ranking? _ranking;
+
+    /// <param name="variant">The rule variant.</param>
+    /// <param name="seatIds">Player ids in play order (<see cref="SeatOrder.Sort"/> gives the order every client shares).</param>
+    /// <param name="firstSeat">The seat that moves first.</param>
+    /// <param name="corners">The board corner of each seat; by default <see cref="Board.CornersFor"/> with seat 0 local.</param>
+    public MatchState(Variant variant, IReadOnlyList<string> seatIds, int firstSeat = 0, IReadOnlyList<int>? corners = null)
+    {
+        ArgumentNullException.ThrowIfNull(seatIds);
+        var n = seatIds.Count;
+        if (n < 1 || n > Board.MaxSeats) throw new ArgumentException("a match has 1 to 4 seats", nameof(seatIds));
+        if (firstSeat < 0 || firstSeat >= n) throw new ArgumentOutOfRangeException(nameof(firstSeat), firstSeat, "not a seat");
+        Variant = variant;
+        Rules = VariantRules.Of(variant);
+        SeatCount = n;
+        _ids = new string[n];
+        _bots = new bool[n];
+        for (var s = 0; s < n; s++)
+        {
+            _ids[s] = seatIds[s] ?? "";
+            _bots[s] = SeatId.IsBot(_ids[s]);
+        }
+        _corners = corners == null ? Board.CornersFor(n) : CheckCorners(corners, n);
+        _pos = new int[n * Board.PawnsPerSeat];
+        _partner = new int[n * Board.PawnsPerSeat];
+        _leader = new bool[n * Board.PawnsPerSeat];
+        Array.Fill(_pos, Board.Base);
+        Array.Fill(_partner, -1);
+        _status = new SeatStatus[n];
+        _home = new int[n];
+        _canEnterHome = new bool[n];
+        _skips = new int[n];
+        _finishes = new int[n];
+        _departures = new int[n];
+        _inPlay = n;
+        FirstSeat = firstSeat;
+        CurrentSeat = firstSeat;
+        Phase = TurnPhase.AwaitingThrow;
+        TurnsGiven = 1;
+        if (_inPlay <= 1) End(MatchEnd.Decided);
+    }
+
+    private static int[] CheckCorners(IReadOnlyList<int> corners, int n)
+    {
+        if (corners.Count != n) throw new ArgumentException("one corner per seat", nameof(corners));
+        var c = new int[n];
+        var used = 0;
+        for (var s = 0; s < n; s++)
+        {
+            c[s] = corners[s];
+            if (c[s] < 0 || c[s] >= Board.Corners || (used & (1 << c[s])) != 0)
+                throw new ArgumentException("each seat needs its own corner 0 to 3", nameof(corners));
+            used |= 1 << c[s];
+        }
+        return c;
+    }
+
+    // ---- the match ----
+
+    public Variant Variant { get; }
+    public VariantRules Rules { get; }
+    public int SeatCount { get; }
+    public int FirstSeat { get; }
+    public int CurrentSeat { get; private set; }
+    public TurnPhase Phase { get; private set; }
+    public bool Ended => Phase == TurnPhase.Ended;
+    public MatchEnd EndReason { get; private set; }
+    /// <summary>The throw being played (0 before the turn's first throw).</summary>
+    public int Thrown { get; private set; }
+    /// <summary>While the match waits for a move: bit k set when pawn k of the current seat may move for the throw.</summary>
+    public int LegalPawns { get; private set; }
+    /// <summary>Sixes thrown in a row in this turn.</summary>
+    public int SixesInRow { get; private set; }
+    /// <summary>The current seat throws again after the move under way.</summary>
+    public bool AnotherThrow { get; private set; }
+    /// <summary>Turns given so far, the first included.</summary>
+    public int TurnsGiven { get; private set; }
+    public int SeatsInPlay => _inPlay;
+
+    public string SeatIdOf(int seat) => _ids[seat];
+    public bool IsBot(int seat) => _bots[seat];
+    public int CornerOf(int seat) => _corners[seat];
+    public SeatStatus StatusOf(int seat) => _status[seat];
+    public bool InPlay(int seat) => (uint)seat < (uint)SeatCount && _status[seat] == SeatStatus.Playing;
+    public int PawnsHome(int seat) => _home[seat];
+    public bool CanEnterHome(int seat) => _canEnterHome[seat];
+    public int Skips(int seat) => _skips[seat];
+
+    /// <summary>The seat of a player id, or -1.</summary>
+    public int SeatOf(string? id)
+    {
+        for (var s = 0; s < SeatCount; s++)
+            if (string.Equals(_ids[s], id, StringComparison.Ordinal)) return s;
+        return -1;
+    }
+
+    /// <summary>Recorded finishes in finishing order.</summary>
+    public ReadOnlySpan<int> Finishes => _finishes.AsSpan(0, _finishCount);
+
+    /// <summary>The ranking once the match has ended, else null.</summary>
+    public Ranking? Ranking => _ranking;
+
+    /// <summary>The standings as they are now: the ranking at the end, the order so far before it.</summary>
+    public Ranking Standings() => _ranking ?? BuildRanking(MatchEnd.None);
+
+    // ---- pawns ----
+
+    /// <summary>Path index of a pawn: <see cref="Board.Base"/> in base, 0 to 56 on its path.</summary>
+    public int PositionOf(int seat, int pawn) => _pos[seat * 4 + pawn];
+
+    /// <summary>The other half of the pawn's joint (its pawn number), or -1.</summary>
+    public int JointPartnerOf(int seat, int pawn)
+    {
+        var p = _partner[seat * 4 + pawn];
+        return p < 0 ? -1 : p & 3;
+    }
+
+    /// <summary>The pawn leads its joint (it is the one whose landing the rules look at).</summary>
+    public bool LeadsJoint(int seat, int pawn) => _leader[seat * 4 + pawn];
+
+    /// <summary>Ring number of the square the pawn stands on (<see cref="Board.RingAt"/>).</summary>
+    public int RingOf(int seat, int pawn) => Board.RingAt(_corners[seat], _pos[seat * 4 + pawn]);
+
+    /// <summary>Steps a seat's pawns have travelled: leaving base counts one, each square after it one more.</summary>
+    public int StepsTravelled(int seat)
+    {
+        var sum = 0;
+        for (var k = 0; k < 4; k++) sum += _pos[seat * 4 + k] + 1;
+        return sum;
+    }
+
+    /// <summary>How many pawns stand on the square at a corner's path index (pawns of seats out of play do not count).</summary>
+    public int PawnsOnSquare(int corner, int pathIndex) =>
+        pathIndex < 0 || pathIndex > Board.FinalIndex ? 0 : _squareCount[Board.SquareId(corner, pathIndex)];
+
+    /// <summary>The i-th pawn on a square, in order of arrival, as seat × 4 + pawn.</summary>
+    public int PawnOnSquare(int corner, int pathIndex, int i) => _squares[Board.SquareId(corner, pathIndex) * SquareSlots + i];
+
+    // ---- legality ----
+
+    /// <summary>Whether pawn <paramref name="pawn"/> of <paramref name="seat"/> may move for a throw of <paramref name="value"/>.</summary>
+    public MoveError Check(int seat, int pawn, int value)
+    {
+        if ((uint)seat >= (uint)SeatCount) return MoveError.UnknownSeat;
+        if ((uint)pawn >= Board.PawnsPerSeat) return MoveError.UnknownPawn;
+        if (_status[seat] != SeatStatus.Playing) return MoveError.SeatNotInPlay;
+        if (value < 1 || value > 6) return MoveError.InvalidValue;
+        return CheckPawn(seat * 4 + pawn, value);
+    }
+
+    public bool CanMove(int seat, int pawn, int value) => Check(seat, pawn, value) == MoveError.None;
+
+    /// <summary>Bit k set when pawn k of the seat may move for the throw.</summary>
+    public int LegalMask(int seat, int value)
+    {
+        if (!InPlay(seat) || value < 1 || value > 6) return 0;
+        var mask = 0;
+        for (var k = 0; k < 4; k++)
+            if (CheckPawn(seat * 4 + k, value) == MoveError.None) mask |= 1 << k;
+        return mask;
+    }
+
+    private MoveError CheckPawn(int g, int value)
+    {
+        var pos = _pos[g];
+        if (pos == Board.Base) return value == 6 ? MoveError.None : MoveError.NeedsSix;
+        var steps = value;
+        var inJoint = _partner[g] >= 0;
+        if (inJoint)
+        {
+            if ((steps & 1) != 0) return MoveError.OddThrowForJoint;
+            steps >>= 1;
+        }
+        var seat = g >> 2;
+        var corner = _corners[seat];
+        var target = pos + steps;
+        if (target <= Board.FinalIndex)
+        {
+            var sq = Board.SquareId(corner, target);
+            if (_squareCount[sq] == 2)
+            {
+                var first = _squares[sq * SquareSlots];
+                if (_partner[first] >= 0)
+                {
+                    // Only a joint may land on a joint, and only on another seat's (it captures both).
+                    if (!inJoint || first >> 2 == seat) return MoveError.LandsOnJoint;
+                    return MoveError.None;
+                }
+            }
+        }
+        var last = Math.Min(target, Board.FinalIndex);
+        for (var i = pos + 1; i <= last; i++)
+        {
+            var sq = Board.SquareId(corner, i);
+            if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
+        }
+        if (pos == Board.FinalIndex) return MoveError.AtFinal;
+        if (target > Board.FinalIndex) return MoveError.BeyondFinal;
+        if (target <= Board.LastRingIndex) return MoveError.None;
+        if (!Rules.CaptureToEnterHome || _canEnterHome[seat]) return MoveError.None;
+        return MoveError.HomeLocked;
+    }
+
+    /// <summary>The pawn that moves without a choice for a legal mask of the seat, or -1 (see <see cref="ThrowResult.ForcedPawn"/>).</summary>
+    public int ForcedPawn(int seat, int legalMask)
+    {
+        var count = BitOperations.PopCount((uint)legalMask);
+        if (count == 1) return BitOperations.TrailingZeroCount(legalMask);
+        if (count != 2) return -1;
+        var a = BitOperations.TrailingZeroCount(legalMask);
+        var b = 31 - BitOperations.LeadingZeroCount((uint)legalMask);
+        var ga = seat * 4 + a;
+        if (_partner[ga] != seat * 4 + b) return -1;
+        // Either half moves the joint; the half that does not lead is the one named.
+        return _leader[ga] ? b : a;
+    }
+
+    /// <summary>Whether some pawn of some seat in play can move for some throw. When none can, the match
+    /// can never change again.</summary>
+    public bool AnyMovePossible()
+    {
+        for (var s = 0; s < SeatCount; s++)
+        {
+            if (_status[s] != SeatStatus.Playing) continue;
+            for (var k = 0; k < 4; k++)
+                if (_pos[s * 4 + k] == Board.Base) return true;
+        }
+        for (var s = 0; s < SeatCount; s++)
+        {
+            if (_status[s] != SeatStatus.Playing) continue;
+            for (var k = 0; k < 4; k++)
+            {
+                var g = s * 4 + k;
+                if (_pos[g] == Board.FinalIndex) continue;
+                for (var v = 1; v <= 6; v++)
+                    if (CheckPawn(g, v) == MoveError.None) return true;
+            }
+        }
+        return false;
+    }
+
+    // ---- commands ----
+
+    /// <summary>The current seat's throw. A six earns another throw; the third six in a row is not played
+    /// and ends the turn; a throw no pawn can play ends the turn.</summary>
+    public ThrowResult Throw(int value)
+    {
+        var seat = CurrentSeat;
+        if (Phase == TurnPhase.Ended) return new ThrowResult(MoveError.MatchEnded, seat, value, 0, false, -1);
+        if (Phase != TurnPhase.AwaitingThrow) return new ThrowResult(MoveError.NotAwaitingThrow, seat, value, 0, false, -1);
+        if (value < 1 || value > 6) return new ThrowResult(MoveError.InvalidValue, seat, value, 0, false, -1);
+        Thrown = value;
+        if (value == 6)
+        {
+            AnotherThrow = true;
+            if (++SixesInRow >= 3)
+            {
+                AnotherThrow = false;
+                Phase = TurnPhase.TurnOver;
+                return new ThrowResult(MoveError.None, seat, value, 0, true, -1);
+            }
+        }
+        else
+        {
+            SixesInRow = 0;
+            AnotherThrow = false;
+        }
+        var mask = LegalMask(seat, value);
+        LegalPawns = mask;
+        Phase = mask == 0 ? TurnPhase.TurnOver : TurnPhase.AwaitingMove;
+        return new ThrowResult(MoveError.None, seat, value, mask, false, mask == 0 ? -1 : ForcedPawn(seat, mask));
+    }
+
+    /// <summary>The current seat moves one of its pawns by the throw; a pawn of a joint moves the joint.</summary>
+    public MoveResult Move(int pawn)
+    {
+        var seat = CurrentSeat;
+        if (Phase == TurnPhase.Ended) return new MoveResult(MoveError.MatchEnded, seat, pawn);
+        if (Phase != TurnPhase.AwaitingMove) return new MoveResult(MoveError.NotAwaitingMove, seat, pawn);
+        var error = Check(seat, pawn, Thrown);
+        if (error != MoveError.None) return new MoveResult(error, seat, pawn);
+
+        LegalPawns = 0;
+        var g = seat * 4 + pawn;
+        var corner = _corners[seat];
+        var from = _pos[g];
+        var partner = _partner[g];
+        int to, steps, lead;
+        if (from == Board.Base)
+        {
+            to = 0;
+            steps = 0;
+            lead = g;
+            _pos[g] = 0;
+            Add(Board.SquareId(corner, 0), g);
+        }
+        else if (partner >= 0)
+        {
+            steps = Thrown / 2;
+            to = from + steps;
+            var fromSq = Board.SquareId(corner, from);
+            Remove(fromSq, g);
+            Remove(fromSq, partner);
+            _pos[g] = _pos[partner] = to;
+            lead = _leader[g] ? g : partner;
+            var toSq = Board.SquareId(corner, to);
+            Add(toSq, lead == g ? partner : g);
+            Add(toSq, lead);
+        }
+        else
+        {
+            steps = Thrown;
+            to = from + steps;
+            Remove(Board.SquareId(corner, from), g);
+            _pos[g] = to;
+            Add(Board.SquareId(corner, to), g);
+            lead = g;
+        }
+
+        var sq = Board.SquareId(corner, to);
+        var final = to == Board.FinalIndex;
+        var captured = 0;
+        var formed = false;
+        var dissolved = false;
+        if (!Board.IsProtected(corner, to) && !final) captured = MeetOthers(sq, lead, seat, ref formed);
+        else if (_partner[lead] >= 0)
+        {
+            // A joint comes apart on a protected square, and on the final square, where both halves count.
+            Dissolve(lead);
+            dissolved = true;
+        }
+        if (captured != 0)
+        {
+            AnotherThrow = true;
+            _canEnterHome[seat] = true;
+        }
+
+        var reached = 0;
+        var finished = false;
+        if (final)
+        {
+            reached = partner >= 0 ? 2 : 1;
+            _home[seat] += reached;
+            if (_home[seat] >= Rules.PawnsToFinish) finished = true;
+            else AnotherThrow = true;
+        }
+
+        var result = new MoveResult(MoveError.None, seat, pawn)
+        {
+            Partner = partner < 0 ? -1 : partner & 3,
+            From = from,
+            To = to,
+            Steps = steps,
+            LeftBase = from == Board.Base,
+            CapturedMask = captured,
+            JointFormed = formed,
+            JointDissolved = dissolved,
+            ReachedHome = reached,
+            SeatFinished = finished,
+            AnotherThrow = !finished && AnotherThrow,
+        };
+
+        if (finished)
+        {
+            _finishes[_finishCount++] = seat;
+            LeavePlay(seat, SeatStatus.Finished);
+        }
+        else Phase = AnotherThrow ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
+        return result with { MatchEnded = Phase == TurnPhase.Ended };
+    }
+
+    /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with
+    /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
+    private int MeetOthers(int sq, int lead, int seat, ref bool formed)
+    {
+        Span<int> others = stackalloc int[SquareSlots];
+        var n = _squareCount[sq];
+        _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
+        var captured = 0;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var other = others[i];
+            if (other == lead || _pos[other] == Board.Base) continue;
+            if (other >> 2 == seat)
+            {
+                if (Rules.Joints && _partner[lead] < 0 && _partner[other] < 0)
+                {
+                    _partner[lead] = other;
+                    _partner[other] = lead;
+                    _leader[lead] = true;
+                    _leader[other] = false;
+                    formed = true;
+                }
+            }
+            else if (!Rules.StacksSafe || CountOfSeat(sq, other >> 2) == 1)
+            {
+                captured |= SendToBase(other, sq);
+            }
+        }
+        return captured;
+    }
+
+    private int SendToBase(int g, int sq)
+    {
+        var mask = 1 << g;
+        Remove(sq, g);
+        _pos[g] = Board.Base;
+        var p = _partner[g];
+        if (p >= 0)
+        {
+            Remove(Board.SquareId(_corners[p >> 2], _pos[p]), p);
+            _pos[p] = Board.Base;
+            _partner[p] = -1;
+            _leader[p] = false;
+            mask |= 1 << p;
+        }
+        _partner[g] = -1;
+        _leader[g] = false;
+        return mask;
+    }
+
+    private void Dissolve(int g)
+    {
+        var p = _partner[g];
+        _partner[g] = -1;
+        _leader[g] = false;
+        if (p < 0) return;
+        _partner[p] = -1;
+        _leader[p] = false;
+    }
+
+    /// <summary>Ends the current turn and gives the next one to the next seat in play. When no pawn of any
+    /// seat in play can move for any throw any more, the match ends instead. False once the match has ended.</summary>
+    public bool PassTurn()
+    {
+        if (Phase == TurnPhase.Ended) return false;
+        GiveNextTurn(CurrentSeat);
+        return true;
+    }
+
+    private void GiveNextTurn(int after)
+    {
+        LegalPawns = 0;
+        Thrown = 0;
+        SixesInRow = 0;
+        AnotherThrow = false;
+        var next = -1;
+        for (var step = 1; step <= SeatCount; step++)
+        {
+            var s = (after + step) % SeatCount;
+            if (_status[s] == SeatStatus.Playing) { next = s; break; }
+        }
+        if (next < 0 || _inPlay <= 1)
+        {
+            End(MatchEnd.Decided);
+            return;
+        }
+        CurrentSeat = next;
+        Phase = TurnPhase.AwaitingThrow;
+        TurnsGiven++;
+        if (!AnyMovePossible()) End(MatchEnd.NoMoveLeft);
+    }
+
+    /// <summary>Counts a run-out of the seat's turn clock; the skip that reaches <see cref="SkipLimit"/>
+    /// puts the seat out (true). Skips of a seat out of play change nothing.</summary>
+    public bool RecordSkip(int seat)
+    {
+        if (!InPlay(seat) || Phase == TurnPhase.Ended) return false;
+        if (++_skips[seat] < SkipLimit) return false;
+        LeavePlay(seat, SeatStatus.Out);
+        return true;
+    }
+
+    /// <summary>Sets a seat's skip count as another client counted it (a resync); reaching the limit puts it out.</summary>
+    public bool SetSkips(int seat, int skips)
+    {
+        if (!InPlay(seat) || Phase == TurnPhase.Ended) return false;
+        _skips[seat] = Math.Clamp(skips, 0, SkipLimit);
+        if (_skips[seat] < SkipLimit) return false;
+        LeavePlay(seat, SeatStatus.Out);
+        return true;
+    }
+
+    /// <summary>The seat is put out of the match (skips). Its pawns leave the board; its turn passes.</summary>
+    public bool SetOut(int seat) => InPlay(seat) && Phase != TurnPhase.Ended && LeavePlay(seat, SeatStatus.Out);
+
+    /// <summary>The seat's player left the room. Its pawns leave the board; its turn passes.</summary>
+    public bool SetGone(int seat) => InPlay(seat) && Phase != TurnPhase.Ended && LeavePlay(seat, SeatStatus.Gone);
+
+    /// <summary>A seat leaves play: its pawns take no further part (they neither block, capture nor are
+    /// captured), and when it held the turn the turn passes.</summary>
+    private bool LeavePlay(int seat, SeatStatus status)
+    {
+        _status[seat] = status;
+        _inPlay--;
+        if (status != SeatStatus.Finished) _departures[_departureCount++] = seat;
+        var corner = _corners[seat];
+        for (var k = 0; k < 4; k++)
+        {
+            var g = seat * 4 + k;
+            if (_pos[g] >= 0) Remove(Board.SquareId(corner, _pos[g]), g);
+            if (_partner[g] >= 0) Dissolve(g);
+        }
+        if (_inPlay <= 1) End(MatchEnd.Decided);
+        else if (seat == CurrentSeat) GiveNextTurn(seat);
+        else if (!AnyMovePossible()) End(MatchEnd.NoMoveLeft);
+        return true;
+    }
+
+    private void End(MatchEnd reason)
+    {
+        Phase = TurnPhase.Ended;
+        EndReason = reason;
+        _ranking = BuildRanking(reason);
+    }
+
+    private Ranking BuildRanking(MatchEnd reason)
+    {
+        var order = new int[SeatCount];
+        var n = 0;
+        for (var i = 0; i < _finishCount; i++) order[n++] = _finishes[i];
+        var playingFrom = n;
+        for (var step = 0; step < SeatCount; step++)
+        {
+            var s = (FirstSeat + step) % SeatCount;
+            if (_status[s] == SeatStatus.Playing) order[n++] = s;
+        }
+        // Seats still in play: more pawns home first, then more steps travelled, then earlier in the turn order
+        // (an insertion sort keeps the turn order among equals).
+        for (var i = playingFrom + 1; i < n; i++)
+        {
+            var s = order[i];
+            var j = i - 1;
+            while (j >= playingFrom && Ahead(s, order[j])) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = s;
+        }
+        // Seats that left or were put out, the last to go first.
+        for (var i = _departureCount - 1; i >= 0; i--) order[n++] = _departures[i];
+        return new Ranking(order, reason, _finishCount);
+    }
+
+    private bool Ahead(int a, int b)
+    {
+        if (_home[a] != _home[b]) return _home[a] > _home[b];
+        return StepsTravelled(a) > StepsTravelled(b);
+    }
+
+    // ---- squares ----
+
+    private void Add(int sq, int g)
+    {
+        var n = _squareCount[sq];
+        if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
+        _squares[sq * SquareSlots + n] = g;
+        _squareCount[sq] = n + 1;
+    }
+
+    private void Remove(int sq, int g)
+    {
+        var n = _squareCount[sq];
+        var b = sq * SquareSlots;
+        for (var i = 0; i < n; i++)
+        {
+            if (_squares[b + i] != g) continue;
+            for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
+            _squareCount[sq] = n - 1;
+            return;
+        }
+    }
+
+    private int CountOfSeat(int sq, int seat)
+    {
+        var n = _squareCount[sq];
+        var b = sq * SquareSlots;
+        var c = 0;
+        for (var i = 0; i < n; i++)
+            if (_squares[b + i] >> 2 == seat) c++;
+        return c;
+    }
+}
