@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
 
@@ -376,9 +377,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         var from = RoomPlayerOf(sender);
         if (from == null) { Ignored(what, $"sender {sender} is not in the room"); return false; }
-        // A network name is "display name|player id", read the way every device reads it.
-        var pieces = from.NickName.Split('|');
-        var id = pieces.Length < 2 ? "" : pieces[1];
+        var id = NetworkName.IdOf(from.NickName);
         if (!from.IsLocal && (seat.isBot ? from.IsMaster : id == seat.id)) return true;
         Ignored(what, $"sender {sender} does not play seat '{seat.id}'");
         return false;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -71,9 +72,7 @@ public sealed partial class GameGUIController
         var parts = content.Split(';');
         if (parts.Length < 2) { Debug.LogWarning("chat event without a sender ignored"); return; }
         if (actor >= 0 && !SenderMatches(parts[1], actor)) return;
-        var pieces = parts[1].Split('|');
-        var name = pieces[0];
-        var id = pieces.Length > 1 ? pieces[1] : "";
+        var (name, id) = NetworkName.Parse(parts[1]);
         Debug.Log("======playerObjects======" + playerObjects.Count + "===========" + name + "==========" + id);
         foreach (var p in playerObjects)
         {

@@ -3,6 +3,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -185,10 +186,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             playerObjects.Add(new PlayerObject(names[i] ?? "", PlayersIDs[i], avatars[i]));
 
         // Every client sorts the same ids the same way, so the play order is shared whatever its own seat.
-        for (var pass = 0; pass < playerObjects.Count; pass++)
-            for (var i = 0; i + 1 < playerObjects.Count; i++)
-                if (string.CompareOrdinal(playerObjects[i].id, playerObjects[i + 1].id) > 0)
-                    (playerObjects[i], playerObjects[i + 1]) = (playerObjects[i + 1], playerObjects[i]);
+        var order = SeatOrder.Sort(playerObjects.Select(p => p.id));
+        playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
         foreach (var p in playerObjects) Debug.Log(p.id);
 
         ActivePlayersInRoom = playerObjects.Count;
@@ -263,7 +262,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         foreach (var p in playerObjects)
         {
-            if (!p.id.Contains("_BOT", StringComparison.Ordinal)) continue;
+            if (!SeatId.IsBot(p.id)) continue;
             foreach (var pawn in p.pawns) if (pawn != null) pawn.isBot = true;
             game.readyPlayersCount++;
         }
@@ -297,29 +296,19 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     private void SetPrizes()
     {
         var commission = Prefs.GetFloat("Comm", 0f);
-        var keep = 100 - (int)commission;
         // The misspelt text is the required log line, kept letter for letter.
-        Debug.Log("Payout Commision is : " + keep);
-        var (first, second) = Prizes(Game.payoutCoins, keep, ActivePlayersInRoom, secondPlacePrize);
-        firstPlacePrize = first;
-        secondPlacePrize = second;
+        Debug.Log("Payout Commision is : " + Prize.KeepPercent(commission));
+        // A table left with one seat (or none) gets the fee back.
+        var prizes = Prize.For(Game.payoutCoins, commission, ActivePlayersInRoom);
+        firstPlacePrize = Coins(prizes.First);
+        secondPlacePrize = Coins(prizes.Second);
         if (firstPrizeText != null) firstPrizeText.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
         if (secondPrizeText != null) secondPrizeText.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
         if (secondPlacePrize == 0) SetActive(SecondPrizeObject, false);
     }
 
-    /// <summary>The prize table: first and second prize from the fee, the kept percentage and the seat count.</summary>
-    public static (int First, int Second) Prizes(int fee, int keep, int seats, int secondBefore = 0)
-    {
-        var share = unchecked(fee * keep / 100);
-        return seats switch
-        {
-            2 => (2 * share, 0),
-            3 => (2 * share, fee),
-            4 => (3 * share, fee),
-            _ => (fee, secondBefore),
-        };
-    }
+    /// <summary>Prizes are 64-bit in the rules; the screen's fields and the settlement carry whole coins within 32 bits.</summary>
+    private static int Coins(long amount) => (int)Math.Clamp(amount, 0, int.MaxValue);
 
     private void ReadyWait()
     {
@@ -753,12 +742,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         seat >= 0 && seat < playerObjects.Count ? playerObjects[seat].AvatarObject?.GetBehaviour<PlayerAvatarController>() : null;
 
     /// <summary>The id part of a network name ("display name|player id").</summary>
-    public static string IdPart(string? networkName)
-    {
-        if (string.IsNullOrEmpty(networkName)) return "";
-        var pieces = networkName.Split('|');
-        return pieces.Length < 2 ? "" : pieces[1];
-    }
+    public static string IdPart(string? networkName) => NetworkName.IdOf(networkName);
 
     private static void SetActive(Control? c, bool on) { if (c != null) c.Active = on; }
 }
