@@ -26,8 +26,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int SixStepsCount;
     public List<LudoPawnController> botPawns = new(4);
 
-    /// <summary>A reusable list for landings, so that a move allocates nothing for it.</summary>
-    internal readonly List<LudoPawnController> Scratch = new(8);
+    /// <summary>The match as the rules keep it: the one judge of throws, moves, landings and turns. The
+    /// match controller builds it when it seats the players; the board only animates its answers.</summary>
+    public MatchState? Match;
 
     private IRoomService? _room;
     private LudoPawnController? _pendingBotPawn;
@@ -87,6 +88,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     internal void RestartTimer() => TurnHost?.restartTimer();
     internal void SendFinishTurn() => TurnHost?.SendFinishTurn();
     internal void FinishedGame() => TurnHost?.FinishedGame();
+    /// <summary>The rules moved the turn on (or ended the match) by themselves: the match controller follows.</summary>
+    internal void FollowMatch() => TurnHost?.FollowMatch();
     private int CurrentPlayerIndex => TurnHost?.currentPlayerIndex ?? 0;
 
     // ---- IMiniGame ----
@@ -167,42 +170,41 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         else gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
     }
 
-    /// <summary>The throw is known: light up the movable pawns and move where the choice is forced or a bot moves.</summary>
+    /// <summary>The throw is known: the rules play it; light up the movable pawns and move where the choice
+    /// is forced or a bot moves.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
         CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
         this.steps = steps;
-        if (steps == 6)
-        {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // The third six in a row is not played and the turn is lost.
-                nextShotPossible = false;
-                Unhighlight();
-                Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
-        }
-
         var seat = GM.currentPlayer;
-        if (seat == null) return;
-        LudoPawnController? lastMovable = null;
-        foreach (var p in seat.pawns)
+        var match = Match;
+        if (seat == null || match == null) { Host.Log.Error("a throw with no match to play it in"); return; }
+        var seatIndex = match.CurrentSeat;
+        var r = match.Throw(steps);
+        if (!r.Ok)
         {
-            if (p == null || !p.CheckIfCanMove(steps)) continue;
-            botPawns.Add(p);
-            lastMovable = p;
+            Host.Log.Warn($"throw of {steps} for seat {seatIndex} not played: {r.Error} ({match.Phase})");
+            return;
         }
-
+        SixStepsCount = match.SixesInRow;
+        nextShotPossible = match.AnotherThrow;
+        if (r.ThirdSix)
+        {
+            // The third six in a row is not played and the turn is lost.
+            SixStepsCount = 3;
+            Unhighlight();
+            Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
+            return;
+        }
+        for (var k = 0; k < seat.pawns.Length; k++)
+        {
+            var p = seat.pawns[k];
+            if (p == null || (r.LegalMask & (1 << k)) == 0) continue;
+            p.Highlight(true);
+            botPawns.Add(p);
+        }
         if (botPawns.Count == 0)
         {
             PauseTimers();
@@ -211,37 +213,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
 
         var human = !seat.isBot;
-        if (botPawns.Count == 2 && botPawns[0].pawnInJoint == botPawns[1] && lastMovable != null)
+        if (r.ForcedPawn >= 0 && seat.pawns[r.ForcedPawn] is { } forced)
         {
-            // The two halves of one joint: the half that does not lead walks (the leader follows as its partner).
-            var half = lastMovable.mainInJoint ? lastMovable.pawnInJoint! : lastMovable;
-            if (human) half.MakeMove();
-            else movePawn(half, false);
-            return;
-        }
-        if (botPawns.Count == 1)
-        {
-            if (human) botPawns[0].MakeMove();
-            else movePawn(botPawns[0], false);
+            // One movable pawn, or the two halves of one joint (the half that does not lead walks).
+            if (human) forced.MakeMove();
+            else movePawn(forced, false);
             return;
         }
         if (human) return; // the player taps one
 
         var gm = GM;
-        LudoPawnController? chosen = null;
+        var planned = 0;
         if (!gm.isLocalMultiplayer && !gm.offlineMode && !gm.isPlayingWithComputer)
-            foreach (var p in botPawns)
-                if (p.IntelBotmove) { chosen = p; break; }
-        if (chosen == null)
-        {
-            var best = int.MinValue;
-            foreach (var p in botPawns)
-            {
-                var score = p.GetMoveScore(steps);
-                if (score > best) { best = score; chosen = p; }
-            }
-        }
-        movePawn(chosen!, true);
+            for (var k = 0; k < seat.pawns.Length; k++)
+                if (seat.pawns[k] is { IntelBotmove: true }) planned |= 1 << k;
+        var chosen = Bot.Choose(match, seatIndex, steps, r.LegalMask, planned);
+        if (chosen >= 0 && seat.pawns[chosen] is { } pick) movePawn(pick, true);
     }
 
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
@@ -323,7 +310,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var seat = Seat(player);
         if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
         if (!SenderPlays(seat, sender, "DiceRoll")) return;
+        if (Match is not { } match) { Ignored("DiceRoll", "no match"); return; }
+        if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
+        var r = match.Throw(value);
+        if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
         steps = value;
+        SixStepsCount = match.SixesInRow;
         seat.dice.RollDiceStart(value);
     }
 
@@ -336,14 +328,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
         if (!SenderPlays(Seat(player)!, sender, "PawnMove")) return;
         if (value < 1 || value > 6) { Ignored("PawnMove", $"no throw of {value}"); return; }
-        if (pawn.isOnBoard)
+        if (Match is not { } match) { Ignored("PawnMove", "no match"); return; }
+        if (match.CurrentSeat != player) { Ignored("PawnMove", $"it is not player {player}'s turn"); return; }
+        // A move carries its throw: one that arrives before (or without) the throw's own event plays it.
+        if (match.Phase == TurnPhase.AwaitingThrow && !match.Throw(value).Ok) { Ignored("PawnMove", $"no throw of {value} now"); return; }
+        if (match.Phase != TurnPhase.AwaitingMove || match.Thrown != value) { Ignored("PawnMove", $"{value} is not the throw being played"); return; }
+        if (match.Check(player, pawnIndex, value) is var why && why != MoveError.None)
         {
-            var walk = pawn.pawnInJoint != null ? value / 2 : value;
-            if (walk < 1 || pawn.currentPosition + walk >= pawn.path.Length)
-            {
-                Ignored("PawnMove", $"pawn {pawnIndex} of player {player} cannot walk {walk} from {pawn.currentPosition}");
-                return;
-            }
+            Ignored("PawnMove", $"pawn {pawnIndex} of player {player} may not move {value}: {why}");
+            return;
         }
         steps = value;
         pawn.MakeMovePC();
@@ -365,7 +358,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             square.RemovePawn(pawn);
             var partner = pawn.pawnInJoint;
             if (partner != null) square.RemovePawn(partner);
+            if (partner != null) Match?.Place(player, partner.index, Tavlora.Rules.Board.Base);
         }
+        Match?.Place(player, pawnIndex, Tavlora.Rules.Board.Base);
         pawn.GoToInitPosition(false);
     }
 

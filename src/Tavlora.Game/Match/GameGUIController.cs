@@ -84,6 +84,16 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>Screen slot of each seat, by seat index.</summary>
     public int[] SeatSlots { get; private set; } = Array.Empty<int>();
 
+    /// <summary>The match as the rules keep it (null until the seats are built).</summary>
+    public MatchState? Match { get; private set; }
+
+    public static Variant VariantOf(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Master => Variant.Master,
+        MyGameMode.Quick => Variant.Quick,
+        _ => Variant.Classic,
+    };
+
     private IRoomService Room => Host.RoomService;
     private GameManager Game => GameManager.Instance;
     private IPreferences Prefs => Host.Preferences;
@@ -252,6 +262,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
         game.currentPlayer = playerObjects[currentPlayerIndex];
+        // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
+        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots);
+        if (ludoGameController != null) ludoGameController.Match = Match;
         game.playerObjects = playerObjects;
 
         SetPrizes();
@@ -324,6 +337,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public void SetTurn()
     {
         if (FinishWindowActive || playerObjects.Count == 0) return;
+        if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
         foreach (var p in playerObjects) p.dice?.EnableDiceShadow();
@@ -372,25 +386,30 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         return panel == null ? !playersFinished.Contains(playerObjects[seat]) : panel.Active && !panel.leftGame;
     }
 
+    /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
+    /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
     public void setCurrentPlayerIndex(int current)
     {
-        var n = playerObjects.Count;
-        if (n == 0) return;
-        // Finished seats and seats that left are passed over; with none in play the turn stays.
-        for (var step = 1; step <= n; step++)
-        {
-            var i = (current + step) % n;
-            if (!InPlay(i)) continue;
-            currentPlayerIndex = i;
-            Game.currentPlayer = playerObjects[i];
-            return;
-        }
+        if (Match is not { } match || playerObjects.Count == 0) return;
+        if (!match.Ended && match.CurrentSeat == current) match.PassTurn();
+        if (match.Ended) return;
+        currentPlayerIndex = match.CurrentSeat;
+        Game.currentPlayer = playerObjects[currentPlayerIndex];
+    }
+
+    public void FollowMatch()
+    {
+        if (FinishWindowActive || Match is not { } match) return;
+        if (match.EndReason == MatchEnd.NoMoveLeft) { EndWithRanking(); return; }
+        if (match.Ended || match.CurrentSeat == currentPlayerIndex) return;
+        currentPlayerIndex = match.CurrentSeat;
+        Game.currentPlayer = playerObjects[currentPlayerIndex];
+        if (AllPlayersReady) SetTurn();
     }
 
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2) return;
-        if (EndIfNoMoveLeft()) return;
         if (playerObjects[currentPlayerIndex].isBot)
         {
             BotDelay();
@@ -485,7 +504,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         if (!me)
         {
-            if (Game.currentPlayer is { isBot: true }) SendFinishTurn();
+            // A bot (or a pass-and-play seat) that finished here hands its turn on; a remote finisher's own client does.
+            if (player.isBot && seat == currentPlayerIndex) SendFinishTurn();
         }
         else
         {
@@ -498,25 +518,31 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 SendFinishTurn();
             }
             Debug.Log("--pos->" + n);
-            if (n == 1)
-            {
-                Host.Audio.Play(WinSound);
-                Debug.Log("-type-->" + Game.type);
-                Wintype = Game.type switch
-                {
-                    MyGameType.TwoPlayer => "twoplayerwin",
-                    MyGameType.FourPlayer => "fourplayerwin",
-                    _ => "Private",
-                };
-                StartWinAmount(firstPlacePrize);
-            }
-            else if (n == 2 && Game.type == MyGameType.FourPlayer)
-            {
-                StartWinAmount(secondPlacePrize);
-            }
+            PayPlace(n);
         }
         panel?.setPositionSprite(n);
         CheckPlayersIfShouldFinishGame(false);
+    }
+
+    /// <summary>Credits the local player's paid place: the first, or the second at a four-seat table.</summary>
+    private void PayPlace(int n)
+    {
+        if (n == 1)
+        {
+            Host.Audio.Play(WinSound);
+            Debug.Log("-type-->" + Game.type);
+            Wintype = Game.type switch
+            {
+                MyGameType.TwoPlayer => "twoplayerwin",
+                MyGameType.FourPlayer => "fourplayerwin",
+                _ => "Private",
+            };
+            StartWinAmount(firstPlacePrize);
+        }
+        else if (n == 2 && Game.type == MyGameType.FourPlayer)
+        {
+            StartWinAmount(secondPlacePrize);
+        }
     }
 
     /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
@@ -525,6 +551,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         requiredToStart--;
         var wasInPlay = panel.seatIndex >= 0 && InPlay(panel.seatIndex);
         panel.leftGame = true;
+        // Put out by skips (a seat that left the room is already gone in the rules).
+        if (Match is { } match && match.InPlay(panel.seatIndex)) match.SetOut(panel.seatIndex);
         // A seat already finished is not in play any more, so leaving does not lower the count twice.
         if (wasInPlay) ActivePlayersInRoom--;
         if (wasInPlay && panel.seatIndex < playerObjects.Count)
@@ -537,6 +565,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             setCurrentPlayerIndex(currentPlayerIndex);
             if (AllPlayersReady) SetTurn();
         }
+        if (Match is { EndReason: MatchEnd.NoMoveLeft }) EndWithRanking();
     }
 
     /// <summary>The local player is out of play: left or put out by skips.</summary>
@@ -597,27 +626,36 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public bool EndedWithNoMoveLeft;
 
     /// <summary>
-    /// Away from a room, a match in which no pawn of any seat in play can move for any throw can never
-    /// change again (in Master and Quick, pawns that may not enter home park before it, and joints block
-    /// each other). Rather than pass turns for ever, the match ends with the finishes it has.
+    /// No pawn of any seat in play can move for any throw any more (in Master and Quick, pawns that may not
+    /// enter home park before it, and joints block each other), so the match ends at once: the seats still
+    /// in play take the next places in the rules' ranking, the same on every client and in a replay.
     /// </summary>
-    private bool EndIfNoMoveLeft()
+    private void EndWithRanking()
     {
-        if (!(Game.offlineMode || Game.isLocalMultiplayer) || Room.InRoom) return false;
-        for (var s = 0; s < playerObjects.Count; s++)
-        {
-            if (!InPlay(s)) continue;
-            foreach (var pawn in playerObjects[s].pawns)
-            {
-                if (pawn == null || !pawn.control.Active) continue;
-                for (var steps = 1; steps <= 6; steps++)
-                    if (pawn.CanMove(steps, false)) return false;
-            }
-        }
-        Debug.Log("no pawn of any seat can move any more: the match ends with the finishes it has");
+        if (FinishWindowActive || Match?.Ranking is not { } ranking) return;
         EndedWithNoMoveLeft = true;
+        Debug.Log("no pawn of any seat can move any more: the match ends ranked by pawns home, steps and turn order");
+        foreach (var s in ranking.Seats)
+        {
+            if (Match.StatusOf(s) != SeatStatus.Playing) continue;
+            var player = playerObjects[s];
+            if (playersFinished.Contains(player)) continue;
+            playersFinished.Add(player);
+            ActivePlayersInRoom--;
+            var n = playersFinished.Count;
+            if (Panel(s) is { } panel)
+            {
+                if (panel.Name != null) panel.Name.Text = "";
+                panel.Active = false;
+                panel.finished = true;
+                if (n == 1) SetActive(panel.Crown, true);
+                panel.setPositionSprite(n);
+            }
+            if (player.id != myId) continue;
+            iFinished = true;
+            PayPlace(n);
+        }
         ShowGameFinishWindow();
-        return true;
     }
 
     /// <summary>Seats still in play, in seat order.</summary>
@@ -651,6 +689,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             setCurrentPlayerIndex(i);
             if (AllPlayersReady) SetTurn();
         }
+        Match?.SetGone(i);
         var panel = Panel(i);
         var wasFinished = panel?.finished ?? false;
         panel?.PlayerLeftRoom(true);

@@ -166,7 +166,9 @@ public class BotPlannerTests
         Assert.Equal(700, t.Host.Run(() => pawn.GetMoveScore(2)));
         t.Place(1, 0, t.IndexOfRing(1, 45));
         Assert.Equal(500, t.Host.Run(() => pawn.GetMoveScore(3)));
-        t.Run(() => { t.GM.mode = MyGameMode.Quick; t.Seat(0).canEnterHome = true; });
-        Assert.Equal(500, t.Host.Run(() => pawn.GetMoveScore(1)));
+        var quick = Table.Create(mode: MyGameMode.Quick);
+        var runner = quick.Place(0, 0, 1);
+        quick.AllowHome(0);
+        Assert.Equal(500, quick.Host.Run(() => runner.GetMoveScore(1)));
     }
 }

@@ -44,7 +44,8 @@ public class MoveRulesTests
         var (leader, other) = t.Joint(0, 0, 1, 3);
         Assert.Equal(movable, t.Host.Run(() => leader.CheckIfCanMove(throwValue)));
         if (!movable) return;
-        t.Run(() => { t.Engine.steps = throwValue; other.MakeMovePC(); });
+        t.Thrown(throwValue);
+        t.Run(() => other.MakeMovePC());
         t.Wait(1.5);
         foreach (var p in new[] { leader, other })
         {
@@ -87,7 +88,8 @@ public class MoveRulesTests
         var (theirLeader, theirOther) = t.Joint(1, 0, 1, t.IndexOfRing(1, 46));
         Assert.True(t.Host.Run(() => leader.CheckIfCanMove(4)));
 
-        t.Run(() => { t.Engine.steps = 4; other.MakeMove(); });
+        t.Thrown(4);
+        t.Run(() => other.MakeMove());
         t.Wait(1.0);
         Assert.Equal(-1, theirLeader.currentPosition);
         Assert.Equal(-1, theirOther.currentPosition);
@@ -129,7 +131,8 @@ public class MoveRulesTests
 
         var hunter = t.Place(0, 1, 3);
         t.Place(1, 0, t.IndexOfRing(1, 46));
-        t.Run(() => { t.Engine.steps = 2; hunter.MakeMove(); });
+        t.Thrown(2);
+        t.Run(() => hunter.MakeMove());
         t.Wait(0.5);
         Assert.True(t.Seat(0).canEnterHome);
         Assert.False(t.Board.HomeLocks[0].Active);

@@ -18,17 +18,23 @@ public class TurnEngineTests
         var t = Table.Create();
         t.GiveTurn(0);
         t.Place(0, 0, 3);
+        // Each of the first two sixes is played (the runner moves on), the third is not.
         t.Throw(6);
+        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        t.Wait(1.5);
         t.Throw(6);
         Assert.Equal(2, t.Engine.SixStepsCount);
+        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        t.Wait(1.5);
+        Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         t.Throw(6);
         Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.False(t.Engine.nextShotPossible);
         Assert.Equal(0, t.Turns.FinishTurns);
         t.Wait(0.5);
         Assert.Equal(1, t.Turns.FinishTurns);
-        Assert.Equal(3, t.Pawn(0, 0).currentPosition);
-        Assert.DoesNotContain(t.Sent, e => e.Code == 51);
+        Assert.Equal(15, t.Pawn(0, 0).currentPosition);
+        Assert.Equal(2, t.Sent.Count(e => e.Code == 51)); // the third six sent no move
     }
 
     [Fact]

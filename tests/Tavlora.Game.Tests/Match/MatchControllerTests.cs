@@ -163,31 +163,41 @@ public class MatchControllerTests
         var h = new MatchHarness();
         h.StartOffline(MyGameType.FourPlayer, MyGameMode.Quick);
         var gui = h.Gui;
+        var m = gui.Match!;
         var me = gui.playerObjects[gui.myIndex];
-        var done = gui.playerObjects.First(p => p.id != gui.myId);
+        var doneSeat = gui.myIndex + 1;
+        var done = gui.playerObjects[doneSeat];
         var runner = me.pawns[0]!;
         var hunter = me.pawns[1]!;
         h.Run(() =>
         {
             runner.AddInstantly(14);
             hunter.AddInstantly(20);
-            // The finished seat: one pawn home, a joint two squares ahead of the runner, a pawn where the hunter can land.
+            // The seat about to finish: a pawn a step from home, a joint two squares ahead of the runner,
+            // a pawn where the hunter can land.
             var ahead = Array.IndexOf(done.pawns[1]!.path, runner.path[16]);
             var prey = Array.IndexOf(done.pawns[3]!.path, hunter.path[23]);
-            done.pawns[0]!.AddInstantly(56);
+            Assert.True(ahead > 0 && prey > 0);
+            m.AllowHomeEntry(doneSeat);
+            done.pawns[0]!.AddInstantly(55);
             done.pawns[1]!.AddInstantly(ahead);
             done.pawns[2]!.AddInstantly(ahead);
-            (done.pawns[1]!.pawnInJoint, done.pawns[1]!.mainInJoint) = (done.pawns[2], true);
-            done.pawns[2]!.pawnInJoint = done.pawns[1];
+            m.Join(doneSeat, 1, 2);
             done.pawns[3]!.AddInstantly(prey);
-            Assert.True(ahead > 0 && prey > 0);
             Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
-            gui.SetFinishGame(done.id, false);
+            Assert.Equal(500, hunter.GetMoveScore(3)); // a capture to be had
+            // Its turn: it throws a 1 and brings its first pawn home, which finishes it in Quick.
+            gui.setCurrentPlayerIndex(gui.myIndex);
+            Assert.True(m.Throw(1).Ok);
+            gui.ludoGameController!.steps = 1;
+            done.pawns[0]!.MakeMovePC();
         });
+        h.Host.RunFor(0.5);
+        Assert.Equal(new[] { done }, gui.playersFinished);
         h.Run(() =>
         {
             Assert.True(runner.CanMove(4, false));
-            Assert.Empty(hunter.path[23].pawns); // nothing left there to capture
+            Assert.Equal(0, hunter.GetMoveScore(3)); // nothing left there to capture
             Assert.All(done.pawns.Skip(1), p => Assert.DoesNotContain(p!, p!.path[p.currentPosition].pawns));
             Assert.All(done.pawns.Skip(1), p => Assert.False(p!.control.Active));
             Assert.True(done.pawns[0]!.control.Active); // the pawn home stays shown

@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -56,9 +57,10 @@ public class WholeMatchTests
         }
         var won = gui.playersFinished.Count > 0 && gui.playersFinished[0].id == gui.myId;
         Assert.Equal(won ? "win" : "loss", w.status);
-        // A recorded finisher really has its pawns home: all four, or one in the Quick variant.
+        // A seat that finished by the rules really has its pawns home: all four, or one in the Quick variant.
         var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
-        foreach (var p in gui.playersFinished.Where(p => !gui.SeatsOut().Contains(p)))
+        var match = gui.Match!;
+        foreach (var p in gui.playersFinished.Where(p => match.StatusOf(gui.playerObjects.IndexOf(p)) == SeatStatus.Finished))
             Assert.True(p.pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
@@ -66,7 +68,7 @@ public class WholeMatchTests
     }
 
     [Fact]
-    public void An_offline_match_in_which_nothing_can_move_any_more_ends_instead_of_passing_turns_for_ever()
+    public void An_offline_match_in_which_nothing_can_move_any_more_ends_at_once_with_the_rules_ranking()
     {
         // Two-seat Master matches where neither seat ever captures park every pawn before its home column.
         MatchHarness? stuck = null;
@@ -74,22 +76,26 @@ public class WholeMatchTests
         {
             var h = new MatchHarness(seed);
             h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Master);
-            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match neither ended nor was found stuck");
+            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match never ended");
             if (h.Gui.EndedWithNoMoveLeft) stuck = h;
         }
         Assert.True(stuck != null, "no stuck match among the seeds tried");
 
         var gui = stuck.Gui;
+        var match = gui.Match!;
+        Assert.Equal(MatchEnd.NoMoveLeft, match.EndReason);
+        Assert.False(match.AnyMovePossible());
         stuck.Run(() =>
         {
-            foreach (var seat in gui.SeatsInPlay())
+            foreach (var seat in gui.playerObjects)
                 foreach (var pawn in seat.pawns)
                     Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
         });
+        // Every seat is placed, in the rules' order: pawns home, then steps travelled, then turn order.
+        Assert.Equal(match.Ranking!.Seats.Select(s => gui.playerObjects[s]), gui.playersFinished);
         AssertWindowConsistent(stuck, gui);
-        Assert.Empty(gui.playersFinished);
-        Assert.Equal("loss", gui.GameFinishWindow!.status);
-        Assert.All(gui.GameFinishWindow.placeIndicators.Take(2), p => Assert.False(p!.Active)); // nobody ranked
+        Assert.All(gui.GameFinishWindow!.placeIndicators.Take(2), p => Assert.True(p!.Active));
+        Assert.Equal(gui.playersFinished[0].id == gui.myId ? "win" : "loss", gui.GameFinishWindow.status);
         Assert.Empty(stuck.Log.Errors);
     }
 }
