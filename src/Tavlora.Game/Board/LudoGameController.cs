@@ -30,6 +30,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// match controller builds it when it seats the players; the board only animates its answers.</summary>
     public MatchState? Match;
 
+    /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
+    /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
+    public readonly List<MatchEvent> MatchLog = new();
+
     private IRoomService? _room;
     private LudoPawnController? _pendingBotPawn;
     private Action? _rollDiceWithDelay, _sendFinishTurn, _moveBotPawn;
@@ -188,6 +192,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Host.Log.Warn($"throw of {steps} for seat {seatIndex} not played: {r.Error} ({match.Phase})");
             return;
         }
+        MatchLog.Add(MatchEvent.DiceRoll(steps, seatIndex, seatIndex));
         SixStepsCount = match.SixesInRow;
         nextShotPossible = match.AnotherThrow;
         if (r.ThirdSix)
@@ -314,6 +319,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
         var r = match.Throw(value);
         if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
+        MatchLog.Add(MatchEvent.DiceRoll(value, player, player));
         steps = value;
         SixStepsCount = match.SixesInRow;
         seat.dice.RollDiceStart(value);
@@ -331,7 +337,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (Match is not { } match) { Ignored("PawnMove", "no match"); return; }
         if (match.CurrentSeat != player) { Ignored("PawnMove", $"it is not player {player}'s turn"); return; }
         // A move carries its throw: one that arrives before (or without) the throw's own event plays it.
-        if (match.Phase == TurnPhase.AwaitingThrow && !match.Throw(value).Ok) { Ignored("PawnMove", $"no throw of {value} now"); return; }
+        if (match.Phase == TurnPhase.AwaitingThrow)
+        {
+            if (!match.Throw(value).Ok) { Ignored("PawnMove", $"no throw of {value} now"); return; }
+            MatchLog.Add(MatchEvent.DiceRoll(value, player, player));
+        }
         if (match.Phase != TurnPhase.AwaitingMove || match.Thrown != value) { Ignored("PawnMove", $"{value} is not the throw being played"); return; }
         if (match.Check(player, pawnIndex, value) is var why && why != MoveError.None)
         {

@@ -398,12 +398,14 @@ public sealed class LudoPawnController : Behaviour
         var match = engine?.Match;
         if (engine == null || match == null) { Host.Log.Error("pawn has no match to move in"); return; }
         engine.CancelPendingBotMove();
+        var thrown = match.Thrown;
         var r = match.Move(index);
         if (!r.Ok)
         {
             Host.Log.Warn($"pawn {index} of seat {playerIndex} not moved for {engine.steps}: {r.Error}");
             return;
         }
+        engine.MatchLog.Add(MatchEvent.PawnMove(index, playerIndex, thrown, playerIndex));
         engine.steps = r.LeftBase ? engine.steps : r.Steps;
         var partner = r.Partner >= 0 ? Peer(playerIndex, r.Partner) : null;
         _move = r;

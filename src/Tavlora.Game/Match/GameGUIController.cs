@@ -87,6 +87,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>The match as the rules keep it (null until the seats are built).</summary>
     public MatchState? Match { get; private set; }
 
+    private void Log(MatchEvent e) => ludoGameController?.MatchLog.Add(e);
+
     public static Variant VariantOf(MyGameMode mode) => mode switch
     {
         MyGameMode.Master => Variant.Master,
@@ -391,7 +393,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public void setCurrentPlayerIndex(int current)
     {
         if (Match is not { } match || playerObjects.Count == 0) return;
-        if (!match.Ended && match.CurrentSeat == current) match.PassTurn();
+        if (!match.Ended && match.CurrentSeat == current)
+        {
+            // A person's turn ends with a turn event; a bot's passes without one.
+            if (!match.IsBot(current)) Log(MatchEvent.NextPlayerTurn(current, current));
+            match.PassTurn();
+        }
         if (match.Ended) return;
         currentPlayerIndex = match.CurrentSeat;
         Game.currentPlayer = playerObjects[currentPlayerIndex];
@@ -552,7 +559,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var wasInPlay = panel.seatIndex >= 0 && InPlay(panel.seatIndex);
         panel.leftGame = true;
         // Put out by skips (a seat that left the room is already gone in the rules).
-        if (Match is { } match && match.InPlay(panel.seatIndex)) match.SetOut(panel.seatIndex);
+        if (Match is { } match && match.InPlay(panel.seatIndex))
+        {
+            Log(MatchEvent.Out(panel.seatIndex));
+            match.SetOut(panel.seatIndex);
+        }
         // A seat already finished is not in play any more, so leaving does not lower the count twice.
         if (wasInPlay) ActivePlayersInRoom--;
         if (wasInPlay && panel.seatIndex < playerObjects.Count)
@@ -689,7 +700,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             setCurrentPlayerIndex(i);
             if (AllPlayersReady) SetTurn();
         }
-        Match?.SetGone(i);
+        if (Match is { } m && m.InPlay(i))
+        {
+            Log(MatchEvent.Left(i));
+            m.SetGone(i);
+        }
         var panel = Panel(i);
         var wasFinished = panel?.finished ?? false;
         panel?.PlayerLeftRoom(true);
