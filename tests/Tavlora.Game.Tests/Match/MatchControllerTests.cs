@@ -204,6 +204,58 @@ public class MatchControllerTests
         });
     }
 
+    /// <summary>One client of a two-seat Master room between players 100 (moves first) and 200.</summary>
+    private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) TwoSeatClient(string me, string other)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: me, room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Master, 100, 10f, new[] { other }, 0, other);
+        h.Run(() => room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2));
+        h.Host.RunFor(0.2);
+        Assert.Equal(0, h.Gui.currentPlayerIndex);
+        return (h, room, h.Gui);
+    }
+
+    [Fact]
+    public void An_online_match_that_can_no_longer_move_ends_at_once_with_one_ranking_on_both_clients()
+    {
+        var a = TwoSeatClient("100", "200");
+        var b = TwoSeatClient("200", "100");
+        foreach (var (h, _, gui) in new[] { a, b })
+            h.Run(() =>
+            {
+                // Neither seat has captured, so every pawn waits before its home column; 200 has one pawn home.
+                foreach (var p in gui.playerObjects[0].pawns) p!.AddInstantly(50);
+                var later = gui.playerObjects[1].pawns;
+                later[0]!.AddInstantly(56);
+                for (var k = 1; k < 4; k++) later[k]!.AddInstantly(50);
+            });
+        // 100 ends its turn; its client passes it and tells the other.
+        a.H.Run(() => a.Gui.SendFinishTurn());
+        b.H.Run(() => b.Room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+
+        foreach (var (h, _, gui) in new[] { a, b })
+        {
+            Assert.True(gui.FinishWindowActive);
+            Assert.True(gui.EndedWithNoMoveLeft);
+            Assert.Equal(new[] { "200", "100" }, gui.GameFinishWindow!.Rows.Select(p => p.id)); // more pawns home first
+        }
+        Assert.Equal(("loss", "win"), (a.Gui.GameFinishWindow!.status, b.Gui.GameFinishWindow!.status));
+        Assert.Empty(a.H.Settlement.Calls.OfType<WinRequest>());
+        Assert.Equal(80, Assert.Single(b.H.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
+    [Fact]
+    public void At_two_seats_against_a_person_the_winners_results_open_at_once()
+    {
+        var (h, _, gui) = TwoSeatClient("100", "200");
+        h.Run(() => gui.SetFinishGame("100", true));
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "100", "200" }, gui.GameFinishWindow!.Rows.Select(p => p.id));
+        Assert.Equal("win", gui.GameFinishWindow.status);
+        Assert.Equal(80, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
     [Fact]
     public void Leaving_while_others_play_on_opens_the_finish_window_with_unranked_rows()
     {
