@@ -21,6 +21,9 @@ public sealed partial class MatchState
     private readonly int[] _partner;
     private readonly bool[] _leader;
     private readonly int[] _squares = new int[Board.SquareCount * SquareSlots];
+    // The board's tables, held here so the hot paths read them without a static field access.
+    private readonly int[] _squareAt = Board.SquareAt;
+    private readonly bool[] _protectedAt = Board.ProtectedAt;
     private readonly int[] _squareCount = new int[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -164,10 +167,10 @@ public sealed partial class MatchState
 
     /// <summary>How many pawns stand on the square at a corner's path index (pawns of seats out of play do not count).</summary>
     public int PawnsOnSquare(int corner, int pathIndex) =>
-        pathIndex < 0 || pathIndex > Board.FinalIndex ? 0 : _squareCount[Board.SquareId(corner, pathIndex)];
+        pathIndex < 0 || pathIndex > Board.FinalIndex ? 0 : _squareCount[SquareId(corner, pathIndex)];
 
     /// <summary>The i-th pawn on a square, in order of arrival, as seat × 4 + pawn.</summary>
-    public int PawnOnSquare(int corner, int pathIndex, int i) => _squares[Board.SquareId(corner, pathIndex) * SquareSlots + i];
+    public int PawnOnSquare(int corner, int pathIndex, int i) => _squares[SquareId(corner, pathIndex) * SquareSlots + i];
 
     // ---- legality ----
 
@@ -205,11 +208,12 @@ public sealed partial class MatchState
             steps >>= 1;
         }
         var seat = g >> 2;
-        var corner = _corners[seat];
+        var row = _corners[seat] * Board.PathLength;
+        var squareAt = _squareAt;
         var target = pos + steps;
         if (target <= Board.FinalIndex)
         {
-            var sq = Board.SquareId(corner, target);
+            var sq = squareAt[row + target];
             if (_squareCount[sq] == 2)
             {
                 var first = _squares[sq * SquareSlots];
@@ -224,7 +228,7 @@ public sealed partial class MatchState
         var last = Math.Min(target, Board.FinalIndex);
         for (var i = pos + 1; i <= last; i++)
         {
-            var sq = Board.SquareId(corner, i);
+            var sq = squareAt[row + i];
             if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
         }
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
@@ -325,18 +329,18 @@ public sealed partial class MatchState
             steps = 0;
             lead = g;
             _pos[g] = 0;
-            Add(Board.SquareId(corner, 0), g);
+            Add(SquareId(corner, 0), g);
         }
         else if (partner >= 0)
         {
             steps = Thrown / 2;
             to = from + steps;
-            var fromSq = Board.SquareId(corner, from);
+            var fromSq = SquareId(corner, from);
             Remove(fromSq, g);
             Remove(fromSq, partner);
             _pos[g] = _pos[partner] = to;
             lead = _leader[g] ? g : partner;
-            var toSq = Board.SquareId(corner, to);
+            var toSq = SquareId(corner, to);
             Add(toSq, lead == g ? partner : g);
             Add(toSq, lead);
         }
@@ -344,18 +348,18 @@ public sealed partial class MatchState
         {
             steps = Thrown;
             to = from + steps;
-            Remove(Board.SquareId(corner, from), g);
+            Remove(SquareId(corner, from), g);
             _pos[g] = to;
-            Add(Board.SquareId(corner, to), g);
+            Add(SquareId(corner, to), g);
             lead = g;
         }
 
-        var sq = Board.SquareId(corner, to);
+        var sq = SquareId(corner, to);
         var final = to == Board.FinalIndex;
         var captured = 0;
         var formed = false;
         var dissolved = false;
-        if (!Board.IsProtected(corner, to) && !final) captured = MeetOthers(sq, lead, seat, ref formed);
+        if (!_protectedAt[corner * Board.PathLength + to] && !final) captured = MeetOthers(sq, lead, seat, ref formed);
         else if (_partner[lead] >= 0)
         {
             // A joint comes apart on a protected square, and on the final square, where both halves count.
@@ -441,7 +445,7 @@ public sealed partial class MatchState
         var p = _partner[g];
         if (p >= 0)
         {
-            Remove(Board.SquareId(_corners[p >> 2], _pos[p]), p);
+            Remove(SquareId(_corners[p >> 2], _pos[p]), p);
             _pos[p] = Board.Base;
             _partner[p] = -1;
             _leader[p] = false;
@@ -531,7 +535,7 @@ public sealed partial class MatchState
         for (var k = 0; k < 4; k++)
         {
             var g = seat * 4 + k;
-            if (_pos[g] >= 0) Remove(Board.SquareId(corner, _pos[g]), g);
+            if (_pos[g] >= 0) Remove(SquareId(corner, _pos[g]), g);
             if (_partner[g] >= 0) Dissolve(g);
         }
         if (_inPlay <= 1) End(MatchEnd.Decided);
@@ -578,7 +582,46 @@ public sealed partial class MatchState
         return StepsTravelled(a) > StepsTravelled(b);
     }
 
+    // ---- setting up a position ----
+
+    /// <summary>
+    /// Puts a pawn of a seat in play on a path index (or in base) without a move: no landing rule runs and no
+    /// seat finishes. For setting up a position (a resumed match, a puzzle, a test). The pawn leaves any joint.
+    /// </summary>
+    public void PlacePawn(int seat, int pawn, int pathIndex)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        if ((uint)pawn >= Board.PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn));
+        if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
+        var g = seat * 4 + pawn;
+        if (_partner[g] >= 0) Dissolve(g);
+        if (_pos[g] >= 0) Remove(SquareId(_corners[seat], _pos[g]), g);
+        _pos[g] = pathIndex;
+        if (pathIndex >= 0) Add(SquareId(_corners[seat], pathIndex), g);
+        var home = 0;
+        for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
+        _home[seat] = home;
+    }
+
+    /// <summary>Locks two pawns of a seat that stand on the same ring or home square into a joint, the first leading.</summary>
+    public void FormJoint(int seat, int leader, int other)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        int a = seat * 4 + leader, b = seat * 4 + other;
+        if (leader == other || _pos[a] < 0 || _pos[a] >= Board.FinalIndex || _pos[a] != _pos[b] || _partner[a] >= 0 || _partner[b] >= 0)
+            throw new InvalidOperationException("a joint is two free pawns of one seat on one square short of the final one");
+        _partner[a] = b;
+        _partner[b] = a;
+        _leader[a] = true;
+        _leader[b] = false;
+    }
+
+    /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
+    public void AllowHome(int seat) => _canEnterHome[seat] = true;
+
     // ---- squares ----
+
+    private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
     private void Add(int sq, int g)
     {

@@ -45,15 +45,12 @@ public sealed record VerificationRow(string Mobile, string? CodeHash, long Expir
 public enum SendStatus { Sent, TooSoon, TooMany }
 public enum CheckStatus { Verified, Wrong, NoCode, Expired, TooManyAttempts }
 
-/// <summary>Payout rules: the most a winner's credit may be, from what the entry paid.</summary>
+/// <summary>Payout rules: the most a winner's credit may be, from what the entry paid. The amounts come from the
+/// one prize rule the table list and the match use.</summary>
 public static class Prize
 {
     /// <summary>keep = 100 − commission cut toward zero, clamped to 0..100.</summary>
-    public static int KeepPercent(double commission)
-    {
-        var c = double.IsFinite(commission) ? Math.Truncate(commission) : 0;
-        return (int)Math.Clamp(100 - c, 0, 100);
-    }
+    public static int KeepPercent(double commission) => Tavlora.Rules.Prize.KeepPercent(commission);
 
     /// <summary>
     /// Two seats: 2 × share; four seats: 3 × share for the winner (the fee back for the runner-up);
@@ -62,16 +59,20 @@ public static class Prize
     /// </summary>
     public static long? MaxCredit(long fee, int keepPercent, string winType, int seats = 0)
     {
-        var share = fee * keepPercent / 100;
         // When the entry named its table's seats, the claim must match them.
         if (seats == 2 && winType == "fourplayerwin" || seats == 4 && winType == "twoplayerwin") return null;
-        if (seats == 2 && winType == "Private") return 2 * share;
+        if (seats == 2 && winType == "Private") return Bound(2);
         return winType switch
         {
-            "twoplayerwin" => 2 * share,
-            "fourplayerwin" => Math.Max(3 * share, fee),
-            "Private" => Math.Max(3 * share, fee),
+            "twoplayerwin" => Bound(2),
+            "fourplayerwin" or "Private" => Bound(4),
             _ => null,
         };
+
+        long Bound(int tableSeats)
+        {
+            var p = Tavlora.Rules.Prize.ForKeep(fee, keepPercent, tableSeats);
+            return Math.Max(p.First, p.Second);
+        }
     }
 }
