@@ -9,7 +9,7 @@ namespace Tavlora.Rules;
 /// <see cref="SetGone"/>) change it and say what happened; nothing here reads a clock or a random source.
 /// Pawns are addressed by seat and pawn number 0 to 3; masks use bit seat × 4 + pawn.
 /// </summary>
-public sealed partial class MatchState
+public sealed class MatchState
 {
     public const int SkipLimit = 3;
     private const int SquareSlots = 16;

@@ -368,9 +368,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             square.RemovePawn(pawn);
             var partner = pawn.pawnInJoint;
             if (partner != null) square.RemovePawn(partner);
-            if (partner != null) Match?.Place(player, partner.index, Tavlora.Rules.Board.Base);
+            if (partner != null && Match is { } m && m.InPlay(player)) m.PlacePawn(player, partner.index, Tavlora.Rules.Board.Base);
         }
-        Match?.Place(player, pawnIndex, Tavlora.Rules.Board.Base);
+        if (Match is { } match && match.InPlay(player)) match.PlacePawn(player, pawnIndex, Tavlora.Rules.Board.Base);
         pawn.GoToInitPosition(false);
     }
 

@@ -325,7 +325,7 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
         currentPosition = position;
-        ludoController?.Match?.Place(playerIndex, index, position);
+        if (ludoController?.Match is { } match && match.InPlay(playerIndex)) match.PlacePawn(playerIndex, index, position);
         if (position == -1)
         {
             isOnBoard = false;

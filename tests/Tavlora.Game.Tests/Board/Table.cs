@@ -201,7 +201,7 @@ internal sealed class Table
         var leader = Place(seat, k1, index);
         Run(() =>
         {
-            Engine.Match!.Join(seat, k1, k2);
+            Engine.Match!.FormJoint(seat, k1, k2);
             leader.mainInJoint = true;
             leader.pawnInJoint = other;
             other.mainInJoint = false;
@@ -238,7 +238,7 @@ internal sealed class Table
     public void AllowHome(int seat) => Run(() =>
     {
         Seat(seat).canEnterHome = true;
-        Match.AllowHomeEntry(seat);
+        Match.AllowHome(seat);
     });
 
     /// <summary>Seconds of game time on the virtual clock.</summary>

@@ -178,11 +178,11 @@ public class MatchControllerTests
             var ahead = Array.IndexOf(done.pawns[1]!.path, runner.path[16]);
             var prey = Array.IndexOf(done.pawns[3]!.path, hunter.path[23]);
             Assert.True(ahead > 0 && prey > 0);
-            m.AllowHomeEntry(doneSeat);
+            m.AllowHome(doneSeat);
             done.pawns[0]!.AddInstantly(55);
             done.pawns[1]!.AddInstantly(ahead);
             done.pawns[2]!.AddInstantly(ahead);
-            m.Join(doneSeat, 1, 2);
+            m.FormJoint(doneSeat, 1, 2);
             done.pawns[3]!.AddInstantly(prey);
             Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
             Assert.Equal(500, hunter.GetMoveScore(3)); // a capture to be had
