@@ -32,7 +32,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
     /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
-    public readonly List<MatchEvent> MatchLog = new();
+    public readonly MatchLog MatchLog = new();
 
     private IRoomService? _room;
     private LudoPawnController? _pendingBotPawn;
@@ -192,7 +192,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Host.Log.Warn($"throw of {steps} for seat {seatIndex} not played: {r.Error} ({match.Phase})");
             return;
         }
-        MatchLog.Add(MatchEvent.DiceRoll(steps, seatIndex, seatIndex));
+        MatchLog.Throw(seatIndex, steps);
         SixStepsCount = match.SixesInRow;
         nextShotPossible = match.AnotherThrow;
         if (r.ThirdSix)
@@ -319,7 +319,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
         var r = match.Throw(value);
         if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
-        MatchLog.Add(MatchEvent.DiceRoll(value, player, player));
+        MatchLog.Throw(player, value);
         steps = value;
         SixStepsCount = match.SixesInRow;
         seat.dice.RollDiceStart(value);
@@ -340,7 +340,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (match.Phase == TurnPhase.AwaitingThrow)
         {
             if (!match.Throw(value).Ok) { Ignored("PawnMove", $"no throw of {value} now"); return; }
-            MatchLog.Add(MatchEvent.DiceRoll(value, player, player));
+            MatchLog.Throw(player, value);
         }
         if (match.Phase != TurnPhase.AwaitingMove || match.Thrown != value) { Ignored("PawnMove", $"{value} is not the throw being played"); return; }
         if (match.Check(player, pawnIndex, value) is var why && why != MoveError.None)

@@ -405,7 +405,7 @@ public sealed class LudoPawnController : Behaviour
             Host.Log.Warn($"pawn {index} of seat {playerIndex} not moved for {engine.steps}: {r.Error}");
             return;
         }
-        engine.MatchLog.Add(MatchEvent.PawnMove(index, playerIndex, thrown, playerIndex));
+        engine.MatchLog.Move(playerIndex, index, thrown);
         engine.steps = r.LeftBase ? engine.steps : r.Steps;
         var partner = r.Partner >= 0 ? Peer(playerIndex, r.Partner) : null;
         _move = r;

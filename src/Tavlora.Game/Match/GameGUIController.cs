@@ -87,8 +87,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>The match as the rules keep it (null until the seats are built).</summary>
     public MatchState? Match { get; private set; }
 
-    private void Log(MatchEvent e) => ludoGameController?.MatchLog.Add(e);
-
     public static Variant VariantOf(MyGameMode mode) => mode switch
     {
         MyGameMode.Master => Variant.Master,
@@ -396,7 +394,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (!match.Ended && match.CurrentSeat == current)
         {
             // A person's turn ends with a turn event; a bot's passes without one.
-            if (!match.IsBot(current)) Log(MatchEvent.NextPlayerTurn(current, current));
+            if (!match.IsBot(current)) ludoGameController?.MatchLog.TurnPassed(current);
             match.PassTurn();
         }
         if (match.Ended) return;
@@ -561,7 +559,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         // Put out by skips (a seat that left the room is already gone in the rules).
         if (Match is { } match && match.InPlay(panel.seatIndex))
         {
-            Log(MatchEvent.Out(panel.seatIndex));
+            ludoGameController?.MatchLog.Out(panel.seatIndex);
             match.SetOut(panel.seatIndex);
         }
         // A seat already finished is not in play any more, so leaving does not lower the count twice.
@@ -702,7 +700,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
         if (Match is { } m && m.InPlay(i))
         {
-            Log(MatchEvent.Left(i));
+            ludoGameController?.MatchLog.Left(i);
             m.SetGone(i);
         }
         var panel = Panel(i);

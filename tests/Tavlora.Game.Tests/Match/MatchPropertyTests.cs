@@ -44,12 +44,12 @@ public class MatchPropertyTests
         // What the finish window shows is the rules' ranking.
         Assert.Equal(match.Ranking!.Seats.Select(s => ids[s]), gui.GameFinishWindow!.Rows.Select(p => p.id));
 
-        var replay = Replay.Run(GameGUIController.VariantOf(mode), ids, match.FirstSeat, gui.ludoGameController!.MatchLog, gui.SeatSlots);
+        var replay = Replay.Run(GameGUIController.VariantOf(mode), ids, match.FirstSeat, gui.ludoGameController!.MatchLog.ToEvents(), gui.SeatSlots);
         Assert.True(replay.Status == ReplayStatus.Ended, replay.ToString());
         Assert.True(replay.Ranking!.SameAs(match.Ranking), $"replay {replay.Ranking} against the screen's {match.Ranking}");
 
         // The same log with one move altered is refused at that move: by a value not thrown, or by another seat.
-        var log = gui.ludoGameController.MatchLog;
+        var log = gui.ludoGameController.MatchLog.ToEvents();
         var at = Enumerable.Range(0, log.Count).First(i => log[i].Code == EventCodes.PawnMove && log[i].Kind == MatchEventKind.Room);
         Span<int> f = stackalloc int[3];
         Assert.True(EventText.TryRead(log[at].Text, f));
