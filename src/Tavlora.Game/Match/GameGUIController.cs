@@ -526,7 +526,15 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             PayPlace(n);
         }
         panel?.setPositionSprite(n);
+        if (Match is { } match && match.InPlay(seat))
+        {
+            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
+            // still leaves play, so the turn never waits on it.
+            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
+            match.SetGone(seat);
+        }
         CheckPlayersIfShouldFinishGame(false);
+        FollowMatch();
     }
 
     /// <summary>Credits the local player's paid place: the first, or the second at a four-seat table.</summary>

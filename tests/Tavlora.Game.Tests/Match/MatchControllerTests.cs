@@ -116,6 +116,19 @@ public class MatchControllerTests
     }
 
     [Fact]
+    public void A_finish_whose_move_never_arrived_still_takes_the_seat_out_of_the_turn_order()
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
+        Assert.Equal(0, gui.currentPlayerIndex);
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2)); // 100's last move was lost
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.False(gui.Match!.InPlay(0));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+        Assert.Equal(2, gui.currentPlayerIndex); // the local player, then the bot, never 100 again
+    }
+
+    [Fact]
     public void A_finish_event_is_taken_from_its_own_player_only_and_once()
     {
         var room = new FakeRoomService();
