@@ -258,6 +258,18 @@ public class MatchControllerTests
         Assert.Equal(80, Assert.Single(b.H.Settlement.Calls.OfType<WinRequest>()).WinAmount);
     }
 
+    [Theory]
+    [InlineData(10f, 80)]
+    [InlineData(100f, 0)] // the prize is 0: nothing is credited, not the fee
+    public void The_win_credits_the_prize_less_the_players_own_fee(float commission, int credited)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "100", room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, commission, new[] { "_BOT0" });
+        h.Run(() => h.Gui.SetFinishGame("100", true));
+        Assert.Equal(credited, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
     [Fact]
     public void At_two_seats_against_a_person_the_winners_results_open_at_once()
     {
