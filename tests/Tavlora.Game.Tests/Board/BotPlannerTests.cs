@@ -114,9 +114,14 @@ public class BotPlannerTests
     [InlineData(18, true, 100, 100, 100)]
     public void The_case_table_of_ring_distances(int d, bool onBoard, int q1, int q2, int q3)
     {
-        var gm = new GameManager();
-        Assert.Equal(q1 != 100, Tavlora.Game.Board.BotIntel.Plan(gm, d, onBoard));
-        Assert.Equal((q1, q2, q3), (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3));
+        // The hunter stands on ring 5, or waits in base (its start, ring 2); the local pawn is d rings ahead.
+        var t = Online();
+        var hunter = onBoard ? t.Place(1, 0, 3) : t.Pawn(1, 0);
+        var hunterRing = onBoard ? 5 : 2;
+        t.Place(0, 0, t.IndexOfRing(0, hunterRing + d));
+        Plan(t);
+        Assert.Equal((q1, q2, q3), Queue(t));
+        Assert.Equal(q1 != 100, hunter.IntelBotmove);
     }
 
     [Fact]
