@@ -526,7 +526,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             PayPlace(n);
         }
         panel?.setPositionSprite(n);
-        if (Match is { } match && match.InPlay(seat))
+        if (!me && Match is { Ended: false } match && match.InPlay(seat))
         {
             // A finish announced by its player that this client's rules never saw (its move was lost): the seat
             // still leaves play, so the turn never waits on it.
