@@ -7,8 +7,9 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Tests.Board;
 
 /// <summary>
-/// A small stand-in for the match controller: it keeps the turn order, gives turns the way the match
-/// screen does (bots plan, then throw by themselves), and counts what the board asked of it.
+/// A small stand-in for the match controller on a board without the rest of the match screen: the rules
+/// decide whose turn it is and when the match is over; this hands each turn to the engine the way the match
+/// screen does (bots plan, then throw by themselves) and counts what the board asked of it.
 /// </summary>
 internal sealed class TestTurnHost : Behaviour, ITurnHost
 {
