@@ -36,6 +36,7 @@ public sealed class ReplayCommand : IBenchCommand
         Replay.Run(o.Mode, ids, 0, logs[0]);
         var agreed = new bool[o.Matches];
         var allocatedBefore = GC.GetTotalAllocatedBytes(true);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         Parallel.For(0, o.Matches * repeat, new ParallelOptions { MaxDegreeOfParallelism = threads }, j =>
         {
@@ -44,6 +45,7 @@ public sealed class ReplayCommand : IBenchCommand
             agreed[i] = expected[i] != null && r.Status == ReplayStatus.Ended && r.Ranking!.SameAs(expected[i]);
         });
         var wall = clock.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;
 
         var ic = CultureInfo.InvariantCulture;
@@ -51,7 +53,8 @@ public sealed class ReplayCommand : IBenchCommand
         Console.WriteLine(string.Create(ic, $"matches={o.Matches} agreed={a} disagreed={o.Matches - a} replays_per_s={o.Matches * repeat / wall:F0}"));
         Console.WriteLine(string.Create(ic,
             $"seats={o.Seats} mode={o.Mode} seed={o.Seed} threads={threads} events_mean={(double)events / o.Matches:F0} " +
-            $"ns_per_event={wall * 1e9 * threads / (events * repeat):F1} alloc_bytes_per_replay={allocated / ((long)o.Matches * repeat)} wall_s={wall:F3}"));
+            $"ns_per_event={wall * 1e9 * threads / (events * repeat):F1} alloc_bytes_per_replay={allocated / ((long)o.Matches * repeat)} wall_s={wall:F3} cpu_s={cpu:F3} " +
+            $"replays_per_cpu_s={o.Matches * repeat / cpu:F0}"));
         var bad = Enumerable.Range(0, o.Matches).Where(i => !agreed[i]).Take(10).ToList();
         if (bad.Count > 0) Console.WriteLine("disagreed seeds " + string.Join(",", bad.Select(i => o.Seed + i)));
         return 0;

@@ -28,6 +28,8 @@ public sealed class RulesCommand : IBenchCommand
         // One match first, so that the measured loop runs compiled code only.
         BotPlayer.PlayToEnd(new MatchState(o.Mode, ids), new SeededRandomSource(o.Seed), TurnLimit);
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        // Processor time as well as wall time: on a shared machine wall time also counts waiting for the core.
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (var i = 0; i < o.Matches; i++)
         {
@@ -40,6 +42,7 @@ public sealed class RulesCommand : IBenchCommand
             wins[match.Ranking!.Winner]++;
         }
         var wall = clock.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
         var ic = CultureInfo.InvariantCulture;
@@ -48,7 +51,7 @@ public sealed class RulesCommand : IBenchCommand
             $"alloc_bytes_per_match={allocated / o.Matches}"));
         Console.WriteLine(string.Create(ic,
             $"seats={o.Seats} mode={o.Mode} seed={o.Seed} no_move_left={noMoveLeft} turns_mean={turns.Average():F1} turns_max={turns.Max()} " +
-            $"ns_per_turn={wall * 1e9 / Math.Max(1, turns.Sum(t => (long)t)):F0} wall_s={wall:F3}"));
+            $"ns_per_turn={wall * 1e9 / Math.Max(1, turns.Sum(t => (long)t)):F0} wall_s={wall:F3} cpu_s={cpu:F3} matches_per_cpu_s={o.Matches / cpu:F0}"));
         Console.WriteLine("wins " + string.Join(" ", Enumerable.Range(0, o.Seats).Select(s =>
             string.Create(ic, $"seat{s}={(completed == 0 ? 0 : (double)wins[s] / completed):F3}"))));
         if (undecidedSeeds.Count > 0) Console.WriteLine("undecided seeds " + string.Join(",", undecidedSeeds));

@@ -20,11 +20,16 @@ public sealed class MatchState
     private readonly int[] _pos;
     private readonly int[] _partner;
     private readonly bool[] _leader;
-    private readonly int[] _squares = new int[Board.SquareCount * SquareSlots];
+    // Pawns on each square in order of arrival, as seat × 4 + pawn (a byte each: the board has 16 pawns).
+    private readonly byte[] _squares = new byte[Board.SquareCount * SquareSlots];
     // The board's tables, held here so the hot paths read them without a static field access.
     private readonly int[] _squareAt = Board.SquareAt;
     private readonly bool[] _protectedAt = Board.ProtectedAt;
-    private readonly int[] _squareCount = new int[Board.SquareCount];
+    private readonly int[] _placesOf = Board.PlacesOf;
+    // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
+    // date with the squares, so the blockade check is one test instead of a walk.
+    private readonly ulong[] _blocking = new ulong[Board.Corners];
+    private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
     private readonly bool[] _canEnterHome;
@@ -104,7 +109,18 @@ public sealed class MatchState
     /// <summary>The throw being played (0 before the turn's first throw).</summary>
     public int Thrown { get; private set; }
     /// <summary>While the match waits for a move: bit k set when pawn k of the current seat may move for the throw.</summary>
-    public int LegalPawns { get; private set; }
+    public int LegalPawns
+    {
+        get
+        {
+            if (_legalPawns < 0) _legalPawns = Phase == TurnPhase.AwaitingMove ? LegalMask(CurrentSeat, Thrown) : 0;
+            return _legalPawns;
+        }
+        private set => _legalPawns = value;
+    }
+
+    /// <summary>-1 while the legal pawns of the throw under way were not worked out yet.</summary>
+    private int _legalPawns;
     /// <summary>Sixes thrown in a row in this turn.</summary>
     public int SixesInRow { get; private set; }
     /// <summary>The current seat throws again after the move under way.</summary>
@@ -225,12 +241,8 @@ public sealed class MatchState
                 }
             }
         }
-        var last = Math.Min(target, Board.FinalIndex);
-        for (var i = pos + 1; i <= last; i++)
-        {
-            var sq = squareAt[row + i];
-            if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
-        }
+        var width = Math.Min(target, Board.FinalIndex) - pos;
+        if (width > 0 && ((_blocking[_corners[seat]] >> (pos + 1)) & ((1UL << width) - 1)) != 0) return MoveError.ThroughJoint;
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
         if (target > Board.FinalIndex) return MoveError.BeyondFinal;
         if (target <= Board.LastRingIndex) return MoveError.None;
@@ -265,10 +277,12 @@ public sealed class MatchState
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
+            // A pawn at the end of the ring of a seat that may not enter home cannot move for any throw.
+            var parkedFrom = Rules.CaptureToEnterHome && !_canEnterHome[s] ? Board.LastRingIndex : Board.FinalIndex;
             for (var k = 0; k < 4; k++)
             {
                 var g = s * 4 + k;
-                if (_pos[g] == Board.FinalIndex) continue;
+                if (_pos[g] >= parkedFrom) continue;
                 for (var v = 1; v <= 6; v++)
                     if (CheckPawn(g, v) == MoveError.None) return true;
             }
@@ -280,7 +294,11 @@ public sealed class MatchState
 
     /// <summary>The current seat's throw. A six earns another throw; the third six in a row is not played
     /// and ends the turn; a throw no pawn can play ends the turn.</summary>
-    public ThrowResult Throw(int value)
+    public ThrowResult Throw(int value) => Throw(value, full: true);
+
+    /// <summary>A throw that only works out whether some pawn can play it (what a replay needs); the legal
+    /// pawns are worked out when asked for.</summary>
+    internal ThrowResult Throw(int value, bool full)
     {
         var seat = CurrentSeat;
         if (Phase == TurnPhase.Ended) return new ThrowResult(MoveError.MatchEnded, seat, value, 0, false, -1);
@@ -301,6 +319,14 @@ public sealed class MatchState
         {
             SixesInRow = 0;
             AnotherThrow = false;
+        }
+        if (!full)
+        {
+            var any = false;
+            for (var k = 0; k < 4 && !any; k++) any = CheckPawn(seat * 4 + k, value) == MoveError.None;
+            LegalPawns = any ? -1 : 0;
+            Phase = any ? TurnPhase.AwaitingMove : TurnPhase.TurnOver;
+            return new ThrowResult(MoveError.None, seat, value, -1, false, -1);
         }
         var mask = LegalMask(seat, value);
         LegalPawns = mask;
@@ -338,6 +364,7 @@ public sealed class MatchState
             var fromSq = SquareId(corner, from);
             Remove(fromSq, g);
             Remove(fromSq, partner);
+            Refresh(fromSq);
             _pos[g] = _pos[partner] = to;
             lead = _leader[g] ? g : partner;
             var toSq = SquareId(corner, to);
@@ -348,7 +375,9 @@ public sealed class MatchState
         {
             steps = Thrown;
             to = from + steps;
-            Remove(SquareId(corner, from), g);
+            var fromSq = SquareId(corner, from);
+            Remove(fromSq, g);
+            Refresh(fromSq);
             _pos[g] = to;
             Add(SquareId(corner, to), g);
             lead = g;
@@ -366,6 +395,7 @@ public sealed class MatchState
             Dissolve(lead);
             dissolved = true;
         }
+        Refresh(sq);
         if (captured != 0)
         {
             AnotherThrow = true;
@@ -382,7 +412,15 @@ public sealed class MatchState
             else AnotherThrow = true;
         }
 
-        var result = new MoveResult(MoveError.None, seat, pawn)
+        var again = !finished && AnotherThrow;
+        if (finished)
+        {
+            _finishes[_finishCount++] = seat;
+            LeavePlay(seat, SeatStatus.Finished);
+        }
+        else Phase = again ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
+
+        return new MoveResult(MoveError.None, seat, pawn)
         {
             Partner = partner < 0 ? -1 : partner & 3,
             From = from,
@@ -394,23 +432,16 @@ public sealed class MatchState
             JointDissolved = dissolved,
             ReachedHome = reached,
             SeatFinished = finished,
-            AnotherThrow = !finished && AnotherThrow,
+            AnotherThrow = again,
+            MatchEnded = Phase == TurnPhase.Ended,
         };
-
-        if (finished)
-        {
-            _finishes[_finishCount++] = seat;
-            LeavePlay(seat, SeatStatus.Finished);
-        }
-        else Phase = AnotherThrow ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
-        return result with { MatchEnded = Phase == TurnPhase.Ended };
     }
 
     /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with
     /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
-        Span<int> others = stackalloc int[SquareSlots];
+        Span<byte> others = stackalloc byte[SquareSlots];
         var n = _squareCount[sq];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
@@ -445,7 +476,9 @@ public sealed class MatchState
         var p = _partner[g];
         if (p >= 0)
         {
-            Remove(SquareId(_corners[p >> 2], _pos[p]), p);
+            var psq = SquareId(_corners[p >> 2], _pos[p]);
+            Remove(psq, p);
+            if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
             _partner[p] = -1;
             _leader[p] = false;
@@ -461,9 +494,12 @@ public sealed class MatchState
         var p = _partner[g];
         _partner[g] = -1;
         _leader[g] = false;
-        if (p < 0) return;
-        _partner[p] = -1;
-        _leader[p] = false;
+        if (p >= 0)
+        {
+            _partner[p] = -1;
+            _leader[p] = false;
+        }
+        if (_pos[g] >= 0) Refresh(SquareId(_corners[g >> 2], _pos[g]));
     }
 
     /// <summary>Ends the current turn and gives the next one to the next seat in play. When no pawn of any
@@ -535,7 +571,12 @@ public sealed class MatchState
         for (var k = 0; k < 4; k++)
         {
             var g = seat * 4 + k;
-            if (_pos[g] >= 0) Remove(SquareId(corner, _pos[g]), g);
+            if (_pos[g] >= 0)
+            {
+                var sq = SquareId(corner, _pos[g]);
+                Remove(sq, g);
+                Refresh(sq);
+            }
             if (_partner[g] >= 0) Dissolve(g);
         }
         if (_inPlay <= 1) End(MatchEnd.Decided);
@@ -595,9 +636,19 @@ public sealed class MatchState
         if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         var g = seat * 4 + pawn;
         if (_partner[g] >= 0) Dissolve(g);
-        if (_pos[g] >= 0) Remove(SquareId(_corners[seat], _pos[g]), g);
+        if (_pos[g] >= 0)
+        {
+            var from = SquareId(_corners[seat], _pos[g]);
+            Remove(from, g);
+            Refresh(from);
+        }
         _pos[g] = pathIndex;
-        if (pathIndex >= 0) Add(SquareId(_corners[seat], pathIndex), g);
+        if (pathIndex >= 0)
+        {
+            var to = SquareId(_corners[seat], pathIndex);
+            Add(to, g);
+            Refresh(to);
+        }
         var home = 0;
         for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
         _home[seat] = home;
@@ -614,6 +665,7 @@ public sealed class MatchState
         _partner[b] = a;
         _leader[a] = true;
         _leader[b] = false;
+        Refresh(SquareId(_corners[seat], _pos[a]));
     }
 
     /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
@@ -623,12 +675,13 @@ public sealed class MatchState
 
     private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
+    // Add and Remove leave the blocking bits to the caller, which refreshes each square it changed once.
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
         if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
-        _squares[sq * SquareSlots + n] = g;
-        _squareCount[sq] = n + 1;
+        _squares[sq * SquareSlots + n] = (byte)g;
+        _squareCount[sq] = (byte)(n + 1);
     }
 
     private void Remove(int sq, int g)
@@ -639,9 +692,37 @@ public sealed class MatchState
         {
             if (_squares[b + i] != g) continue;
             for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
-            _squareCount[sq] = n - 1;
+            _squareCount[sq] = (byte)(n - 1);
             return;
         }
+    }
+
+    /// <summary>Brings the square's blocking bits on every path it lies on up to date.</summary>
+    private void Refresh(int sq)
+    {
+        var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+        var places = _placesOf;
+        for (var i = sq * 4; i < sq * 4 + 4; i++)
+        {
+            var place = places[i];
+            if (place < 0) break;
+            var bit = 1UL << (place & 63);
+            if (blocks) _blocking[place >> 6] |= bit;
+            else _blocking[place >> 6] &= ~bit;
+        }
+    }
+
+    /// <summary>Whether the blocking bits agree with the squares (for tests).</summary>
+    internal bool BlockingIsConsistent()
+    {
+        for (var c = 0; c < Board.Corners; c++)
+            for (var i = 0; i < Board.PathLength; i++)
+            {
+                var sq = SquareId(c, i);
+                var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+                if (blocks != ((_blocking[c] >> i & 1) != 0)) return false;
+            }
+        return true;
     }
 
     private int CountOfSeat(int sq, int seat)

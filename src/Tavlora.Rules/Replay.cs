@@ -71,9 +71,9 @@ public sealed class ReplayResult
 /// <summary>
 /// Plays a match log through the rules. The log is what the room relayed, in order: each seat's throws (50)
 /// and moves (51), its turn passes (172), and seats that left or were put out. A bot's events come from the
-/// client that plays it; a bot's turn passes without a 172. A 172 while the seat still had a throw or a move
-/// to make is a run-out of its turn clock: a skip. A 172 of a seat that is no longer in play is a late echo
-/// and is skipped, as are events of other codes.
+/// client that plays it; a bot's turn passes without a 172 (one sent for it is taken too). A 172 while the
+/// seat still had a throw or a move to make is a run-out of its turn clock: a skip. A 172 of a seat that is
+/// no longer in play is a late echo and is skipped, as are events of other codes.
 /// </summary>
 public static class Replay
 {
@@ -136,7 +136,7 @@ public static class Replay
                 if (!SenderPlays(match, player, e.Sender)) return ReplayError.WrongSender;
                 if (match.Phase != TurnPhase.AwaitingThrow) return ReplayError.ThrowNotExpected;
                 if (value < 1 || value > 6) { moveError = MoveError.InvalidValue; return ReplayError.InvalidValue; }
-                match.Throw(value);
+                match.Throw(value, full: false);
                 return ReplayError.None;
             }
             case EventCodes.PawnMove:
@@ -170,9 +170,13 @@ public static class Replay
                 var seat = e.Number;
                 if ((uint)seat >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if (match.Ended || !match.InPlay(seat)) return ReplayError.None;
-                PassBotTurn(match);
-                if (match.Ended) return ReplayError.None;
-                if (seat != match.CurrentSeat) return ReplayError.WrongSeat;
+                if (seat != match.CurrentSeat)
+                {
+                    // The bot before this seat may have ended its turn without a word.
+                    PassBotTurn(match);
+                    if (match.Ended) return ReplayError.None;
+                    if (seat != match.CurrentSeat) return ReplayError.WrongSeat;
+                }
                 if (!SenderPlays(match, seat, e.Sender)) return ReplayError.WrongSender;
                 if (match.Phase == TurnPhase.TurnOver) match.PassTurn();
                 else if (!match.RecordSkip(seat)) match.PassTurn();

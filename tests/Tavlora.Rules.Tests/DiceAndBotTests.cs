@@ -93,6 +93,16 @@ public class BotTests
         Assert.Equal(0b0100, plan.MarkedMask(m, 1));
     }
 
+    [Fact]
+    public void Asking_a_persons_pawn_for_a_home_plan_empties_the_queue()
+    {
+        var m = new MatchState(Variant.Classic, new[] { "1000", "_BOT1" });
+        m.PlacePawn(0, 0, 50);
+        var plan = new BotPlan { First = 6, Second = 2, Third = BotPlan.Empty };
+        Assert.False(BotPlanner.QueueHome(m, 0, 0, ref plan));
+        Assert.True(plan.IsEmpty);
+    }
+
     [Theory]
     [InlineData(5, true, 5, BotPlan.Empty, BotPlan.Empty)]
     [InlineData(5, false, 6, 5, BotPlan.Empty)]
