@@ -161,17 +161,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Takes the front value off the planned-throw queue.</summary>
     public static void AdvanceBotQueue(GameManager gm)
     {
-        if (gm.BotMoves2 != 100)
-        {
-            gm.BotMoves1 = gm.BotMoves2;
-            gm.BotMoves2 = 100;
-        }
-        else if (gm.BotMoves3 != 100)
-        {
-            gm.BotMoves1 = gm.BotMoves3;
-            gm.BotMoves3 = 100;
-        }
-        else gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
+        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3 };
+        plan.Advance();
+        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
     }
 
     /// <summary>The throw is known: the rules play it; light up the movable pawns and move where the choice

@@ -566,18 +566,14 @@ public sealed class LudoPawnController : Behaviour
     {
         YesHome = false;
         var gm = GM;
-        if (!isBot)
-        {
-            gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
-            return false;
-        }
-        var r = path.Length - 1 - currentPosition;
-        if (r < 1 || r > 17) return false;
+        var match = ludoController?.Match;
+        if (match == null) return false;
+        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3, Seat = gm.IntelPlayerBot };
+        var queued = BotPlanner.QueueHome(match, playerIndex, index, ref plan);
+        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
+        if (!queued) return false;
         YesHome = true;
         IntelBotmove = true;
-        if (r <= 6) (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (r, 100, 100);
-        else if (r <= 11) (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (6, r - 6, 100);
-        else (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (6, 6, r - 12);
         return true;
     }
 }
