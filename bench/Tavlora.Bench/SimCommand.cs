@@ -49,21 +49,21 @@ public sealed class SimCommand : IBenchCommand
         var collections = GC.CollectionCount(0) - gcBefore;
 
         var ic = CultureInfo.InvariantCulture;
-        // A match that ended because nothing could move any more did not finish by the rules: it is
-        // counted and listed on its own, never as completed.
-        var completed = results.Count(r => r.Completed && !r.NoMoveLeft);
+        // Every match that ends has a ranking, one that froze (nothing could move any more) included: those
+        // are listed on their own line as well. Undecided are the matches that never ended.
+        var completed = results.Count(r => r.Completed);
         var throws = results.Sum(r => r.Throws);
         var sixes = results.Sum(r => r.Sixes);
         Console.WriteLine(string.Create(ic,
-            $"matches={matches} seats={seats} mode={mode} completed={completed} turns_mean={results.Average(r => r.Turns):F1} " +
+            $"matches={matches} seats={seats} mode={mode} completed={completed} undecided={matches - completed} turns_mean={results.Average(r => r.Turns):F1} " +
             $"sixes_share={(throws == 0 ? 0 : (double)sixes / throws):F4} wall_s={wall:F3} matches_per_s={matches / wall:F1}"));
         var wins = new int[seats];
-        foreach (var r in results) if (r.Completed && !r.NoMoveLeft && r.WinnerSeat >= 0) wins[r.WinnerSeat]++;
+        foreach (var r in results) if (r.Completed && r.WinnerSeat >= 0) wins[r.WinnerSeat]++;
         Console.WriteLine("wins " + string.Join(" ", Enumerable.Range(0, seats).Select(s =>
             string.Create(ic, $"seat{s}{(s == 0 ? "(player)" : "")}={(completed == 0 ? 0 : (double)wins[s] / completed):F3}"))));
         var stuck = results.Where(r => r.NoMoveLeft).ToList();
         if (stuck.Count > 0)
-            Console.WriteLine($"ended with no pawn able to move ({stuck.Count}): seeds " + string.Join(",", stuck.Select(r => r.Seed)));
+            Console.WriteLine($"ended ranked with no pawn able to move ({stuck.Count}): seeds " + string.Join(",", stuck.Select(r => r.Seed)));
         var notCompleted = results.Where(r => !r.Completed).ToList();
         if (notCompleted.Count > 0)
             Console.WriteLine("not completed within 2 h of game time: seeds " + string.Join(",", notCompleted.Select(r => r.Seed)));

@@ -48,7 +48,7 @@ public abstract class RoomClientBase : IRoomService
     public float BackgroundTimeout { get; set; }
     public RoomConnectionState State { get; private set; } = RoomConnectionState.Disconnected;
     public bool IsConnected => State is not (RoomConnectionState.Disconnected or RoomConnectionState.Connecting);
-    public bool IsConnectedAndReady => State is RoomConnectionState.OnMaster or RoomConnectionState.InLobby or RoomConnectionState.InRoom;
+    public bool ReadyForRequests => State is RoomConnectionState.OnMaster or RoomConnectionState.InLobby or RoomConnectionState.InRoom;
     public bool InLobby { get; private set; }
     public bool InRoom => State is RoomConnectionState.InRoom && _roomName != null;
 
@@ -66,16 +66,16 @@ public abstract class RoomClientBase : IRoomService
     public RoomInfo? CurrentRoom => _currentRoom;
     public RoomPlayer? LocalPlayer => _localActor == 0 ? null : Player(_localActor);
     public IReadOnlyList<RoomPlayer> PlayerList => _playerList;
-    public IReadOnlyList<RoomPlayer> PlayerListOthers => _others;
+    public IReadOnlyList<RoomPlayer> OtherPlayers => _others;
     public bool IsMasterClient => InRoom && _localActor != 0 && _localActor == _masterActor;
     public RoomPlayer? MasterClient => InRoom && _masterActor != 0 ? Player(_masterActor) : null;
 
-    public int CountOfPlayers
+    public int PlayersOnline
     {
         get
         {
             // Game code polls this; a fresh figure is asked for at most once per refresh period.
-            if (IsConnectedAndReady && Host.Time.Now - _countAskedAt >= CountRefreshSeconds)
+            if (ReadyForRequests && Host.Time.Now - _countAskedAt >= CountRefreshSeconds)
             {
                 _countAskedAt = Host.Time.Now;
                 Transport?.Count();
@@ -209,7 +209,6 @@ public abstract class RoomClientBase : IRoomService
         Transport!.Rpc(method, target == RpcTarget.OthersBuffered ? RpcTargets.OthersBuffered : RpcTargets.Others, wire);
     }
 
-    public void SendOutgoingCommands() { }
 
     // ---- notices from the server (frame thread) ----
 
@@ -443,7 +442,7 @@ public abstract class RoomClientBase : IRoomService
 
     private bool Ready(string op)
     {
-        if (IsConnectedAndReady && Transport != null) return true;
+        if (ReadyForRequests && Transport != null) return true;
         Log.Warn($"room service: {op} refused, not ready ({State})");
         return false;
     }

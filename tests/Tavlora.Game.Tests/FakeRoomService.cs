@@ -14,7 +14,7 @@ internal sealed class FakeRoomService : IRoomService
     public float BackgroundTimeout { get; set; }
     public RoomConnectionState State => RoomConnectionState.InRoom;
     public bool IsConnected => true;
-    public bool IsConnectedAndReady => true;
+    public bool ReadyForRequests => true;
     public bool InLobby => false;
     public bool InRoom { get; set; } = true;
     public string NickName { get; set; } = "";
@@ -35,14 +35,13 @@ internal sealed class FakeRoomService : IRoomService
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) { }
     public RoomPlayer? LocalPlayer => Players.FirstOrDefault(p => p.IsLocal);
     public IReadOnlyList<RoomPlayer> PlayerList => Players;
-    public IReadOnlyList<RoomPlayer> PlayerListOthers => Players.Where(p => !p.IsLocal).ToList();
+    public IReadOnlyList<RoomPlayer> OtherPlayers => Players.Where(p => !p.IsLocal).ToList();
     public bool IsMasterClient => Master;
     public RoomPlayer? MasterClient => Players.FirstOrDefault(p => p.IsMaster);
-    public int CountOfPlayers => Players.Count;
+    public int PlayersOnline => Players.Count;
 
     public void RaiseEvent(byte code, object? content) => Raised.Add((code, content));
     public void Rpc(string method, RpcTarget target, params object?[] args) => Calls.Add((method, args));
-    public void SendOutgoingCommands() { }
 
     public void Deliver(byte code, object? content, int sender = 2) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
     public void DeliverRpc(string method, RoomPlayer? sender, params object?[] args) => RpcReceived?.Invoke(method, args, sender);

@@ -144,7 +144,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Assert.True(a.Rooms.IsMasterClient);
         Assert.False(b.Rooms.IsMasterClient);
         Assert.Equal(new[] { "ann|p1", "bob|p2" }, b.Rooms.PlayerList.Select(p => p.NickName));
-        Assert.Equal("bob|p2", a.Rooms.PlayerListOthers.Single().NickName);
+        Assert.Equal("bob|p2", a.Rooms.OtherPlayers.Single().NickName);
         Assert.Equal("1,2;3", b.Rooms.CurrentRoom!.Properties["bt"]);
 
         b.Do(r => r.LeaveRoom());
@@ -165,7 +165,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         b.Do(r => r.CreateRoom("12345678", Table(2)));
         Until(() => b.Has($"createFailed:{RoomErrorCodes.NameTaken}"));
         Assert.False(b.Rooms.InRoom);
-        Assert.True(b.Rooms.IsConnectedAndReady);
+        Assert.True(b.Rooms.ReadyForRequests);
 
         b.Do(r => r.CreateRoom(null, Table(2)));
         var c = Creator("cat", null, Table(2));
@@ -188,7 +188,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Until(() => b.Has($"joinFailed:{code}"), what: $"join failed {code}");
         Assert.False(string.IsNullOrWhiteSpace(b.LastFailure));
         Assert.False(b.Rooms.InRoom);
-        Assert.True(b.Rooms.IsConnectedAndReady);
+        Assert.True(b.Rooms.ReadyForRequests);
     }
 
     // ---- random join ----
@@ -343,7 +343,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         var late = new AppHost(new HostServices { Log = new MemoryLog(), RoomServiceFactory = h => Make(h, "p9") });
         var rooms = late.RoomService;
         late.Run(() => { rooms.AppId = AppId; rooms.NickName = "late|p9"; rooms.Connect(Version); });
-        Until(() => { late.RunFrames(1); return rooms.IsConnectedAndReady; });
+        Until(() => { late.RunFrames(1); return rooms.ReadyForRequests; });
         late.Run(() => rooms.JoinRoom("late"));
         Until(() => { late.RunFrames(1); return rooms.InRoom; });
         Settle();
@@ -389,8 +389,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
         NewClient("bob");
         var other = NewClient("old", version: "1.3");
         Creator("cat", "shared-name", Table(2));
-        Until(() => a.Rooms.CountOfPlayers == 3, what: "three players on this version");
-        Until(() => other.Rooms.CountOfPlayers == 1, what: "one on the old version");
+        Until(() => a.Rooms.PlayersOnline == 3, what: "three players on this version");
+        Until(() => other.Rooms.PlayersOnline == 1, what: "one on the old version");
         other.Do(r => r.JoinRoom("shared-name"));
         Until(() => other.Has($"joinFailed:{RoomErrorCodes.NotFound}"));
         other.Do(r => r.CreateRoom("shared-name", Table(2)));
@@ -474,7 +474,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         b.Do(r => r.NickName = "bob|someone-else");
         Until(() => b.Log.Lines.Any(l => l.Text.Contains("player id")), what: "the refusal");
         b.Do(r => r.NickName = "Bobby|p2");
-        Until(() => a.Rooms.PlayerListOthers.SingleOrDefault()?.NickName == "Bobby|p2");
+        Until(() => a.Rooms.OtherPlayers.SingleOrDefault()?.NickName == "Bobby|p2");
     }
 
     // ---- drops ----

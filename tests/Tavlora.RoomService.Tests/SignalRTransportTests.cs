@@ -58,7 +58,7 @@ public sealed class SignalRTransportTests
         var token = LoopbackRoomServer.Token("p1");
         var rooms = new SignalRRoomService(host, server.Hub) { AccessToken = token };
         host.Run(() => { rooms.NickName = "ann|p1"; rooms.Connect("1.4"); });
-        Pump(host, () => rooms.IsConnectedAndReady);
+        Pump(host, () => rooms.ReadyForRequests);
         host.Run(() => rooms.Disconnect());
         Pump(host, () => !rooms.IsConnected);
         // Clients that cannot set headers on a WebSocket send the token in the query instead.
@@ -90,7 +90,7 @@ public sealed class SignalRTransportTests
         void Both(Func<bool> condition) => Pump(hostA, () => { hostB.RunFrames(1); return condition(); });
         hostA.Run(() => { a.NickName = "a|1"; a.Connect("1.4"); });
         hostB.Run(() => { b.NickName = "b|2"; b.Connect("1.4"); });
-        Both(() => a.IsConnectedAndReady && b.IsConnectedAndReady);
+        Both(() => a.ReadyForRequests && b.ReadyForRequests);
         hostA.Run(() => a.CreateRoom("blip", new RoomOptions { MaxPlayers = 2 }));
         Both(() => a.InRoom);
         hostB.Run(() => b.JoinRoom("blip"));
@@ -118,7 +118,7 @@ public sealed class SignalRTransportTests
         var host = Host();
         var rooms = new SignalRRoomService(host, server.Hub);
         host.Run(() => { rooms.NickName = "ann|whoever"; rooms.Connect("1.4"); });
-        Pump(host, () => rooms.IsConnectedAndReady);
+        Pump(host, () => rooms.ReadyForRequests);
         host.Run(() => rooms.CreateRoom("dev", new RoomOptions { MaxPlayers = 2 }));
         Pump(host, () => rooms.InRoom);
         Assert.Equal("ann|whoever", rooms.LocalPlayer!.NickName);
@@ -134,7 +134,7 @@ public sealed class SignalRTransportTests
         var events = new List<RoomEvent>();
         watcher.EventReceived += e => events.Add(e);
         host.Run(() => { watcher.NickName = "w|1"; watcher.Connect("1.4"); });
-        Pump(host, () => watcher.IsConnectedAndReady);
+        Pump(host, () => watcher.ReadyForRequests);
         host.Run(() => watcher.CreateRoom("bad", new RoomOptions { MaxPlayers = 2 }));
         Pump(host, () => watcher.InRoom);
 

@@ -105,12 +105,6 @@ public static class ReaderExtensions
     public static string? TextOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }
 
-/// <summary>Thrown inside a write to undo it; the write returns <see cref="Result"/>.</summary>
-public sealed class RollbackException(object result) : Exception("rolled back")
-{
-    public object Result { get; } = result;
-}
-
 public interface ISqlDatabase : IAsyncDisposable
 {
     SqlDialect Dialect { get; }
@@ -233,7 +227,6 @@ public sealed class SqliteDatabase : ISqlDatabase
         public override async Task RunAsync(Db db)
         {
             try { _result = await work(db); }
-            catch (RollbackException rb) { _result = (T)rb.Result; throw; }
             catch (Exception e) { _error = e; throw; }
         }
 
@@ -344,11 +337,6 @@ public sealed class PostgresDatabase(string connectionString) : ISqlDatabase
                 var result = await work(new Db(c, tx, SqlDialect.Postgres));
                 await tx.CommitAsync();
                 return result;
-            }
-            catch (RollbackException rb)
-            {
-                await tx.RollbackAsync();
-                return (T)rb.Result;
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is "40001" or "40P01")
             {

@@ -37,20 +37,15 @@ public static class BoardGeometry
     private const float BottomRowY = BoardBottom + 20f; // 1005
 
     /// <summary>Ring number of each slot's start square.</summary>
-    public static int StartRing(int slot) => slot switch { 0 => 41, 1 => 2, 2 => 15, _ => 28 };
+    public static int StartRing(int slot) => Tavlora.Rules.Board.StartRing(slot);
 
     /// <summary>The star square eight steps after a slot's start square.</summary>
-    public static int StarRing(int slot) => (StartRing(slot) + 8 - 1) % RingLength + 1;
+    public static int StarRing(int slot) => Tavlora.Rules.Board.StarRing(slot);
 
     /// <summary>Ring number of the square a pawn of the slot stands on at path index <paramref name="pathIndex"/> (0 to 50).</summary>
-    public static int RingAt(int slot, int pathIndex) => (StartRing(slot) - 1 + pathIndex) % RingLength + 1;
+    public static int RingAt(int slot, int pathIndex) => Tavlora.Rules.Board.RingAt(slot, pathIndex);
 
-    public static bool IsProtectedRing(int ring)
-    {
-        for (var s = 0; s < 4; s++)
-            if (ring == StartRing(s) || ring == StarRing(s)) return true;
-        return false;
-    }
+    public static bool IsProtectedRing(int ring) => Tavlora.Rules.Board.IsProtectedRing(ring);
 
     /// <summary>Top-left corner of the avatar panel of a slot, in canvas units.</summary>
     public static Vector2 AvatarPosition(int slot) => slot switch

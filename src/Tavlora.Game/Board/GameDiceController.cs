@@ -146,8 +146,11 @@ public sealed class GameDiceController : Behaviour
         diceAnim?.SetActive(false);
         controller?.RestartTimer();
         SetTappable(false);
-        // One call at most: the local player's dice, or the dice of a bot to move.
-        if (isMyDice || GM.currentPlayer?.isBot == true) controller?.HighlightPawnsToMove(player, steps);
+        // One call at most: the local player's dice, or the dice of a bot to move. A roll that ends after its
+        // seat's turn has passed belongs to no one and is not played for the seat now to move.
+        var current = GM.currentPlayer;
+        if (current?.dice != this) { Debug.Log($"roll of seat {player} ended after its turn"); return; }
+        if (isMyDice || current.isBot) controller?.HighlightPawnsToMove(player, steps);
     }
 
     /// <summary>The player to move may throw.</summary>

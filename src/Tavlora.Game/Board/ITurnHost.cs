@@ -19,4 +19,6 @@ public interface ITurnHost
     void restartTimer();
     void SendFinishTurn();
     void FinishedGame();
+    /// <summary>The rules passed the turn or ended the match without this device asking (a remote seat finished).</summary>
+    void FollowMatch();
 }

@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
 
@@ -25,8 +26,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public int SixStepsCount;
     public List<LudoPawnController> botPawns = new(4);
 
-    /// <summary>A reusable list for landings, so that a move allocates nothing for it.</summary>
-    internal readonly List<LudoPawnController> Scratch = new(8);
+    /// <summary>The match as the rules keep it: the one judge of throws, moves, landings and turns. The
+    /// match controller builds it when it seats the players; the board only animates its answers.</summary>
+    public MatchState? Match;
+
+    /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
+    /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
+    public readonly MatchLog MatchLog = new();
 
     private IRoomService? _room;
     private LudoPawnController? _pendingBotPawn;
@@ -86,6 +92,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     internal void RestartTimer() => TurnHost?.restartTimer();
     internal void SendFinishTurn() => TurnHost?.SendFinishTurn();
     internal void FinishedGame() => TurnHost?.FinishedGame();
+    /// <summary>The rules moved the turn on (or ended the match) by themselves: the match controller follows.</summary>
+    internal void FollowMatch() => TurnHost?.FollowMatch();
     private int CurrentPlayerIndex => TurnHost?.currentPlayerIndex ?? 0;
 
     // ---- IMiniGame ----
@@ -153,55 +161,47 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Takes the front value off the planned-throw queue.</summary>
     public static void AdvanceBotQueue(GameManager gm)
     {
-        if (gm.BotMoves2 != 100)
-        {
-            gm.BotMoves1 = gm.BotMoves2;
-            gm.BotMoves2 = 100;
-        }
-        else if (gm.BotMoves3 != 100)
-        {
-            gm.BotMoves1 = gm.BotMoves3;
-            gm.BotMoves3 = 100;
-        }
-        else gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
+        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3 };
+        plan.Advance();
+        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
     }
 
-    /// <summary>The throw is known: light up the movable pawns and move where the choice is forced or a bot moves.</summary>
+    /// <summary>The throw is known: the rules play it; light up the movable pawns and move where the choice
+    /// is forced or a bot moves.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
         CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
         this.steps = steps;
-        if (steps == 6)
-        {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // The third six in a row is not played and the turn is lost.
-                nextShotPossible = false;
-                Unhighlight();
-                Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
-        }
-
         var seat = GM.currentPlayer;
-        if (seat == null) return;
-        LudoPawnController? lastMovable = null;
-        foreach (var p in seat.pawns)
+        var match = Match;
+        if (seat == null || match == null) { Host.Log.Error("a throw with no match to play it in"); return; }
+        var seatIndex = match.CurrentSeat;
+        var r = match.Throw(steps);
+        if (!r.Ok)
         {
-            if (p == null || !p.CheckIfCanMove(steps)) continue;
-            botPawns.Add(p);
-            lastMovable = p;
+            Host.Log.Warn($"throw of {steps} for seat {seatIndex} not played: {r.Error} ({match.Phase})");
+            return;
         }
-
+        MatchLog.Throw(seatIndex, steps);
+        SixStepsCount = match.SixesInRow;
+        nextShotPossible = match.AnotherThrow;
+        if (r.ThirdSix)
+        {
+            // The third six in a row is not played and the turn is lost.
+            SixStepsCount = 3;
+            Unhighlight();
+            Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
+            return;
+        }
+        for (var k = 0; k < seat.pawns.Length; k++)
+        {
+            var p = seat.pawns[k];
+            if (p == null || (r.LegalMask & (1 << k)) == 0) continue;
+            p.Highlight(true);
+            botPawns.Add(p);
+        }
         if (botPawns.Count == 0)
         {
             PauseTimers();
@@ -210,37 +210,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
 
         var human = !seat.isBot;
-        if (botPawns.Count == 2 && botPawns[0].pawnInJoint == botPawns[1] && lastMovable != null)
+        if (r.ForcedPawn >= 0 && seat.pawns[r.ForcedPawn] is { } forced)
         {
-            // The two halves of one joint: the half that does not lead walks (the leader follows as its partner).
-            var half = lastMovable.mainInJoint ? lastMovable.pawnInJoint! : lastMovable;
-            if (human) half.MakeMove();
-            else movePawn(half, false);
-            return;
-        }
-        if (botPawns.Count == 1)
-        {
-            if (human) botPawns[0].MakeMove();
-            else movePawn(botPawns[0], false);
+            // One movable pawn, or the two halves of one joint (the half that does not lead walks).
+            if (human) forced.MakeMove();
+            else movePawn(forced, false);
             return;
         }
         if (human) return; // the player taps one
 
         var gm = GM;
-        LudoPawnController? chosen = null;
+        var planned = 0;
         if (!gm.isLocalMultiplayer && !gm.offlineMode && !gm.isPlayingWithComputer)
-            foreach (var p in botPawns)
-                if (p.IntelBotmove) { chosen = p; break; }
-        if (chosen == null)
-        {
-            var best = int.MinValue;
-            foreach (var p in botPawns)
-            {
-                var score = p.GetMoveScore(steps);
-                if (score > best) { best = score; chosen = p; }
-            }
-        }
-        movePawn(chosen!, true);
+            for (var k = 0; k < seat.pawns.Length; k++)
+                if (seat.pawns[k] is { IntelBotmove: true }) planned |= 1 << k;
+        var chosen = Bot.Choose(match, seatIndex, steps, r.LegalMask, planned);
+        if (chosen >= 0 && seat.pawns[chosen] is { } pick) movePawn(pick, true);
     }
 
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
@@ -322,7 +307,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var seat = Seat(player);
         if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
         if (!SenderPlays(seat, sender, "DiceRoll")) return;
+        if (Match is not { } match) { Ignored("DiceRoll", "no match"); return; }
+        if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
+        var r = match.Throw(value);
+        if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
+        MatchLog.Throw(player, value);
         steps = value;
+        SixStepsCount = match.SixesInRow;
         seat.dice.RollDiceStart(value);
     }
 
@@ -335,14 +326,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
         if (!SenderPlays(Seat(player)!, sender, "PawnMove")) return;
         if (value < 1 || value > 6) { Ignored("PawnMove", $"no throw of {value}"); return; }
-        if (pawn.isOnBoard)
+        if (Match is not { } match) { Ignored("PawnMove", "no match"); return; }
+        if (match.CurrentSeat != player) { Ignored("PawnMove", $"it is not player {player}'s turn"); return; }
+        // A move carries its throw: one that arrives before (or without) the throw's own event plays it.
+        if (match.Phase == TurnPhase.AwaitingThrow)
         {
-            var walk = pawn.pawnInJoint != null ? value / 2 : value;
-            if (walk < 1 || pawn.currentPosition + walk >= pawn.path.Length)
-            {
-                Ignored("PawnMove", $"pawn {pawnIndex} of player {player} cannot walk {walk} from {pawn.currentPosition}");
-                return;
-            }
+            if (!match.Throw(value).Ok) { Ignored("PawnMove", $"no throw of {value} now"); return; }
+            MatchLog.Throw(player, value);
+        }
+        if (match.Phase != TurnPhase.AwaitingMove || match.Thrown != value) { Ignored("PawnMove", $"{value} is not the throw being played"); return; }
+        if (match.Check(player, pawnIndex, value) is var why && why != MoveError.None)
+        {
+            Ignored("PawnMove", $"pawn {pawnIndex} of player {player} may not move {value}: {why}");
+            return;
         }
         steps = value;
         pawn.MakeMovePC();
@@ -364,7 +360,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             square.RemovePawn(pawn);
             var partner = pawn.pawnInJoint;
             if (partner != null) square.RemovePawn(partner);
+            if (partner != null && Match is { } m && m.InPlay(player)) m.PlacePawn(player, partner.index, Tavlora.Rules.Board.Base);
         }
+        if (Match is { } match && match.InPlay(player)) match.PlacePawn(player, pawnIndex, Tavlora.Rules.Board.Base);
         pawn.GoToInitPosition(false);
     }
 
@@ -376,9 +374,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         var from = RoomPlayerOf(sender);
         if (from == null) { Ignored(what, $"sender {sender} is not in the room"); return false; }
-        // A network name is "display name|player id", read the way every device reads it.
-        var pieces = from.NickName.Split('|');
-        var id = pieces.Length < 2 ? "" : pieces[1];
+        var id = NetworkName.IdOf(from.NickName);
         if (!from.IsLocal && (seat.isBot ? from.IsMaster : id == seat.id)) return true;
         Ignored(what, $"sender {sender} does not play seat '{seat.id}'");
         return false;

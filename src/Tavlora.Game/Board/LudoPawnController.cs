@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
 
@@ -47,7 +48,6 @@ public sealed class LudoPawnController : Behaviour
     private readonly List<LudoPawnController> _order = new(4);
     private Action? _moveFinished;
     private int _baseBoardPos;
-    private int _carriedArrivals;
 
     public int CurrentPosition => currentPosition;
 
@@ -325,6 +325,7 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
         currentPosition = position;
+        if (ludoController?.Match is { } match && match.InPlay(playerIndex)) match.PlacePawn(playerIndex, index, position);
         if (position == -1)
         {
             isOnBoard = false;
@@ -343,56 +344,13 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Whether this pawn may move for the throw; a movable pawn lights up.</summary>
     public bool CheckIfCanMove(int steps) => CanMove(steps, true);
 
-    /// <summary>The legality check, optionally without lighting the pawn up.</summary>
+    /// <summary>The rules' answer for this pawn and a throw, optionally lighting the pawn up.</summary>
     public bool CanMove(int steps, bool highlightIt)
     {
-        if (!isOnBoard)
-        {
-            if (steps != 6) return false;
-            if (highlightIt) Highlight(true);
-            return true;
-        }
-        if (pawnInJoint != null)
-        {
-            if (steps % 2 != 0) return false;
-            steps /= 2;
-        }
-        var target = currentPosition + steps;
-        var last = path.Length - 1;
-        if (target >= 0 && target <= last)
-        {
-            var t = path[target].pawns;
-            if (t.Count == 2 && t[0].pawnInJoint != null)
-            {
-                if (pawnInJoint == null) return false;
-                if (t[0].playerIndex == playerIndex) return false;
-                if (highlightIt) Highlight(true);
-                return true;
-            }
-        }
-        for (var i = currentPosition + 1; i <= target && i <= last; i++)
-        {
-            var p = path[i].pawns;
-            if (p.Count >= 2 && p[0].pawnInJoint != null) return false;
-        }
-        if (currentPosition == last || target > last) return false;
-        if (target <= path.Length - 7)
-        {
-            if (highlightIt) Highlight(true);
-            return true;
-        }
-        if (!GM.needToKillOpponentToEnterHome || SeatOf(playerIndex)?.canEnterHome == true)
-        {
-            if (highlightIt) Highlight(true);
-            return true;
-        }
-        return false;
-    }
-
-    private static PlayerObject? SeatOf(int seat)
-    {
-        var seats = GM.playerObjects;
-        return seats != null && seat >= 0 && seat < seats.Count ? seats[seat] : null;
+        var match = ludoController?.Match;
+        if (match == null || match.Check(playerIndex, index, steps) != MoveError.None) return false;
+        if (highlightIt) Highlight(true);
+        return true;
     }
 
     /// <summary>The local player's own move (tap or forced move): announced to the room.</summary>
@@ -431,92 +389,97 @@ public sealed class LudoPawnController : Behaviour
         StartMove();
     }
 
+    /// <summary>The move under way that this pawn walks in (both halves of a joint share one).</summary>
+    private MoveResult? _move;
+
     private void StartMove()
     {
         var engine = ludoController;
-        if (engine == null) { Host.Log.Error("pawn has no turn engine"); return; }
+        var match = engine?.Match;
+        if (engine == null || match == null) { Host.Log.Error("pawn has no match to move in"); return; }
         engine.CancelPendingBotMove();
-        if (pawnInJoint != null) engine.steps /= 2;
-        _carriedArrivals = 0;
-        if (pawnInJoint != null) pawnInJoint._carriedArrivals = 0;
-        engine.PauseTimers();
-        if (!isOnBoard) GoToStartPosition();
-        else if (pawnInJoint != null)
+        var thrown = match.Thrown;
+        var r = match.Move(index);
+        if (!r.Ok)
+        {
+            Host.Log.Warn($"pawn {index} of seat {playerIndex} not moved for {engine.steps}: {r.Error}");
+            return;
+        }
+        engine.MatchLog.Move(playerIndex, index, thrown);
+        engine.steps = r.LeftBase ? engine.steps : r.Steps;
+        var partner = r.Partner >= 0 ? Peer(playerIndex, r.Partner) : null;
+        _move = r;
+        if (partner != null)
         {
             // Both halves belong to this move, so either one's landing may end it.
-            pawnInJoint.myTurn = myTurn;
-            pawnInJoint.MoveBySteps(engine.steps);
-            MoveBySteps(engine.steps);
+            partner._move = r;
+            partner.myTurn = myTurn;
         }
-        else MoveBySteps(engine.steps);
+        engine.PauseTimers();
+        if (r.LeftBase) GoToStartPosition();
+        else if (partner != null)
+        {
+            partner.MoveBySteps(r.Steps);
+            MoveBySteps(r.Steps);
+        }
+        else MoveBySteps(r.Steps);
         isOnBoard = true;
+    }
+
+    private static LudoPawnController? Peer(int seat, int pawn)
+    {
+        var seats = GM.playerObjects;
+        return seats != null && seat >= 0 && seat < seats.Count && pawn >= 0 && pawn < 4 ? seats[seat].pawns[pawn] : null;
     }
 
     // ---- landing ----
 
+    /// <summary>The walk has landed: the pawn joins its square, and the last pawn of a move to land shows what
+    /// the rules decided for it (captures, joints, home) and plays the turn on.</summary>
     public void MoveFinished()
     {
         isWalking = false;
         resetScale();
-        if (currentPosition == -1) return;
         if (currentPosition < 0 || currentPosition >= path.Length) return;
-        var engine = ludoController;
-        var gm = GM;
         var square = path[currentPosition];
         square.AddPawn(this);
-        if (pawnInJoint != null && !mainInJoint) return;
-
-        var final = currentPosition == path.Length - 1;
-        // Pawns on the final square are done: they neither capture nor join there.
-        if (!square.isProtectedPlace && !final) MeetOthers(square, engine);
-        else if (square.isProtectedPlace && pawnInJoint != null)
+        var move = _move;
+        _move = null;
+        // The other pawn of a joint's move: the one that was moved, or the partner that came along.
+        var partner = move is { Partner: >= 0 } m ? Peer(m.Seat, m.Pawn == index ? m.Partner : m.Pawn) : null;
+        if (move == null || (partner != null && partner.isWalking))
         {
-            var partner = pawnInJoint;
-            DissolveJoint();
-            // Whichever half lands last ends the move.
-            if (partner.isWalking) { engine?.RestartTimer(); return; }
+            // Not a move's last landing: the other half (or nothing) ends it.
+            RepositionPawns(square.pawns.Count, currentPosition);
+            return;
         }
-
-        var arrived = 1 + _carriedArrivals;
-        _carriedArrivals = 0;
-        if (final && pawnInJoint != null)
-        {
-            // Both halves are home: they count twice and must not block the final square as a joint.
-            var partner = pawnInJoint;
-            DissolveJoint();
-            if (partner.isWalking)
-            {
-                // The half still walking counts this one too and ends the move.
-                partner._carriedArrivals += arrived;
-                RepositionPawns(square.pawns.Count, currentPosition);
-                Host.Audio.Play(inHomeSound);
-                engine?.RestartTimer();
-                return;
-            }
-            arrived++;
-        }
-        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
-        if (final) Host.Audio.Play(inHomeSound);
+        if (partner != null) partner._move = null;
+        var r = move.Value;
+        var engine = ludoController;
+        var gm = GM;
+        ShowLanding(r, square);
 
         var cp = gm.currentPlayer;
         var botToMove = cp?.isBot == true;
         if (engine == null || cp == null) return;
-        if ((myTurn || botToMove) && final)
+        engine.nextShotPossible = r.AnotherThrow;
+        if ((myTurn || botToMove) && r.ReachedHome > 0)
         {
-            cp.finishedPawns += arrived;
-            if (cp.finishedPawns >= (gm.mode == MyGameMode.Quick ? 1 : 4))
+            cp.finishedPawns = engine.Match?.PawnsHome(r.Seat) ?? cp.finishedPawns + r.ReachedHome;
+            if (r.SeatFinished)
             {
                 engine.FinishedGame();
                 return;
             }
-            engine.nextShotPossible = true;
         }
         if (!((myTurn && gm.diceShot) || botToMove))
         {
             engine.RestartTimer();
+            // A move replayed from the room that finished its seat already moved the rules' turn on.
+            if (r.SeatFinished || r.MatchEnded) engine.FollowMatch();
             return;
         }
-        if (engine.nextShotPossible)
+        if (r.AnotherThrow)
         {
             cp.dice?.EnableShot();
             engine.RestartTimer();
@@ -524,45 +487,52 @@ public sealed class LudoPawnController : Behaviour
         else engine.StartCoroutine(CheckTurnDelay());
     }
 
-    private void MeetOthers(LudoPathObjectController square, LudoGameController? engine)
+    /// <summary>Shows a landing as the rules decided it: captured pawns go back to base, joints form or come
+    /// apart, the home lock opens, and the square's pawns are laid out.</summary>
+    private void ShowLanding(MoveResult r, LudoPathObjectController square)
     {
-        var others = engine?.Scratch ?? new List<LudoPawnController>(4);
-        others.Clear();
-        others.AddRange(square.pawns);
-        for (var i = others.Count - 1; i >= 0; i--)
+        var engine = ludoController;
+        var match = engine?.Match;
+        var seats = GM.playerObjects;
+        if (r.CapturedMask != 0 && seats != null)
         {
-            var other = others[i];
-            if (other == this || !square.pawns.Contains(other)) continue;
-            if (other.playerIndex == playerIndex)
+            for (var g = 0; g < seats.Count * 4; g++)
             {
-                if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null) MakeJoint(other);
+                if ((r.CapturedMask & (1 << g)) == 0 || Peer(g >> 2, g & 3) is not { } victim) continue;
+                if (victim.currentPosition >= 0 && victim.currentPosition < victim.path.Length)
+                    victim.path[victim.currentPosition].RemovePawn(victim);
+                // Both halves of a captured joint are in the mask: each goes back by itself.
+                victim.pawnInJoint = null;
+                victim.mainInJoint = false;
+                victim.GoToInitPosition(false);
             }
-            else if (square.CountOf(other.playerIndex) == 1 || canMakeJoint)
-                Capture(other, square, engine);
+            var seat = SeatOf(playerIndex);
+            if (seat != null)
+            {
+                seat.canEnterHome = true;
+                seat.homeLockObjects?.SetActive(false);
+            }
+            Host.Audio.Play(killedPawnSound);
+            if (isBot) engine?.botIntel?.GetSteps();
         }
-        others.Clear();
+        if (match != null) ShowJoints(match, r.Seat);
+        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
+        if (r.ReachedHome > 0) Host.Audio.Play(inHomeSound);
     }
 
-    private void MakeJoint(LudoPawnController other)
+    /// <summary>Joint links and pictures of a seat's pawns as the rules have them.</summary>
+    private static void ShowJoints(MatchState match, int seat)
     {
-        mainInJoint = true;
-        pawnInJoint = other;
-        other.mainInJoint = false;
-        other.pawnInJoint = this;
-        ShowJoint(true);
-        other.ShowJoint(true);
-    }
-
-    private void DissolveJoint()
-    {
-        var partner = pawnInJoint;
-        pawnInJoint = null;
-        mainInJoint = false;
-        ShowJoint(false);
-        if (partner == null) return;
-        partner.pawnInJoint = null;
-        partner.mainInJoint = false;
-        partner.ShowJoint(false);
+        for (var k = 0; k < 4; k++)
+        {
+            if (Peer(seat, k) is not { } p) continue;
+            var partner = match.JointPartnerOf(seat, k);
+            var other = partner >= 0 ? Peer(seat, partner) : null;
+            if (p.pawnInJoint == other && p.mainInJoint == match.LeadsJoint(seat, k)) continue;
+            p.pawnInJoint = other;
+            p.mainInJoint = other != null && match.LeadsJoint(seat, k);
+            p.ShowJoint(other != null);
+        }
     }
 
     private void ShowJoint(bool joint)
@@ -571,22 +541,10 @@ public sealed class LudoPawnController : Behaviour
         pawnTopMultiple?.SetActive(joint);
     }
 
-    private void Capture(LudoPawnController other, LudoPathObjectController square, LudoGameController? engine)
+    private static PlayerObject? SeatOf(int seat)
     {
-        if (engine != null) engine.nextShotPossible = true;
-        var seat = SeatOf(playerIndex);
-        if (seat != null)
-        {
-            seat.canEnterHome = true;
-            seat.homeLockObjects?.SetActive(false);
-        }
-        Host.Audio.Play(killedPawnSound);
-        if (isBot) engine?.botIntel?.GetSteps();
-        square.RemovePawn(other);
-        var partner = other.pawnInJoint;
-        if (partner != null && partner.currentPosition >= 0 && partner.currentPosition < partner.path.Length)
-            partner.path[partner.currentPosition].RemovePawn(partner);
-        other.GoToInitPosition(false);
+        var seats = GM.playerObjects;
+        return seats != null && seat >= 0 && seat < seats.Count ? seats[seat] : null;
     }
 
     /// <summary>Ends the turn a second after the move.</summary>
@@ -599,42 +557,23 @@ public sealed class LudoPawnController : Behaviour
 
     // ---- bot scoring and planning ----
 
-    /// <summary>The value of moving this pawn by the throw; the first rule that applies gives the score.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard) return steps == 6 ? 300 : 0;
-        var gm = GM;
-        if (gm.mode == MyGameMode.Quick && gm.currentPlayer?.canEnterHome == true) return 500;
-        var s = pawnInJoint != null ? steps / 2 : steps;
-        var target = currentPosition + s;
-        if (target == path.Length - 1) return 1000;
-        if (currentPosition < 0 || currentPosition >= path.Length || target < 0 || target >= path.Length) return 0;
-        var here = path[currentPosition];
-        var there = path[target];
-        if (!here.isProtectedPlace && there.isProtectedPlace) return 400;
-        foreach (var p in there.pawns) if (p.playerIndex == playerIndex) return 700;
-        foreach (var p in there.pawns) if (p.playerIndex != playerIndex) return 500;
-        if (here.isProtectedPlace) return -100;
-        return 0;
-    }
+    /// <summary>The value of moving this pawn by the throw (the bot's score, the rules' own).</summary>
+    public int GetMoveScore(int steps) =>
+        ludoController?.Match is { } match ? Bot.Score(match, playerIndex, index, steps) : 0;
 
     /// <summary>For a bot pawn close to its final square, queues the throws that reach it exactly.</summary>
     public bool CheckHomePossibilty()
     {
         YesHome = false;
         var gm = GM;
-        if (!isBot)
-        {
-            gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = 100;
-            return false;
-        }
-        var r = path.Length - 1 - currentPosition;
-        if (r < 1 || r > 17) return false;
+        var match = ludoController?.Match;
+        if (match == null) return false;
+        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3, Seat = gm.IntelPlayerBot };
+        var queued = BotPlanner.QueueHome(match, playerIndex, index, ref plan);
+        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
+        if (!queued) return false;
         YesHome = true;
         IntelBotmove = true;
-        if (r <= 6) (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (r, 100, 100);
-        else if (r <= 11) (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (6, r - 6, 100);
-        else (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (6, 6, r - 12);
         return true;
     }
 }

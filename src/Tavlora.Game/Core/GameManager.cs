@@ -24,9 +24,6 @@ public sealed class GameManager
     public int firstPlayerInGame;
     public string GameScene = "GameScene";
     public bool gameSceneStarted;
-    public int TotalCoins;
-    public string? privateRoomID;
-    public bool JoinedByID;
     public bool Historycalled;
 
     // seats and players
@@ -49,8 +46,6 @@ public sealed class GameManager
     public string? nameMy;
     public Picture? avatarMy;
     public string avatarIndex = "0";
-    public string? nameOpponent;
-    public Picture? avatarOpponent;
     public int currentPlayersCount;
     public int readyPlayersCount = 1;
 
@@ -75,24 +70,12 @@ public sealed class GameManager
     public bool isPlayingWithComputer;
     public bool roomOwner;
     public bool opponentDisconnected;
-    public bool playerDisconnected;
     public bool opponentActive = true;
 
     // references: screens store these when they open; the record does not own them
     public IMiniGame? miniGame;
     public MyPlayerData myPlayerData = new();
     public object? playfabManager;
-    public object? facebookManager;
-    public object? controlAvatars;
-    public object? initMenuScript;
-    public object? connectionLost;
-    public Control? dialog;
-    public Control? dialogFails;
-    public Control? dialogNew;
-    public Control? matchPlayerObject;
-    public Control? backButtonMatchPlayers;
-    public Control? easyLoginDialog;
-    public Control? objectGame;
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>
     public Control? dropdownButton;
 

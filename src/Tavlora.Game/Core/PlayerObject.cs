@@ -12,7 +12,7 @@ public sealed class PlayerObject
         this.id = id;
         this.avatar = avatar;
         isActive = true;
-        isBot = id != null && id.Contains("_BOT", StringComparison.Ordinal);
+        isBot = Tavlora.Rules.SeatId.IsBot(id);
     }
 
     public GameDiceController? dice;

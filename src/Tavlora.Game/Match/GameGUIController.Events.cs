@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -15,7 +16,8 @@ public sealed partial class GameGUIController
         {
             case EnumNetwork.NextPlayerTurn:
                 if (e.Content is not int c) { Debug.LogWarning("turn event without a seat number ignored"); return; }
-                if (SenderId(e.Sender) is { } sender && (c < 0 || c >= playerObjects.Count || playerObjects[c].id != sender))
+                // Only the room player of the seat may pass its turn; an actor not in the room is nobody's.
+                if (SenderId(e.Sender) is not { } sender || c < 0 || c >= playerObjects.Count || playerObjects[c].id != sender)
                 {
                     Debug.LogWarning("turn event for a seat that is not the sender's ignored");
                     return;
@@ -70,9 +72,7 @@ public sealed partial class GameGUIController
         var parts = content.Split(';');
         if (parts.Length < 2) { Debug.LogWarning("chat event without a sender ignored"); return; }
         if (actor >= 0 && !SenderMatches(parts[1], actor)) return;
-        var pieces = parts[1].Split('|');
-        var name = pieces[0];
-        var id = pieces.Length > 1 ? pieces[1] : "";
+        var (name, id) = NetworkName.Parse(parts[1]);
         Debug.Log("======playerObjects======" + playerObjects.Count + "===========" + name + "==========" + id);
         foreach (var p in playerObjects)
         {

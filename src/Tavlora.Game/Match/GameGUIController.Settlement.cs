@@ -35,7 +35,8 @@ public sealed partial class GameGUIController
     {
         WonApicalled = false;
         var fee = Game.payoutCoins;
-        var amount = Math.Abs(win - fee);
+        // The prize already returns the player's own fee; a prize below the fee (a commission near 100) credits nothing.
+        var amount = (int)Tavlora.Rules.Prize.WinAmount(win, fee);
         Debug.Log("total win--->" + win);
         Debug.Log("winamount-->" + amount);
         Debug.Log("entrycoin-->" + fee);
@@ -75,6 +76,7 @@ public sealed partial class GameGUIController
     {
         Debug.Log("######## leave histpry api &&&&&");
         Game.Historycalled = true;
+        // Odd but required: the table's stored prize is cleared to 0 and read back as the amount sent.
         Prefs.SetInt("WINAMT", 0);
         SendHistory("loss", Prefs.GetInt("WINAMT", 0));
     }

@@ -3,6 +3,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
 
@@ -82,6 +83,16 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public bool SeatsBuilt { get; private set; }
     /// <summary>Screen slot of each seat, by seat index.</summary>
     public int[] SeatSlots { get; private set; } = Array.Empty<int>();
+
+    /// <summary>The match as the rules keep it (null until the seats are built).</summary>
+    public MatchState? Match { get; private set; }
+
+    public static Variant VariantOf(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Master => Variant.Master,
+        MyGameMode.Quick => Variant.Quick,
+        _ => Variant.Classic,
+    };
 
     private IRoomService Room => Host.RoomService;
     private GameManager Game => GameManager.Instance;
@@ -185,10 +196,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             playerObjects.Add(new PlayerObject(names[i] ?? "", PlayersIDs[i], avatars[i]));
 
         // Every client sorts the same ids the same way, so the play order is shared whatever its own seat.
-        for (var pass = 0; pass < playerObjects.Count; pass++)
-            for (var i = 0; i + 1 < playerObjects.Count; i++)
-                if (string.CompareOrdinal(playerObjects[i].id, playerObjects[i + 1].id) > 0)
-                    (playerObjects[i], playerObjects[i + 1]) = (playerObjects[i + 1], playerObjects[i]);
+        var order = SeatOrder.Sort(playerObjects.Select(p => p.id));
+        playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
         foreach (var p in playerObjects) Debug.Log(p.id);
 
         ActivePlayersInRoom = playerObjects.Count;
@@ -253,6 +262,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
         game.currentPlayer = playerObjects[currentPlayerIndex];
+        // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
+        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots);
+        if (ludoGameController != null) ludoGameController.Match = Match;
         game.playerObjects = playerObjects;
 
         SetPrizes();
@@ -263,7 +275,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         foreach (var p in playerObjects)
         {
-            if (!p.id.Contains("_BOT", StringComparison.Ordinal)) continue;
+            if (!SeatId.IsBot(p.id)) continue;
             foreach (var pawn in p.pawns) if (pawn != null) pawn.isBot = true;
             game.readyPlayersCount++;
         }
@@ -297,28 +309,19 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     private void SetPrizes()
     {
         var commission = Prefs.GetFloat("Comm", 0f);
-        var keep = 100 - (int)commission;
-        Debug.Log("Payout Commision is : " + keep);
-        var (first, second) = Prizes(Game.payoutCoins, keep, ActivePlayersInRoom, secondPlacePrize);
-        firstPlacePrize = first;
-        secondPlacePrize = second;
+        // The misspelt text is the required log line, kept letter for letter.
+        Debug.Log("Payout Commision is : " + Prize.KeepPercent(commission));
+        // A table left with one seat (or none) gets the fee back.
+        var prizes = Prize.For(Game.payoutCoins, commission, ActivePlayersInRoom);
+        firstPlacePrize = Coins(prizes.First);
+        secondPlacePrize = Coins(prizes.Second);
         if (firstPrizeText != null) firstPrizeText.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
         if (secondPrizeText != null) secondPrizeText.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
         if (secondPlacePrize == 0) SetActive(SecondPrizeObject, false);
     }
 
-    /// <summary>The prize table: first and second prize from the fee, the kept percentage and the seat count.</summary>
-    public static (int First, int Second) Prizes(int fee, int keep, int seats, int secondBefore = 0)
-    {
-        var share = unchecked(fee * keep / 100);
-        return seats switch
-        {
-            2 => (2 * share, 0),
-            3 => (2 * share, fee),
-            4 => (3 * share, fee),
-            _ => (fee, secondBefore),
-        };
-    }
+    /// <summary>Prizes are 64-bit in the rules; the screen's fields and the settlement carry whole coins within 32 bits.</summary>
+    private static int Coins(long amount) => (int)Math.Clamp(amount, 0, int.MaxValue);
 
     private void ReadyWait()
     {
@@ -334,6 +337,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public void SetTurn()
     {
         if (FinishWindowActive || playerObjects.Count == 0) return;
+        if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
         foreach (var p in playerObjects) p.dice?.EnableDiceShadow();
@@ -382,25 +386,35 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         return panel == null ? !playersFinished.Contains(playerObjects[seat]) : panel.Active && !panel.leftGame;
     }
 
+    /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
+    /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
     public void setCurrentPlayerIndex(int current)
     {
-        var n = playerObjects.Count;
-        if (n == 0) return;
-        // Finished seats and seats that left are passed over; with none in play the turn stays.
-        for (var step = 1; step <= n; step++)
+        if (Match is not { } match || playerObjects.Count == 0) return;
+        if (!match.Ended && match.CurrentSeat == current)
         {
-            var i = (current + step) % n;
-            if (!InPlay(i)) continue;
-            currentPlayerIndex = i;
-            Game.currentPlayer = playerObjects[i];
-            return;
+            // A person's turn ends with a turn event; a bot's passes without one.
+            if (!match.IsBot(current)) ludoGameController?.MatchLog.TurnPassed(current);
+            match.PassTurn();
         }
+        if (match.Ended) return;
+        currentPlayerIndex = match.CurrentSeat;
+        Game.currentPlayer = playerObjects[currentPlayerIndex];
+    }
+
+    public void FollowMatch()
+    {
+        if (FinishWindowActive || Match is not { } match) return;
+        if (match.EndReason == MatchEnd.NoMoveLeft) { EndWithRanking(); return; }
+        if (match.Ended || match.CurrentSeat == currentPlayerIndex) return;
+        currentPlayerIndex = match.CurrentSeat;
+        Game.currentPlayer = playerObjects[currentPlayerIndex];
+        if (AllPlayersReady) SetTurn();
     }
 
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2) return;
-        if (EndIfNoMoveLeft()) return;
         if (playerObjects[currentPlayerIndex].isBot)
         {
             BotDelay();
@@ -488,10 +502,15 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             if (n == 1) SetActive(panel.Crown, true);
         }
         SetActive(player.dice?.control, false);
+        // A finished seat's pawns short of home (Quick finishes on the first pawn) take no further part:
+        // left on the ring they would block, capture or be captured for the rest of the match.
+        foreach (var pawn in player.pawns)
+            if (pawn != null && pawn.currentPosition != pawn.path.Length - 1) RemoveFromBoard(pawn);
 
         if (!me)
         {
-            if (Game.currentPlayer is { isBot: true }) SendFinishTurn();
+            // A bot (or a pass-and-play seat) that finished here hands its turn on; a remote finisher's own client does.
+            if (player.isBot && seat == currentPlayerIndex) SendFinishTurn();
         }
         else
         {
@@ -504,25 +523,39 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 SendFinishTurn();
             }
             Debug.Log("--pos->" + n);
-            if (n == 1)
-            {
-                Host.Audio.Play(WinSound);
-                Debug.Log("-type-->" + Game.type);
-                Wintype = Game.type switch
-                {
-                    MyGameType.TwoPlayer => "twoplayerwin",
-                    MyGameType.FourPlayer => "fourplayerwin",
-                    _ => "Private",
-                };
-                StartWinAmount(firstPlacePrize);
-            }
-            else if (n == 2 && Game.type == MyGameType.FourPlayer)
-            {
-                StartWinAmount(secondPlacePrize);
-            }
+            PayPlace(n);
         }
         panel?.setPositionSprite(n);
+        if (!me && Match is { Ended: false } match && match.InPlay(seat))
+        {
+            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
+            // still leaves play, so the turn never waits on it.
+            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
+            match.SetGone(seat);
+        }
         CheckPlayersIfShouldFinishGame(false);
+        FollowMatch();
+    }
+
+    /// <summary>Credits the local player's paid place: the first, or the second at a four-seat table.</summary>
+    private void PayPlace(int n)
+    {
+        if (n == 1)
+        {
+            Host.Audio.Play(WinSound);
+            Debug.Log("-type-->" + Game.type);
+            Wintype = Game.type switch
+            {
+                MyGameType.TwoPlayer => "twoplayerwin",
+                MyGameType.FourPlayer => "fourplayerwin",
+                _ => "Private",
+            };
+            StartWinAmount(firstPlacePrize);
+        }
+        else if (n == 2 && Game.type == MyGameType.FourPlayer)
+        {
+            StartWinAmount(secondPlacePrize);
+        }
     }
 
     /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
@@ -531,9 +564,25 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         requiredToStart--;
         var wasInPlay = panel.seatIndex >= 0 && InPlay(panel.seatIndex);
         panel.leftGame = true;
+        // Put out by skips (a seat that left the room is already gone in the rules).
+        if (Match is { } match && match.InPlay(panel.seatIndex))
+        {
+            ludoGameController?.MatchLog.Out(panel.seatIndex);
+            match.SetOut(panel.seatIndex);
+        }
         // A seat already finished is not in play any more, so leaving does not lower the count twice.
         if (wasInPlay) ActivePlayersInRoom--;
+        if (wasInPlay && panel.seatIndex < playerObjects.Count)
+            foreach (var pawn in playerObjects[panel.seatIndex].pawns)
+                if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
+        // A seat put out by skips never sends its turn's end (its window is open), so every client passes it.
+        if (!FinishWindowActive && panel.seatIndex == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(currentPlayerIndex);
+            if (AllPlayersReady) SetTurn();
+        }
+        if (Match is { EndReason: MatchEnd.NoMoveLeft }) EndWithRanking();
     }
 
     /// <summary>The local player is out of play: left or put out by skips.</summary>
@@ -594,27 +643,36 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public bool EndedWithNoMoveLeft;
 
     /// <summary>
-    /// Away from a room, a match in which no pawn of any seat in play can move for any throw can never
-    /// change again (in Master and Quick, pawns that may not enter home park before it, and joints block
-    /// each other). Rather than pass turns for ever, the match ends with the finishes it has.
+    /// No pawn of any seat in play can move for any throw any more (in Master and Quick, pawns that may not
+    /// enter home park before it, and joints block each other), so the match ends at once: the seats still
+    /// in play take the next places in the rules' ranking, the same on every client and in a replay.
     /// </summary>
-    private bool EndIfNoMoveLeft()
+    private void EndWithRanking()
     {
-        if (!(Game.offlineMode || Game.isLocalMultiplayer) || Room.InRoom) return false;
-        for (var s = 0; s < playerObjects.Count; s++)
-        {
-            if (!InPlay(s)) continue;
-            foreach (var pawn in playerObjects[s].pawns)
-            {
-                if (pawn == null || !pawn.control.Active) continue;
-                for (var steps = 1; steps <= 6; steps++)
-                    if (pawn.CanMove(steps, false)) return false;
-            }
-        }
-        Debug.Log("no pawn of any seat can move any more: the match ends with the finishes it has");
+        if (FinishWindowActive || Match?.Ranking is not { } ranking) return;
         EndedWithNoMoveLeft = true;
+        Debug.Log("no pawn of any seat can move any more: the match ends ranked by pawns home, steps and turn order");
+        foreach (var s in ranking.Seats)
+        {
+            if (Match.StatusOf(s) != SeatStatus.Playing) continue;
+            var player = playerObjects[s];
+            if (playersFinished.Contains(player)) continue;
+            playersFinished.Add(player);
+            ActivePlayersInRoom--;
+            var n = playersFinished.Count;
+            if (Panel(s) is { } panel)
+            {
+                if (panel.Name != null) panel.Name.Text = "";
+                panel.Active = false;
+                panel.finished = true;
+                if (n == 1) SetActive(panel.Crown, true);
+                panel.setPositionSprite(n);
+            }
+            if (player.id != myId) continue;
+            iFinished = true;
+            PayPlace(n);
+        }
         ShowGameFinishWindow();
-        return true;
     }
 
     /// <summary>Seats still in play, in seat order.</summary>
@@ -647,6 +705,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         {
             setCurrentPlayerIndex(i);
             if (AllPlayersReady) SetTurn();
+        }
+        if (Match is { } m && m.InPlay(i))
+        {
+            ludoGameController?.MatchLog.Left(i);
+            m.SetGone(i);
         }
         var panel = Panel(i);
         var wasFinished = panel?.finished ?? false;
@@ -739,12 +802,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         seat >= 0 && seat < playerObjects.Count ? playerObjects[seat].AvatarObject?.GetBehaviour<PlayerAvatarController>() : null;
 
     /// <summary>The id part of a network name ("display name|player id").</summary>
-    public static string IdPart(string? networkName)
-    {
-        if (string.IsNullOrEmpty(networkName)) return "";
-        var pieces = networkName.Split('|');
-        return pieces.Length < 2 ? "" : pieces[1];
-    }
+    public static string IdPart(string? networkName) => NetworkName.IdOf(networkName);
 
     private static void SetActive(Control? c, bool on) { if (c != null) c.Active = on; }
 }

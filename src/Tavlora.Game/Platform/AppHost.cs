@@ -10,7 +10,6 @@ namespace Tavlora.Game.Platform;
 public sealed class AppHost
 {
     [ThreadStatic] private static AppHost? _current;
-    private static readonly Lazy<AppHost> Fallback = new(() => new AppHost(new HostServices()));
     private readonly Dictionary<object, object?> _locals = new();
     private readonly HostSynchronizationContext _sync;
     private GameManager? _game;
@@ -43,8 +42,10 @@ public sealed class AppHost
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
     }
 
-    /// <summary>The host whose frame is running on this thread (or that a test entered); else a shared fallback.</summary>
-    public static AppHost Current => _current ?? Fallback.Value;
+    /// <summary>The host whose frame is running on this thread (or that a test entered). Game code that runs
+    /// outside any host is a fault: a shared stand-in host would hide it and mix two games' state.</summary>
+    public static AppHost Current => _current ?? throw new InvalidOperationException(
+        "no game host runs on this thread: run the code inside AppHost.Run, a frame, or an AppHost.Enter scope");
     public static bool HasCurrent => _current != null;
 
     public GameClock Time { get; }

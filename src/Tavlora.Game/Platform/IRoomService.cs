@@ -56,7 +56,7 @@ public interface IRoomService
     RoomConnectionState State { get; }
     bool IsConnected { get; }
     /// <summary>Connected and free to call lobby and room operations.</summary>
-    bool IsConnectedAndReady { get; }
+    bool ReadyForRequests { get; }
     bool InLobby { get; }
     bool InRoom { get; }
     /// <summary>The local player's network name ("display name|player id").</summary>
@@ -82,15 +82,14 @@ public interface IRoomService
 
     RoomPlayer? LocalPlayer { get; }
     IReadOnlyList<RoomPlayer> PlayerList { get; }
-    IReadOnlyList<RoomPlayer> PlayerListOthers { get; }
+    IReadOnlyList<RoomPlayer> OtherPlayers { get; }
     bool IsMasterClient { get; }
     RoomPlayer? MasterClient { get; }
     /// <summary>Players connected to the service, in rooms or not.</summary>
-    int CountOfPlayers { get; }
+    int PlayersOnline { get; }
 
     void RaiseEvent(byte code, object? content);
     void Rpc(string method, RpcTarget target, params object?[] args);
-    void SendOutgoingCommands();
 
     event Action? ConnectedToMaster;
     event Action<string>? Disconnected;

@@ -14,7 +14,7 @@ public sealed class OfflineRoomService : IRoomService
     public float BackgroundTimeout { get; set; }
     public RoomConnectionState State => RoomConnectionState.Disconnected;
     public bool IsConnected => false;
-    public bool IsConnectedAndReady => false;
+    public bool ReadyForRequests => false;
     public bool InLobby => false;
     public bool InRoom => false;
     public string NickName { get; set; } = "";
@@ -22,10 +22,10 @@ public sealed class OfflineRoomService : IRoomService
     public RoomInfo? CurrentRoom => null;
     public RoomPlayer? LocalPlayer => null;
     public IReadOnlyList<RoomPlayer> PlayerList => Array.Empty<RoomPlayer>();
-    public IReadOnlyList<RoomPlayer> PlayerListOthers => Array.Empty<RoomPlayer>();
+    public IReadOnlyList<RoomPlayer> OtherPlayers => Array.Empty<RoomPlayer>();
     public bool IsMasterClient => false;
     public RoomPlayer? MasterClient => null;
-    public int CountOfPlayers => 0;
+    public int PlayersOnline => 0;
 
     public void Connect(string gameVersion)
     {
@@ -45,7 +45,6 @@ public sealed class OfflineRoomService : IRoomService
     public void SetRoomProperties(IReadOnlyDictionary<string, object> properties) { }
     public void RaiseEvent(byte code, object? content) { }
     public void Rpc(string method, RpcTarget target, params object?[] args) { }
-    public void SendOutgoingCommands() { }
 
     private void Refused(string op) => _log.Warn($"room service: {op} refused, offline");
 

@@ -17,7 +17,7 @@ namespace Tavlora.Game.Rooms;
 public sealed class LocalMultiplayer : Behaviour
 {
     public const int MinNameLength = 5;
-    public static readonly string[] LocalIds = { "555_BOT", "556_BOT", "557_BOT" };
+    public static readonly string[] LocalIds = Tavlora.Rules.SeatId.PassAndPlay.ToArray();
 
     public TextInput? myNameField;
     public TextInput?[] otherNameFields = new TextInput?[3];

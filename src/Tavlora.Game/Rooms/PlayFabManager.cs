@@ -198,7 +198,7 @@ public sealed class PlayFabManager : Behaviour
             // The last picture is never drawn, and two computer seats may share one.
             var pic = avatarSprites.Count > 0 ? avatarSprites[Host.Random.Range(0, avatarSprites.Count - 1)] : null;
             game.opponentsAvatars[k] = pic;
-            game.opponentsIDs[k] = "_BOT" + k.ToString(CultureInfo.InvariantCulture);
+            game.opponentsIDs[k] = Tavlora.Rules.SeatId.OnlineBot(k);
             game.opponentsNames[k] = "Computer " + (k + 1).ToString(CultureInfo.InvariantCulture);
         }
         LoadGameScene();

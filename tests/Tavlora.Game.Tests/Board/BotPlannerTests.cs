@@ -12,7 +12,7 @@ public class BotPlannerTests
     private static void Plan(Table t) => t.Run(() => t.Board.Planner.GetSteps());
 
     [Theory]
-    [InlineData(5, 100, 100, 100)]
+    [InlineData(5, 5, 100, 100)]
     [InlineData(9, 6, 3, 100)]
     [InlineData(11, 6, 5, 100)]
     [InlineData(12, 6, 6, 0)]
@@ -22,7 +22,6 @@ public class BotPlannerTests
         var t = Online();
         var runner = t.Place(1, 2, 56 - left);
         Plan(t);
-        if (left == 5) (q1, q2, q3) = (5, 100, 100);
         Assert.Equal((q1, q2, q3), Queue(t));
         Assert.True(runner.IntelBotmove);
         Assert.True(runner.YesHome);
@@ -115,9 +114,14 @@ public class BotPlannerTests
     [InlineData(18, true, 100, 100, 100)]
     public void The_case_table_of_ring_distances(int d, bool onBoard, int q1, int q2, int q3)
     {
-        var gm = new GameManager();
-        Assert.Equal(q1 != 100, Tavlora.Game.Board.BotIntel.Plan(gm, d, onBoard));
-        Assert.Equal((q1, q2, q3), (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3));
+        // The hunter stands on ring 5, or waits in base (its start, ring 2); the local pawn is d rings ahead.
+        var t = Online();
+        var hunter = onBoard ? t.Place(1, 0, 3) : t.Pawn(1, 0);
+        var hunterRing = onBoard ? 5 : 2;
+        t.Place(0, 0, t.IndexOfRing(0, hunterRing + d));
+        Plan(t);
+        Assert.Equal((q1, q2, q3), Queue(t));
+        Assert.Equal(q1 != 100, hunter.IntelBotmove);
     }
 
     [Fact]
@@ -167,7 +171,9 @@ public class BotPlannerTests
         Assert.Equal(700, t.Host.Run(() => pawn.GetMoveScore(2)));
         t.Place(1, 0, t.IndexOfRing(1, 45));
         Assert.Equal(500, t.Host.Run(() => pawn.GetMoveScore(3)));
-        t.Run(() => { t.GM.mode = MyGameMode.Quick; t.Seat(0).canEnterHome = true; });
-        Assert.Equal(500, t.Host.Run(() => pawn.GetMoveScore(1)));
+        var quick = Table.Create(mode: MyGameMode.Quick);
+        var runner = quick.Place(0, 0, 1);
+        quick.AllowHome(0);
+        Assert.Equal(500, quick.Host.Run(() => runner.GetMoveScore(1)));
     }
 }

@@ -11,7 +11,8 @@ public class LandingTests
         t.GiveTurn(0);
         var mover = t.Place(0, 0, 3);
         var victim = t.Place(1, 0, t.IndexOfRing(1, 46));
-        t.Run(() => { t.Engine.steps = 2; mover.MakeMove(); });
+        t.Thrown(2);
+        t.Run(() => mover.MakeMove());
         t.Wait(0.6);
         Assert.Equal(-1, victim.currentPosition);
         Assert.DoesNotContain(victim, mover.path[5].pawns);
@@ -31,7 +32,8 @@ public class LandingTests
         t.GiveTurn(0);
         var mover = t.Place(0, 0, 5);
         var other = t.Place(1, 0, t.IndexOfRing(1, 49));
-        t.Run(() => { t.Engine.steps = 3; mover.MakeMove(); });
+        t.Thrown(3);
+        t.Run(() => mover.MakeMove());
         t.Wait(0.5);
         Assert.Equal(2, mover.path[8].pawns.Count);
         Assert.True(other.isOnBoard);
@@ -51,7 +53,8 @@ public class LandingTests
         var mover = t.Place(0, 0, 3);
         var a = t.Place(1, 0, t.IndexOfRing(1, 46));
         var b = t.Place(1, 1, t.IndexOfRing(1, 46));
-        t.Run(() => { t.Engine.steps = 2; mover.MakeMove(); });
+        t.Thrown(2);
+        t.Run(() => mover.MakeMove());
         t.Wait(0.6);
         Assert.Equal(captured, a.currentPosition == -1);
         Assert.Equal(captured, b.currentPosition == -1);
@@ -67,7 +70,8 @@ public class LandingTests
         t.GiveTurn(0);
         var mover = t.Place(0, 0, 3);
         var mate = t.Place(0, 1, 5);
-        t.Run(() => { t.Engine.steps = 2; mover.MakeMove(); });
+        t.Thrown(2);
+        t.Run(() => mover.MakeMove());
         t.Wait(0.6);
         Assert.Equal(joint ? mate : null, mover.pawnInJoint);
         Assert.Equal(joint, mover.mainInJoint);
@@ -83,7 +87,7 @@ public class LandingTests
     public void Reaching_the_final_square_finishes_the_seat_in_Quick_and_earns_a_throw_otherwise(MyGameMode mode, bool finishes)
     {
         var t = Table.Create(mode: mode, flags: g => { });
-        t.Run(() => t.Seat(0).canEnterHome = true);
+        t.AllowHome(0);
         t.GiveTurn(0);
         var pawn = t.Place(0, 0, 53);
         t.Throw(3);
@@ -105,7 +109,8 @@ public class LandingTests
         t.Run(() => t.Seat(0).finishedPawns = 3);
         for (var k = 0; k < 3; k++) t.Place(0, k, 56);
         var last = t.Place(0, 3, 50);
-        t.Run(() => { t.Engine.steps = 6; last.MakeMove(); });
+        t.Thrown(6);
+        t.Run(() => last.MakeMove());
         t.Wait(1);
         Assert.Equal(new[] { 0 }, t.Turns.Finishers);
         Assert.Equal(4, last.path[56].pawns.Count);
@@ -117,7 +122,8 @@ public class LandingTests
         var t = Table.Create(seats: 2);
         t.SetCurrent(1);
         var pawn = t.Place(1, 0, 53);
-        t.Run(() => { t.Engine.steps = 3; pawn.MakeMovePC(); });
+        t.Thrown(3);
+        t.Run(() => pawn.MakeMovePC());
         var restarts = t.Turns.Restarts;
         t.Wait(3);
         Assert.Equal(56, pawn.currentPosition);
@@ -134,8 +140,9 @@ public class LandingTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        var (leader, other) = t.Joint(0, 0, 1, 52);
-        t.Run(() => { t.Engine.steps = 8; (tapLeader ? leader : other).MakeMove(); });
+        var (leader, other) = t.Joint(0, 0, 1, 53);
+        t.Thrown(6);
+        t.Run(() => (tapLeader ? leader : other).MakeMove());
         t.Wait(1);
         Assert.Equal(2, t.Seat(0).finishedPawns);
         Assert.Null(leader.pawnInJoint);
@@ -154,8 +161,9 @@ public class LandingTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        var (leader, other) = t.Joint(0, 0, 1, 5);
-        t.Run(() => { t.Engine.steps = 6; (tapLeader ? leader : other).MakeMove(); });
+        var (leader, other) = t.Joint(0, 0, 1, 6);
+        t.Thrown(4);
+        t.Run(() => (tapLeader ? leader : other).MakeMove());
         t.Wait(0.6);
         Assert.Null(leader.pawnInJoint);
         Assert.Null(other.pawnInJoint);

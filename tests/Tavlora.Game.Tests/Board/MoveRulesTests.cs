@@ -44,7 +44,8 @@ public class MoveRulesTests
         var (leader, other) = t.Joint(0, 0, 1, 3);
         Assert.Equal(movable, t.Host.Run(() => leader.CheckIfCanMove(throwValue)));
         if (!movable) return;
-        t.Run(() => { t.Engine.steps = throwValue; other.MakeMovePC(); });
+        t.Thrown(throwValue);
+        t.Run(() => other.MakeMovePC());
         t.Wait(1.5);
         foreach (var p in new[] { leader, other })
         {
@@ -87,7 +88,8 @@ public class MoveRulesTests
         var (theirLeader, theirOther) = t.Joint(1, 0, 1, t.IndexOfRing(1, 46));
         Assert.True(t.Host.Run(() => leader.CheckIfCanMove(4)));
 
-        t.Run(() => { t.Engine.steps = 4; other.MakeMove(); });
+        t.Thrown(4);
+        t.Run(() => other.MakeMove());
         t.Wait(1.0);
         Assert.Equal(-1, theirLeader.currentPosition);
         Assert.Equal(-1, theirOther.currentPosition);
@@ -109,24 +111,31 @@ public class MoveRulesTests
         Assert.False(t.Host.Run(() => home.CheckIfCanMove(1)));
     }
 
+    // Index 50 is the last ring square and 51 the first home square, so the rows that land on 51 pin the lock's edge.
     [Theory]
-    [InlineData(MyGameMode.Classic, true)]
-    [InlineData(MyGameMode.Master, false)]
-    [InlineData(MyGameMode.Quick, false)]
-    public void Entering_the_home_stretch_needs_a_capture_first_in_Master_and_Quick(MyGameMode mode, bool movableBefore)
+    [InlineData(MyGameMode.Classic, 48, 4)]
+    [InlineData(MyGameMode.Classic, 48, 3)]
+    [InlineData(MyGameMode.Master, 48, 4)]
+    [InlineData(MyGameMode.Master, 48, 3)]
+    [InlineData(MyGameMode.Master, 45, 6)]
+    [InlineData(MyGameMode.Quick, 48, 4)]
+    [InlineData(MyGameMode.Quick, 48, 3)]
+    [InlineData(MyGameMode.Quick, 45, 6)]
+    public void Entering_the_home_stretch_needs_a_capture_first_in_Master_and_Quick(MyGameMode mode, int from, int throwValue)
     {
         var t = Table.Create(mode: mode);
-        var runner = t.Place(0, 0, 48);
-        Assert.Equal(movableBefore, t.Host.Run(() => runner.CheckIfCanMove(4)));
-        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(2))); // still on the ring
+        var runner = t.Place(0, 0, from);
+        Assert.Equal(mode == MyGameMode.Classic, t.Host.Run(() => runner.CheckIfCanMove(throwValue)));
+        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(50 - from))); // to the last ring square
         Assert.Equal(mode != MyGameMode.Classic, t.Board.HomeLocks[0].Active);
 
         var hunter = t.Place(0, 1, 3);
         t.Place(1, 0, t.IndexOfRing(1, 46));
-        t.Run(() => { t.Engine.steps = 2; hunter.MakeMove(); });
+        t.Thrown(2);
+        t.Run(() => hunter.MakeMove());
         t.Wait(0.5);
         Assert.True(t.Seat(0).canEnterHome);
         Assert.False(t.Board.HomeLocks[0].Active);
-        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(4)));
+        Assert.True(t.Host.Run(() => runner.CheckIfCanMove(throwValue)));
     }
 }

@@ -2,12 +2,14 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Board;
 
 /// <summary>
-/// A small stand-in for the match controller: it keeps the turn order, gives turns the way the match
-/// screen does (bots plan, then throw by themselves), and counts what the board asked of it.
+/// A small stand-in for the match controller on a board without the rest of the match screen: the rules
+/// decide whose turn it is and when the match is over; this hands each turn to the engine the way the match
+/// screen does (bots plan, then throw by themselves) and counts what the board asked of it.
 /// </summary>
 internal sealed class TestTurnHost : Behaviour, ITurnHost
 {
@@ -21,6 +23,8 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
     public void PauseTimers() => Pauses++;
     public void restartTimer() => Restarts++;
 
+    private MatchState Match => GameManager.Instance.miniGame is LudoGameController e ? e.Match! : throw new InvalidOperationException("no engine");
+
     public void SendFinishTurn()
     {
         FinishTurns++;
@@ -30,22 +34,31 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
     public void FinishedGame()
     {
         Finishers.Add(currentPlayerIndex);
-        var seats = GameManager.Instance.playerObjects!;
-        if (seats.Count - Finishers.Count < 2) { Over = true; return; }
+        if (Match.Ended) { Over = true; return; }
         if (AutoPass) Next();
     }
 
+    public void FollowMatch()
+    {
+        if (Match.Ended) Over = true;
+    }
+
+    /// <summary>The rules pass the turn (once: a seat that finished already had its turn passed).</summary>
     private void Next()
     {
-        var seats = GameManager.Instance.playerObjects!;
-        for (var step = 1; step <= seats.Count; step++)
-        {
-            var i = (currentPlayerIndex + step) % seats.Count;
-            if (Finishers.Contains(i)) continue;
-            currentPlayerIndex = i;
-            break;
-        }
+        if (Match.CurrentSeat == currentPlayerIndex && !Match.Ended) Match.PassTurn();
+        if (Match.Ended) { Over = true; return; }
+        currentPlayerIndex = Match.CurrentSeat;
         SetTurn();
+    }
+
+    /// <summary>Moves the rules' turn on to a seat, the way a test hands it the turn.</summary>
+    public void MoveTurnTo(int seat)
+    {
+        // A seat handed the turn again starts a fresh one.
+        if (Match.CurrentSeat == seat && Match.Phase != TurnPhase.AwaitingThrow) Match.PassTurn();
+        for (var i = 0; i < 4 && Match.CurrentSeat != seat && !Match.Ended; i++) Match.PassTurn();
+        currentPlayerIndex = seat;
     }
 
     public void SetTurn()
@@ -141,6 +154,7 @@ internal sealed class Table
             gm.playerObjects = list;
             gm.currentPlayer = list[0];
             gm.myPlayerIndex = 0;
+            parts!.Engine.Match = new MatchState(Tavlora.Game.Match.GameGUIController.VariantOf(mode), list.Select(p => p.id).ToList(), 0, slots);
         });
         host.RunFrames(1);
         return new Table { Host = host, Board = parts!, Turns = turns!, Room = room, Random = random, Slots = slots };
@@ -154,14 +168,14 @@ internal sealed class Table
     /// <summary>Hands the turn to a seat the way the match controller does.</summary>
     public void GiveTurn(int seat) => Run(() =>
     {
-        Turns.currentPlayerIndex = seat;
+        Turns.MoveTurnTo(seat);
         Turns.SetTurn();
     });
 
     /// <summary>Makes a seat the one to move without starting its turn.</summary>
     public void SetCurrent(int seat) => Run(() =>
     {
-        Turns.currentPlayerIndex = seat;
+        Turns.MoveTurnTo(seat);
         GM.currentPlayer = Seat(seat);
     });
 
@@ -188,6 +202,7 @@ internal sealed class Table
         var leader = Place(seat, k1, index);
         Run(() =>
         {
+            Engine.Match!.FormJoint(seat, k1, k2);
             leader.mainInJoint = true;
             leader.pawnInJoint = other;
             other.mainInJoint = false;
@@ -208,6 +223,24 @@ internal sealed class Table
         Run(() => Dice(s).RollDiceBot(value));
         Host.RunFor(GameSceneBoardLayout.RollClipLength + 0.05);
     }
+
+    public MatchState Match => Engine.Match!;
+
+    /// <summary>The current seat has thrown <paramref name="value"/> in the rules, with nothing shown:
+    /// the start of a move a test then makes by hand.</summary>
+    public void Thrown(int value) => Run(() =>
+    {
+        var r = Match.Throw(value);
+        Assert.True(r.Ok, $"throw of {value}: {r.Error}");
+        Engine.steps = value;
+    });
+
+    /// <summary>Lets a seat into its home stretch, as its first capture would.</summary>
+    public void AllowHome(int seat) => Run(() =>
+    {
+        Seat(seat).canEnterHome = true;
+        Match.AllowHome(seat);
+    });
 
     /// <summary>Seconds of game time on the virtual clock.</summary>
     public void Wait(double seconds) => Host.RunFor(seconds);

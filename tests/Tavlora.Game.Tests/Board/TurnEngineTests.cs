@@ -18,17 +18,23 @@ public class TurnEngineTests
         var t = Table.Create();
         t.GiveTurn(0);
         t.Place(0, 0, 3);
+        // Each of the first two sixes is played (the runner moves on), the third is not.
         t.Throw(6);
+        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        t.Wait(1.5);
         t.Throw(6);
         Assert.Equal(2, t.Engine.SixStepsCount);
+        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        t.Wait(1.5);
+        Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         t.Throw(6);
         Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.False(t.Engine.nextShotPossible);
         Assert.Equal(0, t.Turns.FinishTurns);
         t.Wait(0.5);
         Assert.Equal(1, t.Turns.FinishTurns);
-        Assert.Equal(3, t.Pawn(0, 0).currentPosition);
-        Assert.DoesNotContain(t.Sent, e => e.Code == 51);
+        Assert.Equal(15, t.Pawn(0, 0).currentPosition);
+        Assert.Equal(2, t.Sent.Count(e => e.Code == 51)); // the third six sent no move
     }
 
     [Fact]
@@ -247,7 +253,7 @@ public class TurnEngineTests
         Assert.Equal(-1, t.Pawn(1, 0).currentPosition);
         Assert.False(t.Dice(1).diceAnim!.Active);
         Assert.False(t.Dice(0).diceAnim!.Active);
-        Assert.True(t.Log.Contains("ignored"));
+        Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning); // a line for the operator, whatever its words
         Assert.Empty(t.Log.Errors);
         Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
     }
@@ -269,7 +275,8 @@ public class TurnEngineTests
         Assert.Equal(3, t.Pawn(0, 0).currentPosition);
         Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
         Assert.Equal(0, t.Dice(1).steps);
-        Assert.True(t.Log.Contains("ignored"));
+        Assert.Equal(5, t.Engine.steps); // the engine's throw is untouched
+        Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning);
     }
 
     [Fact]
@@ -277,7 +284,7 @@ public class TurnEngineTests
     {
         var t = Table.Create(seats: 2);
         t.Run(() => t.Room.Deliver(172, 1));
-        Assert.False(t.Log.Contains("ignored"));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
         Assert.Equal(0, t.Turns.Pauses);
     }
 }

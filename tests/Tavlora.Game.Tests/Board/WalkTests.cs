@@ -11,7 +11,8 @@ public class WalkTests
         var t = Table.Create();
         var pawn = t.Place(0, 0, 1);
         var target = pawn.path[7];
-        t.Run(() => { t.Engine.steps = 6; pawn.MakeMovePC(); });
+        t.Thrown(6);
+        t.Run(() => pawn.MakeMovePC());
         Assert.Equal(7, pawn.currentPosition);
         Assert.DoesNotContain(pawn, pawn.path[1].pawns);
 
@@ -59,7 +60,9 @@ public class WalkTests
         var stays = t.Place(0, 0, 3);
         var leaves = t.Place(1, 0, t.IndexOfRing(1, 44));
         Near.Equal(new Vector2(0.95f), stays.control.Scale);
-        t.Run(() => { t.SetCurrent(1); t.Engine.steps = 2; leaves.MakeMovePC(); });
+        t.SetCurrent(1);
+        t.Thrown(2);
+        t.Run(() => leaves.MakeMovePC());
         Near.Equal(stays.PointOf(stays.path[3]), stays.control.LocalCenter);
         Near.Equal(Vector2.One, stays.control.Scale);
     }
@@ -89,7 +92,8 @@ public class WalkTests
     {
         var t = Table.Create();
         var pawn = t.Pawn(0, 2);
-        t.Run(() => { t.Engine.steps = 6; pawn.MakeMovePC(); });
+        t.Thrown(6);
+        t.Run(() => pawn.MakeMovePC());
         Assert.Equal(0, pawn.currentPosition);
         t.Wait(0.2);
         Assert.Empty(pawn.path[0].pawns);

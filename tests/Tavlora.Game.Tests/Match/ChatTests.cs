@@ -83,4 +83,17 @@ public class ChatTests
         h.Run(() => room.Deliver((byte)EnumNetwork.SendChatMessage, "Oops;Asha|1000", 2));
         Assert.False(gui.playerObjects[gui.myIndex].ChatBubble!.Active);
     }
+
+    [Fact]
+    public void A_network_name_is_read_at_its_last_bar_so_a_bar_in_a_name_does_not_move_the_message()
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 0f, new[] { "1234", "_BOT0", "_BOT1" }, 0, "1234");
+        var gui = h.Gui;
+        var sender = gui.playerObjects.Single(p => p.id == "1234");
+        h.Run(() => room.Deliver((byte)EnumNetwork.SendChatMessage, "Play Fast;Opp|x|1234", 2));
+        Assert.True(sender.ChatBubble!.Active);
+        Assert.Single(gui.playerObjects, p => p.ChatBubble!.Active);
+    }
 }

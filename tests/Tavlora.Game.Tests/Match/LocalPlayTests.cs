@@ -12,25 +12,21 @@ public class LocalPlayTests
     [InlineData(MyGameMode.Quick)]
     public void Pass_and_play_with_four_names_plays_to_the_end(MyGameMode mode)
     {
-        // Every seat's person taps its own dice and pawns; a Master or Quick match can stall by its
-        // rules, so a few seeds are tried and the first match that ends is checked in full.
-        MatchHarness? ended = null;
-        for (var seed = 11; seed < 15 && ended == null; seed++)
+        // Every seat's person taps its own dice and pawns; every seed tried must end through the finish window.
+        for (var seed = 11; seed < 15; seed++)
         {
-            var candidate = new MatchHarness(seed);
-            Assert.True(OfflinePlay.StartLocal(candidate.Host, mode, "Asha", "Bhavna", "Chetan", "Deepak"));
-            candidate.Host.RunFrames(1);
-            if (candidate.Player.PlayToEnd(2 * 3600)) ended = candidate;
+            var h = new MatchHarness(seed);
+            Assert.True(OfflinePlay.StartLocal(h.Host, mode, "Asha", "Bhavna", "Chetan", "Deepak"));
+            h.Host.RunFrames(1);
+            Assert.True(h.Player.PlayToEnd(2 * 3600), $"seed {seed}: the pass-and-play match never ended");
+            var gui = h.Gui;
+            Assert.Equal(new[] { "1000", "555_BOT", "556_BOT", "557_BOT" }, gui.playerObjects.Select(p => p.id));
+            Assert.Equal(new[] { "Asha", "Deepak", "Chetan", "Bhavna" }, gui.playerObjects.Select(p => p.name));
+            Assert.Equal(3, StaticStringsPawnIndex(h));
+            WholeMatchTests.AssertWindowConsistent(h, gui);
+            if (!gui.EndedWithNoMoveLeft) Assert.Equal(3, gui.playersFinished.Count);
+            Assert.Empty(h.Log.Errors);
         }
-        Assert.True(ended != null, "no pass-and-play match ended");
-        var h = ended;
-        var gui = h.Gui;
-        Assert.Equal(new[] { "1000", "555_BOT", "556_BOT", "557_BOT" }, gui.playerObjects.Select(p => p.id));
-        Assert.Equal(new[] { "Asha", "Deepak", "Chetan", "Bhavna" }, gui.playerObjects.Select(p => p.name));
-        Assert.Equal(3, StaticStringsPawnIndex(h));
-        WholeMatchTests.AssertWindowConsistent(h, gui);
-        Assert.Equal(3, gui.playersFinished.Count);
-        Assert.Empty(h.Log.Errors);
     }
 
     private static int StaticStringsPawnIndex(MatchHarness h) => h.Run(() => StaticStrings.PawnIndex);

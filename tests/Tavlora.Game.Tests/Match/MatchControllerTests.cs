@@ -23,7 +23,6 @@ public class MatchControllerTests
         Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
         Assert.Equal(first + " INR", gui.firstPrizeText!.Text);
         Assert.Equal(second != 0, gui.SecondPrizeObject!.Active);
-        Assert.True(h.Log.Contains("Payout Commision is : " + (100 - (int)commission)));
     }
 
     [Fact]
@@ -79,19 +78,54 @@ public class MatchControllerTests
         }
     }
 
-    [Fact]
-    public void A_repeated_turn_event_moves_the_turn_once()
+    /// <summary>Local 300 with remote 100 (actor 2, moves first) and 200 (actor 3) in the room, all ready.</summary>
+    private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) ThreeHumansAndABot()
     {
         var room = new FakeRoomService();
         var h = new MatchHarness(playerId: "300", room: room);
-        // Seats by id: 100 (remote, moves first), 200 (remote), 300 (local).
-        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "_BOT9" }, firstPlayer: 0);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200", "_BOT9" }, 0, "100", "200");
+        h.Run(() => { room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2); room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 3); });
         h.Host.RunFor(0.2);
-        var gui = h.Gui;
+        Assert.True(h.Gui.AllPlayersReady);
+        return (h, room, h.Gui);
+    }
+
+    [Fact]
+    public void A_repeated_turn_event_moves_the_turn_once()
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
         Assert.Equal(0, gui.currentPlayerIndex);
-        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
-        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 9));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
         Assert.Equal(1, gui.currentPlayerIndex);
+    }
+
+    [Theory]
+    [InlineData(3, 0)] // 200 is in the room but it is 100's turn
+    [InlineData(3, 1)] // 200 names its own seat out of turn
+    [InlineData(9, 0)] // nobody in the room
+    public void Only_the_player_whose_turn_it_is_can_pass_it(int actor, int seat)
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
+        var given = gui.TurnsGiven;
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, seat, actor));
+        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(given, gui.TurnsGiven);
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // the mover still can
+        Assert.Equal(1, gui.currentPlayerIndex);
+    }
+
+    [Fact]
+    public void A_finish_whose_move_never_arrived_still_takes_the_seat_out_of_the_turn_order()
+    {
+        var (h, room, gui) = ThreeHumansAndABot();
+        Assert.Equal(0, gui.currentPlayerIndex);
+        h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2)); // 100's last move was lost
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.False(gui.Match!.InPlay(0));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+        Assert.Equal(2, gui.currentPlayerIndex); // the local player, then the bot, never 100 again
     }
 
     [Fact]
@@ -134,6 +168,117 @@ public class MatchControllerTests
         Assert.True(w.PrizeMainObjects[1]!.Active); // row 1 holds a finisher and the table has a second prize
         Assert.Equal("loss", w.status);
         Assert.True(w.Backgrounds[1]!.Active);
+    }
+
+    [Fact]
+    public void A_seat_that_finished_in_Quick_leaves_its_other_pawns_out_of_play()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.FourPlayer, MyGameMode.Quick);
+        var gui = h.Gui;
+        var m = gui.Match!;
+        var me = gui.playerObjects[gui.myIndex];
+        var doneSeat = gui.myIndex + 1;
+        var done = gui.playerObjects[doneSeat];
+        var runner = me.pawns[0]!;
+        var hunter = me.pawns[1]!;
+        h.Run(() =>
+        {
+            runner.AddInstantly(14);
+            hunter.AddInstantly(20);
+            // The seat about to finish: a pawn a step from home, a joint two squares ahead of the runner,
+            // a pawn where the hunter can land.
+            var ahead = Array.IndexOf(done.pawns[1]!.path, runner.path[16]);
+            var prey = Array.IndexOf(done.pawns[3]!.path, hunter.path[23]);
+            Assert.True(ahead > 0 && prey > 0);
+            m.AllowHome(doneSeat);
+            done.pawns[0]!.AddInstantly(55);
+            done.pawns[1]!.AddInstantly(ahead);
+            done.pawns[2]!.AddInstantly(ahead);
+            m.FormJoint(doneSeat, 1, 2);
+            done.pawns[3]!.AddInstantly(prey);
+            Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
+            Assert.Equal(500, hunter.GetMoveScore(3)); // a capture to be had
+            // Its turn: it throws a 1 and brings its first pawn home, which finishes it in Quick.
+            gui.setCurrentPlayerIndex(gui.myIndex);
+            Assert.True(m.Throw(1).Ok);
+            gui.ludoGameController!.steps = 1;
+            done.pawns[0]!.MakeMovePC();
+        });
+        h.Host.RunFor(0.5);
+        Assert.Equal(new[] { done }, gui.playersFinished);
+        h.Run(() =>
+        {
+            Assert.True(runner.CanMove(4, false));
+            Assert.Equal(0, hunter.GetMoveScore(3)); // nothing left there to capture
+            Assert.All(done.pawns.Skip(1), p => Assert.DoesNotContain(p!, p!.path[p.currentPosition].pawns));
+            Assert.All(done.pawns.Skip(1), p => Assert.False(p!.control.Active));
+            Assert.True(done.pawns[0]!.control.Active); // the pawn home stays shown
+        });
+    }
+
+    /// <summary>One client of a two-seat Master room between players 100 (moves first) and 200.</summary>
+    private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) TwoSeatClient(string me, string other)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: me, room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Master, 100, 10f, new[] { other }, 0, other);
+        h.Run(() => room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2));
+        h.Host.RunFor(0.2);
+        Assert.Equal(0, h.Gui.currentPlayerIndex);
+        return (h, room, h.Gui);
+    }
+
+    [Fact]
+    public void An_online_match_that_can_no_longer_move_ends_at_once_with_one_ranking_on_both_clients()
+    {
+        var a = TwoSeatClient("100", "200");
+        var b = TwoSeatClient("200", "100");
+        foreach (var (h, _, gui) in new[] { a, b })
+            h.Run(() =>
+            {
+                // Neither seat has captured, so every pawn waits before its home column; 200 has one pawn home.
+                foreach (var p in gui.playerObjects[0].pawns) p!.AddInstantly(50);
+                var later = gui.playerObjects[1].pawns;
+                later[0]!.AddInstantly(56);
+                for (var k = 1; k < 4; k++) later[k]!.AddInstantly(50);
+            });
+        // 100 ends its turn; its client passes it and tells the other.
+        a.H.Run(() => a.Gui.SendFinishTurn());
+        b.H.Run(() => b.Room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
+
+        foreach (var (h, _, gui) in new[] { a, b })
+        {
+            Assert.True(gui.FinishWindowActive);
+            Assert.True(gui.EndedWithNoMoveLeft);
+            Assert.Equal(new[] { "200", "100" }, gui.GameFinishWindow!.Rows.Select(p => p.id)); // more pawns home first
+        }
+        Assert.Equal(("loss", "win"), (a.Gui.GameFinishWindow!.status, b.Gui.GameFinishWindow!.status));
+        Assert.Empty(a.H.Settlement.Calls.OfType<WinRequest>());
+        Assert.Equal(80, Assert.Single(b.H.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
+    [Theory]
+    [InlineData(10f, 80)]
+    [InlineData(100f, 0)] // the prize is 0: nothing is credited, not the fee
+    public void The_win_credits_the_prize_less_the_players_own_fee(float commission, int credited)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "100", room: room);
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, commission, new[] { "_BOT0" });
+        h.Run(() => h.Gui.SetFinishGame("100", true));
+        Assert.Equal(credited, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
+    [Fact]
+    public void At_two_seats_against_a_person_the_winners_results_open_at_once()
+    {
+        var (h, _, gui) = TwoSeatClient("100", "200");
+        h.Run(() => gui.SetFinishGame("100", true));
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(new[] { "100", "200" }, gui.GameFinishWindow!.Rows.Select(p => p.id));
+        Assert.Equal("win", gui.GameFinishWindow.status);
+        Assert.Equal(80, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
     }
 
     [Fact]

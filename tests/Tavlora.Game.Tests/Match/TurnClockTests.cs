@@ -6,12 +6,13 @@ namespace Tavlora.Game.Tests.Match;
 
 public class TurnClockTests
 {
-    /// <summary>Local player 100 moves first against remote player 200, who is not in the room.</summary>
+    /// <summary>Local player 100 moves first against remote player 200 (actor 2), both ready.</summary>
     private static (MatchHarness H, FakeRoomService Room, GameGUIController Gui) TwoSeatRoomMatch()
     {
         var room = new FakeRoomService();
         var h = new MatchHarness(playerId: "100", room: room);
-        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, new[] { "200" });
+        h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, new[] { "200" }, 0, "200");
+        h.Run(() => room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2));
         h.Host.RunFor(0.2);
         return (h, room, h.Gui);
     }
@@ -64,7 +65,7 @@ public class TurnClockTests
             if (skip < 3)
             {
                 Assert.Equal(1, gui.currentPlayerIndex);
-                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7)); // the opponent plays and passes
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2)); // the opponent plays and passes
             }
         }
         var panel = gui.Panel(0)!;
@@ -93,7 +94,7 @@ public class TurnClockTests
             Assert.Equal(skip, gui.Panel(1)!.skipsCOunt);
             if (skip < 3)
             {
-                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 7));
+                h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2));
                 h.Run(() => gui.SendFinishTurn());
             }
         }
@@ -103,6 +104,38 @@ public class TurnClockTests
         Assert.True(gui.Panel(0)!.Crown!.Active);
         Assert.Equal("win", gui.GameFinishWindow!.status);
         Assert.Equal(80, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
+    }
+
+    [Fact]
+    public void A_remote_player_put_out_by_skips_at_three_seats_has_its_turn_passed_here()
+    {
+        // Seats by id: 100 (actor 2, moves first), 200 (actor 3), 300 (local).
+        var room = new FakeRoomService();
+        var h = new MatchHarness(playerId: "300", room: room);
+        h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 0, 0f, new[] { "100", "200" }, 0, "100", "200");
+        h.Run(() => { room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2); room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 3); });
+        h.Host.RunFor(0.2);
+        var gui = h.Gui;
+        for (var skip = 1; skip <= 3; skip++)
+        {
+            Assert.Equal(0, gui.currentPlayerIndex);
+            h.Host.RunFor(20.1); // 100 does nothing; this client's copy of its clock runs out
+            Assert.Equal(skip, gui.Panel(0)!.skipsCOunt);
+            if (skip == 3) break;
+            h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // its own client passes
+            h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+            Assert.Equal(2, gui.currentPlayerIndex);
+            h.Run(() => gui.SendFinishTurn()); // the local player moved
+        }
+        // Put out: its own client shows its results and never passes this turn.
+        Assert.True(gui.Panel(0)!.leftGame);
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.False(gui.FinishWindowActive);
+        Assert.All(gui.playerObjects[0].pawns, p => Assert.False(p!.control.Active));
+        h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
+        Assert.Equal(2, gui.currentPlayerIndex);
+        h.Run(() => gui.SendFinishTurn());
+        Assert.Equal(1, gui.currentPlayerIndex); // the out seat is passed over from now on
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -21,24 +22,21 @@ public class WholeMatchTests
     [MemberData(nameof(OfflineCases))]
     public void Offline_match_ends_with_a_finish_window_matching_the_recorded_finishes(MyGameType type, MyGameMode mode, int seed)
     {
-        // A Master match can stall by its rules (no seat captured, every pawn parked before its home
-        // column), so a few seeds are tried; the first match that ends is checked in full.
-        MatchHarness? h = null;
-        for (var s = seed; s < seed + 4 && h == null; s++)
+        // Several seeds, and every one must end through the match's own end (its finish window).
+        for (var s = seed; s < seed + 4; s++)
         {
-            var candidate = new MatchHarness(s);
-            candidate.StartOffline(type, mode);
-            if (candidate.Player.PlayToEnd(TwoHours)) h = candidate;
-        }
-        Assert.True(h != null, "no match ended within two hours of game time");
+            var h = new MatchHarness(s);
+            h.StartOffline(type, mode);
+            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {s}: no end within two hours of game time");
 
-        var gui = h.Gui;
-        var seats = type == MyGameType.TwoPlayer ? 2 : 4;
-        Assert.Equal(seats, gui.playerObjects.Count);
-        AssertWindowConsistent(h, gui);
-        Assert.True(gui.playersFinished.Count >= 1);
-        Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
-        Assert.Empty(h.Log.Errors);
+            var gui = h.Gui;
+            var seats = type == MyGameType.TwoPlayer ? 2 : 4;
+            Assert.Equal(seats, gui.playerObjects.Count);
+            AssertWindowConsistent(h, gui);
+            if (!gui.EndedWithNoMoveLeft) Assert.True(gui.playersFinished.Count >= 1, $"seed {s}: ended with no finisher");
+            Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
+            Assert.Empty(h.Log.Errors);
+        }
     }
 
     internal static void AssertWindowConsistent(MatchHarness h, GameGUIController gui)
@@ -59,9 +57,10 @@ public class WholeMatchTests
         }
         var won = gui.playersFinished.Count > 0 && gui.playersFinished[0].id == gui.myId;
         Assert.Equal(won ? "win" : "loss", w.status);
-        // A recorded finisher really has its pawns home: all four, or one in the Quick variant.
+        // A seat that finished by the rules really has its pawns home: all four, or one in the Quick variant.
         var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
-        foreach (var p in gui.playersFinished.Where(p => !gui.SeatsOut().Contains(p)))
+        var match = gui.Match!;
+        foreach (var p in gui.playersFinished.Where(p => match.StatusOf(gui.playerObjects.IndexOf(p)) == SeatStatus.Finished))
             Assert.True(p.pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
@@ -69,7 +68,7 @@ public class WholeMatchTests
     }
 
     [Fact]
-    public void An_offline_match_in_which_nothing_can_move_any_more_ends_instead_of_passing_turns_for_ever()
+    public void An_offline_match_in_which_nothing_can_move_any_more_ends_at_once_with_the_rules_ranking()
     {
         // Two-seat Master matches where neither seat ever captures park every pawn before its home column.
         MatchHarness? stuck = null;
@@ -77,22 +76,26 @@ public class WholeMatchTests
         {
             var h = new MatchHarness(seed);
             h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Master);
-            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match neither ended nor was found stuck");
+            Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match never ended");
             if (h.Gui.EndedWithNoMoveLeft) stuck = h;
         }
         Assert.True(stuck != null, "no stuck match among the seeds tried");
 
         var gui = stuck.Gui;
+        var match = gui.Match!;
+        Assert.Equal(MatchEnd.NoMoveLeft, match.EndReason);
+        Assert.False(match.AnyMovePossible());
         stuck.Run(() =>
         {
-            foreach (var seat in gui.SeatsInPlay())
+            foreach (var seat in gui.playerObjects)
                 foreach (var pawn in seat.pawns)
                     Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
         });
+        // Every seat is placed, in the rules' order: pawns home, then steps travelled, then turn order.
+        Assert.Equal(match.Ranking!.Seats.Select(s => gui.playerObjects[s]), gui.playersFinished);
         AssertWindowConsistent(stuck, gui);
-        Assert.Empty(gui.playersFinished);
-        Assert.Equal("loss", gui.GameFinishWindow!.status);
-        Assert.All(gui.GameFinishWindow.placeIndicators.Take(2), p => Assert.False(p!.Active)); // nobody ranked
+        Assert.All(gui.GameFinishWindow!.placeIndicators.Take(2), p => Assert.True(p!.Active));
+        Assert.Equal(gui.playersFinished[0].id == gui.myId ? "win" : "loss", gui.GameFinishWindow.status);
         Assert.Empty(stuck.Log.Errors);
     }
 }

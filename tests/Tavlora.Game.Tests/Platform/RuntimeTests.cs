@@ -25,6 +25,23 @@ public class RuntimeTests
     private static AppHost NewHost() => new(new HostServices());
 
     [Fact]
+    public void Game_code_outside_any_host_fails_loudly_and_each_host_sees_only_its_own_record()
+    {
+        Exception? outside = null;
+        // A fresh thread, so no host can be current on it.
+        var t = new Thread(() => outside = Record.Exception(() => Tavlora.Game.Core.GameManager.Instance));
+        t.Start();
+        t.Join();
+        Assert.IsType<InvalidOperationException>(outside);
+
+        var a = NewHost();
+        var b = NewHost();
+        a.Run(() => Tavlora.Game.Core.GameManager.Instance.nameMy = "A");
+        b.Run(() => Tavlora.Game.Core.GameManager.Instance.nameMy = "B");
+        Assert.Equal(("A", "B"), (a.Game.nameMy, b.Game.nameMy));
+    }
+
+    [Fact]
     public void Lifecycle_runs_in_engine_order_and_updates_only_while_shown()
     {
         var host = NewHost();
