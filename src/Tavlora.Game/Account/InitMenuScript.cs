@@ -216,7 +216,7 @@ public sealed class InitMenuScript : Behaviour
     private void ShowOnline()
     {
         var room = H.RoomService;
-        var text = "Online Player - " + room.CountOfPlayers.ToString(CultureInfo.InvariantCulture);
+        var text = "Online Player - " + room.PlayersOnline.ToString(CultureInfo.InvariantCulture);
         if (TwoplayerOnline != null) TwoplayerOnline.Text = text;
         if (FourplayerOnline != null) FourplayerOnline.Text = text;
     }

@@ -24,6 +24,7 @@ public sealed class GameManager
     public int firstPlayerInGame;
     public string GameScene = "GameScene";
     public bool gameSceneStarted;
+    public int TotalCoins;
     public bool Historycalled;
 
     // seats and players
@@ -76,6 +77,8 @@ public sealed class GameManager
     public IMiniGame? miniGame;
     public MyPlayerData myPlayerData = new();
     public object? playfabManager;
+    public object? initMenuScript;
+    public object? connectionLost;
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>
     public Control? dropdownButton;
 
