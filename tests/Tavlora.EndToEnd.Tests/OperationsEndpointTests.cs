@@ -25,7 +25,8 @@ public sealed class OperationsEndpointTests(ServerFixture fixture)
         {
             Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
             var checks = JsonDocument.Parse(await ready.Content.ReadAsStringAsync()).RootElement.GetProperty("checks");
-            Assert.Equal("schema version 1", checks.GetProperty("storage").GetProperty("description").GetString());
+            // Healthy with the newest schema this build knows; an older one would say which it needs.
+            Assert.Matches(@"^schema version \d+$", checks.GetProperty("storage").GetProperty("description").GetString());
             Assert.Equal("Healthy", checks.GetProperty("accepting").GetProperty("status").GetString());
         }
 
