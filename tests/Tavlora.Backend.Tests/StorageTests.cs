@@ -33,7 +33,7 @@ public class StorageTests
         await using var db = await OpenAsync(store);
         Assert.Equal(Migrations.All[^1].Version, await Migrations.RunAsync(db));
         Assert.Equal(Migrations.All[^1].Version, await Migrations.RunAsync(db));
-        Assert.Equal(1L, await db.ReadAsync(async t => Convert.ToInt64(await t.ScalarAsync("SELECT COUNT(*) FROM schema_version"))));
+        Assert.Equal((long)Migrations.All.Count, await db.ReadAsync(async t => Convert.ToInt64(await t.ScalarAsync("SELECT COUNT(*) FROM schema_version"))));
         await db.WriteAsync(t => t.ExecAsync("INSERT INTO schema_version (version, applied_at) VALUES (999, 0)"));
         await Assert.ThrowsAsync<InvalidOperationException>(() => Migrations.RunAsync(db));
     }

@@ -24,6 +24,10 @@ public sealed class ServerFixture : IAsyncLifetime
         ["Game:SignupBonus"] = "10",
         // A test signs in by code again right after signing up, without the 30 s wait between codes.
         ["Verification:ResendIntervalSeconds"] = "0",
+        // A fee or win call with no paid match on its way is refused after this wait.
+        ["Matches:ClientWaitSeconds"] = "1",
+        // The tests play whole matches as fast as the network carries them, far above a person's pace.
+        ["RoomService:Limits:MaxEventsPerSecond"] = "2000",
     };
 
     public async Task InitializeAsync()
