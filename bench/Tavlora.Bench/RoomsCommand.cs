@@ -17,7 +17,8 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)\n" +
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -35,6 +36,7 @@ public sealed class RoomsCommand : IBenchCommand
         var parallel = args.Int("connect-parallel", 200);
         var only = args.Int("size", 0);
         RaiseFileLimit();
+        if (args.Has("matches")) return RunMatches(clients, seconds, warmup, args.Get("gc", "server"), args.Double("rate", 1));
 
         using var server = StartServer(bare, args.Get("gc", "server"));
         var port = ReadPort(server);
@@ -97,7 +99,19 @@ public sealed class RoomsCommand : IBenchCommand
         return lost == 0 ? 0 : 1;
     }
 
-    private static Process StartServer(bool bare, string gc)
+    /// <summary>The same match traffic against a relaying server and a checking one; the last line compares them.</summary>
+    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate)
+    {
+        var off = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking: false);
+        Console.WriteLine(off);
+        var on = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking: true);
+        Console.WriteLine(on);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"checking_cost p99_ratio={on.P99 / off.P99:F3} cpu_per_match_ratio={on.CpuPerMatchMs / off.CpuPerMatchMs:F3} refused={on.Refused}"));
+        return on.Refused == 0 && off.Refused == 0 && on.Closed == 0 && off.Closed == 0 ? 0 : 1;
+    }
+
+    internal static Process StartServer(bool bare, string gc, string[]? extra = null)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -105,6 +119,7 @@ public sealed class RoomsCommand : IBenchCommand
         else psi.FileName = exe;
         psi.ArgumentList.Add("rooms-server");
         if (bare) psi.ArgumentList.Add("--bare");
+        foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
         // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
@@ -115,7 +130,7 @@ public sealed class RoomsCommand : IBenchCommand
         return Process.Start(psi)!;
     }
 
-    private static int ReadPort(Process server)
+    internal static int ReadPort(Process server)
     {
         while (server.StandardOutput.ReadLine() is { } line)
             if (line.StartsWith("listening ", StringComparison.Ordinal)) return int.Parse(line[10..], CultureInfo.InvariantCulture);
