@@ -135,8 +135,12 @@ public static class BackendHosting
         WalletEndpoints.Map(app);
         PaymentEndpoints.Map(app);
         AdminEndpoints.Map(app, settings);
-        ServerMatchCalls.Map(app, settings.MatchServerKey);
-        if (settings.MatchServerKey == null) log.LogInformation("match reports over HTTP are off (no Matches:ServerKey): only a co-hosted room service opens paid matches");
+        // A short shared key could be guessed; the reports then stay in-process only.
+        if (settings.MatchServerKey is { Length: < 16 })
+            log.LogWarning("Matches:ServerKey is shorter than 16 characters: match reports over HTTP stay off");
+        else if (settings.MatchServerKey == null)
+            log.LogInformation("match reports over HTTP are off (no Matches:ServerKey): only a co-hosted room service opens paid matches");
+        else ServerMatchCalls.Map(app, settings.MatchServerKey);
         return app;
     }
 }
