@@ -175,6 +175,17 @@ public sealed class PaidMatchTests
         Assert.Contains(t.Master.Sink.Errors, e => e.Contains("no paid match is running"));
     }
 
+    [Fact]
+    public async Task A_room_that_is_no_paid_table_relays_as_before()
+    {
+        var t = new Table("", 2, ["100001", "100002"], props: new() { ["m"] = WireValue.Of("lobby-chat") });
+        await t.StartAsync();
+        t.Send(t.Master.Peer, MatchEvent.DiceRoll(7, 5));
+        Assert.Empty(t.Bank.Calls);
+        Assert.Equal(["event:174:none", "event:50:\"7;5\""], t.Players[1].Sink.Events());
+        Assert.Empty(t.Master.Sink.Errors);
+    }
+
     public static TheoryData<string, string, int, Dictionary<string, WireValue>?> Unsound => new()
     {
         // The seat count is the room's: a two-seat key at a four-seat room is not a paid table.

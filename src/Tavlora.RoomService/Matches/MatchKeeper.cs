@@ -55,7 +55,13 @@ public sealed class MatchKeeper
     }
 
     private static bool IsBoard(byte code) => code is DiceRoll or PawnMove or PawnRemove or NextPlayerTurn;
-    private static bool ClaimsMoney(Room room) => room.Props.ContainsKey("m") || room.Props.ContainsKey("pc");
+    /// <summary>The room is a paid table, or claims to be one: its board events wait for a paid match.</summary>
+    private static bool ClaimsMoney(Room room) =>
+        (room.Props.ContainsKey("m") || room.Props.ContainsKey("pc"))
+        && (PaidTable.From(room.Props, room.MaxPlayers, out var problem) != null || problem != null);
+
+    /// <summary>Refusals kept in a match's log; beyond this only counted, so a flood cannot grow it.</summary>
+    private const int MaxLoggedRefusals = 200;
 
     /// <summary>
     /// Sees an event before it is relayed. True: the keeper dealt with it (held, relayed itself or
@@ -345,11 +351,8 @@ public sealed class MatchKeeper
 
     private void Refuse(RoomPeer p, PaidMatch? match, byte code, WireValue content, string reason)
     {
-        if (match != null)
-        {
-            match.Refused++;
-            match.Log.Add($"refused {code} {content} from {p.UserId ?? p.Nick}: {reason}");
-        }
+        if (match != null && ++match.Refused <= MaxLoggedRefusals)
+            match.Log.Add($"refused {code} {content} from {IdOf(p)}: {reason}");
         _log.LogInformation("room service: peer {Peer} event {Code} refused: {Reason}", p.Id, code, reason);
         p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event {code} refused: {reason}");
     }
