@@ -52,7 +52,7 @@ public static class Board
 
     /// <summary>Whether the square at a corner's path index is protected; home squares never are.</summary>
     public static bool IsProtected(int corner, int pathIndex) =>
-        pathIndex >= 0 && pathIndex <= LastRingIndex && ProtectedRing[RingAt(corner, pathIndex)];
+        (uint)pathIndex <= LastRingIndex && ProtectedAt[(corner & 3) * PathLength + pathIndex];
 
     /// <summary>
     /// The corners of the seats in play order when the local player (seat <paramref name="localSeat"/>) takes
@@ -75,17 +75,29 @@ public static class Board
         return corners;
     }
 
-    internal static int SquareId(int corner, int pathIndex) =>
-        pathIndex <= LastRingIndex
-            ? RingAt(corner, pathIndex) - 1
-            : RingSquares + corner * 6 + (pathIndex - FirstHomeIndex);
+    internal static int SquareId(int corner, int pathIndex) => SquareAt[corner * PathLength + pathIndex];
 
-    private static readonly bool[] ProtectedRing = BuildProtected();
+    /// <summary>Square id of each corner's path index, at corner × 57 + index: the hot paths look squares up here.</summary>
+    internal static readonly int[] SquareAt = BuildSquares();
+
+    /// <summary>Whether each corner's path index is protected, laid out like <see cref="SquareAt"/>.</summary>
+    internal static readonly bool[] ProtectedAt = BuildProtected();
+
+    private static int[] BuildSquares()
+    {
+        var a = new int[Corners * PathLength];
+        for (var c = 0; c < Corners; c++)
+            for (var i = 0; i < PathLength; i++)
+                a[c * PathLength + i] = i <= LastRingIndex ? RingAt(c, i) - 1 : RingSquares + c * 6 + (i - FirstHomeIndex);
+        return a;
+    }
 
     private static bool[] BuildProtected()
     {
-        var p = new bool[RingSquares + 1];
-        for (var r = 1; r <= RingSquares; r++) p[r] = IsProtectedRing(r);
-        return p;
+        var a = new bool[Corners * PathLength];
+        for (var c = 0; c < Corners; c++)
+            for (var i = 0; i <= LastRingIndex; i++)
+                a[c * PathLength + i] = IsProtectedRing(RingAt(c, i));
+        return a;
     }
 }

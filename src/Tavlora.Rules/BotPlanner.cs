@@ -32,10 +32,16 @@ public struct BotPlan
     {
         if (First == Empty || First == 0 || Seat != seat) return Dice.Plain(random);
         var value = First;
+        Advance();
+        return value;
+    }
+
+    /// <summary>Takes the front value off the queue: the next filled slot moves to the front.</summary>
+    public void Advance()
+    {
         if (Second != Empty) { First = Second; Second = Empty; }
         else if (Third != Empty) { First = Third; Third = Empty; }
         else First = Second = Third = Empty;
-        return value;
     }
 
     internal void Clear() => First = Second = Third = Empty;
@@ -79,15 +85,29 @@ public static class BotPlanner
         {
             var seat = seatOf[e >> 2];
             if (seat < 0 || !match.InPlay(seat) || !match.IsBot(seat)) continue;
-            var r = Board.FinalIndex - match.PositionOf(seat, e & 3);
-            if (r < 1 || r > 17) continue;
-            plan.Marks |= 1 << e;
-            if (r <= 6) plan.Set(r, BotPlan.Empty, BotPlan.Empty);
-            else if (r <= 11) plan.Set(6, r - 6, BotPlan.Empty);
-            else plan.Set(6, 6, r - 12);
-            return true;
+            if (QueueHome(match, seat, e & 3, ref plan)) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// For a bot's pawn 1 to 17 squares short of its final square, queues the throws that reach it exactly and
+    /// marks the pawn (true); any other pawn of a bot leaves the plan alone, and a pawn of a person empties it.
+    /// </summary>
+    public static bool QueueHome(MatchState match, int seat, int pawn, ref BotPlan plan)
+    {
+        if (!match.IsBot(seat))
+        {
+            plan.Clear();
+            return false;
+        }
+        var r = Board.FinalIndex - match.PositionOf(seat, pawn);
+        if (r < 1 || r > 17) return false;
+        plan.Marks |= 1 << (match.CornerOf(seat) * 4 + pawn);
+        if (r <= 6) plan.Set(r, BotPlan.Empty, BotPlan.Empty);
+        else if (r <= 11) plan.Set(6, r - 6, BotPlan.Empty);
+        else plan.Set(6, 6, r - 12);
+        return true;
     }
 
     private static void CapturePlan(MatchState match, ReadOnlySpan<int> seatOf, ref BotPlan plan, bool testHunterShown)
@@ -110,7 +130,7 @@ public static class BotPlanner
                     if (!targetSafe) d = targetRing - match.RingOf(hunterSeat, h & 3);
                     if (d > 0)
                     {
-                        if (Queue(ref plan, d, match.PositionOf(hunterSeat, h & 3) != Board.Base))
+                        if (QueueCapture(ref plan, d, match.PositionOf(hunterSeat, h & 3) != Board.Base))
                         {
                             plan.Marks |= 1 << h;
                             plan.Seat = hunterSeat;
@@ -124,8 +144,9 @@ public static class BotPlanner
         }
     }
 
-    /// <summary>The throws that carry a hunter <paramref name="d"/> ring squares forward; false when none do.</summary>
-    private static bool Queue(ref BotPlan plan, int d, bool hunterOnBoard)
+    /// <summary>Queues the throws that carry a hunter <paramref name="d"/> ring squares forward (from base, the
+    /// six that brings it out first); false, leaving the plan alone, when no throws do.</summary>
+    public static bool QueueCapture(ref BotPlan plan, int d, bool hunterOnBoard)
     {
         switch (d)
         {

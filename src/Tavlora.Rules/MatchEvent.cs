@@ -22,19 +22,32 @@ public static class EventText
     public static string PawnMove(int pawn, int player, int value) => string.Create(CultureInfo.InvariantCulture, $"{pawn};{player};{value}");
     public static string PawnRemove(int player, int pawn) => string.Create(CultureInfo.InvariantCulture, $"{player};{pawn}");
 
-    /// <summary>Reads exactly <c>fields.Length</c> decimal integers joined by ";". False for anything else.</summary>
+    /// <summary>Reads exactly <c>fields.Length</c> decimal integers (an optional leading "-", at most nine
+    /// digits each) joined by ";". False for anything else.</summary>
     public static bool TryRead(ReadOnlySpan<char> text, Span<int> fields)
     {
-        for (var i = 0; i < fields.Length; i++)
+        var i = 0;
+        for (var f = 0; f < fields.Length; f++)
         {
-            var cut = text.IndexOf(';');
-            var last = i == fields.Length - 1;
-            if (last != (cut < 0)) return false;
-            var piece = cut < 0 ? text : text[..cut];
-            if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fields[i])) return false;
-            text = cut < 0 ? ReadOnlySpan<char>.Empty : text[(cut + 1)..];
+            if (f > 0)
+            {
+                if (i >= text.Length || text[i] != ';') return false;
+                i++;
+            }
+            var negative = i < text.Length && text[i] == '-';
+            if (negative) i++;
+            var start = i;
+            var value = 0;
+            while (i < text.Length && (uint)(text[i] - '0') <= 9)
+            {
+                if (i - start == 9) return false;
+                value = value * 10 + (text[i] - '0');
+                i++;
+            }
+            if (i == start) return false;
+            fields[f] = negative ? -value : value;
         }
-        return true;
+        return i == text.Length;
     }
 }
 

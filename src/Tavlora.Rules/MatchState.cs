@@ -20,8 +20,12 @@ public sealed class MatchState
     private readonly int[] _pos;
     private readonly int[] _partner;
     private readonly bool[] _leader;
-    private readonly int[] _squares = new int[Board.SquareCount * SquareSlots];
-    private readonly int[] _squareCount = new int[Board.SquareCount];
+    // Pawns on each square in order of arrival, as seat × 4 + pawn (a byte each: the board has 16 pawns).
+    private readonly byte[] _squares = new byte[Board.SquareCount * SquareSlots];
+    // The board's tables, held here so the hot paths read them without a static field access.
+    private readonly int[] _squareAt = Board.SquareAt;
+    private readonly bool[] _protectedAt = Board.ProtectedAt;
+    private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
     private readonly bool[] _canEnterHome;
@@ -101,7 +105,18 @@ public sealed class MatchState
     /// <summary>The throw being played (0 before the turn's first throw).</summary>
     public int Thrown { get; private set; }
     /// <summary>While the match waits for a move: bit k set when pawn k of the current seat may move for the throw.</summary>
-    public int LegalPawns { get; private set; }
+    public int LegalPawns
+    {
+        get
+        {
+            if (_legalPawns < 0) _legalPawns = Phase == TurnPhase.AwaitingMove ? LegalMask(CurrentSeat, Thrown) : 0;
+            return _legalPawns;
+        }
+        private set => _legalPawns = value;
+    }
+
+    /// <summary>-1 while the legal pawns of the throw under way were not worked out yet.</summary>
+    private int _legalPawns;
     /// <summary>Sixes thrown in a row in this turn.</summary>
     public int SixesInRow { get; private set; }
     /// <summary>The current seat throws again after the move under way.</summary>
@@ -164,10 +179,10 @@ public sealed class MatchState
 
     /// <summary>How many pawns stand on the square at a corner's path index (pawns of seats out of play do not count).</summary>
     public int PawnsOnSquare(int corner, int pathIndex) =>
-        pathIndex < 0 || pathIndex > Board.FinalIndex ? 0 : _squareCount[Board.SquareId(corner, pathIndex)];
+        pathIndex < 0 || pathIndex > Board.FinalIndex ? 0 : _squareCount[SquareId(corner, pathIndex)];
 
     /// <summary>The i-th pawn on a square, in order of arrival, as seat × 4 + pawn.</summary>
-    public int PawnOnSquare(int corner, int pathIndex, int i) => _squares[Board.SquareId(corner, pathIndex) * SquareSlots + i];
+    public int PawnOnSquare(int corner, int pathIndex, int i) => _squares[SquareId(corner, pathIndex) * SquareSlots + i];
 
     // ---- legality ----
 
@@ -205,11 +220,12 @@ public sealed class MatchState
             steps >>= 1;
         }
         var seat = g >> 2;
-        var corner = _corners[seat];
+        var row = _corners[seat] * Board.PathLength;
+        var squareAt = _squareAt;
         var target = pos + steps;
         if (target <= Board.FinalIndex)
         {
-            var sq = Board.SquareId(corner, target);
+            var sq = squareAt[row + target];
             if (_squareCount[sq] == 2)
             {
                 var first = _squares[sq * SquareSlots];
@@ -224,7 +240,7 @@ public sealed class MatchState
         var last = Math.Min(target, Board.FinalIndex);
         for (var i = pos + 1; i <= last; i++)
         {
-            var sq = Board.SquareId(corner, i);
+            var sq = squareAt[row + i];
             if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
         }
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
@@ -261,10 +277,12 @@ public sealed class MatchState
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
+            // A pawn at the end of the ring of a seat that may not enter home cannot move for any throw.
+            var parkedFrom = Rules.CaptureToEnterHome && !_canEnterHome[s] ? Board.LastRingIndex : Board.FinalIndex;
             for (var k = 0; k < 4; k++)
             {
                 var g = s * 4 + k;
-                if (_pos[g] == Board.FinalIndex) continue;
+                if (_pos[g] >= parkedFrom) continue;
                 for (var v = 1; v <= 6; v++)
                     if (CheckPawn(g, v) == MoveError.None) return true;
             }
@@ -276,7 +294,11 @@ public sealed class MatchState
 
     /// <summary>The current seat's throw. A six earns another throw; the third six in a row is not played
     /// and ends the turn; a throw no pawn can play ends the turn.</summary>
-    public ThrowResult Throw(int value)
+    public ThrowResult Throw(int value) => Throw(value, full: true);
+
+    /// <summary>A throw that only works out whether some pawn can play it (what a replay needs); the legal
+    /// pawns are worked out when asked for.</summary>
+    internal ThrowResult Throw(int value, bool full)
     {
         var seat = CurrentSeat;
         if (Phase == TurnPhase.Ended) return new ThrowResult(MoveError.MatchEnded, seat, value, 0, false, -1);
@@ -297,6 +319,14 @@ public sealed class MatchState
         {
             SixesInRow = 0;
             AnotherThrow = false;
+        }
+        if (!full)
+        {
+            var any = false;
+            for (var k = 0; k < 4 && !any; k++) any = CheckPawn(seat * 4 + k, value) == MoveError.None;
+            LegalPawns = any ? -1 : 0;
+            Phase = any ? TurnPhase.AwaitingMove : TurnPhase.TurnOver;
+            return new ThrowResult(MoveError.None, seat, value, -1, false, -1);
         }
         var mask = LegalMask(seat, value);
         LegalPawns = mask;
@@ -325,18 +355,18 @@ public sealed class MatchState
             steps = 0;
             lead = g;
             _pos[g] = 0;
-            Add(Board.SquareId(corner, 0), g);
+            Add(SquareId(corner, 0), g);
         }
         else if (partner >= 0)
         {
             steps = Thrown / 2;
             to = from + steps;
-            var fromSq = Board.SquareId(corner, from);
+            var fromSq = SquareId(corner, from);
             Remove(fromSq, g);
             Remove(fromSq, partner);
             _pos[g] = _pos[partner] = to;
             lead = _leader[g] ? g : partner;
-            var toSq = Board.SquareId(corner, to);
+            var toSq = SquareId(corner, to);
             Add(toSq, lead == g ? partner : g);
             Add(toSq, lead);
         }
@@ -344,18 +374,18 @@ public sealed class MatchState
         {
             steps = Thrown;
             to = from + steps;
-            Remove(Board.SquareId(corner, from), g);
+            Remove(SquareId(corner, from), g);
             _pos[g] = to;
-            Add(Board.SquareId(corner, to), g);
+            Add(SquareId(corner, to), g);
             lead = g;
         }
 
-        var sq = Board.SquareId(corner, to);
+        var sq = SquareId(corner, to);
         var final = to == Board.FinalIndex;
         var captured = 0;
         var formed = false;
         var dissolved = false;
-        if (!Board.IsProtected(corner, to) && !final) captured = MeetOthers(sq, lead, seat, ref formed);
+        if (!_protectedAt[corner * Board.PathLength + to] && !final) captured = MeetOthers(sq, lead, seat, ref formed);
         else if (_partner[lead] >= 0)
         {
             // A joint comes apart on a protected square, and on the final square, where both halves count.
@@ -406,7 +436,7 @@ public sealed class MatchState
     /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
-        Span<int> others = stackalloc int[SquareSlots];
+        Span<byte> others = stackalloc byte[SquareSlots];
         var n = _squareCount[sq];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
@@ -441,7 +471,7 @@ public sealed class MatchState
         var p = _partner[g];
         if (p >= 0)
         {
-            Remove(Board.SquareId(_corners[p >> 2], _pos[p]), p);
+            Remove(SquareId(_corners[p >> 2], _pos[p]), p);
             _pos[p] = Board.Base;
             _partner[p] = -1;
             _leader[p] = false;
@@ -531,7 +561,7 @@ public sealed class MatchState
         for (var k = 0; k < 4; k++)
         {
             var g = seat * 4 + k;
-            if (_pos[g] >= 0) Remove(Board.SquareId(corner, _pos[g]), g);
+            if (_pos[g] >= 0) Remove(SquareId(corner, _pos[g]), g);
             if (_partner[g] >= 0) Dissolve(g);
         }
         if (_inPlay <= 1) End(MatchEnd.Decided);
@@ -578,14 +608,53 @@ public sealed class MatchState
         return StepsTravelled(a) > StepsTravelled(b);
     }
 
+    // ---- setting up a position ----
+
+    /// <summary>
+    /// Puts a pawn of a seat in play on a path index (or in base) without a move: no landing rule runs and no
+    /// seat finishes. For setting up a position (a resumed match, a puzzle, a test). The pawn leaves any joint.
+    /// </summary>
+    public void PlacePawn(int seat, int pawn, int pathIndex)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        if ((uint)pawn >= Board.PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn));
+        if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
+        var g = seat * 4 + pawn;
+        if (_partner[g] >= 0) Dissolve(g);
+        if (_pos[g] >= 0) Remove(SquareId(_corners[seat], _pos[g]), g);
+        _pos[g] = pathIndex;
+        if (pathIndex >= 0) Add(SquareId(_corners[seat], pathIndex), g);
+        var home = 0;
+        for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
+        _home[seat] = home;
+    }
+
+    /// <summary>Locks two pawns of a seat that stand on the same ring or home square into a joint, the first leading.</summary>
+    public void FormJoint(int seat, int leader, int other)
+    {
+        if (!InPlay(seat)) throw new InvalidOperationException($"seat {seat} is not in play");
+        int a = seat * 4 + leader, b = seat * 4 + other;
+        if (leader == other || _pos[a] < 0 || _pos[a] >= Board.FinalIndex || _pos[a] != _pos[b] || _partner[a] >= 0 || _partner[b] >= 0)
+            throw new InvalidOperationException("a joint is two free pawns of one seat on one square short of the final one");
+        _partner[a] = b;
+        _partner[b] = a;
+        _leader[a] = true;
+        _leader[b] = false;
+    }
+
+    /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
+    public void AllowHome(int seat) => _canEnterHome[seat] = true;
+
     // ---- squares ----
+
+    private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
         if (n >= SquareSlots) throw new InvalidOperationException("more pawns on one square than a board holds");
-        _squares[sq * SquareSlots + n] = g;
-        _squareCount[sq] = n + 1;
+        _squares[sq * SquareSlots + n] = (byte)g;
+        _squareCount[sq] = (byte)(n + 1);
     }
 
     private void Remove(int sq, int g)
@@ -596,7 +665,7 @@ public sealed class MatchState
         {
             if (_squares[b + i] != g) continue;
             for (var j = i + 1; j < n; j++) _squares[b + j - 1] = _squares[b + j];
-            _squareCount[sq] = n - 1;
+            _squareCount[sq] = (byte)(n - 1);
             return;
         }
     }

@@ -71,9 +71,9 @@ public sealed class ReplayResult
 /// <summary>
 /// Plays a match log through the rules. The log is what the room relayed, in order: each seat's throws (50)
 /// and moves (51), its turn passes (172), and seats that left or were put out. A bot's events come from the
-/// client that plays it; a bot's turn passes without a 172. A 172 while the seat still had a throw or a move
-/// to make is a run-out of its turn clock: a skip. A 172 of a seat that is no longer in play is a late echo
-/// and is skipped, as are events of other codes.
+/// client that plays it; a bot's turn passes without a 172 (one sent for it is taken too). A 172 while the
+/// seat still had a throw or a move to make is a run-out of its turn clock: a skip. A 172 of a seat that is
+/// no longer in play is a late echo and is skipped, as are events of other codes.
 /// </summary>
 public static class Replay
 {
@@ -84,97 +84,138 @@ public static class Replay
     /// <summary>Replays the log on a match that has not started yet (the state is changed in place).</summary>
     public static ReplayResult Run(MatchState match, IReadOnlyList<MatchEvent> events)
     {
-        ArgumentNullException.ThrowIfNull(match);
         ArgumentNullException.ThrowIfNull(events);
-        Span<int> f = stackalloc int[3];
-        for (var i = 0; i < events.Count; i++)
+        switch (events)
         {
-            var e = events[i];
-            var (error, moveError, reason) = Apply(match, e, f);
+            case MatchEvent[] array: return Run(match, array.AsSpan());
+            case List<MatchEvent> list: return Run(match, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list));
+        }
+        var copy = new MatchEvent[events.Count];
+        for (var i = 0; i < copy.Length; i++) copy[i] = events[i];
+        return Run(match, copy.AsSpan());
+    }
+
+    public static ReplayResult Run(MatchState match, ReadOnlySpan<MatchEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(match);
+        Span<int> f = stackalloc int[3];
+        for (var i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            var error = Apply(match, e, f, out var moveError);
             if (error != ReplayError.None)
-                return new ReplayResult(ReplayStatus.Refused, match, i, error, moveError, $"{e}: {reason}");
+                return new ReplayResult(ReplayStatus.Refused, match, i, error, moveError, Explain(match, e, error, moveError));
         }
         PassBotTurn(match);
         return new ReplayResult(match.Ended ? ReplayStatus.Ended : ReplayStatus.Unfinished, match, -1, ReplayError.None, MoveError.None, "");
     }
 
-    private static (ReplayError, MoveError, string) Apply(MatchState match, in MatchEvent e, Span<int> f)
+    /// <summary>Applies one event; a refused event leaves the match as it was (but for a bot's turn passed on).</summary>
+    private static ReplayError Apply(MatchState match, in MatchEvent e, Span<int> f, out MoveError moveError)
     {
+        moveError = MoveError.None;
         switch (e.Kind)
         {
             case MatchEventKind.SeatLeft:
             case MatchEventKind.SeatOut:
-                if ((uint)e.Number >= (uint)match.SeatCount) return (ReplayError.UnknownSeat, MoveError.None, "no such seat");
+                if ((uint)e.Number >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if (e.Kind == MatchEventKind.SeatLeft) match.SetGone(e.Number);
                 else match.SetOut(e.Number);
-                return Fine;
+                return ReplayError.None;
         }
         switch (e.Code)
         {
             case EventCodes.DiceRoll:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return Bad("expected value;player");
+                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
                 int value = f[0], player = f[1];
-                if (match.Ended) return (ReplayError.MatchOver, MoveError.None, "the match is over");
-                if ((uint)player >= (uint)match.SeatCount) return (ReplayError.UnknownSeat, MoveError.None, "no such seat");
+                if (match.Ended) return ReplayError.MatchOver;
+                if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 PassBotTurn(match);
-                if (player != match.CurrentSeat)
-                    return (ReplayError.WrongSeat, MoveError.None, $"seat {player} threw in seat {match.CurrentSeat}'s turn");
-                if (!SenderPlays(match, player, e.Sender)) return WrongSender(player, e.Sender);
-                if (match.Phase == TurnPhase.AwaitingMove)
-                    return (ReplayError.ThrowNotExpected, MoveError.None, $"seat {player} must first move for its {match.Thrown}");
-                if (match.Phase == TurnPhase.TurnOver)
-                    return (ReplayError.ThrowNotExpected, MoveError.None, $"seat {player}'s turn is over and was not passed on");
-                if (value < 1 || value > 6) return (ReplayError.InvalidValue, MoveError.InvalidValue, $"no dice shows {value}");
-                match.Throw(value);
-                return Fine;
+                if (player != match.CurrentSeat) return ReplayError.WrongSeat;
+                if (!SenderPlays(match, player, e.Sender)) return ReplayError.WrongSender;
+                if (match.Phase != TurnPhase.AwaitingThrow) return ReplayError.ThrowNotExpected;
+                if (value < 1 || value > 6) { moveError = MoveError.InvalidValue; return ReplayError.InvalidValue; }
+                match.Throw(value, full: false);
+                return ReplayError.None;
             }
             case EventCodes.PawnMove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f)) return Bad("expected pawn;player;value");
+                if (e.Text == null || !EventText.TryRead(e.Text, f)) return ReplayError.Malformed;
                 int pawn = f[0], player = f[1], value = f[2];
-                if (match.Ended) return (ReplayError.MatchOver, MoveError.None, "the match is over");
-                if ((uint)player >= (uint)match.SeatCount) return (ReplayError.UnknownSeat, MoveError.None, "no such seat");
-                if ((uint)pawn >= Board.PawnsPerSeat) return (ReplayError.UnknownPawn, MoveError.UnknownPawn, $"no pawn {pawn}");
-                if (player != match.CurrentSeat)
-                    return (ReplayError.WrongSeat, MoveError.None, $"seat {player} moved in seat {match.CurrentSeat}'s turn");
-                if (!SenderPlays(match, player, e.Sender)) return WrongSender(player, e.Sender);
-                if (match.Phase != TurnPhase.AwaitingMove) return (ReplayError.NothingThrown, MoveError.NotAwaitingMove, "no throw to play");
-                if (value != match.Thrown)
-                    return (ReplayError.ValueNotThrown, MoveError.None, $"moved by {value} after a throw of {match.Thrown}");
-                var r = match.Move(pawn);
-                if (!r.Ok) return (ReplayError.IllegalMove, r.Error, $"pawn {pawn} cannot move {value} from {match.PositionOf(player, pawn)}: {r.Error}");
-                return Fine;
+                if (match.Ended) return ReplayError.MatchOver;
+                if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
+                if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
+                if (player != match.CurrentSeat) return ReplayError.WrongSeat;
+                if (!SenderPlays(match, player, e.Sender)) return ReplayError.WrongSender;
+                if (match.Phase != TurnPhase.AwaitingMove) { moveError = MoveError.NotAwaitingMove; return ReplayError.NothingThrown; }
+                if (value != match.Thrown) return ReplayError.ValueNotThrown;
+                // A refused move leaves the match as it was.
+                moveError = match.Move(pawn).Error;
+                return moveError == MoveError.None ? ReplayError.None : ReplayError.IllegalMove;
             }
             case EventCodes.PawnRemove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return Bad("expected player;pawn");
+                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
                 int player = f[0], pawn = f[1];
-                if ((uint)player >= (uint)match.SeatCount) return (ReplayError.UnknownSeat, MoveError.None, "no such seat");
-                if ((uint)pawn >= Board.PawnsPerSeat) return (ReplayError.UnknownPawn, MoveError.UnknownPawn, $"no pawn {pawn}");
+                if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
+                if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
                 // Sending back a pawn that is already in base changes nothing; anything else would be a capture
                 // the rules did not make.
-                if (match.PositionOf(player, pawn) == Board.Base) return Fine;
-                return (ReplayError.RemovalNotAllowed, MoveError.None, "only a capture sends a pawn back to base");
+                return match.PositionOf(player, pawn) == Board.Base ? ReplayError.None : ReplayError.RemovalNotAllowed;
             }
             case EventCodes.NextPlayerTurn:
             {
-                if (e.Text != null) return Bad("expected the seat number");
+                if (e.Text != null) return ReplayError.Malformed;
                 var seat = e.Number;
-                if ((uint)seat >= (uint)match.SeatCount) return (ReplayError.UnknownSeat, MoveError.None, "no such seat");
-                if (match.Ended || !match.InPlay(seat)) return Fine;
-                PassBotTurn(match);
-                if (match.Ended) return Fine;
+                if ((uint)seat >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
+                if (match.Ended || !match.InPlay(seat)) return ReplayError.None;
                 if (seat != match.CurrentSeat)
-                    return (ReplayError.WrongSeat, MoveError.None, $"seat {seat} passed seat {match.CurrentSeat}'s turn");
-                if (!SenderPlays(match, seat, e.Sender)) return WrongSender(seat, e.Sender);
+                {
+                    // The bot before this seat may have ended its turn without a word.
+                    PassBotTurn(match);
+                    if (match.Ended) return ReplayError.None;
+                    if (seat != match.CurrentSeat) return ReplayError.WrongSeat;
+                }
+                if (!SenderPlays(match, seat, e.Sender)) return ReplayError.WrongSender;
                 if (match.Phase == TurnPhase.TurnOver) match.PassTurn();
                 else if (!match.RecordSkip(seat)) match.PassTurn();
-                return Fine;
+                return ReplayError.None;
             }
             default:
-                return Fine;
+                return ReplayError.None;
         }
+    }
+
+    /// <summary>The sentence for a refused event, from the match as the refusal left it.</summary>
+    private static string Explain(MatchState match, in MatchEvent e, ReplayError error, MoveError moveError)
+    {
+        var current = match.CurrentSeat;
+        var what = error switch
+        {
+            ReplayError.Malformed => e.Code switch
+            {
+                EventCodes.DiceRoll => "expected value;player",
+                EventCodes.PawnMove => "expected pawn;player;value",
+                EventCodes.PawnRemove => "expected player;pawn",
+                _ => "expected the seat number",
+            },
+            ReplayError.MatchOver => "the match is over",
+            ReplayError.UnknownSeat => "no such seat",
+            ReplayError.UnknownPawn => "no such pawn",
+            ReplayError.WrongSeat => $"it is seat {current}'s turn",
+            ReplayError.WrongSender => $"sent by seat {e.Sender}, not by the seat's own player",
+            ReplayError.ThrowNotExpected => match.Phase == TurnPhase.AwaitingMove
+                ? $"seat {current} must first move for its {match.Thrown}"
+                : $"seat {current}'s turn is over and was not passed on",
+            ReplayError.InvalidValue => "no dice shows that",
+            ReplayError.NothingThrown => "there is no throw to play",
+            ReplayError.ValueNotThrown => $"the throw was {match.Thrown}",
+            ReplayError.IllegalMove => $"the rules refuse the move: {moveError}",
+            ReplayError.RemovalNotAllowed => "only a capture sends a pawn back to base",
+            _ => error.ToString(),
+        };
+        return $"{e}: {what}";
     }
 
     /// <summary>A bot's turn ends without an event: pass it on before the next seat's event.</summary>
@@ -186,10 +227,4 @@ public static class Replay
     /// <summary>A human seat's events come from its own player; a bot's from whichever client plays it.</summary>
     private static bool SenderPlays(MatchState match, int seat, int sender) => sender < 0 || match.IsBot(seat) || sender == seat;
 
-    private static (ReplayError, MoveError, string) WrongSender(int seat, int sender) =>
-        (ReplayError.WrongSender, MoveError.None, $"sent by seat {sender} for seat {seat}");
-
-    private static (ReplayError, MoveError, string) Bad(string what) => (ReplayError.Malformed, MoveError.None, what);
-
-    private static readonly (ReplayError, MoveError, string) Fine = (ReplayError.None, MoveError.None, "");
 }

@@ -113,8 +113,9 @@ public sealed class RoomServerTests
         var (s, p, sink, other, _) = Room(userId: "u7");
         s.SetNick(p, "mallory|u8");
         s.SetNick(p, "no id at all");
+        s.SetNick(p, "Ann|u7|u8"); // every client reads the id after the last "|": that would be u8
         s.SetNick(p, "Ann|u7");
-        Assert.Equal(new[] { "error:SetNickName:9", "error:SetNickName:9" }, sink.Got);
+        Assert.Equal(new[] { "error:SetNickName:9", "error:SetNickName:9", "error:SetNickName:9" }, sink.Got);
         Assert.Equal(new[] { "nick:Ann|u7" }, other.Got);
         Assert.Equal("Ann|u7", p.Nick);
     }

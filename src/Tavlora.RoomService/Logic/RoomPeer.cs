@@ -1,3 +1,5 @@
+using Tavlora.Rules;
+
 namespace Tavlora.RoomService.Logic;
 
 /// <summary>One client connection as the room logic sees it. Its fields change under the partition lock.</summary>
@@ -8,7 +10,7 @@ public sealed class RoomPeer
         Sink = sink;
         UserId = userId;
         Id = id;
-        Nick = userId != null ? "|" + userId : "";
+        Nick = userId != null ? NetworkName.Format("", userId) : "";
     }
 
     public long Id { get; }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Tavlora.Rules;
 
 namespace Tavlora.RoomService.Logic;
 
@@ -472,8 +473,8 @@ public sealed class RoomServer
             return false;
         }
         if (p.UserId == null) return true;
-        var pieces = nick.Split('|');
-        if (pieces.Length >= 2 && pieces[1] == p.UserId) return true;
+        // Read the way every client reads it: the id is what follows the last "|".
+        if (NetworkName.HasId(nick, p.UserId)) return true;
         Refuse(p, op, RoomCodes.Unauthorized, "the network name must carry the player id the connection signed in with (name|id)");
         return false;
     }

@@ -1,0 +1,90 @@
+using Tavlora.Rules;
+
+namespace Tavlora.Rules.Tests;
+
+/// <summary>What a replay accepts and refuses beyond the moves themselves: senders, turn passes, skips,
+/// departures, removals, broken events and logs that stop early.</summary>
+public class ReplayRefusalTests
+{
+    private static readonly string[] People = { "1000", "1001" };
+
+    private static ReplayResult Run(params MatchEvent[] events) => Replay.Run(Variant.Classic, People, 0, events);
+
+    public static TheoryData<string, MatchEvent[], ReplayError> Refused => new()
+    {
+        { "a throw sent by the other player", new[] { MatchEvent.DiceRoll(3, 0, sender: 1) }, ReplayError.WrongSender },
+        { "a throw for the seat not to move", new[] { MatchEvent.DiceRoll(3, 1, sender: 1) }, ReplayError.WrongSeat },
+        { "a throw no dice shows", new[] { MatchEvent.DiceRoll(7, 0, 0) }, ReplayError.InvalidValue },
+        { "a throw for no seat", new[] { MatchEvent.DiceRoll(3, 5, 0) }, ReplayError.UnknownSeat },
+        { "a move with nothing thrown", new[] { MatchEvent.PawnMove(0, 0, 6, 0) }, ReplayError.NothingThrown },
+        { "a move of no pawn", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.PawnMove(4, 0, 6, 0) }, ReplayError.UnknownPawn },
+        { "a pawn out of base without a six", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.PawnMove(0, 0, 6, 0), MatchEvent.DiceRoll(5, 0, 0), MatchEvent.PawnMove(1, 0, 5, 0) }, ReplayError.IllegalMove },
+        { "a second throw before the move", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.DiceRoll(6, 0, 0) }, ReplayError.ThrowNotExpected },
+        { "the next seat throws before the turn was passed", new[] { MatchEvent.DiceRoll(3, 0, 0), MatchEvent.DiceRoll(3, 1, 1) }, ReplayError.WrongSeat },
+        { "a seat passes another seat's turn", new[] { MatchEvent.NextPlayerTurn(1, 1) }, ReplayError.WrongSeat },
+        { "a pawn on the board sent back without a capture", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.PawnMove(0, 0, 6, 0), MatchEvent.PawnRemove(0, 0, 1) }, ReplayError.RemovalNotAllowed },
+        { "a throw with missing fields", new[] { MatchEvent.Room(EventCodes.DiceRoll, "6", 0) }, ReplayError.Malformed },
+        { "a move with a field that is not a number", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.Room(EventCodes.PawnMove, "0;0;six", 0) }, ReplayError.Malformed },
+        { "a throw with spaces", new[] { MatchEvent.Room(EventCodes.DiceRoll, "6; 0", 0) }, ReplayError.Malformed },
+        { "a throw after the match ended", new[] { MatchEvent.Left(1), MatchEvent.DiceRoll(6, 0, 0) }, ReplayError.MatchOver },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_log_is_refused_at_the_first_event_that_is_not_legal(string name, MatchEvent[] events, ReplayError error)
+    {
+        var r = Run(events);
+        Assert.True(r.Status == ReplayStatus.Refused && r.Error == error && r.EventIndex == events.Length - 1, $"{name}: {r}");
+        Assert.Contains(events[^1].ToString(), r.Reason);
+    }
+
+    [Fact]
+    public void A_pass_while_the_seat_still_had_to_act_is_a_skip_and_the_third_puts_it_out()
+    {
+        var events = new List<MatchEvent>();
+        for (var i = 0; i < 3; i++)
+        {
+            events.Add(MatchEvent.NextPlayerTurn(0, 0)); // seat 0's clock ran out before it threw
+            if (i < 2) { events.Add(MatchEvent.DiceRoll(2, 1, 1)); events.Add(MatchEvent.NextPlayerTurn(1, 1)); }
+        }
+        var r = Replay.Run(Variant.Classic, People, 0, events);
+        Assert.Equal(ReplayStatus.Ended, r.Status);
+        Assert.Equal(new[] { 1, 0 }, r.Ranking!.Seats);
+        Assert.Equal((SeatStatus.Out, 3, 0), (r.State.StatusOf(0), r.State.Skips(0), r.State.Skips(1)));
+    }
+
+    [Fact]
+    public void Bot_turns_pass_without_an_event_and_late_passes_of_seats_out_of_play_are_skipped()
+    {
+        var ids = new[] { "1000", "_BOT1", "_BOT2", "_BOT3" };
+        var events = new[]
+        {
+            MatchEvent.DiceRoll(2, 0, 0), MatchEvent.NextPlayerTurn(0, 0),
+            MatchEvent.DiceRoll(4, 1, 0), // a bot's throw, relayed by the master: no move, the turn passes by itself
+            MatchEvent.Left(2),
+            MatchEvent.DiceRoll(3, 3, 0),
+            MatchEvent.NextPlayerTurn(3, 0), // a pass the master did send for its bot
+            MatchEvent.DiceRoll(5, 0, 0), MatchEvent.NextPlayerTurn(0, 0),
+            MatchEvent.DiceRoll(2, 1, 0),
+            MatchEvent.NextPlayerTurn(2, 2), // the leaver's last word
+            MatchEvent.DiceRoll(1, 3, 0),
+            MatchEvent.PawnRemove(0, 1, 0), // already in base: changes nothing
+            MatchEvent.Room(173, "ignored", 0),
+        };
+        var r = Replay.Run(Variant.Classic, ids, 0, events);
+        Assert.Equal(ReplayStatus.Unfinished, r.Status);
+        Assert.Null(r.Ranking);
+        Assert.Equal((0, TurnPhase.AwaitingThrow, SeatStatus.Gone), (r.State.CurrentSeat, r.State.Phase, r.State.StatusOf(2)));
+        Assert.Equal(new[] { 0, 1, 3, 2 }, r.State.Standings().Seats);
+    }
+
+    [Fact]
+    public void A_replay_refused_part_way_keeps_the_match_as_it_stood_before_that_event()
+    {
+        var events = new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.PawnMove(2, 0, 6, 0), MatchEvent.DiceRoll(3, 0, 0), MatchEvent.PawnMove(2, 0, 4, 0) };
+        var r = Run(events);
+        Assert.Equal((ReplayError.ValueNotThrown, 3), (r.Error, r.EventIndex));
+        Assert.Equal((0, TurnPhase.AwaitingMove, 3), (r.State.PositionOf(0, 2), r.State.Phase, r.State.Thrown));
+        Assert.Equal(0b0100, r.State.LegalPawns);
+    }
+}

@@ -1,0 +1,126 @@
+using CsCheck;
+using Tavlora.Rules;
+
+namespace Tavlora.Rules.Tests;
+
+/// <summary>Whole matches played by bots end with a ranking, and their logs replay to the same ranking;
+/// a log with one event altered is refused at exactly that event.</summary>
+public class ReplayTests
+{
+    /// <summary>A bound no match comes near (four-seat Classic takes about 460 turns, at most about 850).</summary>
+    private const int TurnBound = 5000;
+
+    public readonly record struct Case(int Seed, Variant Variant, int Seats, bool People, int Local)
+    {
+        public string[] Ids
+        {
+            get
+            {
+                var people = People;
+                return Enumerable.Range(0, Seats)
+                    .Select(s => people ? (2000 + s).ToString(System.Globalization.CultureInfo.InvariantCulture) : SeatId.OnlineBot(s)).ToArray();
+            }
+        }
+        public int[] Corners => Board.CornersFor(Seats, Local);
+        public MatchState NewMatch() => new(Variant, Ids, Seed % Seats, Corners);
+    }
+
+    private static readonly Gen<Case> Gen = CsCheck.Gen.Select(CsCheck.Gen.Int[0, int.MaxValue], CsCheck.Gen.Enum<Variant>(),
+        CsCheck.Gen.Int[1, 2].Select(h => h * 2), CsCheck.Gen.Bool, CsCheck.Gen.Int[0, 3], (seed, v, seats, people, local) => new Case(seed, v, seats, people, local % seats));
+
+    private static readonly Case[] Cases = Fixture.Cases(Gen, 300);
+
+    private static (MatchState Match, List<MatchEvent> Log) Play(Case c)
+    {
+        var match = c.NewMatch();
+        var log = new List<MatchEvent>();
+        Assert.True(BotPlayer.PlayToEnd(match, new SeededRandomSource(c.Seed), TurnBound, log), $"{c} did not end within {TurnBound} turns");
+        return (match, log);
+    }
+
+    [Fact]
+    public void Every_match_ends_with_a_ranking_and_its_replay_gives_the_same_one()
+    {
+        var noMoveLeft = 0;
+        foreach (var c in Cases)
+        {
+            var (match, log) = Play(c);
+            var ranking = match.Ranking!;
+            Assert.Equal(c.Seats, ranking.Seats.Distinct().Count());
+            if (ranking.Reason == MatchEnd.NoMoveLeft) noMoveLeft++;
+            else Assert.Equal(c.Seats - 1, ranking.Finished);
+
+            var replay = Replay.Run(c.Variant, c.Ids, c.Seed % c.Seats, log, c.Corners);
+            Assert.True(replay.Status == ReplayStatus.Ended, $"{c}: {replay}");
+            Assert.True(ranking.SameAs(replay.Ranking), $"{c}: played {ranking}, replayed {replay.Ranking}");
+        }
+        Assert.InRange(noMoveLeft, 0, Cases.Length / 10);
+    }
+
+    public enum Alteration { ValueNotThrown, WrongSeatThrows, WrongSeatMoves, ThroughJoint }
+
+    [Theory]
+    [InlineData(Alteration.ValueNotThrown, ReplayError.ValueNotThrown)]
+    [InlineData(Alteration.WrongSeatThrows, ReplayError.WrongSeat)]
+    [InlineData(Alteration.WrongSeatMoves, ReplayError.WrongSeat)]
+    [InlineData(Alteration.ThroughJoint, ReplayError.IllegalMove)]
+    public void A_log_with_one_event_altered_is_refused_at_that_event(Alteration alteration, ReplayError expected)
+    {
+        var altered = 0;
+        foreach (var c in Cases.Take(120))
+        {
+            var (_, log) = Play(c);
+            var at = Alter(c, log, alteration);
+            if (at < 0) continue;
+            altered++;
+            var replay = Replay.Run(c.Variant, c.Ids, c.Seed % c.Seats, log, c.Corners);
+            Assert.True(replay.Status == ReplayStatus.Refused && replay.EventIndex == at && replay.Error == expected, $"{c} altered at {at}: {replay}");
+            if (alteration == Alteration.ThroughJoint) Assert.Equal(MoveError.ThroughJoint, replay.MoveError);
+        }
+        // Every alteration must have been tried on a good share of the matches, or the test proves nothing.
+        Assert.True(altered >= 20, $"only {altered} matches could be altered");
+    }
+
+    /// <summary>Changes one event of the log in place; the index of the changed event, or -1.</summary>
+    private static int Alter(Case c, List<MatchEvent> log, Alteration alteration)
+    {
+        var pick = (int)((uint)c.Seed % 97);
+        var match = c.NewMatch();
+        Span<int> f = stackalloc int[3];
+        var candidates = 0;
+        for (var i = 0; i < log.Count; i++)
+        {
+            var e = log[i];
+            if (e.Code == EventCodes.PawnMove && e.Text != null && EventText.TryRead(e.Text, f))
+            {
+                int pawn = f[0], seat = f[1], value = f[2];
+                switch (alteration)
+                {
+                    case Alteration.ValueNotThrown when candidates++ == pick % 40:
+                        log[i] = MatchEvent.PawnMove(pawn, seat, value % 6 + 1, e.Sender);
+                        return i;
+                    case Alteration.WrongSeatMoves when candidates++ == pick % 40:
+                        log[i] = MatchEvent.PawnMove(pawn, (seat + 1) % c.Seats, value, -1);
+                        return i;
+                    case Alteration.ThroughJoint:
+                        for (var k = 0; k < 4; k++)
+                            if (match.Check(seat, k, value) == MoveError.ThroughJoint)
+                            {
+                                log[i] = MatchEvent.PawnMove(k, seat, value, e.Sender);
+                                return i;
+                            }
+                        break;
+                }
+            }
+            if (alteration == Alteration.WrongSeatThrows && e.Code == EventCodes.DiceRoll && e.Text != null && EventText.TryRead(e.Text, f[..2])
+                && candidates++ == pick % 40)
+            {
+                log[i] = MatchEvent.DiceRoll(f[0], (f[1] + 1) % c.Seats, -1);
+                return i;
+            }
+            var r = Replay.Run(match, log.GetRange(i, 1));
+            Assert.NotEqual(ReplayStatus.Refused, r.Status);
+        }
+        return -1;
+    }
+}
