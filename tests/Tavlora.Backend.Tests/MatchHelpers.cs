@@ -28,6 +28,18 @@ public static class MatchHelpers
             isPrivate, stake, count, seats);
     }
 
+    /// <summary>New players, each credited <paramref name="coins"/>.</summary>
+    public static async Task<BackendHost.Player[]> FundedAsync(this BackendHost host, int count, long coins)
+    {
+        var players = new BackendHost.Player[count];
+        for (var i = 0; i < count; i++)
+        {
+            players[i] = await host.RegisterAsync();
+            await host.CreditAsync(players[i], coins);
+        }
+        return players;
+    }
+
     public static async Task<string> OpenAsync(this BackendHost host, long stake, params object[] seats)
     {
         var o = Opening(stake, Seats(seats));

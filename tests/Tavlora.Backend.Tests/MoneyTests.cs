@@ -206,10 +206,8 @@ public class MoneyTests
     public async Task A_refund_is_written_to_the_players_match_history()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var a = await host.RegisterAsync();
-        var b = await host.RegisterAsync();
-        await host.CreditAsync(a, 100);
-        await host.CreditAsync(b, 100);
+        var players = await host.FundedAsync(2, 100);
+        var (a, b) = (players[0], players[1]);
         var id = await host.OpenAsync(100, a, b);
         Assert.Equal(MatchCloseStatus.Closed, (await host.Money().RefundAsync(id, "server restart", "")).Status);
         Assert.Equal(100, await host.BalanceAsync(a));
@@ -230,8 +228,7 @@ public class MoneyTests
     public async Task A_node_that_restarts_refunds_what_it_was_running_and_only_that()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var p = new List<BackendHost.Player>();
-        for (var i = 0; i < 4; i++) { p.Add(await host.RegisterAsync()); await host.CreditAsync(p[i], 100); }
+        var p = await host.FundedAsync(4, 100);
         await host.Money().OpenAsync(Opening(100, Seats(p[0], p[1]), node: "node-a", boot: "boot-1"));
         await host.Money().OpenAsync(Opening(100, Seats(p[2], p[3]), node: "node-b", boot: "boot-1"));
         Assert.Equal(0, await host.Money().RecoverAsync("node-a", "boot-1"));
@@ -260,10 +257,8 @@ public class MoneyTests
     public async Task The_commission_of_a_match_is_the_one_at_its_start()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var a = await host.RegisterAsync();
-        var b = await host.RegisterAsync();
-        await host.CreditAsync(a, 100);
-        await host.CreditAsync(b, 100);
+        var players = await host.FundedAsync(2, 100);
+        var (a, b) = (players[0], players[1]);
         var id = await host.OpenAsync(100, a, b);
         Assert.Equal("Setting Updated", (await host.AdminConfigAsync("commission", "50"))["notice"]);
         await host.Money().SettleAsync(id, [b.Id], "");

@@ -54,7 +54,8 @@ public sealed class PaidMatchTests
         public void LobbyLeft() { }
         public void RoomList(WireRoom[] changed) { }
         public void Created() { }
-        public void Joined(WireJoined joined) => A("joined");
+        public WireJoined? LastJoined;
+        public void Joined(WireJoined joined) { LastJoined = joined; A("joined"); }
         public void Failed(FailedOp op, short code, string message) => A($"failed:{op}:{code}");
         public void Left() { }
         public void Entered(WirePlayer player) { }
@@ -339,33 +340,10 @@ public sealed class PaidMatchTests
 
     private static int GetFp(RoomServer server)
     {
-        var joined = new List<WireJoined>();
-        var probe = new JoinProbe(joined);
+        var probe = new Sink();
         var q = server.Connect(probe, "100002");
         server.Hello(q, "app", "1.4", "b|100002");
         server.Join(q, "r");
-        return joined.Single().Room!.Props["fp"].I;
-    }
-
-    private sealed class JoinProbe(List<WireJoined> joined) : IPeerSink
-    {
-        public void Master(int countOfPlayers) { }
-        public void LobbyJoined(WireRoom[] rooms) { }
-        public void LobbyLeft() { }
-        public void RoomList(WireRoom[] changed) { }
-        public void Created() { }
-        public void Joined(WireJoined j) => joined.Add(j);
-        public void Failed(FailedOp op, short code, string message) { }
-        public void Left() { }
-        public void Entered(WirePlayer player) { }
-        public void PlayerLeft(int actor) { }
-        public void MasterSwitched(int actor) { }
-        public void Props(Dictionary<string, WireValue> changed) { }
-        public void Flags(bool open, bool visible) { }
-        public void Nick(int actor, string nick) { }
-        public void Event(byte code, WireValue content, int sender) { }
-        public void Rpc(string method, WireValue[] args, int sender) { }
-        public void Count(int countOfPlayers) { }
-        public void Error(string operation, short code, string message) { }
+        return probe.LastJoined!.Room.Props["fp"].I;
     }
 }
