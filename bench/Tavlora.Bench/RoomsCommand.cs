@@ -18,7 +18,7 @@ public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
     public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200]  (rooms of 2 and 4 unless --size)\n" +
-        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on)";
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on, per round)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -36,7 +36,7 @@ public sealed class RoomsCommand : IBenchCommand
         var parallel = args.Int("connect-parallel", 200);
         var only = args.Int("size", 0);
         RaiseFileLimit();
-        if (args.Has("matches")) return RunMatches(clients, seconds, warmup, args.Get("gc", "server"), args.Double("rate", 1));
+        if (args.Has("matches")) return RunMatches(clients, seconds, warmup, args.Get("gc", "server"), args.Double("rate", 1), args.Int("rounds", 1));
 
         using var server = StartServer(bare, args.Get("gc", "server"));
         var port = ReadPort(server);
@@ -99,16 +99,25 @@ public sealed class RoomsCommand : IBenchCommand
         return lost == 0 ? 0 : 1;
     }
 
-    /// <summary>The same match traffic against a relaying server and a checking one; the last line compares them.</summary>
-    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate)
+    /// <summary>
+    /// The same match traffic against a relaying server and a checking one, in alternating rounds so that
+    /// the machine's changing load falls on both; the last line compares the sums.
+    /// </summary>
+    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate, int rounds)
     {
-        var off = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking: false);
-        Console.WriteLine(off);
-        var on = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking: true);
-        Console.WriteLine(on);
+        var results = new List<RoomsMatchTraffic.Result>();
+        for (var r = 0; r < rounds; r++)
+            foreach (var checking in new[] { false, true })
+            {
+                var result = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking);
+                Console.WriteLine(result);
+                results.Add(result);
+            }
+        double CpuPerMatch(bool on) => results.Where(x => x.Checking == on).Sum(x => x.CpuSeconds) * 1000 / results.Where(x => x.Checking == on).Sum(x => x.Matches);
+        double P99(bool on) => results.Where(x => x.Checking == on).Select(x => x.P99).Average();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"checking_cost p99_ratio={on.P99 / off.P99:F3} cpu_per_match_ratio={on.CpuPerMatchMs / off.CpuPerMatchMs:F3} refused={on.Refused}"));
-        return on.Refused == 0 && off.Refused == 0 && on.Closed == 0 && off.Closed == 0 ? 0 : 1;
+            $"checking_cost rounds={rounds} p99_ms_off={P99(false):F2} p99_ms_on={P99(true):F2} p99_ratio={P99(true) / P99(false):F3} cpu_per_match_ms_off={CpuPerMatch(false):F2} cpu_per_match_ms_on={CpuPerMatch(true):F2} cpu_per_match_ratio={CpuPerMatch(true) / CpuPerMatch(false):F3}"));
+        return results.All(x => x.Refused == 0 && x.Closed == 0) ? 0 : 1;
     }
 
     internal static Process StartServer(bool bare, string gc, string[]? extra = null)

@@ -255,7 +255,8 @@ public sealed class PaidMatchTests
         Assert.Contains($"error:RaiseEvent:{RoomCodes.Invalid}", sender.Sink.Got);
         Assert.Contains(sender.Sink.Errors, e => e.StartsWith($"event {code} refused", StringComparison.Ordinal));
         Assert.Equal(1, m.Refused);
-        Assert.StartsWith("refused", m.Log[^1], StringComparison.Ordinal);
+        Assert.StartsWith("refused", m.Notes[^1].Text, StringComparison.Ordinal);
+        Assert.Contains(m.EventText.Split('\n'), l => l.StartsWith("refused", StringComparison.Ordinal));
         // The match goes on: the legal throw is still relayed.
         if (which != 3)
         {

@@ -206,7 +206,6 @@ public sealed class MatchKeeper
         var verdict = Replay.Run(match.Rules!, [e]);
         if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, code, content, verdict.Reason); return true; }
         match.Events.Add(e);
-        match.Log.Add(e.ToString());
         match.LastMoveAt = Now;
         foreach (var a in room.Actors)
             if (a != p) a.Sink.Event(code, content, p.Actor);
@@ -214,7 +213,7 @@ public sealed class MatchKeeper
         return true;
     }
 
-    private static string IdOf(RoomPeer p) => p.UserId ?? NetworkName.IdOf(p.Nick);
+    private static string IdOf(RoomPeer p) => p.PlayerId;
 
     /// <summary>A seat's player left the room: the rules pass its turns from now on.</summary>
     private static void Depart(PaidMatch match, int seat)
@@ -222,20 +221,23 @@ public sealed class MatchKeeper
         var e = MatchEvent.Left(seat);
         if (Replay.Run(match.Rules!, [e]).Status == ReplayStatus.Refused) return;
         match.Events.Add(e);
-        match.Log.Add(e.ToString());
     }
 
-    /// <summary>The seat an event is played for: the player field of its payload.</summary>
+    /// <summary>The seat an event is played for: the player field of its payload (-1 when there is none).</summary>
     private static int SeatField(byte code, string text)
     {
-        var f = text.Split(';');
-        var field = code switch
+        // 50 "value;player", 51 "pawn;player;value", 52 "player;pawn", 172 the seat alone.
+        var field = code switch { DiceRoll or PawnMove => 1, _ => 0 };
+        var span = text.AsSpan();
+        for (var i = 0; i < field; i++)
         {
-            DiceRoll or PawnMove => f.Length >= 2 ? f[1] : null,
-            PawnRemove => f.Length >= 2 ? f[0] : null,
-            _ => f.Length == 1 ? f[0] : null,
-        };
-        return int.TryParse(field, NumberStyles.None, CultureInfo.InvariantCulture, out var seat) ? seat : -1;
+            var cut = span.IndexOf(';');
+            if (cut < 0) return -1;
+            span = span[(cut + 1)..];
+        }
+        var end = span.IndexOf(';');
+        if (end >= 0) span = span[..end];
+        return int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out var seat) ? seat : -1;
     }
 
     /// <summary>A player plays its own seat; the bots are played by the room's current master.</summary>
@@ -352,7 +354,7 @@ public sealed class MatchKeeper
     private void Refuse(RoomPeer p, PaidMatch? match, byte code, WireValue content, string reason)
     {
         if (match != null && ++match.Refused <= MaxLoggedRefusals)
-            match.Log.Add($"refused {code} {content} from {IdOf(p)}: {reason}");
+            match.Notes.Add((match.Events.Count, $"refused {code} {content} from {IdOf(p)}: {reason}"));
         _log.LogInformation("room service: peer {Peer} event {Code} refused: {Reason}", p.Id, code, reason);
         p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event {code} refused: {reason}");
     }

@@ -28,9 +28,9 @@ public sealed class PaidMatch
     /// <summary>The match as the rules see it after every accepted event.</summary>
     internal MatchState? Rules { get; set; }
     /// <summary>Board events the rules accepted and departures, in the order the room saw them: the replay's log.</summary>
-    public List<MatchEvent> Events { get; } = new();
-    /// <summary>Every board event with its verdict, as the match view shows it.</summary>
-    public List<string> Log { get; } = new();
+    public List<MatchEvent> Events { get; } = new(256);
+    /// <summary>Refused events, each with the number of accepted events before it.</summary>
+    public List<(int At, string Text)> Notes { get; } = new();
     public int Refused { get; internal set; }
     public IReadOnlyList<string>? Ranking { get; internal set; }
     public string? Outcome { get; internal set; }
@@ -44,5 +44,25 @@ public sealed class PaidMatch
         return -1;
     }
 
-    public string EventText => string.Join("\n", Log);
+    /// <summary>Every board event as relayed, and the refused ones in their places, one a line: what the match view shows.</summary>
+    public string EventText
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder(Events.Count * 10);
+            var note = 0;
+            for (var i = 0; i <= Events.Count; i++)
+            {
+                for (; note < Notes.Count && Notes[note].At == i; note++) Line(sb).Append(Notes[note].Text);
+                if (i == Events.Count) break;
+                var e = Events[i];
+                if (e.Kind != MatchEventKind.Room) Line(sb).Append(e.ToString());
+                else if (e.Text != null) Line(sb).Append(e.Code).Append(' ').Append(e.Text);
+                else Line(sb).Append(e.Code).Append(' ').Append(e.Number);
+            }
+            return sb.ToString();
+        }
+    }
+
+    private static System.Text.StringBuilder Line(System.Text.StringBuilder sb) => sb.Length == 0 ? sb : sb.Append('\n');
 }
