@@ -165,9 +165,12 @@ public sealed class PaidMatchTests
     {
         var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
         t.Bank.OpenReply = new BankReply(false, "Insufficient: player 100002 cannot cover the stake");
-        // Only the master starts.
+        // Only the master starts, or fills the table with bots.
         t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartGame, WireValue.Nothing);
+        t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
         Assert.Empty(t.Bank.Calls);
+        Assert.Empty(t.Master.Sink.Events());
+        Assert.Equal(2, t.Players[1].Sink.Errors.Count);
         await t.StartAsync();
         Assert.All(t.Players, p => Assert.Contains(p.Sink.Errors, e => e.Contains("cannot cover the stake")));
         Assert.DoesNotContain("event:174:none", t.Players[1].Sink.Events());

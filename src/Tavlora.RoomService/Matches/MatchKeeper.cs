@@ -19,7 +19,7 @@ public sealed class MatchKeeper
 {
     public const byte DiceRoll = EventCodes.DiceRoll, PawnMove = EventCodes.PawnMove, PawnRemove = EventCodes.PawnRemove,
         NextPlayerTurn = EventCodes.NextPlayerTurn;
-    public const byte BeginPrivateGame = 171, StartGame = 174, FinishedGame = 178;
+    public const byte BeginPrivateGame = 171, StartWithBots = 173, StartGame = 174, FinishedGame = 178;
 
     private readonly IMatchBank _bank;
     private readonly MatchKeeperOptions _options;
@@ -71,6 +71,12 @@ public sealed class MatchKeeper
     {
         var match = room.Match;
         if (code is StartGame or BeginPrivateGame) return OnStart(room, p, code, content);
+        if (code == StartWithBots && p.Actor != room.MasterActor && ClaimsMoney(room))
+        {
+            // Only the master fills a paid table with bots; the others would act on anyone's.
+            Refuse(p, match, code, content, "only the room's master starts with bots");
+            return true;
+        }
         if (match == null || match.State == PaidMatchState.Refused)
         {
             if (!IsBoard(code) || !ClaimsMoney(room)) return false;
