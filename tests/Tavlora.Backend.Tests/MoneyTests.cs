@@ -378,3 +378,33 @@ public class PrizeTests
     [InlineData(double.NaN, 100)]
     public void Commission_counts_whole_percent(double commission, int keep) => Assert.Equal(keep, Tavlora.Rules.Prize.KeepPercent(commission));
 }
+
+public class ServerReportKeyTests
+{
+    [Theory]
+    [InlineData(null, HttpStatusCode.NotFound)]
+    [InlineData("too-short-key", HttpStatusCode.NotFound)]
+    [InlineData("a-shared-key-long-enough-0123456789", HttpStatusCode.Unauthorized)]
+    public async Task Match_reports_over_http_exist_only_with_a_long_enough_key_and_need_it(string? key, HttpStatusCode without)
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite, extra: new Dictionary<string, string?> { ["Matches:ServerKey"] = key });
+        var p = await host.RegisterAsync();
+        await host.CreditAsync(p, 100);
+        var body = $$"""{"node":"n","boot":"b"}""";
+        HttpRequestMessage Recover(string? header)
+        {
+            var r = new HttpRequestMessage(HttpMethod.Post, "internal/matches/recover") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            if (header != null) r.Headers.Add("X-Server-Key", header);
+            return r;
+        }
+        Assert.Equal(without, (await host.SendAsync(Recover(null))).Status);
+        Assert.Equal(without, (await host.SendAsync(Recover("guess"))).Status);
+        if (key is { Length: >= 16 })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.SendAsync(Recover(key))).Status);
+            body = "{not json";
+            Assert.Equal(HttpStatusCode.BadRequest, (await host.SendAsync(Recover(key))).Status);
+        }
+        Assert.DoesNotContain(host.Log.Lines, l => key != null && l.Contains(key, StringComparison.Ordinal));
+    }
+}
