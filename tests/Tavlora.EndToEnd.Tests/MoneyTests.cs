@@ -63,8 +63,9 @@ public sealed class MoneyTests(ServerFixture fixture)
         Assert.Equal("No Win Found", (await Backend.PostAsync("api/gameplay/status", loser, Win("100", "80", "twoplayerwin"))).Notice);
         Assert.Equal("No Win Found", (await Backend.PostAsync("api/gameplay/status", loser, Win("100", "170", "fourplayerwin"))).Notice);
         Assert.Equal("Invalid Win Amount", (await Backend.PostAsync("api/gameplay/status", winner, Win("100", "170", "fourplayerwin"))).Notice);
-        var won = BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("100", "80", "twoplayerwin")), "notice", "User Win Status Update");
-        Assert.Equal("180", won["totalcoin"]);
+        // A second window and retries racing the first claim: each is confirmed, the prize was paid once.
+        var claims = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Backend.PostAsync("api/gameplay/status", winner, Win("100", "80", "twoplayerwin"))));
+        Assert.All(claims, c => Assert.Equal(("User Win Status Update", "180"), (c.Notice, c["totalcoin"])));
         Assert.Equal((180L, 180L), await Backend.WalletAsync(winner));
         Assert.Equal((0L, 0L), await Backend.WalletAsync(loser));
         Assert.Equal("true", (await LedgerCheckAsync())["ledger_ok"]);
