@@ -75,13 +75,30 @@ public static class Board
         return corners;
     }
 
-    internal static int SquareId(int corner, int pathIndex) => SquareAt[corner * PathLength + pathIndex];
-
     /// <summary>Square id of each corner's path index, at corner × 57 + index: the hot paths look squares up here.</summary>
     internal static readonly int[] SquareAt = BuildSquares();
 
     /// <summary>Whether each corner's path index is protected, laid out like <see cref="SquareAt"/>.</summary>
     internal static readonly bool[] ProtectedAt = BuildProtected();
+
+    /// <summary>Where each square lies on the corners' paths: four slots per square id, each corner × 64 + path
+    /// index, or -1 (a ring square lies on every path but the one it is the last square before; a home square on one).</summary>
+    internal static readonly int[] PlacesOf = BuildPlaces();
+
+    private static int[] BuildPlaces()
+    {
+        var a = new int[SquareCount * 4];
+        Array.Fill(a, -1);
+        for (var c = 0; c < Corners; c++)
+            for (var i = 0; i < PathLength; i++)
+            {
+                var sq = SquareAt[c * PathLength + i];
+                var slot = sq * 4;
+                while (a[slot] >= 0) slot++;
+                a[slot] = c * 64 + i;
+            }
+        return a;
+    }
 
     private static int[] BuildSquares()
     {

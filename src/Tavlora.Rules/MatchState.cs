@@ -25,6 +25,10 @@ public sealed class MatchState
     // The board's tables, held here so the hot paths read them without a static field access.
     private readonly int[] _squareAt = Board.SquareAt;
     private readonly bool[] _protectedAt = Board.ProtectedAt;
+    private readonly int[] _placesOf = Board.PlacesOf;
+    // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
+    // date with the squares, so the blockade check is one test instead of a walk.
+    private readonly ulong[] _blocking = new ulong[Board.Corners];
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -237,12 +241,8 @@ public sealed class MatchState
                 }
             }
         }
-        var last = Math.Min(target, Board.FinalIndex);
-        for (var i = pos + 1; i <= last; i++)
-        {
-            var sq = squareAt[row + i];
-            if (_squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0) return MoveError.ThroughJoint;
-        }
+        var width = Math.Min(target, Board.FinalIndex) - pos;
+        if (width > 0 && ((_blocking[_corners[seat]] >> (pos + 1)) & ((1UL << width) - 1)) != 0) return MoveError.ThroughJoint;
         if (pos == Board.FinalIndex) return MoveError.AtFinal;
         if (target > Board.FinalIndex) return MoveError.BeyondFinal;
         if (target <= Board.LastRingIndex) return MoveError.None;
@@ -364,6 +364,7 @@ public sealed class MatchState
             var fromSq = SquareId(corner, from);
             Remove(fromSq, g);
             Remove(fromSq, partner);
+            Refresh(fromSq);
             _pos[g] = _pos[partner] = to;
             lead = _leader[g] ? g : partner;
             var toSq = SquareId(corner, to);
@@ -374,7 +375,9 @@ public sealed class MatchState
         {
             steps = Thrown;
             to = from + steps;
-            Remove(SquareId(corner, from), g);
+            var fromSq = SquareId(corner, from);
+            Remove(fromSq, g);
+            Refresh(fromSq);
             _pos[g] = to;
             Add(SquareId(corner, to), g);
             lead = g;
@@ -392,6 +395,7 @@ public sealed class MatchState
             Dissolve(lead);
             dissolved = true;
         }
+        Refresh(sq);
         if (captured != 0)
         {
             AnotherThrow = true;
@@ -408,7 +412,15 @@ public sealed class MatchState
             else AnotherThrow = true;
         }
 
-        var result = new MoveResult(MoveError.None, seat, pawn)
+        var again = !finished && AnotherThrow;
+        if (finished)
+        {
+            _finishes[_finishCount++] = seat;
+            LeavePlay(seat, SeatStatus.Finished);
+        }
+        else Phase = again ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
+
+        return new MoveResult(MoveError.None, seat, pawn)
         {
             Partner = partner < 0 ? -1 : partner & 3,
             From = from,
@@ -420,16 +432,9 @@ public sealed class MatchState
             JointDissolved = dissolved,
             ReachedHome = reached,
             SeatFinished = finished,
-            AnotherThrow = !finished && AnotherThrow,
+            AnotherThrow = again,
+            MatchEnded = Phase == TurnPhase.Ended,
         };
-
-        if (finished)
-        {
-            _finishes[_finishCount++] = seat;
-            LeavePlay(seat, SeatStatus.Finished);
-        }
-        else Phase = AnotherThrow ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
-        return result with { MatchEnded = Phase == TurnPhase.Ended };
     }
 
     /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with
@@ -471,7 +476,9 @@ public sealed class MatchState
         var p = _partner[g];
         if (p >= 0)
         {
-            Remove(SquareId(_corners[p >> 2], _pos[p]), p);
+            var psq = SquareId(_corners[p >> 2], _pos[p]);
+            Remove(psq, p);
+            if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
             _partner[p] = -1;
             _leader[p] = false;
@@ -487,9 +494,12 @@ public sealed class MatchState
         var p = _partner[g];
         _partner[g] = -1;
         _leader[g] = false;
-        if (p < 0) return;
-        _partner[p] = -1;
-        _leader[p] = false;
+        if (p >= 0)
+        {
+            _partner[p] = -1;
+            _leader[p] = false;
+        }
+        if (_pos[g] >= 0) Refresh(SquareId(_corners[g >> 2], _pos[g]));
     }
 
     /// <summary>Ends the current turn and gives the next one to the next seat in play. When no pawn of any
@@ -561,7 +571,12 @@ public sealed class MatchState
         for (var k = 0; k < 4; k++)
         {
             var g = seat * 4 + k;
-            if (_pos[g] >= 0) Remove(SquareId(corner, _pos[g]), g);
+            if (_pos[g] >= 0)
+            {
+                var sq = SquareId(corner, _pos[g]);
+                Remove(sq, g);
+                Refresh(sq);
+            }
             if (_partner[g] >= 0) Dissolve(g);
         }
         if (_inPlay <= 1) End(MatchEnd.Decided);
@@ -621,9 +636,19 @@ public sealed class MatchState
         if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         var g = seat * 4 + pawn;
         if (_partner[g] >= 0) Dissolve(g);
-        if (_pos[g] >= 0) Remove(SquareId(_corners[seat], _pos[g]), g);
+        if (_pos[g] >= 0)
+        {
+            var from = SquareId(_corners[seat], _pos[g]);
+            Remove(from, g);
+            Refresh(from);
+        }
         _pos[g] = pathIndex;
-        if (pathIndex >= 0) Add(SquareId(_corners[seat], pathIndex), g);
+        if (pathIndex >= 0)
+        {
+            var to = SquareId(_corners[seat], pathIndex);
+            Add(to, g);
+            Refresh(to);
+        }
         var home = 0;
         for (var k = 0; k < 4; k++) if (_pos[seat * 4 + k] == Board.FinalIndex) home++;
         _home[seat] = home;
@@ -640,6 +665,7 @@ public sealed class MatchState
         _partner[b] = a;
         _leader[a] = true;
         _leader[b] = false;
+        Refresh(SquareId(_corners[seat], _pos[a]));
     }
 
     /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
@@ -649,6 +675,7 @@ public sealed class MatchState
 
     private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
+    // Add and Remove leave the blocking bits to the caller, which refreshes each square it changed once.
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
@@ -668,6 +695,34 @@ public sealed class MatchState
             _squareCount[sq] = (byte)(n - 1);
             return;
         }
+    }
+
+    /// <summary>Brings the square's blocking bits on every path it lies on up to date.</summary>
+    private void Refresh(int sq)
+    {
+        var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+        var places = _placesOf;
+        for (var i = sq * 4; i < sq * 4 + 4; i++)
+        {
+            var place = places[i];
+            if (place < 0) break;
+            var bit = 1UL << (place & 63);
+            if (blocks) _blocking[place >> 6] |= bit;
+            else _blocking[place >> 6] &= ~bit;
+        }
+    }
+
+    /// <summary>Whether the blocking bits agree with the squares (for tests).</summary>
+    internal bool BlockingIsConsistent()
+    {
+        for (var c = 0; c < Board.Corners; c++)
+            for (var i = 0; i < Board.PathLength; i++)
+            {
+                var sq = SquareId(c, i);
+                var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+                if (blocks != ((_blocking[c] >> i & 1) != 0)) return false;
+            }
+        return true;
     }
 
     private int CountOfSeat(int sq, int seat)

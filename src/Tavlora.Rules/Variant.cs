@@ -1,11 +1,11 @@
 namespace Tavlora.Rules;
 
-/// <summary>The three rule variants a table can be played in.</summary>
+/// <summary>The three rule variants a table can be played in (numbered as the game's mode is, so one casts to the other).</summary>
 public enum Variant
 {
-    Classic,
-    Quick,
-    Master,
+    Classic = 0,
+    Master = 1,
+    Quick = 2,
 }
 
 /// <summary>How the variants differ: one row of the variants' table.</summary>

@@ -1,3 +1,4 @@
+using CsCheck;
 using Tavlora.Rules;
 
 namespace Tavlora.Rules.Tests;
@@ -86,5 +87,44 @@ public class ReplayRefusalTests
         Assert.Equal((ReplayError.ValueNotThrown, 3), (r.Error, r.EventIndex));
         Assert.Equal((0, TurnPhase.AwaitingMove, 3), (r.State.PositionOf(0, 2), r.State.Phase, r.State.Thrown));
         Assert.Equal(0b0100, r.State.LegalPawns);
+    }
+}
+
+public class ReplayNoiseTests
+{
+    private static readonly CsCheck.Gen<MatchEvent> Noise = CsCheck.Gen.OneOf(
+        CsCheck.Gen.Select(CsCheck.Gen.Int[-1, 7], CsCheck.Gen.Int[-1, 4], CsCheck.Gen.Int[-1, 4], (v, p, s) => MatchEvent.DiceRoll(v, p, s)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[-1, 4], CsCheck.Gen.Int[-1, 4], CsCheck.Gen.Int[0, 7], (k, p, v) => MatchEvent.PawnMove(k, p, v, p)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[-1, 4], CsCheck.Gen.Int[-1, 4], (p, k) => MatchEvent.PawnRemove(p, k, p)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[-1, 4], CsCheck.Gen.Int[-1, 4], (c, s) => MatchEvent.NextPlayerTurn(c, s)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[50, 52], CsCheck.Gen.String, (code, t) => MatchEvent.Room((byte)code, t, 0)),
+        CsCheck.Gen.Int[-1, 4].Select(seat => MatchEvent.Left(seat)),
+        CsCheck.Gen.Int[-1, 4].Select(seat => MatchEvent.Out(seat)),
+        CsCheck.Gen.Int.Select(n => MatchEvent.Room(EventCodes.DiceRoll, n, 0)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[1, 6], CsCheck.Gen.Int[0, 3], (v, p) => MatchEvent.DiceRoll(v, p, p)),
+        CsCheck.Gen.Select(CsCheck.Gen.Int[0, 3], CsCheck.Gen.Int[0, 3], CsCheck.Gen.Int[1, 6], (k, p, v) => MatchEvent.PawnMove(k, p, v, p)));
+
+    [Fact]
+    public void Noise_put_into_a_real_log_never_breaks_the_replay_and_nothing_before_it_is_refused()
+    {
+        var gen = CsCheck.Gen.Select(CsCheck.Gen.Int[0, 100_000], CsCheck.Gen.Double[0, 1], Noise.Array[CsCheck.Gen.Int[1, 3]]);
+        var refused = 0;
+        foreach (var (seed, where, noise) in Fixture.Cases(gen, 300, seed: "0N0XIzNsQ0O3"))
+        {
+            var seats = seed % 2 == 0 ? 4 : 2;
+            var ids = Enumerable.Range(0, seats).Select(s => (3000 + s).ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var variant = (Variant)(seed % 3);
+            var log = new List<MatchEvent>();
+            BotPlayer.PlayToEnd(new MatchState(variant, ids), new SeededRandomSource(seed), 5000, log);
+            var at = (int)(where * log.Count);
+            log.InsertRange(at, noise);
+            var r = Replay.Run(variant, ids, 0, log);
+            if (r.Status != ReplayStatus.Refused) continue;
+            refused++;
+            Assert.True(r.EventIndex >= at, $"seed {seed}: refused at {r.EventIndex}, before the noise at {at}: {r}");
+            Assert.NotEqual(ReplayError.None, r.Error);
+            Assert.False(string.IsNullOrEmpty(r.Reason));
+        }
+        Assert.True(refused >= 150, $"only {refused} of 300 logs with noise were refused");
     }
 }

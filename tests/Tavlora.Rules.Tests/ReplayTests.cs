@@ -57,6 +57,23 @@ public class ReplayTests
         Assert.InRange(noMoveLeft, 0, Cases.Length / 10);
     }
 
+    [Fact]
+    public void The_blockade_bits_follow_every_square_through_whole_matches()
+    {
+        foreach (var c in Cases.Take(80))
+        {
+            var match = c.NewMatch();
+            var random = new SeededRandomSource(c.Seed);
+            var steps = 0;
+            while (BotPlayer.Step(match, random))
+            {
+                steps++;
+                if (c.Seed % 7 == 0 && steps == 200 && match.SeatCount == 4) match.SetGone(c.Seed % 4);
+                Assert.True(match.BlockingIsConsistent(), $"{c} after step {steps}");
+            }
+        }
+    }
+
     public enum Alteration { ValueNotThrown, WrongSeatThrows, WrongSeatMoves, ThroughJoint }
 
     [Theory]
