@@ -254,6 +254,19 @@ public class MoneyTests
     }
 
     [Fact]
+    public async Task A_private_table_of_three_pays_the_three_seat_prizes()
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.FundedAsync(3, 100);
+        var o = Opening(100, Seats(p[0], p[1], p[2]), seatCount: 3, isPrivate: true);
+        Assert.Equal(MatchOpenStatus.Opened, (await host.Money().OpenAsync(o)).Status);
+        await host.Money().SettleAsync(o.MatchId, [p[2].Id, p[0].Id, p[1].Id], "");
+        Assert.Equal(new[] { 100L, 0L, 180L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]) });
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "80", "Private")))["notice"]);
+        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "80", "twoplayerwin")))["notice"]);
+    }
+
+    [Fact]
     public async Task The_commission_of_a_match_is_the_one_at_its_start()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);

@@ -161,6 +161,19 @@ public sealed class PaidMatchTests
     }
 
     [Fact]
+    public async Task A_private_room_plays_with_the_players_it_has_at_its_own_stake()
+    {
+        var t = new Table("", 4, ["100003", "100001", "100002"], props: new() { ["pc"] = WireValue.Of(250), ["vr"] = WireValue.Of("Quick") });
+        t.Server.Raise(t.Master.Peer, MatchKeeper.BeginPrivateGame, WireValue.Nothing);
+        await t.Keeper.WhenIdleAsync();
+        var o = t.Bank.Opened!;
+        Assert.Equal(("PrivateQuickFourPlayer250", true, 250L, 3), (o.TableKey, o.IsPrivate, o.Stake, o.SeatCount));
+        Assert.Equal(Variant.Quick, t.Match.Table.Mode);
+        var mirror = await PlayAsync(t, 4);
+        Assert.Equal(mirror.Ranking!.Seats.Select(i => o.Seats[i].SeatId), t.Bank.Ranking);
+    }
+
+    [Fact]
     public async Task The_start_waits_for_the_stakes_and_a_refusal_tells_everyone_and_starts_nothing()
     {
         var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);

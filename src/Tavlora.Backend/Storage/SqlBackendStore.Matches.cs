@@ -72,9 +72,9 @@ public sealed partial class SqlBackendStore
 
     private static string? SeatProblem(MatchOpening o)
     {
-        if (o.SeatCount is not (2 or 4)) return $"a table has 2 or 4 seats, not {o.SeatCount}";
-        if (o.Seats.Count != o.SeatCount && !o.IsPrivate) return $"{o.Seats.Count} seats filled at a table of {o.SeatCount}";
-        if (o.Seats.Count > o.SeatCount) return $"{o.Seats.Count} seats at a table of {o.SeatCount}";
+        // A public table plays full, with 2 or 4 seats; a private one with the 2 to 4 players it has.
+        if (o.IsPrivate ? o.SeatCount is < 2 or > 4 : o.SeatCount is not (2 or 4)) return $"a table of {o.SeatCount} seats is not offered";
+        if (o.Seats.Count != o.SeatCount) return $"{o.Seats.Count} seats filled at a table of {o.SeatCount}";
         if (o.Seats.Select(s => s.Seat).Distinct().Count() != o.Seats.Count || o.Seats.Any(s => s.Seat < 0 || s.Seat >= o.SeatCount))
             return "seat numbers must be distinct and within the table";
         if (o.Seats.Select(s => s.SeatId).Distinct(StringComparer.Ordinal).Count() != o.Seats.Count) return "a player sits only once";
