@@ -118,6 +118,7 @@ public sealed partial class OperationsSettingsTests
             ("Verification:MaxSendsPerAddressPerHour", d.MaxSendsPerAddressPerHour),
             ("Verification:MaxSendsPerHourTotal", d.MaxSendsPerHourTotal),
             ("Verification:TokenLifetimeSeconds", d.VerificationTokenLifetimeSeconds),
+            ("Matches:ClientWaitSeconds", d.MatchClientWaitSeconds),
             ("Google:Authority", d.GoogleAuthority),
             ("Game:LeaderboardSize", d.LeaderboardSize),
             ("Storage:Provider", d.StorageProvider),

@@ -42,6 +42,8 @@ public static class SettingsHelp
         new("Verification:DevelopmentCode", "(none)", "one code accepted for every number: loopback-only servers without an SMS gateway"),
         new("Verification:TokenLifetimeSeconds", "900", "life of the proof that a number was verified"),
         new("Verification:WebhookUrl", "(none: codes go to the log)", "where SMS codes are posted for sending"),
+        new("Matches:ServerKey", "(none: reports only in-process)", "key a room service in another process reports paid matches with, 16 characters or more (secret)"),
+        new("Matches:ClientWaitSeconds", "5", "how long a fee or win call waits for the room service's report"),
         new("Google:ClientId", "(none: Google sign-in off)", "OAuth client id the Google tokens must be issued to"),
         new("Google:Authority", "https://accounts.google.com", "issuer of Google tokens"),
         new("Game:LeaderboardSize", "10", "rows of the leaderboard"),
@@ -69,9 +71,12 @@ public static class SettingsHelp
         var room = new RoomServiceSettings();
         foreach (var p in Settable(typeof(RoomServiceSettings)))
         {
-            if (p.Name is nameof(RoomServiceSettings.SigningKey) or nameof(RoomServiceSettings.Limits)) continue;
+            if (p.Name is nameof(RoomServiceSettings.SigningKey) or nameof(RoomServiceSettings.Limits) or nameof(RoomServiceSettings.Matches)) continue;
             list.Add(new($"{RoomServiceSettings.Section}:{p.Name}", Value(p.GetValue(room)), RoomMeanings.GetValueOrDefault(p.Name, "room service")));
         }
+        var matches = new Tavlora.RoomService.Matches.MatchKeeperOptions();
+        foreach (var p in Settable(typeof(Tavlora.RoomService.Matches.MatchKeeperOptions)))
+            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name)" : Value(p.GetValue(matches)), "paid matches"));
         var limits = new RoomServerOptions();
         foreach (var p in Settable(typeof(RoomServerOptions)))
             list.Add(new($"{RoomServiceSettings.Section}:Limits:{p.Name}", Value(p.GetValue(limits)), "room limit"));
