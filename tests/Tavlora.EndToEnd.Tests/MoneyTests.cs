@@ -48,6 +48,8 @@ public sealed class MoneyTests(ServerFixture fixture)
     public async Task Both_seats_claim_but_only_the_servers_winner_is_paid_and_a_four_seat_claim_at_two_seats_gets_nothing()
     {
         var players = await PlayersAsync(2, 100);
+        using var metrics = new HttpClient { BaseAddress = fixture.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
+        var before = await Scrape.ReadAsync(metrics);
         using var group = new ClientGroup();
         var table = PaidTable.Seat(group, fixture.Server, NewAppId(), "ClassicTwoPlayer100", 2, players);
         Assert.True(table.Start(), string.Join("\n", table.Clients));
@@ -69,6 +71,15 @@ public sealed class MoneyTests(ServerFixture fixture)
         Assert.Equal((180L, 180L), await Backend.WalletAsync(winner));
         Assert.Equal((0L, 0L), await Backend.WalletAsync(loser));
         Assert.Equal("true", (await LedgerCheckAsync())["ledger_ok"]);
+
+        // The operator sees the match started and finished at its table.
+        double Delta(Scrape after, string name) => after[name, "table=ClassicTwoPlayer100"] - before[name, "table=ClassicTwoPlayer100"];
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var now = await Scrape.ReadAsync(metrics);
+        while (Delta(now, "tavlora_matches_finished_total") < 1 && DateTime.UtcNow < deadline)
+            now = await Scrape.ReadAsync(metrics);
+        Assert.True(Delta(now, "tavlora_matches_started_total") >= 1, now.Text);
+        Assert.True(Delta(now, "tavlora_matches_finished_total") >= 1, now.Text);
     }
 
     [Theory]
