@@ -263,7 +263,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
         game.currentPlayer = playerObjects[currentPlayerIndex];
         // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
-        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots);
+        // Offline and pass-and-play a run-out only passes the turn; online it is a skip.
+        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots)
+        {
+            CountsSkips = !(game.isLocalPLay || game.isLocalMultiplayer),
+        };
         if (ludoGameController != null) ludoGameController.Match = Match;
         game.playerObjects = playerObjects;
 
@@ -556,6 +560,23 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         {
             StartWinAmount(secondPlacePrize);
         }
+    }
+
+    /// <summary>
+    /// A seat's skip count as its panel now shows it (a run-out counted here, or a count another client sent):
+    /// the rules keep it and decide whether it puts the seat out (true). A seat already out of play is not
+    /// put out again.
+    /// </summary>
+    public bool SkipsCounted(int seat, int count)
+    {
+        if (Match is not { } match || !match.InPlay(seat)) return false;
+        if (!match.CountsSkips || count < MatchState.SkipLimit)
+        {
+            match.SetSkips(seat, count);
+            return false;
+        }
+        ludoGameController?.MatchLog.Out(seat);
+        return match.SetSkips(seat, count);
     }
 
     /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
