@@ -344,41 +344,14 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
-        foreach (var p in playerObjects) p.dice?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
-        current.dice?.DisableDiceShadow();
-        Game.currentPlayer = current;
-
-        if (current.id == myId) SetMyTurn();
-        else if (current.isBot)
+        var mine = current.id == myId;
+        if (!mine)
         {
-            botIntel?.GetSteps();
-            BotTurn();
+            Debug.Log(current.isBot ? "Bot Turn" : "Opponent turn");
+            Host.Audio.Play(oppoTurnSource);
         }
-        else SetOpponentTurn();
-    }
-
-    private void SetMyTurn()
-    {
-        Game.isMyTurn = true;
-        Game.miniGame?.setMyTurn();
-        StartTimer();
-    }
-
-    private void BotTurn()
-    {
-        Host.Audio.Play(oppoTurnSource);
-        Game.isMyTurn = false;
-        Debug.Log("Bot Turn");
-        StartTimer();
-        Game.miniGame?.BotTurn(true);
-    }
-
-    private void SetOpponentTurn()
-    {
-        Debug.Log("Opponent turn");
-        Host.Audio.Play(oppoTurnSource);
-        Game.isMyTurn = false;
+        TurnDispatch.Begin(Game, playerObjects, currentPlayerIndex, mine, botIntel);
         StartTimer();
     }
 
@@ -391,12 +364,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public void setCurrentPlayerIndex(int current)
     {
         if (Match is not { } match || playerObjects.Count == 0) return;
-        if (!match.Ended && match.CurrentSeat == current)
-        {
-            // A person's turn ends with a turn event; a bot's passes without one.
-            if (!match.IsBot(current)) ludoGameController?.MatchLog.TurnPassed(current);
-            match.PassTurn();
-        }
+        TurnDispatch.End(match, ludoGameController?.MatchLog, current);
         if (match.Ended) return;
         currentPlayerIndex = match.CurrentSeat;
         Game.currentPlayer = playerObjects[currentPlayerIndex];
