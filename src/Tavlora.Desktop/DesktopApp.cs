@@ -45,6 +45,7 @@ public sealed class DesktopApp : IDisposable
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
     private readonly KeyPresses _keys = new();
+    private LostClicks? _lostClicks;
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
@@ -96,6 +97,7 @@ public sealed class DesktopApp : IDisposable
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
+        _lostClicks = LostClicks.Open(Log);
         Overlay = new Overlay(Renderer.Layouts);
 
         var config = UserFolders.Config;
@@ -152,10 +154,11 @@ public sealed class DesktopApp : IDisposable
         _closeSeen = closing;
         _keys.Poll();
         var escape = _keys.Pressed(KeyboardKey.Escape);
-        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
+        var lostClick = _lostClicks?.Poll(Raylib.IsMouseButtonPressed(MouseButton.Left)) ?? false;
+        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left) || lostClick,
             _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
         if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
-        Input.Update(Host, modal || Overlay.QuitAsked);
+        Input.Update(Host, modal || Overlay.QuitAsked, lostClick);
         Script?.Step(_now);
 
         var tickStart = _work.Elapsed;
@@ -198,6 +201,7 @@ public sealed class DesktopApp : IDisposable
     {
         Preferences?.FlushIfDirty();
         Audio?.Dispose();
+        _lostClicks?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();
         _utf8?.Dispose();

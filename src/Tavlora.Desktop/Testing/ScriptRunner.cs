@@ -85,6 +85,34 @@ public sealed class ScriptRunner
                 if (!done && elapsed > timeout) { Fail($"screen '{name}' did not open within {timeout} s"); return; }
                 break;
             }
+            case "waittappable":
+            case "waituntappable":
+            {
+                // waittappable NAME [timeout]: until the control is shown and takes taps; logs where it is in the window.
+                var (name, timeout) = NameAndTimeout(arg);
+                var c = Find(name);
+                var want = step[0] == "waittappable";
+                done = want ? c is { Interactable: true } : c is not { Interactable: true };
+                if (!done && elapsed > timeout) { Fail($"'{name}' did not {(want ? "take" : "stop taking")} taps within {timeout} s"); return; }
+                if (done && want)
+                {
+                    var at = _app.Renderer.ToScreen(_app.CanvasCentre(c!));
+                    _app.Log.Info($"script: {name} tappable at {(int)at.X} {(int)at.Y}");
+                }
+                break;
+            }
+            case "waitfocus":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = _app.Input.Focused is { } focused && ReferenceEquals(focused, Find(name));
+                if (!done && elapsed > timeout) { Fail($"'{name}' did not take the keyboard within {timeout} s"); return; }
+                break;
+            }
+            case "waitquitasked":
+                // Until the quit question shows (Escape or the window's close button).
+                done = _app.Overlay.QuitAsked;
+                if (!done && elapsed > Num(arg, 30)) { Fail("the quit question did not show"); return; }
+                break;
             case "expecttext":
             {
                 // expecttext NAME TEXT...: waits (up to 20 s) until the field or label shows exactly that text.
@@ -143,7 +171,9 @@ public sealed class ScriptRunner
                 done = true;
                 break;
             case "autoplay":
+                // "autoplay pawns": the pawns are picked, the dice is left to the player.
                 _autoOn = arg != "off";
+                _auto.PawnsOnly = arg == "pawns";
                 done = true;
                 break;
             case "askquit":
