@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string FirstScene { get; set; } = "MenuScene";
     public bool Hidden { get; set; }
     public bool Msaa { get; set; }
+    /// <summary>Also print the developers' trace (debug lines); off by default.</summary>
+    public bool Debug { get; set; }
     public List<string> ConfigArgs { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
@@ -36,6 +38,7 @@ public sealed class DesktopOptions
                 case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--hidden": o.Hidden = true; break;
                 case "--msaa": o.Msaa = true; break;
+                case "--debug": o.Debug = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }

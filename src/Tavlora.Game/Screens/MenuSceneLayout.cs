@@ -85,7 +85,7 @@ public static class MenuSceneLayout
         Label(host, sheet, "SeatsLabel", "Players", 40, 120, 580, 40, 28, new Rgba(200, 206, 236), align: TextAlign.Left);
         var two = Choice(host, sheet, "TwoPlayers", "2 Players", 40, 170, 280, 90, () => panel.SetSeats(2));
         var four = Choice(host, sheet, "FourPlayers", "4 Players", 340, 170, 280, 90, () => panel.SetSeats(4));
-        Label(host, sheet, "SeatsLine", "You against one or three computer players", 40, 268, 580, 36, 22, new Rgba(170, 176, 210), align: TextAlign.Left);
+        panel.seatsLine = Label(host, sheet, "SeatsLine", PlayWithComputerPanel.DescribeSeats(MyGameType.TwoPlayer), 40, 268, 580, 36, 22, new Rgba(170, 176, 210), align: TextAlign.Left);
         four.Button.Interactable = host.Settings.isFourPlayerModeEnabled;
         panel.seatMarks = new Control?[] { two.Mark, four.Mark };
 
