@@ -46,6 +46,8 @@ public sealed class DesktopApp : IDisposable
     private Utf8Cache _utf8 = null!;
     private readonly KeyPresses _keys = new();
     private LostClicks? _lostClicks;
+    private KeyboardPlay _keyboardPlay = null!;
+    public KeyboardPlay Keyboard => _keyboardPlay;
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
@@ -98,6 +100,7 @@ public sealed class DesktopApp : IDisposable
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
         _lostClicks = LostClicks.Open(Log);
+        _keyboardPlay = new KeyboardPlay(Renderer, _keys);
         Overlay = new Overlay(Renderer.Layouts);
 
         var config = UserFolders.Config;
@@ -158,7 +161,10 @@ public sealed class DesktopApp : IDisposable
         var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left) || lostClick,
             _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
         if (!modal && escape && !Input.Unfocus(Host)) Overlay.AskQuit();
+        // Enter first leaves a text field (the router's job); only then does it play.
+        var typing = Input.Focused != null;
         Input.Update(Host, modal || Overlay.QuitAsked, lostClick);
+        _keyboardPlay.Update(Host, modal || Overlay.QuitAsked || typing || Input.Focused != null);
         Script?.Step(_now);
 
         var tickStart = _work.Elapsed;

@@ -171,6 +171,41 @@ public sealed class WindowTests : IDisposable
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
     }
 
+    [Fact]
+    public void A_whole_match_is_played_with_the_keyboard_alone()
+    {
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "script.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "waitscene MenuScene 20", "tap PlayComputerButton", "waitfor PlayComputerWindow 10", "tap TwoPlayers", "tap QuickMode",
+            "tap PlayButton", "waitscene GameScene 20", "log match open", "keyplay 600", "log finished",
+        });
+        using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute", "--speed", "2");
+        WaitFor(() => app.Output.Contains("script: match open"), TimeSpan.FromSeconds(30), app);
+        var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
+        // Keys go to the window under the pointer; the pointer only rests there.
+        XDo(_display.Display, "mousemove", "--window", window, "10", "10");
+        var pawnKeys = new[] { new[] { "1" }, new[] { "Right", "Return" }, new[] { "space" }, new[] { "Left", "Left", "KP_Enter" }, new[] { "2" } };
+        var diceKeys = new[] { "space", "Return" };
+        var (dice, pawns) = (0, 0);
+        for (var n = 1; !app.Output.Contains("script: finished"); n++)
+        {
+            var marker = $"script: key wanted {n} ";
+            WaitFor(() => app.Output.Contains(marker) || app.Output.Contains("script: finished"), TimeSpan.FromSeconds(60), app);
+            if (!app.Output.Contains(marker)) break;
+            var what = app.Output[(app.Output.IndexOf(marker, StringComparison.Ordinal) + marker.Length)..].Split('\n')[0].Trim();
+            var keys = what == "dice" ? new[] { diceKeys[dice++ % diceKeys.Length] } : pawnKeys[pawns++ % pawnKeys.Length];
+            XDo(_display.Display, new[] { "key" }.Concat(keys).ToArray());
+        }
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)) == 0, app.Output);
+        Assert.True(dice > 3, app.Output);
+        // Every throw and every pick came from a key: none was left to the turn clock.
+        var line = app.Output.Split('\n').Single(l => l.Contains("script: keys played "));
+        var parts = line[(line.IndexOf("keys played ", StringComparison.Ordinal) + 12)..].Split(' ');
+        Assert.Equal(parts[2], parts[0]);
+    }
+
     /// <summary>
     /// Waits for the script to say the control takes its n-th tap, clicks it once with no hold, and
     /// tells whether the script then saw what that tap does (a lost click never shows it).

@@ -17,6 +17,8 @@ public sealed class ScriptRunner
     private int _index;
     private double _stepStarted = double.NaN;
     private bool _autoOn;
+    private bool _keyWanted;
+    private int _keysWanted;
     private Task<string?>? _shot;
 
     private ScriptRunner(DesktopApp app, List<string[]> steps)
@@ -113,6 +115,18 @@ public sealed class ScriptRunner
                 done = _app.Overlay.QuitAsked;
                 if (!done && elapsed > Num(arg, 30)) { Fail("the quit question did not show"); return; }
                 break;
+            case "keyplay":
+            {
+                // keyplay [timeout]: until the match's finish window shows, says each time a key is wanted
+                // ("key wanted N dice|pawns") and leaves the playing to the keyboard.
+                done = Find("GameFinishWindow/Window") != null;
+                var wanted = Tavlora.Desktop.Input.KeyboardPlay.Wanted(_app.Host);
+                if (!done && wanted != null && !_keyWanted) _app.Log.Info($"script: key wanted {++_keysWanted} {wanted}");
+                _keyWanted = wanted != null;
+                if (done) _app.Log.Info($"script: keys played {_app.Keyboard.Presses} of {_keysWanted} wanted");
+                if (!done && elapsed > Num(arg, 600)) { Fail("the match did not finish"); return; }
+                break;
+            }
             case "expecttext":
             {
                 // expecttext NAME TEXT...: waits (up to 20 s) until the field or label shows exactly that text.
