@@ -71,7 +71,7 @@ public sealed class DesktopApp : IDisposable
         Task<IReadOnlyDictionary<string, Canvas>>? art = Task.Run(() => ArtBook.PaintAll());
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display (DISPLAY is not set); on a machine without one run: xvfb-run -a dotnet run -c Release --project src/Tavlora.Desktop");
+            throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
