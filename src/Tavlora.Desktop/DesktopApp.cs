@@ -44,6 +44,7 @@ public sealed class DesktopApp : IDisposable
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
+    private Task? _art;
     private readonly KeyPresses _keys = new();
     private LostClicks? _lostClicks;
     private KeyboardPlay _keyboardPlay = null!;
@@ -67,8 +68,8 @@ public sealed class DesktopApp : IDisposable
 
     private void Init()
     {
-        // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
-        Task<IReadOnlyDictionary<string, Canvas>>? art = Task.Run(() => ArtBook.PaintAll());
+        // Finding the font files runs while the window opens.
+        var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
@@ -85,17 +86,11 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
-        // The painted pictures go to the GPU first and are dropped, so their memory is free again
-        // before the fonts and the game's screens need theirs.
+        // The first frame paints just the pictures it shows; the rest are painted behind the following
+        // frames (see TakePaintedArt). Each goes to the GPU and its pixels are dropped.
         Textures = new TextureBook(Log);
-        var pictures = art.GetAwaiter().GetResult();
-        foreach (var (key, canvas) in pictures) Textures.Add(key, canvas);
-        SetIcon(pictures[Art.Pawn(0)]);
-        art = null;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
-        Fonts = FontSet.Load(Log);
+        Textures.Register(ArtBook.Jobs());
+        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
@@ -171,6 +166,8 @@ public sealed class DesktopApp : IDisposable
         Host.Tick(dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
+        if (_frames == 1) _art = Textures.PaintInBackground();
+        if (_art != null) TakePaintedArt();
 
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
@@ -187,6 +184,19 @@ public sealed class DesktopApp : IDisposable
         else if (Script is { Failed: true }) Finish(3, "test script failed");
         else if (Script is { Done: true }) Finish(0, "test script done");
         return !Finished;
+    }
+
+    /// <summary>A few finished pictures a frame go to the GPU; once all are there, their memory is given back.</summary>
+    private void TakePaintedArt()
+    {
+        Textures.UploadPainted(6);
+        if (_art is not { IsCompleted: true } || Textures.Pending > 0) return;
+        if (_art.IsFaulted) Log.Error($"painting the art failed: {_art.Exception?.GetBaseException()}");
+        _art = null;
+        SetIcon(PiecePainter.Pawn(Palette.Seat(Art.SeatColours[0]), false));
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
     }
 
     public long Frames => _frames;

@@ -15,6 +15,7 @@ public sealed class ArtAndSoundTests
     public static IEnumerable<object[]> KeysTheScreensUse()
     {
         yield return new object[] { Art.Board };
+        yield return new object[] { Art.Emblem };
         foreach (var k in new[] { Art.Square, Art.Star, Art.Highlight, Art.Crown, Art.SkipOn, Art.SkipOff, Art.LeftMark, Art.TimerRing,
                      Art.DiceShadow, Art.DiceArrow, Art.HomeLock, Art.ChatBubble, Art.Coin })
             yield return new object[] { k };

@@ -30,7 +30,7 @@ public static class MenuSceneLayout
 
         Label(host, root, "Title", "Tavlora", 0, 150, 720, 110, 96, Rgba.White, bold: true);
         Label(host, root, "Subtitle", "Ludo for two to four players", 0, 262, 720, 44, 30, new Rgba(200, 206, 236));
-        var emblem = Image(host, root, "Emblem", Art.Board, 235, 330, 250, 250);
+        var emblem = Image(host, root, "Emblem", Art.Emblem, 235, 330, 250, 250);
         emblem.Rotation = -8;
 
         var player = Panel(host, root, "PlayerCard", 150, 620, 420, 84, Card, 42);
