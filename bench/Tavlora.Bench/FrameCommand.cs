@@ -16,7 +16,7 @@ namespace Tavlora.Bench;
 public sealed class FrameCommand : IBenchCommand
 {
     public string Name => "frame";
-    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike)";
+    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it)";
 
     static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
