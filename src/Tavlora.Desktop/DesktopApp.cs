@@ -68,8 +68,13 @@ public sealed class DesktopApp : IDisposable
 
     private void Init()
     {
-        // Finding the font files runs while the window opens.
+        // Finding the font files and painting the menu's few pictures run while the window opens. The
+        // rest of the art is painted behind the first frames (see TakePaintedArt); a picture a screen
+        // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
         var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
+        Textures = new TextureBook(Log);
+        Textures.Register(ArtBook.Jobs());
+        _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
@@ -86,10 +91,6 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
-        // The first frame paints just the pictures it shows; the rest are painted behind the following
-        // frames (see TakePaintedArt). Each goes to the GPU and its pixels are dropped.
-        Textures = new TextureBook(Log);
-        Textures.Register(ArtBook.Jobs());
         Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);

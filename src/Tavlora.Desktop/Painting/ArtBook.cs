@@ -22,6 +22,9 @@ public static class ArtBook
         return cv;
     }
 
+    /// <summary>How many of <see cref="Jobs"/> the menu shows: they come first.</summary>
+    public static int FirstScreenCount => 2 + IconPainter.Names.Length;
+
     /// <summary>The pictures in the order a start needs them: the menu's first.</summary>
     public static List<(string Key, Func<Canvas> Paint)> Jobs(BoardDrawing? board = null)
     {

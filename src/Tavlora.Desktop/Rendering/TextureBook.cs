@@ -32,6 +32,12 @@ public sealed class TextureBook : IDisposable
         _order = list.Select(j => j.Lazy).ToList();
     }
 
+    /// <summary>Paints the first <paramref name="count"/> registered pictures, one after the other (any thread).</summary>
+    public void PaintFirst(int count)
+    {
+        foreach (var lazy in _order.Take(count)) _ = lazy.Value;
+    }
+
     /// <summary>Paints the registered pictures not made yet, in their order, on other threads; they reach the GPU through <see cref="UploadPainted"/>.</summary>
     public Task PaintInBackground()
     {
