@@ -5,22 +5,9 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$ROOT"
 
-log() { echo "[test.sh] $*"; }
-
-SUDO=""
-if [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1; then SUDO="sudo"; fi
-APT_UPDATED=0
-apt_install() {
-    if ! command -v apt-get >/dev/null 2>&1; then log "apt-get not available; please install: $*"; return 1; fi
-    if [ "$APT_UPDATED" -eq 0 ]; then $SUDO apt-get update -qq || true; APT_UPDATED=1; fi
-    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "$@" >/dev/null
-}
-
-# need CMD PACKAGE...: installs the packages when CMD is missing.
-need() {
-    local cmd="$1"; shift
-    if ! command -v "$cmd" >/dev/null 2>&1; then log "installing $* (for $cmd)"; apt_install "$@"; fi
-}
+LOG_TAG=test.sh
+# shellcheck source=scripts/helpers.sh
+source "$ROOT/scripts/helpers.sh"
 
 if ! command -v dotnet >/dev/null 2>&1; then
     log "the .NET 10 SDK is required (dotnet on PATH)"; exit 1

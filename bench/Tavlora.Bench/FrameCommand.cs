@@ -16,11 +16,25 @@ namespace Tavlora.Bench;
 public sealed class FrameCommand : IBenchCommand
 {
     public string Name => "frame";
-    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1]   (needs a display: xvfb-run -a dotnet run ...)";
+    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it)";
+
+    static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    /// <summary>The one line both runs print, to be set side by side.</summary>
+    private static void Summary(double firstFrameMs, double peakMb, double[] sortedCpu) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame first_frame_ms={firstFrameMs:F0} peak_rss_mb={peakMb:F1} p50_cpu_ms={Pct(sortedCpu, 0.5):F3} p99_cpu_ms={Pct(sortedCpu, 0.99):F3}"));
 
     public int Run(BenchArgs args)
     {
         var frames = args.Int("frames", 600);
+        if (args.Has("bare"))
+        {
+            var (first, bareCpu) = BareFrameScene.Run(frames);
+            Array.Sort(bareCpu);
+            Summary(first, Tavlora.Desktop.Services.ProcessMemory.Read().PeakMb, bareCpu);
+            return 0;
+        }
         var seats = args.Int("seats", 4);
         var speed = args.Double("speed", 1);
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -62,7 +76,6 @@ public sealed class FrameCommand : IBenchCommand
         Array.Sort(interval);
         Array.Sort(tick);
         Array.Sort(cpu);
-        static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         var errors = log.Errors.Count;
         Console.WriteLine($"frame: {frames} frames of the match screen ({seats} seats, {app.Host.Scenes.ActiveScene}), taps by the auto player: {player.Taps}");
         Console.WriteLine($"  our update + drawing, thread CPU ms per frame: median {Pct(cpu, 0.5):F3}  p99 {Pct(cpu, 0.99):F3}  max {cpu[^1]:F3}   (target p99 <= 2 ms)");
@@ -75,6 +88,7 @@ public sealed class FrameCommand : IBenchCommand
         var driverMb = Tavlora.Desktop.Services.ProcessMemory.SoftwareDriverMb();
         Console.WriteLine($"    of which the managed heap {heapMb:F1} MB, the software GL driver's code (LLVM, Mesa) {driverMb:F1} MB; the rest is the .NET runtime, raylib, textures and fonts");
         if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
+        Summary(firstFrame.TotalMilliseconds, peakMb, cpu);
         return 0;
     }
 }

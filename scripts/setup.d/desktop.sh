@@ -1,7 +1,11 @@
 # Desktop window tests: a virtual display (Xvfb), fonts with the rupee sign, and the X/GL libraries
-# raylib's bundled native library opens at run time. Sourced by scripts/test.sh (uses its need/apt_install).
-need Xvfb xvfb xauth
-need xvfb-run xvfb xauth
+# raylib's bundled native library opens at run time. Sourced by scripts/test.sh and scripts/run.sh
+# (uses need/apt_install from scripts/helpers.sh).
+# A virtual display for the tests, and for playing on a machine without a display of its own.
+if [ "${TAVLORA_SETUP_RUN_ONLY:-0}" != 1 ] || [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
+    need Xvfb xvfb xauth
+    need xvfb-run xvfb xauth
+fi
 need fc-match fontconfig
 if ! fc-list ':charset=20b9' file 2>/dev/null | grep -q .; then
     log "installing fonts-dejavu-core (a font with the \u20b9 sign)"
@@ -18,5 +22,8 @@ if [ "$desktop_libs_missing" -eq 1 ]; then
         || apt_install libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxext6 libasound2t64
 fi
 unset desktop_libs_missing
-need xdotool xdotool
-need sox sox
+# Only the tests drive the window and check sounds; scripts/run.sh sets TAVLORA_SETUP_RUN_ONLY=1.
+if [ "${TAVLORA_SETUP_RUN_ONLY:-0}" != 1 ]; then
+    need xdotool xdotool
+    need sox sox
+fi

@@ -45,7 +45,11 @@ public sealed class DesktopApp : IDisposable
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
+    private Task? _art;
     private readonly KeyPresses _keys = new();
+    private LostClicks? _lostClicks;
+    private KeyboardPlay _keyboardPlay = null!;
+    public KeyboardPlay Keyboard => _keyboardPlay;
 
     /// <summary>CPU seconds of the last frame spent in input, game update and building the draw calls (not the buffer swap).</summary>
     public double LastWorkSeconds { get; private set; }
@@ -65,11 +69,16 @@ public sealed class DesktopApp : IDisposable
 
     private void Init()
     {
-        // Painting the art takes a few hundred milliseconds; it runs while the window and fonts come up.
-        Task<IReadOnlyDictionary<string, Canvas>>? art = Task.Run(() => ArtBook.PaintAll());
+        // Finding the font files and painting the menu's few pictures run while the window opens. The
+        // rest of the art is painted behind the first frames (see TakePaintedArt); a picture a screen
+        // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
+        var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
+        Textures = new TextureBook(Log);
+        Textures.Register(ArtBook.Jobs());
+        _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("no display (DISPLAY is not set); on a machine without one run: xvfb-run -a dotnet run -c Release --project src/Tavlora.Desktop");
+            throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
@@ -83,20 +92,12 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
-        // The painted pictures go to the GPU first and are dropped, so their memory is free again
-        // before the fonts and the game's screens need theirs.
-        Textures = new TextureBook(Log);
-        var pictures = art.GetAwaiter().GetResult();
-        foreach (var (key, canvas) in pictures) Textures.Add(key, canvas);
-        SetIcon(pictures[Art.Pawn(0)]);
-        art = null;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
-        Fonts = FontSet.Load(Log);
+        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
+        _lostClicks = LostClicks.Open(Log);
+        _keyboardPlay = new KeyboardPlay(Renderer, _keys);
         Overlay = new Overlay(Renderer.Layouts);
 
         var config = UserFolders.Config;
@@ -162,10 +163,14 @@ public sealed class DesktopApp : IDisposable
         _closeSeen = closing;
         _keys.Poll();
         var escape = _keys.Pressed(KeyboardKey.Escape);
-        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left),
+        var lostClick = _lostClicks?.Poll(Raylib.IsMouseButtonPressed(MouseButton.Left)) ?? false;
+        var modal = Overlay.Update(Raylib.GetMousePosition(), Raylib.IsMouseButtonReleased(MouseButton.Left) || lostClick,
             _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter), escape);
         if (!modal && escape && !Input.Unfocus(Host) && !Host.PressBack()) Overlay.AskQuit();
-        Input.Update(Host, modal || Overlay.QuitAsked);
+        // Enter first leaves a text field (the router's job); only then does it play.
+        var typing = Input.Focused != null;
+        Input.Update(Host, modal || Overlay.QuitAsked, lostClick);
+        _keyboardPlay.Update(Host, modal || Overlay.QuitAsked || typing || Input.Focused != null);
         Script?.Step(_now);
         if (Raylib.IsFileDropped()) foreach (var path in Raylib.GetDroppedFiles()) Host.DropFile(path);
 
@@ -173,6 +178,8 @@ public sealed class DesktopApp : IDisposable
         Host.Tick(dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
+        if (_frames == 1) _art = Textures.PaintInBackground();
+        if (_art != null) TakePaintedArt();
 
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
@@ -189,6 +196,19 @@ public sealed class DesktopApp : IDisposable
         else if (Script is { Failed: true }) Finish(3, "test script failed");
         else if (Script is { Done: true }) Finish(0, "test script done");
         return !Finished;
+    }
+
+    /// <summary>A few finished pictures a frame go to the GPU; once all are there, their memory is given back.</summary>
+    private void TakePaintedArt()
+    {
+        Textures.UploadPainted(6);
+        if (_art is not { IsCompleted: true } || Textures.Pending > 0) return;
+        if (_art.IsFaulted) Log.Error($"painting the art failed: {_art.Exception?.GetBaseException()}");
+        _art = null;
+        SetIcon(PiecePainter.Pawn(Palette.Seat(Art.SeatColours[0]), false));
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
     }
 
     public long Frames => _frames;
@@ -210,6 +230,7 @@ public sealed class DesktopApp : IDisposable
         Preferences?.FlushIfDirty();
         Server?.Dispose();
         Audio?.Dispose();
+        _lostClicks?.Dispose();
         Textures?.Dispose();
         Fonts?.Dispose();
         _utf8?.Dispose();

@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public bool Offline { get; set; }
     public bool Hidden { get; set; }
     public bool Msaa { get; set; }
+    /// <summary>Also print the developers' trace (debug lines); off by default.</summary>
+    public bool Debug { get; set; }
     public List<string> ConfigArgs { get; } = new();
 
     public static DesktopOptions Parse(string[] args)
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
                 case "--offline": o.Offline = true; break;
                 // Another server instead of the local one: the same as --Backend:BaseUrl=URL.
                 case "--server": o.ConfigArgs.Add("--Backend:BaseUrl=" + Next()); break;
+                case "--debug": o.Debug = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }

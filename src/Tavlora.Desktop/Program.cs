@@ -8,7 +8,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     Console.Error.WriteLine($"tavlora: {e.Message}");
     return 2;
 }
-var log = new ConsoleLog();
+var log = new ConsoleLog { MinLevel = options.Debug ? LogLevel.Debug : LogLevel.Info };
 DesktopApp app;
 try { app = DesktopApp.Start(options, log); }
 catch (InvalidOperationException e)

@@ -369,9 +369,13 @@ public abstract class RoomClientBase : IRoomService
 
     internal void OnCount(int count) => _count = count;
 
+    /// <summary>A request the server refused: the request's name and the failure code (a <see cref="RoomErrorCodes"/> value).</summary>
+    public event Action<string, int>? RequestRefused;
+
     internal void OnError(string op, int code, string message)
     {
         Log.Warn($"room service: {op} refused by the server ({code}): {message}");
+        RequestRefused?.Invoke(op, code);
         // A refused hello leaves nothing to wait for: the connection is of no use.
         if (op == "Connect" && State == RoomConnectionState.Connecting)
         {

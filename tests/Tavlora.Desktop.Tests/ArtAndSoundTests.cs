@@ -15,6 +15,7 @@ public sealed class ArtAndSoundTests
     public static IEnumerable<object[]> KeysTheScreensUse()
     {
         yield return new object[] { Art.Board };
+        yield return new object[] { Art.Emblem };
         foreach (var k in new[] { Art.Square, Art.Star, Art.Highlight, Art.Crown, Art.SkipOn, Art.SkipOff, Art.LeftMark, Art.TimerRing,
                      Art.DiceShadow, Art.DiceArrow, Art.HomeLock, Art.ChatBubble, Art.Coin })
             yield return new object[] { k };
@@ -64,6 +65,50 @@ public sealed class ArtAndSoundTests
             }
             Assert.Equal(face, pips);
         }
+    }
+
+    /// <summary>Relative luminance of a colour, for contrast ratios.</summary>
+    private static double Luminance(Rgba c)
+    {
+        static double Lin(byte v) { var s = v / 255.0; return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4); }
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    private static Rgba Over(Rgba top, Rgba under)
+    {
+        var a = top.A / 255.0;
+        byte Mix(byte t, byte u) => (byte)Math.Round(t * a + u * (1 - a));
+        return new Rgba(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B));
+    }
+
+    // The pawn standing on its own start square (its colour, with the white arrow) and on a plain white square two steps on.
+    [Theory]
+    [InlineData(0, 0)] [InlineData(1, 0)] [InlineData(2, 0)] [InlineData(3, 0)]
+    [InlineData(0, 2)] [InlineData(1, 2)] [InlineData(2, 2)] [InlineData(3, 2)]
+    public void A_pawn_keeps_a_clear_edge_on_its_own_start_square_and_on_white(int slot, int stepsFromStart)
+    {
+        var board = All.Value[Art.Board];
+        var pawn = All.Value[Art.Pawn(slot)];
+        var cellPx = board.Width / 15f;
+        var square = Tavlora.Game.Board.BoardGeometry.RingCell(Tavlora.Game.Board.BoardGeometry.StartRing(slot) + stepsFromStart);
+        // Pawn picture pixels per board cell: the pawn control is PawnSize wide, centred on a Cell-wide square.
+        var perCell = pawn.Width / Tavlora.Game.Board.BoardGeometry.PawnSize * Tavlora.Game.Board.BoardGeometry.Cell;
+        bool Solid(int x, int y) => x >= 0 && y >= 0 && x < pawn.Width && y < pawn.Height && pawn.Get(x, y).A >= 230;
+        int edge = 0, weak = 0;
+        for (var y = 0; y < pawn.Height; y++)
+        for (var x = 0; x < pawn.Width; x++)
+        {
+            if (!Solid(x, y) || (Solid(x - 1, y) && Solid(x + 1, y) && Solid(x, y - 1) && Solid(x, y + 1))) continue;
+            var col = square.Col + 0.5f + (x + 0.5f - pawn.Width / 2f) / perCell;
+            var row = square.Row + 0.5f + (y + 0.5f - pawn.Height / 2f) / perCell;
+            var under = board.Get((int)(col * cellPx), (int)(row * cellPx));
+            var seen = Over(pawn.Get(x, y), under);
+            var (l1, l2) = (Luminance(seen), Luminance(under));
+            edge++;
+            if ((Math.Max(l1, l2) + 0.05) / (Math.Min(l1, l2) + 0.05) < 3) weak++;
+        }
+        Assert.True(edge > 100, $"only {edge} edge pixels");
+        Assert.True(weak <= edge / 20, $"{weak} of {edge} edge pixels of pawn {slot} hardly differ from the square under them");
     }
 
     [Fact]

@@ -37,6 +37,8 @@ public sealed class MenuScreenTests
         Tap(host, seats);
         Tap(host, rules);
         Assert.Equal(PlayWithComputerPanel.Describe(mode), ((Label)host.Scenes.Find("ModeDescription")!).Text);
+        Assert.Equal(computers == 1 ? "You against one computer player" : "You against three computer players",
+            ((Label)host.Scenes.Find("SeatsLine")!).Text);
         Tap(host, "PlayButton");
         host.RunFor(1);
         Assert.Equal("GameScene", host.Scenes.ActiveScene);
@@ -81,6 +83,11 @@ public sealed class MenuScreenTests
 
         host.Run(() => second.Text = "Ravi Kumar");
         var mine = (TextInput)host.Scenes.Find("MyNameField")!;
+        // The player's own name is held to the same rule.
+        host.Run(() => mine.Text = "Asha");
+        host.RunFrames(2);
+        Assert.Equal(PassAndPlayHint.NamesText, hint.Text);
+        Assert.False(start.Interactable);
         host.Run(() => mine.Text = "Asha Rani");
         host.RunFrames(2);
         Assert.Equal(PassAndPlayHint.ReadyText, hint.Text);
@@ -89,6 +96,11 @@ public sealed class MenuScreenTests
         Assert.Equal("GameScene", host.Scenes.ActiveScene);
         var game = host.Game;
         Assert.Equal("Asha Rani", game.nameMy);
+        // The name is kept for the next start of the game.
+        var again = new AppHost(new HostServices { Preferences = host.Preferences });
+        GameScreens.Register(again);
+        again.Scenes.LoadScene(MenuScreens.MenuScene);
+        Assert.Equal("Asha Rani", again.Game.nameMy);
         Assert.Equal(3, game.requiredPlayers);
         // Three players: the second field's name takes seat 0, the first field's seat 1.
         Assert.Equal(new[] { "Ravi Kumar", "Player 1", null }, game.opponentsNames.ToArray());

@@ -96,6 +96,42 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, new JsonFilePreferences(FilePath, _log).GetInt("EN"));
     }
 
+    /// <summary>A file whose write stops half-way, as on a full disk or a crash in the middle of the write.</summary>
+    private sealed class CutOffFile(string path) : FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None)
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            base.Write(buffer, offset, count / 2);
+            base.Flush();
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void A_write_cut_off_half_way_leaves_the_old_file_whole()
+    {
+        var p = new JsonFilePreferences(FilePath, _log);
+        p.SetString("PID", "old");
+        p.SetString("N", "Asha");
+        p.Save();
+        var before = File.ReadAllText(FilePath);
+
+        var cut = new JsonFilePreferences(FilePath, _log) { CreateFile = path => new CutOffFile(path) };
+        cut.SetString("PID", "new" + new string('x', 4_000));
+        cut.Save();
+
+        Assert.Equal(before, File.ReadAllText(FilePath));
+        var again = new JsonFilePreferences(FilePath, _log);
+        Assert.Equal(("old", "Asha"), (again.GetString("PID"), again.GetString("N")));
+        Assert.Contains(_log.Errors, e => e.Contains("could not be saved"));
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("could not be read"));
+        // Nothing half-written is left beside it, and the value is still there to be written later.
+        Assert.Equal(new[] { "preferences.json" }, Directory.GetFiles(_dir).Select(Path.GetFileName).ToArray());
+        Assert.StartsWith("new", cut.GetString("PID"));
+    }
+
     [Fact]
     public void A_left_over_temporary_file_from_a_crash_does_not_replace_the_good_file()
     {

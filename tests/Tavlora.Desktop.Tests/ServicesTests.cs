@@ -50,13 +50,13 @@ public sealed class ServicesTests
         Directory.CreateDirectory(dir);
         var record = Path.Combine(dir, "args");
         var fake = Path.Combine(dir, "fake-open");
-        File.WriteAllText(fake, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{record}'\n");
+        // The record appears whole or not at all: written aside, then renamed.
+        File.WriteAllText(fake, $"#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > '{record}.part' && mv '{record}.part' '{record}'\n");
         File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var log = new MemoryLog();
         // Shell metacharacters stay part of the one address.
         new XdgUrlOpener(log, fake).Open("https://example.org/a b;touch " + Path.Combine(dir, "pwned") + "&x=$(id)");
-        for (var i = 0; i < 100 && !File.Exists(record); i++) Thread.Sleep(20);
-        Thread.Sleep(50);
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(record), TimeSpan.FromSeconds(20)), "the opener was not run");
         var lines = File.ReadAllLines(record);
         Assert.Equal("1", lines[0]);
         Assert.Equal("https://example.org/a b;touch " + Path.Combine(dir, "pwned") + "&x=$(id)", lines[1]);

@@ -66,9 +66,11 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
         // panels and dice are detailed pictures, not flat colour.
         Assert.True(shot.ColourCount(337, 75, 540, 217) > 20, "top-right seat area looks blank");
         Assert.True(shot.ColourCount(0, 754, 202, 844) > 20, "bottom-left seat area looks blank");
-        // The chat phrase just sent shows in a white bubble above the player's avatar.
-        var bubble = shot.AtCanvas(20 + 115, 1005 - 14 - 38);
-        Assert.True(bubble.R > 230 && bubble.G > 230 && bubble.B > 230, $"no chat bubble above the player: {bubble}");
+        // The chat phrase just sent shows in a white bubble in the player's row, right of its dice
+        // (canvas x 262 to 462), and leaves the player's base on the board in sight.
+        var bubble = shot.AtCanvas(262 + 24, 1005 + 60);
+        Assert.True(bubble.R > 230 && bubble.G > 230 && bubble.B > 230, $"no chat bubble beside the player's dice: {bubble}");
+        Assert.Equal("red", Screenshot.Hue(shot.AtCanvas(20 + 115, 1005 - 14 - 38)));
         // The track squares are white.
         var track = shot.AtCanvas(15 + 7.5f * 46, 295 + 0.5f * 46);
         Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"track square colour {track}");

@@ -35,6 +35,7 @@ public sealed class GameClient
         Rooms.MasterSwitched += p => Add($"master:{p.NickName}");
         Rooms.EventReceived += e => { Events.Add(e); Add($"event:{e.Code}"); };
         Rooms.RpcReceived += (method, args, sender) => { Calls.Add((method, args, sender)); Add($"rpc:{method}"); };
+        if (Rooms is Tavlora.RoomService.Client.RoomClientBase client) client.RequestRefused += (op, code) => Add($"refused:{op}:{code}");
     }
 
     public Player Player { get; }

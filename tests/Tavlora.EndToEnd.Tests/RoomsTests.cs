@@ -197,7 +197,6 @@ public sealed class RoomsTests(ServerFixture fixture)
         b.Do(r => r.JoinRoom(a.Rooms.CurrentRoom!.Name));
         group.Until(() => a.Has($"entered:{bala.NetworkName}"), "Bala seated");
 
-        var from = fixture.Server.LineCount;
         // Relayed in order after the rename, so the rename's outcome is known when the event is in.
         b.Do(r =>
         {
@@ -206,6 +205,6 @@ public sealed class RoomsTests(ServerFixture fixture)
         });
         group.Until(() => a.Events.Any(e => e.Code == 7), "Bala's event after the rename");
         Assert.Equal(bala.NetworkName, a.Rooms.PlayerList.Single(p => p.ActorNumber == b.Actor).NickName);
-        await fixture.Server.WaitForLineAsync(new(@"SetNickName refused \(9\)"), TimeSpan.FromSeconds(20), "the refused rename", from);
+        group.Until(() => b.Has($"refused:SetNickName:{RoomErrorCodes.Unauthorized}"), "the rename refused to Bala");
     }
 }

@@ -68,17 +68,28 @@ public abstract class RoomServiceContract : IAsyncLifetime
         }
     }
 
-    /// <summary>Lets whatever is under way arrive, so a test can check that nothing more came.</summary>
-    protected void Settle(double realSeconds = 0.3)
+    private int _markers;
+
+    /// <summary>
+    /// Proof that nothing more is on its way from <paramref name="from"/> to the others: a marker event
+    /// sent after everything else it sent, waited for at each receiver (a sender's events keep their order).
+    /// </summary>
+    protected void Settle(TestClient from, params TestClient[] to)
     {
-        var sw = Stopwatch.StartNew();
-        do
-        {
-            OnPump();
-            foreach (var c in Clients.ToArray()) c.Host.RunFrames(1);
-            if (Real) Thread.Sleep(2);
-        } while (Real ? sw.Elapsed.TotalSeconds < realSeconds : sw.ElapsedTicks < 0);
-        if (!Real) foreach (var c in Clients.ToArray()) c.Host.RunFrames(5);
+        var token = $"{from.Name}-{Interlocked.Increment(ref _markers)}";
+        from.Do(r => r.RaiseEvent(TestClient.MarkerCode, token));
+        Until(() => to.All(c => c.Has($"marker:{token}")), what: $"the marker {token}");
+    }
+
+    /// <summary>
+    /// The same through a room property, which no event budget holds back: the server handles a
+    /// client's requests in order and sends each receiver its notices in order.
+    /// </summary>
+    protected void SettleByProperty(TestClient from, params TestClient[] to)
+    {
+        var token = $"{from.Name}-{Interlocked.Increment(ref _markers)}";
+        from.Do(r => r.SetRoomProperties(new Dictionary<string, object> { ["settle"] = token }));
+        Until(() => to.All(c => c.Has($"props:settle={token}")), what: $"the marker {token}");
     }
 
     protected static RoomOptions Table(int max, string key = "ClassicTwoPlayer500", bool lobbyKey = true) => new()
@@ -236,7 +247,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
             Until(() => racers.All(c => c.Rooms.InRoom || c.Has($"randomFailed:{RoomErrorCodes.NoMatch}")), what: "every racer answered");
             Assert.Single(racers, c => c.Rooms.InRoom);
             Until(() => owner.Rooms.PlayerList.Count == 2);
-            Settle(0.05);
+            // Every join was answered; the winner's marker comes after any seat news the owner could still get.
+            Settle(racers.Single(c => c.Rooms.InRoom), owner);
             Assert.Equal(2, owner.Rooms.PlayerList.Count);
         }
     }
@@ -273,7 +285,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
             var t2 = new Thread(() => { start.SignalAndWait(); c.Do(r => r.JoinRoom($"mj{round}")); });
             t1.Start(); t2.Start(); t1.Join(); t2.Join();
             Until(() => c.Rooms.InRoom && !a.Rooms.InRoom && b.Rooms.PlayerList.Count == 2 && c.Rooms.PlayerList.Count == 2, what: "the room settled");
-            Settle(0.05);
+            Settle(b, c);
+            Settle(c, b);
             Assert.Equal(b.Actor, b.Rooms.MasterClient!.ActorNumber);
             Assert.Equal(b.Actor, c.Rooms.MasterClient!.ActorNumber);
             Assert.True(b.Rooms.IsMasterClient);
@@ -300,7 +313,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
             b.Do(r => r.RaiseEvent(172, n));
         }
         Until(() => c.Events.Count == 80 && b.Events.Count == 40 && a.Events.Count == 40, what: "all events");
-        Settle();
+        Settle(a, b, c);
+        Settle(b, a, c);
         var fromA = c.Events.Where(e => e.Sender == a.Actor).ToList();
         Assert.Equal(Enumerable.Range(0, 40).Select(i => contents[i % contents.Length]), fromA.Select(e => e.Content));
         Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)(50 + i % 3)), fromA.Select(e => e.Code));
@@ -327,7 +341,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         var c = NewClient("cat");
         JoinByName(c, "rpc");
         Until(() => c.Calls.Count == 2);
-        Settle();
+        Settle(a, b, c);
         Assert.Equal(new[] { "SyncNames", "SyncPos" }, c.Calls.Select(x => x.Method));
         Assert.Equal(new object?[] { "n1", "n2", "n3", 1, 2, 3 }, c.Calls[0].Args);
         Assert.True(c.IndexOf("joined") < c.IndexOf("rpc:SyncNames"));
@@ -346,8 +360,11 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Until(() => { late.RunFrames(1); return rooms.ReadyForRequests; });
         late.Run(() => rooms.JoinRoom("late"));
         Until(() => { late.RunFrames(1); return rooms.InRoom; });
-        Settle();
-        late.RunFrames(10);
+        // The held call has arrived once a marker sent after it has.
+        var marked = false;
+        late.Run(() => rooms.EventReceived += e => marked |= e.Code == TestClient.MarkerCode);
+        a.Do(r => r.RaiseEvent(TestClient.MarkerCode, "after the call"));
+        Until(() => { late.RunFrames(1); return marked; }, what: "the marker after the call");
         var seen = new List<object?[]>();
         late.Run(() => rooms.RpcReceived += (m, args, s) => { if (m == "SyncNames") seen.Add(args); });
         Until(() => { late.RunFrames(1); return seen.Count == 1; });
@@ -437,8 +454,14 @@ public abstract class RoomServiceContract : IAsyncLifetime
                 break;
             case "rpcName": a.Do(r => r.Rpc(new string('M', 100), RpcTarget.Others)); break;
         }
-        if (limit is "content" or "property" or "rpcName")
-            Until(() => a.Log.Lines.Any(l => l.Text.Contains("refused")), what: "a refusal in the log");
+        var refusal = limit switch
+        {
+            "content" => $"refused:RaiseEvent:{RoomErrorCodes.LimitExceeded}",
+            "property" => $"refused:SetRoomProperties:{RoomErrorCodes.LimitExceeded}",
+            "rpcName" => $"refused:Rpc:{RoomErrorCodes.Invalid}",
+            _ => null,
+        };
+        if (refusal != null) Until(() => a.Has(refusal), what: refusal);
         a.Do(r => r.RaiseEvent(50, "6;0"));
         Until(() => b.Events.Count == 1);
         Assert.Equal("6;0", b.Events[0].Content);
@@ -456,8 +479,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
         a.Do(r => { for (var i = 0; i < 500; i++) r.RaiseEvent(50, i); });
         c.Do(r => { for (var i = 0; i < 20; i++) r.RaiseEvent(50, i); });
         Until(() => d.Events.Count == 20, what: "the calm room's events");
-        Until(() => a.Log.Lines.Any(l => l.Text.Contains("too many events")), what: "the flood refused");
-        Settle();
+        Until(() => a.Has($"refused:RaiseEvent:{RoomErrorCodes.LimitExceeded}"), what: "the flood refused");
+        SettleByProperty(a, b);
         Assert.InRange(b.Events.Count, 30, 499);
         // The first burst passes whole; after it, only what the budget refills while the flood is still
         // being sent (real time on a network), always in sending order and never twice.
@@ -472,7 +495,9 @@ public abstract class RoomServiceContract : IAsyncLifetime
         var a = Creator("ann", "names", Table(2));
         var b = NewClient("bob"); JoinByName(b, "names");
         b.Do(r => r.NickName = "bob|someone-else");
-        Until(() => b.Log.Lines.Any(l => l.Text.Contains("player id")), what: "the refusal");
+        Until(() => b.Snapshot().Any(n => n.StartsWith("refused:SetNickName:")), what: "the refusal");
+        Settle(b, a);
+        Assert.Equal("bob|p2", a.Rooms.OtherPlayers.Single().NickName);
         b.Do(r => r.NickName = "Bobby|p2");
         Until(() => a.Rooms.OtherPlayers.SingleOrDefault()?.NickName == "Bobby|p2");
     }
@@ -495,7 +520,8 @@ public abstract class RoomServiceContract : IAsyncLifetime
         {
             throw new TimeoutException($"{e.Message}: b got {b.Events.Count}, a got {a.Events.Count}; b: {string.Join(" / ", b.Log.Lines.Select(l => l.Text))}; a: {string.Join(" / ", a.Log.Lines.Select(l => l.Text))}");
         }
-        Settle();
+        Settle(a, b);
+        Settle(b, a);
         Assert.Equal(Enumerable.Range(0, 15).Cast<object?>(), b.Events.Select(e => e.Content));
         Assert.Equal(Enumerable.Range(0, 5).Cast<object?>(), a.Events.Select(e => e.Content));
         Assert.False(a.Has("playerLeft:2"));

@@ -46,18 +46,21 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
     protected override double SeatTimeout => 5;
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
+    private readonly Dictionary<AppHost, int> _refusedAtDrop = new();
 
     // The link stays down long enough that SignalR's own quick reconnect fails and the session is resumed.
     protected override void Drop(TestClient c)
     {
         _acceptedAtDrop[c.Host] = Link(c).Accepted;
+        _refusedAtDrop[c.Host] = Link(c).Refused;
         Link(c).Refuse = true;
         Link(c).DropAll();
     }
 
     protected override void Resume(TestClient c)
     {
-        Settle(0.5);
+        // The link comes back only after a reconnect has been turned away.
+        Until(() => Link(c).Refused > _refusedAtDrop[c.Host], 10, "a reconnect refused while the link is down");
         Link(c).Refuse = false;
         Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the client reconnecting");
     }

@@ -85,8 +85,11 @@ public sealed class SignalRTransportTests
         var b = new SignalRRoomService(hostB, new Uri($"http://127.0.0.1:{link.Port}/rooms")) { ServerTimeout = TimeSpan.FromSeconds(2), KeepAliveInterval = TimeSpan.FromSeconds(0.5) };
         var gotA = new List<object?>();
         var gotB = new List<object?>();
-        a.EventReceived += e => gotA.Add(e.Content);
-        b.EventReceived += e => gotB.Add(e.Content);
+        // Code 199 marks the end of a sender's events.
+        var endA = false;
+        var endB = false;
+        a.EventReceived += e => { if (e.Code == 199) endA = true; else gotA.Add(e.Content); };
+        b.EventReceived += e => { if (e.Code == 199) endB = true; else gotB.Add(e.Content); };
         void Both(Func<bool> condition) => Pump(hostA, () => { hostB.RunFrames(1); return condition(); });
         hostA.Run(() => { a.NickName = "a|1"; a.Connect("1.4"); });
         hostB.Run(() => { b.NickName = "b|2"; b.Connect("1.4"); });
@@ -101,8 +104,10 @@ public sealed class SignalRTransportTests
             for (var i = 0; i < 10; i++) { var n = round * 10 + i; hostA.Run(() => a.RaiseEvent(51, n)); hostB.Run(() => b.RaiseEvent(52, n)); }
             Both(() => gotA.Count == (round + 1) * 10 && gotB.Count == (round + 1) * 10);
         }
-        Thread.Sleep(200);
-        Both(() => true);
+        // Nothing repeated is still on its way once each side's marker, sent after all of its events, is in.
+        hostA.Run(() => a.RaiseEvent(199, "end"));
+        hostB.Run(() => b.RaiseEvent(199, "end"));
+        Both(() => endA && endB);
         Assert.Equal(Enumerable.Range(0, 30).Cast<object?>(), gotB);
         Assert.Equal(Enumerable.Range(0, 30).Cast<object?>(), gotA);
         Assert.True(b.InRoom);
@@ -163,9 +168,9 @@ public sealed class SignalRTransportTests
         Assert.Equal(HubConnectionState.Connected, raw.State);
 
         await raw.InvokeAsync(RoomProtocol.Raise, 51, WireValue.Of("2;1;6"));
-        Pump(host, () => events.Count == 1);
-        Thread.Sleep(100);
-        host.RunFrames(2);
+        await raw.InvokeAsync(RoomProtocol.Raise, 199, WireValue.Of("end"));
+        Pump(host, () => events.Any(e => e.Code == 199));
+        events.RemoveAll(e => e.Code == 199);
         Assert.Single(events);
         Assert.Equal(("2;1;6", 2), ((string)events[0].Content!, events[0].Sender));
         lock (errors)

@@ -23,6 +23,9 @@ public sealed class TcpProxy : IDisposable
 
     /// <summary>Connections let through so far.</summary>
     public int Accepted => Volatile.Read(ref _accepted);
+    /// <summary>Connections turned away while <see cref="Refuse"/> was set.</summary>
+    public int Refused => Volatile.Read(ref _refused);
+    private int _refused;
     private int _accepted;
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -50,7 +53,7 @@ public sealed class TcpProxy : IDisposable
             Socket a;
             try { a = await _listener.AcceptSocketAsync(_cts.Token); }
             catch { return; }
-            if (Refuse) { a.Close(); continue; }
+            if (Refuse) { Interlocked.Increment(ref _refused); a.Close(); continue; }
             var b = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             try { await b.ConnectAsync(_target); }
             catch { a.Close(); b.Dispose(); continue; }

@@ -25,9 +25,18 @@ public sealed class TestClient
         rooms.PlayerLeft += p => Add($"playerLeft:{p.ActorNumber}");
         rooms.MasterSwitched += p => Add($"masterSwitched:{p.ActorNumber}");
         rooms.RoomPropertiesChanged += d => Add("props:" + string.Join(",", d.OrderBy(k => k.Key).Select(k => $"{k.Key}={k.Value}")));
-        rooms.EventReceived += e => { Events.Add(e); Add($"event:{e.Code}"); };
+        rooms.EventReceived += e =>
+        {
+            if (e.Code == MarkerCode) { Add($"marker:{e.Content}"); return; }
+            Events.Add(e);
+            Add($"event:{e.Code}");
+        };
+        if (rooms is Tavlora.RoomService.Client.RoomClientBase client) client.RequestRefused += (op, code) => Add($"refused:{op}:{code}");
         rooms.RpcReceived += (m, a, s) => { Calls.Add((m, a, s)); Add($"rpc:{m}"); };
     }
+
+    /// <summary>The event code the tests send as a marker: kept out of <see cref="Events"/>.</summary>
+    public const byte MarkerCode = 199;
 
     public string Name { get; }
     public string Id { get; }

@@ -40,23 +40,37 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
     private static Task<PlayerRow?> LockPlayerAsync(Db t, long id) =>
         t.OneAsync($"SELECT {PlayerColumns} FROM players WHERE id = @id{t.ForUpdate}", MapPlayer, ("@id", id));
 
-    /// <summary>The one place a balance changes: the new balance and its ledger row in the caller's transaction.</summary>
+    /// <summary>
+    /// The one place a balance changes: the new balance and its ledger row in the caller's transaction.
+    /// The write only lands on the row as it was read; when something changed it in between, the move
+    /// is applied again to the row as it is now, and the wallet rules are checked again.
+    /// </summary>
     private async Task<(long Balance, long Wincoin)> MoveAsync(Db t, PlayerRow p, long amount, long winChange, string kind, string reference)
     {
-        var balance = p.Balance + amount;
-        var wincoin = p.Wincoin + winChange;
-        if (balance < 0 || wincoin < 0 || wincoin > balance)
-            throw new InvalidOperationException($"wallet move {kind} would leave player {p.Id} at {balance}/{wincoin}");
-        var changed = await t.ExecAsync(
-            "UPDATE players SET balance = @nb, wincoin = @nw WHERE id = @id AND balance = @ob AND wincoin = @ow",
-            ("@nb", balance), ("@nw", wincoin), ("@id", p.Id), ("@ob", p.Balance), ("@ow", p.Wincoin));
-        if (changed != 1) throw new InvalidOperationException($"wallet of player {p.Id} changed under a write");
-        await t.ExecAsync(
-            "INSERT INTO ledger (player_id, amount, win_change, balance_after, wincoin_after, kind, ref, created_at) " +
-            "VALUES (@p, @a, @w, @b, @wc, @k, @r, @at)",
-            ("@p", p.Id), ("@a", amount), ("@w", winChange), ("@b", balance), ("@wc", wincoin), ("@k", kind),
-            ("@r", reference), ("@at", Now));
-        return (balance, wincoin);
+        const int attempts = 3;
+        for (var attempt = 1; ; attempt++)
+        {
+            var balance = p.Balance + amount;
+            var wincoin = p.Wincoin + winChange;
+            if (balance < 0 || wincoin < 0 || wincoin > balance)
+                throw new InvalidOperationException($"wallet move {kind} would leave player {p.Id} at {balance}/{wincoin}");
+            var changed = await t.ExecAsync(
+                "UPDATE players SET balance = @nb, wincoin = @nw WHERE id = @id AND balance = @ob AND wincoin = @ow",
+                ("@nb", balance), ("@nw", wincoin), ("@id", p.Id), ("@ob", p.Balance), ("@ow", p.Wincoin));
+            if (changed != 1)
+            {
+                if (attempt == attempts || await LockPlayerAsync(t, p.Id) is not { } fresh)
+                    throw new InvalidOperationException($"wallet of player {p.Id} changed under a write");
+                p = fresh;
+                continue;
+            }
+            await t.ExecAsync(
+                "INSERT INTO ledger (player_id, amount, win_change, balance_after, wincoin_after, kind, ref, created_at) " +
+                "VALUES (@p, @a, @w, @b, @wc, @k, @r, @at)",
+                ("@p", p.Id), ("@a", amount), ("@w", winChange), ("@b", balance), ("@wc", wincoin), ("@k", kind),
+                ("@r", reference), ("@at", Now));
+            return (balance, wincoin);
+        }
     }
 
     private static long NewReferCode() => RandomNumberGenerator.GetInt32(1_000_000, 10_000_000);

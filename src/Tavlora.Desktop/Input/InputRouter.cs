@@ -45,7 +45,8 @@ public sealed class InputRouter
         _synthetic.Enqueue((canvasPoint, false));
     }
 
-    public void Update(AppHost host, bool modalOpen)
+    /// <param name="lostClick">a whole click went by since the last frame that raylib's button state missed</param>
+    public void Update(AppHost host, bool modalOpen, bool lostClick = false)
     {
         if (Focused != null && (Focused.IsDestroyed || !Focused.ActiveInHierarchy)) SetFocus(null, host);
 
@@ -65,6 +66,8 @@ public sealed class InputRouter
             at = _syntheticDown ? _syntheticAt : _renderer.ToCanvas(Raylib.GetMousePosition());
             down = Raylib.IsMouseButtonPressed(MouseButton.Left);
             up = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            // Pressed and released between two frames: both halves, here, at the pointer.
+            if (lostClick && !down && !up && !IsHeld()) down = up = true;
         }
         if (modalOpen) { _pressed = null; _renderer.Pressed = null; return; }
 

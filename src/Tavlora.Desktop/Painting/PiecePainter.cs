@@ -7,6 +7,9 @@ namespace Tavlora.Desktop.Painting;
 public static class PiecePainter
 {
     private static readonly Rgba Shadow = new(0, 0, 0, 70);
+    /// <summary>The dark line round every pawn: it reads on white squares, on its own colour and on the start arrows.</summary>
+    public static readonly Rgba PawnOutline = new(22, 24, 34, 240);
+    public const float PawnOutlineWidth = 6f;
 
     /// <summary>A pawn: a round base, a tapered body and a head; the joint pawn carries a second head.</summary>
     public static Canvas Pawn(Rgba colour, bool joint)
@@ -16,7 +19,47 @@ public static class PiecePainter
         var cv = new Canvas(128, 128);
         for (var y = 0; y < 128; y++)
             Array.Copy(tall.Pixels, y * 96 * 4, cv.Pixels, (y * 128 + 16) * 4, 96 * 4);
-        return cv;
+        return Outlined(cv, PawnOutlineWidth, PawnOutline);
+    }
+
+    /// <summary>
+    /// The picture over a line of the given width all round its solid part (the faint drop shadow
+    /// gets none), so the figure keeps its edge whatever it stands on.
+    /// </summary>
+    public static Canvas Outlined(Canvas src, float width, Rgba colour)
+    {
+        var (w, h) = (src.Width, src.Height);
+        var solid = new float[w * h];
+        for (var i = 0; i < solid.Length; i++)
+        {
+            var a = src.Pixels[i * 4 + 3];
+            solid[i] = a > 100 ? a / 255f : 0;
+        }
+        var r = (int)MathF.Ceiling(width);
+        var outCv = new Canvas(w, h);
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var best = 0f;
+            for (var dy = -r; dy <= r && best < 1; dy++)
+            {
+                var yy = y + dy;
+                if (yy < 0 || yy >= h) continue;
+                for (var dx = -r; dx <= r; dx++)
+                {
+                    var xx = x + dx;
+                    if (xx < 0 || xx >= w) continue;
+                    var m = solid[yy * w + xx];
+                    if (m <= best) continue;
+                    var cover = Math.Clamp(width + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                    best = MathF.Max(best, m * cover);
+                }
+            }
+            if (best > 0) outCv.Blend(x, y, colour, best);
+            var s = src.Get(x, y);
+            if (s.A > 0) outCv.Blend(x, y, s, 1);
+        }
+        return outCv;
     }
 
     private static Canvas PawnFigure(Rgba colour, bool joint)

@@ -23,10 +23,15 @@ public sealed class FontSet : IDisposable
     public string Description { get; }
     public Font Get(bool bold) => bold ? Bold : Regular;
 
-    public static FontSet Load(ILog log)
+    public static FontSet Load(ILog log) => Load(log, FindPaths(log));
+
+    /// <summary>The regular and bold font files (asking fontconfig takes two short processes, so callers may do it early).</summary>
+    public static (string? Regular, string? Bold) FindPaths(ILog log) => (FontLocator.Find(false, log), FontLocator.Find(true, log));
+
+    public static FontSet Load(ILog log, (string? Regular, string? Bold) paths)
     {
         var codepoints = FontLocator.Codepoints();
-        var regularPath = FontLocator.Find(false, log);
+        var regularPath = paths.Regular;
         if (regularPath == null)
         {
             log.Warn("no system font found (install fonts-dejavu-core); using raylib's built-in font, which has no \u20B9 or accented letters");
@@ -34,7 +39,7 @@ public sealed class FontSet : IDisposable
             return new FontSet(def, def, false, false, "built-in");
         }
         var regular = LoadOne(regularPath, codepoints);
-        var boldPath = FontLocator.Find(true, log);
+        var boldPath = paths.Bold;
         var bold = boldPath != null && boldPath != regularPath ? LoadOne(boldPath, codepoints) : regular;
         log.Info($"fonts: {regularPath}, bold {boldPath ?? regularPath}");
         return new FontSet(regular, bold, true, !ReferenceEquals(boldPath, null) && boldPath != regularPath, regularPath);

@@ -74,11 +74,12 @@ public sealed class Overlay
         if (!QuitAsked) return;
         r.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, 0, new Color(0, 0, 0, 160));
         var box = new Vector2(360, 640);
-        r.FillRect(box, new Vector2(560, 300), 0, 28, new Color(250, 248, 242, 255));
+        // Title and buttons sit close, with even margins: no empty band between them.
+        r.FillRect(box, new Vector2(560, 250), 0, 28, new Color(250, 248, 242, 255));
         var title = _layouts.Get(Key("title"), "Quit Tavlora?", 38, 500, true);
-        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -80), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
-        _stayRect = Button(r, box + new Vector2(-130, 60), "Stay", new Color(120, 126, 146, 255));
-        _quitRect = Button(r, box + new Vector2(130, 60), "Quit", new Color(214, 58, 58, 255));
+        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -55), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
+        _stayRect = Button(r, box + new Vector2(-130, 45), "Stay", new Color(120, 126, 146, 255));
+        _quitRect = Button(r, box + new Vector2(130, 45), "Quit", new Color(214, 58, 58, 255));
     }
 
     private Rectangle Button(Renderer r, Vector2 centre, string text, Color colour)

@@ -43,6 +43,8 @@ public sealed unsafe class Renderer
     /// <summary>Pressed and hovered controls, shaded while drawn.</summary>
     public Control? Pressed { get; set; }
     public Control? Hovered { get; set; }
+    /// <summary>The control the keyboard would press (a pawn picked with the arrow keys), ringed while drawn.</summary>
+    public Control? Selected { get; set; }
     public TextInput? Focused { get; set; }
     /// <summary>The tag of the control that a vibration shakes.</summary>
     public const string BoardTag = "board";
@@ -111,6 +113,12 @@ public sealed unsafe class Renderer
         if (c is ScrollList list) list.Layout();
         if (alpha > 0.004f && MathF.Abs(size.X) > 0.01f)
             DrawSelf(c, centre, size, rot, alpha, scale);
+        if (ReferenceEquals(c, Selected))
+        {
+            var radius = MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.62f * Scale;
+            Raylib.DrawRing(ToScreen(centre), radius - MathF.Max(2, 4 * Scale), radius, 0, 360, 48, new Color(255, 255, 255, 255));
+            Raylib.DrawRing(ToScreen(centre), radius, radius + MathF.Max(1, 2 * Scale), 0, 360, 48, new Color(20, 22, 32, 255));
+        }
         if (c.ReceivesInput)
         {
             var r = ScreenRect(centre, Vector2.Abs(size));

@@ -48,25 +48,38 @@ public sealed unsafe class TextLayouts
         foreach (var para in text.Split('\n'))
         {
             var full = Measure(para, fontSize, bold);
-            if (width <= 0 || full <= width || !para.Contains(' '))
+            if (width <= 0 || full <= width)
             {
                 l.Lines.Add((para, full));
                 continue;
             }
-            var words = para.Split(' ');
             var line = "";
-            foreach (var word in words)
+            foreach (var word in para.Split(' '))
             {
                 var attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(attempt, fontSize, bold) > width)
+                if (Measure(attempt, fontSize, bold) <= width) { line = attempt; continue; }
+                if (line.Length > 0) l.Lines.Add((line, Measure(line, fontSize, bold)));
+                line = word;
+                // A word wider than the whole line (a file path, an address) is broken inside itself.
+                while (line.Length > 1 && Measure(line, fontSize, bold) > width)
                 {
-                    l.Lines.Add((line, Measure(line, fontSize, bold)));
-                    line = word;
+                    var cut = FittingLength(line, fontSize, width, bold);
+                    l.Lines.Add((line[..cut], Measure(line[..cut], fontSize, bold)));
+                    line = line[cut..];
                 }
-                else line = attempt;
             }
             l.Lines.Add((line, Measure(line, fontSize, bold)));
         }
         return l;
+    }
+
+    /// <summary>How many characters of a too-wide word fit the width: after a path separator where one falls late enough.</summary>
+    private int FittingLength(string word, float fontSize, float width, bool bold)
+    {
+        var fit = 1;
+        while (fit < word.Length && Measure(word[..(fit + 1)], fontSize, bold) <= width) fit++;
+        if (fit > 1 && fit < word.Length && char.IsLowSurrogate(word[fit])) fit--;
+        var sep = word.LastIndexOfAny(new[] { '/', '\\', '-', '_', '.' }, fit - 1);
+        return sep >= fit / 2 ? sep + 1 : fit;
     }
 }

@@ -17,6 +17,54 @@ public sealed class TextureBook : IDisposable
 
     public int Count => _byKey.Count;
 
+    // Pictures being painted behind the first frames: each is made once, by a painter thread or, when a
+    // screen needs it first, right here on the drawing thread.
+    private readonly Dictionary<string, Lazy<Canvas>> _painting = new();
+    private readonly object _paintingGate = new();
+
+    private List<Lazy<Canvas>> _order = new();
+
+    /// <summary>Names the pictures to come and how each is painted; none is painted yet.</summary>
+    public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs)
+    {
+        var list = jobs.Select(j => (j.Key, Lazy: new Lazy<Canvas>(() => ArtBook.Paint(j.Paint), LazyThreadSafetyMode.ExecutionAndPublication))).ToList();
+        lock (_paintingGate) foreach (var (key, lazy) in list) _painting[key] = lazy;
+        _order = list.Select(j => j.Lazy).ToList();
+    }
+
+    /// <summary>Paints the first <paramref name="count"/> registered pictures, one after the other (any thread).</summary>
+    public void PaintFirst(int count)
+    {
+        foreach (var lazy in _order.Take(count)) _ = lazy.Value;
+    }
+
+    /// <summary>Paints the registered pictures not made yet, in their order, on other threads; they reach the GPU through <see cref="UploadPainted"/>.</summary>
+    public Task PaintInBackground()
+    {
+        var order = _order;
+        _order = new();
+        return Task.Run(() => Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
+            lazy => _ = lazy.Value));
+    }
+
+    /// <summary>Pictures still on their way to the GPU.</summary>
+    public int Pending { get { lock (_paintingGate) return _painting.Count; } }
+
+    /// <summary>Moves up to <paramref name="max"/> finished pictures to the GPU (drawing thread); the number moved.</summary>
+    public int UploadPainted(int max)
+    {
+        List<(string, Lazy<Canvas>)> ready;
+        lock (_paintingGate) ready = _painting.Where(p => p.Value.IsValueCreated).Take(max).Select(p => (p.Key, p.Value)).ToList();
+        foreach (var (key, lazy) in ready) Take(key, lazy);
+        return ready.Count;
+    }
+
+    private void Take(string key, Lazy<Canvas> lazy)
+    {
+        Add(key, lazy.Value);
+        lock (_paintingGate) _painting.Remove(key);
+    }
+
     public unsafe void Add(string key, Canvas cv)
     {
         fixed (byte* p = cv.Pixels)
@@ -36,6 +84,13 @@ public sealed class TextureBook : IDisposable
         if (pic == null) return false;
         if (pic.Bytes != null) return TryGetEncoded(pic, out tex);
         if (_byKey.TryGetValue(pic.Key, out tex)) return true;
+        Lazy<Canvas>? waiting;
+        lock (_paintingGate) _painting.TryGetValue(pic.Key, out waiting);
+        if (waiting != null)
+        {
+            Take(pic.Key, waiting);
+            return _byKey.TryGetValue(pic.Key, out tex);
+        }
         if (_reportedMissing.Add(pic.Key)) _log.Warn($"no art for picture key '{pic.Key}'");
         return false;
     }

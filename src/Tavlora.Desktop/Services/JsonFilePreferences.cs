@@ -28,6 +28,10 @@ public sealed class JsonFilePreferences : IPreferences
 
     public string FilePath { get; }
 
+    /// <summary>Opens a file for writing; tests swap it to cut a write off half-way.</summary>
+    internal Func<string, FileStream> CreateFile { get; init; } =
+        path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
@@ -117,7 +121,7 @@ public sealed class JsonFilePreferences : IPreferences
         try
         {
             Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = CreateFile(temp))
             {
                 var bytes = System.Text.Encoding.UTF8.GetBytes(json);
                 fs.Write(bytes);

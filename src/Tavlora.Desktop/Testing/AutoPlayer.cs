@@ -15,6 +15,7 @@ public sealed class AutoPlayer
     public AutoPlayer(DesktopApp app) => _app = app;
 
     public int Taps { get; private set; }
+    public bool PawnsOnly { get; set; }
 
     public void Step(double now)
     {
@@ -24,6 +25,7 @@ public sealed class AutoPlayer
         if (host.Scenes.ActiveScene != "GameScene") return;
         foreach (var dice in host.Scenes.FindAll<GameDiceController>())
         {
+            if (PawnsOnly) break;
             if (dice.button is not { } b || !dice.Tappable || !b.ActiveInHierarchy) continue;
             Tap(b);
             return;

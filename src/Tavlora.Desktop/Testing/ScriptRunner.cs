@@ -17,6 +17,8 @@ public sealed class ScriptRunner
     private int _index;
     private double _stepStarted = double.NaN;
     private bool _autoOn;
+    private bool _keyWanted;
+    private int _keysWanted;
     private Task<string?>? _shot;
 
     private ScriptRunner(DesktopApp app, List<string[]> steps)
@@ -85,6 +87,46 @@ public sealed class ScriptRunner
                 if (!done && elapsed > timeout) { Fail($"screen '{name}' did not open within {timeout} s"); return; }
                 break;
             }
+            case "waittappable":
+            case "waituntappable":
+            {
+                // waittappable NAME [timeout]: until the control is shown and takes taps; logs where it is in the window.
+                var (name, timeout) = NameAndTimeout(arg);
+                var c = Find(name);
+                var want = step[0] == "waittappable";
+                done = want ? c is { Interactable: true } : c is not { Interactable: true };
+                if (!done && elapsed > timeout) { Fail($"'{name}' did not {(want ? "take" : "stop taking")} taps within {timeout} s"); return; }
+                if (done && want)
+                {
+                    var at = _app.Renderer.ToScreen(_app.CanvasCentre(c!));
+                    _app.Log.Info($"script: {name} tappable at {(int)at.X} {(int)at.Y}");
+                }
+                break;
+            }
+            case "waitfocus":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = _app.Input.Focused is { } focused && ReferenceEquals(focused, Find(name));
+                if (!done && elapsed > timeout) { Fail($"'{name}' did not take the keyboard within {timeout} s"); return; }
+                break;
+            }
+            case "waitquitasked":
+                // Until the quit question shows (Escape or the window's close button).
+                done = _app.Overlay.QuitAsked;
+                if (!done && elapsed > Num(arg, 30)) { Fail("the quit question did not show"); return; }
+                break;
+            case "keyplay":
+            {
+                // keyplay [timeout]: until the match's finish window shows, says each time a key is wanted
+                // ("key wanted N dice|pawns") and leaves the playing to the keyboard.
+                done = Find("GameFinishWindow/Window") != null;
+                var wanted = Tavlora.Desktop.Input.KeyboardPlay.Wanted(_app.Host);
+                if (!done && wanted != null && !_keyWanted) _app.Log.Info($"script: key wanted {++_keysWanted} {wanted}");
+                _keyWanted = wanted != null;
+                if (done) _app.Log.Info($"script: keys played {_app.Keyboard.Presses} of {_keysWanted} wanted");
+                if (!done && elapsed > Num(arg, 600)) { Fail("the match did not finish"); return; }
+                break;
+            }
             case "expecttext":
             {
                 // expecttext NAME TEXT...: waits (up to 20 s) until the field or label shows exactly that text.
@@ -143,7 +185,9 @@ public sealed class ScriptRunner
                 done = true;
                 break;
             case "autoplay":
+                // "autoplay pawns": the pawns are picked, the dice is left to the player.
                 _autoOn = arg != "off";
+                _auto.PawnsOnly = arg == "pawns";
                 done = true;
                 break;
             case "askquit":

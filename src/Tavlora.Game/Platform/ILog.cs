@@ -1,6 +1,11 @@
 namespace Tavlora.Game.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>
+/// How much a line matters. Debug lines are the developers' trace of the game's inner steps (every
+/// <see cref="Debug.Log"/>); they are kept by test logs and shown on the console only when asked for.
+/// Info is what a player or an operator wants to see by default: start-up, screens, matches, trouble.
+/// </summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public sealed record LogLine(LogLevel Level, string Text);
 
@@ -11,6 +16,7 @@ public interface ILog
 
 public static class LogExtensions
 {
+    public static void Debug(this ILog log, string text) => log.Write(LogLevel.Debug, text);
     public static void Info(this ILog log, string text) => log.Write(LogLevel.Info, text);
     public static void Warn(this ILog log, string text) => log.Write(LogLevel.Warning, text);
     public static void Error(this ILog log, string text) => log.Write(LogLevel.Error, text);
@@ -42,17 +48,31 @@ public sealed class MemoryLog : ILog
     public void Clear() { lock (_lines) _lines.Clear(); }
 }
 
-/// <summary>Writes to standard error with a level prefix.</summary>
+/// <summary>Writes to standard error with a level prefix; lines below <see cref="MinLevel"/> are dropped.</summary>
 public sealed class ConsoleLog : ILog
 {
-    public void Write(LogLevel level, string text) =>
-        Console.Error.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level switch { LogLevel.Error => "ERR", LogLevel.Warning => "WRN", _ => "INF" }} {text}");
+    private readonly TextWriter? _to;
+
+    public ConsoleLog(TextWriter? to = null) => _to = to;
+
+    public LogLevel MinLevel { get; init; } = LogLevel.Info;
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level < MinLevel) return;
+        (_to ?? Console.Error).WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level switch { LogLevel.Error => "ERR", LogLevel.Warning => "WRN", LogLevel.Debug => "DBG", _ => "INF" }} {text}");
+    }
 }
 
-/// <summary>The running host's log, for game code written the engine's way.</summary>
+/// <summary>
+/// The running host's log, for game code written the engine's way. <see cref="Log"/> is the
+/// developers' trace and goes out at debug level; what a player or an operator should read by default
+/// is written with <c>host.Log.Info</c> (or <see cref="Info"/> here), trouble with the warning and error calls.
+/// </summary>
 public static class Debug
 {
-    public static void Log(string text) => AppHost.Current.Log.Info(text);
+    public static void Log(string text) => AppHost.Current.Log.Debug(text);
+    public static void Info(string text) => AppHost.Current.Log.Info(text);
     public static void LogWarning(string text) => AppHost.Current.Log.Warn(text);
     public static void LogError(string text) => AppHost.Current.Log.Error(text);
 }

@@ -45,6 +45,7 @@ public sealed class Scenes
         foreach (var root in _roots.ToArray())
             if (!root.IsPersistent) Host.Runtime.DestroyNow(root);
         ActiveScene = name;
+        Host.Log.Info($"screen: {name}");
         Host.Runtime.BeginBatch();
         try { _builders[name](Host); }
         catch (Exception e) { Host.Log.Error($"building screen '{name}' failed: {e}"); }

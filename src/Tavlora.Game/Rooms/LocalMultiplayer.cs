@@ -48,13 +48,18 @@ public sealed class LocalMultiplayer : Behaviour
             if (choiceMarks[i] is { } m) m.Active = i == dex - 1;
     }
 
-    /// <summary>The start button: needs a choice and every shown other name at least 5 characters long.</summary>
+    /// <summary>The start button: needs a choice and every shown name, the player's own too, at least 5 characters long.</summary>
     public void LocalMultiplayer4()
     {
         if (playersCount == 0 || _loading) return;
         var shown = otherNameFields.Take(playersCount - 1).Select(f => f?.Text ?? "").ToArray();
         if (shown.Any(n => n.Length < MinNameLength)) return;
-        if (Setup(Host, myNameField?.Text ?? GameManager.Instance.nameMy ?? "", shown, playerPicture)) _loading = true;
+        var me = myNameField?.Text ?? GameManager.Instance.nameMy ?? "";
+        if (me.Length < MinNameLength) return;
+        if (!Setup(Host, me, shown, playerPicture)) return;
+        _loading = true;
+        // The name typed here is the player's name from now on, also after a restart.
+        Host.Preferences.SetString("N", me);
     }
 
     public void PlayLocal()
@@ -83,6 +88,7 @@ public sealed class LocalMultiplayer : Behaviour
         StaticStrings.PawnIndex = others.Count == 3 ? 3 : 0;
         game.type = others.Count == 1 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         SetLocalFlags(game);
+        host.Log.Info($"match: pass and play, {others.Count + 1} players, {game.mode} rules");
         PlayFabManager.Ensure(host).LoadGameScene();
         return true;
     }

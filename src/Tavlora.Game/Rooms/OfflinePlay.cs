@@ -29,6 +29,7 @@ public static class OfflinePlay
             game.isLocalPLay = false;
             game.GameScene = "GameScene";
             game.firstPlayerInGame = 0;
+            host.Log.Info($"match: against the computer, {(type == MyGameType.FourPlayer ? 4 : 2)} seats, {mode} rules");
             PlayFabManager.Ensure(host).PlayofflineMode();
         });
     }

@@ -12,6 +12,8 @@ public static class Art
     public static readonly string[] SeatColours = { "red", "green", "yellow", "blue" };
 
     public const string Board = "board";
+    /// <summary>The board as a small picture (the menu's emblem), quick to make before the first frame.</summary>
+    public const string Emblem = "board/small";
     public const string Square = "square";
     public const string Star = "star";
     public const string Highlight = "highlight";

@@ -131,10 +131,12 @@ public static class GameSceneLayout
         });
         clock.avatar = controller;
 
-        // The bubble pops up beside the avatar, over the board's edge, and its clip's end hides it.
-        var bubbleSize = new Vector2(230, 76);
+        // The bubble pops up in the avatar's row beside its dice, toward the middle, so it covers neither
+        // the board's bases nor the dice; its clip's end hides it.
+        var bubbleSize = new Vector2(200, 76);
         var av = BoardGeometry.AvatarPosition(slot);
-        var bubblePos = new Vector2(slot is 0 or 1 ? av.X : av.X + AvatarSize - bubbleSize.X, top ? av.Y + AvatarSize + 14 : av.Y - bubbleSize.Y - 14);
+        var dice = BoardGeometry.DicePosition(slot);
+        var bubblePos = new Vector2(slot is 0 or 1 ? dice.X + BoardGeometry.DiceSize + 10 : dice.X - 10 - bubbleSize.X, av.Y + (AvatarSize - bubbleSize.Y) / 2);
         var bubble = hud.Add(new Animator($"ChatBubble{slot}") { Position = bubblePos, Size = bubbleSize, Active = false });
         bubble.AddClip(new AnimationClip(ChatWindowController.BubbleClip, BubbleClipLength));
         bubble.ClipEnded += _ => bubble.Active = false;
@@ -156,7 +158,8 @@ public static class GameSceneLayout
     private static ChatWindowController BuildChat(Control root, GameGUIController gui)
     {
         var chatButton = TextButton(root, "ChatButton", ChatWindowController.ClosedLabel, new Vector2(290, 1190), new Vector2(140, 64), Accent, gui.ShowHideChatWindow);
-        var window = root.Add(new Panel("ChatWindow") { Position = new Vector2(20, 720), Size = new Vector2(680, 456), Color = CardDark, CornerRadius = 24, BlocksInput = true, Active = false });
+        // Over the board's upper part: the avatars, the dice and the chat button stay in sight.
+        var window = root.Add(new Panel("ChatWindow") { Position = new Vector2(20, 300), Size = new Vector2(680, 456), Color = CardDark, CornerRadius = 24, BlocksInput = true, Active = false });
         Text(window, "Title", "Quick chat", new Vector2(0, 8), new Vector2(680, 36), 26, Gold, bold: true);
         var grid = window.Add(new Panel("Phrases") { Position = new Vector2(14, 50), Size = new Vector2(652, 312) });
         var emojiRow = window.Add(new Panel("Emoji") { Position = new Vector2(14, 372), Size = new Vector2(652, 72) });

@@ -30,7 +30,7 @@ public static class MenuSceneLayout
 
         Label(host, root, "Title", "Tavlora", 0, 150, 720, 110, 96, Rgba.White, bold: true);
         Label(host, root, "Subtitle", "Ludo for two to four players", 0, 262, 720, 44, 30, new Rgba(200, 206, 236));
-        var emblem = Image(host, root, "Emblem", Art.Board, 235, 330, 250, 250);
+        var emblem = Image(host, root, "Emblem", Art.Emblem, 235, 330, 250, 250);
         emblem.Rotation = -8;
 
         var player = Panel(host, root, "PlayerCard", 150, 620, 420, 84, Card, 42);
@@ -86,7 +86,7 @@ public static class MenuSceneLayout
         Label(host, sheet, "SeatsLabel", "Players", 40, 120, 580, 40, 28, new Rgba(200, 206, 236), align: TextAlign.Left);
         var two = Choice(host, sheet, "TwoPlayers", "2 Players", 40, 170, 280, 90, () => panel.SetSeats(2));
         var four = Choice(host, sheet, "FourPlayers", "4 Players", 340, 170, 280, 90, () => panel.SetSeats(4));
-        Label(host, sheet, "SeatsLine", "You against one or three computer players", 40, 268, 580, 36, 22, new Rgba(170, 176, 210), align: TextAlign.Left);
+        panel.seatsLine = Label(host, sheet, "SeatsLine", PlayWithComputerPanel.DescribeSeats(MyGameType.TwoPlayer), 40, 268, 580, 36, 22, new Rgba(170, 176, 210), align: TextAlign.Left);
         four.Button.Interactable = host.Settings.isFourPlayerModeEnabled;
         panel.seatMarks = new Control?[] { two.Mark, four.Mark };
 

@@ -19,6 +19,7 @@ public sealed class PassAndPlayHint : Behaviour
     public static string TextFor(LocalMultiplayer s)
     {
         if (s.playersCount == 0) return ChooseText;
+        if (s.myNameField is { } mine && mine.Text.Length < LocalMultiplayer.MinNameLength) return NamesText;
         for (var i = 0; i < s.playersCount - 1; i++)
             if ((s.otherNameFields[i]?.Text ?? "").Length < LocalMultiplayer.MinNameLength) return NamesText;
         return ReadyText;

@@ -10,11 +10,15 @@ public sealed class PlayWithComputerPanel : Behaviour
     public Control?[] seatMarks = new Control?[2];
     public Control?[] modeMarks = new Control?[3];
     public Label? modeDescription;
+    public Label? seatsLine;
 
     public MyGameType type = MyGameType.TwoPlayer;
     public MyGameMode mode = MyGameMode.Classic;
 
     public static readonly MyGameMode[] Modes = { MyGameMode.Classic, MyGameMode.Quick, MyGameMode.Master };
+
+    public static string DescribeSeats(MyGameType t) =>
+        t == MyGameType.FourPlayer ? "You against three computer players" : "You against one computer player";
 
     public static string Describe(MyGameMode m) => m switch
     {
@@ -46,5 +50,6 @@ public sealed class PlayWithComputerPanel : Behaviour
         for (var i = 0; i < Modes.Length; i++)
             if (modeMarks[i] is { } m) m.Active = Modes[i] == mode;
         if (modeDescription != null) modeDescription.Text = Describe(mode);
+        if (seatsLine != null) seatsLine.Text = DescribeSeats(type);
     }
 }

@@ -91,7 +91,11 @@ public class LocalPlayTests
         h.Run(() => { fields[1].Text = "Ravi"; panel.LocalMultiplayer4(); });
         Assert.Null(h.Host.Scenes.ActiveScene);
         h.Run(() => { fields[1].Text = "Ravina"; panel.LocalMultiplayer4(); });
+        // The player's own name ("Asha") is held to the same rule.
+        Assert.Null(h.Host.Scenes.ActiveScene);
+        h.Run(() => { panel.myNameField!.Text = "Asha Rani"; panel.LocalMultiplayer4(); });
         Assert.Equal("GameScene", h.Host.Scenes.ActiveScene);
+        Assert.Equal("Asha Rani", h.Host.Preferences.GetString("N"));
         Assert.Equal(new[] { "Ravina", "Player 1", null }, h.Game.opponentsNames);
         Assert.Equal(new[] { "555_BOT", "556_BOT", null }, h.Game.opponentsIDs);
         Assert.Equal((3, true, true, 0), (h.Game.requiredPlayers, h.Game.isLocalPLay, h.Game.isPlayingWithComputer, h.Game.payoutCoins));

@@ -327,7 +327,8 @@ public class RuntimeTests
         var t = new Thread(() => tcs.SetResult(7));
         t.Start();
         t.Join();
-        Thread.Sleep(50); // let the continuation be posted; the clock under test stays virtual
+        // The continuation is posted to the frame queue, not run on the thread that completed the task.
+        Assert.True(SpinWait.SpinUntil(() => host.MainThread.Pending > 0, TimeSpan.FromSeconds(10)), "the continuation was never posted");
         Assert.Null(got);
         host.RunFrames(1);
         Assert.Equal(7, got);
