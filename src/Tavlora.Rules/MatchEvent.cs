@@ -26,6 +26,8 @@ public static class EventText
     /// digits each) joined by ";". False for anything else.</summary>
     public static bool TryRead(ReadOnlySpan<char> text, Span<int> fields)
     {
+        // What the game sends holds single digits ("6;2", "1;3;6"): those are read without the general walk.
+        if (text.Length == 2 * fields.Length - 1 && TryReadDigits(text, fields)) return true;
         var i = 0;
         for (var f = 0; f < fields.Length; f++)
         {
@@ -48,6 +50,17 @@ public static class EventText
             fields[f] = negative ? -value : value;
         }
         return i == text.Length;
+    }
+
+    private static bool TryReadDigits(ReadOnlySpan<char> text, Span<int> fields)
+    {
+        for (var f = 0; f < fields.Length; f++)
+        {
+            var digit = (uint)(text[2 * f] - '0');
+            if (digit > 9 || (f > 0 && text[2 * f - 1] != ';')) return false;
+            fields[f] = (int)digit;
+        }
+        return true;
     }
 }
 

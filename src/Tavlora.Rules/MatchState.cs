@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavlora.Rules;
 
@@ -29,6 +30,12 @@ public sealed class MatchState
     // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
     // date with the squares, so the blockade check is one test instead of a walk.
     private readonly ulong[] _blocking = new ulong[Board.Corners];
+    // Whether each square blocks as its bits say, so a refresh that changes nothing touches no bits.
+    private readonly bool[] _blocks = new bool[Board.SquareCount];
+    // Bit seat × 4 + pawn set while the pawn is in base, and while its seat is in play: together they answer
+    // "can some seat still bring a pawn out" without a walk over the pawns.
+    private int _baseMask;
+    private int _playingMask;
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -67,6 +74,7 @@ public sealed class MatchState
         _leader = new bool[n * Board.PawnsPerSeat];
         Array.Fill(_pos, Board.Base);
         Array.Fill(_partner, -1);
+        _baseMask = _playingMask = (1 << (n * Board.PawnsPerSeat)) - 1;
         _status = new SeatStatus[n];
         _home = new int[n];
         _canEnterHome = new bool[n];
@@ -130,9 +138,11 @@ public sealed class MatchState
     public int SeatsInPlay => _inPlay;
 
     public string SeatIdOf(int seat) => _ids[seat];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsBot(int seat) => _bots[seat];
     public int CornerOf(int seat) => _corners[seat];
     public SeatStatus StatusOf(int seat) => _status[seat];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool InPlay(int seat) => (uint)seat < (uint)SeatCount && _status[seat] == SeatStatus.Playing;
     public int PawnsHome(int seat) => _home[seat];
     public bool CanEnterHome(int seat) => _canEnterHome[seat];
@@ -206,9 +216,23 @@ public sealed class MatchState
     public int LegalMask(int seat, int value)
     {
         if (!InPlay(seat) || value < 1 || value > 6) return 0;
-        var mask = 0;
-        for (var k = 0; k < 4; k++)
-            if (CheckPawn(seat * 4 + k, value) == MoveError.None) mask |= 1 << k;
+        return Legal(seat, value, firstOnly: false);
+    }
+
+    /// <summary>The legal mask of a seat in play for a throw of 1 to 6, or (firstOnly) just its lowest bit.
+    /// A pawn in base needs nothing but a six, so only pawns on the board go through the full check.</summary>
+    private int Legal(int seat, int value, bool firstOnly)
+    {
+        var inBase = (_baseMask >> (seat * 4)) & 0xF;
+        var mask = value == 6 ? inBase : 0;
+        if (firstOnly && mask != 0) return mask & -mask;
+        for (var onBoard = ~inBase & 0xF; onBoard != 0; onBoard &= onBoard - 1)
+        {
+            var k = BitOperations.TrailingZeroCount(onBoard);
+            if (CheckPawn(seat * 4 + k, value) != MoveError.None) continue;
+            if (firstOnly) return 1 << k;
+            mask |= 1 << k;
+        }
         return mask;
     }
 
@@ -268,12 +292,8 @@ public sealed class MatchState
     /// can never change again.</summary>
     public bool AnyMovePossible()
     {
-        for (var s = 0; s < SeatCount; s++)
-        {
-            if (_status[s] != SeatStatus.Playing) continue;
-            for (var k = 0; k < 4; k++)
-                if (_pos[s * 4 + k] == Board.Base) return true;
-        }
+        // A pawn in base can always leave it with a six.
+        if ((_baseMask & _playingMask) != 0) return true;
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
@@ -322,8 +342,7 @@ public sealed class MatchState
         }
         if (!full)
         {
-            var any = false;
-            for (var k = 0; k < 4 && !any; k++) any = CheckPawn(seat * 4 + k, value) == MoveError.None;
+            var any = Legal(seat, value, firstOnly: true) != 0;
             LegalPawns = any ? -1 : 0;
             Phase = any ? TurnPhase.AwaitingMove : TurnPhase.TurnOver;
             return new ThrowResult(MoveError.None, seat, value, -1, false, -1);
@@ -355,6 +374,7 @@ public sealed class MatchState
             steps = 0;
             lead = g;
             _pos[g] = 0;
+            _baseMask &= ~(1 << g);
             Add(SquareId(corner, 0), g);
         }
         else if (partner >= 0)
@@ -441,8 +461,10 @@ public sealed class MatchState
     /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
-        Span<byte> others = stackalloc byte[SquareSlots];
         var n = _squareCount[sq];
+        // Alone on the square (the common landing): nothing to meet.
+        if (n <= 1) return 0;
+        Span<byte> others = stackalloc byte[SquareSlots];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
         for (var i = n - 1; i >= 0; i--)
@@ -473,6 +495,7 @@ public sealed class MatchState
         var mask = 1 << g;
         Remove(sq, g);
         _pos[g] = Board.Base;
+        _baseMask |= mask;
         var p = _partner[g];
         if (p >= 0)
         {
@@ -480,6 +503,7 @@ public sealed class MatchState
             Remove(psq, p);
             if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
+            _baseMask |= 1 << p;
             _partner[p] = -1;
             _leader[p] = false;
             mask |= 1 << p;
@@ -520,7 +544,8 @@ public sealed class MatchState
         var next = -1;
         for (var step = 1; step <= SeatCount; step++)
         {
-            var s = (after + step) % SeatCount;
+            var s = after + step;
+            if (s >= SeatCount) s -= SeatCount;
             if (_status[s] == SeatStatus.Playing) { next = s; break; }
         }
         if (next < 0 || _inPlay <= 1)
@@ -565,6 +590,7 @@ public sealed class MatchState
     private bool LeavePlay(int seat, SeatStatus status)
     {
         _status[seat] = status;
+        _playingMask &= ~(0xF << (seat * 4));
         _inPlay--;
         if (status != SeatStatus.Finished) _departures[_departureCount++] = seat;
         var corner = _corners[seat];
@@ -643,6 +669,8 @@ public sealed class MatchState
             Refresh(from);
         }
         _pos[g] = pathIndex;
+        if (pathIndex == Board.Base) _baseMask |= 1 << g;
+        else _baseMask &= ~(1 << g);
         if (pathIndex >= 0)
         {
             var to = SquareId(_corners[seat], pathIndex);
@@ -673,9 +701,11 @@ public sealed class MatchState
 
     // ---- squares ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
     // Add and Remove leave the blocking bits to the caller, which refreshes each square it changed once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
@@ -701,6 +731,8 @@ public sealed class MatchState
     private void Refresh(int sq)
     {
         var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+        if (_blocks[sq] == blocks) return;
+        _blocks[sq] = blocks;
         var places = _placesOf;
         for (var i = sq * 4; i < sq * 4 + 4; i++)
         {

@@ -219,12 +219,14 @@ public static class Replay
     }
 
     /// <summary>A bot's turn ends without an event: pass it on before the next seat's event.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void PassBotTurn(MatchState match)
     {
         if (match.Phase == TurnPhase.TurnOver && match.IsBot(match.CurrentSeat)) match.PassTurn();
     }
 
     /// <summary>A human seat's events come from its own player; a bot's from whichever client plays it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool SenderPlays(MatchState match, int seat, int sender) => sender < 0 || match.IsBot(seat) || sender == seat;
 
 }
