@@ -52,6 +52,42 @@ public static class EventText
         return i == text.Length;
     }
 
+    /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for two fields, the single-digit texts read in line.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryRead(string text, out int first, out int second)
+    {
+        if (text.Length == 3 && text[1] == ';')
+        {
+            first = text[0] - '0';
+            second = text[2] - '0';
+            if ((uint)first <= 9 && (uint)second <= 9) return true;
+        }
+        Span<int> f = stackalloc int[2];
+        var ok = TryRead(text, f);
+        first = f[0];
+        second = f[1];
+        return ok;
+    }
+
+    /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for three fields, the single-digit texts read in line.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryRead(string text, out int first, out int second, out int third)
+    {
+        if (text.Length == 5 && text[1] == ';' && text[3] == ';')
+        {
+            first = text[0] - '0';
+            second = text[2] - '0';
+            third = text[4] - '0';
+            if ((uint)first <= 9 && (uint)second <= 9 && (uint)third <= 9) return true;
+        }
+        Span<int> f = stackalloc int[3];
+        var ok = TryRead(text, f);
+        first = f[0];
+        second = f[1];
+        third = f[2];
+        return ok;
+    }
+
     private static bool TryReadDigits(ReadOnlySpan<char> text, Span<int> fields)
     {
         for (var f = 0; f < fields.Length; f++)

@@ -35,6 +35,8 @@ public sealed class MatchState
     // Bit seat × 4 + pawn set while the pawn is in base, and while its seat is in play: together they answer
     // "can some seat still bring a pawn out" without a walk over the pawns.
     private int _baseMask;
+    // Bit seat × 4 + pawn set while the pawn stands on the final square, where no throw moves it.
+    private int _finalMask;
     private int _playingMask;
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
@@ -201,6 +203,7 @@ public sealed class MatchState
     // ---- legality ----
 
     /// <summary>Whether pawn <paramref name="pawn"/> of <paramref name="seat"/> may move for a throw of <paramref name="value"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public MoveError Check(int seat, int pawn, int value)
     {
         if ((uint)seat >= (uint)SeatCount) return MoveError.UnknownSeat;
@@ -226,7 +229,7 @@ public sealed class MatchState
         var inBase = (_baseMask >> (seat * 4)) & 0xF;
         var mask = value == 6 ? inBase : 0;
         if (firstOnly && mask != 0) return mask & -mask;
-        for (var onBoard = ~inBase & 0xF; onBoard != 0; onBoard &= onBoard - 1)
+        for (var onBoard = ~(inBase | (_finalMask >> (seat * 4))) & 0xF; onBoard != 0; onBoard &= onBoard - 1)
         {
             var k = BitOperations.TrailingZeroCount(onBoard);
             if (CheckPawn(seat * 4 + k, value) != MoveError.None) continue;
@@ -405,6 +408,7 @@ public sealed class MatchState
 
         var sq = SquareId(corner, to);
         var final = to == Board.FinalIndex;
+        if (final) _finalMask |= partner < 0 ? 1 << g : (1 << g) | (1 << partner);
         var captured = 0;
         var formed = false;
         var dissolved = false;
@@ -671,6 +675,8 @@ public sealed class MatchState
         _pos[g] = pathIndex;
         if (pathIndex == Board.Base) _baseMask |= 1 << g;
         else _baseMask &= ~(1 << g);
+        if (pathIndex == Board.FinalIndex) _finalMask |= 1 << g;
+        else _finalMask &= ~(1 << g);
         if (pathIndex >= 0)
         {
             var to = SquareId(_corners[seat], pathIndex);
@@ -728,10 +734,15 @@ public sealed class MatchState
     }
 
     /// <summary>Brings the square's blocking bits on every path it lies on up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh(int sq)
     {
         var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
-        if (_blocks[sq] == blocks) return;
+        if (_blocks[sq] != blocks) SetBlocking(sq, blocks);
+    }
+
+    private void SetBlocking(int sq, bool blocks)
+    {
         _blocks[sq] = blocks;
         var places = _placesOf;
         for (var i = sq * 4; i < sq * 4 + 4; i++)

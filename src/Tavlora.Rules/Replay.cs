@@ -98,11 +98,10 @@ public static class Replay
     public static ReplayResult Run(MatchState match, ReadOnlySpan<MatchEvent> events)
     {
         ArgumentNullException.ThrowIfNull(match);
-        Span<int> f = stackalloc int[3];
         for (var i = 0; i < events.Length; i++)
         {
             ref readonly var e = ref events[i];
-            var error = Apply(match, e, f, out var moveError);
+            var error = Apply(match, e, out var moveError);
             if (error != ReplayError.None)
                 return new ReplayResult(ReplayStatus.Refused, match, i, error, moveError, Explain(match, e, error, moveError));
         }
@@ -111,7 +110,7 @@ public static class Replay
     }
 
     /// <summary>Applies one event; a refused event leaves the match as it was (but for a bot's turn passed on).</summary>
-    private static ReplayError Apply(MatchState match, in MatchEvent e, Span<int> f, out MoveError moveError)
+    private static ReplayError Apply(MatchState match, in MatchEvent e, out MoveError moveError)
     {
         moveError = MoveError.None;
         switch (e.Kind)
@@ -127,8 +126,7 @@ public static class Replay
         {
             case EventCodes.DiceRoll:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
-                int value = f[0], player = f[1];
+                if (e.Text == null || !EventText.TryRead(e.Text, out var value, out var player)) return ReplayError.Malformed;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 PassBotTurn(match);
@@ -141,8 +139,7 @@ public static class Replay
             }
             case EventCodes.PawnMove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f)) return ReplayError.Malformed;
-                int pawn = f[0], player = f[1], value = f[2];
+                if (e.Text == null || !EventText.TryRead(e.Text, out var pawn, out var player, out var value)) return ReplayError.Malformed;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
@@ -156,8 +153,7 @@ public static class Replay
             }
             case EventCodes.PawnRemove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
-                int player = f[0], pawn = f[1];
+                if (e.Text == null || !EventText.TryRead(e.Text, out var player, out var pawn)) return ReplayError.Malformed;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
                 // Sending back a pawn that is already in base changes nothing; anything else would be a capture
