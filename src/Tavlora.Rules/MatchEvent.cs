@@ -52,40 +52,27 @@ public static class EventText
         return i == text.Length;
     }
 
-    /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for two fields, the single-digit texts read in line.</summary>
+    /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for two or three fields, by value: the
+    /// single-digit texts the game sends are read in line, anything else by the general walk.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static bool TryRead(string text, out int first, out int second)
+    internal static EventFields Read(string text, int count)
     {
-        if (text.Length == 3 && text[1] == ';')
+        if (text.Length == 2 * count - 1 && text[1] == ';' && (count == 2 || text[3] == ';'))
         {
-            first = text[0] - '0';
-            second = text[2] - '0';
-            if ((uint)first <= 9 && (uint)second <= 9) return true;
+            var a = text[0] - '0';
+            var b = text[2] - '0';
+            var c = count == 2 ? 0 : text[4] - '0';
+            if ((uint)a <= 9 && (uint)b <= 9 && (uint)c <= 9) return new EventFields(true, a, b, c);
         }
-        Span<int> f = stackalloc int[2];
-        var ok = TryRead(text, f);
-        first = f[0];
-        second = f[1];
-        return ok;
+        return ReadAny(text, count);
     }
 
-    /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for three fields, the single-digit texts read in line.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static bool TryRead(string text, out int first, out int second, out int third)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static EventFields ReadAny(string text, int count)
     {
-        if (text.Length == 5 && text[1] == ';' && text[3] == ';')
-        {
-            first = text[0] - '0';
-            second = text[2] - '0';
-            third = text[4] - '0';
-            if ((uint)first <= 9 && (uint)second <= 9 && (uint)third <= 9) return true;
-        }
         Span<int> f = stackalloc int[3];
-        var ok = TryRead(text, f);
-        first = f[0];
-        second = f[1];
-        third = f[2];
-        return ok;
+        var ok = TryRead(text, f[..count]);
+        return new EventFields(ok, f[0], f[1], f[2]);
     }
 
     private static bool TryReadDigits(ReadOnlySpan<char> text, Span<int> fields)
@@ -99,6 +86,9 @@ public static class EventText
         return true;
     }
 }
+
+/// <summary>Up to three integers read from an event text, and whether the text was well formed.</summary>
+internal readonly record struct EventFields(bool Ok, int First, int Second, int Third);
 
 /// <summary>What a log entry is.</summary>
 public enum MatchEventKind

@@ -239,6 +239,7 @@ public sealed class MatchState
         return mask;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MoveError CheckPawn(int g, int value)
     {
         var pos = _pos[g];

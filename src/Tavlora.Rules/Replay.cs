@@ -126,7 +126,10 @@ public static class Replay
         {
             case EventCodes.DiceRoll:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, out var value, out var player)) return ReplayError.Malformed;
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 2);
+                if (!f.Ok) return ReplayError.Malformed;
+                int value = f.First, player = f.Second;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 PassBotTurn(match);
@@ -139,7 +142,10 @@ public static class Replay
             }
             case EventCodes.PawnMove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, out var pawn, out var player, out var value)) return ReplayError.Malformed;
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 3);
+                if (!f.Ok) return ReplayError.Malformed;
+                int pawn = f.First, player = f.Second, value = f.Third;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
@@ -153,7 +159,10 @@ public static class Replay
             }
             case EventCodes.PawnRemove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, out var player, out var pawn)) return ReplayError.Malformed;
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 2);
+                if (!f.Ok) return ReplayError.Malformed;
+                int player = f.First, pawn = f.Second;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
                 // Sending back a pawn that is already in base changes nothing; anything else would be a capture
