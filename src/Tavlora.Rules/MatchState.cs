@@ -413,7 +413,11 @@ public sealed class MatchState
         var captured = 0;
         var formed = false;
         var dissolved = false;
-        if (!_protectedAt[corner * Board.PathLength + to] && !final) captured = MeetOthers(sq, lead, seat, ref formed);
+        if (!_protectedAt[corner * Board.PathLength + to] && !final)
+        {
+            // Alone on the square (the common landing): nothing to meet.
+            if (_squareCount[sq] > 1) captured = MeetOthers(sq, lead, seat, ref formed);
+        }
         else if (_partner[lead] >= 0)
         {
             // A joint comes apart on a protected square, and on the final square, where both halves count.
@@ -467,8 +471,6 @@ public sealed class MatchState
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
         var n = _squareCount[sq];
-        // Alone on the square (the common landing): nothing to meet.
-        if (n <= 1) return 0;
         Span<byte> others = stackalloc byte[SquareSlots];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
@@ -721,10 +723,22 @@ public sealed class MatchState
         _squareCount[sq] = (byte)(n + 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Remove(int sq, int g)
     {
         var n = _squareCount[sq];
         var b = sq * SquareSlots;
+        // The pawn that arrived last leaves first most of the time (a pawn alone on its square above all).
+        if (n > 0 && _squares[b + n - 1] == g)
+        {
+            _squareCount[sq] = (byte)(n - 1);
+            return;
+        }
+        RemoveInside(sq, g, n, b);
+    }
+
+    private void RemoveInside(int sq, int g, int n, int b)
+    {
         for (var i = 0; i < n; i++)
         {
             if (_squares[b + i] != g) continue;
