@@ -30,8 +30,6 @@ public sealed class MatchState
     // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
     // date with the squares, so the blockade check is one test instead of a walk.
     private readonly ulong[] _blocking = new ulong[Board.Corners];
-    // Whether each square blocks as its bits say, so a refresh that changes nothing touches no bits.
-    private readonly bool[] _blocks = new bool[Board.SquareCount];
     // Bit seat × 4 + pawn set while the pawn is in base, and while its seat is in play: together they answer
     // "can some seat still bring a pawn out" without a walk over the pawns.
     private int _baseMask;
@@ -597,6 +595,8 @@ public sealed class MatchState
     private bool LeavePlay(int seat, SeatStatus status)
     {
         _status[seat] = status;
+        // Its pawns leaving the board may free (or stop threatening) pawns of the seat choosing a move.
+        _legalPawns = -1;
         _playingMask &= ~(0xF << (seat * 4));
         _inPlay--;
         if (status != SeatStatus.Finished) _departures[_departureCount++] = seat;
@@ -668,6 +668,7 @@ public sealed class MatchState
         if ((uint)pawn >= Board.PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn));
         if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         var g = seat * 4 + pawn;
+        _legalPawns = -1;
         if (_partner[g] >= 0) Dissolve(g);
         if (_pos[g] >= 0)
         {
@@ -702,11 +703,16 @@ public sealed class MatchState
         _partner[b] = a;
         _leader[a] = true;
         _leader[b] = false;
+        _legalPawns = -1;
         Refresh(SquareId(_corners[seat], _pos[a]));
     }
 
     /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
-    public void AllowHome(int seat) => _canEnterHome[seat] = true;
+    public void AllowHome(int seat)
+    {
+        _canEnterHome[seat] = true;
+        _legalPawns = -1;
+    }
 
     // ---- squares ----
 
@@ -753,12 +759,14 @@ public sealed class MatchState
     private void Refresh(int sq)
     {
         var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
-        if (_blocks[sq] != blocks) SetBlocking(sq, blocks);
+        // Every square lies on some path, and its bits on all of them agree: the first one says whether the
+        // square blocks now, so a refresh that changes nothing touches no bits.
+        var first = _placesOf[sq * 4];
+        if (((_blocking[first >> 6] >> (first & 63)) & 1) != (blocks ? 1UL : 0UL)) SetBlocking(sq, blocks);
     }
 
     private void SetBlocking(int sq, bool blocks)
     {
-        _blocks[sq] = blocks;
         var places = _placesOf;
         for (var i = sq * 4; i < sq * 4 + 4; i++)
         {
