@@ -30,12 +30,12 @@ public sealed class MatchState
     // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
     // date with the squares, so the blockade check is one test instead of a walk.
     private readonly ulong[] _blocking = new ulong[Board.Corners];
-    // Bit seat × 4 + pawn set while the pawn is in base, and while its seat is in play: together they answer
-    // "can some seat still bring a pawn out" without a walk over the pawns.
-    private int _baseMask;
-    // Bit seat × 4 + pawn set while the pawn stands on the final square, where no throw moves it.
-    private int _finalMask;
-    private int _playingMask;
+    // Bit seat × 4 + pawn set while the pawn is in base and its seat in play ("can some seat still bring a
+    // pawn out" without a walk over the pawns), and bit 16 + seat × 4 + pawn while it stands on the final
+    // square, where no throw moves it. One field: the object stays within the size it had.
+    private int _pawnBits;
+    private const int BaseBits = 0xFFFF;
+    private const int FinalShift = 16;
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -43,8 +43,9 @@ public sealed class MatchState
     private readonly int[] _skips;
     private readonly int[] _finishes;
     private readonly int[] _departures;
-    private int _finishCount;
-    private int _departureCount;
+    // At most four of each: bytes, so that the pawn bits above fit in the object's old size.
+    private byte _finishCount;
+    private byte _departureCount;
     private int _inPlay;
     private Ranking? _ranking;
 
@@ -74,7 +75,7 @@ public sealed class MatchState
         _leader = new bool[n * Board.PawnsPerSeat];
         Array.Fill(_pos, Board.Base);
         Array.Fill(_partner, -1);
-        _baseMask = _playingMask = (1 << (n * Board.PawnsPerSeat)) - 1;
+        _pawnBits = (1 << (n * Board.PawnsPerSeat)) - 1;
         _status = new SeatStatus[n];
         _home = new int[n];
         _canEnterHome = new bool[n];
@@ -224,10 +225,10 @@ public sealed class MatchState
     /// A pawn in base needs nothing but a six, so only pawns on the board go through the full check.</summary>
     private int Legal(int seat, int value, bool firstOnly)
     {
-        var inBase = (_baseMask >> (seat * 4)) & 0xF;
+        var inBase = (_pawnBits >> (seat * 4)) & 0xF;
         var mask = value == 6 ? inBase : 0;
         if (firstOnly && mask != 0) return mask & -mask;
-        for (var onBoard = ~(inBase | (_finalMask >> (seat * 4))) & 0xF; onBoard != 0; onBoard &= onBoard - 1)
+        for (var onBoard = ~(inBase | (_pawnBits >> (FinalShift + seat * 4))) & 0xF; onBoard != 0; onBoard &= onBoard - 1)
         {
             var k = BitOperations.TrailingZeroCount(onBoard);
             if (CheckPawn(seat * 4 + k, value) != MoveError.None) continue;
@@ -295,7 +296,7 @@ public sealed class MatchState
     public bool AnyMovePossible()
     {
         // A pawn in base can always leave it with a six.
-        if ((_baseMask & _playingMask) != 0) return true;
+        if ((_pawnBits & BaseBits) != 0) return true;
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
@@ -376,7 +377,7 @@ public sealed class MatchState
             steps = 0;
             lead = g;
             _pos[g] = 0;
-            _baseMask &= ~(1 << g);
+            _pawnBits &= ~(1 << g);
             Add(SquareId(corner, 0), g);
         }
         else if (partner >= 0)
@@ -407,7 +408,7 @@ public sealed class MatchState
 
         var sq = SquareId(corner, to);
         var final = to == Board.FinalIndex;
-        if (final) _finalMask |= partner < 0 ? 1 << g : (1 << g) | (1 << partner);
+        if (final) _pawnBits |= (partner < 0 ? 1 << g : (1 << g) | (1 << partner)) << FinalShift;
         var captured = 0;
         var formed = false;
         var dissolved = false;
@@ -500,7 +501,7 @@ public sealed class MatchState
         var mask = 1 << g;
         Remove(sq, g);
         _pos[g] = Board.Base;
-        _baseMask |= mask;
+        _pawnBits |= mask;
         var p = _partner[g];
         if (p >= 0)
         {
@@ -508,7 +509,7 @@ public sealed class MatchState
             Remove(psq, p);
             if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
-            _baseMask |= 1 << p;
+            _pawnBits |= 1 << p;
             _partner[p] = -1;
             _leader[p] = false;
             mask |= 1 << p;
@@ -597,7 +598,7 @@ public sealed class MatchState
         _status[seat] = status;
         // Its pawns leaving the board may free (or stop threatening) pawns of the seat choosing a move.
         _legalPawns = -1;
-        _playingMask &= ~(0xF << (seat * 4));
+        _pawnBits &= ~(0xF << (seat * 4));
         _inPlay--;
         if (status != SeatStatus.Finished) _departures[_departureCount++] = seat;
         var corner = _corners[seat];
@@ -677,10 +678,10 @@ public sealed class MatchState
             Refresh(from);
         }
         _pos[g] = pathIndex;
-        if (pathIndex == Board.Base) _baseMask |= 1 << g;
-        else _baseMask &= ~(1 << g);
-        if (pathIndex == Board.FinalIndex) _finalMask |= 1 << g;
-        else _finalMask &= ~(1 << g);
+        if (pathIndex == Board.Base) _pawnBits |= 1 << g;
+        else _pawnBits &= ~(1 << g);
+        if (pathIndex == Board.FinalIndex) _pawnBits |= 1 << (FinalShift + g);
+        else _pawnBits &= ~(1 << (FinalShift + g));
         if (pathIndex >= 0)
         {
             var to = SquareId(_corners[seat], pathIndex);
