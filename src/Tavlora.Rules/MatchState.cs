@@ -562,7 +562,8 @@ public sealed class MatchState
         CurrentSeat = next;
         Phase = TurnPhase.AwaitingThrow;
         TurnsGiven++;
-        if (!AnyMovePossible()) End(MatchEnd.NoMoveLeft);
+        // A pawn in base settles it without the call (most turns of a match).
+        if ((_pawnBits & BaseBits) == 0 && !AnyMovePossible()) End(MatchEnd.NoMoveLeft);
     }
 
     /// <summary>Counts a run-out of the seat's turn clock; the skip that reaches <see cref="SkipLimit"/>
