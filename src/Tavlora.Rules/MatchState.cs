@@ -360,10 +360,65 @@ public sealed class MatchState
     public MoveResult Move(int pawn)
     {
         var seat = CurrentSeat;
-        if (Phase == TurnPhase.Ended) return new MoveResult(MoveError.MatchEnded, seat, pawn);
-        if (Phase != TurnPhase.AwaitingMove) return new MoveResult(MoveError.NotAwaitingMove, seat, pawn);
+        var described = new Described();
+        var error = Play(pawn, ref described);
+        return error == MoveError.None ? described.Result : new MoveResult(error, seat, pawn);
+    }
+
+    /// <summary><see cref="Move"/> for a caller that needs only whether the move was legal (the replay): the
+    /// same move, without building its description.</summary>
+    internal MoveError MoveUndescribed(int pawn)
+    {
+        var ignored = new Ignored();
+        return Play(pawn, ref ignored);
+    }
+
+    /// <summary>Takes what a move did; a struct, so that each kind gets its own compiled move and the one that
+    /// ignores it costs nothing.</summary>
+    private interface IMoveOutcome
+    {
+        void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended);
+    }
+
+    private struct Described : IMoveOutcome
+    {
+        public MoveResult Result;
+
+        public void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended) =>
+            Result = new MoveResult(MoveError.None, seat, pawn)
+            {
+                Partner = partner < 0 ? -1 : partner & 3,
+                From = from,
+                To = to,
+                Steps = steps,
+                LeftBase = from == Board.Base,
+                CapturedMask = captured,
+                JointFormed = formed,
+                JointDissolved = dissolved,
+                ReachedHome = reached,
+                SeatFinished = finished,
+                AnotherThrow = again,
+                MatchEnded = ended,
+            };
+    }
+
+    private struct Ignored : IMoveOutcome
+    {
+        public void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended)
+        {
+        }
+    }
+
+    private MoveError Play<TOutcome>(int pawn, ref TOutcome outcome) where TOutcome : struct, IMoveOutcome
+    {
+        var seat = CurrentSeat;
+        if (Phase == TurnPhase.Ended) return MoveError.MatchEnded;
+        if (Phase != TurnPhase.AwaitingMove) return MoveError.NotAwaitingMove;
         var error = Check(seat, pawn, Thrown);
-        if (error != MoveError.None) return new MoveResult(error, seat, pawn);
+        if (error != MoveError.None) return error;
 
         LegalPawns = 0;
         var g = seat * 4 + pawn;
@@ -448,21 +503,8 @@ public sealed class MatchState
         }
         else Phase = again ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
 
-        return new MoveResult(MoveError.None, seat, pawn)
-        {
-            Partner = partner < 0 ? -1 : partner & 3,
-            From = from,
-            To = to,
-            Steps = steps,
-            LeftBase = from == Board.Base,
-            CapturedMask = captured,
-            JointFormed = formed,
-            JointDissolved = dissolved,
-            ReachedHome = reached,
-            SeatFinished = finished,
-            AnotherThrow = again,
-            MatchEnded = Phase == TurnPhase.Ended,
-        };
+        outcome.Set(seat, pawn, partner, from, to, steps, captured, formed, dissolved, reached, finished, again, Phase == TurnPhase.Ended);
+        return MoveError.None;
     }
 
     /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with

@@ -154,7 +154,7 @@ public static class Replay
                 if (match.Phase != TurnPhase.AwaitingMove) { moveError = MoveError.NotAwaitingMove; return ReplayError.NothingThrown; }
                 if (value != match.Thrown) return ReplayError.ValueNotThrown;
                 // A refused move leaves the match as it was.
-                moveError = match.Move(pawn).Error;
+                moveError = match.MoveUndescribed(pawn);
                 return moveError == MoveError.None ? ReplayError.None : ReplayError.IllegalMove;
             }
             case EventCodes.PawnRemove:
