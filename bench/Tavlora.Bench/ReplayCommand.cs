@@ -33,17 +33,21 @@ public sealed class ReplayCommand : IBenchCommand
         }
         var events = logs.Sum(l => (long)l.Count);
 
-        Replay.Run(o.Mode, ids, 0, logs[0]);
         var agreed = new bool[o.Matches];
-        var allocatedBefore = GC.GetTotalAllocatedBytes(true);
-        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
-        var clock = Stopwatch.StartNew();
-        Parallel.For(0, o.Matches * repeat, new ParallelOptions { MaxDegreeOfParallelism = threads }, j =>
+        void ReplayOne(int j)
         {
             var i = j % o.Matches;
             var r = Replay.Run(o.Mode, ids, 0, logs[i]);
             agreed[i] = expected[i] != null && r.Status == ReplayStatus.Ended && r.Ranking!.SameAs(expected[i]);
-        });
+        }
+        // The measured loop once over a few logs first, so that it runs compiled code only: without tiering
+        // every method is compiled fully optimised on its first call, the parallel loop's own code included,
+        // and at a few thousand replays that compile time would be a good part of the figure.
+        Parallel.For(0, Math.Min(o.Matches, 8), new ParallelOptions { MaxDegreeOfParallelism = threads }, ReplayOne);
+        var allocatedBefore = GC.GetTotalAllocatedBytes(true);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, o.Matches * repeat, new ParallelOptions { MaxDegreeOfParallelism = threads }, ReplayOne);
         var wall = clock.Elapsed.TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
         var allocated = GC.GetTotalAllocatedBytes(true) - allocatedBefore;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavlora.Rules;
 
@@ -29,6 +30,12 @@ public sealed class MatchState
     // Per corner, bit i set while path square i blocks (two or more pawns, the first in a joint): kept up to
     // date with the squares, so the blockade check is one test instead of a walk.
     private readonly ulong[] _blocking = new ulong[Board.Corners];
+    // Bit seat × 4 + pawn set while the pawn is in base and its seat in play ("can some seat still bring a
+    // pawn out" without a walk over the pawns), and bit 16 + seat × 4 + pawn while it stands on the final
+    // square, where no throw moves it. One field: the object stays within the size it had.
+    private int _pawnBits;
+    private const int BaseBits = 0xFFFF;
+    private const int FinalShift = 16;
     private readonly byte[] _squareCount = new byte[Board.SquareCount];
     private readonly SeatStatus[] _status;
     private readonly int[] _home;
@@ -36,8 +43,9 @@ public sealed class MatchState
     private readonly int[] _skips;
     private readonly int[] _finishes;
     private readonly int[] _departures;
-    private int _finishCount;
-    private int _departureCount;
+    // At most four of each: bytes, so that the pawn bits above fit in the object's old size.
+    private byte _finishCount;
+    private byte _departureCount;
     private int _inPlay;
     private Ranking? _ranking;
 
@@ -67,6 +75,7 @@ public sealed class MatchState
         _leader = new bool[n * Board.PawnsPerSeat];
         Array.Fill(_pos, Board.Base);
         Array.Fill(_partner, -1);
+        _pawnBits = (1 << (n * Board.PawnsPerSeat)) - 1;
         _status = new SeatStatus[n];
         _home = new int[n];
         _canEnterHome = new bool[n];
@@ -133,9 +142,11 @@ public sealed class MatchState
     public bool CountsSkips { get; init; } = true;
 
     public string SeatIdOf(int seat) => _ids[seat];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsBot(int seat) => _bots[seat];
     public int CornerOf(int seat) => _corners[seat];
     public SeatStatus StatusOf(int seat) => _status[seat];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool InPlay(int seat) => (uint)seat < (uint)SeatCount && _status[seat] == SeatStatus.Playing;
     public int PawnsHome(int seat) => _home[seat];
     public bool CanEnterHome(int seat) => _canEnterHome[seat];
@@ -194,6 +205,7 @@ public sealed class MatchState
     // ---- legality ----
 
     /// <summary>Whether pawn <paramref name="pawn"/> of <paramref name="seat"/> may move for a throw of <paramref name="value"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public MoveError Check(int seat, int pawn, int value)
     {
         if ((uint)seat >= (uint)SeatCount) return MoveError.UnknownSeat;
@@ -209,12 +221,27 @@ public sealed class MatchState
     public int LegalMask(int seat, int value)
     {
         if (!InPlay(seat) || value < 1 || value > 6) return 0;
-        var mask = 0;
-        for (var k = 0; k < 4; k++)
-            if (CheckPawn(seat * 4 + k, value) == MoveError.None) mask |= 1 << k;
+        return Legal(seat, value, firstOnly: false);
+    }
+
+    /// <summary>The legal mask of a seat in play for a throw of 1 to 6, or (firstOnly) just its lowest bit.
+    /// A pawn in base needs nothing but a six, so only pawns on the board go through the full check.</summary>
+    private int Legal(int seat, int value, bool firstOnly)
+    {
+        var inBase = (_pawnBits >> (seat * 4)) & 0xF;
+        var mask = value == 6 ? inBase : 0;
+        if (firstOnly && mask != 0) return mask & -mask;
+        for (var onBoard = ~(inBase | (_pawnBits >> (FinalShift + seat * 4))) & 0xF; onBoard != 0; onBoard &= onBoard - 1)
+        {
+            var k = BitOperations.TrailingZeroCount(onBoard);
+            if (CheckPawn(seat * 4 + k, value) != MoveError.None) continue;
+            if (firstOnly) return 1 << k;
+            mask |= 1 << k;
+        }
         return mask;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MoveError CheckPawn(int g, int value)
     {
         var pos = _pos[g];
@@ -271,12 +298,8 @@ public sealed class MatchState
     /// can never change again.</summary>
     public bool AnyMovePossible()
     {
-        for (var s = 0; s < SeatCount; s++)
-        {
-            if (_status[s] != SeatStatus.Playing) continue;
-            for (var k = 0; k < 4; k++)
-                if (_pos[s * 4 + k] == Board.Base) return true;
-        }
+        // A pawn in base can always leave it with a six.
+        if ((_pawnBits & BaseBits) != 0) return true;
         for (var s = 0; s < SeatCount; s++)
         {
             if (_status[s] != SeatStatus.Playing) continue;
@@ -325,8 +348,7 @@ public sealed class MatchState
         }
         if (!full)
         {
-            var any = false;
-            for (var k = 0; k < 4 && !any; k++) any = CheckPawn(seat * 4 + k, value) == MoveError.None;
+            var any = Legal(seat, value, firstOnly: true) != 0;
             LegalPawns = any ? -1 : 0;
             Phase = any ? TurnPhase.AwaitingMove : TurnPhase.TurnOver;
             return new ThrowResult(MoveError.None, seat, value, -1, false, -1);
@@ -341,10 +363,65 @@ public sealed class MatchState
     public MoveResult Move(int pawn)
     {
         var seat = CurrentSeat;
-        if (Phase == TurnPhase.Ended) return new MoveResult(MoveError.MatchEnded, seat, pawn);
-        if (Phase != TurnPhase.AwaitingMove) return new MoveResult(MoveError.NotAwaitingMove, seat, pawn);
+        var described = new Described();
+        var error = Play(pawn, ref described);
+        return error == MoveError.None ? described.Result : new MoveResult(error, seat, pawn);
+    }
+
+    /// <summary><see cref="Move"/> for a caller that needs only whether the move was legal (the replay): the
+    /// same move, without building its description.</summary>
+    internal MoveError MoveUndescribed(int pawn)
+    {
+        var ignored = new Ignored();
+        return Play(pawn, ref ignored);
+    }
+
+    /// <summary>Takes what a move did; a struct, so that each kind gets its own compiled move and the one that
+    /// ignores it costs nothing.</summary>
+    private interface IMoveOutcome
+    {
+        void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended);
+    }
+
+    private struct Described : IMoveOutcome
+    {
+        public MoveResult Result;
+
+        public void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended) =>
+            Result = new MoveResult(MoveError.None, seat, pawn)
+            {
+                Partner = partner < 0 ? -1 : partner & 3,
+                From = from,
+                To = to,
+                Steps = steps,
+                LeftBase = from == Board.Base,
+                CapturedMask = captured,
+                JointFormed = formed,
+                JointDissolved = dissolved,
+                ReachedHome = reached,
+                SeatFinished = finished,
+                AnotherThrow = again,
+                MatchEnded = ended,
+            };
+    }
+
+    private struct Ignored : IMoveOutcome
+    {
+        public void Set(int seat, int pawn, int partner, int from, int to, int steps, int captured, bool formed, bool dissolved,
+            int reached, bool finished, bool again, bool ended)
+        {
+        }
+    }
+
+    private MoveError Play<TOutcome>(int pawn, ref TOutcome outcome) where TOutcome : struct, IMoveOutcome
+    {
+        var seat = CurrentSeat;
+        if (Phase == TurnPhase.Ended) return MoveError.MatchEnded;
+        if (Phase != TurnPhase.AwaitingMove) return MoveError.NotAwaitingMove;
         var error = Check(seat, pawn, Thrown);
-        if (error != MoveError.None) return new MoveResult(error, seat, pawn);
+        if (error != MoveError.None) return error;
 
         LegalPawns = 0;
         var g = seat * 4 + pawn;
@@ -358,6 +435,7 @@ public sealed class MatchState
             steps = 0;
             lead = g;
             _pos[g] = 0;
+            _pawnBits &= ~(1 << g);
             Add(SquareId(corner, 0), g);
         }
         else if (partner >= 0)
@@ -388,10 +466,15 @@ public sealed class MatchState
 
         var sq = SquareId(corner, to);
         var final = to == Board.FinalIndex;
+        if (final) _pawnBits |= (partner < 0 ? 1 << g : (1 << g) | (1 << partner)) << FinalShift;
         var captured = 0;
         var formed = false;
         var dissolved = false;
-        if (!_protectedAt[corner * Board.PathLength + to] && !final) captured = MeetOthers(sq, lead, seat, ref formed);
+        if (!_protectedAt[corner * Board.PathLength + to] && !final)
+        {
+            // Alone on the square (the common landing): nothing to meet.
+            if (_squareCount[sq] > 1) captured = MeetOthers(sq, lead, seat, ref formed);
+        }
         else if (_partner[lead] >= 0)
         {
             // A joint comes apart on a protected square, and on the final square, where both halves count.
@@ -423,29 +506,16 @@ public sealed class MatchState
         }
         else Phase = again ? TurnPhase.AwaitingThrow : TurnPhase.TurnOver;
 
-        return new MoveResult(MoveError.None, seat, pawn)
-        {
-            Partner = partner < 0 ? -1 : partner & 3,
-            From = from,
-            To = to,
-            Steps = steps,
-            LeftBase = from == Board.Base,
-            CapturedMask = captured,
-            JointFormed = formed,
-            JointDissolved = dissolved,
-            ReachedHome = reached,
-            SeatFinished = finished,
-            AnotherThrow = again,
-            MatchEnded = Phase == TurnPhase.Ended,
-        };
+        outcome.Set(seat, pawn, partner, from, to, steps, captured, formed, dissolved, reached, finished, again, Phase == TurnPhase.Ended);
+        return MoveError.None;
     }
 
     /// <summary>The landing of a pawn (or a joint's leader) on an unprotected ring or home square: joints with
     /// its own seat's pawns and captures of others, looking from the pawn that arrived last to the first.</summary>
     private int MeetOthers(int sq, int lead, int seat, ref bool formed)
     {
-        Span<byte> others = stackalloc byte[SquareSlots];
         var n = _squareCount[sq];
+        Span<byte> others = stackalloc byte[SquareSlots];
         _squares.AsSpan(sq * SquareSlots, n).CopyTo(others);
         var captured = 0;
         for (var i = n - 1; i >= 0; i--)
@@ -476,6 +546,7 @@ public sealed class MatchState
         var mask = 1 << g;
         Remove(sq, g);
         _pos[g] = Board.Base;
+        _pawnBits |= mask;
         var p = _partner[g];
         if (p >= 0)
         {
@@ -483,6 +554,7 @@ public sealed class MatchState
             Remove(psq, p);
             if (psq != sq) Refresh(psq);
             _pos[p] = Board.Base;
+            _pawnBits |= 1 << p;
             _partner[p] = -1;
             _leader[p] = false;
             mask |= 1 << p;
@@ -523,7 +595,8 @@ public sealed class MatchState
         var next = -1;
         for (var step = 1; step <= SeatCount; step++)
         {
-            var s = (after + step) % SeatCount;
+            var s = after + step;
+            if (s >= SeatCount) s -= SeatCount;
             if (_status[s] == SeatStatus.Playing) { next = s; break; }
         }
         if (next < 0 || _inPlay <= 1)
@@ -534,7 +607,8 @@ public sealed class MatchState
         CurrentSeat = next;
         Phase = TurnPhase.AwaitingThrow;
         TurnsGiven++;
-        if (!AnyMovePossible()) End(MatchEnd.NoMoveLeft);
+        // A pawn in base settles it without the call (most turns of a match).
+        if ((_pawnBits & BaseBits) == 0 && !AnyMovePossible()) End(MatchEnd.NoMoveLeft);
     }
 
     /// <summary>Counts a run-out of the seat's turn clock; the skip that reaches <see cref="SkipLimit"/>
@@ -568,6 +642,9 @@ public sealed class MatchState
     private bool LeavePlay(int seat, SeatStatus status)
     {
         _status[seat] = status;
+        // Its pawns leaving the board may free (or stop threatening) pawns of the seat choosing a move.
+        _legalPawns = -1;
+        _pawnBits &= ~(0xF << (seat * 4));
         _inPlay--;
         if (status != SeatStatus.Finished) _departures[_departureCount++] = seat;
         var corner = _corners[seat];
@@ -638,6 +715,7 @@ public sealed class MatchState
         if ((uint)pawn >= Board.PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn));
         if (pathIndex < Board.Base || pathIndex > Board.FinalIndex) throw new ArgumentOutOfRangeException(nameof(pathIndex));
         var g = seat * 4 + pawn;
+        _legalPawns = -1;
         if (_partner[g] >= 0) Dissolve(g);
         if (_pos[g] >= 0)
         {
@@ -646,6 +724,10 @@ public sealed class MatchState
             Refresh(from);
         }
         _pos[g] = pathIndex;
+        if (pathIndex == Board.Base) _pawnBits |= 1 << g;
+        else _pawnBits &= ~(1 << g);
+        if (pathIndex == Board.FinalIndex) _pawnBits |= 1 << (FinalShift + g);
+        else _pawnBits &= ~(1 << (FinalShift + g));
         if (pathIndex >= 0)
         {
             var to = SquareId(_corners[seat], pathIndex);
@@ -668,17 +750,24 @@ public sealed class MatchState
         _partner[b] = a;
         _leader[a] = true;
         _leader[b] = false;
+        _legalPawns = -1;
         Refresh(SquareId(_corners[seat], _pos[a]));
     }
 
     /// <summary>Lets a seat enter its home stretch, as its first capture does.</summary>
-    public void AllowHome(int seat) => _canEnterHome[seat] = true;
+    public void AllowHome(int seat)
+    {
+        _canEnterHome[seat] = true;
+        _legalPawns = -1;
+    }
 
     // ---- squares ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int SquareId(int corner, int pathIndex) => _squareAt[corner * Board.PathLength + pathIndex];
 
     // Add and Remove leave the blocking bits to the caller, which refreshes each square it changed once.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Add(int sq, int g)
     {
         var n = _squareCount[sq];
@@ -687,10 +776,22 @@ public sealed class MatchState
         _squareCount[sq] = (byte)(n + 1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Remove(int sq, int g)
     {
         var n = _squareCount[sq];
         var b = sq * SquareSlots;
+        // The pawn that arrived last leaves first most of the time (a pawn alone on its square above all).
+        if (n > 0 && _squares[b + n - 1] == g)
+        {
+            _squareCount[sq] = (byte)(n - 1);
+            return;
+        }
+        RemoveInside(sq, g, n, b);
+    }
+
+    private void RemoveInside(int sq, int g, int n, int b)
+    {
         for (var i = 0; i < n; i++)
         {
             if (_squares[b + i] != g) continue;
@@ -701,9 +802,18 @@ public sealed class MatchState
     }
 
     /// <summary>Brings the square's blocking bits on every path it lies on up to date.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refresh(int sq)
     {
         var blocks = _squareCount[sq] >= 2 && _partner[_squares[sq * SquareSlots]] >= 0;
+        // Every square lies on some path, and its bits on all of them agree: the first one says whether the
+        // square blocks now, so a refresh that changes nothing touches no bits.
+        var first = _placesOf[sq * 4];
+        if (((_blocking[first >> 6] >> (first & 63)) & 1) != (blocks ? 1UL : 0UL)) SetBlocking(sq, blocks);
+    }
+
+    private void SetBlocking(int sq, bool blocks)
+    {
         var places = _placesOf;
         for (var i = sq * 4; i < sq * 4 + 4; i++)
         {

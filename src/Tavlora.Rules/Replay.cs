@@ -99,11 +99,10 @@ public static class Replay
     public static ReplayResult Run(MatchState match, ReadOnlySpan<MatchEvent> events)
     {
         ArgumentNullException.ThrowIfNull(match);
-        Span<int> f = stackalloc int[3];
         for (var i = 0; i < events.Length; i++)
         {
             ref readonly var e = ref events[i];
-            var error = Apply(match, e, f, out var moveError);
+            var error = Apply(match, e, out var moveError);
             if (error != ReplayError.None)
                 return new ReplayResult(ReplayStatus.Refused, match, i, error, moveError, Explain(match, e, error, moveError));
         }
@@ -112,7 +111,7 @@ public static class Replay
     }
 
     /// <summary>Applies one event; a refused event leaves the match as it was (but for a bot's turn passed on).</summary>
-    private static ReplayError Apply(MatchState match, in MatchEvent e, Span<int> f, out MoveError moveError)
+    private static ReplayError Apply(MatchState match, in MatchEvent e, out MoveError moveError)
     {
         moveError = MoveError.None;
         switch (e.Kind)
@@ -128,8 +127,10 @@ public static class Replay
         {
             case EventCodes.DiceRoll:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
-                int value = f[0], player = f[1];
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 2);
+                if (!f.Ok) return ReplayError.Malformed;
+                int value = f.First, player = f.Second;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 PassBotTurn(match);
@@ -142,8 +143,10 @@ public static class Replay
             }
             case EventCodes.PawnMove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f)) return ReplayError.Malformed;
-                int pawn = f[0], player = f[1], value = f[2];
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 3);
+                if (!f.Ok) return ReplayError.Malformed;
+                int pawn = f.First, player = f.Second, value = f.Third;
                 if (match.Ended) return ReplayError.MatchOver;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
@@ -152,13 +155,15 @@ public static class Replay
                 if (match.Phase != TurnPhase.AwaitingMove) { moveError = MoveError.NotAwaitingMove; return ReplayError.NothingThrown; }
                 if (value != match.Thrown) return ReplayError.ValueNotThrown;
                 // A refused move leaves the match as it was.
-                moveError = match.Move(pawn).Error;
+                moveError = match.MoveUndescribed(pawn);
                 return moveError == MoveError.None ? ReplayError.None : ReplayError.IllegalMove;
             }
             case EventCodes.PawnRemove:
             {
-                if (e.Text == null || !EventText.TryRead(e.Text, f[..2])) return ReplayError.Malformed;
-                int player = f[0], pawn = f[1];
+                if (e.Text == null) return ReplayError.Malformed;
+                var f = EventText.Read(e.Text, 2);
+                if (!f.Ok) return ReplayError.Malformed;
+                int player = f.First, pawn = f.Second;
                 if ((uint)player >= (uint)match.SeatCount) return ReplayError.UnknownSeat;
                 if ((uint)pawn >= Board.PawnsPerSeat) { moveError = MoveError.UnknownPawn; return ReplayError.UnknownPawn; }
                 // Sending back a pawn that is already in base changes nothing; anything else would be a capture
@@ -220,12 +225,14 @@ public static class Replay
     }
 
     /// <summary>A bot's turn ends without an event: pass it on before the next seat's event.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void PassBotTurn(MatchState match)
     {
         if (match.Phase == TurnPhase.TurnOver && match.IsBot(match.CurrentSeat)) match.PassTurn();
     }
 
     /// <summary>A human seat's events come from its own player; a bot's from whichever client plays it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static bool SenderPlays(MatchState match, int seat, int sender) => sender < 0 || match.IsBot(seat) || sender == seat;
 
 }

@@ -64,6 +64,32 @@ public class MatchRulesTests
         Assert.Equal(MoveError.None, m.Check(0, 0, 4));
     }
 
+    /// <summary>The pawns a seat may move for its throw are those of the board as it is when asked, not as it
+    /// was at the throw: another seat may leave, or a position be set up, while the seat chooses.</summary>
+    [Theory]
+    [InlineData("gone", true, 0b10, 0b11)]
+    [InlineData("out", true, 0b10, 0b11)]
+    [InlineData("pawn placed", true, 0b10, 0b11)]
+    [InlineData("joint formed", false, 0b11, 0b10)]
+    public void The_legal_pawns_follow_the_board_while_the_seat_chooses(string how, bool joint, int atThrow, int after)
+    {
+        var m = Fixture.Match(Variant.Classic, seats: 4);
+        var i = Fixture.SameSquare(m, 1, 0, 17);
+        m.With((0, 0, 15), (0, 1, 30), (1, 0, i), (1, 1, i));
+        if (joint) m.FormJoint(1, 0, 1);
+        Assert.Equal(atThrow, m.Throw(4).LegalMask);
+        Assert.Equal(atThrow, m.LegalPawns);
+        switch (how)
+        {
+            case "gone": m.SetGone(1); break;
+            case "out": m.SetOut(1); break;
+            case "pawn placed": m.PlacePawn(1, 0, Board.Base); break;
+            default: m.FormJoint(1, 0, 1); break;
+        }
+        Assert.Equal((0, TurnPhase.AwaitingMove), (m.CurrentSeat, m.Phase));
+        Assert.Equal(after, m.LegalPawns);
+    }
+
     [Fact]
     public void A_finished_seats_pawns_neither_block_capture_nor_are_captured()
     {

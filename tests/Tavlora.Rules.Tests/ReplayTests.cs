@@ -74,6 +74,51 @@ public class ReplayTests
         }
     }
 
+    /// <summary>The legal masks and the no-move-left test take shortcuts (pawns in base, pawns home); each must
+    /// agree with the pawn-by-pawn check at every step, seats leaving and pawns set up by hand included.</summary>
+    [Fact]
+    public void The_legal_masks_and_the_no_move_left_test_agree_with_the_pawn_by_pawn_check()
+    {
+        foreach (var c in Cases.Take(60))
+        {
+            var match = c.NewMatch();
+            var random = new SeededRandomSource(c.Seed);
+            var steps = 0;
+            do
+            {
+                steps++;
+                if (steps == 150 && match.SeatCount == 4 && !match.Ended) match.SetOut(c.Seed % 4);
+                if (steps % 97 == 0 && !match.Ended)
+                {
+                    // A pawn put home by hand and taken back out again.
+                    var seat = match.CurrentSeat;
+                    var pawn = steps / 97 % 4;
+                    var was = match.PositionOf(seat, pawn);
+                    match.PlacePawn(seat, pawn, Board.FinalIndex);
+                    AssertAgree(match, $"{c} step {steps}, pawn {pawn} home");
+                    match.PlacePawn(seat, pawn, was);
+                }
+                if (!match.Ended) AssertAgree(match, $"{c} step {steps}");
+            }
+            while (BotPlayer.Step(match, random));
+        }
+
+        static void AssertAgree(MatchState match, string where)
+        {
+            var any = false;
+            for (var seat = 0; seat < match.SeatCount; seat++)
+                for (var value = 1; value <= 6; value++)
+                {
+                    var expected = 0;
+                    for (var pawn = 0; pawn < 4; pawn++)
+                        if (match.Check(seat, pawn, value) == MoveError.None) expected |= 1 << pawn;
+                    Assert.True(expected == match.LegalMask(seat, value), $"{where}: seat {seat} throw {value}");
+                    any |= expected != 0;
+                }
+            Assert.True(any == match.AnyMovePossible(), $"{where}: some move possible {any}");
+        }
+    }
+
     public enum Alteration { ValueNotThrown, WrongSeatThrows, WrongSeatMoves, ThroughJoint }
 
     [Theory]
