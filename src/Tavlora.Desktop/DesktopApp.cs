@@ -122,6 +122,7 @@ public sealed class DesktopApp : IDisposable
             Configuration = settings,
             UtcNow = () => DateTime.UtcNow,
             Http = Server.Http,
+            RoomServiceFactory = _options.Offline ? null : RoomServiceChoice.Make,
             SessionStore = new SessionFile(Path.Combine(config, "session"), Log),
             ServerReady = Server.Ready,
             LocalServerCode = Server.LocalCode,

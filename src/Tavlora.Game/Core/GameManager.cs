@@ -77,6 +77,9 @@ public sealed class GameManager
     public IMiniGame? miniGame;
     public MyPlayerData myPlayerData = new();
     public object? playfabManager;
+    public object? facebookManager;
+    /// <summary>A player is signed in (set by the matchmaking entry object when it is made).</summary>
+    public bool logged;
     public object? initMenuScript;
     public object? connectionLost;
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>

@@ -3,18 +3,19 @@ using System.Text;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
 
 /// <summary>
-/// The client's network manager: one persistent object per running app (made by <see cref="Ensure"/>).
+/// The client of our own room service: one persistent object per running app (made by <see cref="Ensure"/>).
 /// Here: the local player id, the avatar pictures bots draw from, the bot script, offline play against
 /// the computer, the ready count of the match screen, and the hand-over of a "SyncNames" call that
 /// reached the client before its match screen was open.
 /// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
 /// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
 /// </summary>
-public sealed class PlayFabManager : Behaviour
+public sealed partial class PlayFabManager : Behaviour
 {
     public const string ObjectName = "PlayFabManager";
 
@@ -56,6 +57,7 @@ public sealed class PlayFabManager : Behaviour
         _room.EventReceived += OnEvent;
         _room.RpcReceived += OnRpc;
         _room.LeftRoom += OnLeftRoom;
+        SubscribeConnection(_room);
     }
 
     protected internal override void OnDestroy()
@@ -64,14 +66,11 @@ public sealed class PlayFabManager : Behaviour
         _room.EventReceived -= OnEvent;
         _room.RpcReceived -= OnRpc;
         _room.LeftRoom -= OnLeftRoom;
+        UnsubscribeConnection(_room);
         _room = null;
         if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
     }
 
-    private void OnEvent(RoomEvent ev)
-    {
-        if (ev.Code == (byte)EnumNetwork.ReadyToPlay) GameManager.Instance.readyPlayersCount++;
-    }
 
     private void OnRpc(string method, object?[] args, RoomPlayer? sender)
     {
@@ -80,7 +79,6 @@ public sealed class PlayFabManager : Behaviour
         if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
     }
 
-    private void OnLeftRoom() => _pendingSyncNames = null;
 
     /// <summary>The "SyncNames" arguments that came before the match screen, once.</summary>
     public object?[]? TakePendingSyncNames()
@@ -208,6 +206,9 @@ public sealed class PlayFabManager : Behaviour
     public void LoadGameScene()
     {
         var game = GameManager.Instance;
+        game.GameScene = GameScreens.GameScene;
+        // Several start paths may fire for one match (the master's own start, its event); one load.
+        if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
         Host.Scenes.LoadScene(game.GameScene);
     }

@@ -1,0 +1,117 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+using Tavlora.Game.Screens;
+using Tavlora.RoomService.Client;
+
+namespace Tavlora.Online.Tests;
+
+/// <summary>
+/// Several signed-in game hosts on one in-process room server. The server's clock is the first host's
+/// virtual clock, and <see cref="Frames"/> steps every host together.
+/// </summary>
+internal sealed class OnlineTable
+{
+    private readonly List<Player> _players = new();
+
+    public OnlineTable()
+    {
+        Server = new InProcessRoomServer(clock: () => _players.Count == 0 ? 0 : _players[0].Host.Time.Now);
+    }
+
+    public InProcessRoomServer Server { get; }
+    public IReadOnlyList<Player> Players => _players;
+
+    /// <summary>A host whose player is signed in as <paramref name="id"/> with display name <paramref name="name"/>.</summary>
+    public Player Add(string name, string id, bool signIn = true)
+    {
+        var log = new MemoryLog();
+        InProcessRoomService? client = null;
+        var host = new AppHost(new HostServices
+        {
+            Random = new SeededRandom(_players.Count + 7),
+            Log = log,
+            RoomServiceFactory = h => client = Server.CreateClient(h, id),
+        });
+        var p = new Player(host, log, client!, id);
+        host.Run(() =>
+        {
+            // The match screen is a counting stand-in here: these tests are about what leads to it.
+            host.Scenes.Register(GameScreens.GameScene, _ => p.GameSceneLoads++);
+            host.Scenes.Register(GameScreens.MenuScene, _ => p.MenuLoads++);
+            if (name != "") host.Preferences.SetString("N", name);
+            host.Preferences.SetString("PID", id);
+            if (signIn) host.Http.Bearer = "session-" + id;
+        });
+        _players.Add(p);
+        return p;
+    }
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            foreach (var p in _players) p.Host.RunFrames(1);
+            Server.Tick();
+        }
+    }
+
+    /// <summary>Steps every host until <paramref name="condition"/> holds; false after <paramref name="maxFrames"/>.</summary>
+    public bool Until(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frames();
+        }
+        return condition();
+    }
+
+    /// <summary>Every player online and in the lobby.</summary>
+    public void AllOnline()
+    {
+        foreach (var p in _players) p.Host.Run(() => p.Manager.GoOnline());
+        Assert.True(Until(() => _players.All(p => p.Manager.LobbyReady)), "players did not reach the lobby: " + string.Join(" / ", _players[0].Log.Lines.Select(l => l.Text)));
+    }
+
+    /// <summary>The first player creates a room of <paramref name="seats"/> and the others join it by name.</summary>
+    public string SeatAll(int seats)
+    {
+        AllOnline();
+        var master = _players[0];
+        master.Host.Run(() => master.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = seats }));
+        Assert.True(Until(() => master.Rooms.InRoom));
+        var name = master.Rooms.CurrentRoom!.Name;
+        foreach (var p in _players.Skip(1))
+        {
+            p.Host.Run(() => p.Rooms.JoinRoom(name));
+            Assert.True(Until(() => p.Rooms.InRoom));
+        }
+        Assert.True(Until(() => _players.All(p => p.Rooms.PlayerList.Count == _players.Count)));
+        return name;
+    }
+}
+
+internal sealed class Player
+{
+    public Player(AppHost host, MemoryLog log, InProcessRoomService client, string id)
+    {
+        Host = host;
+        Log = log;
+        Client = client;
+        Id = id;
+        Manager = host.Run(() => PlayFabManager.Ensure(host));
+    }
+
+    public AppHost Host { get; }
+    public MemoryLog Log { get; }
+    public InProcessRoomService Client { get; }
+    public IRoomService Rooms => Client;
+    public string Id { get; }
+    public PlayFabManager Manager { get; }
+    public GameManager Game => Host.Game;
+    public int GameSceneLoads;
+    public int MenuLoads;
+
+    public void Raise(EnumNetwork code, object? content = null) => Host.Run(() => Rooms.RaiseEvent((byte)code, content));
+}
