@@ -71,7 +71,7 @@ public sealed class ConnectionTests
         var t = new OnlineTable();
         var a = t.Add("Asha", "1000");
         var b = t.Add("Bilal", "2000");
-        t.SeatAll(2);
+        t.SeatAll();
         a.Host.Run(() => a.Manager.CloseGame());
         Assert.Equal(2, a.Host.Preferences.GetInt("GamesPlayed", 0));
         Assert.Equal(1, a.MenuLoads);

@@ -13,7 +13,7 @@ public sealed class MatchEventTests
         var master = t.Add("Asha", "1000");
         var b = t.Add("Bilal", "2000");
         var c = t.Add("Chen", "3000");
-        t.SeatAll(3);
+        t.SeatAll();
 
         c.Raise(start);
         t.Frames(5);
@@ -36,7 +36,7 @@ public sealed class MatchEventTests
         var a = t.Add("Asha", "1000");
         var b = t.Add("Bilal", "2000");
         var c = t.Add("Chen", "3000");
-        t.SeatAll(3);
+        t.SeatAll();
         var oldMaster = a.Rooms.LocalPlayer!.ActorNumber;
         a.Host.Run(() => a.Rooms.LeaveRoom());
         Assert.True(t.Until(() => b.Rooms.MasterClient is { } m && m.ActorNumber != oldMaster));
@@ -52,7 +52,7 @@ public sealed class MatchEventTests
         var t = new OnlineTable();
         var a = t.Add("Asha", "1000");
         var b = t.Add("Bilal", "2000");
-        t.SeatAll(2);
+        t.SeatAll();
         b.Host.Run(() => { b.Manager.y = 2; b.Manager.dexes[0] = 4; });
         // From the other, non-master client: ignored by the master.
         a.Host.Run(() => a.Manager.y = 2);
@@ -72,7 +72,7 @@ public sealed class MatchEventTests
         var a = t.Add("Asha", "1000");
         var b = t.Add("Bilal", "2000");
         var c = t.Add("Chen", "3000");
-        t.SeatAll(3);
+        t.SeatAll();
         b.Raise(EnumNetwork.ReadyToPlay, 0);
         b.Raise(EnumNetwork.ReadyToPlay, 0);
         a.Raise(EnumNetwork.ReadyToPlay, 0);

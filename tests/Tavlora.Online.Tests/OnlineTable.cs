@@ -74,21 +74,23 @@ internal sealed class OnlineTable
         Assert.True(Until(() => _players.All(p => p.Manager.LobbyReady)), "players did not reach the lobby: " + string.Join(" / ", _players[0].Log.Lines.Select(l => l.Text)));
     }
 
-    /// <summary>The first player creates a room of <paramref name="seats"/> and the others join it by name.</summary>
-    public string SeatAll(int seats)
+    /// <summary>Every player searches the same public table, one after the other; the first makes the room.</summary>
+    public string SeatAll(MyGameType type = MyGameType.FourPlayer, int fee = 500)
     {
         AllOnline();
-        var master = _players[0];
-        master.Host.Run(() => master.Rooms.CreateRoom(null, new RoomOptions { MaxPlayers = seats }));
-        Assert.True(Until(() => master.Rooms.InRoom));
-        var name = master.Rooms.CurrentRoom!.Name;
-        foreach (var p in _players.Skip(1))
+        foreach (var p in _players)
         {
-            p.Host.Run(() => p.Rooms.JoinRoom(name));
-            Assert.True(Until(() => p.Rooms.InRoom));
+            p.Host.Run(() =>
+            {
+                p.Game.type = type;
+                p.Game.mode = MyGameMode.Classic;
+                p.Game.payoutCoins = fee;
+                p.Manager.JoinRoomAndStartGame();
+            });
+            Assert.True(Until(() => p.Rooms.InRoom && p.Manager.Search >= SearchState.Waiting), p.Id + " did not get into a room: " + string.Join(" / ", p.Log.Lines.Select(l => l.Text)));
         }
         Assert.True(Until(() => _players.All(p => p.Rooms.PlayerList.Count == _players.Count)));
-        return name;
+        return _players[0].Rooms.CurrentRoom!.Name;
     }
 }
 

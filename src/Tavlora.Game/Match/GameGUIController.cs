@@ -105,6 +105,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.EventReceived += OnEvent;
         Room.RpcReceived += OnRpc;
         Room.PlayerLeft += OnPlayerLeft;
+        Room.MasterSwitched += OnMasterSwitched;
         _subscribed = true;
     }
 
@@ -114,6 +115,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.EventReceived -= OnEvent;
         Room.RpcReceived -= OnRpc;
         Room.PlayerLeft -= OnPlayerLeft;
+        Room.MasterSwitched -= OnMasterSwitched;
         _subscribed = false;
     }
 
@@ -346,7 +348,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Game.currentPlayer = current;
 
         if (current.id == myId) SetMyTurn();
-        else if (current.isBot)
+        else if (current.isBot && PlaysBots)
         {
             botIntel?.GetSteps();
             BotTurn();

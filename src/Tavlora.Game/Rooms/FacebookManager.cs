@@ -32,6 +32,18 @@ public sealed class FacebookManager : Behaviour
         game.logged = AccountSession.IsSignedIn(Host);
     }
 
+    /// <summary>Opens the waiting room and starts the search for a public table of the current settings.</summary>
+    public void startRandomGame()
+    {
+        var manager = playfabManager ?? PlayFabManager.Ensure(Host);
+        manager.JoinRoomAndStartGame();
+        if (Host.Game.controlAvatars is ControlAvatars room && !room.IsDestroyed)
+        {
+            room.MatchPlayer();
+            room.SetBackButton(true);
+        }
+    }
+
     protected internal override void OnDestroy()
     {
         var game = GameManager.Instance;

@@ -110,12 +110,18 @@ public sealed partial class PlayFabManager
         ConnectionLostController.Show(Host, GoOnline);
     }
 
-    private void OnJoinedRoomReady() => _readySenders.Clear();
+    private void OnJoinedRoomReady()
+    {
+        _readySenders.Clear();
+        _botsSeated = false;
+    }
 
     private void OnLeftRoom()
     {
         _pendingSyncNames = null;
         _readySenders.Clear();
+        CancelSearchCalls();
+        if (Search != SearchState.Idle) Search = SearchState.Idle;
         Debug.Log("OnLeftRoom called");
         roomOwner = false;
         GameManager.Instance.roomOwner = false;

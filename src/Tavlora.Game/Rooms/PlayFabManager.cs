@@ -58,6 +58,8 @@ public sealed partial class PlayFabManager : Behaviour
         _room.RpcReceived += OnRpc;
         _room.LeftRoom += OnLeftRoom;
         SubscribeConnection(_room);
+        SubscribeMatchmaking(_room);
+        SubscribePrivate(_room);
     }
 
     protected internal override void OnDestroy()
@@ -67,6 +69,8 @@ public sealed partial class PlayFabManager : Behaviour
         _room.RpcReceived -= OnRpc;
         _room.LeftRoom -= OnLeftRoom;
         UnsubscribeConnection(_room);
+        UnsubscribeMatchmaking(_room);
+        UnsubscribePrivate(_room);
         _room = null;
         if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
     }
@@ -74,6 +78,7 @@ public sealed partial class PlayFabManager : Behaviour
 
     private void OnRpc(string method, object?[] args, RoomPlayer? sender)
     {
+        if (method == BotSeatsCall) { TakeBotSeats(args, sender); return; }
         if (method != "SyncNames" || sender is { IsMaster: false }) return;
         // The match controller takes it when it is on screen; otherwise it waits here for it.
         if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
@@ -106,7 +111,10 @@ public sealed partial class PlayFabManager : Behaviour
     private static readonly HashSet<int> FixedSixes = new() { 3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56 };
 
     /// <summary>A bot script: 100 dice values joined by ",", then ";", then 100 delays joined by ",".</summary>
-    public string generateBotMoves()
+    public string generateBotMoves() => generateBotMoves(planned: true);
+
+    /// <param name="planned">False at tables with a stake: every throw is a fair one, none is planned.</param>
+    public string generateBotMoves(bool planned)
     {
         var game = GameManager.Instance;
         var random = Host.Random;
@@ -117,8 +125,9 @@ public sealed partial class PlayFabManager : Behaviour
         var sixesInRow = 0;
         for (var i = 0; i < values.Length; i++)
         {
-            if (FixedSixes.Contains(i)) { values[i] = 6; continue; }
+            if (planned && FixedSixes.Contains(i)) { values[i] = 6; continue; }
             var v = random.Range(1, 7);
+            if (!planned) { values[i] = v; continue; }
             if (v == 6)
             {
                 if (sixesInRow == 2) { v = random.Range(1, 6); sixesInRow = 1; }
@@ -140,7 +149,8 @@ public sealed partial class PlayFabManager : Behaviour
         for (var i = 0; i < 100; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(random.Range(low, high).ToString("G7", CultureInfo.InvariantCulture));
+            // Hundredths are enough for a pause, and keep the script within the room service's property size.
+            sb.Append(Math.Round(random.Range(low, high), 2).ToString("0.##", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
@@ -210,6 +220,7 @@ public sealed partial class PlayFabManager : Behaviour
         // Several start paths may fire for one match (the master's own start, its event); one load.
         if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
+        MatchLoaded();
         Host.Scenes.LoadScene(game.GameScene);
     }
 }
