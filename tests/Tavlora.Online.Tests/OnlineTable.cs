@@ -23,7 +23,7 @@ internal sealed class OnlineTable
     public IReadOnlyList<Player> Players => _players;
 
     /// <summary>A host whose player is signed in as <paramref name="id"/> with display name <paramref name="name"/>.</summary>
-    public Player Add(string name, string id, bool signIn = true)
+    public Player Add(string name, string id, bool signIn = true, bool menu = false)
     {
         var log = new MemoryLog();
         InProcessRoomService? client = null;
@@ -38,12 +38,18 @@ internal sealed class OnlineTable
         {
             // The match screen is a counting stand-in here: these tests are about what leads to it.
             host.Scenes.Register(GameScreens.GameScene, _ => p.GameSceneLoads++);
-            host.Scenes.Register(GameScreens.MenuScene, _ => p.MenuLoads++);
+            if (menu) MenuScreens.Register(host);
+            else host.Scenes.Register(GameScreens.MenuScene, _ => p.MenuLoads++);
             if (name != "") host.Preferences.SetString("N", name);
             host.Preferences.SetString("PID", id);
             if (signIn) host.Http.Bearer = "session-" + id;
         });
         _players.Add(p);
+        if (menu)
+        {
+            host.Run(() => host.Scenes.LoadScene(GameScreens.MenuScene));
+            host.RunFrames(1);
+        }
         return p;
     }
 
@@ -114,6 +120,14 @@ internal sealed class Player
     public GameManager Game => Host.Game;
     public int GameSceneLoads;
     public int MenuLoads;
+
+    /// <summary>A control of the open screen by name, shown or hidden.</summary>
+    public Control Find(string name) => TableStart.FindHidden(Host, name) ?? throw new InvalidOperationException("no control " + name);
+
+    public T Find<T>(string path) where T : Control => (T)Find(path);
+
+    /// <summary>Taps a shown button, as a player would; fails when it cannot be tapped.</summary>
+    public void Tap(Control button) => Assert.True(Host.Run(() => ((Button)button).Click()), "could not tap " + button.Name);
 
     public void Raise(EnumNetwork code, object? content = null) => Host.Run(() => Rooms.RaiseEvent((byte)code, content));
 }

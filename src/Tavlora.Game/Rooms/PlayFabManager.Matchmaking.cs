@@ -141,6 +141,8 @@ public sealed partial class PlayFabManager
         game.currentPlayersCount = 1;
         Search = SearchState.Waiting;
         ControlAvatarsOnScreen?.setCancelButton();
+        // The creator's code label: the room's name is known once the room is joined.
+        if (roomOwner && room != null) ControlAvatarsOnScreen?.updateRoomID(room.Name);
         if (Rooms.PlayerList.Count == 1)
         {
             game.roomOwner = true;

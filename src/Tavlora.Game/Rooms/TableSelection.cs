@@ -14,6 +14,10 @@ public static class TableStart
     /// <summary>The prize shown for a table, the same figure the match and the server use.</summary>
     public static long PrizeOf(AppHost host, int fee, int seats) => Prize.For(fee, host.Preferences.GetFloat("Comm", 0f), seats).First;
 
+    /// <summary>A control by name, shown or hidden.</summary>
+    public static Control? FindHidden(AppHost host, string name) =>
+        host.Scenes.Roots.Where(r => !r.IsDestroyed).SelectMany(r => r.Descendants().Prepend(r)).FirstOrDefault(c => c.Name == name && !c.IsDestroyed);
+
     public static int SeatsOf(GameManager game) => game.type == MyGameType.Private
         ? (game.Subtype == MyGameSubType.PrivateFourPlayer ? 4 : 2)
         : PlayFabManager.SeatsOf(game.type);
@@ -24,7 +28,7 @@ public static class TableStart
         var game = host.Game;
         if (fee < 0 || game.TotalCoins < fee)
         {
-            if (host.Scenes.Find(NotEnoughCoinsName) is { } dialog) { dialog.Active = true; dialog.SetAsLastSibling(); }
+            if (FindHidden(host, NotEnoughCoinsName) is { } dialog) { dialog.Active = true; dialog.SetAsLastSibling(); }
             host.Log.Info("not enough coins for a table of " + fee.ToString(CultureInfo.InvariantCulture));
             return false;
         }
