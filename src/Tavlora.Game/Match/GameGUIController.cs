@@ -129,7 +129,10 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         requiredToStart = game.requiredPlayers;
         if (game.type == MyGameType.Private) requiredToStart = 2;
         game.dropdownButton = dropdownBtn;
-        Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
+        // Online, "ready" goes out only once the entry fee is charged; a local match pays nothing.
+        if (IsLocalMatch) { }
+        else if (Prefs.GetInt("EN", 0) > 0) ChargeEntryThenReady();
+        else Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
         WonApicalled = false;
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
@@ -215,7 +218,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
         }
 
-        StartJoinFees();
 
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         game.myPlayerIndex = myIndex;
@@ -736,6 +738,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var game = Game;
         var manager = PlayFabManager.Ensure(Host);
         var historyWasSent = game.Historycalled;
+        // Read before the reset below clears the play-mode flags.
+        var local = IsLocalMatch;
         if (game.isLocalMultiplayer && !game.isPlayingWithComputer)
         {
             manager.roomOwner = false;
@@ -757,7 +761,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             game.roomOwner = false;
             game.resetAllData();
         }
-        if (!historyWasSent && !game.Historycalled) LeaveHistory();
+        if (!local && !historyWasSent && !game.Historycalled) LeaveHistory();
     }
 
     // ---- buttons ----

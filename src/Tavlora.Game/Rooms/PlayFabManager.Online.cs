@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
+using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 using Tavlora.Rules;
@@ -66,6 +67,8 @@ public sealed partial class PlayFabManager
         if (!string.IsNullOrEmpty(StaticStrings.RoomServiceAppID)) room.AppId = StaticStrings.RoomServiceAppID;
         // The service checks the name's id against the session at the handshake, so it is set first.
         RefreshNetworkName();
+        // Online matches settle with the backend of this session.
+        if (MatchSettlement.Current is OfflineMatchSettlement) MatchSettlement.Current = new BackendMatchSettlement(Host);
         room.Connect(NetworkGameVersion);
     }
 
