@@ -228,12 +228,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (chosen >= 0 && seat.pawns[chosen] is { } pick) movePawn(pick, true);
     }
 
+    /// <summary>
+    /// Online only the room's master moves the bots and tells the others (who move a bot's pawn when its
+    /// event comes); in a local match every bot moves here.
+    /// </summary>
+    internal bool OnlineBotSeats => !GM.isLocalMultiplayer && !GM.offlineMode && !GM.isLocalPLay && Host.RoomService.InRoom;
+
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
     public void movePawn(LudoPawnController pawn, bool delay)
     {
+        if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
         if (!delay)
         {
-            pawn.MakeMovePC();
+            MoveBot(pawn);
             return;
         }
         _pendingBotPawn = pawn;
@@ -253,7 +260,18 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         var pawn = _pendingBotPawn;
         _pendingBotPawn = null;
-        pawn?.MakeMovePC();
+        if (pawn != null) MoveBot(pawn);
+    }
+
+    private void MoveBot(LudoPawnController pawn)
+    {
+        if (OnlineBotSeats)
+        {
+            // A master that lost its role while the pick waited leaves the move to the new master.
+            if (!Host.RoomService.IsMasterClient) return;
+            SendPawnMove(pawn.index, steps);
+        }
+        pawn.MakeMovePC();
     }
 
     public void sendFinishTurnWithDelay() => SendFinishTurn();

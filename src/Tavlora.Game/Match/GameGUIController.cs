@@ -106,6 +106,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.RpcReceived += OnRpc;
         Room.PlayerLeft += OnPlayerLeft;
         Room.MasterSwitched += OnMasterSwitched;
+        Host.ApplicationPaused += OnApplicationPause;
         _subscribed = true;
     }
 
@@ -116,6 +117,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.RpcReceived -= OnRpc;
         Room.PlayerLeft -= OnPlayerLeft;
         Room.MasterSwitched -= OnMasterSwitched;
+        Host.ApplicationPaused -= OnApplicationPause;
         _subscribed = false;
     }
 

@@ -37,10 +37,17 @@ public sealed class ControlAvatars : Behaviour
 
     private const string CountdownName = "Countdown";
 
-    protected internal override void Start() => Host.Game.controlAvatars = this;
+    protected internal override void Start()
+    {
+        Host.Game.controlAvatars = this;
+        Host.ApplicationPaused += OnPause;
+    }
+
+    private void OnPause(bool paused) => Debug.Log(paused ? "Application pause" : "Application resume");
 
     protected internal override void OnDestroy()
     {
+        Host.ApplicationPaused -= OnPause;
         if (ReferenceEquals(Host.Game.controlAvatars, this)) Host.Game.controlAvatars = null;
     }
 
