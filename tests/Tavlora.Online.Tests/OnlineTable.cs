@@ -23,7 +23,7 @@ internal sealed class OnlineTable
     public IReadOnlyList<Player> Players => _players;
 
     /// <summary>A host whose player is signed in as <paramref name="id"/> with display name <paramref name="name"/>.</summary>
-    public Player Add(string name, string id, bool signIn = true, bool menu = false)
+    public Player Add(string name, string id, bool signIn = true, bool menu = false, bool matchScreen = false)
     {
         var log = new MemoryLog();
         InProcessRoomService? client = null;
@@ -36,10 +36,15 @@ internal sealed class OnlineTable
         var p = new Player(host, log, client!, id);
         host.Run(() =>
         {
-            // The match screen is a counting stand-in here: these tests are about what leads to it.
-            host.Scenes.Register(GameScreens.GameScene, _ => p.GameSceneLoads++);
+            // Unless asked for, the match screen is a counting stand-in: most tests are about what leads to it.
+            if (matchScreen)
+            {
+                GameScreens.Register(host);
+                host.Scenes.SceneLoaded += s => { if (s == GameScreens.GameScene) p.GameSceneLoads++; };
+            }
+            else host.Scenes.Register(GameScreens.GameScene, _ => p.GameSceneLoads++);
             if (menu) MenuScreens.Register(host);
-            else host.Scenes.Register(GameScreens.MenuScene, _ => p.MenuLoads++);
+            else if (!matchScreen) host.Scenes.Register(GameScreens.MenuScene, _ => p.MenuLoads++);
             if (name != "") host.Preferences.SetString("N", name);
             host.Preferences.SetString("PID", id);
             if (signIn) host.Http.Bearer = "session-" + id;
