@@ -17,7 +17,8 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on, per round)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -36,8 +37,9 @@ public sealed class RoomsCommand : IBenchCommand
         var only = args.Int("size", 0);
         var scrape = args.Has("scrape") && !bare;
         RaiseFileLimit();
+        if (args.Has("matches")) return RunMatches(clients, seconds, warmup, args.Get("gc", "server"), args.Double("rate", 1), args.Int("rounds", 1));
 
-        using var server = StartServer(bare, args.Get("gc", "server"), scrape);
+        using var server = StartServer(bare, args.Get("gc", "server"), scrape ? ["--metrics"] : null);
         var port = ReadPort(server);
         var url = new Uri($"http://127.0.0.1:{port}/rooms");
 
@@ -138,7 +140,28 @@ public sealed class RoomsCommand : IBenchCommand
         return sums;
     }
 
-    private static Process StartServer(bool bare, string gc, bool metrics)
+    /// <summary>
+    /// The same match traffic against a relaying server and a checking one, in alternating rounds so that
+    /// the machine's changing load falls on both; the last line compares the sums.
+    /// </summary>
+    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate, int rounds)
+    {
+        var results = new List<RoomsMatchTraffic.Result>();
+        for (var r = 0; r < rounds; r++)
+            foreach (var checking in new[] { false, true })
+            {
+                var result = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking);
+                Console.WriteLine(result);
+                results.Add(result);
+            }
+        double CpuPerMatch(bool on) => results.Where(x => x.Checking == on).Sum(x => x.CpuSeconds) * 1000 / results.Where(x => x.Checking == on).Sum(x => x.Matches);
+        double P99(bool on) => results.Where(x => x.Checking == on).Select(x => x.P99).Average();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"checking_cost rounds={rounds} p99_ms_off={P99(false):F2} p99_ms_on={P99(true):F2} p99_ratio={P99(true) / P99(false):F3} cpu_per_match_ms_off={CpuPerMatch(false):F2} cpu_per_match_ms_on={CpuPerMatch(true):F2} cpu_per_match_ratio={CpuPerMatch(true) / CpuPerMatch(false):F3}"));
+        return results.All(x => x.Refused == 0 && x.Closed == 0) ? 0 : 1;
+    }
+
+    internal static Process StartServer(bool bare, string gc, string[]? extra = null)
     {
         var exe = Environment.ProcessPath!;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -146,7 +169,7 @@ public sealed class RoomsCommand : IBenchCommand
         else psi.FileName = exe;
         psi.ArgumentList.Add("rooms-server");
         if (bare) psi.ArgumentList.Add("--bare");
-        if (metrics) psi.ArgumentList.Add("--metrics");
+        foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
         // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
         // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
@@ -157,7 +180,7 @@ public sealed class RoomsCommand : IBenchCommand
         return Process.Start(psi)!;
     }
 
-    private static int ReadPort(Process server)
+    internal static int ReadPort(Process server)
     {
         while (server.StandardOutput.ReadLine() is { } line)
             if (line.StartsWith("listening ", StringComparison.Ordinal)) return int.Parse(line[10..], CultureInfo.InvariantCulture);

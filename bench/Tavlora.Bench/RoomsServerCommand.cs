@@ -17,7 +17,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsServerCommand : IBenchCommand
 {
     public string Name => "rooms-server";
-    public string Usage => "rooms-server [--port 0] [--bare] [--metrics]   (started by 'rooms'; serves until stdin closes; --metrics serves /metrics)";
+    public string Usage => "rooms-server [--port 0] [--bare] [--metrics] [--checking]   (started by 'rooms'; serves until stdin closes; --metrics serves /metrics; --checking checks and replays paid matches)";
 
     public int Run(BenchArgs args)
     {
@@ -27,6 +27,9 @@ public sealed class RoomsServerCommand : IBenchCommand
         builder.WebHost.UseUrls($"http://127.0.0.1:{args.Int("port", 0)}");
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = null);
+        // With --checking the room service checks and replays paid matches, reporting to a bank that takes every stake.
+        var bank = args.Has("checking") ? new BenchMatchBank() : null;
+        if (bank != null) builder.Services.AddSingleton<Tavlora.RoomService.Matches.IMatchBank>(bank);
         if (bare) builder.Services.AddSignalR();
         else builder.Services.AddTavloraRoomService(builder.Configuration);
         // The room service's meter through the exporter the server uses, so a scrape sees what an operator would.
@@ -44,6 +47,7 @@ public sealed class RoomsServerCommand : IBenchCommand
         Console.In.ReadToEnd();
         var gc = GC.GetGCMemoryInfo(GCKind.Any);
         Console.Error.WriteLine($"rooms server: gc gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} pause_total_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0} heap_mb={gc.HeapSizeBytes / 1048576.0:F0} allocated_mb={GC.GetTotalAllocatedBytes() / 1048576.0:F0}");
+        if (bank != null) Console.Error.WriteLine("rooms server: paid matches " + bank);
         app.StopAsync().GetAwaiter().GetResult();
         return 0;
     }

@@ -10,6 +10,7 @@ using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Tavlora.Backend.Auth;
 using Tavlora.Backend.Config;
 using Tavlora.Backend.Endpoints;
+using Tavlora.Backend.Matches;
 using Tavlora.Backend.Storage;
 using Tavlora.Backend.Verification;
 
@@ -42,7 +43,12 @@ public static class BackendHosting
                 ?? throw new InvalidOperationException("Storage:ConnectionString is required for PostgreSQL")),
             var other => throw new InvalidOperationException($"unknown Storage:Provider '{other}' (sqlite or postgres)"),
         });
-        services.AddSingleton<IBackendStore>(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
+        services.AddSingleton(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
+        services.AddSingleton<IBackendStore>(sp => sp.GetRequiredService<SqlBackendStore>());
+        services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<SqlBackendStore>());
+        services.AddSingleton(sp => new MatchSettlement(sp.GetRequiredService<IMatchStore>(), sp.GetRequiredService<RemoteConfig>(),
+            sp.GetRequiredService<BackendClock>(), sp.GetRequiredService<ILogger<MatchSettlement>>(),
+            TimeSpan.FromSeconds(settings.MatchClientWaitSeconds)));
         services.AddSingleton<RemoteConfig>();
         services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
         services.AddSingleton(sp => new SessionService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<SessionTokens>(),
@@ -110,6 +116,10 @@ public static class BackendHosting
             if ((ctx.Request.Path.StartsWithSegments("/api") || ctx.Request.Path.StartsWithSegments("/admin"))
                 && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
                 limit.MaxRequestBodySize = MaxFormBytes;
+            // A match report carries the match's board events.
+            else if (ctx.Request.Path.StartsWithSegments("/internal")
+                && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } reportLimit)
+                reportLimit.MaxRequestBodySize = 1 << 20;
             try
             {
                 await next(ctx);
@@ -132,6 +142,12 @@ public static class BackendHosting
         WalletEndpoints.Map(app);
         PaymentEndpoints.Map(app);
         AdminEndpoints.Map(app, settings);
+        // A short shared key could be guessed; the reports then stay in-process only.
+        if (settings.MatchServerKey is { Length: < 16 })
+            log.LogWarning("Matches:ServerKey is shorter than 16 characters: match reports over HTTP stay off");
+        else if (settings.MatchServerKey == null)
+            log.LogInformation("match reports over HTTP are off (no Matches:ServerKey): only a co-hosted room service opens paid matches");
+        else ServerMatchCalls.Map(app, settings.MatchServerKey);
         return app;
     }
 }

@@ -128,6 +128,9 @@ public sealed class MatchState
     /// <summary>Turns given so far, the first included.</summary>
     public int TurnsGiven { get; private set; }
     public int SeatsInPlay => _inPlay;
+    /// <summary>Whether run-outs of a turn clock count as skips. Offline and pass-and-play they do not: a
+    /// run-out there only passes the turn, and a replay of such a match must read it the same way.</summary>
+    public bool CountsSkips { get; init; } = true;
 
     public string SeatIdOf(int seat) => _ids[seat];
     public bool IsBot(int seat) => _bots[seat];
@@ -538,7 +541,7 @@ public sealed class MatchState
     /// puts the seat out (true). Skips of a seat out of play change nothing.</summary>
     public bool RecordSkip(int seat)
     {
-        if (!InPlay(seat) || Phase == TurnPhase.Ended) return false;
+        if (!CountsSkips || !InPlay(seat) || Phase == TurnPhase.Ended) return false;
         if (++_skips[seat] < SkipLimit) return false;
         LeavePlay(seat, SeatStatus.Out);
         return true;
@@ -547,7 +550,7 @@ public sealed class MatchState
     /// <summary>Sets a seat's skip count as another client counted it (a resync); reaching the limit puts it out.</summary>
     public bool SetSkips(int seat, int skips)
     {
-        if (!InPlay(seat) || Phase == TurnPhase.Ended) return false;
+        if (!CountsSkips || !InPlay(seat) || Phase == TurnPhase.Ended) return false;
         _skips[seat] = Math.Clamp(skips, 0, SkipLimit);
         if (_skips[seat] < SkipLimit) return false;
         LeavePlay(seat, SeatStatus.Out);

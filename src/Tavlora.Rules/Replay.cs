@@ -72,7 +72,8 @@ public sealed class ReplayResult
 /// Plays a match log through the rules. The log is what the room relayed, in order: each seat's throws (50)
 /// and moves (51), its turn passes (172), and seats that left or were put out. A bot's events come from the
 /// client that plays it; a bot's turn passes without a 172 (one sent for it is taken too). A 172 while the
-/// seat still had a throw or a move to make is a run-out of its turn clock: a skip. A 172 of a seat that is
+/// seat still had a throw or a move to make is a run-out of its turn clock: a skip (where the match counts
+/// skips, <see cref="MatchState.CountsSkips"/>; otherwise it only passes the turn). A 172 of a seat that is
 /// no longer in play is a late echo and is skipped, as are events of other codes.
 /// </summary>
 public static class Replay

@@ -17,6 +17,8 @@ builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--
 
 // Also sets Auth:SigningKey (from the data folder when none is configured) for the room service.
 builder.AddTavloraBackend();
+// Paid matches are reported to the backend of this process.
+builder.Services.AddSingleton<Tavlora.RoomService.Matches.IMatchBank, Tavlora.Server.InProcessMatchBank>();
 // After the backend, so that the room service validates tokens with the same Auth:SigningKey.
 builder.Services.AddTavloraRoomService(builder.Configuration);
 // A session token stays valid for its whole life, so the room service also asks the accounts whether

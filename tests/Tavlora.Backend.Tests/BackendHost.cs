@@ -113,6 +113,8 @@ public sealed class BackendHost : IAsyncDisposable
             ["Payments:Sandbox"] = "true",
             ["Google:ClientId"] = GoogleClientId,
             ["Profile:MaxImageBytes"] = "65536",
+            // A fee or win call with no match on its way is refused after this wait.
+            ["Matches:ClientWaitSeconds"] = "0.3",
         };
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Testing", Args = [] });

@@ -1,13 +1,14 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Tavlora.Backend.Matches;
+using Tavlora.Backend.Storage;
 using static Tavlora.Backend.Tests.F;
+using static Tavlora.Backend.Tests.MatchHelpers;
 
 namespace Tavlora.Backend.Tests;
 
 public class MoneyTests
 {
-    private static Dictionary<string, string> Win(string fee, string win, string type = "twoplayerwin") =>
-        Fields(("entrycoin", fee), ("winamount", win), ("status", "win"), ("wintype", type));
-
     [Theory]
     [InlineData("abc")]
     [InlineData("-5")]
@@ -25,137 +26,256 @@ public class MoneyTests
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
-    public async Task Entry_fee_and_win_credit_follow_the_backends_own_prize(Store store)
+    public async Task A_two_seat_match_charges_both_seats_and_pays_the_servers_winner_once(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
-        var p = await host.RegisterAsync();
-        await host.CreditAsync(p, 150);
+        var a = await host.RegisterAsync(name: "Asha Rao");
+        var b = await host.RegisterAsync(name: "Bala Mani");
+        await host.CreditAsync(a, 150);
+        await host.CreditAsync(b, 100);
 
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/gameplay/status", Win("100", "80")))["notice"]);
-        var shortOf = await host.CallAsync(p, "api/join/game", Fields(("bidamount", "151")));
-        Assert.Equal("Insufficient Balance", shortOf["notice"]);
-        Assert.Equal("150", shortOf["totalcoin"]);
+        // Nothing to confirm before the room service opens a match.
+        Assert.Equal("No Match Found", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"))))["notice"]);
+        Assert.Equal("No Entry Found", (await host.CallAsync(a, "api/gameplay/status", Win("100", "80")))["notice"]);
 
-        var paid = await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
+        var id = await host.OpenAsync(100, a, b);
+        Assert.Equal(50, await host.BalanceAsync(a));
+        Assert.Equal(0, await host.BalanceAsync(b));
+        // The fee call confirms the charge at the room's stake and seats only; it charges nothing itself.
+        var paid = await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100")));
         Assert.Equal("Coin Updated", paid["notice"]);
         Assert.Equal("50", paid["totalcoin"]);
+        Assert.Equal("Invalid Amount", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "10"))))["notice"]);
+        Assert.Equal("Invalid Amount", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"), ("seat_limit", "4"))))["notice"]);
+        Assert.Equal("Coin Updated", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"), ("seat_limit", "2"))))["notice"]);
+        Assert.Equal(50, await host.BalanceAsync(a));
 
-        // Commission 10 %: share 90, so two seats pay at most 180, i.e. "winamount" 80 over the fee.
-        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p, "api/gameplay/status", Win("100", "81")))["notice"]);
-        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p, "api/gameplay/status", Win("100", "80", "tenplayerwin")))["notice"]);
-        Assert.Equal("Invalid Status", (await host.CallAsync(p, "api/gameplay/status",
+        // A claim made before the end is reported waits for it, then reads the server's result.
+        var early = host.CallAsync(b, "api/gameplay/status", Win("100", "80"));
+        Assert.Equal(MatchCloseStatus.Closed, (await host.Money().SettleAsync(id, [a.Id, b.Id], "50 6;0\n51 0;0;6")).Status);
+        Assert.Equal("No Win Found", (await early)["notice"]);
+        Assert.Equal(0, await host.BalanceAsync(b));
+
+        // Commission 10 %: share 90, the winner gets 180, once, whatever is claimed.
+        Assert.Equal(230, await host.BalanceAsync(a));
+        Assert.Equal("Invalid Win Amount", (await host.CallAsync(a, "api/gameplay/status", Win("100", "81")))["notice"]);
+        Assert.Equal("Invalid Win Amount", (await host.CallAsync(a, "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
+        Assert.Equal("Invalid Status", (await host.CallAsync(a, "api/gameplay/status",
             Fields(("entrycoin", "100"), ("winamount", "80"), ("status", "loss"), ("wintype", "twoplayerwin"))))["notice"]);
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/gameplay/status", Win("50", "40")))["notice"]);
-        Assert.Equal(50, await host.BalanceAsync(p));
+        for (var i = 0; i < 2; i++)
+        {
+            var won = await host.CallAsync(a, "api/gameplay/status", Win("100", "80"));
+            Assert.Equal("User Win Status Update", won["notice"]);
+            Assert.Equal("230", won["totalcoin"]);
+        }
+        Assert.Equal(MatchCloseStatus.AlreadyClosed, (await host.Money().SettleAsync(id, [b.Id, a.Id], "")).Status);
+        Assert.Equal(MatchCloseStatus.AlreadyClosed, (await host.Money().RefundAsync(id, "late", "")).Status);
+        Assert.Equal("No Match Found", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"))))["notice"]);
 
-        // A later commission change does not move the prize of an entry already paid.
-        Assert.Equal("Setting Updated", (await host.AdminConfigAsync("commission", "50"))["notice"]);
-        var won = await host.CallAsync(p, "api/gameplay/status", Win("100", "80"));
-        Assert.Equal("User Win Status Update", won["notice"]);
-        Assert.Equal("230", won["totalcoin"]);
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/gameplay/status", Win("100", "80")))["notice"]);
-
-        var d = await host.DetailsAsync(p);
-        Assert.Equal("230", d.GetProperty("playcoin").GetString());
+        var d = await host.DetailsAsync(a);
+        Assert.Equal("230", d.GetProperty("totalcoin").GetString());
         Assert.Equal("180", d.GetProperty("wincoin").GetString());
-        var kinds = (await host.LedgerAsync(p)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()!).ToArray();
-        Assert.Equal(["admin", "entry", "win"], kinds);
+        Assert.Equal("1", d.GetProperty("GamePlayed").GetString());
+        Assert.Equal("1", d.GetProperty("twoPlayWin").GetString());
+        Assert.Equal(["admin", "entry", "win"], (await host.LedgerAsync(a)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()!));
+        Assert.Equal(["admin", "entry"], (await host.LedgerAsync(b)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()!));
+        var check = await host.Services.GetRequiredService<IMatchStore>().CheckLedgerAsync();
+        Assert.True(check.Ok, string.Join("; ", check.Faults));
+        Assert.Equal(20, check.HouseTake);
+        Assert.Equal(20, check.Commission);
     }
 
-    [Theory]
-    [InlineData("fourplayerwin", "170", true)]   // 3 × 90 = 270 for the winner
-    [InlineData("fourplayerwin", "171", false)]
-    [InlineData("fourplayerwin", "0", true)]     // runner-up: the fee back
-    [InlineData("Private", "170", true)]
-    [InlineData("twoplayerwin", "170", false)]
-    public async Task Four_seat_and_private_prizes(string type, string win, bool accepted)
+    public static TheoryData<string, long, int, string[], string> Refusals => new()
+    {
+        { "stake not offered", 7, 2, ["a", "b"], "StakeNotOffered" },
+        { "two players at a four-seat table", 100, 4, ["a", "b"], "BadSeats" },
+        { "three seats at a two-seat table", 100, 2, ["a", "b", "c"], "BadSeats" },
+        { "one player cannot cover the stake", 250, 2, ["a", "poor"], "Insufficient" },
+        { "a banned player", 100, 2, ["a", "banned"], "PlayerBanned" },
+        { "bots while bots are off", 100, 2, ["a", "_BOT1"], "BotsOff" },
+        { "the same player twice", 100, 2, ["a", "a"], "BadSeats" },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public async Task A_match_that_is_not_sound_charges_nobody(string why, long stake, int seatCount, string[] who, string status)
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var p = await host.RegisterAsync();
-        await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        var r = await host.CallAsync(p, "api/gameplay/status", Win("100", win, type));
-        Assert.Equal(accepted ? "User Win Status Update" : "Invalid Win Amount", r["notice"]);
-        Assert.Equal(accepted ? 100 + long.Parse(win) : 0, await host.BalanceAsync(p));
+        var a = await host.RegisterAsync();
+        var b = await host.RegisterAsync();
+        var c = await host.RegisterAsync();
+        var poor = await host.RegisterAsync();
+        var banned = await host.RegisterAsync();
+        foreach (var p in new[] { a, b, c, banned }) await host.CreditAsync(p, 300);
+        await host.CreditAsync(poor, 100);
+        await host.AdminPostAsync("admin/players/ban", Fields(("playerid", banned.Id), ("banned", "1")));
+        if (status == "BotsOff") await host.AdminConfigAsync("bot_status", "0");
+        var players = new Dictionary<string, BackendHost.Player> { ["a"] = a, ["b"] = b, ["c"] = c, ["poor"] = poor, ["banned"] = banned };
+        var seats = Seats(who.Select(w => players.TryGetValue(w, out var p) ? (object)p : w).ToArray());
+
+        var r = await host.Money().OpenAsync(Opening(stake, seats, seatCount));
+        Assert.False(r.Ok, why);
+        Assert.Equal(status, r.Status.ToString());
+        foreach (var p in new[] { a, b, c }) Assert.Equal(300, await host.BalanceAsync(p));
+        Assert.Equal(2, (await host.LedgerAsync(banned)).GetArrayLength() + 1);
+        Assert.Equal(100, await host.BalanceAsync(poor));
+        Assert.Equal("No Match Found", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", stake.ToString()))))["notice"]);
+    }
+
+    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    public async Task At_four_seats_first_and_second_are_paid_and_the_house_keeps_a_bots_prize(Store store)
+    {
+        await using var host = await BackendHost.StartAsync(store);
+        var p = new List<BackendHost.Player>();
+        for (var i = 0; i < 3; i++) { p.Add(await host.RegisterAsync(name: "Player " + i)); await host.CreditAsync(p[i], 100); }
+
+        // The bot wins: 270 stays with the house; the runner-up gets the fee back.
+        var first = await host.PlayAsync(100, [p[0], p[1], p[2], "_BOT3"], "_BOT3", p[1].Id, p[0].Id);
+        Assert.Equal(new[] { 0L, 100L, 0L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]) });
+        // Three players win 270 and 100 of their 300 in fees.
+        await host.CreditAsync(p[0], 100);
+        await host.CreditAsync(p[2], 100);
+        await host.PlayAsync(100, [p[0], p[1], p[2], "_BOT3"], p[2].Id, p[0].Id, "_BOT3");
+        Assert.Equal(new[] { 100L, 0L, 270L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]) });
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p[0], "api/gameplay/status", Win("100", "0", "fourplayerwin")))["notice"]);
+        Assert.Equal("No Win Found", (await host.CallAsync(p[1], "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
+
+        var admin = new Dictionary<string, string> { ["X-Admin-Key"] = BackendHost.AdminKey };
+        var view = await host.GetAsync("admin/match?id=" + first, admin);
+        Assert.Equal("Match", view["notice"]);
+        Assert.Equal("paid", view["state"]);
+        Assert.Equal("100", view["stake"]);
+        Assert.Equal("200", view["house_take"]);
+        Assert.Equal(["_BOT3", p[1].Id, p[0].Id], view.Get("ranking").EnumerateArray().Select(x => x.GetString()));
+        Assert.Equal(["50 6;0"], view.Get("events").EnumerateArray().Select(x => x.GetString()));
+        var seats = view.Get("seats").EnumerateArray().ToList();
+        Assert.Equal(["0", "0", "0", "1"], seats.Select(s => s.GetProperty("bot").GetString()));
+        Assert.Equal(["0", "100", "0", "0"], seats.Select(s => s.GetProperty("payout").GetString()));
+        Assert.Equal(["100", "100", "100", "0"], seats.Select(s => s.GetProperty("fee").GetString()));
+
+        var rate = Assert.Single((await host.GetAsync("admin/matches/bots?table=ClassicFourPlayer100", admin)).Get("tables").EnumerateArray());
+        Assert.Equal("2", rate.GetProperty("matches").GetString());
+        Assert.Equal("1", rate.GetProperty("bot_wins").GetString());
+        Assert.Equal("500", rate.GetProperty("win_rate_permille").GetString());
+        Assert.Equal("270", rate.GetProperty("house_from_bots").GetString());
+        Assert.Equal("Match Not Found", (await host.GetAsync("admin/match?id=nope", admin))["notice"]);
+
+        var check = await host.GetAsync("admin/ledger/check", admin);
+        Assert.Equal("true", check["ledger_ok"]);
+        // Commission 30 a match; the house also stands in for the bot: it fronts the bot's stake and keeps
+        // what the bot wins (+270 - 100 in the first match, -100 in the second).
+        Assert.Equal("60", check["commission"]);
+        Assert.Equal("130", check["house_take"]);
+    }
+
+    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    public async Task A_refund_gives_each_fee_back_where_it_came_from_once_and_the_history_says_so(Store store)
+    {
+        await using var host = await BackendHost.StartAsync(store);
+        var a = await host.RegisterAsync();
+        var b = await host.RegisterAsync();
+        await host.CreditAsync(a, 100);
+        await host.CreditAsync(b, 200);
+        await host.PlayAsync(100, [a, b], a.Id, b.Id);     // a: 180, all of it winnings
+        await host.CreditAsync(a, 20);                     // 200 = 20 deposit + 180 winnings
+
+        var id = await host.OpenAsync(100, a, b);
+        var mid = await host.DetailsAsync(a);
+        Assert.Equal("100", mid.GetProperty("totalcoin").GetString());
+        Assert.Equal("100", mid.GetProperty("wincoin").GetString());   // the deposit went first
+        var refunds = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => i % 2 == 0
+            ? host.Money().RefundAsync(id, "abandoned by every player", "")
+            : host.Money().SettleAsync(id, [b.Id, a.Id], ""))));
+        Assert.Single(refunds, r => r.Status == MatchCloseStatus.Closed);
+        var state = refunds.Single(r => r.Status == MatchCloseStatus.Closed).State;
+        var after = await host.DetailsAsync(a);
+        if (state == MatchState.Refunded)
+        {
+            Assert.Equal("200", after.GetProperty("totalcoin").GetString());
+            Assert.Equal("180", after.GetProperty("wincoin").GetString());
+            Assert.Equal("Match Refunded", (await host.CallAsync(a, "api/gameplay/status", Win("100", "80")))["notice"]);
+            Assert.Equal(100, await host.BalanceAsync(b));
+        }
+        else Assert.Equal(100, await host.BalanceAsync(a));
+        var admin = new Dictionary<string, string> { ["X-Admin-Key"] = BackendHost.AdminKey };
+        Assert.Equal(state == MatchState.Refunded ? "refunded" : "paid", (await host.GetAsync("admin/match?id=" + id, admin))["state"]);
+        Assert.Equal("true", (await host.GetAsync("admin/ledger/check", admin))["ledger_ok"]);
     }
 
     [Fact]
-    public async Task A_new_entry_closes_an_unsettled_one_and_local_matches_cost_nothing()
+    public async Task A_refund_is_written_to_the_players_match_history()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var p = await host.RegisterAsync();
-        await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "50")));
-        var local = await host.CallAsync(p, "api/join/game", Fields(("bidamount", "0")));
-        Assert.Equal("Coin Updated", local["notice"]);
-        Assert.Equal("50", local["totalcoin"]);
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/gameplay/status", Win("50", "40")))["notice"]);
-        Assert.Equal("User Win Status Update", (await host.CallAsync(p, "api/gameplay/status", Win("0", "0")))["notice"]);
-        Assert.Equal(50, await host.BalanceAsync(p));
+        var players = await host.FundedAsync(2, 100);
+        var (a, b) = (players[0], players[1]);
+        var id = await host.OpenAsync(100, a, b);
+        Assert.Equal(MatchCloseStatus.Closed, (await host.Money().RefundAsync(id, "server restart", "")).Status);
+        Assert.Equal(100, await host.BalanceAsync(a));
+        Assert.Equal(["admin", "entry", "refund"], (await host.LedgerAsync(a)).EnumerateArray().Select(r => r.GetProperty("kind").GetString()!));
+        var rows = await host.Services.GetRequiredService<ISqlDatabase>().ReadAsync(t => t.ListAsync(
+            "SELECT status, bid_amount, win_amount, loss_amount FROM matches WHERE player_id = @p", r => (r.Text(0), r.Long(1), r.Long(2), r.Long(3)),
+            ("@p", long.Parse(a.Id))));
+        Assert.Equal(new[] { ("refund", 100L, 0L, 0L) }, rows);
+        // The client's own record post is acknowledged once; the server already wrote the row.
+        Dictionary<string, string> Record(string status) => Fields(("status", status), ("bid_amount", "100"), ("Win_amount", "0"),
+            ("loss_amount", "100"), ("seat_limit", "2"), ("oppo1", "Ravi"), ("oppo2", ""), ("oppo3", ""));
+        Assert.Equal("Invalid Request", (await host.CallAsync(a, "api/player/playerhistory", Record("draw")))["notice"]);
+        Assert.Equal("History Updated", (await host.CallAsync(a, "api/player/playerhistory", Record("loss")))["notice"]);
+        Assert.Equal("No Entry Found", (await host.CallAsync(a, "api/player/playerhistory", Record("loss")))["notice"]);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
-    public async Task One_match_record_per_entry_and_only_a_paid_win_counts(Store store)
+    [Fact]
+    public async Task A_node_that_restarts_refunds_what_it_was_running_and_only_that()
     {
-        await using var host = await BackendHost.StartAsync(store);
-        var p = await host.RegisterAsync();
-        await host.CreditAsync(p, 300);
-        Dictionary<string, string> Record(string status, string seats) => Fields(("status", status), ("bid_amount", "100"),
-            ("Win_amount", status == "win" ? "180" : "0"), ("loss_amount", "100"), ("seat_limit", seats),
-            ("oppo1", "Ravi"), ("oppo2", ""), ("oppo3", ""));
-
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/player/playerhistory", Record("loss", "2")))["notice"]);
-
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        await host.CallAsync(p, "api/gameplay/status", Win("100", "80"));
-        Assert.Equal("History Updated", (await host.CallAsync(p, "api/player/playerhistory", Record("win", "2")))["notice"]);
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/player/playerhistory", Record("loss", "2")))["notice"]);
-
-        // Claims a win that was never credited: kept as a loss.
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        Assert.Equal("History Updated", (await host.CallAsync(p, "api/player/playerhistory", Record("win", "4")))["notice"]);
-        // The record closes the entry: no prize after it.
-        Assert.Equal("No Entry Found", (await host.CallAsync(p, "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
-
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        Assert.Equal("Invalid Request", (await host.CallAsync(p, "api/player/playerhistory", Record("draw", "2")))["notice"]);
-        Assert.Equal("Invalid Request", (await host.CallAsync(p, "api/player/playerhistory", Record("loss", "3")))["notice"]);
-        Assert.Equal("History Updated", (await host.CallAsync(p, "api/player/playerhistory", Record("loss", "")))["notice"]);
-
-        var d = await host.DetailsAsync(p);
-        Assert.Equal("3", d.GetProperty("GamePlayed").GetString());
-        Assert.Equal("1", d.GetProperty("twoPlayWin").GetString());
-        Assert.Equal("0", d.GetProperty("FourPlayWin").GetString());
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.FundedAsync(4, 100);
+        await host.Money().OpenAsync(Opening(100, Seats(p[0], p[1]), node: "node-a", boot: "boot-1"));
+        await host.Money().OpenAsync(Opening(100, Seats(p[2], p[3]), node: "node-b", boot: "boot-1"));
+        Assert.Equal(0, await host.Money().RecoverAsync("node-a", "boot-1"));
+        Assert.Equal(1, await host.Money().RecoverAsync("node-a", "boot-2"));
+        Assert.Equal(0, await host.Money().RecoverAsync("node-a", "boot-3"));
+        Assert.Equal(new[] { 100L, 100L, 0L, 0L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]), await host.BalanceAsync(p[3]) });
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
-    public async Task Parallel_entry_fees_never_overdraw_and_the_ledger_sums_to_the_balance(Store store)
+    public async Task Parallel_matches_never_overdraw_and_the_ledger_sums_to_the_balance(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
         var p = await host.RegisterAsync();
         await host.CreditAsync(p, 1000);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ =>
-            Task.Run(() => host.CallAsync(p, "api/join/game", Fields(("bidamount", "10"))))));
-        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
-        Assert.Equal(100, replies.Count(r => r["notice"] == "Coin Updated"));
-        Assert.Equal(100, replies.Count(r => r["notice"] == "Insufficient Balance"));
-        Assert.All(replies, r => Assert.True(long.Parse(r["totalcoin"]!) >= 0));
+        var others = new List<BackendHost.Player>();
+        for (var i = 0; i < 20; i++) { others.Add(await host.RegisterAsync()); await host.CreditAsync(others[i], 100); }
+        var replies = await Task.WhenAll(others.Select(o => Task.Run(() => host.Money().OpenAsync(Opening(100, Seats(p, o))))));
+        Assert.Equal(10, replies.Count(r => r.Status == MatchOpenStatus.Opened));
+        Assert.Equal(10, replies.Count(r => r.Status == MatchOpenStatus.Insufficient));
         Assert.Equal(0, await host.BalanceAsync(p));
-        Assert.Equal(101, (await host.LedgerAsync(p)).GetArrayLength());
+        Assert.Equal(11, (await host.LedgerAsync(p)).GetArrayLength());
+        Assert.True((await host.Services.GetRequiredService<IMatchStore>().CheckLedgerAsync()).Ok);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
-    public async Task Parallel_win_claims_for_one_entry_credit_once(Store store)
+    [Fact]
+    public async Task A_private_table_of_three_pays_the_three_seat_prizes()
     {
-        await using var host = await BackendHost.StartAsync(store);
-        var p = await host.RegisterAsync();
-        await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        var replies = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ =>
-            Task.Run(() => host.CallAsync(p, "api/gameplay/status", Win("100", "80")))));
-        Assert.Equal(1, replies.Count(r => r["notice"] == "User Win Status Update"));
-        Assert.Equal(180, await host.BalanceAsync(p));
-        await host.LedgerAsync(p);
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.FundedAsync(3, 100);
+        var o = Opening(100, Seats(p[0], p[1], p[2]), seatCount: 3, isPrivate: true);
+        Assert.Equal(MatchOpenStatus.Opened, (await host.Money().OpenAsync(o)).Status);
+        await host.Money().SettleAsync(o.MatchId, [p[2].Id, p[0].Id, p[1].Id], "");
+        Assert.Equal(new[] { 100L, 0L, 180L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]) });
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "80", "Private")))["notice"]);
+        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "80", "twoplayerwin")))["notice"]);
+    }
+
+    [Fact]
+    public async Task The_commission_of_a_match_is_the_one_at_its_start()
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var players = await host.FundedAsync(2, 100);
+        var (a, b) = (players[0], players[1]);
+        var id = await host.OpenAsync(100, a, b);
+        Assert.Equal("Setting Updated", (await host.AdminConfigAsync("commission", "50"))["notice"]);
+        await host.Money().SettleAsync(id, [b.Id], "");
+        Assert.Equal(180, await host.BalanceAsync(b));
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
@@ -163,9 +283,10 @@ public class MoneyTests
     {
         await using var host = await BackendHost.StartAsync(store);
         var p = await host.RegisterAsync();
+        var other = await host.RegisterAsync();
         await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-        await host.CallAsync(p, "api/gameplay/status", Win("100", "80"));   // 180 winnings
+        await host.CreditAsync(other, 100);
+        await host.PlayAsync(100, [p, other], p.Id, other.Id);              // 180 winnings
         await host.CreditAsync(p, 500);                                     // deposits are not withdrawable
         Dictionary<string, string> Upi(string amount) => Fields(("withdrawmethod", "upi"), ("requestAmount", amount),
             ("upi_id", "me@upi"), ("Paytm_ID", "me@upi"), ("account_number", "me@upi"), ("ifsc", ""), ("bank_name", ""));
@@ -246,20 +367,21 @@ public class MoneyTests
     }
 }
 
-public class PrizeBoundTests
+/// <summary>The prize rule as the settlement takes it from the rules library, with the commission stored at the start.</summary>
+public class PrizeTests
 {
     [Theory]
-    [InlineData(100, 90, "twoplayerwin", 0, 180L)]
-    [InlineData(100, 90, "fourplayerwin", 0, 270L)]
-    [InlineData(100, 90, "Private", 0, 270L)]
-    [InlineData(100, 90, "Private", 2, 180L)]
-    [InlineData(100, 90, "fourplayerwin", 2, null)]
-    [InlineData(100, 90, "twoplayerwin", 4, null)]
-    [InlineData(100, 30, "fourplayerwin", 4, 100L)]   // 3 × 30 = 90 < fee: the runner-up's fee back is the bound
-    [InlineData(7, 88, "twoplayerwin", 0, 12L)]       // 7 × 88 / 100 = 6 (truncated), × 2
-    [InlineData(100, 90, "win", 0, null)]
-    public void The_bound_comes_from_stake_seats_and_commission(long fee, int keep, string type, int seats, long? bound) =>
-        Assert.Equal(bound, Storage.Prize.MaxCredit(fee, keep, type, seats));
+    [InlineData(100, 90, 2, 1, 180L)]
+    [InlineData(100, 90, 2, 2, 0L)]
+    [InlineData(100, 90, 3, 1, 180L)]
+    [InlineData(100, 90, 3, 2, 100L)]
+    [InlineData(100, 90, 4, 1, 270L)]
+    [InlineData(100, 90, 4, 2, 100L)]
+    [InlineData(100, 90, 4, 3, 0L)]
+    [InlineData(7, 88, 2, 1, 12L)]                          // 7 × 88 / 100 = 6 (truncated), × 2
+    [InlineData(9_000_000_000, 90, 4, 1, 24_300_000_000L)]  // beyond 32 bits
+    public void A_place_pays_by_stake_seats_and_commission(long fee, int keep, int seats, int place, long prize) =>
+        Assert.Equal(prize, Tavlora.Rules.Prize.ForKeep(fee, keep, seats).ForPlace(place));
 
     [Theory]
     [InlineData(12.9, 88)]
@@ -267,32 +389,35 @@ public class PrizeBoundTests
     [InlineData(100, 0)]
     [InlineData(-5, 100)]
     [InlineData(double.NaN, 100)]
-    public void Commission_counts_whole_percent(double commission, int keep) => Assert.Equal(keep, Storage.Prize.KeepPercent(commission));
+    public void Commission_counts_whole_percent(double commission, int keep) => Assert.Equal(keep, Tavlora.Rules.Prize.KeepPercent(commission));
+}
 
-    [Fact]
-    public async Task An_entry_that_names_two_seats_cannot_claim_a_four_seat_prize()
+public class ServerReportKeyTests
+{
+    [Theory]
+    [InlineData(null, HttpStatusCode.NotFound)]
+    [InlineData("too-short-key", HttpStatusCode.NotFound)]
+    [InlineData("a-shared-key-long-enough-0123456789", HttpStatusCode.Unauthorized)]
+    public async Task Match_reports_over_http_exist_only_with_a_long_enough_key_and_need_it(string? key, HttpStatusCode without)
     {
-        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        await using var host = await BackendHost.StartAsync(Store.Sqlite, extra: new Dictionary<string, string?> { ["Matches:ServerKey"] = key });
         var p = await host.RegisterAsync();
         await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", F.Fields(("bidamount", "100"), ("seat_limit", "2")));
-        Assert.Equal("Invalid Win Amount", (await host.CallAsync(p, "api/gameplay/status",
-            F.Fields(("entrycoin", "100"), ("winamount", "170"), ("status", "win"), ("wintype", "fourplayerwin"))))["notice"]);
-        Assert.Equal("User Win Status Update", (await host.CallAsync(p, "api/gameplay/status",
-            F.Fields(("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin"))))["notice"]);
-    }
-
-    [Fact]
-    public async Task A_prize_below_the_fee_is_paid_from_the_absolute_difference_the_client_sends()
-    {
-        await using var host = await BackendHost.StartAsync(Store.Sqlite);
-        var p = await host.RegisterAsync();
-        await host.AdminConfigAsync("commission", "60");   // share 40, two seats: prize 80 for a fee of 100
-        await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", F.Fields(("bidamount", "100")));
-        var r = await host.CallAsync(p, "api/gameplay/status",
-            F.Fields(("entrycoin", "100"), ("winamount", "20"), ("status", "win"), ("wintype", "twoplayerwin")));
-        Assert.Equal("User Win Status Update", r["notice"]);
-        Assert.Equal("80", r["totalcoin"]);
+        var body = $$"""{"node":"n","boot":"b"}""";
+        HttpRequestMessage Recover(string? header)
+        {
+            var r = new HttpRequestMessage(HttpMethod.Post, "internal/matches/recover") { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+            if (header != null) r.Headers.Add("X-Server-Key", header);
+            return r;
+        }
+        Assert.Equal(without, (await host.SendAsync(Recover(null))).Status);
+        Assert.Equal(without, (await host.SendAsync(Recover("guess"))).Status);
+        if (key is { Length: >= 16 })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.SendAsync(Recover(key))).Status);
+            body = "{not json";
+            Assert.Equal(HttpStatusCode.BadRequest, (await host.SendAsync(Recover(key))).Status);
+        }
+        Assert.DoesNotContain(host.Log.Lines, l => key != null && l.Contains(key, StringComparison.Ordinal));
     }
 }

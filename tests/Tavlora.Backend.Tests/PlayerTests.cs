@@ -58,8 +58,11 @@ public class PlayerTests
         Assert.Equal("50", after.Get("gameconfig").GetProperty("min_withdraw").GetString());
 
         // Commission 12.5 counts as 12: share of 100 is 88, two seats pay 176.
+        var other = await host.RegisterAsync();
         await host.CreditAsync(p, 100);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
+        await host.CreditAsync(other, 100);
+        await host.PlayAsync(100, [p, other], p.Id, other.Id);
+        Assert.Equal(176, await host.BalanceAsync(p));
         Assert.Equal("Invalid Win Amount", (await host.CallAsync(p, "api/gameplay/status",
             Fields(("entrycoin", "100"), ("winamount", "77"), ("status", "win"), ("wintype", "twoplayerwin"))))["notice"]);
         Assert.Equal("User Win Status Update", (await host.CallAsync(p, "api/gameplay/status",
@@ -129,8 +132,9 @@ public class PlayerTests
             await host.CreditAsync(p, 100);
             for (var m = 0; m <= i; m++)
             {
-                await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
-                await host.CallAsync(p, "api/gameplay/status", Fields(("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin")));
+                var loser = await host.RegisterAsync(name: "Loser");
+                await host.CreditAsync(loser, 100);
+                await host.PlayAsync(100, [p, loser], p.Id, loser.Id);
             }
             players.Add(p);
         }

@@ -9,8 +9,10 @@ public class RestartTests
     {
         var host = await BackendHost.StartAsync(store);
         var p = await host.RegisterAsync(name: "Kept Player");
+        var other = await host.RegisterAsync();
         await host.CreditAsync(p, 300);
-        await host.CallAsync(p, "api/join/game", Fields(("bidamount", "100")));
+        await host.CreditAsync(other, 100);
+        var match = await host.OpenAsync(100, p, other);
         var form = new MultipartFormDataContent { { new StringContent(p.Id), "playerid" } };
         form.Add(new ByteArrayContent([0xFF, 0xD8, 0xFF, 0xE0, 1, 2]), "profile_img", "pp" + p.Id + ".jpg");
         using (var upload = new HttpRequestMessage(HttpMethod.Post, "api/player/profile/image/update") { Content = form })
@@ -29,7 +31,9 @@ public class RestartTests
             Assert.Equal("200", d.GetProperty("totalcoin").GetString());
             Assert.Equal("pp" + p.Id + ".jpg", d.GetProperty("photo").GetString());
             Assert.Equal("Kept notice", (await host.CallAsync(p, "api/player/details")).Get("gameconfig").GetProperty("notification").GetString());
-            // The entry paid before the restart can still be won once.
+            // The match opened before the restart can still be paid once.
+            Assert.Equal(Storage.MatchCloseStatus.Closed, (await host.Money().SettleAsync(match, [p.Id, other.Id], "")).Status);
+            Assert.Equal(Storage.MatchCloseStatus.AlreadyClosed, (await host.Money().SettleAsync(match, [p.Id, other.Id], "")).Status);
             Assert.Equal("User Win Status Update", (await host.CallAsync(p, "api/gameplay/status",
                 Fields(("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin"))))["notice"]);
             Assert.Equal(380, await host.BalanceAsync(p));

@@ -68,6 +68,14 @@ public sealed class BackendClient : IDisposable
         return await ReadAsync(reply);
     }
 
+    public async Task<BackendReply> AdminGetAsync(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        request.Headers.Add("X-Admin-Key", _adminKey);
+        using var reply = await _http.SendAsync(request);
+        return await ReadAsync(reply);
+    }
+
     public async Task<BackendReply> GetAsync(string path)
     {
         using var reply = await _http.GetAsync(path);

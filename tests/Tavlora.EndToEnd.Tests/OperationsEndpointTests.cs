@@ -25,7 +25,8 @@ public sealed class OperationsEndpointTests(ServerFixture fixture)
         {
             Assert.Equal(HttpStatusCode.OK, ready.StatusCode);
             var checks = JsonDocument.Parse(await ready.Content.ReadAsStringAsync()).RootElement.GetProperty("checks");
-            Assert.Equal("schema version 1", checks.GetProperty("storage").GetProperty("description").GetString());
+            // Healthy with the newest schema this build knows; an older one would say which it needs.
+            Assert.Matches(@"^schema version \d+$", checks.GetProperty("storage").GetProperty("description").GetString());
             Assert.Equal("Healthy", checks.GetProperty("accepting").GetProperty("status").GetString());
         }
 
@@ -69,7 +70,8 @@ public sealed class MetricsCountTests : IAsyncLifetime
         await fixture.Backend.CreditAsync(player, 37);
         using (await http.GetAsync($"storage/Profile/pp{player.Id}.jpg")) { }
 
-        var table = "ClassicTwoPlayer" + Random.Shared.Next(100_000, 999_999);
+        // Not a paid table's key: a paid table holds its board events until a match with charged stakes runs.
+        var table = "MetricsTable" + Random.Shared.Next(100_000, 999_999);
         var appId = "tavlora-e2e-metrics-" + Guid.NewGuid().ToString("N")[..6];
         using var group = new ClientGroup();
         var a = group.Add(new GameClient(player, fixture.Server.RoomsAddress));

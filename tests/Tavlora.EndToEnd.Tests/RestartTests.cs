@@ -4,30 +4,43 @@ namespace Tavlora.EndToEnd.Tests;
 public sealed class RestartTests
 {
     [Fact]
-    public async Task Accounts_balances_open_entries_and_sessions_survive_a_crash_and_restart_on_the_same_data_folder()
+    public async Task After_a_kill_in_the_middle_of_paid_matches_every_match_is_paid_once_or_refunded_once_and_sessions_survive()
     {
         using var data = new TempFolder();
         // No signing key configured: the development key kept in the data folder signs the sessions.
         var secrets = new Dictionary<string, string> { ["Admin:Key"] = ServerFixture.RandomText(24) };
 
-        Player player;
+        var players = new List<Player>();
         int port;
+        string finishedWinner;
         using var group = new ClientGroup();
         GameClient seated;
         using (var first = await ServerProcess.StartAsync(data.Path, secrets, ServerFixture.Options()))
         using (var backend = new BackendClient(first, secrets["Admin:Key"]))
         {
             port = first.BaseAddress.Port;
-            player = await backend.SignUpAsync("Farah Khan");
-            Assert.Equal("250", (await backend.CreditAsync(player, 250))["totalcoin"]);
-            var joined = BackendClient.Expect(await backend.PostAsync("api/join/game", player, ("bidamount", "100")),
-                "notice", "Coin Updated");
-            Assert.Equal("150", joined["totalcoin"]);
-            seated = group.Add(new GameClient(player, first.RoomsAddress));
-            seated.Connect("tavlora-e2e-restart", "1.0");
-            group.Until(() => seated.Has("master"), "the room service connection");
-            seated.Do(r => r.CreateRoom("farah-table", new Tavlora.Game.Platform.RoomOptions { MaxPlayers = 2 }));
-            group.Until(() => seated.Rooms.InRoom, "the table created");
+            for (var i = 0; i < 8; i++)
+            {
+                players.Add(await backend.SignUpAsync("Farah Khan " + i));
+                Assert.Equal("250", (await backend.CreditAsync(players[i], 250))["totalcoin"]);
+            }
+            var appId = "tavlora-e2e-restart";
+            // One match played to its end before the crash, three cut off at different points.
+            var done = PaidTable.Seat(group, first, appId, "ClassicTwoPlayer100", 2, [players[0], players[1]]);
+            Assert.True(done.Start());
+            done.Play(seed: 1);
+            finishedWinner = done.Winner;
+            var cut = new List<PaidTable>();
+            for (var t = 0; t < 3; t++)
+            {
+                var table = PaidTable.Seat(group, first, appId, "ClassicTwoPlayer100", 2, [players[2 + 2 * t], players[3 + 2 * t]]);
+                Assert.True(table.Start());
+                table.Play(seed: 10 + t, steps: 20 * t);
+                cut.Add(table);
+            }
+            await WaitAsync(async () => (await backend.WalletAsync(players.Single(p => p.Id == finishedWinner))).Total == 330, "the finished match paid");
+            Assert.Equal("3", (await backend.AdminGetAsync("admin/ledger/check"))["live_matches"]);
+            seated = cut[0].Master;
             first.Kill();
             Assert.True(first.HasExited);
         }
@@ -35,27 +48,36 @@ public sealed class RestartTests
         // Back on the same address, as a deployment restarts.
         using var second = await ServerProcess.StartAsync(data.Path, secrets, ServerFixture.Options(), port);
         using var again = new BackendClient(second, secrets["Admin:Key"]);
-        // The session token issued before the crash still signs the player in.
-        Assert.Equal((150L, 0L), await again.WalletAsync(player));
-        var known = BackendClient.Expect(await again.CheckUserAsync(player.Mobile, player.Device), "message", "User Already Exist !");
-        Assert.Equal(player.Id, known["playerid"]);
-        // The entry paid before the crash can still be settled, once.
-        var won = BackendClient.Expect(await again.PostAsync("api/gameplay/status", player,
-            ("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin")), "notice", "User Win Status Update");
-        Assert.Equal("330", won["totalcoin"]);
-        var kinds = (await again.LedgerAsync(player)).Body.GetProperty("ledger").EnumerateArray()
-            .OrderBy(r => long.Parse(r.GetProperty("id").GetString()!)).Select(r => r.GetProperty("kind").GetString());
-        Assert.Equal(new[] { "admin", "entry", "win" }, kinds);
+        // The matches cut off by the crash cannot end any more: the restarted room service refunds them.
+        await WaitAsync(async () => (await again.AdminGetAsync("admin/ledger/check"))["live_matches"] == "0", "the cut-off matches refunded");
+        var check = await again.AdminGetAsync("admin/ledger/check");
+        Assert.Equal(("true", "1", "3"), (check["ledger_ok"], check["paid_matches"], check["refunded_matches"]));
+        foreach (var p in players)
+        {
+            var want = p.Id == finishedWinner ? (330L, 180L) : p == players[0] || p == players[1] ? (150L, 0L) : (250L, 0L);
+            // The session token issued before the crash still signs the player in.
+            Assert.Equal(want, await again.WalletAsync(p));
+            var kinds = (await again.LedgerAsync(p)).Body.GetProperty("ledger").EnumerateArray()
+                .OrderBy(r => long.Parse(r.GetProperty("id").GetString()!)).Select(r => r.GetProperty("kind").GetString());
+            var expected = p.Id == finishedWinner ? "admin entry win" : p == players[0] || p == players[1] ? "admin entry" : "admin entry refund";
+            Assert.Equal(expected, string.Join(" ", kinds));
+        }
+        var known = BackendClient.Expect(await again.CheckUserAsync(players[0].Mobile, players[0].Device), "message", "User Already Exist !");
+        Assert.Equal(players[0].Id, known["playerid"]);
 
-        // The client seated before the crash learns that its session is over instead of waiting for it,
+        // A client seated before the crash learns that its session is over instead of waiting for it,
         // and connects again with the same backend session; its table went with the old process.
         group.Until(() => seated.Has("disconnected"), "the lost session reported");
         Assert.Contains("connection lost", seated.DisconnectReason);
-        seated.Connect("tavlora-e2e-restart", "1.0");
-        group.Until(() => seated.Notices.Count(n => n == "master") == 2 || seated.Notices.Count(n => n == "disconnected") == 2,
-            "the second connection");
-        Assert.Equal(2, seated.Notices.Count(n => n == "master"));
-        seated.Do(r => r.JoinRoom("farah-table"));
-        group.Until(() => seated.Has($"joinFailed:{Tavlora.Game.Platform.RoomErrorCodes.NotFound}"), "no table from before the crash");
+    }
+
+    private static async Task WaitAsync(Func<Task<bool>> condition, string what)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 30) throw new TimeoutException("waited 30 s for " + what);
+            await Task.Delay(50);
+        }
     }
 }

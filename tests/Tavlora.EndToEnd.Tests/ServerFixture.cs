@@ -26,6 +26,10 @@ public sealed class ServerFixture : IAsyncLifetime
         ["Verification:ResendIntervalSeconds"] = "0",
         // Every test client asks for its codes from 127.0.0.1.
         ["Verification:MaxSendsPerAddressPerHour"] = "100000",
+        // A fee or win call with no paid match on its way is refused after this wait.
+        ["Matches:ClientWaitSeconds"] = "1",
+        // The tests play whole matches as fast as the network carries them, far above a person's pace.
+        ["RoomService:Limits:MaxEventsPerSecond"] = "2000",
     };
 
     public async Task InitializeAsync()

@@ -151,7 +151,7 @@ public sealed class ShutdownAndBackupTests
 
                 var (code, output) = await RunServerCommandAsync("backup", "--data-dir", data.Path, "--to", file);
                 Assert.True(code == 0, output);
-                Assert.Matches(new Regex(@"backup: .* copied to .* schema version 1, 4 players, \d+ ledger rows"), output);
+                Assert.Matches(new Regex(@"backup: .* copied to .* schema version \d+, 4 players, \d+ ledger rows"), output);
                 var during = load.Acknowledged.Count;
                 await UntilAsync(() => load.Acknowledged.Count >= during + 100, "writes after the backup");
                 Assert.Empty(load.Unexpected);

@@ -65,69 +65,57 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
     }
 
     [Fact]
-    public async Task A_referral_entry_fees_and_a_win_move_both_wallets_and_every_move_has_its_ledger_row()
+    public async Task A_referral_the_stakes_of_a_played_match_and_its_prize_move_both_wallets_and_every_move_has_its_ledger_row()
     {
-        var winner = await Backend.SignUpAsync("Bala Iyer");
-        var referCode = (await Backend.DetailsAsync(winner)).Body.GetProperty("playerdata").GetProperty("refer_code").GetString()!;
-        // Signing up with the winner's code earns the winner the sign-up bonus.
-        var loser = await Backend.SignUpAsync("Chitra Nair", referCode);
-        Assert.NotEqual(winner.Id, loser.Id);
-        Assert.Equal((10L, 0L), await Backend.WalletAsync(winner));
+        var bala = await Backend.SignUpAsync("Bala Iyer");
+        var referCode = (await Backend.DetailsAsync(bala)).Body.GetProperty("playerdata").GetProperty("refer_code").GetString()!;
+        // Signing up with Bala's code earns Bala the sign-up bonus.
+        var chitra = await Backend.SignUpAsync("Chitra Nair", referCode);
+        Assert.NotEqual(bala.Id, chitra.Id);
+        Assert.Equal((10L, 0L), await Backend.WalletAsync(bala));
 
-        Assert.Equal("510", (await Backend.CreditAsync(winner, 500))["totalcoin"]);
-        Assert.Equal("500", (await Backend.CreditAsync(loser, 500))["totalcoin"]);
+        Assert.Equal("510", (await Backend.CreditAsync(bala, 500))["totalcoin"]);
+        Assert.Equal("500", (await Backend.CreditAsync(chitra, 500))["totalcoin"]);
 
-        // Both clients pay the table's fee when the seats are set up, with the fields the game sends.
-        foreach (var (p, after) in new[] { (winner, "410"), (loser, "400") })
+        // The room charges both seats its stake when the match starts; the clients' fee calls confirm it.
+        var after = new Dictionary<string, long> { [bala.Id] = 410, [chitra.Id] = 400 };
+        string winnerId;
+        using (var group = new ClientGroup())
         {
-            var joined = BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100")), "notice", "Coin Updated");
-            Assert.Equal(after, joined["totalcoin"]);
+            var table = PaidTable.Seat(group, fixture.Server, "tavlora-e2e-" + Guid.NewGuid().ToString("N")[..8], "ClassicTwoPlayer100", 2, [bala, chitra]);
+            Assert.True(table.Start());
+            foreach (var p in new[] { bala, chitra })
+            {
+                var joined = BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100")), "notice", "Coin Updated");
+                Assert.Equal(after[p.Id].ToString(), joined["totalcoin"]);
+            }
+            table.Play(seed: 7);
+            winnerId = table.Winner;
         }
+        var winner = winnerId == bala.Id ? bala : chitra;
+        var loser = winner == bala ? chitra : bala;
 
-        // Two seats, fee 100, commission 10: the prize is 180, claimed as the 80 above the fee.
+        // Two seats, fee 100, commission 10: the prize is 180, confirmed as the 80 above the fee.
         (string, string)[] Win(string amount) =>
             [("entrycoin", "100"), ("winamount", amount), ("status", "win"), ("wintype", "twoplayerwin")];
         BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("81")), "notice", "Invalid Win Amount");
         var won = BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("80")), "notice", "User Win Status Update");
-        Assert.Equal("590", won["totalcoin"]);
-        // A repeated win call (a retry, a second window) credits nothing more.
-        BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("80")), "notice", "No Entry Found");
+        Assert.Equal((after[winner.Id] + 180).ToString(), won["totalcoin"]);
+        // A repeated win call (a retry, a second window) credits nothing more; the loser's claim nothing at all.
+        BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("80")), "notice", "User Win Status Update");
+        BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", loser, Win("80")), "notice", "No Win Found");
+        Assert.Equal((after[winner.Id] + 180, 180L), await Backend.WalletAsync(winner));
+        Assert.Equal((after[loser.Id], 0L), await Backend.WalletAsync(loser));
 
-        Assert.Equal((590L, 180L), await Backend.WalletAsync(winner));
-        Assert.Equal((400L, 0L), await Backend.WalletAsync(loser));
-
-        // A fee above the balance is refused and charges nothing.
-        var refused = BackendClient.Expect(await Backend.PostAsync("api/join/game", loser, ("bidamount", "1000")), "notice", "Insufficient Balance");
-        Assert.Equal("400", refused["totalcoin"]);
-
-        foreach (var (p, kinds, balance) in new[] { (winner, "referral admin entry win", 590L), (loser, "admin entry", 400L) })
+        foreach (var (p, balance) in new[] { (winner, after[winner.Id] + 180), (loser, after[loser.Id]) })
         {
             var rows = (await Backend.LedgerAsync(p)).Body.GetProperty("ledger").EnumerateArray()
                 .OrderBy(r => long.Parse(r.GetProperty("id").GetString()!)).ToArray();
+            var kinds = (p == bala ? "referral " : "") + "admin entry" + (p == winner ? " win" : "");
             Assert.Equal(kinds, string.Join(" ", rows.Select(r => r.GetProperty("kind").GetString())));
             Assert.Equal(balance, rows.Sum(r => long.Parse(r.GetProperty("amount").GetString()!)));
             Assert.Equal(balance.ToString(), rows[^1].GetProperty("balance_after").GetString());
         }
-    }
-
-    [Fact]
-    public async Task Simultaneous_fees_and_win_calls_never_overdraw_a_wallet_or_pay_a_win_twice()
-    {
-        var p = await Backend.SignUpAsync("Gita Bose");
-        await Backend.CreditAsync(p, 250);
-        var fees = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Backend.PostAsync("api/join/game", p, ("bidamount", "100"))));
-        Assert.All(fees, r => Assert.Contains(r.Notice, new[] { "Coin Updated", "Insufficient Balance" }));
-        Assert.Equal(2, fees.Count(r => r.Notice == "Coin Updated"));
-        Assert.Equal((50L, 0L), await Backend.WalletAsync(p));
-
-        // Only the latest entry is open; a second window or a retry racing the first claim gets nothing.
-        var wins = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Backend.PostAsync("api/gameplay/status", p,
-            ("entrycoin", "100"), ("winamount", "80"), ("status", "win"), ("wintype", "twoplayerwin"))));
-        Assert.Equal(1, wins.Count(r => r.Notice == "User Win Status Update"));
-        Assert.All(wins, r => Assert.Contains(r.Notice, new[] { "User Win Status Update", "No Entry Found" }));
-        Assert.Equal((230L, 180L), await Backend.WalletAsync(p));
-        var rows = (await Backend.LedgerAsync(p)).Body.GetProperty("ledger").EnumerateArray().ToArray();
-        Assert.Equal(230, rows.Sum(r => long.Parse(r.GetProperty("amount").GetString()!)));
     }
 
     [Fact]

@@ -214,9 +214,9 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Assert.Equal("four", a.Rooms.CurrentRoom!.Name);
 
         var b = NewClient("bob");
-        b.Do(r => r.JoinRandomRoom(new Dictionary<string, object> { ["m"] = "ClassicTwoPlayer500", ["fp"] = 2 }, 0));
+        b.Do(r => r.JoinRandomRoom(new Dictionary<string, object> { ["m"] = "ClassicTwoPlayer500", ["bt"] = "9;9" }, 0));
         Until(() => b.Has($"randomFailed:{RoomErrorCodes.NoMatch}"), what: "a value that differs");
-        b.Do(r => r.JoinRandomRoom(new Dictionary<string, object> { ["fp"] = 1 }, 4));
+        b.Do(r => r.JoinRandomRoom(new Dictionary<string, object> { ["bt"] = "1,2;3" }, 4));
         Until(() => b.Rooms.InRoom);
         Assert.Equal("four", b.Rooms.CurrentRoom!.Name);
     }

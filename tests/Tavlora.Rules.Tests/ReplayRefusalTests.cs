@@ -39,8 +39,10 @@ public class ReplayRefusalTests
         Assert.Contains(events[^1].ToString(), r.Reason);
     }
 
-    [Fact]
-    public void A_pass_while_the_seat_still_had_to_act_is_a_skip_and_the_third_puts_it_out()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pass_while_the_seat_still_had_to_act_is_a_skip_where_skips_count_and_the_third_puts_it_out(bool countsSkips)
     {
         var events = new List<MatchEvent>();
         for (var i = 0; i < 3; i++)
@@ -48,10 +50,22 @@ public class ReplayRefusalTests
             events.Add(MatchEvent.NextPlayerTurn(0, 0)); // seat 0's clock ran out before it threw
             if (i < 2) { events.Add(MatchEvent.DiceRoll(2, 1, 1)); events.Add(MatchEvent.NextPlayerTurn(1, 1)); }
         }
-        var r = Replay.Run(Variant.Classic, People, 0, events);
-        Assert.Equal(ReplayStatus.Ended, r.Status);
-        Assert.Equal(new[] { 1, 0 }, r.Ranking!.Seats);
-        Assert.Equal((SeatStatus.Out, 3, 0), (r.State.StatusOf(0), r.State.Skips(0), r.State.Skips(1)));
+        var r = Replay.Run(new MatchState(Variant.Classic, People) { CountsSkips = countsSkips }, events);
+        if (countsSkips)
+        {
+            Assert.Equal(ReplayStatus.Ended, r.Status);
+            Assert.Equal(new[] { 1, 0 }, r.Ranking!.Seats);
+            Assert.Equal((SeatStatus.Out, 3, 0), (r.State.StatusOf(0), r.State.Skips(0), r.State.Skips(1)));
+        }
+        else
+        {
+            // Offline a run-out only passes the turn: the seat plays on, and the turn is seat 1's.
+            Assert.Equal(ReplayStatus.Unfinished, r.Status);
+            Assert.Equal((SeatStatus.Playing, 0, 1), (r.State.StatusOf(0), r.State.Skips(0), r.State.CurrentSeat));
+            Assert.False(r.State.RecordSkip(0));
+            Assert.False(r.State.SetSkips(0, 3));
+            Assert.True(r.State.InPlay(0));
+        }
     }
 
     [Fact]

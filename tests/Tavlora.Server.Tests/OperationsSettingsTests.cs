@@ -106,7 +106,8 @@ public sealed partial class OperationsSettingsTests
         var d = BackendSettings.From(Config(("DataDir", Path.GetTempPath())));
         var shown = new (string Key, object Value)[]
         {
-            ("Auth:SessionHours", d.SessionLifetime.TotalHours),
+            ("Auth:SessionMinutes", d.SessionLifetime.TotalMinutes),
+            ("Auth:RefreshDays", d.RefreshLifetime.TotalDays),
             ("Payments:Sandbox", d.PaymentSandbox),
             ("Payments:MaxAmount", d.MaxPaymentAmount),
             ("Profile:MaxImageBytes", d.MaxImageBytes),
@@ -114,7 +115,10 @@ public sealed partial class OperationsSettingsTests
             ("Verification:MaxAttempts", d.MaxCodeAttempts),
             ("Verification:ResendIntervalSeconds", d.ResendIntervalSeconds),
             ("Verification:MaxSendsPerHour", d.MaxSendsPerHour),
+            ("Verification:MaxSendsPerAddressPerHour", d.MaxSendsPerAddressPerHour),
+            ("Verification:MaxSendsPerHourTotal", d.MaxSendsPerHourTotal),
             ("Verification:TokenLifetimeSeconds", d.VerificationTokenLifetimeSeconds),
+            ("Matches:ClientWaitSeconds", d.MatchClientWaitSeconds),
             ("Google:Authority", d.GoogleAuthority),
             ("Game:LeaderboardSize", d.LeaderboardSize),
             ("Storage:Provider", d.StorageProvider),

@@ -41,6 +41,11 @@ public sealed class BackendSettings
 
     public int LeaderboardSize { get; init; } = 10;
 
+    /// <summary>Shared key of the room service's match reports over HTTP; null when they only come in-process.</summary>
+    public string? MatchServerKey { get; init; }
+    /// <summary>How long a client's fee or win call waits for the room service's report on its way.</summary>
+    public double MatchClientWaitSeconds { get; init; } = 5;
+
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.Create), "Tavlora");
@@ -77,6 +82,9 @@ public sealed class BackendSettings
             GoogleClientId = string.IsNullOrWhiteSpace(c["Google:ClientId"]) ? null : c["Google:ClientId"],
             GoogleAuthority = c["Google:Authority"] ?? "https://accounts.google.com",
             LeaderboardSize = Int(c, "Game:LeaderboardSize", 10),
+            MatchServerKey = string.IsNullOrWhiteSpace(c["Matches:ServerKey"]) ? null : c["Matches:ServerKey"],
+            MatchClientWaitSeconds = double.TryParse(c["Matches:ClientWaitSeconds"], System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var wait) && wait >= 0 ? wait : 5,
         };
     }
 

@@ -106,6 +106,8 @@ public static class AdminEndpoints
             config.Invalidate();
             return Reply.Notice("Setting Updated");
         });
+
+        Matches.MatchAdminCalls.Map(admin);
     }
 
     private static async Task<IResult> Decide(HttpContext ctx, IBackendStore store, ILoggerFactory logs, bool approve)

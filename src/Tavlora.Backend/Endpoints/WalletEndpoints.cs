@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tavlora.Backend.Auth;
 using Tavlora.Backend.Config;
+using Tavlora.Backend.Matches;
 using Tavlora.Backend.Storage;
 
 namespace Tavlora.Backend.Endpoints;
@@ -30,20 +31,30 @@ public static class WalletEndpoints
         _ => Reply.Notice("Invalid Amount"),
     };
 
-    private static async Task<IResult> JoinGame(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)
+    // The client's three match calls are cross-checks: the room service opened the match (every seat paid
+    // the room's stake) and reported its result; these only confirm what the server decided.
+
+    private static async Task<IResult> JoinGame(HttpContext ctx, IBackendStore store, SessionTokens sessions, MatchSettlement money)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
         if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
         if (form.Coins("bidamount") is not { } fee) return Reply.Notice("Invalid Amount");
-        var keep = Prize.KeepPercent((await config.GetAsync()).Commission);
-        // Optional: a client that names its table's seats ("2" or "4") binds the prize kind to this entry.
-        var seats = form["seat_limit"] switch { "2" => 2, "4" => 4, _ => 0 };
-        var r = await store.ChargeEntryAsync(id, fee, keep, seats);
-        return r.Ok ? Reply.Notice("Coin Updated", ("totalcoin", Reply.Num(r.Balance))) : Refusal(r);
+        if (await store.GetPlayerAsync(id) is not { } player) return Reply.Unauthorized();
+        if (player.Banned) return Reply.Notice("User Banned");
+        // A local match moves no money; older clients still announce it with a fee of 0.
+        if (fee == 0) return Reply.Notice("Coin Updated", ("totalcoin", Reply.Num(player.Balance)));
+        var seats = form["seat_limit"] switch { "2" => 2, "4" => 4, null => 0, _ => -1 };
+        // The room service's report may still be on its way when the match screen opens.
+        var seat = await money.WaitForSeatAsync(id, s => s is { State: MatchState.Live } && s.Stake == fee, ctx.RequestAborted);
+        if (seat is not { State: MatchState.Live }) return Reply.Notice("No Match Found");
+        if (seat.Stake != fee || seats != 0 && (seat.IsPrivate || seats != seat.SeatCount)) return Reply.Notice("Invalid Amount");
+        var now = await store.GetPlayerAsync(id);
+        return Reply.Notice("Coin Updated", ("totalcoin", Reply.Num(now?.Balance ?? player.Balance)));
     }
 
-    private static async Task<IResult> GameplayStatus(HttpContext ctx, IBackendStore store, SessionTokens sessions)
+    private static async Task<IResult> GameplayStatus(HttpContext ctx, IBackendStore store, IMatchStore matches, SessionTokens sessions,
+        MatchSettlement money)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
@@ -51,25 +62,34 @@ public static class WalletEndpoints
         if (form["status"] != "win") return Reply.Notice("Invalid Status");
         if (form.Coins("entrycoin") is not { } fee || form.Coins("winamount") is not { } win || form["wintype"] is not { } type)
             return Reply.Notice("Invalid Win Amount");
-        var r = await store.CreditWinAsync(id, fee, win, type);
-        if (r.Ok) return Reply.Notice("User Win Status Update", ("totalcoin", Reply.Num(r.Balance)));
-        return r.Status == WalletStatus.InvalidAmount ? Reply.Notice("Invalid Win Amount") : Refusal(r);
+        if (await store.GetPlayerAsync(id) is not { } player) return Reply.Unauthorized();
+        if (player.Banned) return Reply.Notice("User Banned");
+        // The claimant's own finish may reach us before the room service's report of the match's end.
+        var seat = await money.WaitForSeatAsync(id, s => s is not { State: MatchState.Live }, ctx.RequestAborted);
+        if (seat == null) return Reply.Notice("No Entry Found");
+        if (seat.State == MatchState.Refunded) return Reply.Notice("Match Refunded");
+        if (seat.State != MatchState.Paid || seat.Payout == 0) return Reply.Notice("No Win Found");
+        var kind = seat.IsPrivate ? "Private" : seat.SeatCount == 4 ? "fourplayerwin" : "twoplayerwin";
+        // Older clients send |prize - fee|, newer ones max(0, prize - fee).
+        var over = seat.Payout - seat.Stake;
+        if (fee != seat.Stake || type != kind || win != Math.Abs(over) && win != Math.Max(0, over)) return Reply.Notice("Invalid Win Amount");
+        await matches.MarkSeatAsync(id, seat.MatchId, claimed: true);
+        var now = await store.GetPlayerAsync(id);
+        return Reply.Notice("User Win Status Update", ("totalcoin", Reply.Num(now?.Balance ?? player.Balance)));
     }
 
-    private static async Task<IResult> PlayerHistory(HttpContext ctx, IBackendStore store, SessionTokens sessions)
+    private static async Task<IResult> PlayerHistory(HttpContext ctx, IMatchStore matches, SessionTokens sessions)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
         if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
-        var status = form["status"];
-        if (status is not ("win" or "loss")) return Reply.Notice("Invalid Request");
-        var seats = form["seat_limit"] ?? "";
-        if (seats is not ("" or "2" or "4")) return Reply.Notice("Invalid Request");
-        string Name(string key) => (form[key] ?? "") is var n && n.Length > MaxFieldLength ? n[..MaxFieldLength] : n;
-        var record = new MatchRecord(status, form.Coins("bid_amount") ?? 0, form.Coins("Win_amount") ?? 0,
-            form.Coins("loss_amount") ?? 0, seats, Name("oppo1"), Name("oppo2"), Name("oppo3"));
-        var r = await store.RecordMatchAsync(id, record);
-        return r.Ok ? Reply.Notice("History Updated") : Refusal(r);
+        if (form["status"] is not ("win" or "loss")) return Reply.Notice("Invalid Request");
+        if ((form["seat_limit"] ?? "") is not ("" or "2" or "4")) return Reply.Notice("Invalid Request");
+        // The record itself is written by the server when the match is paid or refunded; the client's
+        // post is acknowledged once per seat.
+        var seat = await matches.LatestSeatAsync(id);
+        if (seat == null || !await matches.MarkSeatAsync(id, seat.MatchId, claimed: false)) return Reply.Notice("No Entry Found");
+        return Reply.Notice("History Updated");
     }
 
     private static async Task<IResult> Withdraw(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)

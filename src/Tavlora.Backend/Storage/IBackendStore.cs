@@ -18,10 +18,6 @@ public interface IBackendStore : IAsyncDisposable
     Task SetPhotoAsync(long playerId, string photo);
     Task<bool> SetBannedAsync(long playerId, bool banned);
 
-    /// <param name="seats">2 or 4 when the caller names its table's seats, else 0.</param>
-    Task<WalletResult> ChargeEntryAsync(long playerId, long fee, int keepPercent, int seats = 0);
-    Task<WalletResult> CreditWinAsync(long playerId, long entryFee, long winAmount, string winType);
-    Task<WalletResult> RecordMatchAsync(long playerId, MatchRecord record);
     Task<WalletResult> RequestWithdrawalAsync(long playerId, WithdrawRequest request, long minimum);
     Task<WalletResult> DecideWithdrawalAsync(long withdrawalId, bool approve);
     Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason);

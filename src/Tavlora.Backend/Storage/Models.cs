@@ -20,9 +20,6 @@ public sealed record WalletResult(WalletStatus Status, long Balance = 0, long Wi
     public bool Ok => Status == WalletStatus.Ok;
 }
 
-public sealed record MatchRecord(string Status, long BidAmount, long WinAmount, long LossAmount, string SeatLimit,
-    string Oppo1, string Oppo2, string Oppo3);
-
 public sealed record WithdrawRequest(long Amount, string Method, string Account, string UpiId, string PaytmId,
     string BankName, string Ifsc);
 
@@ -44,38 +41,6 @@ public sealed record VerificationRow(string Mobile, string? CodeHash, long Expir
 
 public enum SendStatus { Sent, TooSoon, TooMany }
 public enum CheckStatus { Verified, Wrong, NoCode, Expired, TooManyAttempts }
-
-/// <summary>Payout rules: the most a winner's credit may be, from what the entry paid. The amounts come from the
-/// one prize rule the table list and the match use.</summary>
-public static class Prize
-{
-    /// <summary>keep = 100 − commission cut toward zero, clamped to 0..100.</summary>
-    public static int KeepPercent(double commission) => Tavlora.Rules.Prize.KeepPercent(commission);
-
-    /// <summary>
-    /// Two seats: 2 × share; four seats: 3 × share for the winner (the fee back for the runner-up);
-    /// a private table may have two or four seats, so it gets the four-seat bound.
-    /// Null for a kind of win the backend does not know.
-    /// </summary>
-    public static long? MaxCredit(long fee, int keepPercent, string winType, int seats = 0)
-    {
-        // When the entry named its table's seats, the claim must match them.
-        if (seats == 2 && winType == "fourplayerwin" || seats == 4 && winType == "twoplayerwin") return null;
-        if (seats == 2 && winType == "Private") return Bound(2);
-        return winType switch
-        {
-            "twoplayerwin" => Bound(2),
-            "fourplayerwin" or "Private" => Bound(4),
-            _ => null,
-        };
-
-        long Bound(int tableSeats)
-        {
-            var p = Tavlora.Rules.Prize.ForKeep(fee, keepPercent, tableSeats);
-            return Math.Max(p.First, p.Second);
-        }
-    }
-}
 
 /// <summary>A sign-in session: the hash of its current refresh secret, its end, and when it was revoked.</summary>
 public sealed record SessionRow(string Id, long PlayerId, string SecretHash, long ExpiresAt, long? RevokedAt, long CreatedAt);

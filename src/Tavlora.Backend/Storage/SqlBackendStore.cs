@@ -4,7 +4,7 @@ using System.Security.Cryptography;
 namespace Tavlora.Backend.Storage;
 
 /// <summary>The store on SQLite or PostgreSQL: the same parameterised SQL, with row locks where PostgreSQL needs them.</summary>
-public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBackendStore
+public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBackendStore, IMatchStore
 {
     private const string PlayerColumns =
         "id, kind, mobile, email, username, device_token, refer_code, referred_by, banned, balance, wincoin, refrel_coin, " +
@@ -138,77 +138,6 @@ public sealed class SqlBackendStore(ISqlDatabase db, TimeProvider clock) : IBack
 
     public Task<bool> SetBannedAsync(long playerId, bool banned) => db.WriteAsync(async t =>
         await t.ExecAsync("UPDATE players SET banned = @b WHERE id = @id", ("@b", banned ? 1L : 0L), ("@id", playerId)) == 1);
-
-    public Task<WalletResult> ChargeEntryAsync(long playerId, long fee, int keepPercent, int seats = 0) => db.WriteAsync(async t =>
-    {
-        var p = await LockPlayerAsync(t, playerId);
-        if (p == null) return new WalletResult(WalletStatus.NoPlayer);
-        if (p.Banned) return new WalletResult(WalletStatus.Banned);
-        if (fee < 0) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
-        if (p.Balance < fee) return new WalletResult(WalletStatus.Insufficient, p.Balance, p.Wincoin);
-        // A player sits at one table at a time: an earlier entry that never settled can no longer be claimed.
-        await t.ExecAsync("UPDATE entries SET status = 2 WHERE player_id = @p AND status = 0", ("@p", playerId));
-        var entryId = Convert.ToInt64(await t.ScalarAsync(
-            "INSERT INTO entries (player_id, fee, keep_pct, seats, created_at) VALUES (@p, @f, @k, @s, @at) RETURNING id",
-            ("@p", playerId), ("@f", fee), ("@k", (long)keepPercent), ("@s", (long)seats), ("@at", Now)));
-        var (balance, wincoin) = (p.Balance, p.Wincoin);
-        if (fee > 0)
-        {
-            // Deposits and bonuses are spent before winnings, so winnings stay withdrawable as long as possible.
-            var fromDeposit = Math.Min(fee, p.Balance - p.Wincoin);
-            (balance, wincoin) = await MoveAsync(t, p, -fee, -(fee - fromDeposit), "entry", entryId.ToString());
-        }
-        return new WalletResult(WalletStatus.Ok, balance, wincoin, entryId);
-    });
-
-    public Task<WalletResult> CreditWinAsync(long playerId, long entryFee, long winAmount, string winType) => db.WriteAsync(async t =>
-    {
-        var p = await LockPlayerAsync(t, playerId);
-        if (p == null) return new WalletResult(WalletStatus.NoPlayer);
-        if (p.Banned) return new WalletResult(WalletStatus.Banned);
-        var entry = await t.OneAsync(
-            "SELECT id, fee, keep_pct, seats FROM entries WHERE player_id = @p AND status = 0 ORDER BY id DESC LIMIT 1",
-            r => new[] { r.Long(0), r.Long(1), r.Long(2), r.Long(3) }, ("@p", playerId));
-        if (entry == null || entry[1] != entryFee) return new WalletResult(WalletStatus.NoEntry, p.Balance, p.Wincoin);
-        if (winAmount < 0 || Prize.MaxCredit(entry[1], (int)entry[2], winType, (int)entry[3]) is not { } max) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
-        // The client sends |prize - fee|: a prize below the fee (a commission above half) arrives as fee - prize.
-        var credit = entryFee + winAmount;
-        if (credit > max && entryFee > max && entryFee - winAmount == max) credit = max;
-        if (credit > max) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
-        var taken = await t.ExecAsync("UPDATE entries SET status = 1, credited = @c WHERE id = @id AND status = 0",
-            ("@c", credit), ("@id", entry[0]));
-        if (taken != 1) return new WalletResult(WalletStatus.NoEntry, p.Balance, p.Wincoin);
-        var (balance, wincoin) = (p.Balance, p.Wincoin);
-        if (credit > 0)
-        {
-            (balance, wincoin) = await MoveAsync(t, p, credit, credit, "win", entry[0].ToString());
-            await t.ExecAsync("UPDATE players SET total_won = total_won + @c WHERE id = @id", ("@c", credit), ("@id", playerId));
-        }
-        return new WalletResult(WalletStatus.Ok, balance, wincoin, entry[0]);
-    });
-
-    public Task<WalletResult> RecordMatchAsync(long playerId, MatchRecord m) => db.WriteAsync(async t =>
-    {
-        var p = await LockPlayerAsync(t, playerId);
-        if (p == null) return new WalletResult(WalletStatus.NoPlayer);
-        var entry = await t.OneAsync(
-            "SELECT id, status FROM entries WHERE player_id = @p AND recorded = 0 ORDER BY id DESC LIMIT 1",
-            r => new[] { r.Long(0), r.Long(1) }, ("@p", playerId));
-        if (entry == null) return new WalletResult(WalletStatus.NoEntry, p.Balance, p.Wincoin);
-        await t.ExecAsync("UPDATE entries SET recorded = 1, status = CASE WHEN status = 0 THEN 2 ELSE status END WHERE id = @id",
-            ("@id", entry[0]));
-        // A win counts only when this entry's prize was actually credited.
-        var won = entry[1] == 1;
-        await t.ExecAsync(
-            "INSERT INTO matches (player_id, entry_id, status, bid_amount, win_amount, loss_amount, seat_limit, oppo1, oppo2, oppo3, created_at) " +
-            "VALUES (@p, @e, @s, @b, @w, @l, @sl, @o1, @o2, @o3, @at)",
-            ("@p", playerId), ("@e", entry[0]), ("@s", won ? "win" : "loss"), ("@b", m.BidAmount), ("@w", won ? m.WinAmount : 0L),
-            ("@l", m.LossAmount), ("@sl", m.SeatLimit), ("@o1", m.Oppo1), ("@o2", m.Oppo2), ("@o3", m.Oppo3), ("@at", Now));
-        await t.ExecAsync(
-            "UPDATE players SET games_played = games_played + 1, two_wins = two_wins + @two, four_wins = four_wins + @four WHERE id = @id",
-            ("@two", won && m.SeatLimit == "2" ? 1L : 0L), ("@four", won && m.SeatLimit == "4" ? 1L : 0L), ("@id", playerId));
-        return new WalletResult(WalletStatus.Ok, p.Balance, p.Wincoin, entry[0]);
-    });
 
     public Task<WalletResult> RequestWithdrawalAsync(long playerId, WithdrawRequest w, long minimum) => db.WriteAsync(async t =>
     {

@@ -1,12 +1,13 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
 
 /// <summary>
 /// A seat's dice: makes the throw for each kind of thrower, rolls it, shows the face and hands the value
-/// to the turn engine. The local player's throws are shaped: a six comes after a short run without one,
-/// and two sixes in a row are never shown.
+/// to the turn engine. The local player's throws are the rules' <see cref="ShapedDice"/>: a six comes after
+/// a short run without one, and two sixes in a row are never shown; every other throw is plain.
 /// </summary>
 public sealed class GameDiceController : Behaviour
 {
@@ -15,9 +16,29 @@ public sealed class GameDiceController : Behaviour
     public int steps;
     public bool isMyDice;
     public int player = 1;
-    public int diceIndex;
-    public int nextSixAppearnce;
-    public int aa;
+    /// <summary>The local player's dice state; the three members below read and set it.</summary>
+    public ShapedDice Shaped { get; private set; } = new(0, 0, 0);
+
+    /// <summary>Throws since the last six.</summary>
+    public int diceIndex
+    {
+        get => Shaped.ThrowsSinceSix;
+        set => Shaped = new ShapedDice(value, Shaped.NextSixAt, Shaped.SixesShown);
+    }
+
+    /// <summary>The count of throws without a six at which a six is forced.</summary>
+    public int nextSixAppearnce
+    {
+        get => Shaped.NextSixAt;
+        set => Shaped = new ShapedDice(Shaped.ThrowsSinceSix, value, Shaped.SixesShown);
+    }
+
+    /// <summary>Sixes shown in a row.</summary>
+    public int aa
+    {
+        get => Shaped.SixesShown;
+        set => Shaped = new ShapedDice(Shaped.ThrowsSinceSix, Shaped.NextSixAt, value);
+    }
     public Picture?[] diceValueSprites = new Picture?[6];
     public Image? diceValueObject;
     public Animator? diceAnim;
@@ -41,7 +62,7 @@ public sealed class GameDiceController : Behaviour
                        ?? Host.Scenes.Find("GameSpecific")?.GetBehaviour<LudoGameController>();
         if (button is Button b) b.AddListener(OnTap);
         SetTappable(false);
-        nextSixAppearnce = Random.Range(3, 8);
+        Shaped = new ShapedDice(Random);
     }
 
     /// <summary>A tap on the dice: the local player's shaped throw, or a pass-and-play seat's throw.</summary>
@@ -62,35 +83,13 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice) return;
-        var value = Random.Range(1, 7);
-        if (value == 6)
-        {
-            nextSixAppearnce = Random.Range(4, 8);
-            diceIndex = 0;
-        }
-        else if (diceIndex == nextSixAppearnce)
-        {
-            value = 6;
-            nextSixAppearnce = Random.Range(4, 8);
-            diceIndex = 0;
-        }
+        var value = Shaped.Throw(Random);
         if (controller != null) controller.nextShotPossible = false;
         controller?.PauseTimers();
         SetTappable(false);
         arrowObject?.SetActive(false);
-        if (value == 6)
-        {
-            aa++;
-            if (aa == 2)
-            {
-                value = Random.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else aa = 0;
         RollDiceStart(value);
         controller?.SendDiceRoll(value);
-        diceIndex++;
     }
 
     /// <summary>A pass-and-play throw: not shaped, not announced.</summary>
@@ -99,7 +98,7 @@ public sealed class GameDiceController : Behaviour
         var gm = GM;
         if (!gm.isLocalPLay) return;
         gm.MadeLocalMove = false;
-        var value = Random.Range(1, 7);
+        var value = Dice.Plain(Random);
         if (controller != null) controller.nextShotPossible = false;
         controller?.PauseTimers();
         RollDiceStart(value);
@@ -115,7 +114,7 @@ public sealed class GameDiceController : Behaviour
         if (controller is { OnlineBotSeats: true } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
 
-    public void RollDiceBotTTy() => RollDiceBot(Random.Range(1, 7));
+    public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));
 
     /// <summary>Shows a throw of the value; resolved when the roll clip ends.</summary>
     public void RollDiceStart(int value)
@@ -206,8 +205,7 @@ public sealed class GameDiceController : Behaviour
 
     public void ResetPredictOutcome()
     {
-        diceIndex = 0;
-        nextSixAppearnce = Random.Range(4, 8);
+        Shaped.Reset(Random);
         steps = 6;
     }
 

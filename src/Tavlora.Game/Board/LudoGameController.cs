@@ -141,12 +141,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (gm.isLocalMultiplayer || gm.offlineMode)
         {
             // Pass-and-play seats throw by tapping their dice.
-            if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Host.Random.Range(1, 7));
+            if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0)
         {
-            seatDice.RollDiceBot(Host.Random.Range(1, 7));
+            seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         var first = seat.pawns[0];
@@ -157,7 +157,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             seatDice.RollDiceBot(value);
             return;
         }
-        seatDice.RollDiceBot(Host.Random.Range(1, 7));
+        seatDice.RollDiceBot(Dice.Plain(Host.Random));
     }
 
     /// <summary>Takes the front value off the planned-throw queue.</summary>

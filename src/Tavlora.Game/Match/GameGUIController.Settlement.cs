@@ -51,7 +51,8 @@ public sealed partial class GameGUIController
         Debug.Log("total win--->" + win);
         Debug.Log("winamount-->" + amount);
         Debug.Log("entrycoin-->" + fee);
-        if (IsLocalMatch) return;
+        // Nothing to claim at a table without a stake, and nothing ever in a local match.
+        if (IsLocalMatch || fee <= 0) return;
         var request = new WinRequest(PlayerId, fee, amount, "win", Wintype);
         // Sent from the persistent outbox: the claim outlives this screen and is retried without an answer.
         SettlementOutbox.Ensure(Host).Send("win claim", () => MatchSettlement.Current.WinAmountAsync(request), reply =>

@@ -59,7 +59,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public int myIndex;
     public string myId = "";
     public int currentPlayerIndex { get; set; }
-    public int ActivePlayersInRoom;
+    /// <summary>Seats still in play, as the rules count them (every seat until the seats are built).</summary>
+    public int ActivePlayersInRoom => Match?.SeatsInPlay ?? playerObjects.Count;
     public int requiredToStart;
     public bool AllPlayersReady;
     public List<PlayerObject> playersFinished = new();
@@ -207,7 +208,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
         foreach (var p in playerObjects) Debug.Log(p.id);
 
-        ActivePlayersInRoom = playerObjects.Count;
         var slots = UsedSlots(playerObjects.Count);
         ActivePlayers = slots.Select(s => Players[s]).OfType<Control>().ToList();
         for (var s = 0; s < 4; s++)
@@ -269,7 +269,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
         game.currentPlayer = playerObjects[currentPlayerIndex];
         // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
-        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots);
+        // Offline and pass-and-play a run-out only passes the turn; online it is a skip.
+        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots)
+        {
+            CountsSkips = !(game.isLocalPLay || game.isLocalMultiplayer),
+        };
         if (ludoGameController != null) ludoGameController.Match = Match;
         game.playerObjects = playerObjects;
 
@@ -346,63 +350,27 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
-        foreach (var p in playerObjects) p.dice?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
-        current.dice?.DisableDiceShadow();
-        Game.currentPlayer = current;
-
-        if (current.id == myId) SetMyTurn();
-        else if (current.isBot && PlaysBots)
+        var mine = current.id == myId;
+        if (!mine)
         {
-            botIntel?.GetSteps();
-            BotTurn();
+            Debug.Log(current.isBot ? "Bot Turn" : "Opponent turn");
+            Host.Audio.Play(oppoTurnSource);
         }
-        else SetOpponentTurn();
-    }
-
-    private void SetMyTurn()
-    {
-        Game.isMyTurn = true;
-        Game.miniGame?.setMyTurn();
+        TurnDispatch.Begin(Game, playerObjects, currentPlayerIndex, mine, botIntel);
         StartTimer();
     }
 
-    private void BotTurn()
-    {
-        Host.Audio.Play(oppoTurnSource);
-        Game.isMyTurn = false;
-        Debug.Log("Bot Turn");
-        StartTimer();
-        Game.miniGame?.BotTurn(true);
-    }
-
-    private void SetOpponentTurn()
-    {
-        Debug.Log("Opponent turn");
-        Host.Audio.Play(oppoTurnSource);
-        Game.isMyTurn = false;
-        StartTimer();
-    }
-
-    /// <summary>Whether a seat still plays: not finished, not left, not put out.</summary>
-    public bool InPlay(int seat)
-    {
-        if (seat < 0 || seat >= playerObjects.Count) return false;
-        var panel = Panel(seat);
-        return panel == null ? !playersFinished.Contains(playerObjects[seat]) : panel.Active && !panel.leftGame;
-    }
+    /// <summary>Whether a seat still plays: not finished, not left, not put out (the rules' seat status).</summary>
+    public bool InPlay(int seat) =>
+        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? !playersFinished.Contains(playerObjects[seat]));
 
     /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
     /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
     public void setCurrentPlayerIndex(int current)
     {
         if (Match is not { } match || playerObjects.Count == 0) return;
-        if (!match.Ended && match.CurrentSeat == current)
-        {
-            // A person's turn ends with a turn event; a bot's passes without one.
-            if (!match.IsBot(current)) ludoGameController?.MatchLog.TurnPassed(current);
-            match.PassTurn();
-        }
+        TurnDispatch.End(match, ludoGameController?.MatchLog, current);
         if (match.Ended) return;
         currentPlayerIndex = match.CurrentSeat;
         Game.currentPlayer = playerObjects[currentPlayerIndex];
@@ -497,9 +465,15 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (me && iFinished) return;
         Debug.Log("SET FINISH" + me);
 
-        ActivePlayersInRoom--;
         playersFinished.Add(player);
         var n = playersFinished.Count;
+        if (Match is { Ended: false } match && match.InPlay(seat))
+        {
+            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
+            // still leaves play, so the turn never waits on it.
+            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
+            match.SetGone(seat);
+        }
         if (panel != null)
         {
             if (panel.Name != null) panel.Name.Text = "";
@@ -532,13 +506,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             PayPlace(n);
         }
         panel?.setPositionSprite(n);
-        if (!me && Match is { Ended: false } match && match.InPlay(seat))
-        {
-            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
-            // still leaves play, so the turn never waits on it.
-            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
-            match.SetGone(seat);
-        }
         CheckPlayersIfShouldFinishGame(false);
         FollowMatch();
     }
@@ -564,22 +531,39 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
     }
 
+    /// <summary>
+    /// A seat's skip count as its panel now shows it (a run-out counted here, or a count another client sent):
+    /// the rules keep it and decide whether it puts the seat out (true). A seat already out of play is not
+    /// put out again.
+    /// </summary>
+    public bool SkipsCounted(int seat, int count)
+    {
+        if (Match is not { } match || !match.InPlay(seat)) return false;
+        if (!match.CountsSkips || count < MatchState.SkipLimit)
+        {
+            match.SetSkips(seat, count);
+            return false;
+        }
+        ludoGameController?.MatchLog.Out(seat);
+        return match.SetSkips(seat, count);
+    }
+
     /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
     public void SeatLeftPlay(PlayerAvatarController panel, bool won)
     {
         requiredToStart--;
-        var wasInPlay = panel.seatIndex >= 0 && InPlay(panel.seatIndex);
+        var seat = panel.seatIndex;
         panel.leftGame = true;
-        // Put out by skips (a seat that left the room is already gone in the rules).
-        if (Match is { } match && match.InPlay(panel.seatIndex))
+        // Put out by skips (the rules usually know already from the count; a seat that left the room is gone there).
+        if (Match is { } match && match.InPlay(seat))
         {
-            ludoGameController?.MatchLog.Out(panel.seatIndex);
-            match.SetOut(panel.seatIndex);
+            ludoGameController?.MatchLog.Out(seat);
+            match.SetOut(seat);
         }
-        // A seat already finished is not in play any more, so leaving does not lower the count twice.
-        if (wasInPlay) ActivePlayersInRoom--;
-        if (wasInPlay && panel.seatIndex < playerObjects.Count)
-            foreach (var pawn in playerObjects[panel.seatIndex].pawns)
+        // A finished seat's pawns stay where they finished.
+        if (seat >= 0 && seat < playerObjects.Count && !playersFinished.Contains(playerObjects[seat])
+            && Match?.StatusOf(seat) != SeatStatus.Finished)
+            foreach (var pawn in playerObjects[seat].pawns)
                 if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
         // A seat put out by skips never sends its turn's end (its window is open), so every client passes it.
@@ -639,7 +623,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (!iFinished && Panel(myIndex) is { } me && !me.leftGame)
         {
             me.leftGame = true;
-            ActivePlayersInRoom--;
+            if (Match is { } match && match.InPlay(myIndex))
+            {
+                ludoGameController?.MatchLog.Out(myIndex);
+                match.SetOut(myIndex);
+            }
         }
         StopTimers();
         ShowGameFinishWindow();
@@ -664,7 +652,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             var player = playerObjects[s];
             if (playersFinished.Contains(player)) continue;
             playersFinished.Add(player);
-            ActivePlayersInRoom--;
             var n = playersFinished.Count;
             if (Panel(s) is { } panel)
             {
@@ -681,13 +668,22 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         ShowGameFinishWindow();
     }
 
-    /// <summary>Seats still in play, in seat order.</summary>
+    /// <summary>Seats the rules still have in play and this screen has not placed, in seat order.</summary>
     public List<PlayerObject> SeatsInPlay() =>
-        playerObjects.Where((p, i) => InPlay(i)).ToList();
+        playerObjects.Where((p, i) => InPlay(i) && !playersFinished.Contains(p)).ToList();
 
-    /// <summary>Seats that left or were put out without a recorded finish, in seat order.</summary>
-    public List<PlayerObject> SeatsOut() =>
-        playerObjects.Where((p, i) => Panel(i) is { leftGame: true } && !playersFinished.Contains(p)).ToList();
+    /// <summary>Seats the rules have out of play (left or put out) without a recorded finish, the last to go
+    /// first, as the rules rank them.</summary>
+    public List<PlayerObject> SeatsOut()
+    {
+        if (Match is not { } match)
+            return playerObjects.Where((p, i) => Panel(i) is { leftGame: true } && !playersFinished.Contains(p)).ToList();
+        var outSeats = new List<PlayerObject>();
+        foreach (var s in match.Standings().Seats)
+            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone && !playersFinished.Contains(playerObjects[s]))
+                outSeats.Add(playerObjects[s]);
+        return outSeats;
+    }
 
     public void ShowGameFinishWindow()
     {

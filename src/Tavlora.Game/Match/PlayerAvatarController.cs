@@ -59,7 +59,7 @@ public sealed class PlayerAvatarController : Behaviour
         game.CountedSkip = true;
         Debug.Log(skipsCOunt + " Yes Counting");
         ColourSkips(skipsCOunt);
-        if (skipsCOunt != 3) return;
+        if (!PutOut()) return;
         if (mySkip)
         {
             finished = false;
@@ -82,7 +82,7 @@ public sealed class PlayerAvatarController : Behaviour
         if (Skips != null) Skips.Active = true;
         game.CountedSkip = true;
         ColourSkips(skipsCOunt);
-        if (skipsCOunt != 3) return;
+        if (!PutOut()) return;
         if (mySkip)
         {
             finished = false;
@@ -94,6 +94,13 @@ public sealed class PlayerAvatarController : Behaviour
             GUIController?.WonGame();
         }
     }
+
+    /// <summary>Hands the count to the match's rules, which decide whether it puts the seat out. A panel
+    /// with no match behind it (a seat not placed yet) goes by the count alone.</summary>
+    private bool PutOut() =>
+        GUIController is { Match: not null } gui && seatIndex >= 0
+            ? gui.SkipsCounted(seatIndex, skipsCOunt)
+            : skipsCOunt == Tavlora.Rules.MatchState.SkipLimit;
 
     /// <summary>The player left or was put out.</summary>
     public void PlayerLeftRoom(bool won)

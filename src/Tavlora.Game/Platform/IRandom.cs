@@ -1,7 +1,13 @@
+using Tavlora.Rules;
+
 namespace Tavlora.Game.Platform;
 
-public interface IRandom
+/// <summary>The host's random source; the rules draw from it too, so a seeded game and the bench make the
+/// same choices from the same numbers.</summary>
+public interface IRandom : IRandomSource
 {
+    int IRandomSource.Next(int minInclusive, int maxExclusive) => Range(minInclusive, maxExclusive);
+
     /// <summary>A whole number from min up to, not including, max (min when max &lt;= min).</summary>
     int Range(int minInclusive, int maxExclusive);
     /// <summary>A real number from min to max, both included.</summary>

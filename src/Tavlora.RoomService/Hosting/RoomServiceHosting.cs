@@ -8,6 +8,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.IdentityModel.Tokens;
 using Tavlora.RoomService.Logic;
+using Tavlora.RoomService.Matches;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Tavlora.RoomService.Hosting;
 
@@ -27,13 +29,20 @@ public static class RoomServiceHosting
         services.AddMetrics();
         services.AddSingleton<MatchMetrics>();
         services.AddSingleton<RoomDrain>();
+        if (settings.MatchBackendUrl != null && settings.MatchServerKey != null)
+            services.TryAddSingleton<IMatchBank>(_ => new HttpMatchBank(new HttpClient(), new Uri(settings.MatchBackendUrl.TrimEnd('/') + "/"), settings.MatchServerKey));
         services.AddSingleton(sp =>
         {
-            var server = new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>());
+            // Paid matches are checked and settled only where there is a backend to settle them with.
+            var bank = settings.MatchesEnabled ? sp.GetService<IMatchBank>() : null;
+            var keeper = bank == null ? null : new MatchKeeper(bank, settings.Matches, sp.GetRequiredService<ILogger<MatchKeeper>>());
+            if (keeper != null) keeper.Metrics = sp.GetRequiredService<MatchMetrics>();
+            var server = new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>(), keeper);
             server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sp.GetRequiredService<RoomSessions>());
             return server;
         });
         services.AddSingleton(sp => sp.GetRequiredService<RoomServer>().Metrics!);
+        services.AddHostedService<MatchKeeperService>();
         services.AddSignalR().AddHubOptions<RoomHub>(o =>
         {
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
@@ -98,6 +107,9 @@ public static class RoomServiceHosting
         if (settings.AuthEnabled) builder.RequireAuthorization(AuthPolicy);
         else log.LogWarning("room service: no {Key} set, development mode: any player id is accepted in network names", RoomServiceSettings.SigningKeyKey);
         log.LogInformation("room service at {Pattern}: background timeout {Timeout} s", pattern, settings.BackgroundTimeoutSeconds);
+        var keeper = app.ServiceProvider.GetRequiredService<RoomServer>().Matches;
+        if (keeper != null) log.LogInformation("room service: paid matches are checked and settled (node {Node})", keeper.Node);
+        else log.LogWarning("room service: no backend to settle paid matches with: rooms only relay, and no match pays");
         return builder;
     }
 }

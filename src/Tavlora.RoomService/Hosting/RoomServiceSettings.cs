@@ -7,7 +7,9 @@ namespace Tavlora.RoomService.Hosting;
 /// The room service's deployment settings. Keys: "Auth:SigningKey" (HS256 key of the backend's session
 /// tokens; none = development mode), and under "RoomService": "BackgroundTimeoutSeconds",
 /// "ClientTimeoutSeconds", "KeepAliveSeconds", "TransportReconnectSeconds", "MaxMessageBytes", "MaxQueuedNotices",
-/// "ReconnectBufferBytes" and "Limits:*" (the fields of <see cref="RoomServerOptions"/>).
+/// "ReconnectBufferBytes", "Limits:*" (the fields of <see cref="RoomServerOptions"/>), and for paid matches
+/// "MatchesEnabled", "MatchBackendUrl", "Matches:*" (<see cref="Matches.MatchKeeperOptions"/>) beside the shared
+/// "Matches:ServerKey".
 /// </summary>
 public sealed class RoomServiceSettings
 {
@@ -28,6 +30,15 @@ public sealed class RoomServiceSettings
     public long ReconnectBufferBytes { get; set; } = 256 * 1024;
     public RoomServerOptions Limits { get; set; } = new();
 
+    public const string ServerKeyKey = "Matches:ServerKey";
+    /// <summary>Checks and settles paid matches when a backend to report to is known (in-process or by address).</summary>
+    public bool MatchesEnabled { get; set; } = true;
+    /// <summary>The backend's base address for match reports, when it runs in another process.</summary>
+    public string? MatchBackendUrl { get; set; }
+    /// <summary>The key shared with that backend ("Matches:ServerKey"); never logged.</summary>
+    public string? MatchServerKey { get; set; }
+    public Matches.MatchKeeperOptions Matches { get; set; } = new();
+
     /// <summary>How long a dropped transport may take to come back by SignalR's stateful reconnect.</summary>
     public TimeSpan ReconnectWindow => TimeSpan.FromSeconds(Math.Clamp(TransportReconnectSeconds, 1, Math.Max(1, BackgroundTimeoutSeconds - ClientTimeoutSeconds)));
 
@@ -42,6 +53,9 @@ public sealed class RoomServiceSettings
         var s = new RoomServiceSettings();
         config.GetSection(Section).Bind(s);
         s.SigningKey = config[SigningKeyKey];
+        s.MatchServerKey = string.IsNullOrWhiteSpace(config[ServerKeyKey]) ? null : config[ServerKeyKey];
+        if (string.IsNullOrWhiteSpace(s.MatchBackendUrl)) s.MatchBackendUrl = null;
+        if (s.Matches.StallSeconds <= 0) s.Matches.StallSeconds = 600;
         if (s.ClientTimeoutSeconds <= 0) s.ClientTimeoutSeconds = 30;
         if (s.KeepAliveSeconds <= 0 || s.KeepAliveSeconds * 2 > s.ClientTimeoutSeconds) s.KeepAliveSeconds = s.ClientTimeoutSeconds / 2;
         if (s.BackgroundTimeoutSeconds <= 0) s.BackgroundTimeoutSeconds = 180;

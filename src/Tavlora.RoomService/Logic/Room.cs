@@ -28,6 +28,9 @@ internal sealed class Room
     public bool ListedInLobby { get; set; }
     public LinkedListNode<Room>? JoinableNode { get; set; }
     public bool Removed { get; set; }
+    /// <summary>The paid match being played here, if any (guarded by the room lock).</summary>
+    public Matches.PaidMatch? Match { get; set; }
+    internal Partition? Part { get; set; }
 
     public bool IsFull => Actors.Count >= MaxPlayers;
     public bool Joinable => !Removed && IsOpen && IsVisible && !IsFull;

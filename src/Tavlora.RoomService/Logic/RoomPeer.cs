@@ -17,7 +17,17 @@ public sealed class RoomPeer
     /// <summary>The player id the connection authenticated with; null in development mode.</summary>
     public string? UserId { get; }
     public IPeerSink Sink { get; }
-    public string Nick { get; internal set; }
+    private string _nick = "";
+    private string? _nickId;
+
+    public string Nick
+    {
+        get => _nick;
+        internal set { _nick = value; _nickId = null; }
+    }
+
+    /// <summary>The player this connection plays as: its signed-in id, or in development mode the id in its network name.</summary>
+    public string PlayerId => UserId ?? (_nickId ??= NetworkName.IdOf(_nick));
     public int Actor { get; internal set; }
     public bool InLobby { get; internal set; }
     public bool Closed { get; internal set; }

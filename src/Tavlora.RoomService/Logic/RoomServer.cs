@@ -17,12 +17,19 @@ public sealed partial class RoomServer
     private long _nextPeerId;
     private int _peers;
 
-    public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null)
+    private readonly Matches.MatchKeeper? _matches;
+
+    /// <param name="matches">Checks and settles paid matches; none: rooms only relay.</param>
+    public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null, Matches.MatchKeeper? matches = null)
     {
         Options = options ?? new RoomServerOptions();
         Clock = clock ?? SystemRoomClock.Instance;
         _log = log ?? NullLogger.Instance;
+        _matches = matches;
+        if (matches != null) matches.Server = this;
     }
+
+    public Matches.MatchKeeper? Matches => _matches;
 
     public RoomServerOptions Options { get; }
     public IRoomClock Clock { get; }
@@ -158,8 +165,10 @@ public sealed partial class RoomServer
                 while (part.Rooms.ContainsKey(name));
             }
             else if (part.Rooms.ContainsKey(name)) { Fail(p, FailedOp.Create, RoomCodes.NameTaken, $"a room named '{name}' already exists"); return; }
-            var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible };
+            var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
             if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
+            // Who moves first is drawn here, not by the creating client.
+            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(System.Security.Cryptography.RandomNumberGenerator.GetInt32(max));
             foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
             part.Rooms.Add(name, room);
             LeaveLobbyLocked(part, p);
@@ -271,6 +280,7 @@ public sealed partial class RoomServer
                 room.Removed = true;
                 part.Rooms.Remove(room.Name);
             }
+            _matches?.OnLeft(room, p);
         }
         if (notifySelf) p.Sink.Left();
         RoomChanged(part, room);
@@ -304,6 +314,7 @@ public sealed partial class RoomServer
         if (!Ready(p, "SetRoomProperties", out var part)) return;
         if (props == null || props.Count == 0) return;
         if (!CheckProps(props, out var why, allowNone: true)) { Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, why); return; }
+        if (props.ContainsKey("fp")) { Refuse(p, "SetRoomProperties", RoomCodes.Invalid, "who moves first is drawn by the server when the room is made"); return; }
         lock (part.Gate)
         {
             var room = p.Room;
@@ -348,10 +359,29 @@ public sealed partial class RoomServer
         lock (room)
         {
             if (p.Room != room) return;
+            if (_matches != null && _matches.OnEvent(room, p, code, content)) return;
             var actors = room.Actors;
             for (var i = 0; i < actors.Count; i++)
                 if (actors[i] != p) actors[i].Sink.Event(code, content, p.Actor);
             Metrics?.Relayed(actors.Count - 1);
+        }
+    }
+
+    /// <summary>A paid match started: the room takes nobody else and leaves the lists.</summary>
+    internal void CloseForMatch(Room room)
+    {
+        var part = room.Part;
+        if (part == null) return;
+        lock (part.Gate)
+        {
+            lock (room)
+            {
+                if (room.Removed || !room.IsOpen && !room.IsVisible) return;
+                room.IsOpen = false;
+                room.IsVisible = false;
+                foreach (var a in room.Actors) a.Sink.Flags(room.IsOpen, room.IsVisible);
+            }
+            RoomChanged(part, room);
         }
     }
 

@@ -26,7 +26,8 @@ public static class SettingsHelp
         new("Storage:SqlitePath", "<DataDir>/tavlora.db", "SQLite database file"),
         new("Storage:ConnectionString", "(none)", "PostgreSQL connection string (secret: pass it as TAVLORA__Storage__ConnectionString)"),
         new("Auth:SigningKey", "(kept in <DataDir>/signing-key)", "HS256 key of session tokens, at least 32 bytes (secret)"),
-        new("Auth:SessionHours", "720", "life of a session token"),
+        new("Auth:SessionMinutes", "60", "life of an access token; the game renews it with its refresh token"),
+        new("Auth:RefreshDays", "30", "life of a refresh token (a signed-in device stays signed in this long unused)"),
         new("Admin:Key", "(none: admin API off)", "operator key for /admin and for /metrics from other machines (secret)"),
         new("Payments:Sandbox", "false", "top-ups without a real payment: development only"),
         new("Payments:MaxAmount", "100000", "largest single payment, in coins"),
@@ -36,8 +37,13 @@ public static class SettingsHelp
         new("Verification:MaxAttempts", "5", "wrong tries before a code is used up"),
         new("Verification:ResendIntervalSeconds", "30", "least time between two codes to one number"),
         new("Verification:MaxSendsPerHour", "5", "codes per number and hour"),
+        new("Verification:MaxSendsPerAddressPerHour", "60", "codes per client address and hour"),
+        new("Verification:MaxSendsPerHourTotal", "2000", "codes per hour in all"),
+        new("Verification:DevelopmentCode", "(none)", "one code accepted for every number: loopback-only servers without an SMS gateway"),
         new("Verification:TokenLifetimeSeconds", "900", "life of the proof that a number was verified"),
         new("Verification:WebhookUrl", "(none: codes go to the log)", "where SMS codes are posted for sending"),
+        new("Matches:ServerKey", "(none: reports only in-process)", "key a room service in another process reports paid matches with, 16 characters or more (secret)"),
+        new("Matches:ClientWaitSeconds", "5", "how long a fee or win call waits for the room service's report"),
         new("Google:ClientId", "(none: Google sign-in off)", "OAuth client id the Google tokens must be issued to"),
         new("Google:Authority", "https://accounts.google.com", "issuer of Google tokens"),
         new("Game:LeaderboardSize", "10", "rows of the leaderboard"),
@@ -65,9 +71,12 @@ public static class SettingsHelp
         var room = new RoomServiceSettings();
         foreach (var p in Settable(typeof(RoomServiceSettings)))
         {
-            if (p.Name is nameof(RoomServiceSettings.SigningKey) or nameof(RoomServiceSettings.Limits)) continue;
+            if (p.Name is nameof(RoomServiceSettings.SigningKey) or nameof(RoomServiceSettings.Limits) or nameof(RoomServiceSettings.Matches)) continue;
             list.Add(new($"{RoomServiceSettings.Section}:{p.Name}", Value(p.GetValue(room)), RoomMeanings.GetValueOrDefault(p.Name, "room service")));
         }
+        var matches = new Tavlora.RoomService.Matches.MatchKeeperOptions();
+        foreach (var p in Settable(typeof(Tavlora.RoomService.Matches.MatchKeeperOptions)))
+            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name)" : Value(p.GetValue(matches)), "paid matches"));
         var limits = new RoomServerOptions();
         foreach (var p in Settable(typeof(RoomServerOptions)))
             list.Add(new($"{RoomServiceSettings.Section}:Limits:{p.Name}", Value(p.GetValue(limits)), "room limit"));

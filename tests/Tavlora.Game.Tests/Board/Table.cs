@@ -7,9 +7,9 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Tests.Board;
 
 /// <summary>
-/// A small stand-in for the match controller on a board without the rest of the match screen: the rules
-/// decide whose turn it is and when the match is over; this hands each turn to the engine the way the match
-/// screen does (bots plan, then throw by themselves) and counts what the board asked of it.
+/// The match controller's place on a board without the rest of the match screen: turns are given and ended
+/// by the same <see cref="TurnDispatch"/> the match screen uses, and the rules decide whose turn it is and
+/// when the match is over. It counts what the board asked of it (there are no clocks here).
 /// </summary>
 internal sealed class TestTurnHost : Behaviour, ITurnHost
 {
@@ -23,7 +23,8 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
     public void PauseTimers() => Pauses++;
     public void restartTimer() => Restarts++;
 
-    private MatchState Match => GameManager.Instance.miniGame is LudoGameController e ? e.Match! : throw new InvalidOperationException("no engine");
+    private LudoGameController Engine => GameManager.Instance.miniGame as LudoGameController ?? throw new InvalidOperationException("no engine");
+    private MatchState Match => Engine.Match!;
 
     public void SendFinishTurn()
     {
@@ -43,10 +44,9 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
         if (Match.Ended) Over = true;
     }
 
-    /// <summary>The rules pass the turn (once: a seat that finished already had its turn passed).</summary>
     private void Next()
     {
-        if (Match.CurrentSeat == currentPlayerIndex && !Match.Ended) Match.PassTurn();
+        TurnDispatch.End(Match, Engine.MatchLog, currentPlayerIndex);
         if (Match.Ended) { Over = true; return; }
         currentPlayerIndex = Match.CurrentSeat;
         SetTurn();
@@ -64,18 +64,8 @@ internal sealed class TestTurnHost : Behaviour, ITurnHost
     public void SetTurn()
     {
         var gm = GameManager.Instance;
-        var seat = gm.playerObjects![currentPlayerIndex];
         Turns.Add(currentPlayerIndex);
-        foreach (var p in gm.playerObjects) p.dice?.EnableDiceShadow();
-        seat.dice?.DisableDiceShadow();
-        gm.currentPlayer = seat;
-        if (seat.id == Table.LocalId) gm.miniGame!.setMyTurn();
-        else if (seat.isBot)
-        {
-            BotIntel.instance?.GetSteps();
-            gm.miniGame!.BotTurn(true);
-        }
-        else gm.miniGame!.setOpponentTurn(); // a player on another device: its events drive the board
+        TurnDispatch.Begin(gm, gm.playerObjects!, currentPlayerIndex, gm.playerObjects![currentPlayerIndex].id == Table.LocalId, BotIntel.instance);
     }
 }
 

@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -27,6 +28,41 @@ public class LocalPlayTests
             if (!gui.EndedWithNoMoveLeft) Assert.Equal(3, gui.playersFinished.Count);
             Assert.Empty(h.Log.Errors);
         }
+    }
+
+    [Fact]
+    public void A_pass_and_play_match_in_which_nothing_can_move_any_more_ends_when_the_turn_passes_ranked_by_the_rules()
+    {
+        var h = new MatchHarness(3);
+        Assert.True(OfflinePlay.StartLocal(h.Host, MyGameMode.Master, "Asha", "Bhavna", "Chetan"));
+        h.Host.RunFrames(1);
+        h.Host.RunFor(0.5);
+        var gui = h.Gui;
+        var match = gui.Match!;
+        var first = gui.currentPlayerIndex;
+        var ahead = (first + 1) % 3;
+        h.Run(() =>
+        {
+            // Nobody has captured, so no pawn may enter its home column; one seat has a pawn home already.
+            for (var s = 0; s < 3; s++)
+                foreach (var pawn in gui.playerObjects[s].pawns) pawn!.AddInstantly(50);
+            gui.playerObjects[ahead].pawns[0]!.AddInstantly(56);
+        });
+        Assert.False(match.AnyMovePossible());
+        Assert.False(gui.FinishWindowActive); // the turn of the person to move still runs
+
+        // Nobody taps: the clock runs out and the turn passes, which ends the match.
+        Assert.True(h.Host.RunUntil(() => gui.FinishWindowActive, 30), "the frozen match never ended");
+        Assert.True(gui.EndedWithNoMoveLeft);
+        Assert.Equal(MatchEnd.NoMoveLeft, match.EndReason);
+        // The pawn home first; the two level seats by turn order from the first mover.
+        var expected = new[] { ahead, first, (first + 2) % 3 };
+        Assert.Equal(expected, match.Ranking!.Seats);
+        Assert.Equal(expected.Select(s => gui.playerObjects[s].id), gui.GameFinishWindow!.Rows.Select(p => p.id));
+        Assert.Equal(expected.Select(s => gui.playerObjects[s]), gui.playersFinished);
+        Assert.All(Enumerable.Range(0, 3), s => Assert.Equal(0, gui.Panel(s)!.skipsCOunt));
+        WholeMatchTests.AssertWindowConsistent(h, gui);
+        Assert.Empty(h.Log.Errors);
     }
 
     private static int StaticStringsPawnIndex(MatchHarness h) => h.Run(() => StaticStrings.PawnIndex);

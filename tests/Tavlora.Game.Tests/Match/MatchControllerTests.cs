@@ -364,7 +364,9 @@ public class MatchControllerTests
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|400"))));
         Assert.True(gui.FinishWindowActive);
         Assert.Equal(new[] { "300" }, gui.GameFinishWindow!.Rows.Take(1).Select(p => p.id));
-        Assert.Equal(new[] { "300", "100", "200", "400" }, gui.GameFinishWindow.Rows.Select(p => p.id));
+        // The seats that left follow in the rules' ranking: the last to go first.
+        Assert.Equal(new[] { "300", "400", "200", "100" }, gui.GameFinishWindow.Rows.Select(p => p.id));
+        Assert.Equal(gui.Match!.Ranking!.Seats.Select(s => gui.playerObjects[s].id), gui.GameFinishWindow.Rows.Select(p => p.id));
     }
 
     [Fact]

@@ -44,7 +44,8 @@ public class MatchPropertyTests
         // What the finish window shows is the rules' ranking.
         Assert.Equal(match.Ranking!.Seats.Select(s => ids[s]), gui.GameFinishWindow!.Rows.Select(p => p.id));
 
-        var replay = Replay.Run(GameGUIController.VariantOf(mode), ids, match.FirstSeat, gui.ludoGameController!.MatchLog.ToEvents(), gui.SeatSlots);
+        MatchState Fresh() => new(GameGUIController.VariantOf(mode), ids, match.FirstSeat, gui.SeatSlots) { CountsSkips = match.CountsSkips };
+        var replay = Replay.Run(Fresh(), gui.ludoGameController!.MatchLog.ToEvents());
         Assert.True(replay.Status == ReplayStatus.Ended, replay.ToString());
         Assert.True(replay.Ranking!.SameAs(match.Ranking), $"replay {replay.Ranking} against the screen's {match.Ranking}");
 
@@ -63,7 +64,7 @@ public class MatchPropertyTests
         {
             var changed = log.ToList();
             changed[at] = altered;
-            var refused = Replay.Run(GameGUIController.VariantOf(mode), ids, match.FirstSeat, changed, gui.SeatSlots);
+            var refused = Replay.Run(Fresh(), changed);
             Assert.True(refused.Status == ReplayStatus.Refused && refused.EventIndex == at && refused.Error == error, refused.ToString());
         }
         Assert.Empty(h.Log.Errors);

@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -57,10 +58,12 @@ public class ResyncTests
         h.Run(() => room.DeliverRpc("SyncPos", Opponent(room), "0.5|0.25", "2", "0|1"));
         Assert.Equal(0.25f, gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!.Fill);
         Assert.Equal(1, gui.Panel(gui.myIndex)!.skipsCOunt);
+        Assert.Equal(1, gui.Match!.Skips(gui.myIndex)); // the rules keep the count the resync wrote
         Assert.False(gui.FinishWindowActive);
 
         h.Run(() => room.DeliverRpc("SyncPos", Opponent(room), "0.5|0.25", "2", "0|3"));
         Assert.Equal(3, gui.Panel(gui.myIndex)!.skipsCOunt);
+        Assert.Equal(SeatStatus.Out, gui.Match.StatusOf(gui.myIndex));
         Assert.True(gui.FinishWindowActive);
         Assert.Equal("loss", gui.GameFinishWindow!.status);
         Assert.Equal(new[] { "200", "100" }, gui.GameFinishWindow.Rows.Select(p => p.id)); // out, listed last

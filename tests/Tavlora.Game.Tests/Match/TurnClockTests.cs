@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -21,6 +22,17 @@ public class TurnClockTests
         Enumerable.Range(0, 3).Select(i => ((Image)panel.Skips!.GetChild(i)!).Color).ToArray();
 
     private static readonly Rgba G = PlayerAvatarController.SkipGreen, R = PlayerAvatarController.SkipRed;
+
+    /// <summary>This client's log replayed on a match that counts skips as the screen's does.</summary>
+    private static ReplayResult ReplayOfLog(GameGUIController gui)
+    {
+        var m = gui.Match!;
+        var fresh = new MatchState(m.Variant, gui.playerObjects.Select(p => p.id).ToList(), m.FirstSeat, gui.SeatSlots)
+        {
+            CountsSkips = m.CountsSkips,
+        };
+        return Replay.Run(fresh, gui.ludoGameController!.MatchLog.ToEvents());
+    }
 
     [Fact]
     public void A_turn_with_no_action_empties_the_clock_counts_a_skip_and_passes_the_turn()
@@ -64,6 +76,7 @@ public class TurnClockTests
             h.Host.RunFor(20.1);
             if (skip < 3)
             {
+                Assert.Equal(skip, gui.Match!.Skips(0)); // the rules count each skip as it is counted
                 Assert.Equal(1, gui.currentPlayerIndex);
                 h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2)); // the opponent plays and passes
             }
@@ -76,6 +89,9 @@ public class TurnClockTests
         Assert.False(panel.Crown!.Active);
         var w = gui.GameFinishWindow!;
         Assert.Equal(new[] { "200", "100" }, w.Rows.Select(p => p.id)); // out, after the seat still in play
+        Assert.Equal(SeatStatus.Out, gui.Match!.StatusOf(0));
+        var replay = ReplayOfLog(gui);
+        Assert.True(replay.Ranking!.SameAs(gui.Match.Ranking!), replay.ToString());
         Assert.False(w.placeIndicators[1]!.Active);
         Assert.Equal("loss", w.status);
         Assert.Empty(h.Settlement.Calls.OfType<WinRequest>());
@@ -121,7 +137,9 @@ public class TurnClockTests
             Assert.Equal(0, gui.currentPlayerIndex);
             h.Host.RunFor(20.1); // 100 does nothing; this client's copy of its clock runs out
             Assert.Equal(skip, gui.Panel(0)!.skipsCOunt);
+            Assert.Equal(skip == 3 ? SeatStatus.Out : SeatStatus.Playing, gui.Match!.StatusOf(0));
             if (skip == 3) break;
+            Assert.Equal(skip, gui.Match.Skips(0));
             h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // its own client passes
             h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
             Assert.Equal(2, gui.currentPlayerIndex);
@@ -139,16 +157,25 @@ public class TurnClockTests
     }
 
     [Fact]
-    public void Offline_run_outs_count_no_skips_and_pass_the_turn()
+    public void Offline_run_outs_count_no_skips_pass_the_turn_and_the_replay_reads_them_the_same()
     {
         var h = new MatchHarness();
         h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
         h.Host.RunFor(0.2);
         var gui = h.Gui;
-        Assert.Equal(gui.myIndex, gui.currentPlayerIndex);
         Assert.False(gui.Panel(gui.myIndex)!.Skips!.Active);
-        h.Host.RunFor(20.1);
-        Assert.NotEqual(gui.myIndex, gui.currentPlayerIndex);
+        for (var runOut = 1; runOut <= 4; runOut++)
+        {
+            Assert.True(h.Host.RunUntil(() => gui.currentPlayerIndex == gui.myIndex, 60), "the turn never came back");
+            h.Host.RunFor(20.1);
+            Assert.NotEqual(gui.myIndex, gui.currentPlayerIndex);
+        }
+        var match = gui.Match!;
         Assert.Equal(0, gui.Panel(gui.myIndex)!.skipsCOunt);
+        Assert.Equal((0, SeatStatus.Playing), (match.Skips(gui.myIndex), match.StatusOf(gui.myIndex)));
+        // Past the skip limit: the replay of the same log still has the seat in play, where the match is now.
+        var replay = ReplayOfLog(gui);
+        Assert.Equal(ReplayStatus.Unfinished, replay.Status);
+        Assert.Equal((SeatStatus.Playing, match.CurrentSeat), (replay.State.StatusOf(gui.myIndex), replay.State.CurrentSeat));
     }
 }

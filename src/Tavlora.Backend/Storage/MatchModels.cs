@@ -1,0 +1,58 @@
+namespace Tavlora.Backend.Storage;
+
+/// <summary>One seat of a paid match as the room service reports it: a signed-in player or a bot.</summary>
+public sealed record MatchSeat(int Seat, string SeatId, string Name, bool IsBot);
+
+/// <summary>What the room service knows when a paid match starts. Stake and seat count are the room's.</summary>
+public sealed record MatchOpening(string MatchId, string Node, string Boot, string TableKey, bool IsPrivate, long Stake,
+    int SeatCount, IReadOnlyList<MatchSeat> Seats);
+
+public enum MatchOpenStatus { Opened, AlreadyOpen, StakeNotOffered, BadSeats, BotsOff, PlayerUnknown, PlayerBanned, Insufficient }
+
+public sealed record MatchOpenResult(MatchOpenStatus Status, string Detail = "")
+{
+    public bool Ok => Status is MatchOpenStatus.Opened or MatchOpenStatus.AlreadyOpen;
+}
+
+public enum MatchState { Live = 0, Paid = 1, Refunded = 2 }
+
+public enum MatchCloseStatus { Closed, AlreadyClosed, NotFound, BadRanking }
+
+public sealed record MatchCloseResult(MatchCloseStatus Status, MatchState State = MatchState.Live);
+
+public sealed record MatchSeatRow(int Seat, string SeatId, string Name, bool IsBot, long? PlayerId, long Fee, long FeeFromWin,
+    int Place, long Payout);
+
+public sealed record PaidMatchRow(long Seq, string Id, string Node, string Boot, string TableKey, bool IsPrivate, long Stake,
+    int SeatCount, int KeepPercent, MatchState State, string Outcome, string Ranking, string Events, long HouseTake,
+    long CreatedAt, long? SettledAt, IReadOnlyList<MatchSeatRow> Seats);
+
+/// <summary>A player's seat in their latest paid match, for the client's cross-check calls.</summary>
+public sealed record PlayerSeat(string MatchId, MatchState State, bool IsPrivate, long Stake, int SeatCount, int Place, long Payout,
+    bool Claimed, bool Recorded);
+
+public sealed record BotRate(string TableKey, long Matches, long BotSeats, long BotWins, long HouseFromBots);
+
+/// <summary>The books over all paid matches: every balance against its ledger, and the house against the commission.</summary>
+public sealed record LedgerCheck(bool BalancesMatch, bool NoMatchPaidTwice, bool MatchesBalance, long Fees, long Payouts,
+    long Refunds, long HouseTake, long Commission, long PaidMatches, long RefundedMatches, long LiveMatches, IReadOnlyList<string> Faults)
+{
+    public bool Ok => BalancesMatch && NoMatchPaidTwice && MatchesBalance && Faults.Count == 0;
+}
+
+/// <summary>Paid matches: opened, paid and refunded from what the room service decided, each once.</summary>
+public interface IMatchStore
+{
+    /// <summary>Charges every player seat the room's stake, all or none, and records the match.</summary>
+    Task<MatchOpenResult> OpenMatchAsync(MatchOpening opening, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed);
+    /// <summary>Pays the places of <paramref name="ranking"/> (seat ids, winner first) by the prize rule.</summary>
+    Task<MatchCloseResult> SettleMatchAsync(string matchId, IReadOnlyList<string> ranking, string events);
+    Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events);
+    /// <summary>Live matches a room-service node opened under another boot than <paramref name="currentBoot"/>.</summary>
+    Task<IReadOnlyList<string>> StaleMatchesAsync(string node, string currentBoot);
+    Task<PaidMatchRow?> GetMatchAsync(string matchId);
+    Task<PlayerSeat?> LatestSeatAsync(long playerId);
+    Task<bool> MarkSeatAsync(long playerId, string matchId, bool claimed);
+    Task<IReadOnlyList<BotRate>> BotRatesAsync(string? tableKey);
+    Task<LedgerCheck> CheckLedgerAsync();
+}

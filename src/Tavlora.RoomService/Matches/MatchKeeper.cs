@@ -1,0 +1,405 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavlora.RoomService.Logic;
+using Tavlora.Rules;
+
+namespace Tavlora.RoomService.Matches;
+
+/// <summary>
+/// The room service's hold on paid matches. When the master starts a paid table, the start is held
+/// until the backend has charged every player seat the room's stake; then every board event is checked
+/// by the rules before it is relayed (an illegal one goes to nobody, and its sender is told); when the
+/// rules say the match is over, the server replays it and reports the ranking it decided. A match
+/// abandoned by everyone, or without a move for too long, is refunded. Called by <see cref="RoomServer"/>
+/// under the room's lock.
+/// </summary>
+public sealed class MatchKeeper
+{
+    public const byte DiceRoll = EventCodes.DiceRoll, PawnMove = EventCodes.PawnMove, PawnRemove = EventCodes.PawnRemove,
+        NextPlayerTurn = EventCodes.NextPlayerTurn;
+    public const byte BeginPrivateGame = 171, StartWithBots = 173, StartGame = 174, FinishedGame = 178;
+
+    private readonly IMatchBank _bank;
+    private readonly MatchKeeperOptions _options;
+    private readonly ILogger _log;
+    private readonly ConcurrentDictionary<string, (Room Room, PaidMatch Match)> _running = new();
+    private int _pending;
+    private TaskCompletionSource _idle = NewIdle();
+
+    public MatchKeeper(IMatchBank bank, MatchKeeperOptions? options = null, ILogger? log = null)
+    {
+        _bank = bank;
+        _options = options ?? new MatchKeeperOptions();
+        _log = log ?? NullLogger.Instance;
+        Boot = Guid.NewGuid().ToString("N");
+    }
+
+    /// <summary>This run of the node: matches opened under another boot of the same node died with it.</summary>
+    public string Boot { get; }
+    public string Node => _options.Node;
+    internal RoomServer? Server { get; set; }
+    /// <summary>Counts matches started, paid and refunded for the operator's metrics, when the host has them.</summary>
+    public Tavlora.RoomService.Hosting.MatchMetrics? Metrics { get; set; }
+    private double Now => Server?.Clock.NowSeconds ?? 0;
+
+    /// <summary>Paid matches started and not yet paid or refunded.</summary>
+    public IReadOnlyList<PaidMatch> Running => _running.Values.Select(v => v.Match).ToList();
+
+    /// <summary>Refunds what this node left unfinished when it last stopped; retried until the backend answers.</summary>
+    public Task RecoverAsync(CancellationToken ct) => RetryAsync("recovery of unfinished matches", () => _bank.RecoverAsync(Node, Boot, ct), ct);
+
+    /// <summary>Completes when no report is on its way.</summary>
+    public Task WhenIdleAsync()
+    {
+        lock (_running) return _pending == 0 ? Task.CompletedTask : _idle.Task;
+    }
+
+    private static bool IsBoard(byte code) => code is DiceRoll or PawnMove or PawnRemove or NextPlayerTurn;
+    /// <summary>The room is a paid table, or claims to be one: its board events wait for a paid match.</summary>
+    private static bool ClaimsMoney(Room room) =>
+        (room.Props.ContainsKey("m") || room.Props.ContainsKey("pc"))
+        && (PaidTable.From(room.Props, room.MaxPlayers, out var problem) != null || problem != null);
+
+    /// <summary>Refusals kept in a match's log; beyond this only counted, so a flood cannot grow it.</summary>
+    private const int MaxLoggedRefusals = 200;
+
+    /// <summary>
+    /// Sees an event before it is relayed. True: the keeper dealt with it (held, relayed itself or
+    /// refused); false: relay it as usual. Room lock held.
+    /// </summary>
+    internal bool OnEvent(Room room, RoomPeer p, byte code, WireValue content)
+    {
+        var match = room.Match;
+        if (code is StartGame or BeginPrivateGame) return OnStart(room, p, code, content);
+        if (code == StartWithBots && p.Actor != room.MasterActor && ClaimsMoney(room))
+        {
+            // Only the master fills a paid table with bots; the others would act on anyone's.
+            Refuse(p, match, code, content, "only the room's master starts with bots");
+            return true;
+        }
+        if (match == null || match.State == PaidMatchState.Refused)
+        {
+            if (!IsBoard(code) || !ClaimsMoney(room)) return false;
+            Refuse(p, match, code, content, "no paid match is running in this room");
+            return true;
+        }
+        if (IsBoard(code)) return OnBoard(room, match, p, code, content);
+        if (code == FinishedGame && match.State is PaidMatchState.Live or PaidMatchState.Closing) return !FinishIsTrue(room, match, p, content);
+        return false;
+    }
+
+    private bool OnStart(Room room, RoomPeer p, byte code, WireValue content)
+    {
+        var match = room.Match;
+        if (match is { State: PaidMatchState.Live or PaidMatchState.Closing or PaidMatchState.Closed }) return false;
+        var table = PaidTable.From(room.Props, room.MaxPlayers, out var problem);
+        if (table == null && problem == null) return false;
+        if (match is { State: PaidMatchState.Opening })
+        {
+            Refuse(p, null, code, content, "the match is already starting");
+            return true;
+        }
+        if (p.Actor != room.MasterActor) { Refuse(p, null, code, content, "only the room's master starts the match"); return true; }
+        var seats = table == null ? null : SeatsOf(room, table, out problem);
+        if (table == null || seats == null)
+        {
+            TellAll(room, $"the paid match cannot start: {problem}");
+            return true;
+        }
+        var first = room.Props.TryGetValue("fp", out var fp) && fp.T == WireValue.Int && fp.I >= 0 && fp.I < seats.Count ? fp.I : 0;
+        match = new PaidMatch(Guid.NewGuid().ToString("N"), table, seats, first, Now) { State = PaidMatchState.Opening, Start = (code, content, p.Actor) };
+        room.Match = match;
+        var opening = new PaidMatchOpening(match.Id, Node, Boot, table.Key, table.IsPrivate, table.Stake,
+            table.IsPrivate ? seats.Count : table.Seats, seats);
+        Begin();
+        _ = Task.Run(() => OpenAsync(room, match, opening));
+        return true;
+    }
+
+    /// <summary>The room's seats in play order: its signed-in players and, at public tables, the bots the master declared in "bs".</summary>
+    private static List<PaidSeat>? SeatsOf(Room room, PaidTable table, out string? problem)
+    {
+        problem = null;
+        var all = new List<(string Id, string Name, bool Bot)>();
+        foreach (var a in room.Actors)
+        {
+            var (name, id) = NetworkName.Parse(a.Nick);
+            id = a.UserId ?? id;
+            if (string.IsNullOrEmpty(id) || SeatId.IsBot(id)) { problem = $"player {a.Actor} has no account id"; return null; }
+            all.Add((id, name, false));
+        }
+        if (room.Props.TryGetValue("bs", out var bs) && bs.T == WireValue.Text && !string.IsNullOrEmpty(bs.S))
+        {
+            if (table.IsPrivate) { problem = "private tables have no bots"; return null; }
+            foreach (var entry in bs.S.Split(','))
+            {
+                var (name, id) = NetworkName.Parse(entry);
+                if (!SeatId.IsBot(id)) { problem = $"'{entry}' is not a bot seat"; return null; }
+                all.Add((id, name, true));
+            }
+        }
+        if (all.Select(s => s.Id).Distinct(StringComparer.Ordinal).Count() != all.Count) { problem = "a seat id appears twice"; return null; }
+        if (table.IsPrivate ? all.Count < 2 || all.Count > table.Seats : all.Count != table.Seats)
+        {
+            problem = $"{all.Count} seats filled at a table of {table.Seats}";
+            return null;
+        }
+        // The play order every client builds: ids sorted ordinally.
+        var order = SeatOrder.Sort(all.Select(s => s.Id));
+        return order.Select((id, i) => { var s = all.First(x => x.Id == id); return new PaidSeat(i, s.Id, s.Name, s.Bot); }).ToList();
+    }
+
+    private async Task OpenAsync(Room room, PaidMatch match, PaidMatchOpening opening)
+    {
+        BankReply reply;
+        try
+        {
+            reply = await _bank.OpenAsync(opening, CancellationToken.None);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning("paid match {Match}: the backend could not be reached to charge the stakes ({Error})", match.Id, e.Message);
+            reply = new BankReply(false, "the wallet service is not reachable; try again");
+        }
+        var close = false;
+        lock (room)
+        {
+            if (!reply.Ok)
+            {
+                match.State = PaidMatchState.Refused;
+                if (room.Match == match) room.Match = null;
+                TellAll(room, "the paid match cannot start: " + reply.Detail);
+            }
+            else
+            {
+                match.State = PaidMatchState.Live;
+                Metrics?.Started(match.Table.Key);
+                match.Rules = new MatchState(match.Table.Mode, match.Seats.Select(x => x.SeatId).ToList(), match.FirstSeat);
+                match.LastMoveAt = Now;
+                _running[match.Id] = (room, match);
+                var (code, content, actor) = match.Start;
+                foreach (var a in room.Actors)
+                    if (a.Actor != actor) a.Sink.Event(code, content, actor);
+                _log.LogInformation("paid match {Match} started at {Table}: {Seats}", match.Id, match.Table.Key,
+                    string.Join(", ", match.Seats.Select(s => s.SeatId)));
+                // Players who left while the stakes were charged are gone from the match.
+                foreach (var seat in match.Seats)
+                    if (!seat.IsBot && !room.Actors.Any(a => IdOf(a) == seat.SeatId)) Depart(match, seat.Seat);
+                if (room.Actors.Count == 0) CloseLocked(match, refund: "abandoned by every player");
+                else if (match.Rules.Ended) Decide(match);
+                else close = true;
+            }
+        }
+        // Nobody joins a match in play; partition lock first, as everywhere.
+        if (close) Server?.CloseForMatch(room);
+        End();
+    }
+
+    private bool OnBoard(Room room, PaidMatch match, RoomPeer p, byte code, WireValue content)
+    {
+        if (match.State != PaidMatchState.Live)
+        {
+            Refuse(p, match, code, content, match.State == PaidMatchState.Opening ? "the match has not started" : "the match is over");
+            return true;
+        }
+        var text = content.T == WireValue.Int ? content.I.ToString(CultureInfo.InvariantCulture) : content.S;
+        var seat = text == null ? -1 : SeatField(code, text);
+        if (seat < 0 || seat >= match.Seats.Count) { Refuse(p, match, code, content, "the event names no seat of this match"); return true; }
+        if (!Owns(room, match.Seats[seat], p)) { Refuse(p, match, code, content, $"seat {seat} is not the sender's to play"); return true; }
+        var sender = match.SeatOf(IdOf(p));
+        var e = code == NextPlayerTurn
+            ? content.T == WireValue.Int ? MatchEvent.Room(code, content.I, sender) : MatchEvent.Room(code, content.S, sender)
+            : MatchEvent.Room(code, content.T == WireValue.Text ? content.S : null, sender);
+        var verdict = Replay.Run(match.Rules!, [e]);
+        if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, code, content, verdict.Reason); return true; }
+        match.Events.Add(e);
+        match.LastMoveAt = Now;
+        foreach (var a in room.Actors)
+            if (a != p) a.Sink.Event(code, content, p.Actor);
+        if (match.Rules!.Ended) Decide(match);
+        return true;
+    }
+
+    private static string IdOf(RoomPeer p) => p.PlayerId;
+
+    /// <summary>A seat's player left the room: the rules pass its turns from now on.</summary>
+    private static void Depart(PaidMatch match, int seat)
+    {
+        var e = MatchEvent.Left(seat);
+        if (Replay.Run(match.Rules!, [e]).Status == ReplayStatus.Refused) return;
+        match.Events.Add(e);
+    }
+
+    /// <summary>The seat an event is played for: the player field of its payload (-1 when there is none).</summary>
+    private static int SeatField(byte code, string text)
+    {
+        // 50 "value;player", 51 "pawn;player;value", 52 "player;pawn", 172 the seat alone.
+        var field = code switch { DiceRoll or PawnMove => 1, _ => 0 };
+        var span = text.AsSpan();
+        for (var i = 0; i < field; i++)
+        {
+            var cut = span.IndexOf(';');
+            if (cut < 0) return -1;
+            span = span[(cut + 1)..];
+        }
+        var end = span.IndexOf(';');
+        if (end >= 0) span = span[..end];
+        return int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out var seat) ? seat : -1;
+    }
+
+    /// <summary>A player plays its own seat; the bots are played by the room's current master.</summary>
+    private static bool Owns(Room room, PaidSeat seat, RoomPeer p) =>
+        seat.IsBot ? p.Actor == room.MasterActor : seat.SeatId == IdOf(p);
+
+    private bool FinishIsTrue(Room room, PaidMatch match, RoomPeer p, WireValue content)
+    {
+        var seat = content.T == WireValue.Text && content.S != null ? match.SeatOf(content.S) : -1;
+        if (seat >= 0 && Owns(room, match.Seats[seat], p) && match.Rules!.StatusOf(seat) == SeatStatus.Finished) return true;
+        Refuse(p, match, FinishedGame, content, "that seat has not finished");
+        return false;
+    }
+
+    private void Decide(PaidMatch match)
+    {
+        match.State = PaidMatchState.Closing;
+        // The ranking is the replay's, from the recorded events alone, not the running referee's.
+        var replay = Replay.Run(match.Table.Mode, match.Seats.Select(s => s.SeatId).ToList(), match.FirstSeat, match.Events);
+        if (replay.Ranking is { } ranking && ranking.SameAs(match.Rules!.Ranking))
+        {
+            match.Ranking = ranking.Seats.Select(i => match.Seats[i].SeatId).ToList();
+            match.Outcome = "decided";
+            Report(match, settle: true, reason: "decided");
+        }
+        else
+        {
+            _log.LogError("paid match {Match}: the replay does not decide it ({Result}); refunding", match.Id, replay);
+            CloseLocked(match, refund: "undecidable: " + (replay.Status == ReplayStatus.Refused ? replay.Reason : "no ranking"));
+        }
+    }
+
+    /// <summary>After <paramref name="p"/> left the room. Room lock held.</summary>
+    internal void OnLeft(Room room, RoomPeer p)
+    {
+        if (room.Match is not { State: PaidMatchState.Live } match) return;
+        if (room.Actors.Count == 0) { CloseLocked(match, refund: "abandoned by every player"); return; }
+        var seat = match.SeatOf(IdOf(p));
+        if (seat < 0 || room.Actors.Any(a => IdOf(a) == match.Seats[seat].SeatId)) return;
+        Depart(match, seat);
+        if (match.Rules!.Ended) Decide(match);
+    }
+
+    /// <summary>Refunds matches in which nothing was played for the stall time: they cannot be decided.</summary>
+    public void Sweep()
+    {
+        var now = Now;
+        foreach (var (room, match) in _running.Values)
+            lock (room)
+                if (match.State == PaidMatchState.Live && now - match.LastMoveAt >= _options.StallSeconds)
+                    CloseLocked(match, refund: $"undecidable: no move for {_options.StallSeconds:0} s");
+    }
+
+    private void CloseLocked(PaidMatch match, string refund)
+    {
+        match.State = PaidMatchState.Closing;
+        match.Outcome = refund;
+        Report(match, settle: false, reason: refund);
+    }
+
+    private void Report(PaidMatch match, bool settle, string reason)
+    {
+        var events = match.EventText;
+        var ranking = match.Ranking ?? [];
+        Begin();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var done = false;
+                await RetryAsync($"report of paid match {match.Id}", async () =>
+                {
+                    done = settle
+                        ? await _bank.SettleAsync(match.Id, ranking, events, CancellationToken.None)
+                        : await _bank.RefundAsync(match.Id, reason, events, CancellationToken.None);
+                }, CancellationToken.None);
+                if (!done && settle)
+                {
+                    _log.LogError("paid match {Match}: the backend refused its ranking; refunding", match.Id);
+                    await RetryAsync($"refund of paid match {match.Id}",
+                        () => _bank.RefundAsync(match.Id, "undecidable: ranking refused", events, CancellationToken.None), CancellationToken.None);
+                }
+                else if (!done) _log.LogError("paid match {Match}: the backend does not know it; nothing to refund", match.Id);
+                if (settle && done) Metrics?.Finished(match.Table.Key);
+                else if (settle || done) Metrics?.Refunded(match.Table.Key);
+                lock (match) match.State = PaidMatchState.Closed;
+                _log.LogInformation("paid match {Match} {What}", match.Id, settle ? "paid: " + string.Join(",", ranking) : "refunded: " + reason);
+            }
+            finally
+            {
+                _running.TryRemove(match.Id, out _);
+                End();
+            }
+        });
+    }
+
+    private async Task RetryAsync(string what, Func<Task> call, CancellationToken ct)
+    {
+        var delay = _options.FirstRetrySeconds;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await call();
+                return;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                _log.LogWarning("{What} failed (attempt {Attempt}: {Error}); retrying in {Delay} s", what, attempt, e.Message, delay);
+                await Task.Delay(TimeSpan.FromSeconds(delay), ct);
+                delay = Math.Min(delay * 2, _options.MaxRetrySeconds);
+            }
+        }
+    }
+
+    private void Refuse(RoomPeer p, PaidMatch? match, byte code, WireValue content, string reason)
+    {
+        if (match != null && ++match.Refused <= MaxLoggedRefusals)
+            match.Notes.Add((match.Events.Count, $"refused {code} {content} from {IdOf(p)}: {reason}"));
+        _log.LogInformation("room service: peer {Peer} event {Code} refused: {Reason}", p.Id, code, reason);
+        p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event {code} refused: {reason}");
+    }
+
+    private static void TellAll(Room room, string message)
+    {
+        foreach (var a in room.Actors) a.Sink.Error("RaiseEvent", RoomCodes.Invalid, message);
+    }
+
+    private void Begin()
+    {
+        lock (_running) _pending++;
+    }
+
+    private void End()
+    {
+        lock (_running)
+        {
+            if (--_pending > 0) return;
+            var done = _idle;
+            _idle = NewIdle();
+            done.TrySetResult();
+        }
+    }
+
+    private static TaskCompletionSource NewIdle() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
+
+public sealed class MatchKeeperOptions
+{
+    /// <summary>This node's name: a restart refunds what the node was running.</summary>
+    public string Node { get; set; } = Environment.MachineName;
+    /// <summary>A paid match without an accepted move for this long cannot be decided and is refunded.</summary>
+    public double StallSeconds { get; set; } = 600;
+    public double FirstRetrySeconds { get; set; } = 1;
+    public double MaxRetrySeconds { get; set; } = 60;
+}

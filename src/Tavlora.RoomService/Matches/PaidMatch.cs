@@ -1,0 +1,68 @@
+using Tavlora.Rules;
+
+namespace Tavlora.RoomService.Matches;
+
+public enum PaidMatchState { Opening, Live, Closing, Closed, Refused }
+
+/// <summary>
+/// One paid match of a room: its table, its seats in play order, and every board event the room relayed
+/// or refused, in order. Guarded by the room's lock.
+/// </summary>
+public sealed class PaidMatch
+{
+    internal PaidMatch(string id, PaidTable table, IReadOnlyList<PaidSeat> seats, int firstSeat, double openedAt)
+    {
+        Id = id;
+        Table = table;
+        Seats = seats;
+        FirstSeat = firstSeat;
+        LastMoveAt = openedAt;
+    }
+
+    public string Id { get; }
+    public PaidTable Table { get; }
+    /// <summary>Seats in play order: sorted by id, ordinal, as every client sorts them.</summary>
+    public IReadOnlyList<PaidSeat> Seats { get; }
+    public int FirstSeat { get; }
+    public PaidMatchState State { get; internal set; }
+    /// <summary>The match as the rules see it after every accepted event.</summary>
+    internal MatchState? Rules { get; set; }
+    /// <summary>Board events the rules accepted and departures, in the order the room saw them: the replay's log.</summary>
+    public List<MatchEvent> Events { get; } = new(256);
+    /// <summary>Refused events, each with the number of accepted events before it.</summary>
+    public List<(int At, string Text)> Notes { get; } = new();
+    public int Refused { get; internal set; }
+    public IReadOnlyList<string>? Ranking { get; internal set; }
+    public string? Outcome { get; internal set; }
+    internal double LastMoveAt { get; set; }
+    /// <summary>The event that starts the match, held until its stakes are charged.</summary>
+    internal (byte Code, Tavlora.RoomService.Logic.WireValue Content, int Actor) Start { get; set; }
+
+    public int SeatOf(string seatId)
+    {
+        for (var i = 0; i < Seats.Count; i++) if (Seats[i].SeatId == seatId) return i;
+        return -1;
+    }
+
+    /// <summary>Every board event as relayed, and the refused ones in their places, one a line: what the match view shows.</summary>
+    public string EventText
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder(Events.Count * 10);
+            var note = 0;
+            for (var i = 0; i <= Events.Count; i++)
+            {
+                for (; note < Notes.Count && Notes[note].At == i; note++) Line(sb).Append(Notes[note].Text);
+                if (i == Events.Count) break;
+                var e = Events[i];
+                if (e.Kind != MatchEventKind.Room) Line(sb).Append(e.ToString());
+                else if (e.Text != null) Line(sb).Append(e.Code).Append(' ').Append(e.Text);
+                else Line(sb).Append(e.Code).Append(' ').Append(e.Number);
+            }
+            return sb.ToString();
+        }
+    }
+
+    private static System.Text.StringBuilder Line(System.Text.StringBuilder sb) => sb.Length == 0 ? sb : sb.Append('\n');
+}
