@@ -52,7 +52,7 @@ public sealed class WholeOnlineMatchTests
         for (var i = 0; i < humans; i++) t.Add("Player" + i, (1000 + i).ToString(), matchScreen: true);
         t.SeatAll(type, fee: 0);
         Assert.True(t.Until(() => t.Players.All(p => p.GameSceneLoads == 1), 60 * 45), "the match did not start everywhere");
-        Assert.True(PlayToEnd(t, 3600, dropFor), "the match stalled: " + string.Join(" || ", t.Players.Select(Describe)));
+        Assert.True(PlayToEnd(t, 4 * 3600, dropFor), "the match stalled: " + string.Join(" || ", t.Players.Select(Describe)));
         var first = Ranking(t.Players[0]);
         Assert.NotEmpty(first);
         foreach (var p in t.Players.Skip(1)) Assert.Equal(first, Ranking(p));

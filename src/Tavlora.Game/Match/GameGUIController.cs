@@ -346,7 +346,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SetTurn()
     {
-        if (FinishWindowActive || playerObjects.Count == 0) return;
+        if (Stopped || playerObjects.Count == 0) return;
         if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
@@ -378,7 +378,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void FollowMatch()
     {
-        if (FinishWindowActive || Match is not { } match) return;
+        if (Stopped || Match is not { } match) return;
         if (match.EndReason == MatchEnd.NoMoveLeft) { EndWithRanking(); return; }
         if (match.Ended || match.CurrentSeat == currentPlayerIndex) return;
         currentPlayerIndex = match.CurrentSeat;
@@ -388,7 +388,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SendFinishTurn()
     {
-        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (Stopped || ActivePlayersInRoom < 2) return;
         if (playerObjects[currentPlayerIndex].isBot)
         {
             BotDelay();
@@ -404,7 +404,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void BotDelay()
     {
-        if (FinishWindowActive) return;
+        if (Stopped) return;
         setCurrentPlayerIndex(currentPlayerIndex);
         SetTurn();
     }
@@ -448,7 +448,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SetFinishGame(string id, bool me)
     {
-        if (FinishWindowActive) return;
+        if (Stopped) return;
         var seat = GetPlayerPosition(id);
         if (seat < 0)
         {
