@@ -123,6 +123,7 @@ public sealed class DesktopApp : IDisposable
             Configuration = settings,
             UtcNow = () => DateTime.UtcNow,
             Http = Server.Http,
+            RoomServiceFactory = _options.Offline ? null : RoomServiceChoice.Make,
             SessionStore = new SessionFile(Path.Combine(config, "session"), Log),
             ServerReady = Server.Ready,
             LocalServerCode = Server.LocalCode,
@@ -174,6 +175,8 @@ public sealed class DesktopApp : IDisposable
         Script?.Step(_now);
         if (Raylib.IsFileDropped()) foreach (var path in Raylib.GetDroppedFiles()) Host.DropFile(path);
 
+        // A minimised window is the app in the background: the match and waiting room get their pause notices.
+        Host.SetPaused(Raylib.IsWindowMinimized());
         var tickStart = _work.Elapsed;
         Host.Tick(dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);

@@ -18,13 +18,19 @@ public sealed class SignalRRoomService : RoomClientBase
     private Link? _link;
 
     /// <param name="address">The hub address, e.g. "http://127.0.0.1:5080/rooms".</param>
-    public SignalRRoomService(AppHost host, Uri address) : base(host) => Address = address;
+    public SignalRRoomService(AppHost host, Uri address) : this(host, () => address) { }
+
+    /// <param name="address">Read at every connect: the address may only be known once a local server is up.</param>
+    public SignalRRoomService(AppHost host, Func<Uri?> address) : base(host) => _addressOf = address;
+
+    private readonly Func<Uri?> _addressOf;
 
     /// <summary>A factory for <c>HostServices.RoomServiceFactory</c>.</summary>
     public static Func<AppHost, IRoomService> Factory(Uri address, Func<string?>? accessTokenProvider = null) =>
         host => new SignalRRoomService(host, address) { AccessTokenProvider = accessTokenProvider };
 
-    public Uri Address { get; }
+    /// <summary>The hub address of the current (or last) connection.</summary>
+    public Uri? Address { get; private set; }
     /// <summary>The backend's session token; read on a network thread at every (re)connect.</summary>
     public string? AccessToken { get => Volatile.Read(ref _token); set => Volatile.Write(ref _token, value); }
     private string? _token;
@@ -44,6 +50,12 @@ public sealed class SignalRRoomService : RoomClientBase
 
     protected override void StartConnection()
     {
+        Address = _addressOf();
+        if (Address == null)
+        {
+            Host.MainThread.Post(() => OnDisconnected("no room service address is known"));
+            return;
+        }
         var link = new Link(this);
         _link = link;
         link.Start();
@@ -86,7 +98,7 @@ public sealed class SignalRRoomService : RoomClientBase
             var c = _c;
             var tokenOf = c.AccessTokenProvider ?? (() => c.AccessToken);
             var hub = new HubConnectionBuilder()
-                .WithUrl(c.Address, o =>
+                .WithUrl(c.Address!, o =>
                 {
                     o.AccessTokenProvider = () => Task.FromResult(tokenOf());
                     o.Transports = HttpTransportType.WebSockets;

@@ -46,6 +46,8 @@ internal sealed class FakeRoomService : IRoomService
     public void Deliver(byte code, object? content, int sender = 2) => EventReceived?.Invoke(new RoomEvent(code, content, sender));
     public void DeliverRpc(string method, RoomPlayer? sender, params object?[] args) => RpcReceived?.Invoke(method, args, sender);
     public void Leave(RoomPlayer p) { Players.Remove(p); PlayerLeft?.Invoke(p); }
+    /// <summary>The room's master changes to <paramref name="p"/>, as when the old master left.</summary>
+    public void SwitchMaster(RoomPlayer p) { Master = p.IsLocal; MasterSwitched?.Invoke(p); }
     public IEnumerable<object?> RaisedWith(byte code) => Raised.Where(r => r.Code == code).Select(r => r.Content);
 
 #pragma warning disable CS0067

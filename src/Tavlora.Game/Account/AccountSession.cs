@@ -26,8 +26,11 @@ public static class AccountSession
         host.Preferences.SetString("PID", id);
         host.Preferences.Save();
         // Every login path names the local seat the same way.
-        if (host.Game.playfabManager is PlayFabManager pm && !pm.IsDestroyed) pm.PlayFabId = id;
+        var manager = PlayFabManager.Ensure(host);
+        manager.PlayFabId = id;
         host.Log.Info($"signed in as player {id}");
+        // The room service takes the session token: online play begins with the login.
+        manager.GoOnline();
         return true;
     }
 

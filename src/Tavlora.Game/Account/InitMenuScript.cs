@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
 
 namespace Tavlora.Game.Account;
 
@@ -44,6 +45,8 @@ public sealed class InitMenuScript : Behaviour
     {
         if (coinsText != null) coinsText.Text = Coins(H.Game.TotalCoins);
         if (!AccountSession.IsSignedIn(H)) return;
+        // Back in the menu after a lost connection the room service is tried again.
+        FacebookManager.Ensure(H).playfabManager?.GoOnline();
         ShowMoney();
         InvokeRepeating("checkandupdate", 5f, 5f, checkandupdate);
         Details();

@@ -110,6 +110,8 @@ public sealed class GameDiceController : Behaviour
         if (controller != null) controller.nextShotPossible = false;
         controller?.PauseTimers();
         RollDiceStart(value);
+        // Online the master throws for the bots; every other client shows the throw from its event.
+        if (controller is { OnlineBotSeats: true } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
 
     public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));

@@ -120,6 +120,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) { SixStepsCount = 0; CancelPendingBotMove(); }
+        // Online the master throws for the bots; the others show its throws as they come.
+        if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -178,13 +180,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var match = Match;
         if (seat == null || match == null) { Host.Log.Error("a throw with no match to play it in"); return; }
         var seatIndex = match.CurrentSeat;
-        var r = match.Throw(steps);
+        var received = _receivedBotThrow;
+        _receivedBotThrow = null;
+        var r = received ?? match.Throw(steps);
         if (!r.Ok)
         {
             Host.Log.Warn($"throw of {steps} for seat {seatIndex} not played: {r.Error} ({match.Phase})");
             return;
         }
-        MatchLog.Throw(seatIndex, steps);
+        if (received == null) MatchLog.Throw(seatIndex, steps);
         SixStepsCount = match.SixesInRow;
         nextShotPossible = match.AnotherThrow;
         if (r.ThirdSix)
@@ -228,12 +232,22 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (chosen >= 0 && seat.pawns[chosen] is { } pick) movePawn(pick, true);
     }
 
+    /// <summary>
+    /// Online only the room's master moves the bots and tells the others (who move a bot's pawn when its
+    /// event comes); in a local match every bot moves here.
+    /// </summary>
+    /// <summary>The master's throw for a bot seat, already played in the rules when its event came.</summary>
+    private ThrowResult? _receivedBotThrow;
+
+    internal bool OnlineBotSeats => !GM.isLocalMultiplayer && !GM.offlineMode && !GM.isLocalPLay && Host.RoomService.InRoom;
+
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
     public void movePawn(LudoPawnController pawn, bool delay)
     {
+        if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
         if (!delay)
         {
-            pawn.MakeMovePC();
+            MoveBot(pawn);
             return;
         }
         _pendingBotPawn = pawn;
@@ -253,7 +267,18 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         var pawn = _pendingBotPawn;
         _pendingBotPawn = null;
-        pawn?.MakeMovePC();
+        if (pawn != null) MoveBot(pawn);
+    }
+
+    private void MoveBot(LudoPawnController pawn)
+    {
+        if (OnlineBotSeats)
+        {
+            // A master that lost its role while the pick waited leaves the move to the new master.
+            if (!Host.RoomService.IsMasterClient) return;
+            SendPawnMove(pawn.index, steps);
+        }
+        pawn.MakeMovePC();
     }
 
     public void sendFinishTurnWithDelay() => SendFinishTurn();
@@ -311,6 +336,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
         var r = match.Throw(value);
         if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
+        // A bot's throw, played here already, is followed through when its roll ends (see HighlightPawnsToMove).
+        _receivedBotThrow = seat.isBot ? r : null;
         MatchLog.Throw(player, value);
         steps = value;
         SixStepsCount = match.SixesInRow;

@@ -19,6 +19,9 @@ public sealed class GameManager
     public int payoutCoins = 15000000;
     public int requiredPlayers = 4;
     public int tableNumber;
+    /// <summary>The player joined a private room by its code (false: created it).</summary>
+    public bool JoinedByID;
+    public string privateRoomID = "";
     public float playerTime = 20.0f;
     public bool needToKillOpponentToEnterHome;
     public int firstPlayerInGame;
@@ -77,6 +80,11 @@ public sealed class GameManager
     public IMiniGame? miniGame;
     public MyPlayerData myPlayerData = new();
     public object? playfabManager;
+    public object? facebookManager;
+    /// <summary>The waiting room's controller while the menu shows it.</summary>
+    public object? controlAvatars;
+    /// <summary>A player is signed in (set by the matchmaking entry object when it is made).</summary>
+    public bool logged;
     public object? initMenuScript;
     public object? connectionLost;
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>

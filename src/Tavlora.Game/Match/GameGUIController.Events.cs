@@ -54,7 +54,7 @@ public sealed partial class GameGUIController
 
     public void OnNextPlayerTurn(int c)
     {
-        if (FinishWindowActive || !InPlay(c) || currentPlayerIndex != c) return;
+        if (Stopped || !InPlay(c) || currentPlayerIndex != c) return;
         setCurrentPlayerIndex(c);
         SetTurn();
     }

@@ -15,23 +15,34 @@ public sealed partial class GameGUIController
         _ => "",
     };
 
-    /// <summary>Charges the entry fee, on every client for its own player.</summary>
-    private async void StartJoinFees()
+    public const string EntryRefusedText = "The entry fee could not be charged, so you left the table.";
+
+    /// <summary>Offline against the computer or pass-and-play: no room, no money calls.</summary>
+    public bool IsLocalMatch => Game.isLocalPLay || (Game.isLocalMultiplayer && Game.isPlayingWithComputer) || Game.offlineMode;
+
+    /// <summary>Charges the entry fee and says "ready" once the backend confirmed it; a refusal or no answer leaves the match.</summary>
+    private async void ChargeEntryThenReady()
     {
         var fee = Prefs.GetInt("EN", 0);
         Debug.Log("Bud amount" + fee);
-        Debug.Log(StaticStrings.baseURL + "api/join/game");
         var host = Host;
         SettlementReply reply;
         try { reply = await MatchSettlement.Current.JoinFeesAsync(new JoinFeeRequest(PlayerId, fee)); }
-        catch (Exception e) { host.Log.Error("entry fee call failed: " + e.Message); return; }
-        if (IsDestroyed || !reply.Confirmed) return;
+        catch (Exception e) { host.Log.Error("entry fee call failed: " + e.Message); reply = new SettlementReply(false, null, Answered: false); }
+        if (IsDestroyed) return;
+        if (!reply.Confirmed)
+        {
+            host.Log.Warn(reply.Answered ? "entry fee refused; leaving the match" : "entry fee not confirmed (no answer); leaving the match");
+            Tavlora.Game.Rooms.MatchNotice.Show(host, EntryRefusedText, () => Tavlora.Game.Rooms.PlayFabManager.Ensure(host).CloseGame());
+            return;
+        }
         Debug.Log("Entry Charged !");
-        if (reply.TotalCoin is { } coins) host.Preferences.SetInt("Coins", coins);
+        if (reply.TotalCoin is { } coins) { host.Preferences.SetInt("Coins", coins); Game.TotalCoins = coins; }
+        Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
     }
 
     /// <summary>Credits a paid place: the prize minus the player's own fee.</summary>
-    private async void StartWinAmount(int win)
+    private void StartWinAmount(int win)
     {
         WonApicalled = false;
         var fee = Game.payoutCoins;
@@ -40,15 +51,22 @@ public sealed partial class GameGUIController
         Debug.Log("total win--->" + win);
         Debug.Log("winamount-->" + amount);
         Debug.Log("entrycoin-->" + fee);
-        var host = Host;
-        SettlementReply reply;
-        try { reply = await MatchSettlement.Current.WinAmountAsync(new WinRequest(PlayerId, fee, amount, "win", Wintype)); }
-        catch (Exception e) { host.Log.Error("Error: " + e.Message); return; }
-        if (IsDestroyed || !reply.Confirmed) return;
-        Debug.Log("Won Amount added !");
-        if (reply.TotalCoin is { } coins) host.Preferences.SetInt("Coins", coins);
-        WonApicalled = true;
+        // Nothing to claim at a table without a stake, and nothing ever in a local match.
+        if (IsLocalMatch || fee <= 0) return;
+        var request = new WinRequest(PlayerId, fee, amount, "win", Wintype);
+        // Sent from the persistent outbox: the claim outlives this screen and is retried without an answer.
+        SettlementOutbox.Ensure(Host).Send("win claim", () => MatchSettlement.Current.WinAmountAsync(request), reply =>
+        {
+            if (!reply.Confirmed) return;
+            PaidWin = amount;
+            Host.Log.Info("Won Amount added !");
+            if (reply.TotalCoin is { } coins) Host.Preferences.SetInt("Coins", coins);
+            if (!IsDestroyed) WonApicalled = true;
+        });
     }
+
+    /// <summary>What the win claim actually credited (0 until it is confirmed).</summary>
+    public int PaidWin { get; private set; }
 
     /// <summary>The finish window's match record.</summary>
     public void History(string status, int winAmount)
@@ -81,14 +99,15 @@ public sealed partial class GameGUIController
         SendHistory("loss", Prefs.GetInt("WINAMT", 0));
     }
 
-    private async void SendHistory(string status, int winAmount)
+    private void SendHistory(string status, int winAmount)
     {
         var game = Game;
+        if (IsLocalMatch) return;
         var fee = Prefs.GetInt("EN", 0);
-        var request = new HistoryRequest(PlayerId, status, fee, winAmount, fee, SeatLimit(game.type),
+        // The record says what was paid: a win the backend did not confirm is not recorded as paid.
+        var paid = status == "win" ? Math.Min(winAmount, PaidWin) : winAmount;
+        var request = new HistoryRequest(PlayerId, status, fee, paid, fee, SeatLimit(game.type),
             game.Name1 ?? "", game.Name2 ?? "", game.Name3 ?? "");
-        var log = Host.Log;
-        try { await MatchSettlement.Current.HistoryAsync(request); }
-        catch (Exception e) { log.Error("match record call failed: " + e.Message); }
+        SettlementOutbox.Ensure(Host).Send("match record", () => MatchSettlement.Current.HistoryAsync(request));
     }
 }

@@ -106,6 +106,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.EventReceived += OnEvent;
         Room.RpcReceived += OnRpc;
         Room.PlayerLeft += OnPlayerLeft;
+        Room.MasterSwitched += OnMasterSwitched;
+        Host.ApplicationPaused += OnApplicationPause;
         _subscribed = true;
     }
 
@@ -115,6 +117,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Room.EventReceived -= OnEvent;
         Room.RpcReceived -= OnRpc;
         Room.PlayerLeft -= OnPlayerLeft;
+        Room.MasterSwitched -= OnMasterSwitched;
+        Host.ApplicationPaused -= OnApplicationPause;
         _subscribed = false;
     }
 
@@ -128,7 +132,10 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         requiredToStart = game.requiredPlayers;
         if (game.type == MyGameType.Private) requiredToStart = 2;
         game.dropdownButton = dropdownBtn;
-        Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
+        // Online, "ready" goes out only once the entry fee is charged; a local match pays nothing.
+        if (IsLocalMatch) { }
+        else if (Prefs.GetInt("EN", 0) > 0) ChargeEntryThenReady();
+        else Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
         WonApicalled = false;
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
@@ -213,7 +220,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
         }
 
-        StartJoinFees();
 
         myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
         game.myPlayerIndex = myIndex;
@@ -340,7 +346,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SetTurn()
     {
-        if (FinishWindowActive || playerObjects.Count == 0) return;
+        if (Stopped || playerObjects.Count == 0) return;
         if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
         TurnsGiven++;
@@ -372,7 +378,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void FollowMatch()
     {
-        if (FinishWindowActive || Match is not { } match) return;
+        if (Stopped || Match is not { } match) return;
         if (match.EndReason == MatchEnd.NoMoveLeft) { EndWithRanking(); return; }
         if (match.Ended || match.CurrentSeat == currentPlayerIndex) return;
         currentPlayerIndex = match.CurrentSeat;
@@ -382,7 +388,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SendFinishTurn()
     {
-        if (FinishWindowActive || ActivePlayersInRoom < 2) return;
+        if (Stopped || ActivePlayersInRoom < 2) return;
         if (playerObjects[currentPlayerIndex].isBot)
         {
             BotDelay();
@@ -398,7 +404,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void BotDelay()
     {
-        if (FinishWindowActive) return;
+        if (Stopped) return;
         setCurrentPlayerIndex(currentPlayerIndex);
         SetTurn();
     }
@@ -442,7 +448,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void SetFinishGame(string id, bool me)
     {
-        if (FinishWindowActive) return;
+        if (Stopped) return;
         var seat = GetPlayerPosition(id);
         if (seat < 0)
         {
@@ -730,6 +736,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var game = Game;
         var manager = PlayFabManager.Ensure(Host);
         var historyWasSent = game.Historycalled;
+        // Read before the reset below clears the play-mode flags.
+        var local = IsLocalMatch;
         if (game.isLocalMultiplayer && !game.isPlayingWithComputer)
         {
             manager.roomOwner = false;
@@ -751,7 +759,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             game.roomOwner = false;
             game.resetAllData();
         }
-        if (!historyWasSent && !game.Historycalled) LeaveHistory();
+        if (!local && !historyWasSent && !game.Historycalled) LeaveHistory();
     }
 
     // ---- buttons ----

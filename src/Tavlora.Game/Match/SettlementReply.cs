@@ -1,7 +1,8 @@
 namespace Tavlora.Game.Match;
 
 /// <summary>The backend's answer: confirmed with the expected notice, and the balance it reported.</summary>
-public sealed record SettlementReply(bool Confirmed, int? TotalCoin = null)
+/// <param name="Answered">False when no answer came (network or server error): the call may be tried again.</param>
+public sealed record SettlementReply(bool Confirmed, int? TotalCoin = null, bool Answered = true)
 {
     public static readonly SettlementReply NotConfirmed = new(false);
 }

@@ -179,6 +179,18 @@ public sealed class AppHost
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The app went to the background (true: minimised) or came back (false).</summary>
+    public event Action<bool>? ApplicationPaused;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raises <see cref="ApplicationPaused"/> on a change only.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused) return;
+        IsPaused = paused;
+        using (Enter()) ApplicationPaused?.Invoke(paused);
+    }
+
     /// <summary>The Back key (Escape on the desktop) asks the screens first; true when one took it.</summary>
     public event Func<bool>? BackPressed;
 

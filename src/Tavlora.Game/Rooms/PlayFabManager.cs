@@ -3,18 +3,19 @@ using System.Text;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
 
 /// <summary>
-/// The client's network manager: one persistent object per running app (made by <see cref="Ensure"/>).
+/// The client of our own room service: one persistent object per running app (made by <see cref="Ensure"/>).
 /// Here: the local player id, the avatar pictures bots draw from, the bot script, offline play against
 /// the computer, the ready count of the match screen, and the hand-over of a "SyncNames" call that
 /// reached the client before its match screen was open.
 /// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
 /// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
 /// </summary>
-public sealed class PlayFabManager : Behaviour
+public sealed partial class PlayFabManager : Behaviour
 {
     public const string ObjectName = "PlayFabManager";
 
@@ -56,6 +57,9 @@ public sealed class PlayFabManager : Behaviour
         _room.EventReceived += OnEvent;
         _room.RpcReceived += OnRpc;
         _room.LeftRoom += OnLeftRoom;
+        SubscribeConnection(_room);
+        SubscribeMatchmaking(_room);
+        SubscribePrivate(_room);
     }
 
     protected internal override void OnDestroy()
@@ -64,23 +68,22 @@ public sealed class PlayFabManager : Behaviour
         _room.EventReceived -= OnEvent;
         _room.RpcReceived -= OnRpc;
         _room.LeftRoom -= OnLeftRoom;
+        UnsubscribeConnection(_room);
+        UnsubscribeMatchmaking(_room);
+        UnsubscribePrivate(_room);
         _room = null;
         if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
     }
 
-    private void OnEvent(RoomEvent ev)
-    {
-        if (ev.Code == (byte)EnumNetwork.ReadyToPlay) GameManager.Instance.readyPlayersCount++;
-    }
 
     private void OnRpc(string method, object?[] args, RoomPlayer? sender)
     {
+        if (method == BotSeatsCall) { TakeBotSeats(args, sender); return; }
         if (method != "SyncNames" || sender is { IsMaster: false }) return;
         // The match controller takes it when it is on screen; otherwise it waits here for it.
         if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
     }
 
-    private void OnLeftRoom() => _pendingSyncNames = null;
 
     /// <summary>The "SyncNames" arguments that came before the match screen, once.</summary>
     public object?[]? TakePendingSyncNames()
@@ -108,7 +111,10 @@ public sealed class PlayFabManager : Behaviour
     private static readonly HashSet<int> FixedSixes = new() { 3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56 };
 
     /// <summary>A bot script: 100 dice values joined by ",", then ";", then 100 delays joined by ",".</summary>
-    public string generateBotMoves()
+    public string generateBotMoves() => generateBotMoves(planned: true);
+
+    /// <param name="planned">False at tables with a stake: every throw is a fair one, none is planned.</param>
+    public string generateBotMoves(bool planned)
     {
         var game = GameManager.Instance;
         var random = Host.Random;
@@ -119,8 +125,9 @@ public sealed class PlayFabManager : Behaviour
         var sixesInRow = 0;
         for (var i = 0; i < values.Length; i++)
         {
-            if (FixedSixes.Contains(i)) { values[i] = 6; continue; }
+            if (planned && FixedSixes.Contains(i)) { values[i] = 6; continue; }
             var v = random.Range(1, 7);
+            if (!planned) { values[i] = v; continue; }
             if (v == 6)
             {
                 if (sixesInRow == 2) { v = random.Range(1, 6); sixesInRow = 1; }
@@ -142,7 +149,8 @@ public sealed class PlayFabManager : Behaviour
         for (var i = 0; i < 100; i++)
         {
             if (i > 0) sb.Append(',');
-            sb.Append(random.Range(low, high).ToString("G7", CultureInfo.InvariantCulture));
+            // Hundredths are enough for a pause, and keep the script within the room service's property size.
+            sb.Append(Math.Round(random.Range(low, high), 2).ToString("0.##", CultureInfo.InvariantCulture));
         }
         return sb.ToString();
     }
@@ -208,7 +216,11 @@ public sealed class PlayFabManager : Behaviour
     public void LoadGameScene()
     {
         var game = GameManager.Instance;
+        game.GameScene = GameScreens.GameScene;
+        // Several start paths may fire for one match (the master's own start, its event); one load.
+        if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
+        MatchLoaded();
         Host.Scenes.LoadScene(game.GameScene);
     }
 }

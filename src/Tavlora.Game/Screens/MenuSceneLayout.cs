@@ -42,6 +42,7 @@ public static class MenuSceneLayout
         var local = Entry(host, root, "PassAndPlayButton", "Pass and Play", "Two to four friends on this computer", "people", 900, new Rgba(226, 70, 70));
         Label(host, root, "Footer", "Esc to quit", 0, 1200, 720, 40, 22, new Rgba(150, 156, 190));
 
+        if (Account.AccountSession.IsSignedIn(host)) OnlineMenuLayout.Build(host, root);
         var computerSheet = ComputerSheet(host, root);
         var localSheet = LocalSheet(host, root);
         computer.AddListener(() => computerSheet.Active = true);

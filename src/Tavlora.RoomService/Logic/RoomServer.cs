@@ -160,7 +160,8 @@ public sealed partial class RoomServer
             if (p.Room != null) { Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
             if (string.IsNullOrEmpty(name))
             {
-                do name = Guid.NewGuid().ToString("N")[..16];
+                // An unlisted room is found by its name alone, so it gets one a person can type: 8 digits.
+                do name = options.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomCode();
                 while (part.Rooms.ContainsKey(name));
             }
             else if (part.Rooms.ContainsKey(name)) { Fail(p, FailedOp.Create, RoomCodes.NameTaken, $"a room named '{name}' already exists"); return; }
@@ -175,6 +176,10 @@ public sealed partial class RoomServer
             AddToRoom(part, room, p);
         }
     }
+
+    /// <summary>Eight decimal digits from the system's secure source, leading zeros kept.</summary>
+    public static string RoomCode() =>
+        System.Security.Cryptography.RandomNumberGenerator.GetInt32(0, 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
 
     public void Join(RoomPeer p, string? name)
     {

@@ -331,7 +331,7 @@ public class MatchControllerTests
     }
 
     [Fact]
-    public void Leaving_an_offline_match_counts_it_and_records_a_loss_once()
+    public void Leaving_an_offline_match_counts_it_and_makes_no_money_call()
     {
         var h = new MatchHarness();
         h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
@@ -340,10 +340,8 @@ public class MatchControllerTests
         h.Run(() => gui.LeaveGame(false));
         Assert.Equal("MenuScene", h.Host.Scenes.ActiveScene);
         Assert.Equal(2, h.Host.Preferences.GetInt("GamesPlayed"));
-        Assert.Equal(0, h.Host.Preferences.GetInt("WINAMT", -1));
-        var record = Assert.Single(h.Settlement.Calls.OfType<HistoryRequest>());
-        Assert.Equal(("loss", 0, "2"), (record.Status, record.WinAmount, record.SeatLimit));
-        Assert.Equal(0, Assert.Single(h.Settlement.Calls.OfType<JoinFeeRequest>()).BidAmount);
+        // A match against the computer has no fee, no win and no record at the backend.
+        Assert.Empty(h.Settlement.Calls);
     }
 
     [Fact]

@@ -1,0 +1,53 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Match;
+
+public sealed partial class GameGUIController
+{
+    /// <summary>
+    /// Whether this client throws and moves for the bot seats: every client in a local match, and only the
+    /// room's master online (the others follow its board events), so a bot never plays twice.
+    /// </summary>
+    public bool PlaysBots
+    {
+        get
+        {
+            var g = Game;
+            if (g.isLocalPLay || g.offlineMode || (g.isLocalMultiplayer && g.isPlayingWithComputer)) return true;
+            return !Room.InRoom || Room.IsMasterClient;
+        }
+    }
+
+    /// <summary>
+    /// The online master whose own results are shown keeps the bot seats playing while another person still
+    /// plays against them; without it the bots would stop and the table would stall.
+    /// </summary>
+    public bool RunsBotsForOthers
+    {
+        get
+        {
+            if (IsLocalMatch || !Room.InRoom || !Room.IsMasterClient || Match is not { Ended: false } m) return false;
+            var person = false;
+            var bot = false;
+            for (var i = 0; i < playerObjects.Count; i++)
+            {
+                if (!m.InPlay(i)) continue;
+                if (playerObjects[i].isBot) bot = true;
+                else if (playerObjects[i].id != myId) person = true;
+            }
+            return person && bot;
+        }
+    }
+
+    /// <summary>This screen takes no further part in the match.</summary>
+    private bool Stopped => FinishWindowActive && !RunsBotsForOthers;
+
+    /// <summary>A new master takes the bots over: a bot turn under way starts again on this client.</summary>
+    private void OnMasterSwitched(RoomPlayer master)
+    {
+        if (IsDestroyed || !master.IsLocal || Stopped || !AllPlayersReady || playerObjects.Count == 0) return;
+        if (currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count || !playerObjects[currentPlayerIndex].isBot) return;
+        Debug.Log("taking the bots over as the new master");
+        SetTurn();
+    }
+}

@@ -1,0 +1,192 @@
+using System.Globalization;
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Rules;
+
+namespace Tavlora.Game.Rooms;
+
+/// <summary>
+/// The waiting room: the local player and one place per opponent seat, filled as players and bots come,
+/// the countdown label of public tables, cancel, and for a private room its code, share and start.
+/// </summary>
+public sealed class ControlAvatars : Behaviour
+{
+    public Control? matchPlayersCanvas;
+    public Control? FailedToJoinRoomWindow;
+    public Label? FailedText;
+    public Button? CancelButton;
+    public Button? cancelGameButton;
+    public Button? startButtonPrivate;
+    public Control? RoomIDObject;
+    public Label? RoomIDText;
+    public Button? backButton;
+    public Label? botTimer;
+    public Control? botNotice;
+    public Image? avatar;
+    public Label? playerName;
+    public readonly Control?[] OppoAvatar = new Control?[3];
+    public readonly Image?[] OppoAvatarImage = new Image?[3];
+    public readonly Label?[] OppoName = new Label?[3];
+    public readonly Control?[] OppoComputerMark = new Control?[3];
+    public readonly Control?[] OppoProgressBar = new Control?[3];
+    public readonly Control?[] InviteToJoinButtons = new Control?[3];
+    /// <summary>Seconds left on the countdown label.</summary>
+    public int value = 60;
+    /// <summary>Called when the player closes the failed-to-join window: back to the tables.</summary>
+    public Action? ReturnToTables;
+
+    private const string CountdownName = "Countdown";
+
+    protected internal override void Start()
+    {
+        Host.Game.controlAvatars = this;
+        Host.ApplicationPaused += OnPause;
+    }
+
+    private void OnPause(bool paused) => Debug.Log(paused ? "Application pause" : "Application resume");
+
+    protected internal override void OnDestroy()
+    {
+        Host.ApplicationPaused -= OnPause;
+        if (ReferenceEquals(Host.Game.controlAvatars, this)) Host.Game.controlAvatars = null;
+    }
+
+    private PlayFabManager Manager => PlayFabManager.Ensure(Host);
+
+    /// <summary>Opens the waiting room for the table set up in the game record.</summary>
+    public void MatchPlayer()
+    {
+        var game = Host.Game;
+        Host.Game.controlAvatars = this;
+        if (avatar != null && game.avatarMy != null) avatar.Picture = game.avatarMy;
+        if (playerName != null) playerName.Text = Host.Preferences.GetString("N", game.nameMy ?? PlayFabManager.PlaceholderName);
+        reset();
+    }
+
+    public void reset()
+    {
+        var game = Host.Game;
+        var isPrivate = game.type == MyGameType.Private;
+        var creating = isPrivate && !game.JoinedByID;
+        if (startButtonPrivate != null) { startButtonPrivate.Interactable = false; startButtonPrivate.Active = creating; }
+        Host.RoomService.BackgroundTimeout = creating ? StaticStrings.networkDisconnectTimeoutLong : StaticStrings.networkDisconnectTimeout;
+        game.requiredPlayers = isPrivate ? (game.Subtype == MyGameSubType.PrivateFourPlayer ? 4 : 2) : PlayFabManager.SeatsOf(game.type);
+        if (RoomIDObject != null) RoomIDObject.Active = creating;
+        if (RoomIDText != null) RoomIDText.Text = "Fetching...";
+        if (CancelButton != null) CancelButton.Active = false;
+        if (cancelGameButton != null) cancelGameButton.Active = !isPrivate;
+        for (var k = 0; k < 3; k++)
+        {
+            var used = k < game.requiredPlayers - 1;
+            if (InviteToJoinButtons[k] is { } invite) invite.Active = creating && used;
+            if (OppoAvatar[k] is { } seat) seat.Active = false;
+            if (OppoProgressBar[k] is { } bar) bar.Active = used;
+        }
+        if (FailedToJoinRoomWindow != null) FailedToJoinRoomWindow.Active = false;
+        if (botNotice != null) botNotice.Active = false;
+        if (botTimer != null) botTimer.Active = !isPrivate;
+        if (backButton != null) backButton.Active = true;
+        if (matchPlayersCanvas != null) { matchPlayersCanvas.Active = true; matchPlayersCanvas.SetAsLastSibling(); }
+    }
+
+    public void SetBackButton(bool active) { if (backButton != null) backButton.Active = active; }
+
+    public void setCancelButton()
+    {
+        if (Host.Game.type == MyGameType.Private && CancelButton != null) CancelButton.Active = true;
+    }
+
+    public void updateRoomID(string id)
+    {
+        Host.Game.privateRoomID = id;
+        if (RoomIDText != null) RoomIDText.Text = id;
+    }
+
+    public void ShowSeat(int index)
+    {
+        var game = Host.Game;
+        Host.Audio.Play("join");
+        if (InviteToJoinButtons[index] is { } invite) invite.Active = false;
+        if (OppoAvatar[index] is { } seat) seat.Active = true;
+        if (OppoProgressBar[index] is { } bar) bar.Active = false;
+        if (OppoAvatarImage[index] is { } img && game.opponentsAvatars[index] is { } pic) img.Picture = pic;
+        if (OppoName[index] is { } name) name.Text = game.opponentsNames[index] ?? "";
+        if (OppoComputerMark[index] is { } mark) mark.Active = Manager.ShowsComputerMark(game.opponentsIDs[index]);
+    }
+
+    public void HideSeat(int index)
+    {
+        var game = Host.Game;
+        Host.Audio.Play("leave");
+        if (game.type == MyGameType.Private && !game.JoinedByID && InviteToJoinButtons[index] is { } invite) invite.Active = true;
+        if (OppoAvatar[index] is { } seat) seat.Active = false;
+        if (OppoProgressBar[index] is { } bar) bar.Active = index < game.requiredPlayers - 1;
+    }
+
+    /// <summary>The private start is usable while someone besides the creator is in the room.</summary>
+    public void RefreshPrivateStart()
+    {
+        if (startButtonPrivate != null) startButtonPrivate.Interactable = Host.RoomService.InRoom && Host.RoomService.PlayerList.Count > 1;
+    }
+
+    public void ShowJoinFailed(string error)
+    {
+        Host.Log.Info("join failed: " + error);
+        CancelInvoke(CountdownName);
+        if (FailedText != null) FailedText.Text = error;
+        if (FailedToJoinRoomWindow == null) return;
+        FailedToJoinRoomWindow.Active = true;
+        FailedToJoinRoomWindow.SetAsLastSibling();
+    }
+
+    /// <summary>Hands the invitation with the room code to the share sheet (the desktop copies it).</summary>
+    public void ShareCode()
+    {
+        var code = RoomIDText?.Text ?? "";
+        if (code.Length == 0 || code == "Fetching...") return;
+        var text = "Hey Play" + Host.Preferences.GetString("GameName", "Tavlora") + " Join my room code is " + code +
+                   " Let's Play Downalod App " + StaticStrings.ShareApkLink;
+        Debug.Log(text);
+        Host.ShareSheet.Share(text + " " + StaticStrings.ShareApkLink);
+    }
+
+    /// <summary>The failed-to-join window's close: out of any room, and back to the tables.</summary>
+    public void CloseJoinFailed()
+    {
+        Manager.CancelSearch();
+        if (FailedToJoinRoomWindow != null) FailedToJoinRoomWindow.Active = false;
+        Close();
+        ReturnToTables?.Invoke();
+    }
+
+    /// <summary>Cancel: works until the match is loaded, whoever else is in the room.</summary>
+    public void cancelMatching()
+    {
+        if (!Manager.CancelSearch()) return;
+        Debug.Log("Timeout 2");
+        Close();
+    }
+
+    private void Close()
+    {
+        CancelInvoke(CountdownName);
+        if (matchPlayersCanvas != null) matchPlayersCanvas.Active = false;
+    }
+
+    /// <summary>The countdown label of public tables: 60 s down to 00, then the notice; bots do not restart it.</summary>
+    public void startTimer()
+    {
+        if (botTimer != null) botTimer.Active = true;
+        value = 60;
+        if (botTimer != null) botTimer.Text = "Waiting for Opponent 60 sec.";
+        CancelInvoke(CountdownName);
+        InvokeRepeating(CountdownName, 1f, 1f, () =>
+        {
+            value--;
+            if (botTimer != null) botTimer.Text = "Waiting for Opponent " + value.ToString("00", CultureInfo.InvariantCulture) + " sec.";
+            if (value > 0) return;
+            if (botNotice != null) botNotice.Active = true;
+            CancelInvoke(CountdownName);
+        });
+    }
+}

@@ -1,0 +1,179 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+using Tavlora.Rules;
+
+namespace Tavlora.Online.Tests;
+
+public sealed class TableMenuTests
+{
+    private static (OnlineTable, Player) Menu(int coins = 1_000_000, float commission = 10f)
+    {
+        var t = new OnlineTable();
+        var p = t.Add("Asha", "1000", menu: true);
+        p.Host.Run(() =>
+        {
+            p.Game.TotalCoins = coins;
+            p.Host.Preferences.SetFloat("Comm", commission);
+        });
+        t.AllOnline();
+        return (t, p);
+    }
+
+    [Theory]
+    [InlineData(0, "1 vs 1", 2)]
+    [InlineData(1, "1 vs 3", 4)]
+    public void The_table_list_has_one_row_per_stake_in_order_with_the_rules_prize(int type, string heading, int seats)
+    {
+        var (_, p) = Menu(commission: 12.9f);
+        p.Tap(p.Find("ShowGameConfiguration" + type));
+        var stakes = p.Host.Run(() => StaticStrings.bidValues);
+        for (var i = 0; i < stakes.Length; i++)
+        {
+            var row = p.Find("Table" + i);
+            Assert.True(row.ActiveInHierarchy);
+            Assert.Equal(heading, ((Label)row.Find("Heading")!).Text);
+            Assert.Equal("Entry : " + stakes[i] + "₹", ((Label)row.Find("Entry")!).Text);
+            Assert.Equal("Win : " + Prize.For(stakes[i], 12.9, seats).First + "₹", ((Label)row.Find("Win")!).Text);
+        }
+        // A commission of 12.9 keeps 88 of each hundred: 500 at two seats gives 880.
+        if (seats == 2) Assert.Equal("Win : 880₹", ((Label)p.Find("Table0").Find("Win")!).Text);
+        Assert.False(p.Find("JoinOption").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(500, true)]
+    [InlineData(499, false)]
+    public void A_wallet_equal_to_the_fee_plays_and_one_coin_less_shows_the_dialog_and_starts_nothing(int coins, bool plays)
+    {
+        var (t, p) = Menu(coins);
+        p.Host.Preferences.SetInt("EN", 7);
+        p.Tap(p.Find("ShowGameConfiguration0"));
+        p.Tap(p.Find("Table0").Find("StartGame")!);
+        t.Frames(30);
+        Assert.Equal(!plays, p.Find(TableStart.NotEnoughCoinsName).Active);
+        Assert.Equal(plays, p.Find("matchPlayersCanvas").Active);
+        Assert.Equal(plays, p.Manager.Search != SearchState.Idle);
+        Assert.Equal(plays ? 500 : 7, p.Host.Preferences.GetInt("EN", 0));
+    }
+
+    [Fact]
+    public void The_quick_game_goes_through_the_same_wallet_check()
+    {
+        var (t, p) = Menu(coins: 0);
+        p.Tap(p.Find("QuickGame"));
+        t.Frames(10);
+        Assert.True(p.Find(TableStart.NotEnoughCoinsName).Active);
+        Assert.Equal(SearchState.Idle, p.Manager.Search);
+    }
+
+    [Fact]
+    public void The_stepper_stays_within_the_stakes_and_shows_their_labels()
+    {
+        var (_, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration0"));
+        p.Tap(p.Find("Stepper"));
+        var minus = p.Find<Button>("MinusButton");
+        var plus = p.Find<Button>("PlusButton");
+        var label = p.Find<Label>("bidText");
+        var (stakes, labels) = p.Host.Run(() => (StaticStrings.bidValues, StaticStrings.bidValuesStrings));
+        Assert.False(minus.Interactable);
+        Assert.Equal(labels[0], label.Text);
+        for (var i = 0; i < stakes.Length + 3; i++) p.Host.Run(() => plus.Click());
+        Assert.Equal(labels[^1], label.Text);
+        Assert.False(plus.Interactable);
+        p.Tap(minus);
+        Assert.Equal(labels[^2], label.Text);
+    }
+
+    [Fact]
+    public void The_countdown_counts_down_in_two_digits_to_the_notice()
+    {
+        var (t, p) = Menu();
+        p.Manager.botEnebal = 0;
+        p.Tap(p.Find("ShowGameConfiguration0"));
+        p.Tap(p.Find("Table0").Find("StartGame")!);
+        var label = p.Find<Label>("botTimer");
+        Assert.Equal("Waiting for Opponent 60 sec.", label.Text);
+        p.Host.RunFor(1.0);
+        Assert.Equal("Waiting for Opponent 59 sec.", label.Text);
+        p.Host.RunFor(50.0);
+        Assert.Equal("Waiting for Opponent 09 sec.", label.Text);
+        Assert.False(p.Find("botNotice").Active);
+        p.Host.RunFor(9.0);
+        Assert.Equal("Waiting for Opponent 00 sec.", label.Text);
+        Assert.True(p.Find("botNotice").Active);
+    }
+
+    [Fact]
+    public void A_private_room_gets_an_8_digit_code_a_friend_joins_by_it_and_two_seats_start_by_themselves()
+    {
+        var t = new OnlineTable();
+        var a = t.Add("Asha", "1000", menu: true);
+        var b = t.Add("Bilal", "2000", menu: true);
+        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
+        t.AllOnline();
+        a.Tap(a.Find("ShowGameConfiguration2"));
+        Assert.True(a.Find("JoinOption").ActiveInHierarchy);
+        a.Tap(a.Find("Table1").Find("StartGame")!);
+        var code = a.Find<Label>("RoomIDText");
+        Assert.True(t.Until(() => code.Text != "Fetching..."));
+        Assert.Matches("^[0-9]{8}$", code.Text);
+        // Private rooms are never listed.
+        Assert.DoesNotContain(b.Rooms.RoomList, r => r.Name == code.Text);
+
+        a.Tap(a.Find("ShareButton"));
+        b.Tap(b.Find("ShowGameConfiguration2"));
+        b.Tap(b.Find("JoinOption"));
+        var join = b.Find<Button>("JoinByCode");
+        var field = b.Find<TextInput>("code");
+        b.Host.Run(() => field.Text = code.Text[..7]);
+        Assert.False(join.Interactable);
+        b.Host.Run(() => field.Text = code.Text);
+        b.Tap(join);
+        Assert.True(t.Until(() => a.GameSceneLoads == 1 && b.GameSceneLoads == 1, 600));
+        Assert.Equal(2000, b.Game.payoutCoins);
+        Assert.Equal(2000, b.Host.Preferences.GetInt("EN", 0));
+    }
+
+    [Fact]
+    public void A_four_seat_private_room_starts_by_the_creators_button_once_a_friend_is_in()
+    {
+        var t = new OnlineTable();
+        var a = t.Add("Asha", "1000", menu: true);
+        var b = t.Add("Bilal", "2000", menu: true);
+        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
+        t.AllOnline();
+        a.Tap(a.Find("ShowGameConfiguration2"));
+        a.Tap(a.Find("Private4Player"));
+        a.Tap(a.Find("Table0").Find("StartGame")!);
+        var code = a.Find<Label>("RoomIDText");
+        Assert.True(t.Until(() => code.Text != "Fetching..."));
+        var start = a.Find<Button>("startButtonPrivate");
+        Assert.False(start.Interactable);
+        b.Tap(b.Find("ShowGameConfiguration2"));
+        b.Tap(b.Find("JoinOption"));
+        b.Host.Run(() => b.Find<TextInput>("code").Text = code.Text);
+        b.Tap(b.Find("JoinByCode"));
+        Assert.True(t.Until(() => start.Interactable));
+        t.Frames(300);
+        Assert.Equal(0, a.GameSceneLoads);
+        a.Tap(start);
+        Assert.True(t.Until(() => a.GameSceneLoads == 1 && b.GameSceneLoads == 1, 600));
+    }
+
+    [Fact]
+    public void An_unknown_code_shows_the_failed_window_whose_close_returns_to_the_tables()
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration2"));
+        p.Tap(p.Find("JoinOption"));
+        p.Host.Run(() => p.Find<TextInput>("code").Text = "00000000");
+        p.Tap(p.Find("JoinByCode"));
+        Assert.True(t.Until(() => p.Find("FailedToJoinRoomWindow").ActiveInHierarchy));
+        p.Tap(p.Find("FailedToJoinRoomWindow").Find("CloseButton")!);
+        Assert.False(p.Find("matchPlayersCanvas").Active);
+        Assert.True(p.Find("TableList").Active);
+        Assert.Equal(SearchState.Idle, p.Manager.Search);
+    }
+}
