@@ -46,8 +46,8 @@ public class GoldenTests
                 t = Table.Create(seats, mode);
                 t.Run(() => t.Dice(0).nextSixAppearnce = 1000); // recorded throws are not reshaped
             }
-            var seat = t.Turns.currentPlayerIndex;
-            var local = t.Seat(seat).id == Table.LocalId;
+            var seat = t.Current;
+            var local = t.Seat(seat).id == t.LocalId;
             switch (w[0])
             {
                 case "place":
@@ -101,7 +101,7 @@ public class GoldenTests
                 Assert.True(leader.mainInJoint && leader.pawnInJoint == t.Pawn(I(2), I(4)) && t.Pawn(I(2), I(4)).pawnInJoint == leader, at);
                 break;
             case "passes":
-                Assert.True(I(2) == t.Turns.FinishTurns, $"{at}: {t.Turns.FinishTurns} passes");
+                Assert.True(I(2) == t.TurnEnds, $"{at}: {t.TurnEnds} passes");
                 break;
             case "sent":
                 Assert.True(t.Sent.Contains(((byte)I(2), w[3])), $"{at}: sent {string.Join(", ", t.Sent)}");

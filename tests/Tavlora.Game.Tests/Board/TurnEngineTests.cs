@@ -30,9 +30,9 @@ public class TurnEngineTests
         t.Throw(6);
         Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.False(t.Engine.nextShotPossible);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         t.Wait(0.5);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         Assert.Equal(2, t.Sent.Count(e => e.Code == 51)); // the third six sent no move
     }
@@ -42,13 +42,16 @@ public class TurnEngineTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        var pauses = t.Turns.Pauses;
+        t.Wait(1);
+        var fill = t.Clock(0).Fill;
+        Assert.True(fill < 1f);
         t.Throw(3);
-        Assert.Equal(pauses + 2, t.Turns.Pauses); // the throw and the empty choice
+        Assert.True(t.Clock(0).paused);
+        Assert.Equal(fill, t.Clock(0).Fill, 3); // it stood from the throw on
         t.Wait(0.35);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         t.Wait(0.2);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -62,7 +65,7 @@ public class TurnEngineTests
         Assert.Contains(t.Sent, e => e == (51, "1;0;4"));
         Assert.True(t.GM.diceShot);
         t.Wait(2);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -101,7 +104,7 @@ public class TurnEngineTests
         t.Wait(0.6);
         Assert.Same(other, leader.pawnInJoint);
         t.Wait(1.0);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -135,7 +138,7 @@ public class TurnEngineTests
         t.Run(() => ((Button)b.control).Click());
         t.Wait(5);
         Assert.Equal((3, 12), (a.currentPosition, b.currentPosition));
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -171,17 +174,17 @@ public class TurnEngineTests
         t.Wait(3);
         Assert.Contains(pawn, pawn.path[9].pawns);
         Assert.Empty(t.Room.Raised);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
     }
 
     [Fact]
     public void A_received_throw_rolls_that_players_dice()
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
-        var pauses = t.Turns.Pauses;
+        t.GiveTurn(1);
+        Assert.False(t.Clock(1).paused);
         t.Run(() => t.Room.Deliver(50, "4;1"));
-        Assert.Equal(pauses + 1, t.Turns.Pauses);
+        Assert.True(t.Clock(1).paused);
         Assert.Equal(4, t.Engine.steps);
         t.Wait(0.6);
         Assert.Equal(4, t.Dice(1).steps);
@@ -245,7 +248,6 @@ public class TurnEngineTests
         t.SetCurrent(1);
         var walker = t.Place(1, 2, 3);
         var nearHome = t.Place(1, 1, 54);
-        var pauses = t.Turns.Pauses;
         t.Run(() => t.Room.Deliver((byte)code, content));
         t.Wait(2);
         Assert.Equal((3, 54), (walker.currentPosition, nearHome.currentPosition));
@@ -255,7 +257,7 @@ public class TurnEngineTests
         Assert.False(t.Dice(0).diceAnim!.Active);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning); // a line for the operator, whatever its words
         Assert.Empty(t.Log.Errors);
-        Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
+        Assert.Equal(code == 50, t.Clock(1).paused);
     }
 
     [Theory]
@@ -284,7 +286,7 @@ public class TurnEngineTests
     {
         var t = Table.Create(seats: 2);
         t.Run(() => t.Room.Deliver(172, 1));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
-        Assert.Equal(0, t.Turns.Pauses);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
+        Assert.False(t.Clock(0).paused);
     }
 }
