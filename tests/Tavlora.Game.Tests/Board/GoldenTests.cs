@@ -60,14 +60,13 @@ public class GoldenTests
                     lastThrow = I(1);
                     if (local)
                     {
-                        t.Random.Then(lastThrow);
-                        Assert.True(t.Host.Run(((Button)t.Dice(seat).control).Click), $"{at}: the dice is not tappable");
+                        Assert.True(t.TapDice(seat, lastThrow), $"{at}: the dice is not tappable");
                     }
                     else t.Run(() => t.Room.Deliver(50, $"{lastThrow};{seat}", Table.ActorOf(seat)));
                     t.Wait(0.55);
                     break;
                 case "tap":
-                    if (local) Assert.True(t.Host.Run(((Button)t.Pawn(seat, I(1)).control).Click), $"{at}: the pawn is not tappable");
+                    if (local) Assert.True(t.Tap(t.Pawn(seat, I(1))), $"{at}: the pawn is not tappable");
                     else t.Run(() => t.Room.Deliver(51, $"{I(1)};{seat};{lastThrow}", Table.ActorOf(seat)));
                     break;
                 case "wait":

@@ -20,11 +20,11 @@ public class TurnEngineTests
         t.Place(0, 0, 3);
         // Each of the first two sixes is played (the runner moves on), the third is not.
         t.Throw(6);
-        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         t.Throw(6);
         Assert.Equal(2, t.Engine.SixStepsCount);
-        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         t.Throw(6);
@@ -131,11 +131,10 @@ public class TurnEngineTests
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);
-        t.Random.Then(2);
-        t.Run(() => ((Button)t.Dice(1).control).Click());
+        Assert.True(t.TapDice(1, 2));
         t.Wait(0.55);
         Assert.True(a.control.Interactable && b.control.Interactable);
-        t.Run(() => ((Button)b.control).Click());
+        Assert.True(t.Tap(b));
         t.Wait(5);
         Assert.Equal((3, 12), (a.currentPosition, b.currentPosition));
         Assert.Equal(1, t.TurnEnds);
@@ -148,16 +147,14 @@ public class TurnEngineTests
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);
-        t.Random.Then(6);
-        t.Run(() => ((Button)t.Dice(1).control).Click());
+        Assert.True(t.TapDice(1, 6));
         t.Wait(0.55);
-        t.Run(() => ((Button)b.control).Click()); // the person is quicker than the phone's pick
+        Assert.True(t.Tap(b)); // the person is quicker than the phone's pick
         Assert.True(t.Host.RunUntil(() => t.Dice(1).Tappable, 3));
-        t.Random.Then(5);
-        t.Run(() => ((Button)t.Dice(1).control).Click()); // the extra throw of the six, before the pick was due
+        Assert.True(t.TapDice(1, 5)); // the extra throw of the six, before the pick was due
         t.Wait(0.6);
         Assert.Equal((3, 16), (a.currentPosition, b.currentPosition));
-        t.Run(() => ((Button)a.control).Click());
+        Assert.True(t.Tap(a));
         t.Wait(5);
         Assert.Equal((8, 16), (a.currentPosition, b.currentPosition));
     }
@@ -245,7 +242,7 @@ public class TurnEngineTests
     public void Malformed_board_events_are_logged_and_change_nothing(int code, object? content)
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
+        t.GiveTurn(1);
         var walker = t.Place(1, 2, 3);
         var nearHome = t.Place(1, 1, 54);
         t.Run(() => t.Room.Deliver((byte)code, content));
@@ -268,7 +265,7 @@ public class TurnEngineTests
     public void Board_events_from_a_player_who_does_not_play_that_seat_are_refused(int code, string content, int sender)
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
+        t.GiveTurn(1);
         t.Place(1, 2, 3);
         t.Place(0, 0, 3);
         t.Run(() => t.Room.Deliver((byte)code, content, sender));
