@@ -10,8 +10,9 @@ namespace Tavlora.Game.Tests.Board;
 
 /// <summary>
 /// The real match screen (as the screens register it: the match controller, the engine, pawns, dice and turn
-/// clocks) with seats whose ids sort into the order a test asks for. Seat 0 is the local player; the turn clock lasts an hour unless the test sets <see cref="GameManager.playerTime"/>, so a turn
-/// only ends when the test lets it.
+/// clocks) with seats whose ids sort into the order a test asks for. Seat 0 is the local player, and the
+/// screen gives it the first turn. The turn clock lasts an hour unless the test sets
+/// <see cref="GameManager.playerTime"/>, so a turn only ends when the test lets it.
 /// </summary>
 internal sealed class Table
 {
@@ -23,7 +24,6 @@ internal sealed class Table
     public required GameGUIController Gui;
     public required FakeRoomService Room;
     public required ScriptedRandom Random;
-    public required int[] Slots;
     public required string LocalId;
 
     public GameManager GM => Host.Game;
@@ -96,8 +96,7 @@ internal sealed class Table
         host.RunFrames(1);
         var gui = host.Run(() => host.Scenes.FindObjectOfType<GameGUIController>())!;
         Assert.True(host.RunUntil(() => gui.AllPlayersReady, 1), "the match screen gave no first turn");
-        var slots = gui.SeatSlots;
-        var t = new Table { Host = host, Board = parts!, Gui = gui, Room = room, Random = random, Slots = slots, LocalId = localId };
+        var t = new Table { Host = host, Board = parts!, Gui = gui, Room = room, Random = random, LocalId = localId };
         for (var s = 0; s < seats; s++) Assert.Equal(IdOf(s, bots.Contains(s)), t.Seat(s).id);
         // What the opening of the screen logged, played and sent is not what a test looks at.
         Assert.Empty(t.Log.Errors);
