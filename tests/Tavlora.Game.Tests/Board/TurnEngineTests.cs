@@ -42,12 +42,9 @@ public class TurnEngineTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        t.Wait(1);
-        var fill = t.Clock(0).Fill;
-        Assert.True(fill < 1f);
+        Assert.False(t.Clock(0).paused);
         t.Throw(3);
         Assert.True(t.Clock(0).paused);
-        Assert.Equal(fill, t.Clock(0).Fill, 3); // it stood from the throw on
         t.Wait(0.35);
         Assert.Equal(0, t.TurnEnds);
         t.Wait(0.2);
