@@ -28,7 +28,10 @@ public static class GameSceneLayout
         Rgba.FromHex("D64545"), Rgba.FromHex("3BAA5C"), Rgba.FromHex("E8B923"), Rgba.FromHex("3C7DD9"),
     };
 
-    public static void Build(AppHost host)
+    public static void Build(AppHost host) => Open(host);
+
+    /// <summary>Builds the screen and hands back its board, for a caller that drives the board directly.</summary>
+    public static GameSceneBoardLayout.BoardParts Open(AppHost host)
     {
         var root = new Panel("GameScene", host) { Size = new Vector2(BoardGeometry.CanvasWidth, BoardGeometry.CanvasHeight), Color = Background };
         var guiObject = root.Add(new Panel("GameGUI") { Size = root.Size });
@@ -50,6 +53,7 @@ public static class GameSceneLayout
         chat.myChatBubble = gui.PlayersChatBubbles[0] as Animator;
         chat.myChatBubbleText = gui.PlayersChatBubblesText[0];
         chat.myChatBubbleImage = gui.PlayersChatBubblesImage[0];
+        return parts;
     }
 
     private static Label Text(Control parent, string name, string text, Vector2 pos, Vector2 size, float fontSize, Rgba colour,

@@ -69,7 +69,7 @@ public class BoardLayoutTests
             var below = slot is 0 or 3;
             Assert.True(below ? pos.Y >= BoardGeometry.BoardBottom : pos.Y + BoardGeometry.DiceSize <= BoardGeometry.BoardTop);
             Assert.Equal(slot == 0, dice.isMyDice);
-            Assert.False(dice.control.Interactable);
+            Assert.Equal(slot == 0, dice.control.Interactable); // the first turn is this device's
         }
         Assert.All(t.Board.Pawns[0], p => Assert.True(p.isMinePawn));
         Assert.All(t.Board.Pawns.Skip(1).SelectMany(p => p), p => Assert.False(p.isMinePawn));

@@ -86,7 +86,7 @@ public class DiceTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        t.Run(() => t.Turns.currentPlayerIndex = 2); // the match controller's own index is what is sent
+        t.Run(() => t.Gui.currentPlayerIndex = 2); // the match controller's own index is what is sent
         Roll(t, 4);
         Assert.Equal(new[] { ((byte)50, "4;2") }, t.Sent);
         t.Run(t.Dice(1).RollDice); // not the local player's dice: nothing happens
@@ -102,8 +102,9 @@ public class DiceTests
     {
         var t = Table.Create();
         if (key != null) t.Host.Preferences.SetInt(key, value);
+        var before = ((RecordingVibration)t.Host.Vibration).Count; // the screen's first turn was this seat's too
         t.GiveTurn(0);
-        Assert.Equal(vibrations, ((RecordingVibration)t.Host.Vibration).Count);
+        Assert.Equal(vibrations, ((RecordingVibration)t.Host.Vibration).Count - before);
         Assert.Contains("turn", t.Audio.Played);
         Assert.True(t.Dice(0).Tappable);
         Assert.True(t.Dice(0).arrowObject!.Active);

@@ -46,8 +46,8 @@ public class GoldenTests
                 t = Table.Create(seats, mode);
                 t.Run(() => t.Dice(0).nextSixAppearnce = 1000); // recorded throws are not reshaped
             }
-            var seat = t.Turns.currentPlayerIndex;
-            var local = t.Seat(seat).id == Table.LocalId;
+            var seat = t.Current;
+            var local = t.Seat(seat).id == t.LocalId;
             switch (w[0])
             {
                 case "place":
@@ -60,14 +60,13 @@ public class GoldenTests
                     lastThrow = I(1);
                     if (local)
                     {
-                        t.Random.Then(lastThrow);
-                        Assert.True(t.Host.Run(((Button)t.Dice(seat).control).Click), $"{at}: the dice is not tappable");
+                        Assert.True(t.TapDice(seat, lastThrow), $"{at}: the dice is not tappable");
                     }
                     else t.Run(() => t.Room.Deliver(50, $"{lastThrow};{seat}", Table.ActorOf(seat)));
                     t.Wait(0.55);
                     break;
                 case "tap":
-                    if (local) Assert.True(t.Host.Run(((Button)t.Pawn(seat, I(1)).control).Click), $"{at}: the pawn is not tappable");
+                    if (local) Assert.True(t.Tap(t.Pawn(seat, I(1))), $"{at}: the pawn is not tappable");
                     else t.Run(() => t.Room.Deliver(51, $"{I(1)};{seat};{lastThrow}", Table.ActorOf(seat)));
                     break;
                 case "wait":
@@ -101,7 +100,7 @@ public class GoldenTests
                 Assert.True(leader.mainInJoint && leader.pawnInJoint == t.Pawn(I(2), I(4)) && t.Pawn(I(2), I(4)).pawnInJoint == leader, at);
                 break;
             case "passes":
-                Assert.True(I(2) == t.Turns.FinishTurns, $"{at}: {t.Turns.FinishTurns} passes");
+                Assert.True(I(2) == t.TurnEnds, $"{at}: {t.TurnEnds} passes");
                 break;
             case "sent":
                 Assert.True(t.Sent.Contains(((byte)I(2), w[3])), $"{at}: sent {string.Join(", ", t.Sent)}");

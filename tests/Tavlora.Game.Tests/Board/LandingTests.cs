@@ -21,7 +21,7 @@ public class LandingTests
         Assert.True(t.Seat(0).canEnterHome);
         Assert.True(t.Dice(0).Tappable);
         t.Wait(2);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         Assert.Equal(t.Pawn(1, 0).initPosition, victim.control.LocalCenter);
     }
 
@@ -37,9 +37,9 @@ public class LandingTests
         t.Wait(0.5);
         Assert.Equal(2, mover.path[8].pawns.Count);
         Assert.True(other.isOnBoard);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         t.Wait(1.0);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Theory]
@@ -95,10 +95,12 @@ public class LandingTests
         Assert.Equal(56, pawn.currentPosition);
         Assert.Contains("home", t.Audio.Played);
         Assert.Equal(1, t.Seat(0).finishedPawns);
-        Assert.Equal(finishes ? new[] { 0 } : Array.Empty<int>(), t.Turns.Finishers);
+        Assert.Equal(finishes ? new[] { 0 } : Array.Empty<int>(), t.Finishers);
         Assert.Equal(!finishes, t.Dice(0).Tappable);
         t.Wait(2);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        // A seat that finished has no throw left: the screen passes its turn on.
+        Assert.Equal(finishes ? 1 : 0, t.TurnEnds);
+        Assert.Equal(finishes ? 1 : 0, t.Current);
     }
 
     [Fact]
@@ -112,7 +114,7 @@ public class LandingTests
         t.Thrown(6);
         t.Run(() => last.MakeMove());
         t.Wait(1);
-        Assert.Equal(new[] { 0 }, t.Turns.Finishers);
+        Assert.Equal(new[] { 0 }, t.Finishers);
         Assert.Equal(4, last.path[56].pawns.Count);
     }
 
@@ -120,17 +122,19 @@ public class LandingTests
     public void A_remote_players_pawn_reaching_home_changes_no_count_and_passes_no_turn_here()
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
+        t.GiveTurn(1);
         var pawn = t.Place(1, 0, 53);
         t.Thrown(3);
+        t.Run(() => t.Clock(1).SetFill(0.5f));
         t.Run(() => pawn.MakeMovePC());
-        var restarts = t.Turns.Restarts;
+        Assert.True(t.Clock(1).paused);
         t.Wait(3);
         Assert.Equal(56, pawn.currentPosition);
         Assert.Equal(0, t.Seat(1).finishedPawns);
-        Assert.Equal(0, t.Turns.FinishTurns);
-        Assert.Empty(t.Turns.Finishers);
-        Assert.Equal(restarts + 1, t.Turns.Restarts);
+        Assert.Equal(0, t.TurnEnds);
+        Assert.Empty(t.Finishers);
+        Assert.False(t.Clock(1).paused); // the pawn home earns the seat another throw on a full clock
+        Assert.True(t.Clock(1).Fill > 0.99f);
     }
 
     [Theory]
@@ -170,6 +174,6 @@ public class LandingTests
         Assert.Equal(2, leader.path[8].pawns.Count);
         Assert.True(leader.pawnTop!.Active && other.pawnTop!.Active);
         t.Wait(1.0);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 }

@@ -26,9 +26,9 @@ public class MoveRulesTests
         Assert.All(t.Seat(0).pawns, p => Assert.True(t.Highlighted(p!)));
         t.Wait(10);
         Assert.All(t.Seat(0).pawns, p => Assert.Equal(-1, p!.currentPosition));
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
 
-        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 2).control).Click());
+        Assert.True(t.Tap(t.Pawn(0, 2)));
         Assert.Equal(0, t.Pawn(0, 2).currentPosition);
         Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.Contains(t.Sent, e => e == (51, "2;0;6"));

@@ -1,5 +1,7 @@
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Rooms;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 using Tavlora.Rules;
@@ -7,79 +9,22 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Tests.Board;
 
 /// <summary>
-/// The match controller's place on a board without the rest of the match screen: turns are given and ended
-/// by the same <see cref="TurnDispatch"/> the match screen uses, and the rules decide whose turn it is and
-/// when the match is over. It counts what the board asked of it (there are no clocks here).
+/// The real match screen (as the screens register it: the match controller, the engine, pawns, dice and turn
+/// clocks) with seats whose ids sort into the order a test asks for. Seat 0 is the local player, and the
+/// screen gives it the first turn. The turn clock lasts an hour unless the test sets
+/// <see cref="GameManager.playerTime"/>, so a turn only ends when the test lets it.
 /// </summary>
-internal sealed class TestTurnHost : Behaviour, ITurnHost
-{
-    public int currentPlayerIndex { get; set; }
-    public int Pauses, Restarts, FinishTurns;
-    public bool AutoPass;
-    public List<int> Finishers = new();
-    public List<int> Turns = new();
-    public bool Over;
-
-    public void PauseTimers() => Pauses++;
-    public void restartTimer() => Restarts++;
-
-    private LudoGameController Engine => GameManager.Instance.miniGame as LudoGameController ?? throw new InvalidOperationException("no engine");
-    private MatchState Match => Engine.Match!;
-
-    public void SendFinishTurn()
-    {
-        FinishTurns++;
-        if (AutoPass && !Over) Next();
-    }
-
-    public void FinishedGame()
-    {
-        Finishers.Add(currentPlayerIndex);
-        if (Match.Ended) { Over = true; return; }
-        if (AutoPass) Next();
-    }
-
-    public void FollowMatch()
-    {
-        if (Match.Ended) Over = true;
-    }
-
-    private void Next()
-    {
-        TurnDispatch.End(Match, Engine.MatchLog, currentPlayerIndex);
-        if (Match.Ended) { Over = true; return; }
-        currentPlayerIndex = Match.CurrentSeat;
-        SetTurn();
-    }
-
-    /// <summary>Moves the rules' turn on to a seat, the way a test hands it the turn.</summary>
-    public void MoveTurnTo(int seat)
-    {
-        // A seat handed the turn again starts a fresh one.
-        if (Match.CurrentSeat == seat && Match.Phase != TurnPhase.AwaitingThrow) Match.PassTurn();
-        for (var i = 0; i < 4 && Match.CurrentSeat != seat && !Match.Ended; i++) Match.PassTurn();
-        currentPlayerIndex = seat;
-    }
-
-    public void SetTurn()
-    {
-        var gm = GameManager.Instance;
-        Turns.Add(currentPlayerIndex);
-        TurnDispatch.Begin(gm, gm.playerObjects!, currentPlayerIndex, gm.playerObjects![currentPlayerIndex].id == Table.LocalId, BotIntel.instance);
-    }
-}
-
-/// <summary>The board of the match screen with seats on it, as the match controller would set them.</summary>
 internal sealed class Table
 {
-    public const string LocalId = "me";
+    /// <summary>An hour: a turn clock that does not run out while a test looks at its turn.</summary>
+    public const float LongClock = 3600f;
 
     public required AppHost Host;
     public required GameSceneBoardLayout.BoardParts Board;
-    public required TestTurnHost Turns;
+    public required GameGUIController Gui;
     public required FakeRoomService Room;
     public required ScriptedRandom Random;
-    public required int[] Slots;
+    public required string LocalId;
 
     public GameManager GM => Host.Game;
     public LudoGameController Engine => Board.Engine;
@@ -88,66 +33,78 @@ internal sealed class Table
     public PlayerObject Seat(int seat) => GM.playerObjects![seat];
     public LudoPawnController Pawn(int seat, int k) => Seat(seat).pawns[k]!;
     public GameDiceController Dice(int seat) => Seat(seat).dice!;
+    public UpdatePlayerTimer Clock(int seat) => Seat(seat).timer!.GetBehaviour<UpdatePlayerTimer>()!;
+
+    /// <summary>The seat the match screen gives the turn to (the player field of the events this device sends).</summary>
+    public int Current => Gui.currentPlayerIndex;
+
+    private int _turnsAtStart, _turnsHandedOut;
+
+    /// <summary>Turns the screen gave on its own since the table opened: each is a turn ended and the next begun
+    /// (the turns a test hands out do not count).</summary>
+    public int TurnEnds => Gui.TurnsGiven - _turnsAtStart - _turnsHandedOut;
+
+    /// <summary>Seats in the order the screen saw them finish.</summary>
+    public List<int> Finishers => Gui.playersFinished.Select(p => Gui.playerObjects.IndexOf(p)).ToList();
+
+    /// <summary>The id seat <paramref name="seat"/> gets: ids sort in seat order, as every client sorts them.</summary>
+    public static string IdOf(int seat, bool bot) => bot ? $"s{seat}_BOT" : $"s{seat}";
 
     /// <summary>
-    /// Seats <paramref name="seats"/> players (two seats take slots 0 and 2); seat 0 is the local player
-    /// unless listed in <paramref name="bots"/>. Flags and mode are set before the screen opens.
+    /// Opens the match screen with <paramref name="seats"/> players (two seats take slots 0 and 2); seat 0 is
+    /// the local player, the seats in <paramref name="bots"/> are bots. Flags and mode are set before the screen
+    /// opens; without offline flags it is a room match with this device as its master, every person present.
     /// </summary>
     public static Table Create(int seats = 4, MyGameMode mode = MyGameMode.Classic, int[]? bots = null,
         Action<GameManager>? flags = null, ScriptedRandom? random = null)
     {
         random ??= new ScriptedRandom();
-        var room = new FakeRoomService();
-        var host = new AppHost(new HostServices { Random = random, RoomService = room });
-        var gm = host.Game;
-        gm.mode = mode;
-        gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        gm.needToKillOpponentToEnterHome = mode != MyGameMode.Classic;
-        flags?.Invoke(gm);
-
-        GameSceneBoardLayout.BoardParts? parts = null;
-        TestTurnHost? turns = null;
-        host.Scenes.Register("GameScene", _ =>
-        {
-            var canvas = new Panel("Canvas") { Size = new(BoardGeometry.CanvasWidth, BoardGeometry.CanvasHeight) };
-            parts = GameSceneBoardLayout.Build(canvas);
-            turns = canvas.AddBehaviour<TestTurnHost>();
-        });
-        host.Scenes.LoadScene("GameScene");
-
-        var slots = seats == 2 ? new[] { 0, 2 } : new[] { 0, 1, 2, 3 };
         bots ??= Array.Empty<int>();
+        var room = new FakeRoomService();
+        var host = new AppHost(new HostServices { Random = random, RoomService = room, Log = new MemoryLog() });
+        // Seat 0 is this device's: the screen always seats its own player.
+        Assert.DoesNotContain(0, bots);
+        var localId = IdOf(0, false);
+        GameSceneBoardLayout.BoardParts? parts = null;
         host.Run(() =>
         {
-            var list = new List<PlayerObject>();
-            for (var s = 0; s < seats; s++)
+            GameScreens.Register(host);
+            host.Scenes.Register(GameScreens.GameScene, h => parts = GameSceneLayout.Open(h));
+            host.Preferences.SetString("PID", localId);
+            PlayFabManager.Ensure(host);
+            var gm = host.Game;
+            gm.resetAllData();
+            gm.isLocalPLay = false;
+            gm.mode = mode;
+            gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+            gm.playerTime = LongClock;
+            gm.requiredPlayers = 0; // every seat is here: the first turn is given at once
+            gm.firstPlayerInGame = 0;
+            gm.nameMy = "P0";
+            flags?.Invoke(gm);
+            room.NickName = "P0|" + localId;
+            room.Players.Add(new RoomPlayer(ActorOf(0), room.NickName, true, true));
+            for (var s = 1; s < seats; s++)
             {
-                var id = s == 0 && !bots.Contains(0) ? LocalId : bots.Contains(s) ? $"{s}_BOT" : $"human{s}";
-                var seat = new PlayerObject($"P{s}", id, null) { dice = parts!.Dice[slots[s]], homeLockObjects = parts.HomeLocks[slots[s]] };
-                for (var k = 0; k < 4; k++)
-                {
-                    var pawn = parts.Pawns[slots[s]][k];
-                    seat.pawns[k] = pawn;
-                    pawn.setPlayerIndex(s);
-                    pawn.isBot = seat.isBot;
-                }
-                if (mode != MyGameMode.Classic) parts.HomeLocks[slots[s]].Active = true;
-                list.Add(seat);
-                if (!seat.isBot) room.Players.Add(new RoomPlayer(s + 1, $"P{s}|{id}", id == LocalId, id == LocalId));
+                var id = IdOf(s, bots.Contains(s));
+                gm.opponentsIDs[s - 1] = id;
+                gm.opponentsNames[s - 1] = $"P{s}";
+                if (!bots.Contains(s)) room.Players.Add(new RoomPlayer(ActorOf(s), $"P{s}|{id}", false, false));
             }
-            for (var slot = 0; slot < 4; slot++)
-            {
-                if (slots.Contains(slot)) continue;
-                foreach (var p in parts!.Pawns[slot]) p.control.Active = false;
-                parts.Dice[slot].control.Active = false;
-            }
-            gm.playerObjects = list;
-            gm.currentPlayer = list[0];
-            gm.myPlayerIndex = 0;
-            parts!.Engine.Match = new MatchState(Tavlora.Game.Match.GameGUIController.VariantOf(mode), list.Select(p => p.id).ToList(), 0, slots);
+            host.Scenes.LoadScene(GameScreens.GameScene);
         });
         host.RunFrames(1);
-        return new Table { Host = host, Board = parts!, Turns = turns!, Room = room, Random = random, Slots = slots };
+        var gui = host.Run(() => host.Scenes.FindObjectOfType<GameGUIController>())!;
+        Assert.True(host.RunUntil(() => gui.AllPlayersReady, 1), "the match screen gave no first turn");
+        var t = new Table { Host = host, Board = parts!, Gui = gui, Room = room, Random = random, LocalId = localId };
+        for (var s = 0; s < seats; s++) Assert.Equal(IdOf(s, bots.Contains(s)), t.Seat(s).id);
+        // What the opening of the screen logged, played and sent is not what a test looks at.
+        Assert.Empty(t.Log.Errors);
+        t.Log.Clear();
+        t.Audio.Played.Clear();
+        room.Raised.Clear();
+        t._turnsAtStart = gui.TurnsGiven;
+        return t;
     }
 
     public void Run(Action a) => Host.Run(a);
@@ -155,19 +112,40 @@ internal sealed class Table
     /// <summary>The room actor that plays a seat on another device.</summary>
     public static int ActorOf(int seat) => seat + 1;
 
-    /// <summary>Hands the turn to a seat the way the match controller does.</summary>
+    /// <summary>Moves the rules' turn on to a seat and the screen with it, the way a test sets a position up.</summary>
+    private void MoveTurnTo(int seat)
+    {
+        // A seat handed the turn again starts a fresh one.
+        if (Match.CurrentSeat == seat && Match.Phase != TurnPhase.AwaitingThrow) Match.PassTurn();
+        for (var i = 0; i < 4 && Match.CurrentSeat != seat && !Match.Ended; i++) Match.PassTurn();
+        Gui.currentPlayerIndex = seat;
+        GM.currentPlayer = Seat(seat);
+    }
+
+    /// <summary>Hands the turn to a seat: the match screen starts it (its dice, its clock, a bot's throw).</summary>
     public void GiveTurn(int seat) => Run(() =>
     {
-        Turns.MoveTurnTo(seat);
-        Turns.SetTurn();
+        MoveTurnTo(seat);
+        var before = Gui.TurnsGiven;
+        Gui.SetTurn();
+        _turnsHandedOut += Gui.TurnsGiven - before;
     });
 
     /// <summary>Makes a seat the one to move without starting its turn.</summary>
     public void SetCurrent(int seat) => Run(() =>
     {
-        Turns.MoveTurnTo(seat);
-        GM.currentPlayer = Seat(seat);
+        MoveTurnTo(seat);
     });
+
+    /// <summary>The local player taps a pawn; false when it does not take the tap.</summary>
+    public bool Tap(LudoPawnController pawn) => Host.Run(((Button)pawn.control).Click);
+
+    /// <summary>The local player taps a seat's dice after the random source was told what it shows.</summary>
+    public bool TapDice(int seat, int value)
+    {
+        Random.Then(value);
+        return Host.Run(((Button)Dice(seat).control).Click);
+    }
 
     /// <summary>Puts a pawn on path index <paramref name="index"/> of its own path without animation.</summary>
     public LudoPawnController Place(int seat, int k, int index)
@@ -209,7 +187,7 @@ internal sealed class Table
     /// <summary>The current seat's dice shows <paramref name="value"/> and the engine picks the move.</summary>
     public void Throw(int value, int? seat = null)
     {
-        var s = seat ?? Turns.currentPlayerIndex;
+        var s = seat ?? Current;
         Run(() => Dice(s).RollDiceBot(value));
         Host.RunFor(GameSceneBoardLayout.RollClipLength + 0.05);
     }
@@ -237,7 +215,7 @@ internal sealed class Table
 
     public bool Highlighted(LudoPawnController p) => p.highlight!.Active;
 
-    public IEnumerable<(byte Code, string Text)> Sent => Room.Raised.Select(r => (r.Code, r.Content as string ?? ""));
+    public IEnumerable<(byte Code, string Text)> Sent => Room.Raised.Select(r => (r.Code, Convert.ToString(r.Content, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
 }
 
 internal static class Near

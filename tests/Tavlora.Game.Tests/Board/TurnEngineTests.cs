@@ -20,19 +20,19 @@ public class TurnEngineTests
         t.Place(0, 0, 3);
         // Each of the first two sixes is played (the runner moves on), the third is not.
         t.Throw(6);
-        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         t.Throw(6);
         Assert.Equal(2, t.Engine.SixStepsCount);
-        t.Run(() => ((Tavlora.Game.Platform.Button)t.Pawn(0, 0).control).Click());
+        Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         t.Throw(6);
         Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.False(t.Engine.nextShotPossible);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         t.Wait(0.5);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         Assert.Equal(2, t.Sent.Count(e => e.Code == 51)); // the third six sent no move
     }
@@ -42,13 +42,13 @@ public class TurnEngineTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        var pauses = t.Turns.Pauses;
+        Assert.False(t.Clock(0).paused);
         t.Throw(3);
-        Assert.Equal(pauses + 2, t.Turns.Pauses); // the throw and the empty choice
+        Assert.True(t.Clock(0).paused);
         t.Wait(0.35);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
         t.Wait(0.2);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public class TurnEngineTests
         Assert.Contains(t.Sent, e => e == (51, "1;0;4"));
         Assert.True(t.GM.diceShot);
         t.Wait(2);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class TurnEngineTests
         t.Wait(0.6);
         Assert.Same(other, leader.pawnInJoint);
         t.Wait(1.0);
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -128,14 +128,13 @@ public class TurnEngineTests
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);
-        t.Random.Then(2);
-        t.Run(() => ((Button)t.Dice(1).control).Click());
+        Assert.True(t.TapDice(1, 2));
         t.Wait(0.55);
         Assert.True(a.control.Interactable && b.control.Interactable);
-        t.Run(() => ((Button)b.control).Click());
+        Assert.True(t.Tap(b));
         t.Wait(5);
         Assert.Equal((3, 12), (a.currentPosition, b.currentPosition));
-        Assert.Equal(1, t.Turns.FinishTurns);
+        Assert.Equal(1, t.TurnEnds);
     }
 
     [Fact]
@@ -145,16 +144,14 @@ public class TurnEngineTests
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);
-        t.Random.Then(6);
-        t.Run(() => ((Button)t.Dice(1).control).Click());
+        Assert.True(t.TapDice(1, 6));
         t.Wait(0.55);
-        t.Run(() => ((Button)b.control).Click()); // the person is quicker than the phone's pick
+        Assert.True(t.Tap(b)); // the person is quicker than the phone's pick
         Assert.True(t.Host.RunUntil(() => t.Dice(1).Tappable, 3));
-        t.Random.Then(5);
-        t.Run(() => ((Button)t.Dice(1).control).Click()); // the extra throw of the six, before the pick was due
+        Assert.True(t.TapDice(1, 5)); // the extra throw of the six, before the pick was due
         t.Wait(0.6);
         Assert.Equal((3, 16), (a.currentPosition, b.currentPosition));
-        t.Run(() => ((Button)a.control).Click());
+        Assert.True(t.Tap(a));
         t.Wait(5);
         Assert.Equal((8, 16), (a.currentPosition, b.currentPosition));
     }
@@ -171,17 +168,17 @@ public class TurnEngineTests
         t.Wait(3);
         Assert.Contains(pawn, pawn.path[9].pawns);
         Assert.Empty(t.Room.Raised);
-        Assert.Equal(0, t.Turns.FinishTurns);
+        Assert.Equal(0, t.TurnEnds);
     }
 
     [Fact]
     public void A_received_throw_rolls_that_players_dice()
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
-        var pauses = t.Turns.Pauses;
+        t.GiveTurn(1);
+        Assert.False(t.Clock(1).paused);
         t.Run(() => t.Room.Deliver(50, "4;1"));
-        Assert.Equal(pauses + 1, t.Turns.Pauses);
+        Assert.True(t.Clock(1).paused);
         Assert.Equal(4, t.Engine.steps);
         t.Wait(0.6);
         Assert.Equal(4, t.Dice(1).steps);
@@ -242,10 +239,9 @@ public class TurnEngineTests
     public void Malformed_board_events_are_logged_and_change_nothing(int code, object? content)
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
+        t.GiveTurn(1);
         var walker = t.Place(1, 2, 3);
         var nearHome = t.Place(1, 1, 54);
-        var pauses = t.Turns.Pauses;
         t.Run(() => t.Room.Deliver((byte)code, content));
         t.Wait(2);
         Assert.Equal((3, 54), (walker.currentPosition, nearHome.currentPosition));
@@ -255,7 +251,7 @@ public class TurnEngineTests
         Assert.False(t.Dice(0).diceAnim!.Active);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning); // a line for the operator, whatever its words
         Assert.Empty(t.Log.Errors);
-        Assert.Equal(code == 50 ? pauses + 1 : pauses, t.Turns.Pauses);
+        Assert.Equal(code == 50, t.Clock(1).paused);
     }
 
     [Theory]
@@ -266,7 +262,7 @@ public class TurnEngineTests
     public void Board_events_from_a_player_who_does_not_play_that_seat_are_refused(int code, string content, int sender)
     {
         var t = Table.Create(seats: 2);
-        t.SetCurrent(1);
+        t.GiveTurn(1);
         t.Place(1, 2, 3);
         t.Place(0, 0, 3);
         t.Run(() => t.Room.Deliver((byte)code, content, sender));
@@ -284,7 +280,7 @@ public class TurnEngineTests
     {
         var t = Table.Create(seats: 2);
         t.Run(() => t.Room.Deliver(172, 1));
-        Assert.DoesNotContain(t.Log.Lines, l => l.Level != LogLevel.Info);
-        Assert.Equal(0, t.Turns.Pauses);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Level is LogLevel.Warning or LogLevel.Error);
+        Assert.False(t.Clock(0).paused);
     }
 }

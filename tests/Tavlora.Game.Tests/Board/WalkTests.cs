@@ -15,6 +15,7 @@ public class WalkTests
         t.Run(() => pawn.MakeMovePC());
         Assert.Equal(7, pawn.currentPosition);
         Assert.DoesNotContain(pawn, pawn.path[1].pawns);
+        Assert.True(t.Clock(0).paused); // the clock stands while the pawn walks
 
         int Steps() => t.Audio.Played.Count(s => s == "step");
         t.Wait(0.02);
@@ -28,7 +29,6 @@ public class WalkTests
         Assert.Contains(pawn, target.pawns);
         Near.Equal(pawn.PointOf(target), pawn.control.LocalCenter);
         Near.Equal(pawn.initScale, pawn.control.Scale);
-        Assert.Equal(1, t.Turns.Pauses);
     }
 
     [Fact]

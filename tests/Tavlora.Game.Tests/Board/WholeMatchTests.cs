@@ -1,5 +1,6 @@
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
+using Tavlora.Game.Match;
 
 namespace Tavlora.Game.Tests.Board;
 
@@ -15,33 +16,39 @@ public class WholeMatchTests
     [InlineData(MyGameMode.Quick, 4, false, 16)]
     public void Bots_play_a_match_to_its_end(MyGameMode mode, int seats, bool offline, int seed)
     {
-        var t = Table.Create(seats, mode, bots: Enumerable.Range(0, seats).ToArray(), random: new ScriptedRandom(seed) { LowReals = false },
+        // Bots on every other seat; this device's seat is played through its taps, choosing as a bot would.
+        var t = Table.Create(seats, mode, bots: Enumerable.Range(1, seats - 1).ToArray(), random: new ScriptedRandom(seed) { LowReals = false },
             flags: g =>
             {
                 g.offlineMode = offline;
                 g.isLocalMultiplayer = offline;
                 g.isPlayingWithComputer = offline;
             });
-        t.Run(() => t.Turns.AutoPass = true);
-        t.GiveTurn(0);
+        var player = new HeadlessPlayer(t.Host);
+        bool Over() => t.Gui.FinishWindowActive; // the match is over for this device once its results show
 
         var checks = 0;
-        while (!t.Turns.Over)
+        while (!Over())
         {
-            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Turns.Turns.Count} turns");
-            var turns = t.Turns.Turns.Count;
-            Assert.True(t.Host.RunUntil(() => t.Turns.Turns.Count > turns || t.Turns.Over, 60), $"turn {turns} never ended");
+            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Gui.TurnsGiven} turns");
+            var turns = t.Gui.TurnsGiven;
+            Assert.True(t.Host.RunUntil(() => player.Act(t.Gui) || t.Gui.TurnsGiven > turns || Over(), 60), $"turn {turns} never ended");
             if (++checks % 10 == 0) AssertConsistent(t);
         }
         AssertConsistent(t);
         Assert.Empty(t.Log.Errors);
         var needed = mode == MyGameMode.Quick ? 1 : 4;
-        foreach (var seat in t.Turns.Finishers)
+        foreach (var seat in t.Finishers)
         {
             Assert.True(t.Seat(seat).finishedPawns >= needed);
             Assert.True(t.Seat(seat).pawns.Count(p => p!.currentPosition == 56) >= needed);
         }
-        Assert.Equal(seats - 1, t.Turns.Finishers.Count);
+        // The rules ranked every seat, and the screen saw the finishers in the order the ranking has them.
+        var ranking = t.Match.Ranking;
+        Assert.True(t.Match.Ended && ranking != null, $"the results show but the match goes on ({t.Match.EndReason})");
+        Assert.Equal(Enumerable.Range(0, seats), ranking!.Seats.OrderBy(s => s));
+        Assert.Equal(ranking.Seats.Take(ranking.Finished), t.Finishers);
+        Assert.Equal(seats - 1, t.Finishers.Count);
     }
 
     /// <summary>Every pawn is listed on exactly the square it stands on, and joints pair two pawns of one seat.</summary>
@@ -53,6 +60,13 @@ public class WholeMatchTests
         {
             var listed = squares.Where(s => s.pawns.Contains(p)).ToArray();
             if (p.isWalking) { Assert.Empty(listed); continue; }
+            if (!p.control.Active)
+            {
+                // Taken off the board with its seat (finished short of home, or gone): on no square.
+                Assert.Empty(listed);
+                Assert.False(t.Gui.InPlay(p.playerIndex));
+                continue;
+            }
             if (p.currentPosition == -1) { Assert.Empty(listed); Assert.False(p.isOnBoard); continue; }
             Assert.Equal(new[] { p.path[p.currentPosition] }, listed);
             Assert.Equal(1, p.path[p.currentPosition].pawns.Count(x => x == p));
