@@ -324,7 +324,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private void OnDiceRoll(object? content, int sender)
     {
-        PauseTimers();
         Span<int> f = stackalloc int[2];
         if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("DiceRoll", error); return; }
         int value = f[0], player = f[1];
@@ -341,6 +340,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         MatchLog.Throw(player, value);
         steps = value;
         SixStepsCount = match.SixesInRow;
+        // Only a throw that counts stops the clock: a malformed or refused one leaves the seat's turn running.
+        PauseTimers();
         seat.dice.RollDiceStart(value);
     }
 

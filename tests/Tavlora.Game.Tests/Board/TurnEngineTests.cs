@@ -251,7 +251,7 @@ public class TurnEngineTests
         Assert.False(t.Dice(0).diceAnim!.Active);
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning); // a line for the operator, whatever its words
         Assert.Empty(t.Log.Errors);
-        Assert.Equal(code == 50, t.Clock(1).paused);
+        Assert.False(t.Clock(1).paused); // a throw that does not count leaves the seat's clock running
     }
 
     [Theory]
@@ -272,6 +272,7 @@ public class TurnEngineTests
         Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
         Assert.Equal(0, t.Dice(1).steps);
         Assert.Equal(5, t.Engine.steps); // the engine's throw is untouched
+        Assert.False(t.Clock(1).paused); // nor is the seat's clock
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning);
     }
 
