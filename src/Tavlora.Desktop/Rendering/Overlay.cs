@@ -28,6 +28,8 @@ public sealed class Overlay
     public bool QuitAsked { get; private set; }
     public bool QuitConfirmed { get; private set; }
     public double Now { get; set; }
+    /// <summary>A line under the question's title (the match that runs on behind it); null for none.</summary>
+    public string? RunsOnNote { get; set; }
     public IReadOnlyList<string> Notices => _notices.Select(n => n.Text).ToArray();
 
     public void AskQuit() => QuitAsked = true;
@@ -74,12 +76,17 @@ public sealed class Overlay
         if (!QuitAsked) return;
         r.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, 0, new Color(0, 0, 0, 160));
         var box = new Vector2(360, 640);
-        // Title and buttons sit close, with even margins: no empty band between them.
-        r.FillRect(box, new Vector2(560, 250), 0, 28, new Color(250, 248, 242, 255));
+        // Title and buttons sit close, with even margins: no empty band between them. The note, when there
+        // is one, takes its own band between them.
+        var note = RunsOnNote == null ? null : _layouts.Get(Key("note"), RunsOnNote, 26, 500, false);
+        var noteHeight = note == null ? 0 : note.LineHeight * note.Lines.Count + 16;
+        r.FillRect(box, new Vector2(560, 250 + noteHeight), 0, 28, new Color(250, 248, 242, 255));
         var title = _layouts.Get(Key("title"), "Quit Tavlora?", 38, 500, true);
-        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -55), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
-        _stayRect = Button(r, box + new Vector2(-130, 45), "Stay", new Color(120, 126, 146, 255));
-        _quitRect = Button(r, box + new Vector2(130, 45), "Quit", new Color(214, 58, 58, 255));
+        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -55 - noteHeight / 2), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
+        if (note != null)
+            r.DrawTextBlock(note, TextAlign.Center, box + new Vector2(0, -11), new Vector2(500, noteHeight), 0, new Color(150, 60, 40, 255), 1, false);
+        _stayRect = Button(r, box + new Vector2(-130, 45 + noteHeight / 2), "Stay", new Color(120, 126, 146, 255));
+        _quitRect = Button(r, box + new Vector2(130, 45 + noteHeight / 2), "Quit", new Color(214, 58, 58, 255));
     }
 
     private Rectangle Button(Renderer r, Vector2 centre, string text, Color colour)
