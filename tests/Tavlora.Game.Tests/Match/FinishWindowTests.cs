@@ -56,6 +56,12 @@ public class FinishWindowTests
             Assert.Equal(w.Rows[r].id == "1000", w.Backgrounds[r]!.Active);
         }
         Assert.Equal(status, w.status);
+        // The default log names the end and the places; the settlement lines say what an operator needs, not a record dump.
+        var info = h.Log.Lines.Where(l => l.Level == Tavlora.Game.Platform.LogLevel.Info).Select(l => l.Text).ToList();
+        Assert.Single(info, l => l.StartsWith($"match: over, {(status == "win" ? "won" : "lost")} by this player", StringComparison.Ordinal)
+            && l.Contains("places " + string.Join(", ", w.Rows.Select(p => p.name)), StringComparison.Ordinal));
+        Assert.DoesNotContain(info, l => l.Contains("Request {", StringComparison.Ordinal));
+        Assert.Contains(info, l => l.StartsWith("offline match: no server, entry fee of 0 coins not charged to player 1000", StringComparison.Ordinal));
         // The leave button sits under the last row, inside a card that fits the rows shown.
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
         var leave = w.leaveButton!;
