@@ -177,7 +177,7 @@ public sealed class DesktopApp : IDisposable
 
         var tickStart = _work.Elapsed;
         // A match on this device waits behind the quit question; an online one runs on and the question says so.
-        Overlay.RunsOnNote = Overlay.QuitAsked && QuitQuestion.For(Host) == QuitQuestion.Effect.RunsOn ? QuitQuestion.RunsOnNote : null;
+        Overlay.MatchNote = Overlay.QuitAsked ? QuitQuestion.Note(QuitQuestion.For(Host)) : null;
         QuitQuestion.Tick(Host, Overlay.QuitAsked, dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;

@@ -102,7 +102,7 @@ public static class BoardGeometry
     }
 
     /// <summary>How big a pawn on the final square is drawn: small enough for four to stand apart in the wedge.</summary>
-    public const float FinalPawnScale = 0.7f;
+    public const float FinalPawnScale = 0.8f;
 
     /// <summary>
     /// Where pawn <paramref name="k"/> of <paramref name="count"/> finished pawns stands on the final square
@@ -117,10 +117,10 @@ public static class BoardGeometry
         var edge = middle - toMiddle * 1.5f * Cell;
         (float Depth, float Side) spot = (count, k) switch
         {
-            (1, _) => (0.85f, 0),
-            (2, _) => (0.4f, k == 0 ? -0.36f : 0.36f),
-            (_, 3) => (0.95f, 0),
-            _ => (0.36f, (k - 1) * 0.62f),
+            (1, _) => (0.6f, 0),
+            (2, _) => (0.42f, k == 0 ? -0.4f : 0.4f),
+            (_, 3) => (1.0f, 0),
+            _ => (0.38f, (k - 1) * 0.68f),
         };
         return edge + toMiddle * spot.Depth * Cell + along * spot.Side * Cell;
     }

@@ -14,11 +14,13 @@ public sealed class OfflineMatchSettlement : IMatchSettlement
     public List<object> Calls { get; } = new();
 
     public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) =>
-        Record(request, $"offline match: no server, entry fee of {request.BidAmount} coins not charged to player {request.PlayerId}");
+        Record(request, $"offline match: no server, entry fee of {request.BidAmount} coins not charged to {Who(request.PlayerId)}");
     public Task<SettlementReply> WinAmountAsync(WinRequest request) =>
-        Record(request, $"offline match: no server, prize of {request.WinAmount} coins not paid to player {request.PlayerId} ({request.Status})");
+        Record(request, $"offline match: no server, prize of {request.WinAmount} coins not paid to {Who(request.PlayerId)} ({request.Status})");
     public Task<SettlementReply> HistoryAsync(HistoryRequest request) =>
-        Record(request, $"offline match: no server, result '{request.Status}' of player {request.PlayerId} not added to the match history");
+        Record(request, $"offline match: no server, result '{request.Status}' of {Who(request.PlayerId)} not added to the match history");
+
+    private static string Who(string playerId) => playerId.Length == 0 ? "a player not signed in" : "player " + playerId;
 
     private Task<SettlementReply> Record(object request, string line)
     {

@@ -16,6 +16,16 @@ public static class QuitQuestion
 
     /// <summary>Shown in the question while an online match runs on behind it.</summary>
     public const string RunsOnNote = "The match goes on: your turn clock keeps running.";
+    /// <summary>Shown in the question while the match behind it waits.</summary>
+    public const string PausedNote = "The match is paused until you choose.";
+
+    /// <summary>The line the question shows under its title for this effect; null outside a match.</summary>
+    public static string? Note(Effect effect) => effect switch
+    {
+        Effect.Pauses => PausedNote,
+        Effect.RunsOn => RunsOnNote,
+        _ => null,
+    };
 
     public static Effect For(AppHost host) => host.Run(() =>
     {
