@@ -8,6 +8,7 @@ using Tavlora.Desktop.Painting;
 using Tavlora.Desktop.Rendering;
 using Tavlora.Desktop.Services;
 using Tavlora.Desktop.Testing;
+using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 
@@ -178,7 +179,9 @@ public sealed class DesktopApp : IDisposable
         // A minimised window is the app in the background: the match and waiting room get their pause notices.
         Host.SetPaused(Raylib.IsWindowMinimized());
         var tickStart = _work.Elapsed;
-        Host.Tick(dtReal * _options.Speed);
+        // A match on this device waits behind the quit question; an online one runs on and the question says so.
+        Overlay.MatchNote = Overlay.QuitAsked ? QuitQuestion.Note(QuitQuestion.For(Host)) : null;
+        QuitQuestion.Tick(Host, Overlay.QuitAsked, dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
         if (_frames == 1) _art = Textures.PaintInBackground();

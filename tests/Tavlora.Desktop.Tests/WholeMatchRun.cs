@@ -41,6 +41,7 @@ public sealed class WholeMatchRun : IDisposable
             "tap MenuButton",
             "waitfor InMatchMenu 10",
             "tap ShareButton",
+            "expectnoticefits 10",
             "wait 0.3",
             "waitfor GameFinishWindow/Window 400",
             "autoplay off",

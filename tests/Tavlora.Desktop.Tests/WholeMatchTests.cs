@@ -87,6 +87,16 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
         Assert.Equal((540, 960), (shot.Width, shot.Height));
     }
 
+    [Fact]
+    public void The_share_notice_wraps_its_long_path_inside_the_window()
+    {
+        // The picture's path is far wider than the window; the notice breaks it into lines within its box.
+        var line = _run.Output.Split('\n').FirstOrDefault(l => l.Contains("script: notice fits in "));
+        Assert.True(line != null, "the share notice was not checked; " + Why);
+        var lines = int.Parse(line![(line.IndexOf("fits in ", StringComparison.Ordinal) + 8)..].Split(' ')[0]);
+        Assert.InRange(lines, 2, 6);
+    }
+
     [Theory]
     [InlineData("against the computer")]
     [InlineData("pass and play")]

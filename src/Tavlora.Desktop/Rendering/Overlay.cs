@@ -28,6 +28,8 @@ public sealed class Overlay
     public bool QuitAsked { get; private set; }
     public bool QuitConfirmed { get; private set; }
     public double Now { get; set; }
+    /// <summary>A line under the question's title (what the match behind it does meanwhile); null for none.</summary>
+    public string? MatchNote { get; set; }
     public IReadOnlyList<string> Notices => _notices.Select(n => n.Text).ToArray();
 
     public void AskQuit() => QuitAsked = true;
@@ -55,6 +57,23 @@ public sealed class Overlay
         return true;
     }
 
+    /// <summary>Width of a notice's text band; its box is 40 wider and sits inside the 720-wide canvas.</summary>
+    public const float NoticeTextWidth = 600;
+
+    /// <summary>The shown notices as they are laid out: their lines in all, and the widest line.</summary>
+    public (int Lines, float Widest) NoticeLayout()
+    {
+        var lines = 0;
+        var widest = 0f;
+        for (var i = 0; i < _notices.Count; i++)
+        {
+            var layout = _layouts.Get(_noticeKeys[i], _notices[i].Text, 26, NoticeTextWidth, false);
+            lines += layout.Lines.Count;
+            foreach (var (_, w) in layout.Lines) widest = Math.Max(widest, w);
+        }
+        return (lines, widest);
+    }
+
     /// <summary>Screen points of the question's two buttons, for synthetic input.</summary>
     public Vector2 QuitButtonCentre => new(_quitRect.X + _quitRect.Width / 2, _quitRect.Y + _quitRect.Height / 2);
     public Vector2 StayButtonCentre => new(_stayRect.X + _stayRect.Width / 2, _stayRect.Y + _stayRect.Height / 2);
@@ -65,21 +84,26 @@ public sealed class Overlay
         {
             var (text, until) = _notices[i];
             var fade = (float)Math.Clamp((until - Now) / 0.4, 0, 1);
-            var layout = _layouts.Get(_noticeKeys[i], text, 26, 600, false);
+            var layout = _layouts.Get(_noticeKeys[i], text, 26, NoticeTextWidth, false);
             var h = layout.LineHeight * layout.Lines.Count + 28;
             var centre = new Vector2(360, 1120 - i * (h + 12));
             r.FillRect(centre, new Vector2(640, h), 0, 20, new Color((byte)20, (byte)22, (byte)32, (byte)(225 * fade)));
-            r.DrawTextBlock(layout, TextAlign.Center, centre, new Vector2(600, h), 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * fade)), 1, false);
+            r.DrawTextBlock(layout, TextAlign.Center, centre, new Vector2(NoticeTextWidth, h), 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * fade)), 1, false);
         }
         if (!QuitAsked) return;
         r.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, 0, new Color(0, 0, 0, 160));
         var box = new Vector2(360, 640);
-        // Title and buttons sit close, with even margins: no empty band between them.
-        r.FillRect(box, new Vector2(560, 250), 0, 28, new Color(250, 248, 242, 255));
+        // Title and buttons sit close, with even margins: no empty band between them. The note, when there
+        // is one, takes its own band between them.
+        var note = MatchNote == null ? null : _layouts.Get(Key("note"), MatchNote, 26, 500, false);
+        var noteHeight = note == null ? 0 : note.LineHeight * note.Lines.Count + 16;
+        r.FillRect(box, new Vector2(560, 250 + noteHeight), 0, 28, new Color(250, 248, 242, 255));
         var title = _layouts.Get(Key("title"), "Quit Tavlora?", 38, 500, true);
-        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -55), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
-        _stayRect = Button(r, box + new Vector2(-130, 45), "Stay", new Color(120, 126, 146, 255));
-        _quitRect = Button(r, box + new Vector2(130, 45), "Quit", new Color(214, 58, 58, 255));
+        r.DrawTextBlock(title, TextAlign.Center, box + new Vector2(0, -55 - noteHeight / 2), new Vector2(500, 60), 0, new Color(30, 32, 44, 255), 1, true);
+        if (note != null)
+            r.DrawTextBlock(note, TextAlign.Center, box + new Vector2(0, -11), new Vector2(500, noteHeight), 0, new Color(150, 60, 40, 255), 1, false);
+        _stayRect = Button(r, box + new Vector2(-130, 45 + noteHeight / 2), "Stay", new Color(120, 126, 146, 255));
+        _quitRect = Button(r, box + new Vector2(130, 45 + noteHeight / 2), "Quit", new Color(214, 58, 58, 255));
     }
 
     private Rectangle Button(Renderer r, Vector2 centre, string text, Color colour)

@@ -190,6 +190,30 @@ public sealed class ScriptRunner
                 _auto.PawnsOnly = arg == "pawns";
                 done = true;
                 break;
+            case "expectnoticefits":
+            {
+                // expectnoticefits [timeout]: until a notice shows; fails when a line of it is wider than its box.
+                var (lines, widest) = _app.Overlay.NoticeLayout();
+                done = lines > 0;
+                if (!done && elapsed > Num(arg, 10)) { Fail("no notice was shown"); return; }
+                if (done && widest > Rendering.Overlay.NoticeTextWidth) { Fail($"a notice line is {widest:F0} wide, its box {Rendering.Overlay.NoticeTextWidth:F0}"); return; }
+                if (done) _app.Log.Info($"script: notice fits in {lines} lines, widest {widest:F0} of {Rendering.Overlay.NoticeTextWidth:F0}");
+                break;
+            }
+            case "finishpawns":
+            {
+                // finishpawns N: N pawns of every seat stand on their final square (for pictures of the middle).
+                var n = (int)Num(arg, 3);
+                _app.Host.Run(() =>
+                {
+                    var gui = _app.Host.Scenes.FindObjectOfType<Tavlora.Game.Match.GameGUIController>();
+                    foreach (var seat in gui?.playerObjects ?? new())
+                        foreach (var pawn in seat.pawns.Take(n))
+                            pawn?.AddInstantly(pawn.path.Length - 1);
+                });
+                done = true;
+                break;
+            }
             case "askquit":
                 _app.Overlay.AskQuit();
                 done = true;

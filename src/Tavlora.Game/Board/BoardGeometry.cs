@@ -101,6 +101,30 @@ public static class BoardGeometry
         return p;
     }
 
+    /// <summary>How big a pawn on the final square is drawn: small enough for four to stand apart in the wedge.</summary>
+    public const float FinalPawnScale = 0.8f;
+
+    /// <summary>
+    /// Where pawn <paramref name="k"/> of <paramref name="count"/> finished pawns stands on the final square
+    /// whose centre is <paramref name="finalPoint"/>: up to three in a row along the wedge's wide outer
+    /// edge, a fourth in front of them toward the middle.
+    /// </summary>
+    public static Vector2 FinalSpot(Vector2 finalPoint, int k, int count)
+    {
+        var middle = new Vector2(BoardSize / 2, BoardSize / 2);
+        var toMiddle = Vector2.Normalize(middle - finalPoint);
+        var along = new Vector2(-toMiddle.Y, toMiddle.X);
+        var edge = middle - toMiddle * 1.5f * Cell;
+        (float Depth, float Side) spot = (count, k) switch
+        {
+            (1, _) => (0.6f, 0),
+            (2, _) => (0.42f, k == 0 ? -0.4f : 0.4f),
+            (_, 3) => (1.0f, 0),
+            _ => (0.38f, (k - 1) * 0.68f),
+        };
+        return edge + toMiddle * spot.Depth * Cell + along * spot.Side * Cell;
+    }
+
     /// <summary>Board-local centre of base spot <paramref name="k"/> (0 to 3) of a slot.</summary>
     public static Vector2 BasePoint(int slot, int k)
     {

@@ -170,7 +170,9 @@ public sealed class GameDiceController : Behaviour
         gm.miniGame?.BotTurn(false);
         if (gm.isLocalPLay)
         {
+            // At a pass-and-play table this seat is a person too: point them at their dice.
             SetTappable(true);
+            arrowObject?.SetActive(true);
             gm.MadeLocalMove = false;
         }
         notInteractable?.SetActive(false);
@@ -199,6 +201,7 @@ public sealed class GameDiceController : Behaviour
         if (GM.isLocalPLay)
         {
             SetTappable(true);
+            arrowObject?.SetActive(true);
             GM.MadeLocalMove = false;
         }
     }

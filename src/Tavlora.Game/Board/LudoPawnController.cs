@@ -124,6 +124,18 @@ public sealed class LudoPawnController : Behaviour
             else _order.Insert(0, p);
         }
         var n = Math.Min(count, _order.Count);
+        if (position == path.Length - 1)
+        {
+            // The final square is a narrow wedge: its pawns stand side by side in it, each one whole.
+            for (var k = 0; k < n; k++)
+            {
+                var p = _order[k];
+                p.UpdatePosition(BoardGeometry.FinalSpot(p.PointOf(square), k, n));
+                p.control.Scale = p.initScale * BoardGeometry.FinalPawnScale;
+            }
+            _order.Clear();
+            return;
+        }
         var step = 20f / count;
         var scale = 1.05f - 0.05f * count;
         for (var k = 0; k < n; k++)

@@ -50,7 +50,9 @@ public sealed class GameFinishWindowController : Behaviour
         var myId = GUIController?.myId ?? "";
         Shown = true;
         Rows.Clear();
-        if (secondPlacePrize == 0) SetActive(PrizeMainObjects[1], false);
+        // A match without a prize (offline, pass-and-play) shows no coin box at all.
+        SetActive(PrizeMainObjects[0], firstPlacePrize > 0);
+        SetActive(PrizeMainObjects[1], secondPlacePrize > 0);
         if (prizeText[0] != null) prizeText[0]!.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (prizeText[1] != null) prizeText[1]!.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (Window != null) Window.Active = true;
@@ -108,6 +110,7 @@ public sealed class GameFinishWindowController : Behaviour
         if (AvatarsMain[shown - 1] is not { } last || last.Parent != card) return;
         _fullCardHeight ??= card.Size.Y;
         _fullLeaveY ??= leaveButton.Position.Y;
+        RaiseRowsWithoutPrizes(card);
         var rowsBottom = last.Position.Y + last.Size.Y;
         var gapAbove = _fullLeaveY.Value - BottomOfRows(card);
         var leaveY = Math.Min(_fullLeaveY.Value, rowsBottom + gapAbove);
@@ -117,11 +120,26 @@ public sealed class GameFinishWindowController : Behaviour
         card.Position = new System.Numerics.Vector2(card.Position.X, (Window.Size.Y - height) / 2f);
     }
 
+    /// <summary>Without a prize box the rows move up into its place, so no empty band sits under the title.</summary>
+    private void RaiseRowsWithoutPrizes(Control card)
+    {
+        _rowY ??= AvatarsMain.Select(r => r?.Position.Y ?? 0).ToArray();
+        var anyPrize = PrizeMainObjects.Any(p => p is { Active: true } && p.Parent == card);
+        var prizeTop = PrizeMainObjects.FirstOrDefault(p => p?.Parent == card)?.Position.Y;
+        var lift = anyPrize || prizeTop == null ? 0 : _rowY[0] - prizeTop.Value;
+        for (var i = 0; i < AvatarsMain.Length; i++)
+            if (AvatarsMain[i] is { } row && row.Parent == card)
+                row.Position = new System.Numerics.Vector2(row.Position.X, _rowY[i] - lift);
+    }
+
+    private float[]? _rowY;
+
+    /// <summary>The bottom of the last row as built (before any row was moved).</summary>
     private float BottomOfRows(Control card)
     {
         var bottom = 0f;
-        foreach (var row in AvatarsMain)
-            if (row != null && row.Parent == card) bottom = Math.Max(bottom, row.Position.Y + row.Size.Y);
+        for (var i = 0; i < AvatarsMain.Length; i++)
+            if (AvatarsMain[i] is { } row && row.Parent == card) bottom = Math.Max(bottom, _rowY![i] + row.Size.Y);
         return bottom;
     }
 

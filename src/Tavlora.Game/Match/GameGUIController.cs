@@ -695,6 +695,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Game.isMyTurn = false;
         Game.miniGame?.setOpponentTurn(); // no dice or pawn of the local player stays tappable
         GameFinishWindow?.showWindow(playersFinished, SeatsInPlay(), SeatsOut(), firstPlacePrize, secondPlacePrize);
+        if (GameFinishWindow is { } w)
+            Host.Log.Info($"match: over, {(w.status == "win" ? "won" : "lost")} by this player{(EndedWithNoMoveLeft ? " (no move left)" : "")}; " +
+                $"places {string.Join(", ", w.Rows.Select(p => p.name))}; prize {firstPlacePrize}");
     }
 
     // ---- leaving and departures ----

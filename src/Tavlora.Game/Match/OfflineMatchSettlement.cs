@@ -13,14 +13,19 @@ public sealed class OfflineMatchSettlement : IMatchSettlement
 
     public List<object> Calls { get; } = new();
 
-    public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) => Record(request, "entry fee");
-    public Task<SettlementReply> WinAmountAsync(WinRequest request) => Record(request, "win");
-    public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Record(request, "match record");
+    public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) =>
+        Record(request, $"offline match: no server, entry fee of {request.BidAmount} coins not charged to {Who(request.PlayerId)}");
+    public Task<SettlementReply> WinAmountAsync(WinRequest request) =>
+        Record(request, $"offline match: no server, prize of {request.WinAmount} coins not paid to {Who(request.PlayerId)} ({request.Status})");
+    public Task<SettlementReply> HistoryAsync(HistoryRequest request) =>
+        Record(request, $"offline match: no server, result '{request.Status}' of {Who(request.PlayerId)} not added to the match history");
 
-    private Task<SettlementReply> Record(object request, string what)
+    private static string Who(string playerId) => playerId.Length == 0 ? "a player not signed in" : "player " + playerId;
+
+    private Task<SettlementReply> Record(object request, string line)
     {
         Calls.Add(request);
-        _log.Info($"settlement offline, {what} not sent: {request}");
+        _log.Info(line);
         return Task.FromResult(SettlementReply.NotConfirmed);
     }
 }

@@ -77,12 +77,15 @@ public sealed class LocalMultiplayer : Behaviour
         // The other names go to the seats last field first.
         var order = others.Reverse().ToArray();
         game.requiredPlayers = others.Count + 1;
+        // Each person at the table gets a face of their own: the first player's picture, then stock faces
+        // other than it, one per seat.
+        var faces = SeatFaces(picture, order.Length);
         for (var k = 0; k < 3; k++)
         {
             var used = k < order.Length;
             game.opponentsNames[k] = used ? order[k] : null;
             game.opponentsIDs[k] = used ? LocalIds[k] : null;
-            game.opponentsAvatars[k] = used ? picture : null;
+            game.opponentsAvatars[k] = used ? faces[k] : null;
         }
         game.avatarMy = picture;
         StaticStrings.PawnIndex = others.Count == 3 ? 3 : 0;
@@ -92,6 +95,10 @@ public sealed class LocalMultiplayer : Behaviour
         PlayFabManager.Ensure(host).LoadGameScene();
         return true;
     }
+
+    private static Picture[] SeatFaces(Picture? first, int count) =>
+        Enumerable.Range(0, Screens.Art.AvatarCount).Select(Screens.Art.Avatar)
+            .Where(key => key != (first?.Key ?? Screens.Art.Avatar(0))).Take(count).Select(Screens.Art.Pic).ToArray();
 
     private static void SetLocalFlags(GameManager game)
     {

@@ -203,8 +203,11 @@ public sealed partial class PlayFabManager : Behaviour
         for (var k = 0; k <= game.requiredPlayers - 2; k++)
         {
             if (game.opponentsIDs[k] != null) continue;
-            // The last picture is never drawn, and two computer seats may share one.
-            var pic = avatarSprites.Count > 0 ? avatarSprites[Host.Random.Range(0, avatarSprites.Count - 1)] : null;
+            // The last picture is never drawn, and two computer seats may share one, but none wears the
+            // player's own face (a player not signed in shows the first stock face).
+            var mine = game.avatarMy?.Key ?? Screens.Art.Avatar(0);
+            var faces = avatarSprites.Where(p => p.Key != mine).ToList();
+            var pic = faces.Count > 0 ? faces[Host.Random.Range(0, faces.Count - 1)] : null;
             game.opponentsAvatars[k] = pic;
             game.opponentsIDs[k] = Tavlora.Rules.SeatId.OnlineBot(k);
             game.opponentsNames[k] = "Computer " + (k + 1).ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,12 @@ public class FinishWindowTests
             Assert.Equal(w.Rows[r].id == "1000", w.Backgrounds[r]!.Active);
         }
         Assert.Equal(status, w.status);
+        // The default log names the end and the places; the settlement lines say what an operator needs, not a record dump.
+        var info = h.Log.Lines.Where(l => l.Level == Tavlora.Game.Platform.LogLevel.Info).Select(l => l.Text).ToList();
+        Assert.Single(info, l => l.StartsWith($"match: over, {(status == "win" ? "won" : "lost")} by this player", StringComparison.Ordinal)
+            && l.Contains("places " + string.Join(", ", w.Rows.Select(p => p.name)), StringComparison.Ordinal));
+        Assert.DoesNotContain(info, l => l.Contains("Request {", StringComparison.Ordinal));
+        Assert.Contains(info, l => l.StartsWith("offline match: no server, entry fee of 0 coins not charged to player 1000", StringComparison.Ordinal));
         // The leave button sits under the last row, inside a card that fits the rows shown.
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
         var leave = w.leaveButton!;
@@ -63,9 +69,45 @@ public class FinishWindowTests
         Assert.InRange(leave.Position.Y - (last.Position.Y + last.Size.Y), 10, 60);
         Assert.InRange(card.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
         Assert.Equal(w.Window!.Size.Y / 2, card.Position.Y + card.Size.Y / 2, 1);
-        Assert.False(w.PrizeMainObjects[1]!.Active); // offline tables have no second prize
+        // Offline there is no prize: no coin box, and the rows start where it would sit, under the title.
+        Assert.False(w.PrizeMainObjects[0]!.Active);
+        Assert.False(w.PrizeMainObjects[1]!.Active);
+        Assert.InRange(w.AvatarsMain[0]!.Position.Y - TitleBottom(card), 10, 40);
         var crowned = Enumerable.Range(0, gui.playerObjects.Count).Where(i => gui.Panel(i)!.Crown!.Active).Select(i => gui.playerObjects[i].id);
         Assert.Equal(gui.playersFinished.Take(1).Select(p => p.id), crowned);
+    }
+
+    private static float TitleBottom(Tavlora.Game.Platform.Control card)
+    {
+        var title = card.Find("Title")!;
+        return title.Position.Y + title.Size.Y;
+    }
+
+    /// <summary>A paid table shows its prize boxes, with the rows under them and the card still fitting them.</summary>
+    [Theory]
+    [InlineData(2, true, false)]
+    [InlineData(4, true, true)]
+    public void A_paid_table_shows_its_prizes_above_the_rows(int seats, bool first, bool second)
+    {
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        var opponents = Enumerable.Range(0, seats - 1).Select(k => "_BOT" + k).ToArray();
+        h.StartRoomMatch(room, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, MyGameMode.Classic, 100, 10f, opponents);
+        var gui = h.Gui;
+        h.Run(() =>
+        {
+            gui.SetFinishGame("_BOT0", false);
+            if (seats > 2) { gui.SetFinishGame("1000", true); gui.ShowGameFinishWindow(); }
+        });
+        var w = gui.GameFinishWindow!;
+        Assert.Equal((first, second), (w.PrizeMainObjects[0]!.Active, w.PrizeMainObjects[1]!.Active));
+        Assert.Equal(gui.firstPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture), w.prizeText[0]!.Text);
+        var prize = w.PrizeMainObjects[0]!;
+        Assert.InRange(w.AvatarsMain[0]!.Position.Y - (prize.Position.Y + prize.Size.Y), 10, 40);
+        var last = w.AvatarsMain[w.Rows.Count - 1]!;
+        var leave = w.leaveButton!;
+        Assert.InRange(leave.Position.Y - (last.Position.Y + last.Size.Y), 10, 60);
+        Assert.InRange(leave.Parent!.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
     }
 
     [Fact]

@@ -114,3 +114,40 @@ public class LocalPlayTests
         Assert.False(h.Gui.PrizeTopBar!.Active);
     }
 }
+
+public class PassAndPlaySeatTests
+{
+    /// <summary>
+    /// Every person at the table has a face of their own on the board, and whoever's turn it is gets
+    /// the arrow on their dice while it waits for the throw (no other dice shows one).
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Each_seat_has_its_own_face_and_the_seat_to_throw_gets_the_arrow(int people)
+    {
+        var h = new MatchHarness(5);
+        var others = new[] { "Bhavna", "Chetan", "Deepak" }.Take(people - 1).ToArray();
+        Assert.True(h.Run(() => Tavlora.Game.Rooms.OfflinePlay.StartLocal(h.Host, Tavlora.Game.Core.MyGameMode.Classic, "Asha", others)));
+        h.Host.RunFrames(1);
+        var gui = h.Gui;
+        var faces = gui.playerObjects.Select(p => gui.Panel(gui.playerObjects.IndexOf(p))!.Avatar!.Picture?.Key).ToList();
+        Assert.Equal(people, faces.Distinct().Count());
+        Assert.DoesNotContain(null, faces);
+
+        var seatsWithArrow = new HashSet<string>();
+        var end = h.Host.Time.Now + 600;
+        while (seatsWithArrow.Count < people && !gui.FinishWindowActive && h.Host.Time.Now < end)
+        {
+            if (gui.playerObjects.SingleOrDefault(p => p.dice!.Tappable) is { } waiting)
+            {
+                foreach (var p in gui.playerObjects)
+                    Assert.True(p == waiting == p.dice!.arrowObject!.Active, $"seat {p.id}, waiting {waiting.id}, arrow {p.dice.arrowObject.Active}");
+                seatsWithArrow.Add(waiting.id);
+            }
+            h.Run(() => h.Player.Act(gui));
+            h.Host.RunFrames(1);
+        }
+        Assert.True(people == seatsWithArrow.Count, string.Join(",", seatsWithArrow) + " seats " + string.Join(",", gui.playerObjects.Select(p => p.id)));
+    }
+}
