@@ -61,7 +61,8 @@ public class FinishWindowTests
         Assert.Single(info, l => l.StartsWith($"match: over, {(status == "win" ? "won" : "lost")} by this player", StringComparison.Ordinal)
             && l.Contains("places " + string.Join(", ", w.Rows.Select(p => p.name)), StringComparison.Ordinal));
         Assert.DoesNotContain(info, l => l.Contains("Request {", StringComparison.Ordinal));
-        Assert.Contains(info, l => l.StartsWith("offline match: no server, entry fee of 0 coins not charged to player 1000", StringComparison.Ordinal));
+        // A match against the computer makes no money call, so it has no entry fee to report either.
+        Assert.DoesNotContain(info, l => l.Contains("entry fee", StringComparison.Ordinal));
         // The leave button sits under the last row, inside a card that fits the rows shown.
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
         var leave = w.leaveButton!;
