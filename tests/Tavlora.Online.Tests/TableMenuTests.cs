@@ -41,6 +41,20 @@ public sealed class TableMenuTests
         Assert.False(p.Find("JoinOption").ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_table_list_shows_how_many_players_the_room_service_has_online()
+    {
+        var (t, p) = Menu();
+        t.Add("Ravi", "1001", menu: true);
+        t.Add("Meera", "1002", menu: true);
+        t.AllOnline();
+        Assert.True(t.Until(() => p.Rooms.PlayersOnline == 3), "the service counts three players");
+        p.Tap(p.Find("ShowGameConfiguration0"));
+        var menu = p.Host.Scenes.FindObjectOfType<Tavlora.Game.Account.InitMenuScript>()!;
+        p.Host.Run(menu.ShowOnline);
+        Assert.Equal("Online Player - 3", p.Find<Label>("OnlinePlayers").Text);
+    }
+
     [Theory]
     [InlineData(500, true)]
     [InlineData(499, false)]

@@ -215,8 +215,8 @@ public sealed class InitMenuScript : Behaviour
         H.Settings.bidValuesStrings = labels;
     }
 
-    /// <summary>The room service's real count of connected players.</summary>
-    private void ShowOnline()
+    /// <summary>The room service's real count of connected players, shown on the table list at every details pass.</summary>
+    public void ShowOnline()
     {
         var room = H.RoomService;
         var text = "Online Player - " + room.PlayersOnline.ToString(CultureInfo.InvariantCulture);

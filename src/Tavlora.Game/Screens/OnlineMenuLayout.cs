@@ -19,6 +19,13 @@ public static class OnlineMenuLayout
     {
         var game = host.Game;
         var list = TableList(host, root);
+        // The count of players the room service has online, refreshed by the menu's details pass.
+        if (root.GetBehaviour<Account.InitMenuScript>() is { } menu)
+        {
+            var online = Label(host, list.control.Find("Sheet")!, "OnlinePlayers", "", 30, 40, 190, 30, 20, Soft, align: TextAlign.Left);
+            menu.TwoplayerOnline = online;
+            menu.FourplayerOnline = online;
+        }
         var config = ConfigSheet(host, root);
         var join = CodeDialog(host, root, config);
         list.JoinButton!.AddListener(join.Open);
