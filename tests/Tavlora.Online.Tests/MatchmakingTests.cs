@@ -1,3 +1,4 @@
+using Tavlora.Rules;
 using Tavlora.Game.Core;
 using Tavlora.Game.Rooms;
 
@@ -128,6 +129,10 @@ public sealed class MatchmakingTests
         // The bots of one fill-in have different names.
         var botNames = a.Game.opponentsIDs.Select((id, k) => (id, k)).Where(x => x.id!.Contains("_BOT", StringComparison.Ordinal)).Select(x => a.Game.opponentsNames[x.k]).ToArray();
         Assert.Equal(botNames.Length, botNames.Distinct().Count());
+        // The room itself declares the bot seats, as the server reads them when it seats a paid table.
+        var declared = ((string)b.Rooms.CurrentRoom!.Properties["bs"]).Split(',').Select(NetworkName.Parse).ToArray();
+        Assert.Equal(seatsA.Where(id => id!.Contains("_BOT", StringComparison.Ordinal)).Order(StringComparer.Ordinal),
+            declared.Select(d => d.Id).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -109,6 +109,7 @@ public sealed partial class PlayFabManager
     {
         var game = G;
         var args = new List<object?>();
+        var declared = new List<string>();
         for (var k = 0; k < 3; k++)
         {
             var id = game.opponentsIDs[k];
@@ -116,8 +117,13 @@ public sealed partial class PlayFabManager
             args.Add(id);
             args.Add(game.opponentsNames[k] ?? "");
             args.Add(game.opponentsAvatarsIndex[k]);
+            declared.Add(NetworkName.Format((game.opponentsNames[k] ?? "").Replace(',', ' '), id));
         }
-        if (args.Count > 0) Rooms.Rpc(BotSeatsCall, RpcTarget.OthersBuffered, args.ToArray());
+        if (args.Count == 0) return;
+        // The room service seats a paid table's bots from the room itself ("bs", set before the start event),
+        // so the seats it charges and checks are the ones every client builds.
+        Rooms.SetRoomProperties(new Dictionary<string, object> { ["bs"] = string.Join(",", declared) });
+        Rooms.Rpc(BotSeatsCall, RpcTarget.OthersBuffered, args.ToArray());
     }
 
     /// <summary>Takes the master's bot seats: each bot keeps its id, so every client orders the seats alike.</summary>
