@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
@@ -147,7 +148,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
-        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0)
+        // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
+        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
