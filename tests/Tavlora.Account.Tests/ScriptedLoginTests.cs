@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Desktop.Services;
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
 using Tavlora.Game.Screens;
 
 namespace Tavlora.Account.Tests;
@@ -199,6 +200,22 @@ public sealed class ScriptedLoginTests
          "shop_coin":[{"shop_coin":"50"},{"shop_coin":"100"}],
          "bidvalues":[{"bid_value":"100"},{"bid_value":"200"},{"bid_value":"300"}]}
         """;
+
+    [Theory]
+    [InlineData("\"bot_status\":\"0\",\"bot_fair_stakes\":\"0\",\"bot_mark_stakes\":\"0\"", 0, false, false)]
+    [InlineData("\"bot_status\":\"1\",\"bot_fair_stakes\":\"1\",\"bot_mark_stakes\":\"0\"", 1, true, false)]
+    [InlineData("\"bot_fair_stakes\":\"7\"", 1, true, true)] // missing or unreadable: the safe defaults stay
+    public void The_bot_settings_of_the_details_reach_the_room_manager(string fields, int seated, bool fair, bool mark)
+    {
+        var host = new AppHost();
+        GameScreens.Register(host);
+        host.Scenes.LoadScene(GameScreens.MenuScene);
+        host.RunFrames(2);
+        var rooms = host.Run(() => PlayFabManager.Ensure(host));
+        var menu = host.Scenes.FindObjectOfType<InitMenuScript>()!;
+        host.Run(() => menu.Apply(JsonReply.Parse("{\"message\":\"All Details Fetched Successfully\",\"gameconfig\":{" + fields + "}}")!));
+        Assert.Equal((seated, fair, mark), (rooms.botEnebal, rooms.FairBotsAtStakes, rooms.ComputerMarkAtStakes));
+    }
 
     [Fact]
     public void Details_are_read_field_by_field_in_the_invariant_culture_whatever_the_process_culture()

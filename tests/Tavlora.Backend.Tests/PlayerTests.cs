@@ -25,6 +25,7 @@ public class PlayerTests
         var expected = new Dictionary<string, string>
         {
             ["commission"] = "10", ["bot_status"] = "1", ["min_withdraw"] = "50", ["signup_bonus"] = "10",
+            ["bot_fair_stakes"] = "1", ["bot_mark_stakes"] = "1",
             ["website_name"] = "Tavlora", ["notification"] = "Welcome to Tavlora!",
             ["youtube_link"] = "", ["whatsapp_link"] = "", ["telegram_link"] = "", ["website_url"] = "", ["pemail"] = "",
         };

@@ -44,8 +44,10 @@ public sealed class WholeOnlineMatchTests
     [Theory]
     [InlineData(MyGameType.TwoPlayer, 2)]
     [InlineData(MyGameType.FourPlayer, 4)]
+    [InlineData(MyGameType.FourPlayer, 2)]
     [InlineData(MyGameType.TwoPlayer, 2, 20.0)]
     [InlineData(MyGameType.FourPlayer, 4, 20.0)]
+    [InlineData(MyGameType.FourPlayer, 2, 20.0)]
     public void Clients_of_one_table_play_a_whole_match_and_agree_on_the_ranking(MyGameType type, int humans, double dropFor = 0)
     {
         var t = new OnlineTable();

@@ -16,6 +16,9 @@ public sealed class RemoteConfig(IConfiguration configuration, IBackendStore sto
     [
         ("commission", "Game:Commission", "10"),
         ("bot_status", "Game:BotStatus", "1"),
+        // Bots at tables with a stake: fair dice only (1), and shown with the computer mark (1).
+        ("bot_fair_stakes", "Game:BotFairAtStakes", "1"),
+        ("bot_mark_stakes", "Game:BotMarkAtStakes", "1"),
         ("min_withdraw", "Game:MinWithdraw", "50"),
         ("bidvalues", "Game:Stakes", "10,25,50,100,250,500,1000"),
         ("shop_coin", "Game:ShopPacks", "50,100,200,500,1000"),
@@ -65,6 +68,8 @@ public sealed class RemoteConfig(IConfiguration configuration, IBackendStore sto
                 return double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var c) && c is >= 0 and <= 100
                     ? null : "commission must be a number from 0 to 100";
             case "bot_status":
+            case "bot_fair_stakes":
+            case "bot_mark_stakes":
             case "server_status":
                 return value is "0" or "1" ? null : key + " must be 0 or 1";
             case "min_withdraw":

@@ -162,6 +162,13 @@ public sealed class InitMenuScript : Behaviour
         PrivacyPolicyLink = d.Text("gameconfig", "website_url") ?? PrivacyPolicyLink;
         ContactUSLink = d.Text("gameconfig", "pemail") ?? ContactUSLink;
         if (Int(d.Text("gameconfig", "bot_status")) is { } bots) botEnebal = bots;
+        // The room manager seats and plays the bots, so it takes the bot settings as they come.
+        if (H.Game.playfabManager is PlayFabManager { IsDestroyed: false } rooms)
+        {
+            if (Int(d.Text("gameconfig", "bot_status")) is { } seated) rooms.botEnebal = seated;
+            if (Int(d.Text("gameconfig", "bot_fair_stakes")) is { } fair and (0 or 1)) rooms.FairBotsAtStakes = fair == 1;
+            if (Int(d.Text("gameconfig", "bot_mark_stakes")) is { } mark and (0 or 1)) rooms.ComputerMarkAtStakes = mark == 1;
+        }
         // Bank details stay on the server; the device only notes whether there are any.
         prefs.SetString("Bank", d.Text("playerdata", "accountHolder") is { Length: > 0 } ? "YES" : "NO");
         if (d.Text("gameconfig", "commission") is { Length: > 0 } comm

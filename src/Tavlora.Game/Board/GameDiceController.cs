@@ -116,6 +116,9 @@ public sealed class GameDiceController : Behaviour
 
     public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));
 
+    /// <summary>A roll clip is playing; its value is handed on when it ends.</summary>
+    public bool Rolling { get; private set; }
+
     /// <summary>Shows a throw of the value; resolved when the roll clip ends.</summary>
     public void RollDiceStart(int value)
     {
@@ -127,6 +130,7 @@ public sealed class GameDiceController : Behaviour
             SetDiceValue();
             return;
         }
+        Rolling = true;
         diceAnim.SetActive(true);
         diceAnim.Play(RollClip);
     }
@@ -134,6 +138,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>The roll ended: show the face and hand the value on.</summary>
     public void SetDiceValue()
     {
+        Rolling = false;
         if (steps < 1 || steps > 6)
         {
             Host.Log.Error($"dice of seat {player} cannot show {steps}");

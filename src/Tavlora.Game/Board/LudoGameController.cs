@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
@@ -60,6 +61,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     protected internal override void OnDestroy()
     {
+        _held.Clear();
         if (_room != null) _room.EventReceived -= OnRoomEvent;
         _room = null;
         if (ReferenceEquals(GM.miniGame, this)) GM.miniGame = null;
@@ -100,6 +102,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setMyTurn()
     {
+        TurnEndPending = false;
         CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
@@ -108,6 +111,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void setOpponentTurn()
     {
+        TurnEndPending = false;
         CancelPendingBotMove();
         SixStepsCount = 0;
         GM.diceShot = false;
@@ -119,7 +123,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) { SixStepsCount = 0; CancelPendingBotMove(); }
+        if (first) { SixStepsCount = 0; TurnEndPending = false; CancelPendingBotMove(); }
         // Online the master throws for the bots; the others show its throws as they come.
         if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
@@ -144,7 +148,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
-        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0)
+        // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
+        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
@@ -196,6 +201,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             // The third six in a row is not played and the turn is lost.
             SixStepsCount = 3;
             Unhighlight();
+            TurnEndPending = true;
             Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
             return;
         }
@@ -209,6 +215,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (botPawns.Count == 0)
         {
             PauseTimers();
+            TurnEndPending = true;
             Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
             return;
         }
@@ -281,7 +288,11 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         pawn.MakeMovePC();
     }
 
-    public void sendFinishTurnWithDelay() => SendFinishTurn();
+    public void sendFinishTurnWithDelay()
+    {
+        TurnEndPending = false;
+        SendFinishTurn();
+    }
 
     /// <summary>The turn clock ran out: in pass-and-play the turn moves on 1.5 s later.</summary>
     public void NextPersonTurn()
@@ -310,7 +321,81 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     internal void SendPawnMove(int pawn, int value) =>
         Host.RoomService.RaiseEvent((byte)EnumGame.PawnMove, BoardEvents.PawnMove(pawn, CurrentPlayerIndex, value));
 
-    private void OnRoomEvent(RoomEvent e) => OnEvent(e.Code, e.Content, e.Sender);
+    private void OnRoomEvent(RoomEvent e)
+    {
+        if (!BoardEvents.IsBoardEvent(e.Code)) return;
+        Follow("board event " + ((EnumGame)e.Code).ToString(), () => OnEvent(e.Code, e.Content, e.Sender));
+    }
+
+    // ---- events from the room, in order ----
+
+    /// <summary>Longest a room event waits at the front for the board to settle before it is played anyway.</summary>
+    public const double HoldLimitSeconds = 10;
+
+    private readonly Queue<(string What, Action Play)> _held = new();
+    private double _frontSince;
+    private bool _playingHeld;
+
+    /// <summary>A local turn end is scheduled (the pause after a landing, or after a throw with no move).</summary>
+    internal bool TurnEndPending;
+
+    /// <summary>
+    /// The board is still playing out an earlier event: a throw's roll, a move's walk, or the pause before
+    /// the turn passes. Another client may already be past that point (it started first, or this one comes
+    /// back from a drop with a backlog), so its next events wait here instead of meeting the turn before.
+    /// </summary>
+    public bool Busy
+    {
+        get
+        {
+            if (TurnEndPending) return true;
+            foreach (var d in dice) if (d is { Rolling: true }) return true;
+            return Moving(Pawns1) || Moving(Pawns2) || Moving(Pawns3) || Moving(Pawns4);
+        }
+    }
+
+    private static bool Moving(LudoPawnController?[] pawns)
+    {
+        foreach (var p in pawns) if (p is { MoveUnderWay: true }) return true;
+        return false;
+    }
+
+    /// <summary>Plays a room event of the match (board events and turn passes, in the order they came) once
+    /// the board has played out the ones before it.</summary>
+    public void Follow(string what, Action play)
+    {
+        if (_held.Count == 0) _frontSince = Host.Time.Now;
+        _held.Enqueue((what, play));
+        PlayHeld();
+    }
+
+    /// <summary>Room events waiting for the board.</summary>
+    public int HeldEvents => _held.Count;
+
+    private void PlayHeld()
+    {
+        if (_playingHeld) return;
+        _playingHeld = true;
+        try
+        {
+            while (_held.Count > 0)
+            {
+                var (what, play) = _held.Peek();
+                if (Busy)
+                {
+                    if (Host.Time.Now - _frontSince < HoldLimitSeconds) return;
+                    Host.Log.Warn($"{what} waited {HoldLimitSeconds:0} s for the board to settle; played as things stand");
+                    TurnEndPending = false;
+                }
+                _held.Dequeue();
+                _frontSince = Host.Time.Now;
+                play();
+            }
+        }
+        finally { _playingHeld = false; }
+    }
+
+    protected internal override void Update() => PlayHeld();
 
     public void OnEvent(byte code, object? content, int sender)
     {

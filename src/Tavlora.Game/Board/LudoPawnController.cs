@@ -404,6 +404,9 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The move under way that this pawn walks in (both halves of a joint share one).</summary>
     private MoveResult? _move;
 
+    /// <summary>A move of this pawn has started and not yet landed.</summary>
+    internal bool MoveUnderWay => _move != null;
+
     private void StartMove()
     {
         var engine = ludoController;
@@ -474,6 +477,13 @@ public sealed class LudoPawnController : Behaviour
         var cp = gm.currentPlayer;
         var botToMove = cp?.isBot == true;
         if (engine == null || cp == null) return;
+        if (SeatOf(r.Seat) is { } mover && mover != cp)
+        {
+            // The turn is already past this move's seat (its finish came from the room while the pawn
+            // walked): the board only catches up, and nothing is decided for the seat now to move.
+            if (r.SeatFinished || r.MatchEnded) engine.FollowMatch();
+            return;
+        }
         engine.nextShotPossible = r.AnotherThrow;
         if ((myTurn || botToMove) && r.ReachedHome > 0)
         {
@@ -496,7 +506,11 @@ public sealed class LudoPawnController : Behaviour
             cp.dice?.EnableShot();
             engine.RestartTimer();
         }
-        else engine.StartCoroutine(CheckTurnDelay());
+        else
+        {
+            engine.TurnEndPending = true;
+            engine.StartCoroutine(CheckTurnDelay());
+        }
     }
 
     /// <summary>Shows a landing as the rules decided it: captured pawns go back to base, joints form or come
@@ -564,6 +578,7 @@ public sealed class LudoPawnController : Behaviour
     {
         if (GM.currentPlayer?.isBot == true) ludoController?.Unhighlight();
         yield return OneSecond;
+        if (ludoController != null) ludoController.TurnEndPending = false;
         ludoController?.SendFinishTurn();
     }
 

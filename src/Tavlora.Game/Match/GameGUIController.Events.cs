@@ -22,7 +22,9 @@ public sealed partial class GameGUIController
                     Debug.LogWarning("turn event for a seat that is not the sender's ignored");
                     return;
                 }
-                OnNextPlayerTurn(c);
+                // After the board events before it: the pass must not meet a move still playing out here.
+                if (ludoGameController is { } board) board.Follow("turn event", () => OnNextPlayerTurn(c));
+                else OnNextPlayerTurn(c);
                 break;
             case EnumNetwork.SendChatMessage:
                 if (e.Content is string phrase) OnChatMessage(phrase, e.Sender);

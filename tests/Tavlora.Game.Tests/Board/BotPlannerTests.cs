@@ -4,8 +4,10 @@ namespace Tavlora.Game.Tests.Board;
 
 public class BotPlannerTests
 {
-    /// <summary>Four seats online; seat 1 is a bot, seat 0 the local player.</summary>
-    private static Table Online(params int[] bots) => Table.Create(bots: bots.Length == 0 ? new[] { 1 } : bots);
+    /// <summary>Four seats online at a table without a stake (where planned throws are played); seat 1 is a
+    /// bot, seat 0 the local player.</summary>
+    private static Table Online(params int[] bots) =>
+        Table.Create(bots: bots.Length == 0 ? new[] { 1 } : bots, flags: g => g.payoutCoins = 0);
 
     private static (int, int, int) Queue(Table t) => (t.GM.BotMoves1, t.GM.BotMoves2, t.GM.BotMoves3);
 
