@@ -23,7 +23,6 @@ public class HeldRoomEventTests
             t.Room.Players[i] = t.Room.Players[i] with { IsMaster = true };
             var me = t.Room.Players.FindIndex(p => p.IsLocal);
             t.Room.Players[me] = t.Room.Players[me] with { IsMaster = false };
-            t.Turns.AutoPass = true;
         });
         t.Place(1, 0, 10);
         t.GiveTurn(1);
