@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Tavlora.Game.Platform;
 
@@ -28,6 +29,7 @@ public sealed class Canvas
     }
 
     /// <summary>Fills where the signed distance (in pixels, negative inside) says, within the bounds given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Rgba> colour, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
@@ -46,6 +48,7 @@ public sealed class Canvas
     public void Fill(Func<Vector2, float> sdf, Rgba colour, float x0 = 0, float y0 = 0, float x1 = float.MaxValue, float y1 = float.MaxValue) =>
         Fill(sdf, _ => colour, x0, y0, x1, y1);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, Rgba c, float cover)
     {
         var a = c.A / 255f * cover;
@@ -129,8 +132,10 @@ public sealed class Canvas
 /// <summary>Signed distance functions in pixels, negative inside.</summary>
 public static class Sdf
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float RoundRect(Vector2 p, float x, float y, float w, float h, float r)
     {
         r = MathF.Min(r, MathF.Min(w, h) / 2);
@@ -140,6 +145,7 @@ public static class Sdf
         return outside + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a;
@@ -148,6 +154,7 @@ public static class Sdf
         return (pa - ba * h).Length();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(Vector2 p, IReadOnlyList<Vector2> v)
     {
         var d = Vector2.DistanceSquared(p, v[0]);
@@ -173,6 +180,7 @@ public static class CanvasEdges
     /// Gives fully transparent pixels the colour of the nearest painted one, so texture filtering and
     /// mipmaps do not pull dark fringes in from the clear background.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bleed(this Canvas cv)
     {
         int w = cv.Width, h = cv.Height;

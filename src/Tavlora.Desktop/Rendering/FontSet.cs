@@ -55,8 +55,19 @@ public sealed class FontSet : IDisposable
             Raylib.UnloadImage(font.Glyphs[i].Image);
             font.Glyphs[i].Image.Data = null;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // The atlas's mipmaps are made on the CPU (see TextureBook.UploadWithMipmaps): read back, shrunk, sent again.
+        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        if (atlas.Data != null)
+        {
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = TextureBook.UploadWithMipmaps(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        else
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
         return font;
     }
 

@@ -70,9 +70,7 @@ public sealed class TextureBook : IDisposable
         fixed (byte* p = cv.Pixels)
         {
             var img = new Image { Data = p, Width = cv.Width, Height = cv.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            var tex = UploadWithMipmaps(img);
             _byKey[key] = tex;
         }
     }
@@ -113,13 +111,26 @@ public sealed class TextureBook : IDisposable
             _byBytes[pic] = null;
             return false;
         }
-        var t = Raylib.LoadTextureFromImage(img);
+        var t = UploadWithMipmaps(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         _byBytes[pic] = t;
         tex = t;
         return true;
+    }
+
+    /// <summary>
+    /// A texture with its mipmap levels made on the CPU: a software GL driver makes them by compiling a
+    /// blit shader for each texture format, which costs tens of milliseconds at start.
+    /// </summary>
+    internal static unsafe Texture2D UploadWithMipmaps(Image source)
+    {
+        // ImageMipmaps grows the pixel buffer, so it works on raylib's own copy.
+        var img = Raylib.ImageCopy(source);
+        Raylib.ImageMipmaps(&img);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
     }
 
     public void Dispose()
