@@ -299,9 +299,10 @@ public sealed class SignalRRoomService : RoomClientBase
                 {
                     if (hub is { State: HubConnectionState.Connected })
                     {
-                        // Tell the server this is a goodbye, not a drop, so it holds no seat for us.
+                        // Tell the server this is a goodbye, not a drop, so it holds no seat for us; wait for its
+                        // answer, since a message only handed to the transport can be lost when the connection closes.
                         using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                        try { await hub.SendAsync(RoomProtocol.Bye, quick.Token).ConfigureAwait(false); } catch { }
+                        try { await hub.InvokeAsync(RoomProtocol.Bye, quick.Token).ConfigureAwait(false); } catch { }
                     }
                     _stop.Cancel();
                     if (hub != null) await hub.StopAsync().ConfigureAwait(false);
