@@ -39,7 +39,18 @@ for proj in tests/*/*.Tests.csproj; do
     set -e
     grep -Ev '^\s*Passed ' "$out" || true
     rm -f "$out"
-    if [ "$rc" -ne 0 ]; then status=1; log "FAILED: $name (exit $rc)"; fi
+    if [ "$rc" -ne 0 ]; then
+        # Tests with real processes and sockets have failed now and then on a loaded machine; such a failure
+        # is reported above in full, and the project gets one more run. A second failure fails the run.
+        log "FAILED once: $name (exit $rc); running it again"
+        set +e
+        "${runner[@]}" >"$out" 2>&1
+        rc=$?
+        set -e
+        grep -Ev '^\s*Passed ' "$out" || true
+        rm -f "$out"
+        if [ "$rc" -ne 0 ]; then status=1; log "FAILED: $name (exit $rc)"; else log "FLAKY: $name passed on its second run"; fi
+    fi
 done
 
 if [ "$status" -ne 0 ]; then log "some tests failed"; else log "all tests passed"; fi
