@@ -31,6 +31,8 @@ public static class AccountSession
         host.Log.Info($"signed in as player {id}");
         // The room service takes the session token: online play begins with the login.
         manager.GoOnline();
+        // Win claims and match records an earlier session of this account could not send.
+        Tavlora.Game.Match.SettlementOutbox.SendOwedFor(host);
         return true;
     }
 

@@ -55,12 +55,12 @@ public sealed partial class GameGUIController
         if (IsLocalMatch || fee <= 0) return;
         var request = new WinRequest(PlayerId, fee, amount, "win", Wintype);
         // Sent from the persistent outbox: the claim outlives this screen and is retried without an answer.
-        SettlementOutbox.Ensure(Host).Send("win claim", () => MatchSettlement.Current.WinAmountAsync(request), reply =>
+        // Owed until answered, across a logout or a quit too.
+        SettlementOutbox.Ensure(Host).SendWin(request, reply =>
         {
             if (!reply.Confirmed) return;
             PaidWin = amount;
             Host.Log.Info("Won Amount added !");
-            if (reply.TotalCoin is { } coins) Host.Preferences.SetInt("Coins", coins);
             if (!IsDestroyed) WonApicalled = true;
         });
     }
@@ -108,6 +108,6 @@ public sealed partial class GameGUIController
         var paid = status == "win" ? Math.Min(winAmount, PaidWin) : winAmount;
         var request = new HistoryRequest(PlayerId, status, fee, paid, fee, SeatLimit(game.type),
             game.Name1 ?? "", game.Name2 ?? "", game.Name3 ?? "");
-        SettlementOutbox.Ensure(Host).Send("match record", () => MatchSettlement.Current.HistoryAsync(request));
+        SettlementOutbox.Ensure(Host).SendRecord(request);
     }
 }

@@ -1,7 +1,9 @@
+using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -99,5 +101,83 @@ public sealed class OnlineSettlementTests
         Assert.Equal(SettlementOutbox.MaxAttempts, attempts);
         Assert.False(final!.Answered);
         Assert.Contains(h.Log.Errors, e => e.Contains("given up", StringComparison.Ordinal));
+    }
+    /// <summary>The backend as the outbox sees it: records each call with the session it went out under.</summary>
+    private sealed class SessionSettlement : IMatchSettlement
+    {
+        public AppHost Host = null!;
+        public readonly List<(object Request, string? Bearer)> Calls = new();
+        public SettlementReply Reply = new(false, null, Answered: false);
+
+        private Task<SettlementReply> Next(object r)
+        {
+            Calls.Add((r, Host.Http.Bearer));
+            return Task.FromResult(Reply);
+        }
+
+        public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) => Next(request);
+        public Task<SettlementReply> WinAmountAsync(WinRequest request) => Next(request);
+        public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Next(request);
+    }
+
+    /// <summary>One run of the game on a preference store that outlives it, as the file on disk does.</summary>
+    private static AppHost Start(MemoryPreferences prefs, SessionSettlement backend)
+    {
+        var host = new AppHost(new HostServices { Preferences = prefs, Log = new MemoryLog() });
+        host.Run(() =>
+        {
+            host.Scenes.Register(GameScreens.LoginSplash, _ => { });
+            host.Scenes.Register(GameScreens.MenuScene, _ => { });
+            MatchSettlement.Current = backend;
+        });
+        backend.Host = host;
+        return host;
+    }
+
+    private static void SignIn(AppHost host, string id, string token) => host.Run(() => Assert.True(AccountSession.Begin(host,
+        JsonReply.Parse($$"""{"playerid":"{{id}}","token":"{{token}}","refresh_token":"r-{{token}}"}""")!)));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unanswered_claim_and_record_outlive_a_logout_or_a_quit_and_go_out_after_that_accounts_next_sign_in(bool quit)
+    {
+        var prefs = new MemoryPreferences();
+        var backend = new SessionSettlement();
+        var host = Start(prefs, backend);
+        SignIn(host, "300", "a-1");
+        var win = new WinRequest("300", 500, 400, "win", "twoplayerwin");
+        var record = new HistoryRequest("300", "win", 500, 900, 500, "2", "Bilal", "", "");
+        host.Run(() =>
+        {
+            SettlementOutbox.Ensure(host).SendWin(win);
+            SettlementOutbox.Ensure(host).SendRecord(record);
+        });
+        host.RunFor(1);
+        Assert.Equal(2, backend.Calls.Count);
+
+        if (quit) host = Start(prefs, backend);
+        else host.Run(() => AccountSession.Logout(host));
+        // Another account on this machine: nothing owed by player 300 goes out under its session.
+        SignIn(host, "301", "b-1");
+        host.RunFor(200);
+        Assert.Equal(2, backend.Calls.Count);
+
+        host.Run(() => AccountSession.Logout(host));
+        backend.Reply = new SettlementReply(true, 4321);
+        SignIn(host, "300", "a-2");
+        host.RunFor(1);
+        var again = backend.Calls.Skip(2).ToList();
+        Assert.Equal(2, again.Count);
+        Assert.Contains(again, c => Equals(c.Request, win));
+        Assert.Contains(again, c => Equals(c.Request, record));
+        Assert.All(again, c => Assert.Equal("a-2", c.Bearer));
+        Assert.Equal(4321, prefs.GetInt("Coins"));
+        // Answered once: nothing is owed any more, even after another sign-in.
+        host.Run(() => AccountSession.Logout(host));
+        SignIn(host, "300", "a-3");
+        host.RunFor(200);
+        Assert.Equal(4, backend.Calls.Count);
+        Assert.Empty(host.Run(() => OwedSettlements.All(host)));
     }
 }
