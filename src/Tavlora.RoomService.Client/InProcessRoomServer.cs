@@ -13,10 +13,11 @@ public sealed class InProcessRoomServer
 {
     private readonly List<InProcessRoomService> _dropped = new();
 
-    public InProcessRoomServer(RoomServerOptions? options = null, Func<double>? clock = null)
+    /// <param name="matches">The paid-match keeper, for tests of paid tables; none plays every table unpaid.</param>
+    public InProcessRoomServer(RoomServerOptions? options = null, Func<double>? clock = null, Tavlora.RoomService.Matches.MatchKeeper? matches = null)
     {
         Clock = clock != null ? new FuncRoomClock(clock) : SystemRoomClock.Instance;
-        Logic = new RoomServer(options, Clock);
+        Logic = new RoomServer(options, Clock, null, matches);
     }
 
     public RoomServer Logic { get; }

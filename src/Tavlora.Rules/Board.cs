@@ -57,7 +57,9 @@ public static class Board
     /// <summary>
     /// The corners of the seats in play order when the local player (seat <paramref name="localSeat"/>) takes
     /// corner 0 and the others follow clockwise; at two seats the opponent sits opposite when
-    /// <paramref name="secondOnDiagonal"/>.
+    /// <paramref name="secondOnDiagonal"/>. Every client turns the same layout (seat 0 at the first used
+    /// corner) as a whole, so the squares between any two seats are the same on every client and on the
+    /// server: with three seats one corner stays empty, and which one depends on the local seat.
     /// </summary>
     public static int[] CornersFor(int seats, int localSeat = 0, bool secondOnDiagonal = true)
     {
@@ -71,7 +73,7 @@ public static class Board
         };
         var local = ((localSeat % seats) + seats) % seats;
         var corners = new int[seats];
-        for (var u = 0; u < seats; u++) corners[(local + u) % seats] = used[u];
+        for (var s = 0; s < seats; s++) corners[s] = (used[s] - used[local] + Corners) % Corners;
         return corners;
     }
 

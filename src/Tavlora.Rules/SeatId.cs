@@ -25,4 +25,13 @@ public static class SeatOrder
         Array.Sort(a, StringComparer.Ordinal);
         return a;
     }
+
+    /// <summary>
+    /// The range the server draws who moves first ("fp") from when it makes a room: a multiple of 2, 3
+    /// and 4, so the draw is even whatever number of seats a private room starts with.
+    /// </summary>
+    public const int FirstSeatDraws = 12;
+
+    /// <summary>The seat (in <see cref="Sort"/> order) that moves first for a drawn "fp": the one rule of the clients and the server.</summary>
+    public static int FirstSeat(int drawn, int seats) => seats <= 0 || drawn < 0 ? 0 : drawn % seats;
 }

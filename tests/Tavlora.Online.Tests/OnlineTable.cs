@@ -14,9 +14,10 @@ internal sealed class OnlineTable
 {
     private readonly List<Player> _players = new();
 
-    public OnlineTable()
+    /// <param name="matches">The server's paid-match keeper; without one every table plays unpaid.</param>
+    public OnlineTable(Tavlora.RoomService.Matches.MatchKeeper? matches = null)
     {
-        Server = new InProcessRoomServer(clock: () => _players.Count == 0 ? 0 : _players[0].Host.Time.Now);
+        Server = new InProcessRoomServer(clock: () => _players.Count == 0 ? 0 : _players[0].Host.Time.Now, matches: matches);
     }
 
     public InProcessRoomServer Server { get; }

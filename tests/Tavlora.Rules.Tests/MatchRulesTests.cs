@@ -177,12 +177,34 @@ public class MatchRulesTests
         Assert.Equal(new[] { 0 }, alone.Ranking!.Seats);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void Every_client_sees_the_same_board_between_any_two_seats(int seats, bool diagonal)
+    {
+        // Captures and blocks depend on how far apart two seats' corners are: every client, and the server
+        // (local seat 0), must agree on it.
+        var reference = Board.CornersFor(seats, 0, diagonal);
+        Assert.Equal(seats, reference.Distinct().Count());
+        for (var local = 0; local < seats; local++)
+        {
+            var c = Board.CornersFor(seats, local, diagonal);
+            Assert.Equal(0, c[local]);
+            for (var a = 0; a < seats; a++)
+                for (var b = 0; b < seats; b++)
+                    Assert.Equal((reference[b] - reference[a] + 4) % 4, (c[b] - c[a] + 4) % 4);
+        }
+    }
+
     [Fact]
     public void Seats_and_corners_follow_the_layout_of_the_local_client()
     {
         Assert.Equal(new[] { 0, 2 }, Board.CornersFor(2));
         Assert.Equal(new[] { 2, 0 }, Board.CornersFor(2, localSeat: 1));
-        Assert.Equal(new[] { 1, 0 }, Board.CornersFor(2, localSeat: 1, secondOnDiagonal: false));
+        Assert.Equal(new[] { 3, 0 }, Board.CornersFor(2, localSeat: 1, secondOnDiagonal: false));
+        Assert.Equal(new[] { 3, 0, 1 }, Board.CornersFor(3, localSeat: 1));
         Assert.Equal(new[] { 2, 3, 0, 1 }, Board.CornersFor(4, localSeat: 2));
         Assert.Equal(new[] { "1000", "1001", "555_BOT", "9" }, SeatOrder.Sort(new[] { "9", "555_BOT", "1001", "1000" }));
         var m = new MatchState(Variant.Classic, new[] { "1000", "_BOT1" }, 1, Board.CornersFor(2, 1));

@@ -208,7 +208,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
         foreach (var p in playerObjects) Debug.Log(p.id);
 
-        var slots = UsedSlots(playerObjects.Count);
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        game.myPlayerIndex = myIndex;
+        // Each seat's screen slot is its board corner, the shared layout turned so the local player is at slot 0.
+        var corners = Tavlora.Rules.Board.CornersFor(playerObjects.Count, myIndex, SecondPlayerOnDiagonal);
+        var slots = Enumerable.Range(0, playerObjects.Count).Select(u => corners[(myIndex + u) % playerObjects.Count]).ToArray();
         ActivePlayers = slots.Select(s => Players[s]).OfType<Control>().ToList();
         for (var s = 0; s < 4; s++)
         {
@@ -220,9 +224,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
         }
 
-
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
-        game.myPlayerIndex = myIndex;
 
         SeatSlots = new int[playerObjects.Count];
         int seat = myIndex, u = 0;
@@ -266,7 +267,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             seat = (seat + 1) % playerObjects.Count;
         } while (seat != myIndex);
 
-        currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, playerObjects.Count - 1);
+        // The room's "fp" is the server's draw; the server's paid-match check reads it by this same rule.
+        currentPlayerIndex = SeatOrder.FirstSeat(game.firstPlayerInGame, playerObjects.Count);
         game.currentPlayer = playerObjects[currentPlayerIndex];
         // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
         // Offline and pass-and-play a run-out only passes the turn; online it is a skip.

@@ -90,6 +90,7 @@ public sealed partial class PlayFabManager
             {
                 [TableKeyProperty] = key,
                 [BotScriptProperty] = generateBotMoves(planned: !(FairBotsAtStakes && game.payoutCoins > 0)),
+                // The server replaces it with its own draw; every client reads the room's value.
                 [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
             },
         };

@@ -44,6 +44,7 @@ public sealed partial class PlayFabManager
             CustomProperties = new Dictionary<string, object>
             {
                 [StakeProperty] = game.payoutCoins,
+                // The server replaces it with its own draw; every client reads the room's value.
                 [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
             },
         });

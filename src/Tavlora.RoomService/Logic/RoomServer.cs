@@ -31,6 +31,9 @@ public sealed partial class RoomServer
 
     public Matches.MatchKeeper? Matches => _matches;
 
+    /// <summary>Draws who moves first, 0 to n - 1, from the system's secure source; a test may fix it.</summary>
+    public Func<int, int> FirstSeatDraw { get; set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32;
+
     public RoomServerOptions Options { get; }
     public IRoomClock Clock { get; }
     /// <summary>Open connections, across all applications.</summary>
@@ -168,7 +171,7 @@ public sealed partial class RoomServer
             var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
             if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
             // Who moves first is drawn here, not by the creating client.
-            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(System.Security.Cryptography.RandomNumberGenerator.GetInt32(max));
+            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(Tavlora.Rules.SeatOrder.FirstSeatDraws));
             foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
             part.Rooms.Add(name, room);
             LeaveLobbyLocked(part, p);

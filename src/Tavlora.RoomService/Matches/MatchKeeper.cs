@@ -108,7 +108,8 @@ public sealed class MatchKeeper
             TellAll(room, $"the paid match cannot start: {problem}");
             return true;
         }
-        var first = room.Props.TryGetValue("fp", out var fp) && fp.T == WireValue.Int && fp.I >= 0 && fp.I < seats.Count ? fp.I : 0;
+        // The server's own draw, read by every client by the same rule.
+        var first = SeatOrder.FirstSeat(room.Props.TryGetValue("fp", out var fp) && fp.T == WireValue.Int ? fp.I : 0, seats.Count);
         match = new PaidMatch(Guid.NewGuid().ToString("N"), table, seats, first, Now) { State = PaidMatchState.Opening, Start = (code, content, p.Actor) };
         room.Match = match;
         var opening = new PaidMatchOpening(match.Id, Node, Boot, table.Key, table.IsPrivate, table.Stake,

@@ -1,0 +1,101 @@
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Rooms;
+using Tavlora.RoomService.Matches;
+
+namespace Tavlora.Online.Tests;
+
+/// <summary>Paid tables through the server's paid-match keeper: the clients play the match the server checks.</summary>
+public sealed class PaidTableTests
+{
+    /// <summary>The backend as the keeper sees it: every stake charged, every report taken.</summary>
+    private sealed class Bank : IMatchBank
+    {
+        public Task<BankReply> OpenAsync(PaidMatchOpening opening, CancellationToken ct) => Task.FromResult(new BankReply(true, ""));
+        public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct) => Task.FromResult(true);
+        public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct) => Task.FromResult(true);
+        public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
+    }
+
+    /// <summary>The client's fee check, confirmed as the backend does once the keeper charged the seat.</summary>
+    private sealed class ChargedFees : IMatchSettlement
+    {
+        public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) => Task.FromResult(new SettlementReply(true, 1000));
+        public Task<SettlementReply> WinAmountAsync(WinRequest request) => Task.FromResult(new SettlementReply(true, 1000));
+        public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Task.FromResult(new SettlementReply(true));
+    }
+
+    private static (OnlineTable, MatchKeeper) Table(int humans, int drawn)
+    {
+        var keeper = new MatchKeeper(new Bank());
+        var t = new OnlineTable(keeper);
+        t.Server.Logic.FirstSeatDraw = _ => drawn;
+        for (var i = 0; i < humans; i++)
+        {
+            var p = t.Add("Player" + i, (1000 + i).ToString(), matchScreen: true);
+            p.Host.Run(() =>
+            {
+                MatchSettlement.Current = new ChargedFees();
+                p.Game.TotalCoins = 1000;
+            });
+        }
+        return (t, keeper);
+    }
+
+    private static void OpenPrivate(OnlineTable t, int seats, int stake)
+    {
+        t.AllOnline();
+        var creator = t.Players[0];
+        creator.Host.Run(() =>
+        {
+            creator.Game.Subtype = seats == 4 ? MyGameSubType.PrivateFourPlayer : MyGameSubType.PrivateTwoPlayer;
+            creator.Game.payoutCoins = stake;
+            creator.Host.Preferences.SetInt("EN", stake);
+            creator.Manager.CreatePrivateRoom();
+        });
+        Assert.True(t.Until(() => creator.Manager.Search == SearchState.Waiting));
+        var code = creator.Rooms.CurrentRoom!.Name;
+        foreach (var p in t.Players.Skip(1))
+        {
+            p.Host.Run(() => p.Manager.JoinPrivateRoom(code));
+            Assert.True(t.Until(() => p.Manager.Search == SearchState.Waiting), p.Id + " did not get in");
+        }
+        Assert.True(t.Until(() => t.Players.All(p => p.Rooms.PlayerList.Count == t.Players.Count)));
+        creator.Host.Run(() => creator.Manager.StartGamePrivate());
+    }
+
+    [Theory]
+    // A private room of four seats started with fewer: the draw is over more seats than are played.
+    [InlineData(true, 2, 3)]
+    [InlineData(true, 3, 3)]
+    [InlineData(true, 4, 7)]
+    [InlineData(false, 2, 5)]
+    public void Every_client_of_a_paid_table_gives_the_first_turn_to_the_seat_the_server_checks_against(bool isPrivate, int humans, int drawn)
+    {
+        var (t, keeper) = Table(humans, drawn);
+        if (isPrivate) OpenPrivate(t, 4, 100);
+        else
+        {
+            foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
+            t.SeatAll(MyGameType.TwoPlayer, fee: 500);
+        }
+        Assert.True(t.Until(() => keeper.Running.Count == 1 && t.Players.All(p => p.Host.Run(() => new HeadlessPlayer(p.Host).Controller?.SeatsBuilt == true)), 60 * 20),
+            "the paid match did not start: " + string.Join(" / ", t.Players[0].Log.Lines.Select(l => l.Text)));
+        var match = keeper.Running.Single();
+        var first = match.Seats[match.FirstSeat].SeatId;
+        foreach (var p in t.Players)
+        {
+            var gui = p.Host.Run(() => new HeadlessPlayer(p.Host).Controller!);
+            Assert.Equal(first, gui.playerObjects[gui.currentPlayerIndex].id);
+        }
+        // The first turns play through the server's check: nothing is refused.
+        var players = t.Players.Select(p => (p, new HeadlessPlayer(p.Host))).ToArray();
+        for (var f = 0; f < 60 * 60; f++)
+        {
+            foreach (var (p, hp) in players) p.Host.Run(() => { if (hp.Controller is { FinishWindowActive: false } g) hp.Act(g); });
+            t.Frames(1);
+        }
+        Assert.True(match.Events.Count > 4, "no moves were accepted");
+        Assert.True(match.Refused == 0, string.Join(" / ", match.Notes.Take(3).Select(n => n.Text)));
+    }
+}
