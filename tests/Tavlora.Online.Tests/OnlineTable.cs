@@ -24,7 +24,7 @@ internal sealed class OnlineTable
     public IReadOnlyList<Player> Players => _players;
 
     /// <summary>A host whose player is signed in as <paramref name="id"/> with display name <paramref name="name"/>.</summary>
-    public Player Add(string name, string id, bool signIn = true, bool menu = false, bool matchScreen = false)
+    public Player Add(string name, string id, bool signIn = true, bool menu = false, bool matchScreen = false, IHttp? http = null)
     {
         var log = new MemoryLog();
         InProcessRoomService? client = null;
@@ -32,6 +32,7 @@ internal sealed class OnlineTable
         {
             Random = new SeededRandom(_players.Count + 7),
             Log = log,
+            Http = http,
             RoomServiceFactory = h => client = Server.CreateClient(h, id),
         });
         var p = new Player(host, log, client!, id);
@@ -74,6 +75,22 @@ internal sealed class OnlineTable
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
+            Frames();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Like <see cref="Until"/>, for conditions that wait on HTTP replies: those come from other threads,
+    /// so while any is on its way the frames wait (a short real-time wait) for it to reach a frame queue.
+    /// </summary>
+    public bool UntilReplies(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (_players.Any(p => p.Host.Http.InFlight > 0))
+                SpinWait.SpinUntil(() => _players.Any(p => !p.Host.MainThread.IsEmpty), 100);
             Frames();
         }
         return condition();

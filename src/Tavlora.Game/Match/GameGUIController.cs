@@ -305,8 +305,28 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
 
         SeatsBuilt = true;
+        ShowOpponentPictures();
         CheckPlayersIfShouldFinishGame(true);
         if (!FinishWindowActive) InvokeRepeating(ReadyWaitName, 0.1f, 0.1f, ReadyWait);
+    }
+
+    /// <summary>Each other player's own picture replaces the stand-in when it arrives; none arrives after this screen closed.</summary>
+    private void ShowOpponentPictures()
+    {
+        if (IsLocalMatch) return;
+        var pictures = Tavlora.Game.Rooms.OpponentPictures.For(Host);
+        for (var seat = 0; seat < playerObjects.Count; seat++)
+        {
+            var p = playerObjects[seat];
+            if (p.id == myId || p.isBot) continue;
+            var s = seat;
+            pictures.Request(p.id, pic =>
+            {
+                if (IsDestroyed) return;
+                p.avatar = pic;
+                if (Panel(s)?.Avatar is { } img) img.Picture = pic;
+            });
+        }
     }
 
     /// <summary>The screen slots used for a seat count, in placement order.</summary>

@@ -114,6 +114,12 @@ public sealed class ControlAvatars : Behaviour
         if (OppoComputerMark[index] is { } mark) mark.Active = Manager.ShowsComputerMark(game.opponentsIDs[index]);
     }
 
+    /// <summary>A seat's picture arrived after the seat was shown.</summary>
+    public void ShowPicture(int index)
+    {
+        if (OppoAvatar[index] is { Active: true } && OppoAvatarImage[index] is { } img && Host.Game.opponentsAvatars[index] is { } pic) img.Picture = pic;
+    }
+
     public void HideSeat(int index)
     {
         var game = Host.Game;

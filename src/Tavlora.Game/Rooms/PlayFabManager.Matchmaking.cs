@@ -210,7 +210,7 @@ public sealed partial class PlayFabManager
         getOpponentData(name, id, GetFirstFreeSlot());
     }
 
-    /// <summary>Seats a player at once with a stand-in picture; the real picture replaces it when it loads.</summary>
+    /// <summary>Seats a player at once with a stand-in picture; the player's own picture replaces it when it loads.</summary>
     public void getOpponentData(string playername, string id, int index)
     {
         var game = G;
@@ -220,6 +220,13 @@ public sealed partial class PlayFabManager
         SetNameSlot(index, playername);
         game.opponentsAvatars[index] = avatarSprites.Count > 0 ? avatarSprites[0] : null;
         PlayerJoined(index, id);
+        OpponentPictures.For(Host).Request(id, pic =>
+        {
+            // The seat may have emptied, or the match ended and the seats were cleared, meanwhile.
+            if (G.opponentsIDs[index] != id) return;
+            G.opponentsAvatars[index] = pic;
+            ControlAvatarsOnScreen?.ShowPicture(index);
+        });
     }
 
     private static void SetNameSlot(int index, string name)
