@@ -14,8 +14,8 @@ public sealed class MatchmakingTests
         p.Manager.JoinRoomAndStartGame();
     });
 
-    [Fact]
-    public void Two_players_of_one_table_meet_and_both_open_the_match_once()
+    /// <summary>Two players online; the first waits alone at the two-seat table of 500.</summary>
+    private static (OnlineTable, Player, Player) OneWaiting()
     {
         var t = new OnlineTable();
         var a = t.Add("Asha", "1000");
@@ -23,6 +23,13 @@ public sealed class MatchmakingTests
         t.AllOnline();
         Search(a, MyGameType.TwoPlayer, 500);
         Assert.True(t.Until(() => a.Manager.Search == SearchState.Waiting));
+        return (t, a, b);
+    }
+
+    [Fact]
+    public void Two_players_of_one_table_meet_and_both_open_the_match_once()
+    {
+        var (t, a, b) = OneWaiting();
         Search(b, MyGameType.TwoPlayer, 500);
         Assert.True(t.Until(() => a.GameSceneLoads == 1 && b.GameSceneLoads == 1, 600));
         Assert.Equal("2000", a.Game.opponentsIDs[0]);
@@ -40,12 +47,7 @@ public sealed class MatchmakingTests
     [InlineData(MyGameType.FourPlayer, 500, MyGameMode.Classic)]
     public void Another_fee_mode_or_size_never_joins_the_table(MyGameType type, int fee, MyGameMode mode)
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000");
-        var b = t.Add("Bilal", "2000");
-        t.AllOnline();
-        Search(a, MyGameType.TwoPlayer, 500);
-        Assert.True(t.Until(() => a.Manager.Search == SearchState.Waiting));
+        var (t, a, b) = OneWaiting();
         Search(b, type, fee, mode);
         Assert.True(t.Until(() => b.Manager.Search == SearchState.Waiting));
         Assert.Single(a.Rooms.PlayerList);
@@ -55,12 +57,7 @@ public sealed class MatchmakingTests
     [Fact]
     public void A_cancel_during_the_search_stops_every_call_and_a_join_landing_later_is_left_at_once()
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000");
-        var b = t.Add("Bilal", "2000");
-        t.AllOnline();
-        Search(a, MyGameType.TwoPlayer, 500);
-        Assert.True(t.Until(() => a.Manager.Search == SearchState.Waiting));
+        var (t, a, b) = OneWaiting();
         Search(b, MyGameType.TwoPlayer, 500);
         // One frame: the join request is on its way; then the player cancels.
         b.Host.RunFrames(1);
@@ -138,13 +135,9 @@ public sealed class MatchmakingTests
     [Fact]
     public void With_the_bot_switch_off_the_table_stays_open_and_a_late_player_still_gets_in()
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000");
-        var b = t.Add("Bilal", "2000");
-        t.AllOnline();
+        var (t, a, b) = OneWaiting();
+        // The switch is read when the bot wait runs out, 30 s from now.
         a.Manager.botEnebal = 0;
-        Search(a, MyGameType.TwoPlayer, 500);
-        Assert.True(t.Until(() => a.Manager.Search == SearchState.Waiting));
         t.Frames(60 * 40);
         Assert.Null(a.Game.opponentsIDs[0]);
         Assert.True(a.Rooms.CurrentRoom!.IsOpen);

@@ -119,28 +119,48 @@ public sealed class TableMenuTests
         Assert.True(p.Find("botNotice").Active);
     }
 
-    [Fact]
-    public void A_private_room_gets_an_8_digit_code_a_friend_joins_by_it_and_two_seats_start_by_themselves()
+    /// <summary>Two players on the menu with coins for any private stake, online.</summary>
+    private static (OnlineTable, Player, Player) Friends()
     {
         var t = new OnlineTable();
         var a = t.Add("Asha", "1000", menu: true);
         var b = t.Add("Bilal", "2000", menu: true);
         foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
         t.AllOnline();
-        a.Tap(a.Find("ShowGameConfiguration2"));
-        Assert.True(a.Find("JoinOption").ActiveInHierarchy);
-        a.Tap(a.Find("Table1").Find("StartGame")!);
-        var code = a.Find<Label>("RoomIDText");
+        return (t, a, b);
+    }
+
+    /// <summary>The creator opens a private room at a stake row; the code label once the server named the room.</summary>
+    private static Label CreatePrivate(OnlineTable t, Player creator, string row, bool fourSeats = false)
+    {
+        creator.Tap(creator.Find("ShowGameConfiguration2"));
+        Assert.True(creator.Find("JoinOption").ActiveInHierarchy);
+        if (fourSeats) creator.Tap(creator.Find("Private4Player"));
+        creator.Tap(creator.Find(row).Find("StartGame")!);
+        var code = creator.Find<Label>("RoomIDText");
         Assert.True(t.Until(() => code.Text != "Fetching..."));
+        return code;
+    }
+
+    /// <summary>A friend opens the join-by-code entry: its text input and its join button.</summary>
+    private static (TextInput, Button) OpenJoin(Player friend)
+    {
+        friend.Tap(friend.Find("ShowGameConfiguration2"));
+        friend.Tap(friend.Find("JoinOption"));
+        return (friend.Find<TextInput>("code"), friend.Find<Button>("JoinByCode"));
+    }
+
+    [Fact]
+    public void A_private_room_gets_an_8_digit_code_a_friend_joins_by_it_and_two_seats_start_by_themselves()
+    {
+        var (t, a, b) = Friends();
+        var code = CreatePrivate(t, a, "Table1");
         Assert.Matches("^[0-9]{8}$", code.Text);
         // Private rooms are never listed.
         Assert.DoesNotContain(b.Rooms.RoomList, r => r.Name == code.Text);
 
         a.Tap(a.Find("ShareButton"));
-        b.Tap(b.Find("ShowGameConfiguration2"));
-        b.Tap(b.Find("JoinOption"));
-        var join = b.Find<Button>("JoinByCode");
-        var field = b.Find<TextInput>("code");
+        var (field, join) = OpenJoin(b);
         b.Host.Run(() => field.Text = code.Text[..7]);
         Assert.False(join.Interactable);
         b.Host.Run(() => field.Text = code.Text);
@@ -153,22 +173,13 @@ public sealed class TableMenuTests
     [Fact]
     public void A_four_seat_private_room_starts_by_the_creators_button_once_a_friend_is_in()
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000", menu: true);
-        var b = t.Add("Bilal", "2000", menu: true);
-        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
-        t.AllOnline();
-        a.Tap(a.Find("ShowGameConfiguration2"));
-        a.Tap(a.Find("Private4Player"));
-        a.Tap(a.Find("Table0").Find("StartGame")!);
-        var code = a.Find<Label>("RoomIDText");
-        Assert.True(t.Until(() => code.Text != "Fetching..."));
+        var (t, a, b) = Friends();
+        var code = CreatePrivate(t, a, "Table0", fourSeats: true);
         var start = a.Find<Button>("startButtonPrivate");
         Assert.False(start.Interactable);
-        b.Tap(b.Find("ShowGameConfiguration2"));
-        b.Tap(b.Find("JoinOption"));
-        b.Host.Run(() => b.Find<TextInput>("code").Text = code.Text);
-        b.Tap(b.Find("JoinByCode"));
+        var (field, join) = OpenJoin(b);
+        b.Host.Run(() => field.Text = code.Text);
+        b.Tap(join);
         Assert.True(t.Until(() => start.Interactable));
         t.Frames(300);
         Assert.Equal(0, a.GameSceneLoads);

@@ -24,28 +24,6 @@ public sealed partial class PlayFabManager
     /// <summary>Players seated in the waiting room are reported here (the screen shows them).</summary>
     public event Action? SeatsChanged;
 
-    private void SubscribeMatchmaking(IRoomService room)
-    {
-        room.JoinRandomFailed += OnJoinRandomFailed;
-        room.JoinRoomFailed += OnJoinRoomFailed;
-        room.CreatedRoom += OnCreatedRoom;
-        room.JoinedRoom += OnJoinedRoom;
-        room.PlayerEntered += OnPlayerEntered;
-        room.PlayerLeft += OnPlayerLeftRoom;
-        room.MasterSwitched += OnMasterSwitched;
-    }
-
-    private void UnsubscribeMatchmaking(IRoomService room)
-    {
-        room.JoinRandomFailed -= OnJoinRandomFailed;
-        room.JoinRoomFailed -= OnJoinRoomFailed;
-        room.CreatedRoom -= OnCreatedRoom;
-        room.JoinedRoom -= OnJoinedRoom;
-        room.PlayerEntered -= OnPlayerEntered;
-        room.PlayerLeft -= OnPlayerLeftRoom;
-        room.MasterSwitched -= OnMasterSwitched;
-    }
-
     private IRoomService Rooms => Host.RoomService;
     private static GameManager G => GameManager.Instance;
 

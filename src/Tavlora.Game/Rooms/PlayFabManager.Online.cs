@@ -28,26 +28,6 @@ public sealed partial class PlayFabManager
     /// <summary>Whether public matchmaking may call the service now.</summary>
     public bool LobbyReady => isInMaster && isInLobby;
 
-    private void SubscribeConnection(IRoomService room)
-    {
-        room.ConnectedToMaster += OnConnectedToMaster;
-        room.JoinedLobby += OnJoinedLobby;
-        room.LeftLobby += OnLeftLobby;
-        room.Disconnected += OnDisconnected;
-        room.JoinedRoom += OnJoinedRoomReady;
-        room.RoomPropertiesChanged += OnRoomPropertiesChanged;
-    }
-
-    private void UnsubscribeConnection(IRoomService room)
-    {
-        room.ConnectedToMaster -= OnConnectedToMaster;
-        room.JoinedLobby -= OnJoinedLobby;
-        room.LeftLobby -= OnLeftLobby;
-        room.Disconnected -= OnDisconnected;
-        room.JoinedRoom -= OnJoinedRoomReady;
-        room.RoomPropertiesChanged -= OnRoomPropertiesChanged;
-    }
-
     protected internal override void Start()
     {
         Host.RoomService.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;

@@ -14,9 +14,6 @@ public sealed partial class PlayFabManager
     /// <summary>What the last private join or create was refused for (shown in the failed-to-join window).</summary>
     public string LastRoomFailure { get; private set; } = "";
 
-    private void SubscribePrivate(IRoomService room) => room.CreateRoomFailed += OnCreateRoomFailed;
-    private void UnsubscribePrivate(IRoomService room) => room.CreateRoomFailed -= OnCreateRoomFailed;
-
     /// <summary>Creates the private room of the chosen size and stake; the server names it.</summary>
     public void CreatePrivateRoom()
     {

@@ -54,23 +54,41 @@ public sealed partial class PlayFabManager : Behaviour
         if (string.IsNullOrEmpty(PlayFabId)) PlayFabId = Host.Preferences.GetString("PID", "");
         avatarSprites = StaticGameVariablesController.Ensure(Host).avatars.ToList();
         _room = Host.RoomService;
-        _room.EventReceived += OnEvent;
-        _room.RpcReceived += OnRpc;
-        _room.LeftRoom += OnLeftRoom;
-        SubscribeConnection(_room);
-        SubscribeMatchmaking(_room);
-        SubscribePrivate(_room);
+        Listen(_room, true);
+    }
+
+    /// <summary>
+    /// Every room-service notice the manager takes, in one list: on adds the handlers, off removes the
+    /// same ones, so the two can never drift apart.
+    /// </summary>
+    private void Listen(IRoomService r, bool on)
+    {
+        void Use<T>(T handler, Action<T> add, Action<T> remove) => (on ? add : remove)(handler);
+        Use<Action<RoomEvent>>(OnEvent, h => r.EventReceived += h, h => r.EventReceived -= h);
+        Use<Action<string, object?[], RoomPlayer?>>(OnRpc, h => r.RpcReceived += h, h => r.RpcReceived -= h);
+        Use<Action>(OnLeftRoom, h => r.LeftRoom += h, h => r.LeftRoom -= h);
+        // Connection and lobby.
+        Use<Action>(OnConnectedToMaster, h => r.ConnectedToMaster += h, h => r.ConnectedToMaster -= h);
+        Use<Action>(OnJoinedLobby, h => r.JoinedLobby += h, h => r.JoinedLobby -= h);
+        Use<Action>(OnLeftLobby, h => r.LeftLobby += h, h => r.LeftLobby -= h);
+        Use<Action<string>>(OnDisconnected, h => r.Disconnected += h, h => r.Disconnected -= h);
+        Use<Action>(OnJoinedRoomReady, h => r.JoinedRoom += h, h => r.JoinedRoom -= h);
+        Use<Action<IReadOnlyDictionary<string, object>>>(OnRoomPropertiesChanged, h => r.RoomPropertiesChanged += h, h => r.RoomPropertiesChanged -= h);
+        // Matchmaking and private rooms.
+        Use<Action<short, string>>(OnJoinRandomFailed, h => r.JoinRandomFailed += h, h => r.JoinRandomFailed -= h);
+        Use<Action<short, string>>(OnJoinRoomFailed, h => r.JoinRoomFailed += h, h => r.JoinRoomFailed -= h);
+        Use<Action<short, string>>(OnCreateRoomFailed, h => r.CreateRoomFailed += h, h => r.CreateRoomFailed -= h);
+        Use<Action>(OnCreatedRoom, h => r.CreatedRoom += h, h => r.CreatedRoom -= h);
+        Use<Action>(OnJoinedRoom, h => r.JoinedRoom += h, h => r.JoinedRoom -= h);
+        Use<Action<RoomPlayer>>(OnPlayerEntered, h => r.PlayerEntered += h, h => r.PlayerEntered -= h);
+        Use<Action<RoomPlayer>>(OnPlayerLeftRoom, h => r.PlayerLeft += h, h => r.PlayerLeft -= h);
+        Use<Action<RoomPlayer>>(OnMasterSwitched, h => r.MasterSwitched += h, h => r.MasterSwitched -= h);
     }
 
     protected internal override void OnDestroy()
     {
         if (_room == null) return;
-        _room.EventReceived -= OnEvent;
-        _room.RpcReceived -= OnRpc;
-        _room.LeftRoom -= OnLeftRoom;
-        UnsubscribeConnection(_room);
-        UnsubscribeMatchmaking(_room);
-        UnsubscribePrivate(_room);
+        Listen(_room, false);
         _room = null;
         if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
     }
