@@ -27,11 +27,9 @@ public static class SeatOrder
     }
 
     /// <summary>
-    /// The range the server draws who moves first ("fp") from when it makes a room: a multiple of 2, 3
-    /// and 4, so the draw is even whatever number of seats a private room starts with.
+    /// The seat (in <see cref="Sort"/> order) that moves first for the room's "fp", which the server draws
+    /// over the room's size: the one rule of the clients and the server, also for a private room that
+    /// starts with fewer players than it has seats.
     /// </summary>
-    public const int FirstSeatDraws = 12;
-
-    /// <summary>The seat (in <see cref="Sort"/> order) that moves first for a drawn "fp": the one rule of the clients and the server.</summary>
     public static int FirstSeat(int drawn, int seats) => seats <= 0 || drawn < 0 ? 0 : drawn % seats;
 }

@@ -68,8 +68,8 @@ public sealed class PaidTableTests
     // A private room of four seats started with fewer: the draw is over more seats than are played.
     [InlineData(true, 2, 3)]
     [InlineData(true, 3, 3)]
-    [InlineData(true, 4, 7)]
-    [InlineData(false, 2, 5)]
+    [InlineData(true, 4, 3)]
+    [InlineData(false, 2, 1)]
     public void Every_client_of_a_paid_table_gives_the_first_turn_to_the_seat_the_server_checks_against(bool isPrivate, int humans, int drawn)
     {
         var (t, keeper) = Table(humans, drawn);

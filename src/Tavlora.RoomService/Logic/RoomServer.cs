@@ -171,7 +171,7 @@ public sealed partial class RoomServer
             var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
             if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
             // Who moves first is drawn here, not by the creating client.
-            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(Tavlora.Rules.SeatOrder.FirstSeatDraws));
+            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(max));
             foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
             part.Rooms.Add(name, room);
             LeaveLobbyLocked(part, p);
