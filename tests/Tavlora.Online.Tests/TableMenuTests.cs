@@ -150,6 +150,31 @@ public sealed class TableMenuTests
         Assert.Equal(2000, b.Host.Preferences.GetInt("EN", 0));
     }
 
+    [Theory]
+    [InlineData("QuickMode", "MasterMode", MyGameMode.Quick)]
+    [InlineData("MasterMode", "ClassicMode", MyGameMode.Master)]
+    [InlineData("ClassicMode", "QuickMode", MyGameMode.Classic)]
+    public void A_friend_who_joins_by_code_plays_the_creators_rules_whatever_it_chose_itself(string creators, string friends, MyGameMode mode)
+    {
+        var t = new OnlineTable();
+        var a = t.Add("Asha", "1000", menu: true);
+        var b = t.Add("Bilal", "2000", menu: true);
+        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
+        t.AllOnline();
+        a.Tap(a.Find("ShowGameConfiguration2"));
+        a.Tap(a.Find("TableList").Find(creators)!);
+        a.Tap(a.Find("Table0").Find("StartGame")!);
+        var code = a.Find<Label>("RoomIDText");
+        Assert.True(t.Until(() => code.Text != "Fetching..."));
+        b.Tap(b.Find("ShowGameConfiguration2"));
+        b.Tap(b.Find("TableList").Find(friends)!);
+        b.Tap(b.Find("JoinOption"));
+        b.Host.Run(() => b.Find<TextInput>("code").Text = code.Text);
+        b.Tap(b.Find("JoinByCode"));
+        Assert.True(t.Until(() => a.GameSceneLoads == 1 && b.GameSceneLoads == 1, 600));
+        Assert.Equal((mode, mode), (a.Game.mode, b.Game.mode));
+    }
+
     [Fact]
     public void A_four_seat_private_room_starts_by_the_creators_button_once_a_friend_is_in()
     {
