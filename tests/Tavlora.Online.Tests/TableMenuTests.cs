@@ -151,6 +151,22 @@ public sealed class TableMenuTests
     }
 
     [Theory]
+    [InlineData(0, 1, "cancelGameButton")]
+    [InlineData(1, 3, "cancelGameButton")]
+    [InlineData(2, 1, "CancelButton")]
+    public void The_waiting_room_shows_a_place_per_opponent_seat_and_one_cancel(int type, int places, string cancel)
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration" + type));
+        p.Tap(p.Find("Table0").Find("StartGame")!);
+        Assert.True(t.Until(() => p.Rooms.InRoom));
+        t.Frames(5);
+        Assert.Equal(places, Enumerable.Range(0, 3).Count(k => p.Find("OppoSeat" + k).ActiveInHierarchy));
+        var cancels = new[] { "cancelGameButton", "CancelButton" }.Where(n => p.Find(n).ActiveInHierarchy);
+        Assert.Equal([cancel], cancels);
+    }
+
+    [Theory]
     [InlineData("QuickMode", "MasterMode", MyGameMode.Quick)]
     [InlineData("MasterMode", "ClassicMode", MyGameMode.Master)]
     [InlineData("ClassicMode", "QuickMode", MyGameMode.Classic)]

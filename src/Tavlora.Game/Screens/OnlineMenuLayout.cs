@@ -157,8 +157,10 @@ public static class OnlineMenuLayout
         c.playerName = Label(host, me, "Name", "", 0, 170, 200, 60, 26, Rgba.White, bold: true);
         for (var k = 0; k < 3; k++)
         {
-            var x = 40 + k * 200;
+            // The first opponent sits in the middle, under the player: a two-seat table shows only that place.
+            var x = k switch { 0 => 240, 1 => 40, _ => 440 };
             var place = Panel(host, sheet, "OppoSeat" + k, x, 400, 180, 250, Card, 24);
+            c.OppoPlace[k] = place;
             c.OppoProgressBar[k] = Label(host, place, "OppoProgressBar" + k, "Searching…", 0, 90, 180, 60, 24, Soft);
             var seat = Panel(host, place, "OppoAvatar" + k, 0, 0, 180, 250, Rgba.Clear);
             c.OppoAvatar[k] = seat;
