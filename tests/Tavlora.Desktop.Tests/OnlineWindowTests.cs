@@ -17,7 +17,7 @@ public sealed partial class OnlineWindowTests : IDisposable
     private const string AdminKey = "window-test-admin-key-0123456789";
     private const int Credit = 1000;
     private const int Commission = 10;
-    private const string Speed = "5";
+    private const string Speed = "10";
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
     private static readonly string Shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
