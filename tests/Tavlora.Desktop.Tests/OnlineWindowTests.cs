@@ -45,8 +45,8 @@ public sealed partial class OnlineWindowTests : IDisposable
             "tap MobileLogin", "tap mobilenumber", $"type {number}", "tap GetOTP", "waitfor otp 20",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", $"type {name}", "tap OnClickRegister", "waitscene MenuScene 20", "log signed in",
-            "expecttext Balance ₹ 1,000", $"waitfile {Go(who)} 120",
-            .. table,
+            "expecttext Balance ₹ 1,000",
+            .. table.Select(step => step.Replace("{go}", Go(who))),
             // Both windows show their results before either leaves the match.
             "waitfor GameFinishWindow/Window 400", "autoplay off", "results", "wait 1",
             "tap LeaveButton", "waitscene MenuScene 30", "log back at the menu",
@@ -56,11 +56,12 @@ public sealed partial class OnlineWindowTests : IDisposable
             "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, "--Game:Commission=" + Commission, .. serverSettings]);
     }
 
+    /// <summary>The first table of a type in the Quick variant, taken once the go signal ("{go}") comes.</summary>
     private static string[] PublicTable(int type, string? shot = null) =>
     [
         $"tap ShowGameConfiguration{type}", "waitfor TableList 10", "tap QuickMode", "wait 0.3",
         .. shot == null ? Array.Empty<string>() : [$"shot {shot}"],
-        "tap Table0/StartGame", "waitfor matchPlayersCanvas 10", "log waiting room",
+        "waitfile {go} 120", "tap Table0/StartGame", "waitfor matchPlayersCanvas 10", "waitinroom 30", "log waiting room",
     ];
 
     private static string[] Play(string? shot = null) =>
@@ -94,10 +95,10 @@ public sealed partial class OnlineWindowTests : IDisposable
     {
         var code = Path.Combine(_dir, "room-code.txt");
         var (a, b) = await Pair(
-            ["tap ShowGameConfiguration2", "waitfor TableList 10", "tap QuickMode", "tap Private2Player", "tap Table0/StartGame",
+            ["waitfile {go} 120", "tap ShowGameConfiguration2", "waitfor TableList 10", "tap QuickMode", "tap Private2Player", "tap Table0/StartGame",
              "waitfor matchPlayersCanvas 10", @"expectmatch RoomIDText ^\d{8}$", "tap ShareButton", "wait 0.5",
              $"shot {Path.Combine(Shots, "online-private-code.png")}", $"savetext RoomIDText {code}", "log waiting room", .. Play()],
-            ["tap ShowGameConfiguration2", "waitfor TableList 10", "tap JoinOption", "waitfor JoinByCodeDialog 10", $"waitfile {code} 60",
+            ["waitfile {go} 120", "tap ShowGameConfiguration2", "waitfor TableList 10", "tap JoinOption", "waitfor JoinByCodeDialog 10", $"waitfile {code} 60",
              "tap code", $"typefile {code}", "tap JoinByCode", .. Play()],
             "--Game:BotStatus=0");
         Assert.Contains("shared to the clipboard", a.App.Output);

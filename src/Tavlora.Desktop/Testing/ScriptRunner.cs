@@ -266,6 +266,11 @@ public sealed class ScriptRunner
                 _app.Input.TypeText(_app.Host, File.ReadAllText(arg).Trim());
                 done = true;
                 break;
+            case "waitinroom":
+                // waitinroom [timeout]: until the room service has this player in a room (created or joined).
+                done = _app.Host.RoomService.InRoom;
+                if (!done && elapsed > Num(arg, 30)) { Fail("no room was joined"); return; }
+                break;
             case "results":
             {
                 // results: writes the rows the finish window shows (place, name, id, note) to the log.
