@@ -106,7 +106,13 @@ public static class OnlineMenuLayout
         list.JoinOption = list.JoinButton;
         // Shown with the private list only.
         host.Run(() => sizes.Active = false);
-        list.Shown += () => sizes.Active = host.Game.type == MyGameType.Private;
+        list.Shown += () =>
+        {
+            sizes.Active = host.Game.type == MyGameType.Private;
+            // Without the size choice the rows move up into its place, so no empty band sits over them.
+            for (var i = 0; i < list.Rows.Count; i++)
+                list.Rows[i].control.Position = new System.Numerics.Vector2(40, (sizes.Active ? 244 : 176) + i * 74);
+        };
         return list;
     }
 
