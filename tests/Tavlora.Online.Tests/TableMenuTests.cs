@@ -20,6 +20,17 @@ public sealed class TableMenuTests
         return (t, p);
     }
 
+    /// <summary>Two players on the menu with coins for any private table, both in the lobby.</summary>
+    private static (OnlineTable, Player, Player) TwoFriends()
+    {
+        var t = new OnlineTable();
+        var a = t.Add("Asha", "1000", menu: true);
+        var b = t.Add("Bilal", "2000", menu: true);
+        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
+        t.AllOnline();
+        return (t, a, b);
+    }
+
     [Theory]
     [InlineData(0, "1 vs 1", 2)]
     [InlineData(1, "1 vs 3", 4)]
@@ -122,11 +133,7 @@ public sealed class TableMenuTests
     [Fact]
     public void A_private_room_gets_an_8_digit_code_a_friend_joins_by_it_and_two_seats_start_by_themselves()
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000", menu: true);
-        var b = t.Add("Bilal", "2000", menu: true);
-        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
-        t.AllOnline();
+        var (t, a, b) = TwoFriends();
         a.Tap(a.Find("ShowGameConfiguration2"));
         Assert.True(a.Find("JoinOption").ActiveInHierarchy);
         a.Tap(a.Find("Table1").Find("StartGame")!);
@@ -172,11 +179,7 @@ public sealed class TableMenuTests
     [InlineData("ClassicMode", "QuickMode", MyGameMode.Classic)]
     public void A_friend_who_joins_by_code_plays_the_creators_rules_whatever_it_chose_itself(string creators, string friends, MyGameMode mode)
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000", menu: true);
-        var b = t.Add("Bilal", "2000", menu: true);
-        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
-        t.AllOnline();
+        var (t, a, b) = TwoFriends();
         a.Tap(a.Find("ShowGameConfiguration2"));
         a.Tap(a.Find("TableList").Find(creators)!);
         a.Tap(a.Find("Table0").Find("StartGame")!);
@@ -194,11 +197,7 @@ public sealed class TableMenuTests
     [Fact]
     public void A_four_seat_private_room_starts_by_the_creators_button_once_a_friend_is_in()
     {
-        var t = new OnlineTable();
-        var a = t.Add("Asha", "1000", menu: true);
-        var b = t.Add("Bilal", "2000", menu: true);
-        foreach (var p in t.Players) p.Host.Run(() => p.Game.TotalCoins = 5000);
-        t.AllOnline();
+        var (t, a, b) = TwoFriends();
         a.Tap(a.Find("ShowGameConfiguration2"));
         a.Tap(a.Find("Private4Player"));
         a.Tap(a.Find("Table0").Find("StartGame")!);
