@@ -119,12 +119,17 @@ public sealed partial class OnlineWindowTests : IDisposable
         await Until(a, "local server: ready", 90);
         var b = Window("b", "9812300002", "Ravi Das", second, serverSettings);
         _apps.Add(b);
-        await Until(a, "script: signed in", 90);
-        await Until(b, "script: signed in", 90);
         var url = ServerUrl();
-        var seatA = new Seat(a, await PidOf("a"), "Asha Kumar");
-        var seatB = new Seat(b, await PidOf("b"), "Ravi Das");
-        foreach (var s in new[] { seatA, seatB }) await Admin(url, "admin/wallet/credit", ("playerid", s.Id), ("amount", Credit.ToString()), ("reason", "window test"));
+        // Each is credited as soon as it is signed in: its menu waits for the balance.
+        async Task<Seat> SignedIn(AppProcess app, string who, string name)
+        {
+            await Until(app, "script: signed in", 90);
+            var seat = new Seat(app, await PidOf(who), name);
+            await Admin(url, "admin/wallet/credit", ("playerid", seat.Id), ("amount", Credit.ToString()), ("reason", "window test"));
+            return seat;
+        }
+        var seatA = await SignedIn(a, "a", "Asha Kumar");
+        var seatB = await SignedIn(b, "b", "Ravi Das");
         File.WriteAllText(Go("a"), "");
         await Until(a, "script: waiting room", 60);
         File.WriteAllText(Go("b"), "");
