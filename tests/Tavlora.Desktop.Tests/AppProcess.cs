@@ -13,7 +13,16 @@ public sealed class AppProcess : IDisposable
     public AppProcess(string display, string workDir, params string[] args) : this(display, workDir, online: false, args) { }
 
     /// <param name="online">With the login screen and its server (the local one unless the arguments name another).</param>
-    public AppProcess(string display, string workDir, bool online, params string[] args)
+    public AppProcess(string display, string workDir, bool online, params string[] args) : this(display, workDir, online, Path.Combine(workDir, "data"), args) { }
+
+    /// <summary>
+    /// An app with its own settings folder (preferences, session) and the given data folder: apps that share
+    /// a data folder are games of one user on one machine, and so share the local server.
+    /// </summary>
+    public static AppProcess WithDataHome(string display, string workDir, string dataHome, params string[] args) =>
+        new(display, workDir, online: true, dataHome, args);
+
+    private AppProcess(string display, string workDir, bool online, string dataHome, string[] args)
     {
         WorkDir = workDir;
         Directory.CreateDirectory(workDir);
@@ -24,7 +33,7 @@ public sealed class AppProcess : IDisposable
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        psi.Environment["XDG_DATA_HOME"] = dataHome;
         _process = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_output) _output.AppendLine(e.Data); };
@@ -34,6 +43,7 @@ public sealed class AppProcess : IDisposable
 
     public string WorkDir { get; }
     public int Id => _process.Id;
+    public bool HasExited => _process.HasExited;
 
     public string Output { get { lock (_output) return _output.ToString(); } }
 

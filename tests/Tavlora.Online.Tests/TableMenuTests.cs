@@ -170,6 +170,43 @@ public sealed class TableMenuTests
         Assert.Equal(2000, b.Host.Preferences.GetInt("EN", 0));
     }
 
+    [Theory]
+    [InlineData(0, 1, "cancelGameButton")]
+    [InlineData(1, 3, "cancelGameButton")]
+    [InlineData(2, 1, "CancelButton")]
+    public void The_waiting_room_shows_a_place_per_opponent_seat_and_one_cancel(int type, int places, string cancel)
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration" + type));
+        p.Tap(p.Find("Table0").Find("StartGame")!);
+        Assert.True(t.Until(() => p.Rooms.InRoom));
+        t.Frames(5);
+        Assert.Equal(places, Enumerable.Range(0, 3).Count(k => p.Find("OppoSeat" + k).ActiveInHierarchy));
+        var cancels = new[] { "cancelGameButton", "CancelButton" }.Where(n => p.Find(n).ActiveInHierarchy);
+        Assert.Equal([cancel], cancels);
+    }
+
+    [Theory]
+    [InlineData("QuickMode", "MasterMode", MyGameMode.Quick)]
+    [InlineData("MasterMode", "ClassicMode", MyGameMode.Master)]
+    [InlineData("ClassicMode", "QuickMode", MyGameMode.Classic)]
+    public void A_friend_who_joins_by_code_plays_the_creators_rules_whatever_it_chose_itself(string creators, string friends, MyGameMode mode)
+    {
+        var (t, a, b) = Friends();
+        a.Tap(a.Find("ShowGameConfiguration2"));
+        a.Tap(a.Find("TableList").Find(creators)!);
+        a.Tap(a.Find("Table0").Find("StartGame")!);
+        var code = a.Find<Label>("RoomIDText");
+        Assert.True(t.Until(() => code.Text != "Fetching..."));
+        b.Tap(b.Find("ShowGameConfiguration2"));
+        b.Tap(b.Find("TableList").Find(friends)!);
+        b.Tap(b.Find("JoinOption"));
+        b.Host.Run(() => b.Find<TextInput>("code").Text = code.Text);
+        b.Tap(b.Find("JoinByCode"));
+        Assert.True(t.Until(() => a.GameSceneLoads == 1 && b.GameSceneLoads == 1, 600));
+        Assert.Equal((mode, mode), (a.Game.mode, b.Game.mode));
+    }
+
     [Fact]
     public void A_four_seat_private_room_starts_by_the_creators_button_once_a_friend_is_in()
     {

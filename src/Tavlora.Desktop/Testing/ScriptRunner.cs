@@ -234,6 +234,58 @@ public sealed class ScriptRunner
                 _app.Log.Info("script: " + arg);
                 done = true;
                 break;
+            case "waitfile":
+            {
+                // waitfile PATH [timeout]: until the file exists (a signal from whoever runs the script).
+                var (path, timeout) = NameAndTimeout(arg);
+                done = File.Exists(path);
+                if (!done && elapsed > timeout) { Fail($"'{path}' did not appear within {timeout} s"); return; }
+                break;
+            }
+            case "expectmatch":
+            {
+                // expectmatch NAME PATTERN: waits (up to 20 s) until the label's text matches the pattern.
+                var p = arg.Split(' ', 2);
+                var have = TextOf(Find(p[0]));
+                done = have != null && System.Text.RegularExpressions.Regex.IsMatch(have, p.Length > 1 ? p[1] : "");
+                if (!done && elapsed > 20) { Fail($"'{p[0]}' shows '{have}', which does not match '{(p.Length > 1 ? p[1] : "")}'"); return; }
+                break;
+            }
+            case "savetext":
+            {
+                // savetext NAME PATH: writes what the field or label shows to a file (whole, never half-written).
+                var p = arg.Split(' ', 2);
+                if (TextOf(Find(p[0])) is not { } text || p.Length < 2) { Fail($"nothing named '{p[0]}' shows a text"); return; }
+                File.WriteAllText(p[1] + ".tmp", text);
+                File.Move(p[1] + ".tmp", p[1], overwrite: true);
+                done = true;
+                break;
+            }
+            case "typefile":
+                // typefile PATH: types the file's text (trimmed) into the focused field.
+                _app.Input.TypeText(_app.Host, File.ReadAllText(arg).Trim());
+                done = true;
+                break;
+            case "waitinroom":
+                // waitinroom [timeout]: until the room service has this player in a room (created or joined).
+                done = _app.Host.RoomService.InRoom;
+                if (!done && elapsed > Num(arg, 30)) { Fail("no room was joined"); return; }
+                break;
+            case "results":
+            {
+                // results: writes the rows the finish window shows (place, name, id, note) to the log.
+                var finish = _app.Host.Scenes.FindObjectOfType<Tavlora.Game.Match.GameFinishWindowController>();
+                if (finish is not { Shown: true }) { Fail("the finish window is not shown"); return; }
+                var rows = finish.Rows.Select((p, i) =>
+                {
+                    var place = finish.placeIndicators[i] is { Active: true } ? (i + 1).ToString(CultureInfo.InvariantCulture) : "-";
+                    var note = finish.statusTexts[i]?.Text is { Length: > 0 } n ? " " + n : "";
+                    return $"{place} {p.name} [{p.id}]{note}";
+                });
+                _app.Log.Info($"script: results {string.Join(" | ", rows)} ({finish.status})");
+                done = true;
+                break;
+            }
             default:
                 Fail($"unknown step '{step[0]}'");
                 return;
@@ -242,6 +294,8 @@ public sealed class ScriptRunner
         _index++;
         _stepStarted = double.NaN;
     }
+
+    private static string? TextOf(Control? c) => c switch { TextInput t => t.Text, Label l => l.Text, _ => null };
 
     /// <summary>A shown control by name, or by a path of names ("GameFinishWindow/Window").</summary>
     private Control? Find(string path)

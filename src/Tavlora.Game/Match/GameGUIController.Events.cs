@@ -41,7 +41,10 @@ public sealed partial class GameGUIController
                 if (e.Content is not string id) { Debug.LogWarning("finish event without an id ignored"); return; }
                 // A client may only announce its own finish.
                 if (SenderId(e.Sender) is { } from && from != id) { Debug.LogWarning("finish event for another player ignored: " + id); return; }
-                SetFinishGame(id, false);
+                // After the board events before it: the move that finished must play out here first, or this
+                // client's rules never see the finish and put the seat out with its move still to come.
+                if (ludoGameController is { } held) held.Follow("finish event", () => SetFinishGame(id, false));
+                else SetFinishGame(id, false);
                 break;
         }
     }

@@ -30,6 +30,8 @@ public sealed class ControlAvatars : Behaviour
     public readonly Control?[] OppoComputerMark = new Control?[3];
     public readonly Control?[] OppoProgressBar = new Control?[3];
     public readonly Control?[] InviteToJoinButtons = new Control?[3];
+    /// <summary>Each opponent seat's place, holder of its picture and invite place: shown only for seats the table has.</summary>
+    public readonly Control?[] OppoPlace = new Control?[3];
     /// <summary>Seconds left on the countdown label.</summary>
     public int value = 60;
     /// <summary>Called when the player closes the failed-to-join window: back to the tables.</summary>
@@ -78,6 +80,7 @@ public sealed class ControlAvatars : Behaviour
         for (var k = 0; k < 3; k++)
         {
             var used = k < game.requiredPlayers - 1;
+            if (OppoPlace[k] is { } place) place.Active = used;
             if (InviteToJoinButtons[k] is { } invite) invite.Active = creating && used;
             if (OppoAvatar[k] is { } seat) seat.Active = false;
             if (OppoProgressBar[k] is { } bar) bar.Active = used;
@@ -85,7 +88,8 @@ public sealed class ControlAvatars : Behaviour
         if (FailedToJoinRoomWindow != null) FailedToJoinRoomWindow.Active = false;
         if (botNotice != null) botNotice.Active = false;
         if (botTimer != null) botTimer.Active = !isPrivate;
-        if (backButton != null) backButton.Active = true;
+        // A private room has its own cancel (shown once in the room); a second one beside it would only confuse.
+        if (backButton != null) backButton.Active = !isPrivate || backButton != cancelGameButton;
         if (matchPlayersCanvas != null) { matchPlayersCanvas.Active = true; matchPlayersCanvas.SetAsLastSibling(); }
     }
 

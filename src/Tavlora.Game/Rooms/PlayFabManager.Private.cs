@@ -8,6 +8,9 @@ namespace Tavlora.Game.Rooms;
 public sealed partial class PlayFabManager
 {
     public const string StakeProperty = "pc";
+    /// <summary>The rules variant of a private room (Classic, Quick, Master), so the friend who joins by code
+    /// plays the creator's rules, and the server checks the moves by them.</summary>
+    public const string VariantProperty = "vr";
     private const int CreateAttempts = 3;
     private const string CreateRetry = "CreatePrivateRoomRetry";
     private int _createFailures;
@@ -41,6 +44,7 @@ public sealed partial class PlayFabManager
             CustomProperties = new Dictionary<string, object>
             {
                 [StakeProperty] = game.payoutCoins,
+                [VariantProperty] = game.mode.ToString(),
                 // The server replaces it with its own draw; every client reads the room's value.
                 [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
             },
@@ -93,6 +97,9 @@ public sealed partial class PlayFabManager
             LeaveRefused(TableStart.NotEnoughCoinsText);
             return false;
         }
+        // A room without a variant plays the classic rules, as the server reads it.
+        game.mode = room.Properties.TryGetValue(VariantProperty, out var vr) && vr is string v
+            && Enum.GetNames<MyGameMode>().Contains(v) ? Enum.Parse<MyGameMode>(v) : MyGameMode.Classic;
         game.payoutCoins = fee;
         Host.Preferences.SetInt("EN", fee);
         Host.Preferences.SetInt("WINAMT", (int)Math.Min(int.MaxValue, Tavlora.Rules.Prize.For(fee, Host.Preferences.GetFloat("Comm", 0f), game.requiredPlayers).First));

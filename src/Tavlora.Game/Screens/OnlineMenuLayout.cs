@@ -106,7 +106,13 @@ public static class OnlineMenuLayout
         list.JoinOption = list.JoinButton;
         // Shown with the private list only.
         host.Run(() => sizes.Active = false);
-        list.Shown += () => sizes.Active = host.Game.type == MyGameType.Private;
+        list.Shown += () =>
+        {
+            sizes.Active = host.Game.type == MyGameType.Private;
+            // Without the size choice the rows move up into its place, so no empty band sits over them.
+            for (var i = 0; i < list.Rows.Count; i++)
+                list.Rows[i].control.Position = new System.Numerics.Vector2(40, (sizes.Active ? 244 : 176) + i * 74);
+        };
         return list;
     }
 
@@ -157,8 +163,10 @@ public static class OnlineMenuLayout
         c.playerName = Label(host, me, "Name", "", 0, 170, 200, 60, 26, Rgba.White, bold: true);
         for (var k = 0; k < 3; k++)
         {
-            var x = 40 + k * 200;
+            // The first opponent sits in the middle, under the player: a two-seat table shows only that place.
+            var x = k switch { 0 => 240, 1 => 40, _ => 440 };
             var place = Panel(host, sheet, "OppoSeat" + k, x, 400, 180, 250, Card, 24);
+            c.OppoPlace[k] = place;
             c.OppoProgressBar[k] = Label(host, place, "OppoProgressBar" + k, "Searching…", 0, 90, 180, 60, 24, Soft);
             var seat = Panel(host, place, "OppoAvatar" + k, 0, 0, 180, 250, Rgba.Clear);
             c.OppoAvatar[k] = seat;

@@ -38,4 +38,30 @@ public class HeldRoomEventTests
         Assert.Equal(14, t.Pawn(1, 0).currentPosition);
         Assert.DoesNotContain(t.Log.Lines, l => l.Text.Contains("ignored", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// Another device's player walks its pawn home (the Quick finish) and announces the finish at once; here
+    /// the walk is still playing out when the announcement comes. It must wait for the walk, so this client's
+    /// rules see the finish themselves rather than putting the seat out with its move still to come.
+    /// </summary>
+    [Fact]
+    public void A_finish_announced_while_its_move_still_walks_here_waits_for_the_move()
+    {
+        var t = Table.Create(mode: MyGameMode.Quick);
+        var other = Table.ActorOf(2);
+        t.AllowHome(2);
+        var pawn = t.Place(2, 0, t.Pawn(2, 0).path.Length - 4);
+        t.GiveTurn(2);
+        t.Run(() =>
+        {
+            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(3, 2), other);
+            t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 2, 3), other);
+            t.Room.Deliver((byte)EnumNetwork.FinishedGame, Table.IdOf(2, false), other);
+        });
+        Assert.True(t.Engine.HeldEvents > 0, "the finish was played before the move in front of it");
+        Assert.True(t.Host.RunUntil(() => t.Engine.HeldEvents == 0, 10));
+        Assert.Equal(pawn.path.Length - 1, pawn.currentPosition);
+        Assert.Equal([2], t.Finishers);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Text.Contains("did not see", StringComparison.Ordinal) || l.Text.Contains("ignored", StringComparison.Ordinal));
+    }
 }
