@@ -1,7 +1,20 @@
-# Shared by scripts/test.sh and scripts/run.sh: logging and installing Debian packages when missing.
-# The caller sets LOG_TAG first.
+# Shared by scripts/test.sh and scripts/run.sh: their common start, logging, and installing Debian
+# packages when missing.
+
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 log() { echo "[${LOG_TAG:-tavlora}] $*"; }
+
+# script_start TAG: every script's start: work from the repository root, tag the log lines, make sure
+# the .NET SDK is there and keep its first-run chatter out of the output.
+script_start() {
+    LOG_TAG="$1"
+    cd "$ROOT"
+    if ! command -v dotnet >/dev/null 2>&1; then
+        log "the .NET 10 SDK is required (dotnet on PATH): https://dotnet.microsoft.com/download"; exit 1
+    fi
+    export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}
 
 SUDO=""
 if [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1; then SUDO="sudo"; fi

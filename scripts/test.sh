@@ -2,16 +2,9 @@
 # The one test command: installs what a fresh machine lacks, builds, and runs every test project.
 # Works from any folder; exits non-zero when anything fails.
 set -euo pipefail
-ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-cd "$ROOT"
-
-LOG_TAG=test.sh
 # shellcheck source=scripts/helpers.sh
-source "$ROOT/scripts/helpers.sh"
-
-if ! command -v dotnet >/dev/null 2>&1; then
-    log "the .NET 10 SDK is required (dotnet on PATH)"; exit 1
-fi
+source "$(dirname "${BASH_SOURCE[0]}")/helpers.sh"
+script_start test.sh
 
 # Extra machine set-up of the test projects that need it (a display, fonts, a database).
 for setup in "$ROOT"/scripts/setup.d/*.sh; do
@@ -20,8 +13,6 @@ for setup in "$ROOT"/scripts/setup.d/*.sh; do
     # shellcheck disable=SC1090
     source "$setup"
 done
-
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 log "building"
 dotnet build Tavlora.slnx -c Release -nologo -v quiet

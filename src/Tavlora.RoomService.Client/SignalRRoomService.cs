@@ -11,7 +11,8 @@ namespace Tavlora.RoomService.Client;
 /// <summary>
 /// The room service over SignalR to a server that maps <c>MapRoomService</c>. Requests leave in call
 /// order through one queue; notices are handed to the host's main-thread queue in arrival order. A
-/// dropped transport is resumed by SignalR's stateful reconnect without losing or repeating messages.
+/// dropped transport is bridged by SignalR's stateful reconnect; when that fails, the session is resumed
+/// on a new connection. Either way nothing is lost or repeated.
 /// </summary>
 public sealed class SignalRRoomService : RoomClientBase
 {
@@ -75,7 +76,10 @@ public sealed class SignalRRoomService : RoomClientBase
         private readonly SignalRRoomService _c;
         private readonly object _gate = new();
         private readonly List<(long Index, string Method, object?[] Args)> _requests = new();
-        private readonly SemaphoreSlim _wake = new(0);
+        // The current pump's wake-up. Each connection's pump has its own: with one shared signal, the pump of a
+        // connection that broke while idle took the next wake-up meant for the resumed connection's pump, and
+        // every later request stayed unsent.
+        private SemaphoreSlim _wake = new(0);
         private readonly CancellationTokenSource _stop = new();
         private long _nextIndex = 1;
         private int _sendPos;
@@ -188,15 +192,20 @@ public sealed class SignalRRoomService : RoomClientBase
 
         private void Unpause(int attempt, long processed)
         {
+            SemaphoreSlim stale, wake;
             lock (_gate)
             {
                 if (attempt != _attempt) return;
                 Trim(processed);
                 _sendPos = 0;
                 _paused = false;
+                stale = _wake;
+                _wake = wake = new SemaphoreSlim(0);
+                _waiting = false;
             }
+            stale.Release(); // a previous connection's pump still waiting sees it is stale and ends
             var hub = Hub!;
-            _ = Task.Run(() => PumpAsync(hub, attempt));
+            _ = Task.Run(() => PumpAsync(hub, attempt, wake));
         }
 
         private void Trim(long processed)
@@ -207,7 +216,7 @@ public sealed class SignalRRoomService : RoomClientBase
             _sendPos = Math.Max(0, _sendPos - n);
         }
 
-        private async Task PumpAsync(HubConnection hub, int attempt)
+        private async Task PumpAsync(HubConnection hub, int attempt, SemaphoreSlim wake)
         {
             while (true)
             {
@@ -221,7 +230,7 @@ public sealed class SignalRRoomService : RoomClientBase
                 }
                 if (!have)
                 {
-                    try { await _wake.WaitAsync(_stop.Token).ConfigureAwait(false); }
+                    try { await wake.WaitAsync(_stop.Token).ConfigureAwait(false); }
                     catch (OperationCanceledException) { return; }
                     continue;
                 }
@@ -319,15 +328,15 @@ public sealed class SignalRRoomService : RoomClientBase
 
         private void Send(string method, params object?[] args)
         {
-            bool wake;
+            SemaphoreSlim? wake = null;
             lock (_gate)
             {
                 if (_stopping) return;
                 _requests.Add((_nextIndex++, method, args));
-                wake = _waiting;
+                if (_waiting) wake = _wake;
                 _waiting = false;
             }
-            if (wake) _wake.Release();
+            wake?.Release();
         }
         public void Hello(string appId, string gameVersion, string nick) => Send(RoomProtocol.Hello, appId, gameVersion, nick);
         public void SetNick(string nick) => Send(RoomProtocol.SetNick, nick);

@@ -41,14 +41,11 @@ public enum ReplayError
 /// <summary>The result of replaying a match log.</summary>
 public sealed class ReplayResult
 {
-    internal ReplayResult(ReplayStatus status, MatchState state, int eventIndex, ReplayError error, MoveError moveError, string reason)
+    // A replay that came through has only these two; a refusal sets the rest.
+    internal ReplayResult(ReplayStatus status, MatchState state)
     {
         Status = status;
         State = state;
-        EventIndex = eventIndex;
-        Error = error;
-        MoveError = moveError;
-        Reason = reason;
     }
 
     public ReplayStatus Status { get; }
@@ -57,12 +54,12 @@ public sealed class ReplayResult
     /// <summary>The ranking when the match ended; null otherwise.</summary>
     public Ranking? Ranking => Status == ReplayStatus.Ended ? State.Ranking : null;
     /// <summary>Index of the refused event; -1 when none was refused.</summary>
-    public int EventIndex { get; }
-    public ReplayError Error { get; }
+    public int EventIndex { get; internal init; } = -1;
+    public ReplayError Error { get; internal init; }
     /// <summary>For <see cref="ReplayError.IllegalMove"/>: which rule the move broke.</summary>
-    public MoveError MoveError { get; }
+    public MoveError MoveError { get; internal init; }
     /// <summary>A sentence for the log.</summary>
-    public string Reason { get; }
+    public string Reason { get; internal init; } = "";
 
     public override string ToString() =>
         Status == ReplayStatus.Refused ? $"refused at event {EventIndex}: {Error} ({Reason})" : $"{Status}: {State.Standings()}";
@@ -104,10 +101,10 @@ public static class Replay
             ref readonly var e = ref events[i];
             var error = Apply(match, e, out var moveError);
             if (error != ReplayError.None)
-                return new ReplayResult(ReplayStatus.Refused, match, i, error, moveError, Explain(match, e, error, moveError));
+                return new ReplayResult(ReplayStatus.Refused, match) { EventIndex = i, Error = error, MoveError = moveError, Reason = Explain(match, e, error, moveError) };
         }
         PassBotTurn(match);
-        return new ReplayResult(match.Ended ? ReplayStatus.Ended : ReplayStatus.Unfinished, match, -1, ReplayError.None, MoveError.None, "");
+        return new ReplayResult(match.Ended ? ReplayStatus.Ended : ReplayStatus.Unfinished, match);
     }
 
     /// <summary>Applies one event; a refused event leaves the match as it was (but for a bot's turn passed on).</summary>

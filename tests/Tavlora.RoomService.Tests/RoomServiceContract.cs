@@ -504,18 +504,21 @@ public abstract class RoomServiceContract : IAsyncLifetime
 
     // ---- drops ----
 
-    [Fact]
-    public void A_dropped_connection_resumes_without_losing_or_repeating_events()
+    // Quiet or not while its network is down, the dropped client's requests after the resume must go out.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(0)]
+    public void A_dropped_connection_resumes_without_losing_or_repeating_events(int sentWhileDown)
     {
         var a = Creator("ann", "drop", Table(2));
         var b = NewClient("bob"); JoinByName(b, "drop");
         Until(() => a.Rooms.PlayerList.Count == 2);
         Drop(b);
         for (var i = 0; i < 10; i++) { var n = i; a.Do(r => r.RaiseEvent(51, n)); }
-        for (var i = 0; i < 5; i++) { var n = i; b.Do(r => r.RaiseEvent(52, n)); }
+        for (var i = 0; i < sentWhileDown; i++) { var n = i; b.Do(r => r.RaiseEvent(52, n)); }
         Resume(b);
         for (var i = 10; i < 15; i++) { var n = i; a.Do(r => r.RaiseEvent(51, n)); }
-        try { Until(() => b.Events.Count == 15 && a.Events.Count == 5, 20, "every event after the resume"); }
+        try { Until(() => b.Events.Count == 15 && a.Events.Count == sentWhileDown, 20, "every event after the resume"); }
         catch (TimeoutException e)
         {
             throw new TimeoutException($"{e.Message}: b got {b.Events.Count}, a got {a.Events.Count}; b: {string.Join(" / ", b.Log.Lines.Select(l => l.Text))}; a: {string.Join(" / ", a.Log.Lines.Select(l => l.Text))}");
@@ -523,7 +526,7 @@ public abstract class RoomServiceContract : IAsyncLifetime
         Settle(a, b);
         Settle(b, a);
         Assert.Equal(Enumerable.Range(0, 15).Cast<object?>(), b.Events.Select(e => e.Content));
-        Assert.Equal(Enumerable.Range(0, 5).Cast<object?>(), a.Events.Select(e => e.Content));
+        Assert.Equal(Enumerable.Range(0, sentWhileDown).Cast<object?>(), a.Events.Select(e => e.Content));
         Assert.False(a.Has("playerLeft:2"));
         Assert.False(b.Has("disconnected"));
         Assert.True(b.Rooms.InRoom);

@@ -46,21 +46,22 @@ public sealed class SignalRRoomServiceContract : RoomServiceContract
     protected override double SeatTimeout => 5;
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
-    private readonly Dictionary<AppHost, int> _refusedAtDrop = new();
+    private readonly Dictionary<AppHost, object?> _connectionAtDrop = new();
 
-    // The link stays down long enough that SignalR's own quick reconnect fails and the session is resumed.
+    // The link stays down until SignalR's own quick reconnect has failed, so the session is resumed on a
+    // new connection (the quick reconnect has its own test, a blip, in SignalRTransportTests).
     protected override void Drop(TestClient c)
     {
         _acceptedAtDrop[c.Host] = Link(c).Accepted;
-        _refusedAtDrop[c.Host] = Link(c).Refused;
+        _connectionAtDrop[c.Host] = ((SignalRRoomService)c.Rooms).Connection;
         Link(c).Refuse = true;
         Link(c).DropAll();
     }
 
     protected override void Resume(TestClient c)
     {
-        // The link comes back only after a reconnect has been turned away.
-        Until(() => Link(c).Refused > _refusedAtDrop[c.Host], 10, "a reconnect refused while the link is down");
+        // A new connection object means the old one is closed for good and the client is resuming its session.
+        Until(() => ((SignalRRoomService)c.Rooms).Connection is { } now && now != _connectionAtDrop[c.Host], 15, "the client giving up its connection and resuming");
         Link(c).Refuse = false;
         Until(() => Link(c).Accepted > _acceptedAtDrop[c.Host], 10, "the client reconnecting");
     }

@@ -116,6 +116,56 @@ public sealed class SignalRTransportTests
         hostB.Run(() => b.Disconnect());
     }
 
+    [Theory]
+    [InlineData("a request")]
+    [InlineData("a goodbye")]
+    public async Task What_reaches_a_connection_the_session_has_left_is_not_done(string late)
+    {
+        // The old connection is still open when the session resumes on a new one: anything it carries after
+        // that is what a broken link delivers late, after the client was told how far the server got.
+        await using var server = await LoopbackRoomServer.StartAsync(new Dictionary<string, string?>());
+        var host = Host();
+        var watcher = new SignalRRoomService(host, server.Hub);
+        var events = new List<object?>();
+        var end = false;
+        watcher.EventReceived += e => { if (e.Code == 199) end = true; else events.Add(e.Content); };
+        host.Run(() => { watcher.NickName = "w|1"; watcher.Connect("1.4"); });
+        Pump(host, () => watcher.ReadyForRequests);
+        host.Run(() => watcher.CreateRoom("late", new RoomOptions { MaxPlayers = 2 }));
+        Pump(host, () => watcher.InRoom);
+
+        var token = new TaskCompletionSource<string>();
+        await using var old = new HubConnectionBuilder().WithUrl(server.Hub).Build();
+        old.On<string>(RoomProtocol.Session, t => token.TrySetResult(t));
+        await old.StartAsync();
+        await old.InvokeAsync(RoomProtocol.Hello, "", "1.4", "p|2");
+        await old.InvokeAsync(RoomProtocol.Join, "late");
+        await old.InvokeAsync(RoomProtocol.Raise, 7, WireValue.Of("before"));
+
+        async Task<long> ResumeOn(HubConnection c)
+        {
+            var resumed = new TaskCompletionSource<long>();
+            c.On<long>(RoomProtocol.Resumed, n => resumed.TrySetResult(n));
+            await c.StartAsync();
+            await c.InvokeAsync(RoomProtocol.Resume, await token.Task, 0L);
+            return await resumed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+        await using var next = new HubConnectionBuilder().WithUrl(server.Hub).Build();
+        Assert.Equal(3, await ResumeOn(next));
+
+        if (late == "a request") await old.InvokeAsync(RoomProtocol.Raise, 7, WireValue.Of("late"));
+        else await old.InvokeAsync(RoomProtocol.Bye);
+        await next.InvokeAsync(RoomProtocol.Raise, 7, WireValue.Of("after"));
+        await next.InvokeAsync(RoomProtocol.Raise, 199, WireValue.Of("end"));
+        Pump(host, () => end);
+        Assert.Equal(new object?[] { "before", "after" }, events);
+        Assert.Equal(2, watcher.PlayerList.Count);
+        // The count the next resume starts from has only what the session really did.
+        await using var third = new HubConnectionBuilder().WithUrl(server.Hub).Build();
+        Assert.Equal(5, await ResumeOn(third));
+        host.Run(() => watcher.Disconnect());
+    }
+
     [Fact]
     public async Task Without_a_signing_key_any_player_id_is_accepted()
     {

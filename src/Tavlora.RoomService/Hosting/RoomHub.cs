@@ -100,15 +100,21 @@ public sealed class RoomHub : Hub
 
     private RoomSession? Current => Context.Items.TryGetValue(SessionKey, out var v) ? v as RoomSession : null;
 
-    /// <summary>The session's peer, counting the request so a resumed client knows what was done.</summary>
-    private RoomPeer? Peer
+    /// <summary>
+    /// Does one request of the session, counting it so a resumed client knows what was done. Counting and
+    /// doing happen under the session's lock, so a resume lands either before a request (which then is not
+    /// done: it came on a connection the session has left, and the resumed client sends it again) or after
+    /// it (which the count handed to the client includes), never in between.
+    /// </summary>
+    private void Request(Action<RoomPeer> handle)
     {
-        get
+        if (Current is not { } s) return;
+        lock (s)
         {
-            if (Current is not { } s) return null;
-            var n = Interlocked.Increment(ref s.Processed);
+            if (s.Ended || s.ConnectionId != Context.ConnectionId) return;
+            var n = ++s.Processed;
             if (n % RoomProtocol.RequestAckEvery == 0) s.Sink.Control(RoomProtocol.RequestsAck, n);
-            return s.Peer;
+            handle(s.Peer);
         }
     }
 
@@ -133,7 +139,7 @@ public sealed class RoomHub : Hub
             s.Hold = null;
             s.ConnectionId = Context.ConnectionId;
             Context.Items[SessionKey] = s;
-            s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { Interlocked.Read(ref s.Processed) }));
+            s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
         }
         _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, Context.ConnectionId);
     }
@@ -144,34 +150,29 @@ public sealed class RoomHub : Hub
     public void Bye()
     {
         if (Current is not { } s) return;
-        lock (s) if (!s.Ended) End(s);
+        lock (s) if (!s.Ended && s.ConnectionId == Context.ConnectionId) End(s);
     }
 
-    public void Hello(string? appId, string? gameVersion, string? nick) { if (Peer is { } p) _server.Hello(p, appId, gameVersion, nick); }
-    public void SetNick(string? nick) { if (Peer is { } p) _server.SetNick(p, nick); }
-    public void JoinLobby() { if (Peer is { } p) _server.JoinLobby(p); }
-    public void LeaveLobby() { if (Peer is { } p) _server.LeaveLobby(p); }
-    public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) { if (Peer is { } p && Seating(p, FailedOp.JoinRandom)) _server.JoinRandom(p, expected, expectedMaxPlayers); }
-    public void Create(string? name, WireRoomOptions? options) { if (Peer is { } p && Seating(p, FailedOp.Create)) _server.Create(p, name, options); }
-    public void Join(string? name) { if (Peer is { } p && Seating(p, FailedOp.Join)) _server.Join(p, name); }
-    public void Leave() { if (Peer is { } p) _server.Leave(p); }
-    public void SetOpen(bool open) { if (Peer is { } p) _server.SetOpen(p, open); }
-    public void SetVisible(bool visible) { if (Peer is { } p) _server.SetVisible(p, visible); }
-    public void SetProps(Dictionary<string, WireValue>? props) { if (Peer is { } p) _server.SetProps(p, props); }
-    public void Count() { if (Peer is { } p) _server.RequestCount(p); }
+    public void Hello(string? appId, string? gameVersion, string? nick) => Request(p => _server.Hello(p, appId, gameVersion, nick));
+    public void SetNick(string? nick) => Request(p => _server.SetNick(p, nick));
+    public void JoinLobby() => Request(_server.JoinLobby);
+    public void LeaveLobby() => Request(_server.LeaveLobby);
+    public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) => Request(p => { if (Seating(p, FailedOp.JoinRandom)) _server.JoinRandom(p, expected, expectedMaxPlayers); });
+    public void Create(string? name, WireRoomOptions? options) => Request(p => { if (Seating(p, FailedOp.Create)) _server.Create(p, name, options); });
+    public void Join(string? name) => Request(p => { if (Seating(p, FailedOp.Join)) _server.Join(p, name); });
+    public void Leave() => Request(_server.Leave);
+    public void SetOpen(bool open) => Request(p => _server.SetOpen(p, open));
+    public void SetVisible(bool visible) => Request(p => _server.SetVisible(p, visible));
+    public void SetProps(Dictionary<string, WireValue>? props) => Request(p => _server.SetProps(p, props));
+    public void Count() => Request(_server.RequestCount);
 
-    public void Raise(int code, WireValue? content)
+    public void Raise(int code, WireValue? content) => Request(p =>
     {
-        if (Peer is not { } p) return;
         if (code is < 0 or > 255) { p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
         _server.Raise(p, (byte)code, content);
-    }
+    });
 
-    public void Rpc(string? method, int target, WireValue[]? args)
-    {
-        if (Peer is not { } p) return;
-        _server.Rpc(p, method, (RpcTargets)target, args);
-    }
+    public void Rpc(string? method, int target, WireValue[]? args) => Request(p => _server.Rpc(p, method, (RpcTargets)target, args));
 
     /// <summary>No new rooms or seats once shutdown has begun.</summary>
     private bool Seating(RoomPeer p, FailedOp op)
