@@ -169,6 +169,21 @@ public class MoneyTests
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    public async Task A_place_claimed_while_the_rest_still_play_is_told_to_ask_later_and_is_paid_at_the_end(Store store)
+    {
+        await using var host = await BackendHost.StartAsync(store);
+        var p = new List<BackendHost.Player>();
+        for (var i = 0; i < 3; i++) { p.Add(await host.RegisterAsync(name: "Player " + i)); await host.CreditAsync(p[i], 100); }
+        // The winner of a four-seat match finishes long before the others: its claim cannot be read yet.
+        var id = await host.OpenAsync(100, p[0], p[1], p[2], "_BOT3");
+        Assert.Equal("Match In Progress", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
+        Assert.Equal(0, await host.BalanceAsync(p[2]));
+        Assert.Equal(MatchCloseStatus.Closed, (await host.Money().SettleAsync(id, [p[2].Id, p[0].Id, "_BOT3"], "50 6;0")).Status);
+        Assert.Equal("User Win Status Update", (await host.CallAsync(p[2], "api/gameplay/status", Win("100", "170", "fourplayerwin")))["notice"]);
+        Assert.Equal(270, await host.BalanceAsync(p[2]));
+    }
+
+    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
     public async Task A_refund_gives_each_fee_back_where_it_came_from_once_and_the_history_says_so(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);

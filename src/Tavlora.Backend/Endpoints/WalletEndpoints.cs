@@ -68,6 +68,8 @@ public static class WalletEndpoints
         var seat = await money.WaitForSeatAsync(id, s => s is not { State: MatchState.Live }, ctx.RequestAborted);
         if (seat == null) return Reply.Notice("No Entry Found");
         if (seat.State == MatchState.Refunded) return Reply.Notice("Match Refunded");
+        // At four seats a place is final long before the match ends; the claim is read again once it is paid.
+        if (seat.State == MatchState.Live) return Reply.Notice("Match In Progress");
         if (seat.State != MatchState.Paid || seat.Payout == 0) return Reply.Notice("No Win Found");
         var kind = seat.IsPrivate ? "Private" : seat.SeatCount == 4 ? "fourplayerwin" : "twoplayerwin";
         // Older clients send |prize - fee|, newer ones max(0, prize - fee).

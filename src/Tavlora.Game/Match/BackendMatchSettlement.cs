@@ -9,6 +9,9 @@ public sealed class BackendMatchSettlement : IMatchSettlement
     private readonly AppHost _host;
     public BackendMatchSettlement(AppHost host) => _host = host;
 
+    /// <summary>The backend's answer to a claim made while the rest of the match still plays.</summary>
+    public const string InProgress = "Match In Progress";
+
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest r) =>
@@ -30,6 +33,7 @@ public sealed class BackendMatchSettlement : IMatchSettlement
         if (reply.IsTransportError || reply.Cancelled) return new SettlementReply(false, null, Answered: false);
         var json = JsonReply.Parse(reply.Body);
         var notice = json?.Text("notice");
+        if (notice == InProgress) return new SettlementReply(false, null, Answered: false, Later: true);
         if (notice != success)
         {
             _host.Log.Warn($"{path}: refused: {notice ?? "an unreadable reply"}");

@@ -13,6 +13,9 @@ public sealed class SettlementOutbox : Behaviour
 {
     public const string ObjectName = "SettlementOutbox";
     public const int MaxAttempts = 6;
+    /// <summary>A claim for a place that finished early is asked again, at most a minute apart, while the match
+    /// plays on (the server refunds a match that stalls for ten minutes, which also answers it).</summary>
+    public const int MaxAttemptsWhilePlaying = 30;
     private static readonly HostLocal<SettlementOutbox?> Slot = new(() => null);
     private readonly HashSet<long> _sending = new();
     private int _seq;
@@ -99,15 +102,17 @@ public sealed class SettlementOutbox : Behaviour
             reply = new SettlementReply(false, null, Answered: false);
         }
         if (IsDestroyed) return;
-        if (!reply.Answered && attempt < MaxAttempts)
+        var limit = reply.Later ? MaxAttemptsWhilePlaying : MaxAttempts;
+        if (!reply.Answered && attempt < limit)
         {
-            var wait = Math.Min(60f, 2f * (1 << (attempt - 1)));
-            Host.Log.Warn($"{what}: no answer, trying again in {wait:0} s (attempt {attempt + 1} of {MaxAttempts})");
+            var wait = Math.Min(60f, 2f * (1 << Math.Min(attempt - 1, 5)));
+            if (reply.Later) Host.Log.Info($"{what}: the match is still played, asking again in {wait:0} s");
+            else Host.Log.Warn($"{what}: no answer, trying again in {wait:0} s (attempt {attempt + 1} of {MaxAttempts})");
             Invoke("retry" + (++_seq), wait, () => Attempt(what, call, done, mayGo, attempt + 1));
             return;
         }
         Pending--;
-        if (!reply.Answered) Host.Log.Error($"{what}: given up after {MaxAttempts} attempts" + (mayGo != null ? "; kept for the next sign-in" : ""));
+        if (!reply.Answered) Host.Log.Error($"{what}: given up after {attempt} attempts" + (mayGo != null ? "; kept for the next sign-in" : ""));
         done?.Invoke(reply);
     }
 }

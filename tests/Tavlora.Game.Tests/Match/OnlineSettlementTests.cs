@@ -91,6 +91,24 @@ public sealed class OnlineSettlementTests
     }
 
     [Fact]
+    public void A_claim_for_a_place_that_finished_before_the_end_is_asked_again_until_the_match_is_paid()
+    {
+        var h = new MatchHarness();
+        var attempts = 0;
+        SettlementReply? final = null;
+        // Four seats: the winner's claim arrives while the other three still play for ten minutes.
+        h.Run(() => SettlementOutbox.Ensure(h.Host).Send("win claim", () =>
+        {
+            attempts++;
+            return Task.FromResult(h.Host.Time.Now < 600 ? new SettlementReply(false, null, Answered: false, Later: true) : new SettlementReply(true, 10));
+        }, r => final = r));
+        h.Host.RunFor(700);
+        Assert.True(final!.Confirmed);
+        Assert.InRange(attempts, SettlementOutbox.MaxAttempts + 1, SettlementOutbox.MaxAttemptsWhilePlaying);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void The_outbox_gives_up_after_its_attempts_and_says_so()
     {
         var h = new MatchHarness();
