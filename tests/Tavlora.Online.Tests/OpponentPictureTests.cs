@@ -68,6 +68,9 @@ public sealed class OpponentPictureTests
         Assert.True(t.UntilReplies(() => Gui(a)?.SeatsBuilt == true && Gui(b)?.SeatsBuilt == true, 60 * 20));
         Assert.Equal("player/2000/" + Png.Length, SeatPicture(a, "2000")?.Key);
         Assert.Equal("player/1000/" + Png.Length, SeatPicture(b, "1000")?.Key);
+        // Bytes that only look like a picture (these do not decode) are drawn as the art the seat had before.
+        Assert.StartsWith("avatar/", SeatPicture(a, "2000")!.StandIn!.Key);
+        Assert.StartsWith("avatar/", a.Game.opponentsAvatars[0]!.StandIn!.Key);
         // The match screen took the picture the waiting room fetched; no token goes to the picture store.
         Assert.Equal(1, store.Count("2000"));
         Assert.Equal(1, store.Count("1000"));

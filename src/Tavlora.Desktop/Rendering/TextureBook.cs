@@ -9,7 +9,8 @@ namespace Tavlora.Desktop.Rendering;
 public sealed class TextureBook : IDisposable
 {
     private readonly Dictionary<string, Texture2D> _byKey = new();
-    private readonly Dictionary<Picture, Texture2D?> _byBytes = new(ReferenceEqualityComparer.Instance);
+    // By the encoded bytes: several pictures (each with its own stand-in) may share one download.
+    private readonly Dictionary<byte[], Texture2D?> _byBytes = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _reportedMissing = new();
     private readonly ILog _log;
 
@@ -95,9 +96,13 @@ public sealed class TextureBook : IDisposable
 
     private unsafe bool TryGetEncoded(Picture pic, out Texture2D tex)
     {
-        if (_byBytes.TryGetValue(pic, out var cached)) { tex = cached ?? default; return cached != null; }
-        tex = default;
         var bytes = pic.Bytes!;
+        if (_byBytes.TryGetValue(bytes, out var cached))
+        {
+            tex = cached ?? default;
+            return cached != null || pic.StandIn != null && TryGet(pic.StandIn, out tex);
+        }
+        tex = default;
         var ext = bytes.Length > 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
         Image img;
         fixed (byte* p = bytes)
@@ -108,12 +113,12 @@ public sealed class TextureBook : IDisposable
         if (img.Data == null || img.Width <= 0)
         {
             _log.Warn($"picture '{pic.Key}' could not be decoded ({bytes.Length} bytes)");
-            _byBytes[pic] = null;
-            return false;
+            _byBytes[bytes] = null;
+            return pic.StandIn != null && TryGet(pic.StandIn, out tex);
         }
         var t = UploadWithMipmaps(img);
         Raylib.UnloadImage(img);
-        _byBytes[pic] = t;
+        _byBytes[bytes] = t;
         tex = t;
         return true;
     }

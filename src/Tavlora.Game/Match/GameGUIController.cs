@@ -323,8 +323,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             pictures.Request(p.id, pic =>
             {
                 if (IsDestroyed) return;
-                p.avatar = pic;
-                if (Panel(s)?.Avatar is { } img) img.Picture = pic;
+                p.avatar = pic.Or(p.avatar);
+                if (Panel(s)?.Avatar is { } img) img.Picture = p.avatar;
             });
         }
     }

@@ -6,10 +6,16 @@ namespace Tavlora.Game.Platform;
 /// </summary>
 public sealed class Picture
 {
-    private Picture(string key, byte[]? bytes) { Key = key; Bytes = bytes; }
+    private Picture(string key, byte[]? bytes, Picture? standIn = null) { Key = key; Bytes = bytes; StandIn = standIn; }
 
     public string Key { get; }
     public byte[]? Bytes { get; }
+
+    /// <summary>What is drawn instead when the bytes turn out not to decode (a picture from another device).</summary>
+    public Picture? StandIn { get; }
+
+    /// <summary>The same picture, drawn as <paramref name="standIn"/> should its bytes not decode.</summary>
+    public Picture Or(Picture? standIn) => standIn == null || Bytes == null || ReferenceEquals(standIn, this) ? this : new(Key, Bytes, standIn.Bytes == null ? standIn : standIn.StandIn);
 
     public static Picture Art(string key) => new(key, null);
     public static Picture FromBytes(string key, byte[] bytes) => new(key, bytes);

@@ -202,7 +202,7 @@ public sealed partial class PlayFabManager
         {
             // The seat may have emptied, or the match ended and the seats were cleared, meanwhile.
             if (G.opponentsIDs[index] != id) return;
-            G.opponentsAvatars[index] = pic;
+            G.opponentsAvatars[index] = pic.Or(G.opponentsAvatars[index]);
             ControlAvatarsOnScreen?.ShowPicture(index);
         });
     }
