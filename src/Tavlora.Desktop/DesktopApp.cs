@@ -48,6 +48,7 @@ public sealed class DesktopApp : IDisposable
     private Utf8Cache _utf8 = null!;
     private Task? _art;
     private readonly KeyPresses _keys = new();
+    private readonly YoungCollection _young = new();
     private LostClicks? _lostClicks;
     private KeyboardPlay _keyboardPlay = null!;
     public KeyboardPlay Keyboard => _keyboardPlay;
@@ -153,6 +154,7 @@ public sealed class DesktopApp : IDisposable
         _now += dtReal;
         _work.Restart();
         var cpuStart = ThreadCpuClock.Now();
+        _young.Step();
 
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Overlay.Now = _now;

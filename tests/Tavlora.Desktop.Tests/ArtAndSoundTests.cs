@@ -50,6 +50,36 @@ public sealed class ArtAndSoundTests
     }
 
     [Fact]
+    public void Pictures_painted_into_the_buffers_of_earlier_ones_come_out_as_painted_fresh()
+    {
+        var fresh = All.Value;
+        var buffers = new CanvasBuffers();
+        var given = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        void Give(Canvas cv)
+        {
+            var px = cv.GiveUpPixels();
+            given.Add(px);
+            buffers.Give(px);
+        }
+        // Every size the art uses, left painted: a buffer taken again must start clear.
+        foreach (var (_, paint) in ArtBook.Jobs()) Give(ArtBook.Paint(paint));
+        var reused = 0;
+        Canvas.Buffers = buffers;
+        try
+        {
+            foreach (var (key, paint) in ArtBook.Jobs().AsEnumerable().Reverse())
+            {
+                var cv = ArtBook.Paint(paint);
+                if (given.Contains(cv.Pixels)) reused++;
+                Assert.True(cv.Pixels.AsSpan().SequenceEqual(fresh[key].Pixels), $"'{key}' differs when painted into a used buffer");
+                Give(cv);
+            }
+        }
+        finally { Canvas.Buffers = null; }
+        Assert.True(reused > ArtBook.Jobs().Count / 2, $"only {reused} pictures reused a buffer");
+    }
+
+    [Fact]
     public void Dice_faces_show_their_number_of_pips()
     {
         for (var face = 1; face <= 6; face++)

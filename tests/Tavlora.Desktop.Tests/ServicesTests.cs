@@ -85,6 +85,27 @@ public sealed class ServicesTests
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
+    private static byte[]? _sink;
+
+    [Fact]
+    public void The_young_generation_is_collected_at_a_frame_once_the_frames_allocated_its_budget()
+    {
+        var young = new YoungCollection();
+        Assert.False(young.Step());
+        var gen0 = GC.CollectionCount(0);
+        var garbage = 0L;
+        // Garbage in small pieces, as frames make it.
+        while (!young.Step() && garbage < 4 * YoungCollection.Budget)
+        {
+            for (var i = 0; i < 64; i++) _sink = new byte[1024];
+            garbage += 64 * 1024;
+        }
+        Assert.Equal(1, young.Made);
+        Assert.True(GC.CollectionCount(0) > gen0);
+        Assert.True(garbage >= YoungCollection.Budget - (64 << 10), $"collected after {garbage} bytes");
+        Assert.False(young.Step());
+    }
+
     [Fact]
     public void A_vibration_shakes_for_a_moment_then_stops()
     {

@@ -17,7 +17,7 @@ public sealed class KeyboardPlay
     private static readonly KeyboardKey[] PadDigits = { KeyboardKey.Kp1, KeyboardKey.Kp2, KeyboardKey.Kp3, KeyboardKey.Kp4 };
     private readonly Renderer _renderer;
     private readonly KeyPresses _keys;
-    private Control? _selected;
+    private LudoPawnController? _selected;
 
     /// <summary>Dice throws and pawn moves made from the keyboard so far.</summary>
     public int Presses { get; private set; }
@@ -36,25 +36,30 @@ public sealed class KeyboardPlay
             Select(null);
             return;
         }
-        var movable = MovablePawns(host);
-        if (_selected != null && !movable.Contains(_selected)) Select(null);
+        if (_selected != null && !Movable(_selected)) Select(null);
         var go = _keys.Pressed(KeyboardKey.Space) || _keys.Pressed(KeyboardKey.Enter) || _keys.Pressed(KeyboardKey.KpEnter);
+        var digit = false;
+        for (var i = 0; i < Digits.Length; i++) digit |= DigitPressed(i);
+        var step = _keys.Pressed(KeyboardKey.Right) || _keys.Pressed(KeyboardKey.Down) ? 1
+            : _keys.Pressed(KeyboardKey.Left) || _keys.Pressed(KeyboardKey.Up) ? -1 : 0;
+        // Most frames press no key: the screen's tree is searched only for one that does (a search
+        // allocates, and a frame that allocates fills the collector's young generation).
+        if (!go && !digit && step == 0) return;
+        var movable = MovablePawns(host);
         if (movable.Count > 0)
         {
             for (var i = 0; i < Digits.Length; i++)
-                if ((_keys.Pressed(Digits[i]) || _keys.Pressed(PadDigits[i])) && i < movable.Count)
+                if (DigitPressed(i) && i < movable.Count)
                 {
-                    Press(host, movable[i]);
+                    Press(host, movable[i].control);
                     return;
                 }
-            var step = _keys.Pressed(KeyboardKey.Right) || _keys.Pressed(KeyboardKey.Down) ? 1
-                : _keys.Pressed(KeyboardKey.Left) || _keys.Pressed(KeyboardKey.Up) ? -1 : 0;
             if (step != 0 || (_selected == null && go))
             {
                 var at = _selected == null ? (step > 0 ? -1 : 0) : movable.IndexOf(_selected);
                 Select(movable[((at + step) % movable.Count + movable.Count) % movable.Count]);
             }
-            if (go && _selected != null) Press(host, _selected);
+            if (go && _selected != null) Press(host, _selected.control);
             return;
         }
         Select(null);
@@ -68,17 +73,13 @@ public sealed class KeyboardPlay
         : ThrowableDice(host) != null ? "dice" : null;
 
     /// <summary>Pawns that wait to be picked, in seat then pawn order (what 1 to 4 stand for).</summary>
-    private static List<Control> MovablePawns(AppHost host)
-    {
-        var list = new List<(int Seat, int Index, Control Control)>();
-        foreach (var pawn in host.Scenes.FindAll<LudoPawnController>())
-        {
-            var c = pawn.control;
-            if (c is not { Interactable: true, ActiveInHierarchy: true } || pawn.highlight is not { ActiveInHierarchy: true }) continue;
-            list.Add((pawn.playerIndex, pawn.index, c));
-        }
-        return list.OrderBy(p => p.Seat).ThenBy(p => p.Index).Select(p => p.Control).ToList();
-    }
+    private static List<LudoPawnController> MovablePawns(AppHost host) =>
+        host.Scenes.FindAll<LudoPawnController>().Where(Movable).OrderBy(p => p.playerIndex).ThenBy(p => p.index).ToList();
+
+    private bool DigitPressed(int i) => _keys.Pressed(Digits[i]) || _keys.Pressed(PadDigits[i]);
+
+    private static bool Movable(LudoPawnController pawn) =>
+        !pawn.IsDestroyed && pawn.control is { Interactable: true, ActiveInHierarchy: true } && pawn.highlight is { ActiveInHierarchy: true };
 
     private static Control? ThrowableDice(AppHost host)
     {
@@ -87,10 +88,10 @@ public sealed class KeyboardPlay
         return null;
     }
 
-    private void Select(Control? c)
+    private void Select(LudoPawnController? pawn)
     {
-        _selected = c;
-        _renderer.Selected = c;
+        _selected = pawn;
+        _renderer.Selected = pawn?.control;
     }
 
     private void Press(AppHost host, Control c)

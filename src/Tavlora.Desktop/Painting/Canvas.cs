@@ -14,13 +14,24 @@ public sealed class Canvas
     {
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
+        Pixels = Buffers?.Take(width * height * 4) ?? new byte[width * height * 4];
     }
+
+    /// <summary>Where canvases made on this thread take their pixel buffers from; null for new ones.</summary>
+    [ThreadStatic] internal static CanvasBuffers? Buffers;
 
     public int Width { get; }
     public int Height { get; }
     /// <summary>Straight (not premultiplied) RGBA, row by row from the top.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Hands the pixel buffer over (to be painted again); this canvas is empty afterwards.</summary>
+    internal byte[] GiveUpPixels()
+    {
+        var px = Pixels;
+        Pixels = Array.Empty<byte>();
+        return px;
+    }
 
     public Rgba Get(int x, int y)
     {
@@ -129,6 +140,44 @@ public sealed class Canvas
         : new Rgba((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
 }
 
+/// <summary>
+/// Pixel buffers of pictures already uploaded, for the next pictures of the same size: painting the art
+/// behind the first frames then reuses a few buffers instead of leaving one per picture to the collector.
+/// </summary>
+internal sealed class CanvasBuffers
+{
+    // A size no other picture shares (the board) is not worth keeping.
+    private const int LargestKept = 1 << 20;
+    private const int KeptPerSize = 8;
+    private readonly Dictionary<int, Stack<byte[]>> _bySize = new();
+
+    /// <summary>A cleared buffer of that length.</summary>
+    public byte[] Take(int length)
+    {
+        byte[]? buffer = null;
+        lock (_bySize)
+            if (_bySize.TryGetValue(length, out var stack) && stack.Count > 0) buffer = stack.Pop();
+        if (buffer == null) return new byte[length];
+        Array.Clear(buffer);
+        return buffer;
+    }
+
+    public void Give(byte[] buffer)
+    {
+        if (buffer.Length == 0 || buffer.Length > LargestKept) return;
+        lock (_bySize)
+        {
+            if (!_bySize.TryGetValue(buffer.Length, out var stack)) _bySize[buffer.Length] = stack = new Stack<byte[]>();
+            if (stack.Count < KeptPerSize) stack.Push(buffer);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_bySize) _bySize.Clear();
+    }
+}
+
 /// <summary>Signed distance functions in pixels, negative inside.</summary>
 public static class Sdf
 {
@@ -185,14 +234,28 @@ public static class CanvasEdges
     {
         int w = cv.Width, h = cv.Height;
         var px = cv.Pixels;
+        // The walk starts from the painted pixels beside a clear one (the others have nothing to give) and
+        // each clear pixel joins it once, so the queue is sized by counting them first.
         var done = new bool[w * h];
-        var queue = new Queue<int>();
+        var size = 0;
         for (var i = 0; i < w * h; i++)
-            if (px[i * 4 + 3] > 0) { done[i] = true; queue.Enqueue(i); }
-        if (queue.Count == 0) return;
-        while (queue.Count > 0)
         {
-            var i = queue.Dequeue();
+            if (px[i * 4 + 3] == 0) size++;
+            else if (BesideClear(px, i, w, h)) size++;
+        }
+        if (size == 0) return;
+        var queue = new int[size];
+        int head = 0, tail = 0;
+        for (var i = 0; i < w * h; i++)
+        {
+            if (px[i * 4 + 3] == 0) continue;
+            done[i] = true;
+            if (BesideClear(px, i, w, h)) queue[tail++] = i;
+        }
+        if (tail == 0) return;
+        while (head < tail)
+        {
+            var i = queue[head++];
             int x = i % w, y = i / w;
             for (var k = 0; k < 4; k++)
             {
@@ -202,8 +265,15 @@ public static class CanvasEdges
                 if (done[j]) continue;
                 done[j] = true;
                 px[j * 4] = px[i * 4]; px[j * 4 + 1] = px[i * 4 + 1]; px[j * 4 + 2] = px[i * 4 + 2];
-                queue.Enqueue(j);
+                queue[tail++] = j;
             }
         }
+    }
+
+    private static bool BesideClear(byte[] px, int i, int w, int h)
+    {
+        int x = i % w, y = i / w;
+        return (x + 1 < w && px[(i + 1) * 4 + 3] == 0) || (x > 0 && px[(i - 1) * 4 + 3] == 0)
+            || (y + 1 < h && px[(i + w) * 4 + 3] == 0) || (y > 0 && px[(i - w) * 4 + 3] == 0);
     }
 }

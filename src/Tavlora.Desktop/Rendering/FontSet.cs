@@ -59,6 +59,11 @@ public sealed class FontSet : IDisposable
         var atlas = Raylib.LoadImageFromTexture(font.Texture);
         if (atlas.Data != null)
         {
+            // raylib makes the atlas a power of two tall, and the glyphs may fill less than half of it
+            // (the bold face here): the empty rows would cost a megabyte and more on the GPU with their
+            // mipmaps. The glyph rectangles are in pixels from the top, so they stay as they are.
+            var height = UsedHeight(font);
+            if (height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, height));
             Raylib.UnloadTexture(font.Texture);
             font.Texture = TextureBook.UploadWithMipmaps(atlas);
             Raylib.UnloadImage(atlas);
@@ -70,6 +75,18 @@ public sealed class FontSet : IDisposable
         }
         return font;
     }
+
+    /// <summary>The power of two that holds every glyph of the atlas with raylib's padding below it.</summary>
+    private static unsafe int UsedHeight(Font font)
+    {
+        var bottom = 1;
+        for (var i = 0; i < font.GlyphCount; i++)
+            bottom = Math.Max(bottom, (int)MathF.Ceiling(font.Recs[i].Y + font.Recs[i].Height) + GlyphPadding);
+        return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)bottom);
+    }
+
+    // raylib's space around each glyph in the atlas.
+    private const int GlyphPadding = 4;
 
     public void Dispose()
     {

@@ -20,23 +20,38 @@ public sealed class TextureBook : IDisposable
 
     // Pictures being painted behind the first frames: each is made once, by a painter thread or, when a
     // screen needs it first, right here on the drawing thread.
-    private readonly Dictionary<string, Lazy<Canvas>> _painting = new();
+    private readonly Dictionary<string, Job> _painting = new();
     private readonly object _paintingGate = new();
+    private List<Job> _order = new();
 
-    private List<Lazy<Canvas>> _order = new();
+    // The painters keep at most this many pictures waiting for the GPU, and paint into the buffers of
+    // pictures already uploaded: the art's pixels never all sit in memory at once beside their textures.
+    private const int AheadOfUpload = 6;
+    private readonly SemaphoreSlim _ahead = new(AheadOfUpload);
+    private readonly CanvasBuffers _buffers = new();
+    private readonly CancellationTokenSource _closing = new();
+
+    private sealed class Job
+    {
+        public Job(Func<Canvas> paint) => Picture = new Lazy<Canvas>(() => ArtBook.Paint(paint), LazyThreadSafetyMode.ExecutionAndPublication);
+        /// <summary>Dropped once on the GPU, so the pixels are not kept by the job.</summary>
+        public Lazy<Canvas>? Picture;
+        /// <summary>A painter thread took a place ahead of the upload for it.</summary>
+        public bool HoldsPlace;
+    }
 
     /// <summary>Names the pictures to come and how each is painted; none is painted yet.</summary>
     public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs)
     {
-        var list = jobs.Select(j => (j.Key, Lazy: new Lazy<Canvas>(() => ArtBook.Paint(j.Paint), LazyThreadSafetyMode.ExecutionAndPublication))).ToList();
-        lock (_paintingGate) foreach (var (key, lazy) in list) _painting[key] = lazy;
-        _order = list.Select(j => j.Lazy).ToList();
+        var list = jobs.Select(j => (j.Key, Job: new Job(j.Paint))).ToList();
+        lock (_paintingGate) foreach (var (key, job) in list) _painting[key] = job;
+        _order = list.Select(j => j.Job).ToList();
     }
 
     /// <summary>Paints the first <paramref name="count"/> registered pictures, one after the other (any thread).</summary>
     public void PaintFirst(int count)
     {
-        foreach (var lazy in _order.Take(count)) _ = lazy.Value;
+        foreach (var job in _order.Take(count)) _ = job.Picture?.Value;
     }
 
     /// <summary>Paints the registered pictures not made yet, in their order, on other threads; they reach the GPU through <see cref="UploadPainted"/>.</summary>
@@ -44,8 +59,39 @@ public sealed class TextureBook : IDisposable
     {
         var order = _order;
         _order = new();
-        return Task.Run(() => Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
-            lazy => _ = lazy.Value));
+        var cancel = _closing.Token;
+        return Task.Run(() =>
+        {
+            try
+            {
+                Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = cancel },
+                    job => PaintAhead(job, cancel));
+            }
+            catch (Exception e) when (cancel.IsCancellationRequested && e is OperationCanceledException or AggregateException)
+            {
+                // The window closed before the art was finished.
+            }
+        });
+    }
+
+    private void PaintAhead(Job job, CancellationToken cancel)
+    {
+        _ahead.Wait(cancel);
+        Lazy<Canvas>? picture;
+        lock (_paintingGate)
+        {
+            picture = job.Picture;
+            if (picture == null || picture.IsValueCreated) picture = null;
+            else job.HoldsPlace = true;
+        }
+        if (picture == null)
+        {
+            _ahead.Release();
+            return;
+        }
+        Canvas.Buffers = _buffers;
+        try { _ = picture.Value; }
+        finally { Canvas.Buffers = null; }
     }
 
     /// <summary>Pictures still on their way to the GPU.</summary>
@@ -54,16 +100,31 @@ public sealed class TextureBook : IDisposable
     /// <summary>Moves up to <paramref name="max"/> finished pictures to the GPU (drawing thread); the number moved.</summary>
     public int UploadPainted(int max)
     {
-        List<(string, Lazy<Canvas>)> ready;
-        lock (_paintingGate) ready = _painting.Where(p => p.Value.IsValueCreated).Take(max).Select(p => (p.Key, p.Value)).ToList();
-        foreach (var (key, lazy) in ready) Take(key, lazy);
+        List<(string, Job)> ready;
+        lock (_paintingGate) ready = _painting.Where(p => p.Value.Picture is { IsValueCreated: true }).Take(max).Select(p => (p.Key, p.Value)).ToList();
+        foreach (var (key, job) in ready) Take(key, job);
         return ready.Count;
     }
 
-    private void Take(string key, Lazy<Canvas> lazy)
+    private void Take(string key, Job job)
     {
-        Add(key, lazy.Value);
-        lock (_paintingGate) _painting.Remove(key);
+        var picture = job.Picture;
+        if (picture == null) return;
+        var cv = picture.Value;
+        Add(key, cv);
+        bool heldPlace, last;
+        lock (_paintingGate)
+        {
+            _painting.Remove(key);
+            job.Picture = null;
+            heldPlace = job.HoldsPlace;
+            job.HoldsPlace = false;
+            last = _painting.Count == 0;
+        }
+        // Its pixels are on the GPU now: a painter may paint the next picture of that size into them.
+        if (last) _buffers.Clear();
+        else _buffers.Give(cv.GiveUpPixels());
+        if (heldPlace) _ahead.Release();
     }
 
     public unsafe void Add(string key, Canvas cv)
@@ -83,7 +144,7 @@ public sealed class TextureBook : IDisposable
         if (pic == null) return false;
         if (pic.Bytes != null) return TryGetEncoded(pic, out tex);
         if (_byKey.TryGetValue(pic.Key, out tex)) return true;
-        Lazy<Canvas>? waiting;
+        Job? waiting;
         lock (_paintingGate) _painting.TryGetValue(pic.Key, out waiting);
         if (waiting != null)
         {
@@ -140,6 +201,7 @@ public sealed class TextureBook : IDisposable
 
     public void Dispose()
     {
+        _closing.Cancel();
         foreach (var t in _byKey.Values) Raylib.UnloadTexture(t);
         foreach (var t in _byBytes.Values) if (t != null) Raylib.UnloadTexture(t.Value);
         _byKey.Clear();

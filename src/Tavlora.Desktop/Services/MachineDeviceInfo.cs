@@ -10,12 +10,16 @@ namespace Tavlora.Desktop.Services;
 /// </summary>
 public sealed class MachineDeviceInfo : IDeviceInfo
 {
+    private readonly Lazy<string> _id;
+
     public MachineDeviceInfo(string configFolder, ILog log)
     {
-        DeviceId = FromMachineId() ?? FromFile(Path.Combine(configFolder, "device-id"), log);
+        // Made when sign-in first asks: hashing loads the system's crypto library, a few megabytes that
+        // a game played offline never needs.
+        _id = new Lazy<string>(() => FromMachineId() ?? FromFile(Path.Combine(configFolder, "device-id"), log));
     }
 
-    public string DeviceId { get; }
+    public string DeviceId => _id.Value;
 
     private static string? FromMachineId()
     {

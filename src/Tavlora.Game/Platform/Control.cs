@@ -143,12 +143,25 @@ public class Control
         return null;
     }
 
+    /// <summary>Every control below this one, depth first, each parent before its children.</summary>
     public IEnumerable<Control> Descendants()
     {
-        foreach (var c in _children)
+        // A loop with its own stack: a recursive iterator would allocate one enumerator per control visited.
+        var stack = new Stack<(Control Parent, int Next)>();
+        var node = this;
+        var next = 0;
+        while (true)
         {
-            yield return c;
-            foreach (var d in c.Descendants()) yield return d;
+            if (next < node._children.Count)
+            {
+                var child = node._children[next];
+                yield return child;
+                stack.Push((node, next + 1));
+                node = child;
+                next = 0;
+            }
+            else if (stack.Count > 0) (node, next) = stack.Pop();
+            else yield break;
         }
     }
 
