@@ -96,7 +96,8 @@ public sealed class OpponentPictureTests
         t.SeatAll(MyGameType.TwoPlayer, fee: 0);
         Assert.True(t.UntilReplies(() => a.Log.Contains("picture of player 2000 not shown")));
         Assert.True(t.UntilReplies(() => Gui(a)?.SeatsBuilt == true, 60 * 20));
-        var standIn = a.Host.Run(() => a.Manager.avatarSprites[0]);
+        var standIn = a.Host.Run(() => a.Manager.StandInFor("2000"))!;
+        Assert.NotEqual(a.Host.Run(() => a.Game.avatarMy?.Key ?? Tavlora.Game.Screens.Art.Avatar(0)), standIn.Key);
         Assert.Equal(standIn.Key, a.Game.opponentsAvatars[0]?.Key);
         Assert.Equal(standIn.Key, SeatPicture(a, "2000")?.Key);
         Assert.Equal(1, store.Count("2000"));

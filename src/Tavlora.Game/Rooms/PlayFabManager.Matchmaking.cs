@@ -196,7 +196,7 @@ public sealed partial class PlayFabManager
         game.opponentsIDs[index] = id;
         game.opponentsNames[index] = playername;
         SetNameSlot(index, playername);
-        game.opponentsAvatars[index] = avatarSprites.Count > 0 ? avatarSprites[0] : null;
+        game.opponentsAvatars[index] = StandInFor(id);
         PlayerJoined(index, id);
         OpponentPictures.For(Host).Request(id, pic =>
         {
@@ -205,6 +205,20 @@ public sealed partial class PlayFabManager
             G.opponentsAvatars[index] = pic.Or(G.opponentsAvatars[index]);
             ControlAvatarsOnScreen?.ShowPicture(index);
         });
+    }
+
+    /// <summary>
+    /// A person's face until (or unless) their own picture arrives: a stock face picked by their id, so two
+    /// people without a picture do not look alike, and never the player's own face.
+    /// </summary>
+    public Picture? StandInFor(string id)
+    {
+        var mine = G.avatarMy?.Key ?? Screens.Art.Avatar(0);
+        var faces = avatarSprites.Where(p => p.Key != mine).ToList();
+        if (faces.Count == 0) return avatarSprites.Count > 0 ? avatarSprites[0] : null;
+        var h = 17u;
+        foreach (var c in id) h = unchecked(h * 31 + c);
+        return faces[(int)(h % (uint)faces.Count)];
     }
 
     private static void SetNameSlot(int index, string name)
