@@ -18,8 +18,12 @@ internal sealed partial class BenchServer : IDisposable
     [GeneratedRegex(@"Tavlora server: backend (\S+)")]
     private static partial Regex StartedLine();
 
-    public BenchServer(string dll, string adminKey, IEnumerable<string> settings)
+    private readonly StreamWriter? _logFile;
+
+    /// <param name="logPath">Where to copy the server's output, line by line; none: kept in memory only.</param>
+    public BenchServer(string dll, string adminKey, IEnumerable<string> settings, string? logPath = null)
     {
+        if (logPath != null) _logFile = new StreamWriter(logPath) { AutoFlush = true };
         _data = Directory.CreateTempSubdirectory("tavlora-online-bench-");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", _data.FullName }.Concat(settings)) psi.ArgumentList.Add(a);
@@ -52,6 +56,7 @@ internal sealed partial class BenchServer : IDisposable
     private void Keep(string line)
     {
         _lines.Enqueue(line);
+        if (_logFile != null) lock (_logFile) _logFile.WriteLine(line);
         while (_lines.Count > 5000) _lines.TryDequeue(out _);
     }
 
@@ -69,6 +74,7 @@ internal sealed partial class BenchServer : IDisposable
     {
         try { _process.Kill(entireProcessTree: true); _process.WaitForExit(5000); } catch (InvalidOperationException) { }
         _process.Dispose();
+        _logFile?.Dispose();
         try { _data.Delete(recursive: true); } catch (IOException) { }
     }
 }

@@ -234,10 +234,10 @@ internal sealed class OnlineClient
                 WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after leaving a stalled match");
                 return;
             }
-            if (!cut && Proxy != null && match.Dropped == this && Host.Run(() => gui.TurnsGiven) >= _run.DropAfterTurns)
+            if (!cut && Proxy != null && match.Dropped == this && Host.Run(() => gui.TurnsGiven) >= match.DropTurn)
             {
                 cut = true;
-                Host.Log.Info($"bench: network cut for {_run.Drop.TotalSeconds:F0} s");
+                Host.Log.Info($"bench: network cut for {_run.Drop.TotalSeconds:F0} s at turn {match.DropTurn}");
                 Proxy.Cut(_run.Drop);
             }
             Host.Run(() => _player.Act(gui));
@@ -265,6 +265,6 @@ internal sealed class PrefixedConsoleLog(string prefix) : ILog
 {
     public void Write(LogLevel level, string text)
     {
-        if (level >= LogLevel.Info) Console.Error.WriteLine($"{prefix} {level}: {text}");
+        if (level >= LogLevel.Debug) Console.Error.WriteLine($"{prefix} {level}: {text}");
     }
 }

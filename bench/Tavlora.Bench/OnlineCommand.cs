@@ -16,7 +16,7 @@ public sealed class OnlineCommand : IBenchCommand
 {
     public string Name => "online";
     public string Usage =>
-        "online --clients 8 --matches 20 --seats 2|4 [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose]\n" +
+        "online --clients 8 --matches 20 --seats 2|4 [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
         "                    without --server: starts src/Tavlora.Server with a development code and bots off (every seat a person, so clients = a multiple of seats);\n" +
         "                    --drop cuts one client's network in each match for SECONDS of real time; --speed runs the clients' game clocks that many times real time";
 
@@ -48,8 +48,8 @@ public sealed class OnlineCommand : IBenchCommand
             own = new BenchServer(BenchServer.Locate(), adminKey,
             [
                 "--Verification:DevelopmentCode=" + code, "--Verification:ResendIntervalSeconds=0", "--Payments:Sandbox=false",
-                "--Game:Commission=10", "--Game:BotStatus=0", "--Logging:LogLevel:Default=Warning",
-            ]);
+                "--Game:Commission=10", "--Game:BotStatus=0", "--Logging:LogLevel:Default=" + (args.Has("server-log") ? "Information" : "Warning"),
+            ], args.Has("server-log") ? args.Get("server-log", "") : null);
             server = own.Address;
         }
         try

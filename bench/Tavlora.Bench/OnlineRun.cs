@@ -35,7 +35,8 @@ internal sealed class OnlineRun
     /// <summary>Real seconds a match may run before it counts as stalled.</summary>
     public double StallSeconds { get; init; } = 600;
     public TimeSpan Drop { get; init; }
-    public int DropAfterTurns { get; init; } = 12;
+    /// <summary>The cut comes after this many turns of the match and up to as many again, drawn per match.</summary>
+    public int DropAfterTurns { get; init; } = 8;
     public int MobileBase { get; init; }
     /// <summary>Every client's log lines on the error stream.</summary>
     public bool Verbose { get; init; }
@@ -107,6 +108,9 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, int
     public List<OnlineClient> Clients { get; } = new();
     public Dictionary<string, string[]> Rankings { get; } = new();
     public HashSet<string> StalledAt { get; } = new();
+
+    /// <summary>The turn of the match after which the network is cut.</summary>
+    public int DropTurn { get; } = run.DropAfterTurns + new Random(number * 31 + run.MobileBase).Next(run.DropAfterTurns + 1);
 
     /// <summary>The client whose network is cut in this match: a different seat from match to match.</summary>
     public OnlineClient? Dropped
