@@ -50,7 +50,9 @@ internal sealed class OnlineRun
 
     public BenchMatch Started(string room, string[] seats, OnlineClient client)
     {
-        var m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, Interlocked.Increment(ref _numbers)));
+        BenchMatch m;
+        // Numbered once per room: a concurrent dictionary may run its factory twice.
+        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, ++_numbers));
         lock (m) m.Clients.Add(client);
         Progress($"match {m.Number} ({room}) started on {client.Id}");
         return m;
