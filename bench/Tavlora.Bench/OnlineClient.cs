@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavlora.Desktop.Services;
+using Tavlora.Game.Core;
+using Tavlora.Game.Match;
+using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
+using Tavlora.Game.Screens;
+
+namespace Tavlora.Bench;
+
+/// <summary>
+/// One headless copy of the game on its own thread, on the real network: signs up by SMS code through the
+/// login screen, then picks the run's table from the menu's list and plays whole matches through the
+/// controls a person uses, until the run has no seat left for it. Its frames run in real time times the
+/// run's speed factor.
+/// </summary>
+internal sealed class OnlineClient
+{
+    private readonly OnlineRun _run;
+    private readonly Stopwatch _real = new();
+    private readonly HeadlessPlayer _player;
+    private DesktopHttp? _http;
+
+    public OnlineClient(OnlineRun run, int index, Uri server, CutProxy? proxy)
+    {
+        _run = run;
+        Index = index;
+        Proxy = proxy;
+        Name = "Bench Player " + (index + 1).ToString(CultureInfo.InvariantCulture);
+        Mobile = "98" + (10_000_000 + run.MobileBase + index).ToString(CultureInfo.InvariantCulture);
+        var address = proxy?.Address ?? server;
+        _http = new DesktopHttp();
+        Log = new MemoryLog(run.Verbose ? new PrefixedConsoleLog("client " + (index + 1).ToString(CultureInfo.InvariantCulture)) : null);
+        Host = new AppHost(new HostServices
+        {
+            Random = new SeededRandom(1000 + index),
+            Log = Log,
+            DeviceInfo = new FixedDeviceInfo("bench-device-" + Mobile),
+            Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = address.ToString().TrimEnd('/') },
+            UtcNow = () => DateTime.UtcNow,
+            Http = _http,
+            RoomServiceFactory = h => new TimedRoomService(RoomServiceChoice.Make(h), run.Events),
+            SessionStore = new MemorySessionStore(),
+        });
+        _player = new HeadlessPlayer(Host);
+        Host.Run(() => GameScreens.Register(Host));
+    }
+
+    public int Index { get; }
+    public string Name { get; }
+    public string Mobile { get; }
+    public string Id { get; private set; } = "";
+    public AppHost Host { get; }
+    public MemoryLog Log { get; }
+    public CutProxy? Proxy { get; }
+    public Exception? Failure { get; private set; }
+    public Thread? Thread { get; private set; }
+    public int Played { get; private set; }
+
+    public void Start()
+    {
+        Thread = new Thread(Main) { IsBackground = true, Name = "bench client " + Index.ToString(CultureInfo.InvariantCulture) };
+        Thread.Start();
+    }
+
+    private void Main()
+    {
+        _real.Start();
+        try
+        {
+            SignUp();
+            while (_run.ClaimSeat()) PlayOne();
+        }
+        catch (Exception e)
+        {
+            Failure = e;
+            Console.Error.WriteLine($"online bench: client {Index + 1} ({Id}) stopped: {e.Message}\n  {Recent()}");
+        }
+        finally
+        {
+            try { Host.Run(() => Host.RoomService.Disconnect()); Pump(); } catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
+            _http?.Dispose();
+            _http = null;
+        }
+    }
+
+    // ---- the frame loop ----
+
+    private double GameTimeDue => _real.Elapsed.TotalSeconds * _run.Speed;
+
+    /// <summary>Runs the frames the real time since the start is owed, at the host's frame time.</summary>
+    private void Pump()
+    {
+        var due = GameTimeDue;
+        if (Host.Time.Now < due) Host.RunFor(due - Host.Time.Now);
+    }
+
+    /// <summary>Runs frames until the condition holds; a person's pace: one look per frame or so.</summary>
+    private void WaitFor(Func<bool> condition, double realSeconds, string what, Action? meanwhile = null)
+    {
+        var end = _real.Elapsed.TotalSeconds + realSeconds;
+        while (!Host.Run(condition))
+        {
+            if (_real.Elapsed.TotalSeconds > end) throw new TimeoutException($"waited {realSeconds:F0} s for {what}");
+            if (meanwhile != null) Host.Run(meanwhile);
+            Idle();
+        }
+    }
+
+    private void Idle()
+    {
+        Pump();
+        // Frames of 1/60 s game time: sleep until the next one is due.
+        Thread.Sleep(Math.Max(1, (int)(1000.0 / 60 / _run.Speed)));
+    }
+
+    private Control? Shown(string name) => Host.Run(() => Host.Scenes.Find(name));
+
+    private void Tap(string name) => Tap(Shown(name) ?? throw new InvalidOperationException($"no shown control {name} on {Host.Scenes.ActiveScene}"));
+
+    private void Tap(Control c)
+    {
+        var ok = Host.Run(() => c switch { Button b => b.Click(), Toggle t => t.Click(), _ => false });
+        if (!ok) throw new InvalidOperationException($"{c.Name} did not take the tap");
+        Pump();
+    }
+
+    private void Type(string name, string text)
+    {
+        var input = Shown(name) as TextInput ?? throw new InvalidOperationException("no text field " + name);
+        Host.Run(() => input.Text = text);
+    }
+
+    // ---- sign-up ----
+
+    private void SignUp()
+    {
+        Host.Run(() => Host.Scenes.LoadScene(GameScreens.LoginSplash));
+        WaitFor(() => Host.Scenes.Find("MobileLogin") != null, 60, "the login screen");
+        Tap("CheckMark_privacy");
+        Tap("Check_Age");
+        Tap("MobileLogin");
+        WaitFor(() => Host.Scenes.Find("mobilenumber") != null, 30, "the mobile number field");
+        Type("mobilenumber", Mobile);
+        Tap("GetOTP");
+        WaitFor(() => Host.Scenes.Find("otp") != null, 60, "the code field");
+        Type("otp", _run.Code);
+        Tap("PhoneVerifyCode");
+        WaitFor(() => Host.Scenes.Find("username") != null, 60, "the name field of a new number");
+        Type("username", Name);
+        Type("refercode", "");
+        Tap("OnClickRegister");
+        WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after registering");
+        Id = Host.Run(() => Host.Preferences.GetString("PID", ""));
+        if (Id.Length == 0) throw new InvalidOperationException("registered, but no player id was stored");
+        var credit = _run.CreditAsync(Id, _run.Coins);
+        WaitFor(() => credit.IsCompleted, 60, "the admin credit");
+        credit.GetAwaiter().GetResult();
+        WaitFor(() => Host.Game.TotalCoins >= _run.Coins, 120, "the credited coins on the menu");
+        _run.Progress($"client {Index + 1} signed up as {Id} ({Mobile}), {Host.Game.TotalCoins} coins");
+    }
+
+    // ---- one match ----
+
+    private void PlayOne()
+    {
+        var manager = Host.Run(() => PlayFabManager.Ensure(Host));
+        WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene && manager.LobbyReady, 120, "the lobby");
+        var waitedSince = -1.0;
+        var random = new Random(Index * 7919 + Played);
+        while (true)
+        {
+            // A person looks at the menu for a moment before choosing, and not all at the same moment.
+            var think = Host.Time.Now + 0.5 + random.NextDouble() * 4;
+            WaitFor(() => Host.Time.Now >= think, 30, "a moment on the menu");
+            OpenTable();
+            var patience = 62 + random.NextDouble() * 20;
+            var searched = Host.Time.Now;
+            // A person alone at a table after the countdown tries again: two players who made rooms at the
+            // same moment would otherwise each wait alone.
+            var retry = false;
+            WaitFor(() => InMatch() || retry, 600, "a match to start", () =>
+            {
+                if (Host.Scenes.Find("FailedToJoinRoomWindow") != null) { retry = true; return; }
+                var alone = manager.Search == SearchState.Waiting && Host.RoomService.PlayerList.Count <= 1;
+                if (!alone) { waitedSince = -1; return; }
+                if (waitedSince < 0) waitedSince = Host.Time.Now;
+                if (Host.Time.Now - waitedSince > patience) retry = true;
+            });
+            if (!retry) break;
+            waitedSince = -1;
+            Host.Run(() =>
+            {
+                if (Host.Scenes.Find("FailedToJoinRoomWindow") is { } failed) Host.Scenes.FindObjectOfType<ControlAvatars>()?.CloseJoinFailed();
+                else manager.CancelSearch();
+            });
+            Host.Log.Info($"bench: searched {Host.Time.Now - searched:F0} s alone; searching again");
+            Pump();
+        }
+        PlayMatch();
+        Played++;
+    }
+
+    private void OpenTable()
+    {
+        var row = "Table" + _run.TableRow.ToString(CultureInfo.InvariantCulture);
+        if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
+        var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
+        Tap(start);
+        // The stake the game took for the table, as the server's stake list gave it.
+        var fee = Host.Run(() => (long)Host.Game.payoutCoins);
+        lock (_run) if (_run.Stake == 0) _run.Stake = fee;
+        if (fee != _run.Stake) throw new InvalidOperationException($"table {_run.TableRow} has a stake of {fee} here, {_run.Stake} at another client");
+        if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
+    }
+
+    private bool InMatch() => Host.Scenes.ActiveScene == GameScreens.GameScene && _player.Controller is { SeatsBuilt: true };
+
+    private void PlayMatch()
+    {
+        var gui = Host.Run(() => _player.Controller!);
+        var room = Host.Run(() => Host.RoomService.CurrentRoom?.Name ?? "");
+        var seats = Host.Run(() => gui.playerObjects.Select(p => p.id).ToArray());
+        var match = _run.Started(room, seats, this);
+        var startedReal = _real.Elapsed.TotalSeconds;
+        var cut = false;
+        while (!Host.Run(() => gui.FinishWindowActive || gui.IsDestroyed))
+        {
+            if (_real.Elapsed.TotalSeconds - startedReal > _run.StallSeconds)
+            {
+                _run.Stalled(match, this, Describe(gui));
+                Host.Run(() => gui.LeaveGame(false));
+                WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after leaving a stalled match");
+                return;
+            }
+            if (!cut && Proxy != null && match.Dropped == this && Host.Run(() => gui.TurnsGiven) >= match.DropTurn)
+            {
+                cut = true;
+                Host.Log.Info($"bench: network cut for {_run.Drop.TotalSeconds:F0} s at turn {match.DropTurn}");
+                Proxy.Cut(_run.Drop);
+            }
+            Host.Run(() => _player.Act(gui));
+            Idle();
+        }
+        if (gui.IsDestroyed) throw new InvalidOperationException("the match screen closed without a finish window");
+        var ranking = Host.Run(() => gui.playersFinished.Select(p => p.id).ToArray());
+        _run.Finished(match, this, ranking);
+        // On the results window until every client of the match is there (or the match is given up).
+        WaitFor(() => match.Settled, _run.StallSeconds + 60, "the other clients of the match to finish");
+        var leave = Host.Run(() => Host.Scenes.FindObjectOfType<GameFinishWindowController>()?.leaveButton);
+        if (leave != null && leave.ActiveInHierarchy) Tap(leave);
+        else Host.Run(() => gui.LeaveGame(true));
+        WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after the results window");
+    }
+
+    private string Describe(GameGUIController g) => Host.Run(() =>
+        $"{Id}: seat {g.currentPlayerIndex} of {string.Join(",", g.playerObjects.Select(x => x.id))}, {g.TurnsGiven} turns, finished {g.FinishWindowActive}, room {Host.RoomService.State}; {Recent()}");
+
+    public string Recent() => string.Join(" / ", Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).Distinct().TakeLast(6));
+}
+
+/// <summary>A client's log lines on the error stream, marked with the client (the bench's --verbose).</summary>
+internal sealed class PrefixedConsoleLog(string prefix) : ILog
+{
+    public void Write(LogLevel level, string text)
+    {
+        if (level >= LogLevel.Debug) Console.Error.WriteLine($"{prefix} {level}: {text}");
+    }
+}

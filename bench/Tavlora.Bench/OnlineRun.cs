@@ -1,0 +1,143 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Tavlora.Rules;
+
+namespace Tavlora.Bench;
+
+/// <summary>What the clients of one online bench run share: the settings, the seats left to play, the matches.</summary>
+internal sealed class OnlineRun
+{
+    private readonly HttpClient _admin;
+    private readonly string _adminKey;
+    private readonly ConcurrentDictionary<string, BenchMatch> _matches = new();
+    private int _seatsLeft;
+    private int _numbers;
+
+    public OnlineRun(Uri server, string adminKey, int matches, int seats)
+    {
+        _admin = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(60) };
+        _adminKey = adminKey;
+        Matches = matches;
+        Seats = seats;
+        _seatsLeft = matches * seats;
+    }
+
+    public int Matches { get; }
+    public int Seats { get; }
+    public double Speed { get; init; } = 1;
+    public string Code { get; init; } = "";
+    public int TableRow { get; init; }
+    /// <summary>The table's stake, as the first client to choose it saw it.</summary>
+    public long Stake { get; set; }
+    /// <summary>Coins the operator credits each player before the first match.</summary>
+    public long Coins { get; init; } = 20_000;
+    /// <summary>Real seconds a match may run before it counts as stalled.</summary>
+    public double StallSeconds { get; init; } = 600;
+    public TimeSpan Drop { get; init; }
+    /// <summary>The cut comes after this many turns of the match and up to as many again, drawn per match.</summary>
+    public int DropAfterTurns { get; init; } = 8;
+    public int MobileBase { get; init; }
+    /// <summary>Every client's log lines on the error stream.</summary>
+    public bool Verbose { get; init; }
+    public EventClock Events { get; } = new();
+    public List<OnlineClient> Clients { get; } = new();
+
+    /// <summary>Each client takes one seat before it looks for a table, so exactly the asked matches are played.</summary>
+    public bool ClaimSeat() => Interlocked.Decrement(ref _seatsLeft) >= 0;
+
+    public IEnumerable<BenchMatch> AllMatches => _matches.Values.OrderBy(m => m.Number);
+
+    public BenchMatch Started(string room, string[] seats, OnlineClient client)
+    {
+        BenchMatch m;
+        // Numbered once per room: a concurrent dictionary may run its factory twice.
+        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, ++_numbers));
+        lock (m) m.Clients.Add(client);
+        Progress($"match {m.Number} ({room}) started on {client.Id}");
+        return m;
+    }
+
+    public void Finished(BenchMatch m, OnlineClient client, string[] ranking)
+    {
+        lock (m) m.Rankings[client.Id] = ranking;
+        Progress($"match {m.Number} finished on {client.Id}: {string.Join(",", ranking)}");
+    }
+
+    private readonly System.Diagnostics.Stopwatch _since = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>A progress line on the error stream, so the one result line stays alone on the output.</summary>
+    public void Progress(string line) => Console.Error.WriteLine(FormattableString.Invariant($"online bench {_since.Elapsed.TotalSeconds,7:F1} s: {line}"));
+
+    public void Stalled(BenchMatch m, OnlineClient client, string state)
+    {
+        lock (m) m.StalledAt.Add(client.Id);
+        Console.Error.WriteLine($"online bench: match {m.Number} ({m.Room}) stalled on {client.Id}: {state}");
+    }
+
+    public async Task CreditAsync(string playerId, long amount)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, "admin/wallet/credit")
+        {
+            Content = new FormUrlEncodedContent([new("playerid", playerId), new("amount", amount.ToString(CultureInfo.InvariantCulture)), new("reason", "online bench")]),
+        };
+        req.Headers.Add("X-Admin-Key", _adminKey);
+        using var reply = await _admin.SendAsync(req);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode || !text.Contains("\"Wallet Credited\"", StringComparison.Ordinal))
+            throw new InvalidOperationException($"admin credit of {playerId}: HTTP {(int)reply.StatusCode} {text}");
+    }
+
+    public async Task<JsonElement> AdminGetAsync(string path)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, path);
+        req.Headers.Add("X-Admin-Key", _adminKey);
+        using var reply = await _admin.SendAsync(req);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"admin {path}: HTTP {(int)reply.StatusCode} {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+}
+
+/// <summary>One match as its clients saw it.</summary>
+internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, int number)
+{
+    public string Room => room;
+    public int Number => number;
+    /// <summary>Seat ids in seat order, as the first client to open the match screen saw them.</summary>
+    public string[] Seats => seats;
+    public string[] People => seats.Where(s => !SeatId.IsBot(s)).ToArray();
+    public List<OnlineClient> Clients { get; } = new();
+    public Dictionary<string, string[]> Rankings { get; } = new();
+    public HashSet<string> StalledAt { get; } = new();
+
+    /// <summary>The turn of the match after which the network is cut.</summary>
+    public int DropTurn { get; } = run.DropAfterTurns + new Random(number * 31 + run.MobileBase).Next(run.DropAfterTurns + 1);
+
+    /// <summary>The client whose network is cut in this match: a different seat from match to match.</summary>
+    public OnlineClient? Dropped
+    {
+        get
+        {
+            var people = People.OrderBy(s => s, StringComparer.Ordinal).ToArray();
+            if (people.Length == 0) return null;
+            var id = people[number % people.Length];
+            return run.Clients.FirstOrDefault(c => c.Id == id);
+        }
+    }
+
+    public bool Completed { get { lock (this) return People.All(Rankings.ContainsKey); } }
+    public bool Settled { get { lock (this) return StalledAt.Count > 0 || People.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
+
+    public bool Agrees
+    {
+        get
+        {
+            lock (this)
+            {
+                var all = Rankings.Values.ToList();
+                return all.All(r => r.SequenceEqual(all[0]));
+            }
+        }
+    }
+}
