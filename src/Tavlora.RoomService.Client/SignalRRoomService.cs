@@ -218,21 +218,13 @@ public sealed class SignalRRoomService : RoomClientBase
 
         private async Task PumpAsync(HubConnection hub, int attempt, SemaphoreSlim wake)
         {
-            var woken = false;
             while (true)
             {
                 (long Index, string Method, object?[] Args) r = default;
                 var have = false;
                 lock (_gate)
                 {
-                    if (_stopping || attempt != _attempt || _paused)
-                    {
-                        // The pump of a broken connection may still be waiting when the resumed one starts; a
-                        // wake it took is meant for the live pump, which would otherwise wait for ever.
-                        if (woken) _wake.Release();
-                        return;
-                    }
-                    woken = false;
+                    if (_stopping || attempt != _attempt || _paused) return;
                     if (_sendPos < _requests.Count) { r = _requests[_sendPos++]; have = true; }
                     else _waiting = true;
                 }
@@ -240,7 +232,6 @@ public sealed class SignalRRoomService : RoomClientBase
                 {
                     try { await wake.WaitAsync(_stop.Token).ConfigureAwait(false); }
                     catch (OperationCanceledException) { return; }
-                    woken = true;
                     continue;
                 }
                 try { await hub.SendCoreAsync(r.Method!, r.Args!).ConfigureAwait(false); }
