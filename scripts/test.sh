@@ -18,11 +18,9 @@ log "building"
 dotnet build Tavlora.slnx -c Release -nologo -v quiet
 
 status=0
-for proj in tests/*/*.Tests.csproj; do
-    name="$(basename "$proj" .csproj)"
-    log "running $name"
-    runner=(dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal")
-    if [ -n "${TEST_WRAPPER:-}" ] && [ "$name" = "Tavlora.Desktop.Tests" ]; then runner=($TEST_WRAPPER "${runner[@]}"); fi
+# Runs "${runner[@]}", prints all but the passed tests' lines, and leaves the exit code in rc.
+run_project() {
+    local out
     out="$(mktemp)"
     set +e
     "${runner[@]}" >"$out" 2>&1
@@ -30,16 +28,19 @@ for proj in tests/*/*.Tests.csproj; do
     set -e
     grep -Ev '^\s*Passed ' "$out" || true
     rm -f "$out"
+}
+
+for proj in tests/*/*.Tests.csproj; do
+    name="$(basename "$proj" .csproj)"
+    log "running $name"
+    runner=(dotnet test "$proj" -c Release --no-build -nologo --logger "console;verbosity=normal")
+    if [ -n "${TEST_WRAPPER:-}" ] && [ "$name" = "Tavlora.Desktop.Tests" ]; then runner=($TEST_WRAPPER "${runner[@]}"); fi
+    run_project
     if [ "$rc" -ne 0 ]; then
         # Tests with real processes and sockets have failed now and then on a loaded machine; such a failure
         # is reported above in full, and the project gets one more run. A second failure fails the run.
         log "FAILED once: $name (exit $rc); running it again"
-        set +e
-        "${runner[@]}" >"$out" 2>&1
-        rc=$?
-        set -e
-        grep -Ev '^\s*Passed ' "$out" || true
-        rm -f "$out"
+        run_project
         if [ "$rc" -ne 0 ]; then status=1; log "FAILED: $name (exit $rc)"; else log "FLAKY: $name passed on its second run"; fi
     fi
 done

@@ -124,21 +124,16 @@ public sealed class Showlist : Behaviour
         if (PLayer4 != null) PLayer4.Active = false;
     }
 
-    public void Private2Player()
-    {
-        Host.Game.Subtype = MyGameSubType.PrivateTwoPlayer;
-        head = 1;
-        if (PLayer2 != null) PLayer2.Active = true;
-        if (PLayer4 != null) PLayer4.Active = false;
-        Rebuild();
-    }
+    public void Private2Player() => PrivateSize(MyGameSubType.PrivateTwoPlayer, 1);
 
-    public void Private4Player()
+    public void Private4Player() => PrivateSize(MyGameSubType.PrivateFourPlayer, 2);
+
+    private void PrivateSize(MyGameSubType subtype, int rows)
     {
-        Host.Game.Subtype = MyGameSubType.PrivateFourPlayer;
-        head = 2;
-        if (PLayer4 != null) PLayer4.Active = true;
-        if (PLayer2 != null) PLayer2.Active = false;
+        Host.Game.Subtype = subtype;
+        head = rows;
+        if (PLayer2 != null) PLayer2.Active = rows == 1;
+        if (PLayer4 != null) PLayer4.Active = rows == 2;
         Rebuild();
     }
 
