@@ -53,5 +53,7 @@ public sealed class InProcessRoomServer
             foreach (var c in expired) _dropped.Remove(c);
         }
         foreach (var c in expired) c.Expire();
+        // The paid matches' clocks and bots run on the same clock.
+        Logic.Matches?.Tick();
     }
 }

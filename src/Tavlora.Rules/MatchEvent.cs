@@ -13,6 +13,34 @@ public static class EventCodes
     public const byte PawnRemove = 52;
     /// <summary>The sender's seat number (an integer): the sender's turn is over.</summary>
     public const byte NextPlayerTurn = 172;
+    /// <summary>The player's finish: its player id as text.</summary>
+    public const byte FinishedGame = 178;
+
+    // At a table the server runs (one with a stake) the server throws every dice and keeps the turn clock.
+
+    /// <summary>Client to server: the sender's seat number (an integer); the seat to move asks for its throw.
+    /// The server answers every client, the asker too, with a <see cref="DiceRoll"/> it drew.</summary>
+    public const byte AskThrow = 53;
+    /// <summary>Server to clients: "seat;skips". The seat's turn clock ran out; its turn is over and it has
+    /// this many skips now (the rules put it out at the limit).</summary>
+    public const byte TurnTimedOut = 180;
+    /// <summary>The actor number the server's own events carry: no client has it.</summary>
+    public const int ServerActor = 0;
+}
+
+/// <summary>Room properties the server writes when it makes a table it runs; no client may change them.</summary>
+public static class TableTerms
+{
+    /// <summary>1 when the server runs the match: it throws every dice, plays the bots and keeps the clocks.</summary>
+    public const string ServerRuns = "srv";
+    /// <summary>Seconds of the server's turn clock (an integer).</summary>
+    public const string TurnSeconds = "tt";
+    /// <summary>The bot seats ("name|id" joined by ","); at a table the server runs, only the server seats bots.</summary>
+    public const string BotSeats = "bs";
+
+    /// <summary>The terms a room is made with and keeps: the public table key, a private room's stake and variant,
+    /// the bot seats, and the server's own marks.</summary>
+    public static bool IsFixed(string key) => key is "m" or "pc" or "vr" or ServerRuns or TurnSeconds;
 }
 
 /// <summary>The texts of the board events: decimal integers joined by ";" with no spaces.</summary>

@@ -58,7 +58,7 @@ public sealed class MoneyTests(ServerFixture fixture)
             Assert.Equal("0", BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100")), "notice", "Coin Updated")["totalcoin"]);
         Assert.Equal("Invalid Amount", (await Backend.PostAsync("api/join/game", players[0], ("bidamount", "10"))).Notice);
 
-        table.Play(seed: 11);
+        table.Play();
         var winner = players.Single(p => p.Id == table.Winner);
         var loser = players.Single(p => p != winner);
         // Both claim the prize, the loser first; the loser also tries the four-seat prize without a seat limit.
@@ -123,9 +123,9 @@ public sealed class MoneyTests(ServerFixture fixture)
         group.Until(() => ((Tavlora.Game.Platform.MemoryLog)mover.Host.Log).Lines.Count(l => l.Text.Contains(" refused", StringComparison.Ordinal)) >= 4,
             "four refusals told to the sender");
         // The next legal event overtakes nothing: the other client sees it first.
-        table.Play(seed: 3, steps: 1);
+        table.Play(steps: 1);
         Assert.Equal(before + 1, other.Events.Count);
-        table.Play(seed: 3);
+        table.Play();
         var winner = players.Single(p => p.Id == table.Winner);
         BackendClient.Expect(await Backend.PostAsync("api/gameplay/status", winner, Win("100", "80", "twoplayerwin")), "notice", "User Win Status Update");
         Assert.Equal("No Win Found", (await Backend.PostAsync("api/gameplay/status", players.Single(p => p != winner), Win("100", "80", "twoplayerwin"))).Notice);
@@ -136,9 +136,9 @@ public sealed class MoneyTests(ServerFixture fixture)
     {
         var players = await PlayersAsync(3, 100);
         using var group = new ClientGroup();
-        var table = PaidTable.Seat(group, fixture.Server, NewAppId(), "ClassicFourPlayer100", 4, players, ["_BOT3"]);
+        var table = PaidTable.Seat(group, fixture.Server, NewAppId(), "ClassicFourPlayer100", 4, players, bots: 1);
         Assert.True(table.Start());
-        table.Play(seed: 21);
+        table.Play();
         var ranking = table.Mirror!.Ranking!.Seats.Select(s => table.SeatIds[s]).ToArray();
         // 3 × 90 for the first, the fee back for the second, as the rules rank them.
         var expected = new Dictionary<string, long> { [ranking[0]] = 270, [ranking[1]] = 100 };

@@ -28,14 +28,14 @@ public sealed class RestartTests
             // One match played to its end before the crash, three cut off at different points.
             var done = PaidTable.Seat(group, first, appId, "ClassicTwoPlayer100", 2, [players[0], players[1]]);
             Assert.True(done.Start());
-            done.Play(seed: 1);
+            done.Play();
             finishedWinner = done.Winner;
             var cut = new List<PaidTable>();
             for (var t = 0; t < 3; t++)
             {
                 var table = PaidTable.Seat(group, first, appId, "ClassicTwoPlayer100", 2, [players[2 + 2 * t], players[3 + 2 * t]]);
                 Assert.True(table.Start());
-                table.Play(seed: 10 + t, steps: 20 * t);
+                table.Play(steps: 20 * t);
                 cut.Add(table);
             }
             await WaitAsync(async () => (await backend.WalletAsync(players.Single(p => p.Id == finishedWinner))).Total == 330, "the finished match paid");

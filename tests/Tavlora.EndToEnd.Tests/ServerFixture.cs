@@ -30,6 +30,8 @@ public sealed class ServerFixture : IAsyncLifetime
         ["Matches:ClientWaitSeconds"] = "1",
         // The tests play whole matches as fast as the network carries them, far above a person's pace.
         ["RoomService:Limits:MaxEventsPerSecond"] = "2000",
+        // The server's bots pause a fiftieth of a person's time; the turn clock keeps its 20 s.
+        ["RoomService:Matches:Pace"] = "0.02",
     };
 
     public async Task InitializeAsync()

@@ -89,7 +89,7 @@ public sealed class SignInAndWalletTests(ServerFixture fixture)
                 var joined = BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "100")), "notice", "Coin Updated");
                 Assert.Equal(after[p.Id].ToString(), joined["totalcoin"]);
             }
-            table.Play(seed: 7);
+            table.Play();
             winnerId = table.Winner;
         }
         var winner = winnerId == bala.Id ? bala : chitra;

@@ -11,8 +11,13 @@ public sealed class PaidTableTests
     /// <summary>The backend as the keeper sees it: every stake charged, every report taken.</summary>
     private sealed class Bank : IMatchBank
     {
+        public volatile IReadOnlyList<string>? Ranking;
         public Task<BankReply> OpenAsync(PaidMatchOpening opening, CancellationToken ct) => Task.FromResult(new BankReply(true, ""));
-        public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct) => Task.FromResult(true);
+        public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
+        {
+            Ranking = ranking;
+            return Task.FromResult(true);
+        }
         public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct) => Task.FromResult(true);
         public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
     }
@@ -25,9 +30,11 @@ public sealed class PaidTableTests
         public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Task.FromResult(new SettlementReply(true));
     }
 
-    private static (OnlineTable, MatchKeeper) Table(int humans, int drawn)
+    private static (OnlineTable, MatchKeeper) Table(int humans, int drawn) => Table(humans, drawn, new Bank());
+
+    private static (OnlineTable, MatchKeeper) Table(int humans, int drawn, Bank bank)
     {
-        var keeper = new MatchKeeper(new Bank());
+        var keeper = new MatchKeeper(bank);
         var t = new OnlineTable(keeper);
         t.Server.Logic.FirstSeatDraw = _ => drawn;
         for (var i = 0; i < humans; i++)
@@ -97,5 +104,71 @@ public sealed class PaidTableTests
         }
         Assert.True(match.Events.Count > 4, "no moves were accepted");
         Assert.True(match.Refused == 0, string.Join(" / ", match.Notes.Take(3).Select(n => n.Text)));
+    }
+
+    private static string Seen(Player p) => string.Join(" / ", p.Log.Lines.Where(l => l.Level >= Tavlora.Game.Platform.LogLevel.Warning).Select(l => l.Text).Distinct().Take(8));
+
+    [Theory]
+    [InlineData(MyGameType.TwoPlayer, 1)]
+    [InlineData(MyGameType.FourPlayer, 2)]
+    [InlineData(MyGameType.TwoPlayer, 2)]
+    public void Clients_play_a_whole_paid_match_on_the_servers_dice_and_bots_and_show_the_ranking_it_paid(MyGameType type, int humans)
+    {
+        var bank = new Bank();
+        var (t, keeper) = Table(humans, 1, bank);
+        foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
+        t.SeatAll(type, fee: 500);
+        Assert.True(t.Until(() => keeper.Running.Count == 1, 60 * 120), "the paid match did not start: " + Seen(t.Players[0]));
+        var match = keeper.Running.Single();
+        Assert.Equal(type == MyGameType.TwoPlayer ? 2 - humans : 4 - humans, match.Seats.Count(s => s.IsBot));
+        var players = t.Players.Select(p => (p, new HeadlessPlayer(p.Host))).ToArray();
+        var end = t.Players[0].Host.Time.Now + 4 * 3600;
+        while (t.Players[0].Host.Time.Now < end && !players.All(x => x.Item2.Controller is { FinishWindowActive: true }))
+        {
+            foreach (var (p, hp) in players) p.Host.Run(() => { if (hp.Controller is { FinishWindowActive: false } g) hp.Act(g); });
+            t.Frames(1);
+        }
+        Assert.True(players.All(x => x.Item2.Controller is { FinishWindowActive: true }), "the match stalled: " + string.Join(" || ", t.Players.Select(Seen)));
+        Assert.True(t.Until(() => bank.Ranking != null, 600), "the server paid nothing");
+        Assert.Equal(0, match.Refused);
+        Assert.Equal(0, match.TimeOuts);
+        // Every throw was the server's; each client's places are the ranking the server paid.
+        Assert.True(match.Throws > 20);
+        foreach (var (p, hp) in players)
+        {
+            var shown = p.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).ToList());
+            Assert.Equal(bank.Ranking!.Take(shown.Count), shown);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_goes_silent_is_put_out_by_the_servers_clock_and_the_other_player_wins()
+    {
+        var bank = new Bank();
+        var (t, keeper) = Table(2, 0, bank);
+        foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
+        t.SeatAll(MyGameType.TwoPlayer, fee: 500);
+        Assert.True(t.Until(() => keeper.Running.Count == 1, 60 * 60), "the paid match did not start");
+        var match = keeper.Running.Single();
+        var silent = t.Players.Single(p => p.Id == match.Seats[match.FirstSeat].SeatId);
+        var active = t.Players.Single(p => p != silent);
+        var hp = new HeadlessPlayer(active.Host);
+        var end = active.Host.Time.Now + 600;
+        while (active.Host.Time.Now < end && hp.Controller is not { FinishWindowActive: true })
+        {
+            active.Host.Run(() => { if (hp.Controller is { FinishWindowActive: false } g) hp.Act(g); });
+            t.Frames(1);
+        }
+        Assert.True(hp.Controller is { FinishWindowActive: true }, "the active player's match did not end: " + Seen(active));
+        Assert.True(t.Until(() => bank.Ranking != null, 600));
+        Assert.Equal([active.Id, silent.Id], bank.Ranking);
+        Assert.Equal(3, match.TimeOuts);
+        // Both clients showed the server's skips on the silent seat, the silent player's own too.
+        foreach (var p in t.Players)
+        {
+            var panel = p.Host.Run(() => { var g = new HeadlessPlayer(p.Host).Controller!; return g.Panel(g.GetPlayerPosition(silent.Id))!; });
+            Assert.Equal(3, panel.skipsCOunt);
+        }
+        Assert.Equal([active.Id], active.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).Take(1).ToList()));
     }
 }

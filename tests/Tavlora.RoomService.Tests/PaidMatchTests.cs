@@ -48,6 +48,9 @@ public sealed class PaidMatchTests
     {
         public readonly List<string> Got = new();
         public readonly List<string> Errors = new();
+        /// <summary>Every event with its sender, in order.</summary>
+        public readonly List<(byte Code, WireValue Content, int Sender)> Raw = new();
+        public readonly List<Dictionary<string, WireValue>> PropChanges = new();
         private void A(string s) { lock (Got) Got.Add(s); }
         public void Master(int countOfPlayers) { }
         public void LobbyJoined(WireRoom[] rooms) { }
@@ -61,10 +64,13 @@ public sealed class PaidMatchTests
         public void Entered(WirePlayer player) { }
         public void PlayerLeft(int actor) => A($"playerLeft:{actor}");
         public void MasterSwitched(int actor) { }
-        public void Props(Dictionary<string, WireValue> changed) { }
+        public void Props(Dictionary<string, WireValue> changed) { lock (Got) PropChanges.Add(changed); }
         public void Flags(bool open, bool visible) => A($"flags:{open}:{visible}");
         public void Nick(int actor, string nick) { }
-        public void Event(byte code, WireValue content, int sender) => A($"event:{code}:{content}");
+        public void Event(byte code, WireValue content, int sender)
+        {
+            lock (Got) { Got.Add($"event:{code}:{content}"); Raw.Add((code, content, sender)); }
+        }
         public void Rpc(string method, WireValue[] args, int sender) { }
         public void Count(int countOfPlayers) { }
         public void Error(string operation, short code, string message) { lock (Got) { Got.Add($"error:{operation}:{code}"); Errors.Add(message); } }
@@ -78,85 +84,151 @@ public sealed class PaidMatchTests
         public readonly RoomServer Server;
         public readonly MatchKeeper Keeper;
         public readonly List<(RoomPeer Peer, Sink Sink, string Id)> Players = new();
+        /// <summary>Throws the server will draw first (then plain ones from a seeded source).</summary>
+        public readonly Queue<int> Dice = new();
+        private readonly SeededRandomSource _dice = new(11);
 
         /// <param name="ids">Account ids, the first creates the room.</param>
-        public Table(string key, int maxPlayers, string[] ids, string? bots = null, Dictionary<string, WireValue>? props = null)
+        public Table(string key, int maxPlayers, string[] ids, Dictionary<string, WireValue>? props = null, MatchKeeperOptions? options = null)
         {
-            Keeper = new MatchKeeper(Bank, new MatchKeeperOptions { Node = "test", StallSeconds = 600, FirstRetrySeconds = 0.01, MaxRetrySeconds = 0.02 });
+            options ??= new MatchKeeperOptions();
+            (options.Node, options.FirstRetrySeconds, options.MaxRetrySeconds) = ("test", 0.01, 0.02);
+            var pauses = new SeededRandomSource(5);
+            Keeper = new MatchKeeper(Bank, options, dice: () => Dice.Count > 0 ? Dice.Dequeue() : Tavlora.Rules.Dice.Plain(_dice),
+                random: () => pauses.Next(0, 1000) / 1000.0);
             Server = new RoomServer(new RoomServerOptions { MaxEventsPerSecond = 0 }, new FuncRoomClock(() => Now), null, Keeper);
             props ??= new() { ["m"] = WireValue.Of(key), ["fp"] = WireValue.Of(0) };
-            if (bots != null) props["bs"] = WireValue.Of(bots);
-            foreach (var id in ids)
-            {
-                var sink = new Sink();
-                var p = Server.Connect(sink, id);
-                Server.Hello(p, "app", "1.4", "Name " + id + "|" + id);
-                if (Players.Count == 0) Server.Create(p, "room", new WireRoomOptions { MaxPlayers = maxPlayers, Props = props });
-                else Server.Join(p, "room");
-                Players.Add((p, sink, id));
-            }
+            foreach (var id in ids) Add(id, maxPlayers, props);
+        }
+
+        public (RoomPeer Peer, Sink Sink, string Id) Add(string id, int maxPlayers = 0, Dictionary<string, WireValue>? props = null)
+        {
+            var sink = new Sink();
+            var p = Server.Connect(sink, id);
+            Server.Hello(p, "app", "1.4", "Name " + id + "|" + id);
+            if (Players.Count == 0) Server.Create(p, "room", new WireRoomOptions { MaxPlayers = maxPlayers, Props = props });
+            else Server.Join(p, "room");
+            Players.Add((p, sink, id));
+            return Players[^1];
         }
 
         public (RoomPeer Peer, Sink Sink, string Id) Master => Players[0];
 
-        public async Task StartAsync()
+        public async Task StartAsync(byte code = MatchKeeper.StartGame)
         {
-            Server.Raise(Master.Peer, MatchKeeper.StartGame, WireValue.Nothing);
+            Server.Raise(Master.Peer, code, WireValue.Nothing);
             await Keeper.WhenIdleAsync();
+        }
+
+        /// <summary>The master asks for bots and the server seats them; then the full table starts.</summary>
+        public async Task StartWithBotsAsync()
+        {
+            Server.Raise(Master.Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+            await StartAsync();
         }
 
         public PaidMatch Match => Keeper.Running.Single();
 
-        /// <summary>The peer that plays a seat: its own player, or the master for a bot.</summary>
-        public (RoomPeer Peer, Sink Sink, string Id) PlayerOf(PaidMatch m, int seat) =>
-            m.Seats[seat].IsBot ? Master : Players.Single(p => p.Id == m.Seats[seat].SeatId);
+        public (RoomPeer Peer, Sink Sink, string Id) PlayerOf(PaidMatch m, int seat) => Players.Single(p => p.Id == m.Seats[seat].SeatId);
 
         public void Send(RoomPeer from, MatchEvent e) => Server.Raise(from, e.Code,
             e.Text != null ? WireValue.Of(e.Text) : WireValue.Of(e.Number));
+
+        public void Ask(RoomPeer from, int seat) => Server.Raise(from, MatchKeeper.AskThrow, WireValue.Of(seat));
+
+        /// <summary>Moves the room clock on and lets the server play what is due.</summary>
+        public void Wait(double seconds)
+        {
+            Now += seconds;
+            Keeper.Tick();
+        }
     }
 
-    /// <summary>Plays a whole match by the rules through the room, each event from the client that plays the seat.</summary>
-    private static async Task<MatchState> PlayAsync(Table t, int seed, int maxTurns = 5000)
+    /// <summary>
+    /// Follows a match as a client does: the server's events (its throws, its bots' moves, its clock's turn ends)
+    /// from one member's notices, and the events the test sends itself.
+    /// </summary>
+    private sealed class Mirror(Table t, Sink watcher)
+    {
+        private int _read = watcher.Raw.Count;
+        public readonly MatchState State = new(t.Match.Table.Mode, t.Match.Seats.Select(s => s.SeatId).ToList(), t.Match.FirstSeat);
+
+        public void CatchUp()
+        {
+            List<(byte Code, WireValue Content, int Sender)> fresh;
+            lock (watcher.Got) { fresh = watcher.Raw.Skip(_read).ToList(); _read = watcher.Raw.Count; }
+            foreach (var (code, content, sender) in fresh)
+            {
+                if (sender != EventCodes.ServerActor) continue;
+                var e = code == MatchKeeper.TurnTimedOut
+                    ? MatchEvent.NextPlayerTurn(int.Parse(content.S!.Split(';')[0]))
+                    : MatchEvent.Room(code, content.S);
+                Assert.NotEqual(ReplayStatus.Refused, Replay.Run(State, [e]).Status);
+            }
+        }
+
+        public void Sent(MatchEvent e) => Assert.NotEqual(ReplayStatus.Refused, Replay.Run(State, [e]).Status);
+    }
+
+    /// <summary>Plays a whole match through the room: people ask for their throws and pick with the rules' bot;
+    /// the server plays its bots as the clock moves on.</summary>
+    private static async Task<MatchState> PlayAsync(Table t, int maxSteps = 20000)
     {
         var m = t.Match;
-        var mirror = new MatchState(m.Table.Mode, m.Seats.Select(s => s.SeatId).ToList(), m.FirstSeat);
-        var log = new List<MatchEvent>();
-        var random = new SeededRandomSource(seed);
-        while (!mirror.Ended && mirror.TurnsGiven <= maxTurns)
+        var mirror = new Mirror(t, t.Master.Sink);
+        for (var step = 0; step < maxSteps && !mirror.State.Ended; step++)
         {
-            var seat = mirror.CurrentSeat;
-            log.Clear();
-            BotPlayer.Step(mirror, random, log);
-            // A bot's turn passes without a 172, as the game plays it.
-            foreach (var e in log) t.Send(t.PlayerOf(m, seat).Peer, e);
+            mirror.CatchUp();
+            var rules = mirror.State;
+            if (rules.Ended) break;
+            var seat = rules.CurrentSeat;
+            if (m.Seats[seat].IsBot) { t.Wait(2); continue; }
+            var peer = t.PlayerOf(m, seat).Peer;
+            if (rules.Phase == TurnPhase.AwaitingThrow) { t.Ask(peer, seat); continue; }
+            if (rules.Phase == TurnPhase.AwaitingMove)
+            {
+                var e = MatchEvent.PawnMove(Bot.Choose(rules, seat, rules.Thrown, rules.LegalPawns), seat, rules.Thrown);
+                t.Send(peer, e);
+                mirror.Sent(e);
+                continue;
+            }
+            var pass = MatchEvent.NextPlayerTurn(seat);
+            t.Send(peer, pass);
+            mirror.Sent(pass);
         }
         await t.Keeper.WhenIdleAsync();
-        return mirror;
+        return mirror.State;
     }
 
     [Theory]
-    [InlineData("ClassicTwoPlayer100", 2, new[] { "100002", "100001" }, null, 1)]
-    [InlineData("QuickFourPlayer50", 4, new[] { "100003", "100001", "100002" }, "Bot|_BOT1", 2)]
-    [InlineData("MasterFourPlayer50", 4, new[] { "100001", "100004", "100002", "100003" }, null, 3)]
-    public async Task A_paid_match_starts_once_charged_relays_legal_events_and_reports_the_rules_ranking(string key, int seats, string[] ids, string? bots, int seed)
+    [InlineData("ClassicTwoPlayer100", 2, new[] { "100002", "100001" }, 0)]
+    [InlineData("QuickFourPlayer50", 4, new[] { "100003", "100001" }, 2)]
+    [InlineData("MasterFourPlayer50", 4, new[] { "100001", "100004", "100002", "100003" }, 0)]
+    [InlineData("ClassicTwoPlayer10", 2, new[] { "100001" }, 1)]
+    public async Task A_paid_match_starts_once_charged_the_server_throws_and_plays_its_bots_and_reports_the_rules_ranking(
+        string key, int seats, string[] ids, int bots)
     {
-        var t = new Table(key, seats, ids, bots);
-        t.Server.Raise(t.Master.Peer, MatchKeeper.StartGame, WireValue.Nothing);
-        await t.Keeper.WhenIdleAsync();
+        var t = new Table(key, seats, ids);
+        if (bots > 0) await t.StartWithBotsAsync();
+        else await t.StartAsync();
         Assert.Equal(["open"], t.Bank.Calls);
         var o = t.Bank.Opened!;
         Assert.Equal((key, seats, false), (o.TableKey, o.SeatCount, o.IsPrivate));
         Assert.Equal(long.Parse(key[(key.IndexOf("Player", StringComparison.Ordinal) + 6)..]), o.Stake);
-        // Seats in the order every client sorts them, bots included.
-        Assert.Equal(SeatOrder.Sort(ids.Concat(bots == null ? [] : ["_BOT1"])), o.Seats.Select(s => s.SeatId));
+        // Seats in the order every client sorts them, the server's bots included.
+        Assert.Equal(bots, o.Seats.Count(s => s.IsBot));
+        Assert.Equal(SeatOrder.Sort(o.Seats.Select(s => s.SeatId)), o.Seats.Select(s => s.SeatId));
         foreach (var p in t.Players.Skip(1)) Assert.Contains("event:174:none", p.Sink.Events());
         Assert.Contains("flags:False:False", t.Master.Sink.Got);
 
-        var mirror = await PlayAsync(t, seed);
+        var mirror = await PlayAsync(t);
         Assert.True(mirror.Ended);
         Assert.Equal(["open", "settle"], t.Bank.Calls);
         Assert.Equal(mirror.Ranking!.Seats.Select(i => o.Seats[i].SeatId), t.Bank.Ranking);
         Assert.All(t.Players, p => Assert.Empty(p.Sink.Errors));
+        // Every throw came from the server, to every member alike.
+        foreach (var p in t.Players)
+            Assert.All(p.Sink.Raw.Where(e => e.Code == MatchKeeper.DiceRoll), e => Assert.Equal(EventCodes.ServerActor, e.Sender));
         Assert.Empty(t.Keeper.Running);
     }
 
@@ -164,12 +236,11 @@ public sealed class PaidMatchTests
     public async Task A_private_room_plays_with_the_players_it_has_at_its_own_stake()
     {
         var t = new Table("", 4, ["100003", "100001", "100002"], props: new() { ["pc"] = WireValue.Of(250), ["vr"] = WireValue.Of("Quick") });
-        t.Server.Raise(t.Master.Peer, MatchKeeper.BeginPrivateGame, WireValue.Nothing);
-        await t.Keeper.WhenIdleAsync();
+        await t.StartAsync(MatchKeeper.BeginPrivateGame);
         var o = t.Bank.Opened!;
         Assert.Equal(("PrivateQuickFourPlayer250", true, 250L, 3), (o.TableKey, o.IsPrivate, o.Stake, o.SeatCount));
         Assert.Equal(Variant.Quick, t.Match.Table.Mode);
-        var mirror = await PlayAsync(t, 4);
+        var mirror = await PlayAsync(t);
         Assert.Equal(mirror.Ranking!.Seats.Select(i => o.Seats[i].SeatId), t.Bank.Ranking);
     }
 
@@ -178,18 +249,20 @@ public sealed class PaidMatchTests
     {
         var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
         t.Bank.OpenReply = new BankReply(false, "Insufficient: player 100002 cannot cover the stake");
-        // Only the master starts, or fills the table with bots.
+        // Only the master starts, or fills the table with bots; and nobody throws before the start.
         t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartGame, WireValue.Nothing);
         t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        t.Ask(t.Master.Peer, 0);
         Assert.Empty(t.Bank.Calls);
         Assert.Empty(t.Master.Sink.Events());
+        Assert.Single(t.Master.Sink.Errors, e => e.Contains("has not started"));
         Assert.Equal(2, t.Players[1].Sink.Errors.Count);
         await t.StartAsync();
         Assert.All(t.Players, p => Assert.Contains(p.Sink.Errors, e => e.Contains("cannot cover the stake")));
         Assert.DoesNotContain("event:174:none", t.Players[1].Sink.Events());
-        t.Send(t.Master.Peer, MatchEvent.DiceRoll(6, 0, 0));
+        t.Ask(t.Master.Peer, 0);
         Assert.Empty(t.Players[1].Sink.Events());
-        Assert.Contains(t.Master.Sink.Errors, e => e.Contains("no paid match is running"));
+        Assert.Contains(t.Master.Sink.Errors, e => e.Contains("has not started"));
     }
 
     [Fact]
@@ -198,9 +271,12 @@ public sealed class PaidMatchTests
         var t = new Table("", 2, ["100001", "100002"], props: new() { ["m"] = WireValue.Of("lobby-chat") });
         await t.StartAsync();
         t.Send(t.Master.Peer, MatchEvent.DiceRoll(7, 5));
+        // A free table keeps its own peers' protocol: no server marks, and the master may list its bots.
+        t.Server.SetProps(t.Master.Peer, new() { ["bs"] = WireValue.Of("b|_BOT0") });
         Assert.Empty(t.Bank.Calls);
         Assert.Equal(["event:174:none", "event:50:\"7;5\""], t.Players[1].Sink.Events());
         Assert.Empty(t.Master.Sink.Errors);
+        Assert.False(t.Players[1].Sink.LastJoined!.Room.Props.ContainsKey(TableTerms.ServerRuns));
     }
 
     public static TheoryData<string, string, int, Dictionary<string, WireValue>?> Unsound => new()
@@ -208,8 +284,9 @@ public sealed class PaidMatchTests
         // The seat count is the room's: a two-seat key at a four-seat room is not a paid table.
         { "two-seat key in a four-seat room", "ClassicTwoPlayer100", 4, null },
         { "a key without a stake", "ClassicTwoPlayer", 2, null },
-        { "a bot id that is no bot", "ClassicTwoPlayer100", 2, new() { ["m"] = WireValue.Of("ClassicTwoPlayer100"), ["bs"] = WireValue.Of("x|100009") } },
-        { "bots at a private table", "", 2, new() { ["pc"] = WireValue.Of(100), ["bs"] = WireValue.Of("b|_BOT1") } },
+        // Bots a client lists when it makes the room are not seated: only the server seats them.
+        { "bots listed by the creating client", "ClassicTwoPlayer100", 2, new() { ["m"] = WireValue.Of("ClassicTwoPlayer100"), ["bs"] = WireValue.Of("x|_BOT1") } },
+        { "a private room of one", "", 2, new() { ["pc"] = WireValue.Of(100) } },
     };
 
     [Theory, MemberData(nameof(Unsound))]
@@ -223,15 +300,83 @@ public sealed class PaidMatchTests
         Assert.All(t.Players.Skip(1), p => Assert.DoesNotContain("event:174:none", p.Sink.Events()));
     }
 
+    [Fact]
+    public async Task The_terms_of_a_paid_table_are_fixed_when_it_is_made_and_charged_as_made()
+    {
+        var t = new Table("ClassicTwoPlayer10", 2, ["100001", "100002"]);
+        var joined = t.Players[1].Sink.LastJoined!.Room.Props;
+        Assert.Equal(1, joined[TableTerms.ServerRuns].I);
+        Assert.Equal(20, joined[TableTerms.TurnSeconds].I);
+        foreach (var (who, _, _) in t.Players)
+            foreach (var (k, v) in new Dictionary<string, WireValue>
+            {
+                ["m"] = WireValue.Of("ClassicTwoPlayer1000"), ["pc"] = WireValue.Of(1000), ["vr"] = WireValue.Of("Quick"),
+                ["bs"] = WireValue.Of("b|_BOT0"), [TableTerms.ServerRuns] = WireValue.Of(0), [TableTerms.TurnSeconds] = WireValue.Of(600),
+                ["m"] = WireValue.Nothing,
+            })
+                t.Server.SetProps(who, new() { [k] = v });
+        Assert.All(t.Players, p => Assert.Empty(p.Sink.PropChanges));
+        Assert.All(t.Players, p => Assert.All(p.Sink.Errors, e => Assert.Contains("set when the room is made", e)));
+        await t.StartAsync();
+        Assert.Equal(("ClassicTwoPlayer10", 10L), (t.Bank.Opened!.TableKey, t.Bank.Opened.Stake));
+    }
+
+    [Fact]
+    public async Task Only_the_master_asks_for_bots_the_server_seats_them_and_no_client_plays_them()
+    {
+        var t = new Table("ClassicFourPlayer100", 4, ["100002", "100001"]);
+        t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        Assert.All(t.Players, p => Assert.Empty(p.Sink.PropChanges));
+        t.Server.Raise(t.Master.Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        var bs = t.Players[1].Sink.PropChanges.Single()["bs"].S!.Split(',');
+        Assert.Equal(2, bs.Length);
+        Assert.All(bs, b => Assert.True(SeatId.IsBot(NetworkName.Parse(b).Id)));
+        // The bots fill the room: a late player finds it full.
+        var late = t.Add("100003");
+        Assert.Contains(late.Sink.Got, g => g == $"failed:{FailedOp.Join}:{RoomCodes.Full}" || g == $"failed:{FailedOp.Join}:{RoomCodes.Closed}");
+        t.Players.Remove(late);
+        await t.StartAsync();
+        var m = t.Match;
+        // The people before the first bot throw a 1 (nothing to move) and pass.
+        while (!m.Seats[m.Rules!.CurrentSeat].IsBot)
+        {
+            var seat = m.Rules.CurrentSeat;
+            var peer = t.PlayerOf(m, seat).Peer;
+            t.Dice.Enqueue(1);
+            t.Ask(peer, seat);
+            t.Send(peer, MatchEvent.NextPlayerTurn(seat));
+        }
+        t.Dice.Enqueue(6);
+        var botSeat = m.Rules.CurrentSeat;
+        var botEvents = t.Players[1].Sink.Raw.Count;
+        var throws = m.Throws;
+        foreach (var (peer, sink, _) in t.Players)
+        {
+            t.Send(peer, MatchEvent.PawnMove(0, botSeat, 6));
+            t.Send(peer, MatchEvent.NextPlayerTurn(botSeat));
+            Assert.Contains(sink.Errors, e => e.Contains("not the sender's to play"));
+        }
+        // The bot waits a person's pause before it throws, then throws the server's dice and moves.
+        t.Wait(0.5);
+        Assert.Equal(throws, m.Throws);
+        t.Wait(13);
+        t.Wait(5);
+        var seen = t.Players[1].Sink.Raw.Skip(botEvents).Where(e => e.Sender == EventCodes.ServerActor).ToList();
+        Assert.Equal((MatchKeeper.DiceRoll, "6;" + botSeat), (seen[0].Code, seen[0].Content.S));
+        Assert.Equal(MatchKeeper.PawnMove, seen[1].Code);
+        Assert.StartsWith("0;" + botSeat + ";6", seen[1].Content.S);
+    }
+
     public static TheoryData<string, int> Cheats => new()
     {
-        { "a throw out of turn", 0 },
-        { "a move by a value never thrown", 1 },
-        { "a move for the other player's seat", 2 },
-        { "a pawn sent home by hand", 3 },
-        { "a finish that did not happen", 4 },
-        { "a throw for a seat that does not exist", 5 },
-        { "a seven", 6 },
+        { "a throw named by the client", 0 },
+        { "a throw asked out of turn", 1 },
+        { "a move by a value never thrown", 2 },
+        { "a move for the other player's seat", 3 },
+        { "a pawn sent home by hand", 4 },
+        { "a finish that did not happen", 5 },
+        { "a throw asked for a seat that does not exist", 6 },
+        { "a second throw asked before the first is played", 7 },
     };
 
     [Theory, MemberData(nameof(Cheats))]
@@ -244,43 +389,97 @@ public sealed class PaidMatchTests
         var second = t.Players.Single(p => p.Id != first.Id);
         var mine = m.FirstSeat;
         var theirs = 1 - mine;
-        int before;
-        var (from, code, content) = which switch
-        {
-            0 => (second.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, theirs))),
-            1 => (first.Peer, MatchKeeper.PawnMove, WireValue.Of(EventText.PawnMove(0, mine, 6))),
-            2 => (first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, theirs))),
-            3 => (first.Peer, MatchKeeper.PawnRemove, WireValue.Of("0;0")),
-            4 => (first.Peer, MatchKeeper.FinishedGame, WireValue.Of(first.Id)),
-            5 => (first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, 7))),
-            _ => (first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(7, mine))),
-        };
-        if (which == 3)
+        if (which is 4 or 7)
         {
             // A pawn on the board first, so that sending it back would change the match.
-            t.Server.Raise(first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, mine)));
-            t.Server.Raise(first.Peer, MatchKeeper.PawnMove, WireValue.Of(EventText.PawnMove(0, mine, 6)));
-            content = WireValue.Of(EventText.PawnRemove(mine, 0));
+            t.Dice.Enqueue(6);
+            t.Ask(first.Peer, mine);
+            if (which == 4) t.Send(first.Peer, MatchEvent.PawnMove(0, mine, 6));
         }
+        var (from, code, content) = which switch
+        {
+            0 => (first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, mine))),
+            1 => (second.Peer, MatchKeeper.AskThrow, WireValue.Of(theirs)),
+            2 => (first.Peer, MatchKeeper.PawnMove, WireValue.Of(EventText.PawnMove(0, mine, 6))),
+            3 => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(theirs)),
+            4 => (first.Peer, MatchKeeper.PawnRemove, WireValue.Of(EventText.PawnRemove(mine, 0))),
+            5 => (first.Peer, MatchKeeper.FinishedGame, WireValue.Of(first.Id)),
+            6 => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(7)),
+            _ => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(mine)),
+        };
         var receiver = from == first.Peer ? second : first;
-        before = receiver.Sink.Events().Count;
+        var before = receiver.Sink.Events().Count;
+        var throws = m.Throws;
         t.Server.Raise(from, code, content);
 
         Assert.Equal(before, receiver.Sink.Events().Count);
+        Assert.Equal(throws, m.Throws);
         var sender = from == first.Peer ? first : second;
         Assert.Contains($"error:RaiseEvent:{RoomCodes.Invalid}", sender.Sink.Got);
         Assert.Contains(sender.Sink.Errors, e => e.StartsWith($"event {code} refused", StringComparison.Ordinal));
         Assert.Equal(1, m.Refused);
         Assert.StartsWith("refused", m.Notes[^1].Text, StringComparison.Ordinal);
         Assert.Contains(m.EventText.Split('\n'), l => l.StartsWith("refused", StringComparison.Ordinal));
-        // The match goes on: the legal throw is still relayed.
-        if (which != 3)
+        // The match goes on: the mover's own request is still answered, to both.
+        if (which is not (4 or 7))
         {
-            var seen = second.Sink.Events().Count;
-            t.Server.Raise(first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(3, mine)));
-            Assert.Equal(seen + 1, second.Sink.Events().Count);
+            t.Ask(first.Peer, mine);
+            Assert.Equal(1, m.Throws);
+            Assert.Equal(before + 1, receiver.Sink.Events().Count);
+            Assert.Equal(MatchKeeper.DiceRoll, first.Sink.Raw[^1].Code);
         }
         Assert.Empty(t.Bank.Calls.Where(c => c != "open"));
+    }
+
+    [Fact]
+    public async Task The_servers_clock_skips_a_silent_player_puts_it_out_and_the_other_player_is_paid()
+    {
+        var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"], options: new MatchKeeperOptions { TurnSeconds = 20, GraceSeconds = 3, StartSeconds = 8 });
+        await t.StartAsync();
+        var m = t.Match;
+        var silent = t.PlayerOf(m, m.FirstSeat);
+        var other = t.Players.Single(p => p.Id != silent.Id);
+        // The first turn's clock starts once the clients have had time to open the match.
+        Assert.Equal(8 + 20 + 3, m.Deadline, 3);
+        List<(byte Code, WireValue Content, int Sender)> FromServer(Sink s) => s.Raw.Where(e => e.Sender == EventCodes.ServerActor).ToList();
+        t.Wait(30.9);
+        Assert.Empty(FromServer(other.Sink));
+        t.Wait(0.2);
+        Assert.Equal($"{m.FirstSeat};1", FromServer(other.Sink).Single().Content.S);
+        Assert.Equal(MatchKeeper.TurnTimedOut, FromServer(other.Sink).Single().Code);
+        Assert.Single(FromServer(silent.Sink));
+        // The other player plays its turn at once; the silent one runs out twice more and is out.
+        var seat = 1 - m.FirstSeat;
+        for (var skip = 2; skip <= 3; skip++)
+        {
+            t.Dice.Enqueue(2);
+            t.Ask(other.Peer, seat);
+            t.Send(other.Peer, MatchEvent.NextPlayerTurn(seat));
+            t.Wait(25);
+        }
+        Assert.Equal($"{m.FirstSeat};3", FromServer(other.Sink)[^1].Content.S);
+        await t.Keeper.WhenIdleAsync();
+        Assert.Equal(["open", "settle"], t.Bank.Calls);
+        Assert.Equal([other.Id, silent.Id], t.Bank.Ranking);
+        Assert.Equal(3, t.Bank.Events.Split('\n').Count(l => l == $"172 {m.FirstSeat}"));
+    }
+
+    [Fact]
+    public async Task Each_throw_and_each_pawn_choice_gets_a_full_clock()
+    {
+        var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
+        await t.StartAsync();
+        var m = t.Match;
+        var mover = t.PlayerOf(m, m.FirstSeat);
+        t.Wait(29);
+        t.Dice.Enqueue(6);
+        t.Ask(mover.Peer, m.FirstSeat);
+        // The roll is shown first, then the choice has its own 20 s (and the grace).
+        Assert.Equal(29 + 0.6 + 23, m.Deadline, 3);
+        t.Wait(22);
+        t.Send(mover.Peer, MatchEvent.PawnMove(0, m.FirstSeat, 6));
+        Assert.Empty(mover.Sink.Errors);
+        Assert.Equal(0, m.TimeOuts);
     }
 
     [Fact]
@@ -294,8 +493,8 @@ public sealed class PaidMatchTests
         Assert.Equal(["100001", "100002"], t.Bank.Ranking);
         Assert.Contains("seat 1 left", t.Bank.Events);
 
-        var b = new Table("ClassicFourPlayer100", 4, ["100001", "100002"], "b1|_BOT1,b2|_BOT2");
-        await b.StartAsync();
+        var b = new Table("ClassicFourPlayer100", 4, ["100001", "100002"]);
+        await b.StartWithBotsAsync();
         b.Server.Leave(b.Players[1].Peer);
         b.Server.Leave(b.Players[0].Peer);
         await b.Keeper.WhenIdleAsync();
@@ -304,9 +503,25 @@ public sealed class PaidMatchTests
     }
 
     [Fact]
-    public async Task A_match_without_a_move_for_the_stall_time_is_refunded_on_the_room_clock()
+    public async Task A_finish_for_a_seat_that_is_out_or_gone_is_refused()
     {
-        var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
+        var t = new Table("ClassicFourPlayer100", 4, ["100001", "100002", "100003", "100004"]);
+        await t.StartAsync();
+        var m = t.Match;
+        var gone = t.Players.Single(p => p.Id == m.Seats[(m.FirstSeat + 1) % 4].SeatId);
+        t.Server.Leave(gone.Peer);
+        var mover = t.PlayerOf(m, m.FirstSeat);
+        // The one who left cannot be finished by anyone, the mover's own client included.
+        t.Server.Raise(mover.Peer, MatchKeeper.FinishedGame, WireValue.Of(gone.Id));
+        t.Server.Raise(mover.Peer, MatchKeeper.FinishedGame, WireValue.Of(mover.Id));
+        Assert.Equal(2, mover.Sink.Errors.Count(e => e.Contains("has not finished")));
+        Assert.All(t.Players.Where(p => p != mover && p != gone), p => Assert.DoesNotContain(p.Sink.Raw, e => e.Code == MatchKeeper.FinishedGame));
+    }
+
+    [Fact]
+    public async Task A_match_without_a_move_for_the_stall_time_is_refunded_and_one_that_is_closing_is_left_alone()
+    {
+        var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"], options: new MatchKeeperOptions { StallSeconds = 600, TurnSeconds = 1000 });
         await t.StartAsync();
         t.Now = 599;
         t.Keeper.Sweep();
@@ -314,9 +529,20 @@ public sealed class PaidMatchTests
         Assert.Equal(["open"], t.Bank.Calls);
         t.Now = 600;
         t.Keeper.Sweep();
+        t.Keeper.Sweep();
         await t.Keeper.WhenIdleAsync();
         Assert.Equal(["open", "refund"], t.Bank.Calls);
         Assert.StartsWith("undecidable", t.Bank.RefundReason);
+
+        // A match being paid when the sweep comes is not refunded as well.
+        var d = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
+        d.Bank.FailSettles = 2;
+        await d.StartAsync();
+        d.Server.Leave(d.Players[1].Peer);
+        d.Now = 10_000;
+        d.Keeper.Sweep();
+        await d.Keeper.WhenIdleAsync();
+        Assert.Equal(["open", "settle"], d.Bank.Calls);
     }
 
     [Fact]
@@ -325,7 +551,7 @@ public sealed class PaidMatchTests
         var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
         t.Bank.FailSettles = 3;
         await t.StartAsync();
-        await PlayAsync(t, 5);
+        await PlayAsync(t);
         Assert.Equal(["open", "settle"], t.Bank.Calls);
         Assert.NotNull(t.Bank.Ranking);
     }

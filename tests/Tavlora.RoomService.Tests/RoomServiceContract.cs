@@ -386,17 +386,24 @@ public abstract class RoomServiceContract : IAsyncLifetime
     [Fact]
     public void Property_changes_reach_every_member_and_shown_ones_reach_the_lobby()
     {
-        var a = Creator("ann", "pr", Table(2));
+        var options = Table(2);
+        options.CustomProperties["ls"] = "open";
+        options.LobbyProperties = ["m", "ls"];
+        var a = Creator("ann", "pr", options);
         var b = NewClient("bob"); JoinByName(b, "pr");
         var l = NewClient("lou");
         l.Do(r => r.JoinLobby());
         Until(() => l.Rooms.RoomList.Count == 1);
 
+        // The table's terms stay as the room was made, whoever asks; other properties change for everyone.
         b.Do(r => r.SetRoomProperties(new Dictionary<string, object> { ["pc"] = 500, ["m"] = "QuickTwoPlayer500" }));
-        Until(() => a.Has("props:m=QuickTwoPlayer500,pc=500") && b.Has("props:m=QuickTwoPlayer500,pc=500"));
-        Assert.Equal(500, a.Rooms.CurrentRoom!.Properties["pc"]);
-        Until(() => (string)l.Rooms.RoomList.Single().Properties["m"] == "QuickTwoPlayer500", what: "the lobby list showing the new key");
-        Assert.False(l.Rooms.RoomList.Single().Properties.ContainsKey("pc"));
+        b.Do(r => r.SetRoomProperties(new Dictionary<string, object> { ["note"] = 500, ["ls"] = "busy" }));
+        Until(() => a.Has("props:ls=busy,note=500") && b.Has("props:ls=busy,note=500"));
+        Assert.Equal(500, a.Rooms.CurrentRoom!.Properties["note"]);
+        Assert.Equal("ClassicTwoPlayer500", a.Rooms.CurrentRoom.Properties["m"]);
+        Assert.False(a.Rooms.CurrentRoom.Properties.ContainsKey("pc"));
+        Until(() => (string)l.Rooms.RoomList.Single().Properties["ls"] == "busy", what: "the lobby list showing the new value");
+        Assert.False(l.Rooms.RoomList.Single().Properties.ContainsKey("note"));
     }
 
     [Fact]

@@ -7,7 +7,8 @@ namespace Tavlora.Game.Board;
 /// <summary>
 /// A seat's dice: makes the throw for each kind of thrower, rolls it, shows the face and hands the value
 /// to the turn engine. The local player's throws are the rules' <see cref="ShapedDice"/>: a six comes after
-/// a short run without one, and two sixes in a row are never shown; every other throw is plain.
+/// a short run without one, and two sixes in a row are never shown; every other throw is plain. At a table
+/// the server runs, every seat's throw is the server's plain one: the dice asks for it and rolls what comes.
 /// </summary>
 public sealed class GameDiceController : Behaviour
 {
@@ -83,6 +84,16 @@ public sealed class GameDiceController : Behaviour
     public void RollDice()
     {
         if (!isMyDice) return;
+        if (controller is { ServerRuns: true } server)
+        {
+            // At a table the server runs the throw is the server's: ask for it, and roll when it comes.
+            if (!server.AskThrow()) return;
+            server.nextShotPossible = false;
+            server.PauseTimers();
+            SetTappable(false);
+            arrowObject?.SetActive(false);
+            return;
+        }
         var value = Shaped.Throw(Random);
         if (controller != null) controller.nextShotPossible = false;
         controller?.PauseTimers();
@@ -110,8 +121,9 @@ public sealed class GameDiceController : Behaviour
         if (controller != null) controller.nextShotPossible = false;
         controller?.PauseTimers();
         RollDiceStart(value);
-        // Online the master throws for the bots; every other client shows the throw from its event.
-        if (controller is { OnlineBotSeats: true } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
+        // Online the master throws for the bots; every other client shows the throw from its event. At a table
+        // the server runs, the server throws for them and no client sends a throw.
+        if (controller is { OnlineBotSeats: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
 
     public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));

@@ -124,8 +124,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void BotTurn(bool first)
     {
         if (first) { SixStepsCount = 0; TurnEndPending = false; CancelPendingBotMove(); }
-        // Online the master throws for the bots; the others show its throws as they come.
-        if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
+        // Online the master throws for the bots; the others show its throws as they come. At a table the server
+        // runs, the server plays them and every client shows its events.
+        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -248,10 +249,41 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     internal bool OnlineBotSeats => !GM.isLocalMultiplayer && !GM.offlineMode && !GM.isLocalPLay && Host.RoomService.InRoom;
 
+    /// <summary>The server runs this match (a table with a stake): it throws every dice, plays the bots and
+    /// keeps the turn clock; this client asks for its throws and shows what the server sends.</summary>
+    public bool ServerRuns => OnlineBotSeats && ServerTable.Runs(Host.RoomService);
+
+    /// <summary>Seconds the client waits for the server's answer to a throw request before the dice may be tapped again.</summary>
+    public const float ThrowAnswerSeconds = 4f;
+    private const string ThrowAnswerLate = "ThrowAnswerLate";
+    private Action? _throwAnswerLate;
+
+    /// <summary>Asks the server for the local player's throw. False when it is not the local player's turn to throw.</summary>
+    internal bool AskThrow()
+    {
+        if (Match is not { Phase: TurnPhase.AwaitingThrow } match || TurnHost is not { } host || match.CurrentSeat != host.currentPlayerIndex)
+            return false;
+        Host.RoomService.RaiseEvent(EventCodes.AskThrow, host.currentPlayerIndex);
+        // An answer that never comes (refused: the match had not started; or lost) gives the dice back.
+        _throwAnswerLate ??= () =>
+        {
+            if (Match is { Phase: TurnPhase.AwaitingThrow } m && TurnHost is { } h && m.CurrentSeat == h.currentPlayerIndex
+                && GM.isMyTurn && h.currentPlayerIndex == GM.myPlayerIndex)
+            {
+                Host.Log.Warn("no throw came from the server; the dice may be tapped again");
+                RestartTimer();
+                dice[0]?.EnableShot();
+            }
+        };
+        CancelInvoke(ThrowAnswerLate);
+        Invoke(ThrowAnswerLate, ThrowAnswerSeconds, _throwAnswerLate);
+        return true;
+    }
+
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
     public void movePawn(LudoPawnController pawn, bool delay)
     {
-        if (OnlineBotSeats && !Host.RoomService.IsMasterClient) return;
+        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         if (!delay)
         {
             MoveBot(pawn);
@@ -282,7 +314,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (OnlineBotSeats)
         {
             // A master that lost its role while the pick waited leaves the move to the new master.
-            if (!Host.RoomService.IsMasterClient) return;
+            if (ServerRuns || !Host.RoomService.IsMasterClient) return;
             SendPawnMove(pawn.index, steps);
         }
         pawn.MakeMovePC();
@@ -415,13 +447,21 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (value < 1 || value > 6) { Ignored("DiceRoll", $"no dice shows {value}"); return; }
         var seat = Seat(player);
         if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
-        if (!SenderPlays(seat, sender, "DiceRoll")) return;
+        var server = ServerRuns;
+        if (server ? sender != EventCodes.ServerActor : !SenderPlays(seat, sender, "DiceRoll"))
+        {
+            if (server) Ignored("DiceRoll", $"sender {sender} is not the server, which throws at this table");
+            return;
+        }
         if (Match is not { } match) { Ignored("DiceRoll", "no match"); return; }
         if (match.CurrentSeat != player) { Ignored("DiceRoll", $"it is not player {player}'s turn"); return; }
         var r = match.Throw(value);
         if (!r.Ok) { Ignored("DiceRoll", $"throw not expected ({r.Error})"); return; }
-        // A bot's throw, played here already, is followed through when its roll ends (see HighlightPawnsToMove).
-        _receivedBotThrow = seat.isBot ? r : null;
+        // A bot's throw, or the server's answer to the local player's request, played here already, is followed
+        // through when its roll ends (see HighlightPawnsToMove).
+        var mine = server && seat.dice.isMyDice;
+        if (mine) CancelInvoke(ThrowAnswerLate);
+        _receivedBotThrow = seat.isBot || mine ? r : null;
         MatchLog.Throw(player, value);
         steps = value;
         SixStepsCount = match.SixesInRow;
@@ -485,6 +525,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     private bool SenderPlays(PlayerObject seat, int sender, string what)
     {
+        if (ServerRuns)
+        {
+            // The server plays the bots and throws; a person's own client moves its pawns.
+            if (sender == EventCodes.ServerActor) return true;
+            if (seat.isBot) { Ignored(what, $"sender {sender} may not play the server's bot '{seat.id}'"); return false; }
+        }
         var from = RoomPlayerOf(sender);
         if (from == null) { Ignored(what, $"sender {sender} is not in the room"); return false; }
         var id = NetworkName.IdOf(from.NickName);

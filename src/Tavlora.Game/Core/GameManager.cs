@@ -39,14 +39,7 @@ public sealed class GameManager
     public List<Picture?> opponentsAvatars = ThreeNulls<Picture>();
     public List<int> opponentsAvatarsIndex = new() { 5, 5, 5 };
     public string Name1 = "", Name2 = "", Name3 = "";
-    public string[] botsName =
-    {
-        "Aarav", "Vivaan Mehta", "Ishaan", "Priya Sharma", "Ananya", "Rohan Das", "Kavya", "Arjun Nair",
-        "Meera", "Siddharth Rao", "Diya", "Karan Malhotra", "Sneha", "Aditya Kulkarni", "Pooja", "Rahul Verma",
-        "Neha Joshi", "Vikram", "Riya Kapoor", "Manish", "Aisha Khan", "Devansh", "Tanvi Iyer", "Harsh",
-        "Nisha Patel", "Yash", "Simran Kaur", "Kabir", "Lakshmi", "Omkar Patil", "Zoya", "Amit Singh",
-        "Shreya", "Nikhil Bose", "Fatima", "DiceKing99", "LudoStar", "SixHunter", "Pawnzilla",
-    };
+    public string[] botsName = Tavlora.Rules.BotNames.All.ToArray();
     public string? nameMy;
     public Picture? avatarMy;
     public string avatarIndex = "0";

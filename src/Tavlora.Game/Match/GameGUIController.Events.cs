@@ -12,6 +12,16 @@ public sealed partial class GameGUIController
     {
         if (IsDestroyed) return;
         Debug.Log("received event:========> " + e.Code);
+        if (e.Code == EventCodes.TurnTimedOut)
+        {
+            if (e.Sender != EventCodes.ServerActor || !ServerTable.Runs(Room)) { Debug.LogWarning("turn clock event not from the server ignored"); return; }
+            Span<int> f = stackalloc int[2];
+            if (e.Content is not string text || !EventText.TryRead(text, f)) { Debug.LogWarning("turn clock event without \"seat;skips\" ignored"); return; }
+            int seat = f[0], skips = f[1];
+            if (ludoGameController is { } held) held.Follow("turn clock event", () => OnServerTimeOut(seat, skips));
+            else OnServerTimeOut(seat, skips);
+            return;
+        }
         switch ((EnumNetwork)e.Code)
         {
             case EnumNetwork.NextPlayerTurn:
@@ -55,6 +65,26 @@ public sealed partial class GameGUIController
         foreach (var p in Room.PlayerList)
             if (p.ActorNumber == actor) return IdPart(p.NickName);
         return null;
+    }
+
+    /// <summary>
+    /// The server's clock ended seat <paramref name="seat"/>'s turn at a table it runs: the seat's skip marks
+    /// show the server's count (the rules put it out at the limit) and the turn passes, here as everywhere.
+    /// </summary>
+    public void OnServerTimeOut(int seat, int skips)
+    {
+        if (Stopped || Match is not { } match || seat < 0 || seat >= playerObjects.Count || !match.InPlay(seat)) return;
+        var mine = seat == myIndex;
+        if (mine) { ludoGameController?.Unhighlight(); Game.miniGame?.setOpponentTurn(); }
+        if (skips > match.Skips(seat) && Panel(seat) is { } panel)
+        {
+            // The panel counts one more and hands the count to the rules; at the limit the seat leaves play.
+            panel.skipsCOunt = Math.Min(skips, MatchState.SkipLimit) - 1;
+            panel.CountSkips(mine);
+        }
+        if (Stopped || !match.InPlay(seat) || currentPlayerIndex != seat) return;
+        setCurrentPlayerIndex(seat);
+        SetTurn();
     }
 
     public void OnNextPlayerTurn(int c)

@@ -111,8 +111,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         _subscribed = true;
     }
 
+    private float? _ownPlayerTime;
+
     protected internal override void OnDestroy()
     {
+        if (_ownPlayerTime is { } own) Game.playerTime = own;
+        _ownPlayerTime = null;
         if (!_subscribed) return;
         Room.EventReceived -= OnEvent;
         Room.RpcReceived -= OnRpc;
@@ -131,6 +135,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         requiredToStart = game.requiredPlayers;
         if (game.type == MyGameType.Private) requiredToStart = 2;
+        // At a table the server runs, the rings show the server's turn clock.
+        if (!IsLocalMatch && ServerTable.Runs(Room) && ServerTable.TurnSeconds(Room) is { } seconds)
+        {
+            _ownPlayerTime = game.playerTime;
+            game.playerTime = seconds;
+        }
         game.dropdownButton = dropdownBtn;
         // Online, "ready" goes out only once the entry fee is charged; a local match pays nothing.
         if (IsLocalMatch) { }
@@ -444,6 +454,17 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (clock == null) return;
         if (clock.Active) clock.GetBehaviour<UpdatePlayerTimer>()?.restartTimer();
         else clock.Active = true;
+    }
+
+    /// <summary>The server keeps the turn clock of this match (a table it runs); the clients' rings only show it.</summary>
+    public bool ServerKeepsClock => ludoGameController is { ServerRuns: true };
+
+    /// <summary>The local player's ring emptied at a table whose clock the server keeps: no more input this turn.</summary>
+    public void LocalClockRanOut()
+    {
+        if (currentPlayerIndex != myIndex || Stopped) return;
+        ludoGameController?.Unhighlight();
+        Game.miniGame?.setOpponentTurn();
     }
 
     public void StopTimers()

@@ -127,6 +127,14 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         }
         WarningPlaying = false;
         game.stopTimer = true;
+        if (GUIController is { ServerKeepsClock: true } gui)
+        {
+            // The server's clock decides: the turn's end and the skip come from it a moment later. Until then
+            // the local player can no longer throw or move, so nothing is sent that the server would refuse.
+            if (myTimer && !changed) gui.LocalClockRanOut();
+            changed = true;
+            return;
+        }
         if (!game.CountedSkip && !game.isLocalPLay)
         {
             Debug.Log("Yess counting skiiops");

@@ -56,6 +56,8 @@ public sealed partial class PlayFabManager
         var game = G;
         if (Rooms.PlayerList.Count + SeatedBots() >= game.requiredPlayers) return;
         Rooms.RaiseEvent((byte)EnumNetwork.StartWithBots, null);
+        // At a table the server runs, the server seats its bots ("bs") and every client takes them from there.
+        if (ServerTable.Runs(Rooms)) return;
         for (var k = 0; k <= game.requiredPlayers - 2; k++)
         {
             Debug.Log("seat " + k.ToString(CultureInfo.InvariantCulture) + ": " + (game.opponentsIDs[k] ?? "free"));
@@ -110,6 +112,8 @@ public sealed partial class PlayFabManager
     /// <summary>The master tells every client the bot seats (id, name, picture) before the start event.</summary>
     private void PublishBotSeats()
     {
+        // The server seated them itself at a table it runs.
+        if (ServerTable.Runs(Rooms)) return;
         var game = G;
         var args = new List<object?>();
         var declared = new List<string>();
@@ -155,6 +159,33 @@ public sealed partial class PlayFabManager
             ControlAvatarsOnScreen?.ShowSeat(seat);
         }
         SeatsChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// The bot seats the server wrote into the room ("bs": "name|id" joined by ","), at a table it runs: each bot
+    /// takes the slot its id names where that is free, and a face picked by its id, alike on every client.
+    /// </summary>
+    private void TakeServerBots(object? value)
+    {
+        if (!ServerTable.Runs(Rooms) || value is not string list || Search is not (SearchState.Waiting or SearchState.Starting)) return;
+        var game = G;
+        foreach (var entry in list.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, id) = NetworkName.Parse(entry);
+            if (!SeatId.IsBot(id)) { Host.Log.Warn("bot seat without a bot id ignored: " + entry); continue; }
+            if (game.opponentsIDs.Contains(id)) continue;
+            var seat = SeatIndexFromBotId(id);
+            if (seat < 0 || seat >= game.requiredPlayers - 1 || game.opponentsIDs[seat] != null) seat = game.opponentsIDs.IndexOf(null);
+            if (seat < 0 || seat >= game.requiredPlayers - 1) { Host.Log.Warn("no free seat for bot " + id); continue; }
+            game.opponentsIDs[seat] = id;
+            game.opponentsNames[seat] = name;
+            SetNameSlot(seat, name);
+            var face = StandInFor(id);
+            game.opponentsAvatars[seat] = face;
+            game.opponentsAvatarsIndex[seat] = Math.Max(0, face == null ? 0 : avatarSprites.IndexOf(face));
+            _botsSeated = true;
+            PlayerJoined(seat, id);
+        }
     }
 
     private static int SeatIndexFromBotId(string id)

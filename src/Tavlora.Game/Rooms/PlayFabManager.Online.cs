@@ -111,8 +111,11 @@ public sealed partial class PlayFabManager
         GameManager.Instance.resetAllData();
     }
 
-    private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object> changed) =>
+    private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object> changed)
+    {
         Debug.Log("Custom properties changed: " + Host.Time.UtcNow().ToLocalTime().ToString("T", CultureInfo.InvariantCulture));
+        if (changed.TryGetValue(Tavlora.Rules.TableTerms.BotSeats, out var bots)) TakeServerBots(bots);
+    }
 
     /// <summary>Leaves the room service on purpose (no connection-lost dialog follows).</summary>
     public void DisconnectFromService()

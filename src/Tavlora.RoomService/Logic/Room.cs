@@ -32,7 +32,12 @@ internal sealed class Room
     public Matches.PaidMatch? Match { get; set; }
     internal Partition? Part { get; set; }
 
-    public bool IsFull => Actors.Count >= MaxPlayers;
+    /// <summary>The room was made as a table with a stake that the server runs: its terms never change.</summary>
+    public bool ServerRuns { get; set; }
+    /// <summary>Seats the server filled with bots (a table it runs): they count against the room's size.</summary>
+    public int BotSeats { get; set; }
+
+    public bool IsFull => Actors.Count + BotSeats >= MaxPlayers;
     public bool Joinable => !Removed && IsOpen && IsVisible && !IsFull;
 
     public bool Matches(IReadOnlyDictionary<string, WireValue>? expected, int expectedMax)

@@ -172,6 +172,11 @@ public sealed partial class RoomServer
             if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
             // Who moves first is drawn here, not by the creating client.
             if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(max));
+            // A table with a stake is run here: the server throws, plays the bots and keeps the clocks. Its
+            // clients learn so from the room itself; a client's own marks are dropped first.
+            room.Props.Remove(TableTerms.ServerRuns);
+            room.Props.Remove(TableTerms.TurnSeconds);
+            if (_matches != null && _matches.Runs(room)) _matches.Made(room);
             foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
             part.Rooms.Add(name, room);
             LeaveLobbyLocked(part, p);
@@ -318,10 +323,17 @@ public sealed partial class RoomServer
         if (props == null || props.Count == 0) return;
         if (!CheckProps(props, out var why, allowNone: true)) { Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, why); return; }
         if (props.ContainsKey("fp")) { Refuse(p, "SetRoomProperties", RoomCodes.Invalid, "who moves first is drawn by the server when the room is made"); return; }
+        foreach (var key in props.Keys)
+            if (TableTerms.IsFixed(key)) { Refuse(p, "SetRoomProperties", RoomCodes.Invalid, $"'{key}' is one of the table's terms, set when the room is made"); return; }
         lock (part.Gate)
         {
             var room = p.Room;
             if (room == null) { Refuse(p, "SetRoomProperties", RoomCodes.NotReady, "not in a room"); return; }
+            if (room.ServerRuns && props.ContainsKey(TableTerms.BotSeats))
+            {
+                Refuse(p, "SetRoomProperties", RoomCodes.Invalid, "'bs' is one of the table's terms, set when the room is made: the server seats the bots at this table");
+                return;
+            }
             var added = props.Count(kv => kv.Value.T != WireValue.None && !room.Props.ContainsKey(kv.Key));
             if (room.Props.Count + added > Options.MaxPropertiesPerRoom)
             {

@@ -15,26 +15,35 @@ namespace Tavlora.RoomService.Matches;
 /// abandoned by everyone, or without a move for too long, is refunded. Called by <see cref="RoomServer"/>
 /// under the room's lock.
 /// </summary>
-public sealed class MatchKeeper
+public sealed partial class MatchKeeper
 {
     public const byte DiceRoll = EventCodes.DiceRoll, PawnMove = EventCodes.PawnMove, PawnRemove = EventCodes.PawnRemove,
         NextPlayerTurn = EventCodes.NextPlayerTurn;
     public const byte BeginPrivateGame = 171, StartWithBots = 173, StartGame = 174, FinishedGame = 178;
+    public const byte AskThrow = EventCodes.AskThrow, TurnTimedOut = EventCodes.TurnTimedOut;
 
     private readonly IMatchBank _bank;
     private readonly MatchKeeperOptions _options;
     private readonly ILogger _log;
+    private readonly Func<int> _dice;
+    private readonly Func<double> _random;
     private readonly ConcurrentDictionary<string, (Room Room, PaidMatch Match)> _running = new();
     private int _pending;
     private TaskCompletionSource _idle = NewIdle();
 
-    public MatchKeeper(IMatchBank bank, MatchKeeperOptions? options = null, ILogger? log = null)
+    /// <param name="dice">The server's throws, 1 to 6; by default the system's cryptographically secure source.</param>
+    /// <param name="random">Numbers in [0, 1) for the bots' pauses and names; by default a shared generator.</param>
+    public MatchKeeper(IMatchBank bank, MatchKeeperOptions? options = null, ILogger? log = null, Func<int>? dice = null, Func<double>? random = null)
     {
         _bank = bank;
         _options = options ?? new MatchKeeperOptions();
         _log = log ?? NullLogger.Instance;
+        _dice = dice ?? SecureThrow;
+        _random = random ?? Random.Shared.NextDouble;
         Boot = Guid.NewGuid().ToString("N");
     }
+
+    private static int SecureThrow() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 7);
 
     /// <summary>This run of the node: matches opened under another boot of the same node died with it.</summary>
     public string Boot { get; }
@@ -62,6 +71,19 @@ public sealed class MatchKeeper
         (room.Props.ContainsKey("m") || room.Props.ContainsKey("pc"))
         && (PaidTable.From(room.Props, room.MaxPlayers, out var problem) != null || problem != null);
 
+    /// <summary>Whether the server runs a room made with these properties: a table with a stake (or one that claims to be).</summary>
+    internal bool Runs(Room room) => ClaimsMoney(room);
+
+    /// <summary>A room the server runs was made: its clients learn so, and the length of its turn clock, from the room.</summary>
+    internal void Made(Room room)
+    {
+        room.ServerRuns = true;
+        room.Props[TableTerms.ServerRuns] = WireValue.Of(1);
+        room.Props[TableTerms.TurnSeconds] = WireValue.Of((int)Math.Ceiling(_options.TurnSeconds));
+        // The bots of such a table are seated by the server alone, on the master's request.
+        room.Props.Remove(TableTerms.BotSeats);
+    }
+
     /// <summary>Refusals kept in a match's log; beyond this only counted, so a flood cannot grow it.</summary>
     private const int MaxLoggedRefusals = 200;
 
@@ -73,19 +95,29 @@ public sealed class MatchKeeper
     {
         var match = room.Match;
         if (code is StartGame or BeginPrivateGame) return OnStart(room, p, code, content);
-        if (code == StartWithBots && p.Actor != room.MasterActor && ClaimsMoney(room))
+        if (code == StartWithBots && room.ServerRuns)
         {
-            // Only the master fills a paid table with bots; the others would act on anyone's.
-            Refuse(p, match, code, content, "only the room's master starts with bots");
+            // Only the master asks for bots at a table the server runs, and the server seats them.
+            if (p.Actor != room.MasterActor) Refuse(p, match, code, content, "only the room's master starts with bots");
+            else SeatBots(room, p, content);
             return true;
         }
+        if (code == AskThrow && room.ServerRuns) return OnAskThrow(room, p, content);
         if (match == null || match.State == PaidMatchState.Refused)
         {
             if (!IsBoard(code) || !ClaimsMoney(room)) return false;
             Refuse(p, match, code, content, "no paid match is running in this room");
             return true;
         }
-        if (IsBoard(code)) return OnBoard(room, match, p, code, content);
+        if (IsBoard(code))
+        {
+            if (code == DiceRoll)
+            {
+                Refuse(p, match, code, content, "the server throws the dice at this table: ask for a throw");
+                return true;
+            }
+            return OnBoard(room, match, p, code, content);
+        }
         if (code == FinishedGame && match.State is PaidMatchState.Live or PaidMatchState.Closing) return !FinishIsTrue(room, match, p, content);
         return false;
     }
@@ -190,7 +222,13 @@ public sealed class MatchKeeper
                     if (!seat.IsBot && !room.Actors.Any(a => IdOf(a) == seat.SeatId)) Depart(match, seat.Seat);
                 if (room.Actors.Count == 0) CloseLocked(match, refund: "abandoned by every player");
                 else if (match.Rules.Ended) Decide(match);
-                else close = true;
+                else
+                {
+                    close = true;
+                    // Every client opens its match screen and confirms its fee before the first turn.
+                    match.ShowsUntil = Now + _options.StartSeconds * _options.Pace;
+                    Advance(match);
+                }
             }
         }
         // Nobody joins a match in play; partition lock first, as everywhere.
@@ -208,7 +246,7 @@ public sealed class MatchKeeper
         var text = content.T == WireValue.Int ? content.I.ToString(CultureInfo.InvariantCulture) : content.S;
         var seat = text == null ? -1 : SeatField(code, text);
         if (seat < 0 || seat >= match.Seats.Count) { Refuse(p, match, code, content, "the event names no seat of this match"); return true; }
-        if (!Owns(room, match.Seats[seat], p)) { Refuse(p, match, code, content, $"seat {seat} is not the sender's to play"); return true; }
+        if (!Owns(match.Seats[seat], p)) { Refuse(p, match, code, content, $"seat {seat} is not the sender's to play"); return true; }
         var sender = match.SeatOf(IdOf(p));
         var e = code == NextPlayerTurn
             ? content.T == WireValue.Int ? MatchEvent.Room(code, content.I, sender) : MatchEvent.Room(code, content.S, sender)
@@ -219,7 +257,8 @@ public sealed class MatchKeeper
         match.LastMoveAt = Now;
         foreach (var a in room.Actors)
             if (a != p) a.Sink.Event(code, content, p.Actor);
-        if (match.Rules!.Ended) Decide(match);
+        Shown(match, code, content);
+        Advance(match);
         return true;
     }
 
@@ -250,14 +289,13 @@ public sealed class MatchKeeper
         return int.TryParse(span, NumberStyles.None, CultureInfo.InvariantCulture, out var seat) ? seat : -1;
     }
 
-    /// <summary>A player plays its own seat; the bots are played by the room's current master.</summary>
-    private static bool Owns(Room room, PaidSeat seat, RoomPeer p) =>
-        seat.IsBot ? p.Actor == room.MasterActor : seat.SeatId == IdOf(p);
+    /// <summary>A player plays its own seat; the bots are the server's, and no client sends for them.</summary>
+    private static bool Owns(PaidSeat seat, RoomPeer p) => !seat.IsBot && seat.SeatId == IdOf(p);
 
     private bool FinishIsTrue(Room room, PaidMatch match, RoomPeer p, WireValue content)
     {
         var seat = content.T == WireValue.Text && content.S != null ? match.SeatOf(content.S) : -1;
-        if (seat >= 0 && Owns(room, match.Seats[seat], p) && match.Rules!.StatusOf(seat) == SeatStatus.Finished) return true;
+        if (seat >= 0 && Owns(match.Seats[seat], p) && match.Rules!.StatusOf(seat) == SeatStatus.Finished) return true;
         Refuse(p, match, FinishedGame, content, "that seat has not finished");
         return false;
     }
@@ -288,7 +326,7 @@ public sealed class MatchKeeper
         var seat = match.SeatOf(IdOf(p));
         if (seat < 0 || room.Actors.Any(a => IdOf(a) == match.Seats[seat].SeatId)) return;
         Depart(match, seat);
-        if (match.Rules!.Ended) Decide(match);
+        Advance(match);
     }
 
     /// <summary>Refunds matches in which nothing was played for the stall time: they cannot be decided.</summary>
@@ -403,4 +441,23 @@ public sealed class MatchKeeperOptions
     public double StallSeconds { get; set; } = 600;
     public double FirstRetrySeconds { get; set; } = 1;
     public double MaxRetrySeconds { get; set; } = 60;
+    /// <summary>Seconds a person has for each throw and each pawn choice (the clients' ring shows it).</summary>
+    public double TurnSeconds { get; set; } = 20;
+    /// <summary>Added to every deadline for the network and a client that shows the clock a little late.</summary>
+    public double GraceSeconds { get; set; } = 3;
+    /// <summary>From the start to the first turn's clock: the clients open the match screen and confirm their fees.</summary>
+    public double StartSeconds { get; set; } = 8;
+    /// <summary>A bot's pause before each throw, in seconds (drawn evenly between the two).</summary>
+    public double BotThrowMinSeconds { get; set; } = 1;
+    public double BotThrowMaxSeconds { get; set; } = 5;
+    /// <summary>A bot's pause before a pawn choice it has to think about (a forced move goes at once).</summary>
+    public double BotMoveMinSeconds { get; set; } = 1;
+    public double BotMoveMaxSeconds { get; set; } = 4;
+    /// <summary>
+    /// Multiplies the bots' pauses and the time the clients take to show each event (a bench playing its clients
+    /// faster than real time sets it below 1). The turn clock is not scaled.
+    /// </summary>
+    public double Pace { get; set; } = 1;
+    /// <summary>How often the clocks and the bots are looked at, in seconds.</summary>
+    public double TickSeconds { get; set; } = 0.05;
 }

@@ -35,6 +35,16 @@ public sealed class PaidMatch
     public IReadOnlyList<string>? Ranking { get; internal set; }
     public string? Outcome { get; internal set; }
     internal double LastMoveAt { get; set; }
+    /// <summary>When the clients will have shown every event sent so far (the server's estimate of their animations).</summary>
+    internal double ShowsUntil { get; set; }
+    /// <summary>When the person to move runs out of time; NaN while a bot moves or no clock runs.</summary>
+    public double Deadline { get; internal set; } = double.NaN;
+    /// <summary>When the bot to move acts next; NaN while a person moves.</summary>
+    public double BotDue { get; internal set; } = double.NaN;
+    /// <summary>Throws the server drew in this match.</summary>
+    public int Throws { get; internal set; }
+    /// <summary>Turns the server's clock ended.</summary>
+    public int TimeOuts { get; internal set; }
     /// <summary>The event that starts the match, held until its stakes are charged.</summary>
     internal (byte Code, Tavlora.RoomService.Logic.WireValue Content, int Actor) Start { get; set; }
 
