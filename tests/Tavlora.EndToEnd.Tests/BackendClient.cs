@@ -115,10 +115,11 @@ public sealed class BackendClient : IDisposable
                 .Concat(proof == null ? [] : [("verification_token", proof)]));
 
     /// <summary>A new mobile player: code sent, read from the log, verified, account created.</summary>
-    public async Task<Player> SignUpAsync(string name, string referCode = "")
+    /// <param name="device">The device the account is made on; a new one when not given.</param>
+    public async Task<Player> SignUpAsync(string name, string referCode = "", string? device = null)
     {
         var mobile = NewMobileNumber();
-        var device = "device-" + Guid.NewGuid().ToString("N");
+        device ??= "device-" + Guid.NewGuid().ToString("N");
         var from = _server.LineCount;
         Expect(await SendCodeAsync(mobile), "notice", "Code Sent");
         var code = await ReadCodeAsync(mobile, from);
