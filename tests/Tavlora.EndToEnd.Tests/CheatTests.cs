@@ -52,7 +52,12 @@ public sealed class CheatTests(ServerFixture fixture)
         Assert.True(table.Start());
         // The honest client's fee check agrees with what was charged: the table's own stake.
         foreach (var p in players)
+        {
             Assert.Equal("4990", BackendClient.Expect(await Backend.PostAsync("api/join/game", p, ("bidamount", "10")), "notice", "Coin Updated")["totalcoin"]);
+            // A client whose check disagreed would ask the server's record, and be told the same.
+            var seat = BackendClient.Expect(await Backend.PostAsync("api/match/seat", p), "notice", "Seat Found");
+            Assert.Equal(("live", "10", "2"), (seat["state"], seat["stake"], seat["seat_limit"]));
+        }
     }
 
     [Fact]

@@ -16,6 +16,7 @@ public static class WalletEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("api/join/game", JoinGame);
+        app.MapPost("api/match/seat", MatchSeat);
         app.MapPost("api/gameplay/status", GameplayStatus);
         app.MapPost("api/player/playerhistory", PlayerHistory);
         app.MapPost("api/amount/withdraw", Withdraw);
@@ -51,6 +52,22 @@ public static class WalletEndpoints
         if (seat.Stake != fee || seats != 0 && (seat.IsPrivate || seats != seat.SeatCount)) return Reply.Notice("Invalid Amount");
         var now = await store.GetPlayerAsync(id);
         return Reply.Notice("Coin Updated", ("totalcoin", Reply.Num(now?.Balance ?? player.Balance)));
+    }
+
+    /// <summary>
+    /// The caller's latest paid match as the server recorded it: what a client shows when its own fee check and
+    /// the server disagree, so that it never says a fee was not charged when it was.
+    /// </summary>
+    private static async Task<IResult> MatchSeat(HttpContext ctx, IMatchStore matches, SessionTokens sessions)
+    {
+        var form = await Form.ReadAsync(ctx);
+        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var seat = await matches.LatestSeatAsync(id);
+        if (seat == null) return Reply.Notice("No Match Found");
+        var state = seat.State switch { MatchState.Live => "live", MatchState.Paid => "paid", _ => "refunded" };
+        return Reply.Notice("Seat Found", ("state", state), ("stake", Reply.Num(seat.Stake)), ("seat_limit", Reply.Num(seat.SeatCount)),
+            ("private", seat.IsPrivate ? "1" : "0"), ("payout", Reply.Num(seat.Payout)));
     }
 
     private static async Task<IResult> GameplayStatus(HttpContext ctx, IBackendStore store, IMatchStore matches, SessionTokens sessions,

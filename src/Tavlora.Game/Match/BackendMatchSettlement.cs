@@ -26,6 +26,17 @@ public sealed class BackendMatchSettlement : IMatchSettlement
             ("bid_amount", N(r.BidAmount)), ("Win_amount", N(r.WinAmount)), ("loss_amount", N(r.LossAmount)),
             ("seat_limit", r.SeatLimit), ("oppo1", r.Oppo1), ("oppo2", r.Oppo2), ("oppo3", r.Oppo3));
 
+    public async Task<ServerSeat?> SeatAsync(string playerId)
+    {
+        var reply = await _host.Http.PostForm("api/match/seat", ("playerid", playerId));
+        if (reply.IsTransportError || reply.Cancelled) return new ServerSeat(false, false, false, 0);
+        var json = JsonReply.Parse(reply.Body);
+        var notice = json?.Text("notice");
+        if (notice != "Seat Found") return new ServerSeat(notice != null, false, false, 0);
+        var stake = long.TryParse(json!.Text("stake"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : 0;
+        return new ServerSeat(true, true, json.Text("state") == "live", stake);
+    }
+
     private async Task<SettlementReply> Post(string path, string success, params (string, string)[] fields)
     {
         var reply = await _host.Http.PostForm(path, fields);

@@ -32,13 +32,51 @@ public sealed partial class GameGUIController
         if (IsDestroyed) return;
         if (!reply.Confirmed)
         {
-            host.Log.Warn(reply.Answered ? "entry fee refused; leaving the match" : "entry fee not confirmed (no answer); leaving the match");
-            Tavlora.Game.Rooms.MatchNotice.Show(host, EntryRefusedText, () => Tavlora.Game.Rooms.PlayFabManager.Ensure(host).CloseGame());
+            // The fee check is a cross-check of what the server charged: where the two disagree, the server's
+            // record is what the player is told, and a charged entry is never given up by leaving on a message.
+            var seat = await AskServerSeatAsync(host);
+            if (IsDestroyed) return;
+            if (seat is { Found: true, Live: true })
+            {
+                host.Log.Warn($"entry fee check of {fee} not confirmed; the server charged {seat.Stake} for this match");
+                if (seat.Stake != fee)
+                {
+                    host.Preferences.SetInt("EN", (int)Math.Min(int.MaxValue, seat.Stake));
+                    Tavlora.Game.Rooms.MatchNotice.Show(host, string.Format(CultureInfo.InvariantCulture, ChargedByServerText,
+                        Tavlora.Game.Account.InitMenuScript.Coins(seat.Stake)), null);
+                }
+                Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
+                return;
+            }
+            if (seat is { Answered: true })
+            {
+                host.Log.Warn("entry fee refused and no paid match at the server; leaving the match");
+                Tavlora.Game.Rooms.MatchNotice.Show(host, EntryRefusedText, () => Tavlora.Game.Rooms.PlayFabManager.Ensure(host).CloseGame());
+                return;
+            }
+            // Nobody to ask: a table the server runs starts only once every entry is charged, so play on.
+            host.Log.Warn("entry fee not confirmed and the server's record could not be read; playing on");
+            Tavlora.Game.Rooms.MatchNotice.Show(host, EntryUncheckedText, null);
+            Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
             return;
         }
         Debug.Log("Entry Charged !");
         if (reply.TotalCoin is { } coins) { host.Preferences.SetInt("Coins", coins); Game.TotalCoins = coins; }
         Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
+    }
+
+    public const string ChargedByServerText = "The server charged this table's entry of {0} when the match started.";
+    public const string EntryUncheckedText = "Your entry could not be checked with the wallet just now. The server charges every entry before a match starts.";
+
+    /// <summary>The server's record of this match; null where nobody can be asked.</summary>
+    private static async Task<ServerSeat?> AskServerSeatAsync(AppHost host)
+    {
+        try { return await MatchSettlement.Current.SeatAsync(host.Preferences.GetString("PID", "")); }
+        catch (Exception e)
+        {
+            host.Log.Warn("match record call failed: " + e.Message);
+            return new ServerSeat(false, false, false, 0);
+        }
     }
 
     /// <summary>Credits a paid place: the prize minus the player's own fee.</summary>

@@ -62,6 +62,20 @@ public static class SettingsHelp
         [nameof(RoomServiceSettings.ReconnectBufferBytes)] = "per-connection buffer kept for a quick reconnect",
     };
 
+    private static readonly Dictionary<string, string> MatchMeanings = new()
+    {
+        ["StallSeconds"] = "a paid match with no accepted event for this long is refunded",
+        ["TurnSeconds"] = "the server's turn clock at paid tables: seconds for each throw and each pawn choice",
+        ["GraceSeconds"] = "added to each deadline for the network",
+        ["StartSeconds"] = "from a paid match's start to its first clock (clients open the match)",
+        ["BotThrowMinSeconds"] = "the server's bots pause before a throw, at least",
+        ["BotThrowMaxSeconds"] = "and at most",
+        ["BotMoveMinSeconds"] = "the server's bots pause before a pawn choice with options, at least",
+        ["BotMoveMaxSeconds"] = "and at most",
+        ["Pace"] = "multiplies the bots' pauses and the time allowed for the clients' animations (benches; 1 in play)",
+        ["TickSeconds"] = "how often the server's clocks and bots are looked at",
+    };
+
     /// <summary>Every setting: the server's, the game defaults sent to clients, and the room service's (read off its types).</summary>
     public static IReadOnlyList<Setting> All()
     {
@@ -76,7 +90,8 @@ public static class SettingsHelp
         }
         var matches = new Tavlora.RoomService.Matches.MatchKeeperOptions();
         foreach (var p in Settable(typeof(Tavlora.RoomService.Matches.MatchKeeperOptions)))
-            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name)" : Value(p.GetValue(matches)), "paid matches"));
+            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name)" : Value(p.GetValue(matches)),
+                MatchMeanings.GetValueOrDefault(p.Name, "paid matches")));
         var limits = new RoomServerOptions();
         foreach (var p in Settable(typeof(RoomServerOptions)))
             list.Add(new($"{RoomServiceSettings.Section}:Limits:{p.Name}", Value(p.GetValue(limits)), "room limit"));

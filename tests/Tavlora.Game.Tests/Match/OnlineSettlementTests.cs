@@ -26,6 +26,9 @@ public sealed class OnlineSettlementTests
         public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) => Next(request);
         public Task<SettlementReply> WinAmountAsync(WinRequest request) => Next(request);
         public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Next(request);
+        /// <summary>The server's record of the match; null: there is none to ask.</summary>
+        public ServerSeat? Seat;
+        public Task<ServerSeat?> SeatAsync(string playerId) => Task.FromResult(Seat);
     }
 
     private static (MatchHarness, FakeRoomService, ScriptedSettlement) Online(Action<ScriptedSettlement>? setUp = null)
@@ -55,9 +58,13 @@ public sealed class OnlineSettlementTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_refused_or_unanswered_fee_never_says_ready_and_leaves_with_a_dialog(bool answered)
+    public void A_refused_or_unanswered_fee_with_no_paid_match_at_the_server_never_says_ready_and_leaves_with_a_dialog(bool answered)
     {
-        var (h, room, _) = Online(x => x.Replies.Enqueue(new SettlementReply(false, null, answered)));
+        var (h, room, _) = Online(x =>
+        {
+            x.Replies.Enqueue(new SettlementReply(false, null, answered));
+            x.Seat = new ServerSeat(true, false, false, 0);
+        });
         h.Host.RunFrames(3);
         Assert.Empty(room.RaisedWith((byte)EnumNetwork.ReadyToPlay));
         var notice = h.Run(() => h.Host.Scenes.Roots.First(r => r.Name == MatchNotice.ObjectName));
@@ -66,6 +73,32 @@ public sealed class OnlineSettlementTests
         h.Run(() => ((Button)notice.Find("OkButton")!).Click());
         Assert.Equal("MenuScene", h.Host.Scenes.ActiveScene);
         Assert.False(room.InRoom);
+    }
+
+    public static TheoryData<string, ServerSeat?, string> ServerSays => new()
+    {
+        // The check says no, but the server charged a stake for this match: the player is told what, and plays.
+        { "charged another stake", new ServerSeat(true, true, true, 1000), string.Format(System.Globalization.CultureInfo.InvariantCulture, GameGUIController.ChargedByServerText, InitMenuScript.Coins(1000)) },
+        // Nobody answers: a table the server runs starts only with every entry charged, so leaving would forfeit it.
+        { "no answer", new ServerSeat(false, false, false, 0), GameGUIController.EntryUncheckedText },
+    };
+
+    [Theory, MemberData(nameof(ServerSays))]
+    public void A_fee_check_that_disagrees_with_the_server_shows_the_servers_record_and_never_makes_the_player_leave(string why, ServerSeat? seat, string text)
+    {
+        var (h, room, _) = Online(x =>
+        {
+            x.Replies.Enqueue(new SettlementReply(false, null, Answered: seat!.Answered));
+            x.Seat = seat;
+        });
+        h.Host.RunFrames(3);
+        Assert.Single(room.RaisedWith((byte)EnumNetwork.ReadyToPlay));
+        var notice = h.Run(() => h.Host.Scenes.Roots.First(r => r.Name == MatchNotice.ObjectName));
+        Assert.Equal(text, ((Label)notice.Find("Text")!).Text);
+        h.Run(() => ((Button)notice.Find("OkButton")!).Click());
+        Assert.True(room.InRoom, why);
+        Assert.NotEqual("MenuScene", h.Host.Scenes.ActiveScene);
+        if (seat.Live) Assert.Equal(1000, h.Host.Preferences.GetInt("EN", 0));
     }
 
     [Fact]
@@ -136,6 +169,9 @@ public sealed class OnlineSettlementTests
         public Task<SettlementReply> JoinFeesAsync(JoinFeeRequest request) => Next(request);
         public Task<SettlementReply> WinAmountAsync(WinRequest request) => Next(request);
         public Task<SettlementReply> HistoryAsync(HistoryRequest request) => Next(request);
+        /// <summary>The server's record of the match; null: there is none to ask.</summary>
+        public ServerSeat? Seat;
+        public Task<ServerSeat?> SeatAsync(string playerId) => Task.FromResult(Seat);
     }
 
     /// <summary>One run of the game on a preference store that outlives it, as the file on disk does.</summary>
