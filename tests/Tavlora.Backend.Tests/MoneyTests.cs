@@ -49,6 +49,12 @@ public class MoneyTests
         Assert.Equal("Invalid Amount", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"), ("seat_limit", "4"))))["notice"]);
         Assert.Equal("Coin Updated", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", "100"), ("seat_limit", "2"))))["notice"]);
         Assert.Equal(50, await host.BalanceAsync(a));
+        // What a client whose own check disagrees is told: the match the server charged it for.
+        var seat = await host.CallAsync(b, "api/match/seat", Fields());
+        Assert.Equal(("Seat Found", "live", "100", "2"), (seat["notice"], seat["state"], seat["stake"], seat["seat_limit"]));
+        // A ranking with a seat twice pays nobody and leaves the match open for the true one.
+        Assert.Equal(MatchCloseStatus.BadRanking, (await host.Money().SettleAsync(id, [a.Id, a.Id], "")).Status);
+        Assert.Equal((50L, 0L), (await host.BalanceAsync(a), await host.BalanceAsync(b)));
 
         // A claim made before the end is reported waits for it, then reads the server's result.
         var early = host.CallAsync(b, "api/gameplay/status", Win("100", "80"));
