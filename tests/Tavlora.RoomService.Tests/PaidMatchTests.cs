@@ -500,6 +500,18 @@ public sealed class PaidMatchTests
         await b.Keeper.WhenIdleAsync();
         Assert.Equal(["open", "refund"], b.Bank.Calls);
         Assert.Equal("abandoned by every player", b.Bank.RefundReason);
+
+        // Alone with the house's bots, a player who has played and then leaves loses: the server plays it out.
+        var c = new Table("ClassicFourPlayer100", 4, ["100001"]);
+        await c.StartWithBotsAsync();
+        var m = c.Match;
+        while (m.Rules!.Phase != TurnPhase.AwaitingThrow || m.Seats[m.Rules.CurrentSeat].IsBot) c.Wait(5);
+        c.Ask(c.Master.Peer, m.Rules.CurrentSeat);
+        c.Server.Leave(c.Master.Peer);
+        for (var i = 0; i < 20000 && m.State == PaidMatchState.Live; i++) c.Wait(5);
+        await c.Keeper.WhenIdleAsync();
+        Assert.Equal(["open", "settle"], c.Bank.Calls);
+        Assert.Equal("100001", c.Bank.Ranking![^1]);
     }
 
     [Fact]

@@ -71,6 +71,7 @@ public sealed partial class MatchKeeper
         var e = MatchEvent.DiceRoll(_dice(), seat, seat);
         var verdict = Replay.Run(match.Rules!, [e]);
         if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, AskThrow, content, verdict.Reason); return true; }
+        match.PeoplePlayed = true;
         Played(room, match, e);
         return true;
     }

@@ -255,6 +255,7 @@ public sealed partial class MatchKeeper
         if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, code, content, verdict.Reason); return true; }
         match.Events.Add(e);
         match.LastMoveAt = Now;
+        match.PeoplePlayed = true;
         foreach (var a in room.Actors)
             if (a != p) a.Sink.Event(code, content, p.Actor);
         Shown(match, code, content);
@@ -322,7 +323,9 @@ public sealed partial class MatchKeeper
     internal void OnLeft(Room room, RoomPeer p)
     {
         if (room.Match is not { State: PaidMatchState.Live } match) return;
-        if (room.Actors.Count == 0) { CloseLocked(match, refund: "abandoned by every player"); return; }
+        // Gone before anyone played: the match never was. Once a person has played, leaving is losing, even
+        // for the last person at a table of bots, which the server plays out.
+        if (room.Actors.Count == 0 && !match.PeoplePlayed) { CloseLocked(match, refund: "abandoned by every player"); return; }
         var seat = match.SeatOf(IdOf(p));
         if (seat < 0 || room.Actors.Any(a => IdOf(a) == match.Seats[seat].SeatId)) return;
         Depart(match, seat);

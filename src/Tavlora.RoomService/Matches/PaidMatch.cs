@@ -41,6 +41,8 @@ public sealed class PaidMatch
     public double Deadline { get; internal set; } = double.NaN;
     /// <summary>When the bot to move acts next; NaN while a person moves.</summary>
     public double BotDue { get; internal set; } = double.NaN;
+    /// <summary>A person asked for a throw or sent an accepted event: from then on, leaving is losing.</summary>
+    public bool PeoplePlayed { get; internal set; }
     /// <summary>Throws the server drew in this match.</summary>
     public int Throws { get; internal set; }
     /// <summary>Turns the server's clock ended.</summary>
