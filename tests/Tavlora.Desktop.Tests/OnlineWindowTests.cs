@@ -53,7 +53,10 @@ public sealed partial class OnlineWindowTests : IDisposable
             // The last window to close stops the local server: both stay until the balances are read.
             $"waitfile {Go(who)}-end 120"]);
         return AppProcess.WithDataHome(_display.Display, dir, DataHome, ["--script", script, "--mute", "--speed", Speed,
-            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, "--Game:Commission=" + Commission, .. serverSettings]);
+            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, "--Game:Commission=" + Commission,
+            // The server's bots keep the pace of the windows' sped-up game clocks.
+            "--RoomService:Matches:Pace=" + (1 / double.Parse(Speed, System.Globalization.CultureInfo.InvariantCulture)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            .. serverSettings]);
     }
 
     /// <summary>The first table of a type in the Quick variant, taken once the go signal ("{go}") comes.</summary>

@@ -32,6 +32,13 @@ public sealed class PaidTableTests
 
     private static (OnlineTable, MatchKeeper) Table(int humans, int drawn) => Table(humans, drawn, new Bank());
 
+    /// <summary>A paid match is running; the stakes are charged on another thread, so an opening on its way is waited for.</summary>
+    private static bool Opened(MatchKeeper keeper)
+    {
+        keeper.WhenIdleAsync().Wait(TimeSpan.FromSeconds(10));
+        return keeper.Running.Count == 1;
+    }
+
     private static (OnlineTable, MatchKeeper) Table(int humans, int drawn, Bank bank)
     {
         var keeper = new MatchKeeper(bank);
@@ -86,7 +93,7 @@ public sealed class PaidTableTests
             foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
             t.SeatAll(MyGameType.TwoPlayer, fee: 500);
         }
-        Assert.True(t.Until(() => keeper.Running.Count == 1 && t.Players.All(p => p.Host.Run(() => new HeadlessPlayer(p.Host).Controller?.SeatsBuilt == true)), 60 * 20),
+        Assert.True(t.Until(() => Opened(keeper) && t.Players.All(p => p.Host.Run(() => new HeadlessPlayer(p.Host).Controller?.SeatsBuilt == true)), 60 * 20),
             "the paid match did not start: " + string.Join(" / ", t.Players[0].Log.Lines.Select(l => l.Text)));
         var match = keeper.Running.Single();
         var first = match.Seats[match.FirstSeat].SeatId;
@@ -118,7 +125,7 @@ public sealed class PaidTableTests
         var (t, keeper) = Table(humans, 1, bank);
         foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
         t.SeatAll(type, fee: 500);
-        Assert.True(t.Until(() => keeper.Running.Count == 1, 60 * 120), "the paid match did not start: " + Seen(t.Players[0]));
+        Assert.True(t.Until(() => Opened(keeper), 60 * 120), "the paid match did not start: " + Seen(t.Players[0]));
         var match = keeper.Running.Single();
         Assert.Equal(type == MyGameType.TwoPlayer ? 2 - humans : 4 - humans, match.Seats.Count(s => s.IsBot));
         var players = t.Players.Select(p => (p, new HeadlessPlayer(p.Host))).ToArray();
@@ -129,9 +136,15 @@ public sealed class PaidTableTests
             t.Frames(1);
         }
         Assert.True(players.All(x => x.Item2.Controller is { FinishWindowActive: true }), "the match stalled: " + string.Join(" || ", t.Players.Select(Seen)));
-        Assert.True(t.Until(() => bank.Ranking != null, 600), "the server paid nothing");
-        Assert.Equal(0, match.Refused);
-        Assert.Equal(0, match.TimeOuts);
+        string State() => $"{match.State}, {match.Events.Count} events, {match.TimeOuts} time-outs, last: "
+            + string.Join(" / ", match.EventText.Split('\n').TakeLast(12)) + "; seats " + string.Join(",", match.Seats.Select(x => x.SeatId));
+        // The server pays from another thread once the bots played out whatever was left.
+        Assert.True(t.Until(() =>
+        {
+            if (match.State != PaidMatchState.Live) keeper.WhenIdleAsync().Wait(TimeSpan.FromSeconds(10));
+            return bank.Ranking != null;
+        }, 60 * 3600), "the server paid nothing: " + State());
+        Assert.True(match.Refused == 0 && match.TimeOuts == 0, State());
         // Every throw was the server's; each client's places are the ranking the server paid.
         Assert.True(match.Throws > 20);
         foreach (var (p, hp) in players)
@@ -148,7 +161,7 @@ public sealed class PaidTableTests
         var (t, keeper) = Table(2, 0, bank);
         foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
         t.SeatAll(MyGameType.TwoPlayer, fee: 500);
-        Assert.True(t.Until(() => keeper.Running.Count == 1, 60 * 60), "the paid match did not start");
+        Assert.True(t.Until(() => Opened(keeper), 60 * 60), "the paid match did not start");
         var match = keeper.Running.Single();
         var silent = t.Players.Single(p => p.Id == match.Seats[match.FirstSeat].SeatId);
         var active = t.Players.Single(p => p != silent);
@@ -160,7 +173,11 @@ public sealed class PaidTableTests
             t.Frames(1);
         }
         Assert.True(hp.Controller is { FinishWindowActive: true }, "the active player's match did not end: " + Seen(active));
-        Assert.True(t.Until(() => bank.Ranking != null, 600));
+        Assert.True(t.Until(() =>
+        {
+            if (match.State != PaidMatchState.Live) keeper.WhenIdleAsync().Wait(TimeSpan.FromSeconds(10));
+            return bank.Ranking != null;
+        }, 60 * 600));
         Assert.Equal([active.Id, silent.Id], bank.Ranking);
         Assert.Equal(3, match.TimeOuts);
         // Both clients showed the server's skips on the silent seat, the silent player's own too.
@@ -170,5 +187,21 @@ public sealed class PaidTableTests
             Assert.Equal(3, panel.skipsCOunt);
         }
         Assert.Equal([active.Id], active.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).Take(1).ToList()));
+    }
+
+    [Fact]
+    public void Skip_counts_another_client_reports_are_not_taken_where_the_server_keeps_the_clock()
+    {
+        var (t, keeper) = Table(2, 0);
+        foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
+        t.SeatAll(MyGameType.TwoPlayer, fee: 500);
+        Assert.True(t.Until(() => Opened(keeper) && t.Players.All(p => p.Host.Run(() => new HeadlessPlayer(p.Host).Controller?.SeatsBuilt == true)), 60 * 60));
+        var (honest, cheat) = (t.Players[0], t.Players[1]);
+        // "You have three skips": on a free table the opponent's resync would end the honest player's match.
+        cheat.Host.Run(() => cheat.Rooms.Rpc("SyncPos", Tavlora.Game.Platform.RpcTarget.Others, "1|1", "1", "0|3"));
+        t.Frames(30);
+        var gui = honest.Host.Run(() => new HeadlessPlayer(honest.Host).Controller!);
+        Assert.False(gui.FinishWindowActive);
+        Assert.Equal(0, honest.Host.Run(() => gui.Panel(gui.myIndex)!.skipsCOunt));
     }
 }

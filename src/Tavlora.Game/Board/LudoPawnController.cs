@@ -497,6 +497,10 @@ public sealed class LudoPawnController : Behaviour
         if (!((myTurn && gm.diceShot) || botToMove))
         {
             engine.RestartTimer();
+            // Another device's move that finished its seat is that seat's finish here, in the order the rules saw
+            // it: the finisher's own announcement can come after later events (a bot the server plays finishing
+            // next) and is then a repeat.
+            if (r.SeatFinished && !myTurn) { engine.FinishedGame(); return; }
             // A move replayed from the room that finished its seat already moved the rules' turn on.
             if (r.SeatFinished || r.MatchEnded) engine.FollowMatch();
             return;

@@ -68,6 +68,8 @@ public sealed partial class GameGUIController
         }
         SetFill(0, myFill);
         SetFill(2, theirFill);
+        // Where the server keeps the clock, skips are the server's alone: another client's count is not taken.
+        if (ServerKeepsClock) return;
         if (SlotPanel(0) is { } me && me.skipsCOunt != mine)
         {
             me.skipsCOunt = mine;

@@ -125,13 +125,22 @@ public sealed partial class MatchKeeper
         {
             match.Deadline = double.NaN;
             if (!double.IsNaN(match.BotDue)) return;
-            match.BotDue = from + BotPause(rules, seat);
+            // With no person left in play nobody waits on the bots: they play the rest out at once, and the
+            // players' places are paid without waiting for it.
+            match.BotDue = PersonInPlay(match) ? from + BotPause(rules, seat) : Now;
         }
         else
         {
             match.BotDue = double.NaN;
             match.Deadline = from + _options.TurnSeconds + _options.GraceSeconds;
         }
+    }
+
+    private static bool PersonInPlay(PaidMatch match)
+    {
+        for (var i = 0; i < match.Seats.Count; i++)
+            if (!match.Seats[i].IsBot && match.Rules!.InPlay(i)) return true;
+        return false;
     }
 
     /// <summary>A person's pause before a bot's next step: a throw, a choice to think about, or a forced move.</summary>
@@ -161,8 +170,9 @@ public sealed partial class MatchKeeper
             if (match.State != PaidMatchState.Live || !(match.BotDue <= now || match.Deadline <= now)) continue;
             lock (room)
             {
-                // A bot may take several steps within one tick (a forced move right after its throw).
-                for (var steps = 0; steps < 8 && match.State == PaidMatchState.Live && room.Match == match; steps++)
+                // A bot may take several steps within one tick (a forced move right after its throw; bots playing
+                // out a match no person is left in), a bounded number so that one match never holds the tick.
+                for (var steps = 0; steps < 256 && match.State == PaidMatchState.Live && room.Match == match; steps++)
                 {
                     if (match.BotDue <= Now) BotStep(room, match);
                     else if (match.Deadline <= Now) TimeOut(room, match);

@@ -240,6 +240,8 @@ public sealed partial class MatchKeeper
     {
         if (match.State != PaidMatchState.Live)
         {
+            // The mover's client ends its turn after the move that decided the match: nothing to play, nothing to refuse.
+            if (code == NextPlayerTurn && match.State is PaidMatchState.Closing or PaidMatchState.Closed) return true;
             Refuse(p, match, code, content, match.State == PaidMatchState.Opening ? "the match has not started" : "the match is over");
             return true;
         }
