@@ -48,7 +48,7 @@ public static class BackendHosting
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<SqlBackendStore>());
         services.AddSingleton(sp => new MatchSettlement(sp.GetRequiredService<IMatchStore>(), sp.GetRequiredService<RemoteConfig>(),
             sp.GetRequiredService<BackendClock>(), sp.GetRequiredService<ILogger<MatchSettlement>>(),
-            TimeSpan.FromSeconds(settings.MatchClientWaitSeconds)));
+            TimeSpan.FromSeconds(settings.MatchClientWaitSeconds), settings.RefuseSameAddress));
         services.AddSingleton<RemoteConfig>();
         services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
         services.AddSingleton(sp => new SessionService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<SessionTokens>(),

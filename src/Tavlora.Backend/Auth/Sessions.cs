@@ -29,15 +29,17 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
         foreach (var id in await store.RevokedSessionsSinceAsync(since)) tokens.MarkRevoked(id);
     }
 
-    public async Task<SessionGrant> StartAsync(long playerId)
+    /// <param name="address">The client address the sign-in came from, kept as the account's last one.</param>
+    public async Task<SessionGrant> StartAsync(long playerId, string? address = null)
     {
+        if (!string.IsNullOrEmpty(address)) await store.SetLastAddressAsync(playerId, address);
         var id = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16));
         var secret = NewSecret();
         await store.CreateSessionAsync(new SessionRow(id, playerId, Hash(secret), Now + (long)refreshLifetime.TotalMilliseconds, null, Now));
         return new SessionGrant(playerId, tokens.Issue(playerId, id), id + "." + secret);
     }
 
-    public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken)
+    public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken, string? address = null)
     {
         if (!TrySplit(refreshToken, out var id, out var secret)) return (RefreshOutcome.Invalid, null);
         var session = await store.GetSessionAsync(id);
@@ -55,6 +57,7 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
         var next = NewSecret();
         if (!await store.RotateSessionAsync(id, oldHash, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds))
             return (RefreshOutcome.Invalid, null);
+        if (!string.IsNullOrEmpty(address)) await store.SetLastAddressAsync(player.Id, address);
         return (RefreshOutcome.Refreshed, new SessionGrant(player.Id, tokens.Issue(player.Id, id), id + "." + next));
     }
 

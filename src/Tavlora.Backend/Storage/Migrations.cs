@@ -173,6 +173,10 @@ public static class Migrations
                 "CREATE INDEX match_seats_player ON match_seats (player_id, match_seq)",
             ];
         }),
+        new(4, "the client address each account last signed in from", _ =>
+        [
+            "ALTER TABLE players ADD COLUMN last_address TEXT",
+        ]),
     ];
 
     public static async Task<int> RunAsync(ISqlDatabase db)

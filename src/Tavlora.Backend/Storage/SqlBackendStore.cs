@@ -123,6 +123,10 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
     public Task UpdateDeviceAsync(long playerId, string deviceToken) => db.WriteAsync(t =>
         t.ExecAsync("UPDATE players SET device_token = @d WHERE id = @id", ("@d", deviceToken), ("@id", playerId)));
 
+    public Task SetLastAddressAsync(long playerId, string address) => db.WriteAsync(t =>
+        t.ExecAsync("UPDATE players SET last_address = @a WHERE id = @id AND (last_address IS NULL OR last_address <> @a)",
+            ("@a", address.Length > 64 ? address[..64] : address), ("@id", playerId)));
+
     public Task<ReferStatus> ApplyReferralAsync(long playerId, long referCode, long bonus) => db.WriteAsync(async t =>
     {
         var inviterId = await t.ScalarAsync("SELECT id FROM players WHERE refer_code = @c", ("@c", referCode));
