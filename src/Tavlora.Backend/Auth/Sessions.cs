@@ -39,24 +39,37 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
         return new SessionGrant(playerId, tokens.Issue(playerId, id), id + "." + secret);
     }
 
+    /// <summary>
+    /// Refreshes of one token that arrive together (a client whose calls all found the access token run out)
+    /// within this long of the renewal are refused without ending the session; the same secret later, or an
+    /// older one, ends it. Kept short: inside it a copied token is still refused, only not yet punished.
+    /// </summary>
+    public const long RaceWindowMs = 5_000;
+
     public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken, string? address = null)
     {
         if (!TrySplit(refreshToken, out var id, out var secret)) return (RefreshOutcome.Invalid, null);
         var session = await store.GetSessionAsync(id);
         if (session == null || session.RevokedAt != null || session.ExpiresAt <= Now) return (RefreshOutcome.Invalid, null);
-        var oldHash = Hash(secret);
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(oldHash)))
-        {
-            // A refresh secret that was already swapped is being replayed: someone holds a copy, so end the session.
-            await RevokeAsync(id);
-            return (RefreshOutcome.Invalid, null);
-        }
+        var presented = Hash(secret);
         var player = await store.GetPlayerAsync(session.PlayerId);
         if (player == null) return (RefreshOutcome.Invalid, null);
-        if (player.Banned) return (RefreshOutcome.Banned, null);
+        if (player.Banned)
+            return (CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(presented))
+                ? RefreshOutcome.Banned : RefreshOutcome.Invalid, null);
+        // Checking the secret and swapping it are one step in the store: of refreshes at the same moment exactly one renews.
         var next = NewSecret();
-        if (!await store.RotateSessionAsync(id, oldHash, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds))
-            return (RefreshOutcome.Invalid, null);
+        switch (await store.RotateSessionAsync(id, presented, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds, RaceWindowMs))
+        {
+            case RotateOutcome.Rotated:
+                break;
+            case RotateOutcome.Replayed:
+                // A refresh secret that was already swapped is being replayed: someone holds a copy; the store ended the session.
+                tokens.MarkRevoked(id);
+                return (RefreshOutcome.Invalid, null);
+            default:
+                return (RefreshOutcome.Invalid, null);
+        }
         if (!string.IsNullOrEmpty(address)) await store.SetLastAddressAsync(player.Id, address);
         return (RefreshOutcome.Refreshed, new SessionGrant(player.Id, tokens.Issue(player.Id, id), id + "." + next));
     }

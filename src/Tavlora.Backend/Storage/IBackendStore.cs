@@ -45,8 +45,12 @@ public interface IBackendStore : IAsyncDisposable
 
     Task CreateSessionAsync(SessionRow session);
     Task<SessionRow?> GetSessionAsync(string id);
-    /// <summary>Replaces the refresh secret when the old one still matches and the session is live; false otherwise.</summary>
-    Task<bool> RotateSessionAsync(string id, string oldHash, string newHash, long expiresAt);
+    /// <summary>
+    /// In one step: replaces the refresh secret when <paramref name="presentedHash"/> is the current one and the
+    /// session is live; refuses a secret swapped within the last <paramref name="raceWindowMs"/> (another
+    /// refresh of the same token got there first); revokes the session for any other secret.
+    /// </summary>
+    Task<RotateOutcome> RotateSessionAsync(string id, string presentedHash, string newHash, long expiresAt, long raceWindowMs);
     /// <summary>Marks a session revoked; false when it was unknown or revoked already.</summary>
     Task<bool> RevokeSessionAsync(string id);
     /// <summary>Ids of the sessions revoked at or after that time (milliseconds).</summary>
