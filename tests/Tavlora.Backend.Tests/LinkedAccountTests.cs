@@ -75,22 +75,32 @@ public class LinkedAccountTests
     }
 
     [Fact]
-    public async Task The_address_that_counts_is_the_one_the_account_last_signed_in_from()
+    public async Task The_address_that_counts_is_the_one_the_account_last_signed_in_or_called_from()
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite,
             extra: new Dictionary<string, string?> { ["Matches:RefuseSameAddress"] = "true" });
         var first = await host.RegisterAsync(address: "10.0.0.1");
         var second = await host.RegisterAsync(address: "10.0.0.2");
         foreach (var p in new[] { first, second }) await host.CreditAsync(p, 300);
+        Dictionary<string, string> From(string address) => new() { [BackendHost.ClientAddressHeader] = address };
 
         // The second signs in again (automatic login) from the first one's address.
         var again = await host.PostAsync("api/mobile/checkuser", Fields(("mobilenumber", second.Mobile), ("device_token", second.Device)), second.Token,
-            new Dictionary<string, string> { [BackendHost.ClientAddressHeader] = "10.0.0.1" });
+            From("10.0.0.1"));
         Assert.NotNull(again["token"]);
         var r = await host.Money().OpenAsync(Opening(100, Seats(first, second)));
         Assert.Equal(MatchOpenStatus.SameAddress, r.Status);
-        Assert.Equal($"two seats at this table are accounts signed in from one address (players {first.Id} and {second.Id})", r.Detail);
+        Assert.Equal($"two seats at this table are accounts last seen at one client address (players {first.Id} and {second.Id})", r.Detail);
         Assert.Equal(300, await host.BalanceAsync(second));
+
+        // Then calls from elsewhere (the details poll): the latest address is the one compared.
+        Assert.Equal("All Details Fetched Successfully",
+            (await host.PostAsync("api/player/details", Fields(("playerid", second.Id)), second.Token, From("10.0.0.3")))["message"]);
+        Assert.Equal(MatchOpenStatus.Opened, (await host.Money().OpenAsync(Opening(100, Seats(first, second)))).Status);
+        // And back again, once more a shared address.
+        Assert.Equal("All Details Fetched Successfully",
+            (await host.PostAsync("api/player/details", Fields(("playerid", first.Id)), first.Token, From("10.0.0.3")))["message"]);
+        Assert.Equal(MatchOpenStatus.SameAddress, (await host.Money().OpenAsync(Opening(100, Seats(first, second)))).Status);
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]

@@ -15,7 +15,8 @@ public enum RefreshOutcome { Refreshed, Invalid, Banned }
 /// is stored) is swapped for a new pair on every refresh, so a copied refresh token works once at most.
 /// Logout revokes the session and every access token issued under it.
 /// </summary>
-public sealed class SessionService(IBackendStore store, SessionTokens tokens, TimeProvider clock, TimeSpan refreshLifetime)
+public sealed class SessionService(IBackendStore store, SessionTokens tokens, TimeProvider clock, TimeSpan refreshLifetime,
+    ClientAddresses? addresses = null)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -32,7 +33,7 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
     /// <param name="address">The client address the sign-in came from, kept as the account's last one.</param>
     public async Task<SessionGrant> StartAsync(long playerId, string? address = null)
     {
-        if (!string.IsNullOrEmpty(address)) await store.SetLastAddressAsync(playerId, address);
+        if (addresses != null) await addresses.NoteAsync(playerId, address);
         var id = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16));
         var secret = NewSecret();
         await store.CreateSessionAsync(new SessionRow(id, playerId, Hash(secret), Now + (long)refreshLifetime.TotalMilliseconds, null, Now));
@@ -70,7 +71,7 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
             default:
                 return (RefreshOutcome.Invalid, null);
         }
-        if (!string.IsNullOrEmpty(address)) await store.SetLastAddressAsync(player.Id, address);
+        if (addresses != null) await addresses.NoteAsync(player.Id, address);
         return (RefreshOutcome.Refreshed, new SessionGrant(player.Id, tokens.Issue(player.Id, id), id + "." + next));
     }
 

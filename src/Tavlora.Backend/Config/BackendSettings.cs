@@ -45,7 +45,7 @@ public sealed class BackendSettings
     public string? MatchServerKey { get; init; }
     /// <summary>How long a client's fee or win call waits for the room service's report on its way.</summary>
     public double MatchClientWaitSeconds { get; init; } = 5;
-    /// <summary>Also refuse a paid match whose players last signed in from one client address (off: many players share one).</summary>
+    /// <summary>Also refuse a paid match two of whose players were last seen at one client address (off: many players share one).</summary>
     public bool RefuseSameAddress { get; init; }
 
     public static string DefaultDataDir() =>

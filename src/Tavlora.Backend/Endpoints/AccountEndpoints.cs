@@ -26,7 +26,7 @@ public static class AccountEndpoints
         app.MapPost("api/logout", Logout);
     }
 
-    /// <summary>The client address a sign-in comes from, kept on the account for the paid tables' checks.</summary>
+    /// <summary>The client address a sign-in comes from, kept on the account for the paid tables' same-address check.</summary>
     private static string? From(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString();
 
     private static (string, object?)[] Grant(SessionGrant g) =>

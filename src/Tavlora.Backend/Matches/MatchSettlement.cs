@@ -13,7 +13,7 @@ namespace Tavlora.Backend.Matches;
 /// </summary>
 /// <remarks>
 /// An opening is refused, charging nobody, when two player seats are accounts of one device, and, with
-/// <c>refuseSameAddress</c> ("Matches:RefuseSameAddress"), when two last signed in from one client address.
+/// <c>refuseSameAddress</c> ("Matches:RefuseSameAddress"), when two were last seen at one client address.
 /// </remarks>
 public sealed class MatchSettlement(IMatchStore store, RemoteConfig config, BackendClock clock, ILogger<MatchSettlement> log,
     TimeSpan clientWait, bool refuseSameAddress = false)

@@ -14,7 +14,7 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates an account; a referral code, when given, must name another account, which earns the bonus.</summary>
     Task<CreateResult> CreatePlayerAsync(NewPlayer player, long? referCode, long bonus);
     Task UpdateDeviceAsync(long playerId, string deviceToken);
-    /// <summary>The client address the account last signed in or refreshed its session from.</summary>
+    /// <summary>The client address the account last signed in or called from.</summary>
     Task SetLastAddressAsync(long playerId, string address);
     Task<ReferStatus> ApplyReferralAsync(long playerId, long referCode, long bonus);
     Task SetPhotoAsync(long playerId, string photo);

@@ -9,7 +9,7 @@ public sealed record MatchOpening(string MatchId, string Node, string Boot, stri
 
 /// <summary>
 /// How an opening came out. <see cref="SameDevice"/> and <see cref="SameAddress"/>: two player seats are
-/// accounts of one device (or, where the backend is set to check it, last signed in from one client
+/// accounts of one device (or, where the backend is set to check it, last seen at one client
 /// address), so one person would sit twice at a table with a stake.
 /// </summary>
 public enum MatchOpenStatus { Opened, AlreadyOpen, StakeNotOffered, BadSeats, BotsOff, PlayerUnknown, PlayerBanned, Insufficient, SameDevice, SameAddress }
@@ -58,7 +58,7 @@ public interface IMatchStore
     /// <summary>
     /// Charges every player seat the room's stake, all or none, and records the match. Refused, charging
     /// nobody, when two player seats are accounts of one device, or with <paramref name="refuseSameAddress"/>
-    /// when two last signed in from one client address.
+    /// when two were last seen at one client address.
     /// </summary>
     Task<MatchOpenResult> OpenMatchAsync(MatchOpening opening, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed,
         bool refuseSameAddress = false);

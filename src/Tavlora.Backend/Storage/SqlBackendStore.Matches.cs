@@ -59,7 +59,7 @@ public sealed partial class SqlBackendStore
                 addresses.Add((p.Id, await t.ScalarAsync("SELECT last_address FROM players WHERE id = @id", ("@id", p.Id)) as string));
             if (SharedBy(addresses, a => a.Address, a => a.Id) is { } address)
                 return new MatchOpenResult(MatchOpenStatus.SameAddress,
-                    $"two seats at this table are accounts signed in from one address (players {address.First} and {address.Second})");
+                    $"two seats at this table are accounts last seen at one client address (players {address.First} and {address.Second})");
         }
         var seq = Convert.ToInt64(await t.ScalarAsync(
             "INSERT INTO paid_matches (id, node, boot, table_key, is_private, stake, seat_count, keep_pct, created_at) " +
