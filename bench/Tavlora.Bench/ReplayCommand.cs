@@ -11,7 +11,7 @@ namespace Tavlora.Bench;
 public sealed class ReplayCommand : IBenchCommand
 {
     public string Name => "replay";
-    public string Usage => "replay --matches N --seats 2|4 --mode Classic|Quick|Master --seed S [--bots] [--threads T] [--repeat R]";
+    public string Usage => "replay --matches N --seats 2|3|4 --mode Classic|Quick|Master --seed S [--bots] [--threads T] [--repeat R]";
 
     public int Run(BenchArgs args)
     {

@@ -14,7 +14,7 @@ public sealed class RulesCommand : IBenchCommand
     public const int TurnLimit = 100_000;
 
     public string Name => "rules";
-    public string Usage => "rules --matches N --seats 2|4 --mode Classic|Quick|Master --seed S";
+    public string Usage => "rules --matches N --seats 2|3|4 --mode Classic|Quick|Master --seed S";
 
     public int Run(BenchArgs args)
     {
@@ -67,7 +67,7 @@ internal static class RulesBench
     public static bool TryRead(BenchArgs args, string usage, out Options options)
     {
         options = new Options(args.Int("matches", 1000), args.Int("seats", 4), Variant.Classic, args.Int("seed", 1));
-        if (options.Matches < 1 || options.Seats is not (2 or 4) || !Enum.TryParse<Variant>(args.Get("mode", "Classic"), true, out var mode))
+        if (options.Matches < 1 || options.Seats is not (2 or 3 or 4) || !Enum.TryParse<Variant>(args.Get("mode", "Classic"), true, out var mode))
         {
             Console.Error.WriteLine("usage: " + usage);
             return false;

@@ -11,14 +11,16 @@ namespace Tavlora.Bench;
 
 /// <summary>
 /// Plays whole offline matches headless on the virtual clock: the player's own seat through the controls
-/// a person uses (dice, highlighted pawns), the computer seats by themselves.
+/// a person uses (dice, highlighted pawns), the computer seats by themselves. A table of three has no
+/// offline form against the computer (the menu offers two or four seats), so three seats are played as
+/// pass-and-play: three people at one machine, each seat through the same controls.
 /// </summary>
 public sealed class SimCommand : IBenchCommand
 {
     public const double MatchLimitSeconds = 2 * 3600;
 
     public string Name => "sim";
-    public string Usage => "sim --matches N --seats 2|4 --mode Classic|Master|Quick --seed S [--frame 0.016667] [--all-frames]";
+    public string Usage => "sim --matches N --seats 2|3|4 --mode Classic|Master|Quick --seed S [--frame 0.016667] [--all-frames]";
 
     public int Run(BenchArgs args)
     {
@@ -29,7 +31,7 @@ public sealed class SimCommand : IBenchCommand
         var frame = args.Double("frame", 1.0 / 60.0);
         // Frames in which nothing observable happens are skipped (nothing is drawn); --all-frames runs every one.
         var noSkip = args.Has("all-frames");
-        if (matches < 1 || seats is not (2 or 4) || !Enum.TryParse<MyGameMode>(modeText, true, out var mode) || frame <= 0)
+        if (matches < 1 || seats is not (2 or 3 or 4) || !Enum.TryParse<MyGameMode>(modeText, true, out var mode) || frame <= 0)
         {
             Console.Error.WriteLine("usage: " + Usage);
             return 2;
@@ -95,7 +97,12 @@ public sealed class SimCommand : IBenchCommand
             host.Scenes.DontDestroyOnLoad(watcher);
             counter = watcher.AddBehaviour<ThrowCounter>();
         });
-        OfflinePlay.Start(host, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, mode);
+        if (seats == 3)
+        {
+            if (!OfflinePlay.StartLocal(host, mode, "Player", "Second Seat", "Third Seat"))
+                throw new InvalidOperationException("a three-seat pass-and-play table could not be set up");
+        }
+        else OfflinePlay.Start(host, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, mode);
         host.RunFrames(1);
         var setupSeconds = setup.Elapsed.TotalSeconds;
         var player = new HeadlessPlayer(host);

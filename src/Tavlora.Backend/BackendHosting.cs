@@ -48,11 +48,12 @@ public static class BackendHosting
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<SqlBackendStore>());
         services.AddSingleton(sp => new MatchSettlement(sp.GetRequiredService<IMatchStore>(), sp.GetRequiredService<RemoteConfig>(),
             sp.GetRequiredService<BackendClock>(), sp.GetRequiredService<ILogger<MatchSettlement>>(),
-            TimeSpan.FromSeconds(settings.MatchClientWaitSeconds)));
+            TimeSpan.FromSeconds(settings.MatchClientWaitSeconds), settings.RefuseSameAddress));
         services.AddSingleton<RemoteConfig>();
         services.AddSingleton(sp => new SessionTokens(key, sp.GetRequiredService<BackendClock>().Time, settings.SessionLifetime));
+        services.AddSingleton(sp => new ClientAddresses(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<BackendClock>().Time));
         services.AddSingleton(sp => new SessionService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<SessionTokens>(),
-            sp.GetRequiredService<BackendClock>().Time, settings.RefreshLifetime));
+            sp.GetRequiredService<BackendClock>().Time, settings.RefreshLifetime, sp.GetRequiredService<ClientAddresses>()));
         services.AddSingleton(sp => new VerificationTokens(key, sp.GetRequiredService<BackendClock>().Time,
             TimeSpan.FromSeconds(settings.VerificationTokenLifetimeSeconds)));
         services.AddSingleton(sp => new VerificationService(sp.GetRequiredService<IBackendStore>(), sp.GetRequiredService<IVerificationSender>(),

@@ -13,7 +13,7 @@ public static class EventCodes
     public const byte PawnRemove = 52;
     /// <summary>The sender's seat number (an integer): the sender's turn is over.</summary>
     public const byte NextPlayerTurn = 172;
-    /// <summary>The player's finish: its player id as text.</summary>
+    /// <summary>The player id of a seat (its text): that seat has brought home every pawn it needs.</summary>
     public const byte FinishedGame = 178;
 
     // At a table the server runs (one with a stake) the server throws every dice and keeps the turn clock.
@@ -121,7 +121,7 @@ internal readonly record struct EventFields(bool Ok, int First, int Second, int 
 /// <summary>What a log entry is.</summary>
 public enum MatchEventKind
 {
-    /// <summary>A room event as sent: a code with its text (50, 51, 52) or its integer (172).</summary>
+    /// <summary>A room event as sent: a code with its text (50, 51, 52, 178) or its integer (172).</summary>
     Room,
     /// <summary>The seat's player left the room.</summary>
     SeatLeft,
@@ -166,6 +166,9 @@ public readonly struct MatchEvent
         Room(EventCodes.PawnRemove, EventText.PawnRemove(player, pawn), sender);
 
     public static MatchEvent NextPlayerTurn(int seat, int sender = -1) => Room(EventCodes.NextPlayerTurn, seat, sender);
+
+    /// <summary>A 178: the seat of <paramref name="playerId"/> says it finished.</summary>
+    public static MatchEvent FinishedGame(string playerId, int sender = -1) => Room(EventCodes.FinishedGame, playerId, sender);
 
     public static MatchEvent Left(int seat) => new(MatchEventKind.SeatLeft, 0, null, seat, -1);
 

@@ -36,6 +36,8 @@ public enum ReplayError
     RemovalNotAllowed,
     /// <summary>A board event after the match ended.</summary>
     MatchOver,
+    /// <summary>A 178 for a seat that has not brought its pawns home.</summary>
+    NotFinished,
 }
 
 /// <summary>The result of replaying a match log.</summary>
@@ -67,7 +69,7 @@ public sealed class ReplayResult
 
 /// <summary>
 /// Plays a match log through the rules. The log is what the room relayed, in order: each seat's throws (50)
-/// and moves (51), its turn passes (172), and seats that left or were put out. A bot's events come from the
+/// and moves (51), its turn passes (172), its finish (178, only once its pawns are home), and seats that left or were put out. A bot's events come from the
 /// client that plays it; a bot's turn passes without a 172 (one sent for it is taken too). A 172 while the
 /// seat still had a throw or a move to make is a run-out of its turn clock: a skip (where the match counts
 /// skips, <see cref="MatchState.CountsSkips"/>; otherwise it only passes the turn). A 172 of a seat that is
@@ -185,6 +187,15 @@ public static class Replay
                 else if (!match.RecordSkip(seat)) match.PassTurn();
                 return ReplayError.None;
             }
+            case EventCodes.FinishedGame:
+            {
+                // Said after the seat's last move, so it may come once the match has ended.
+                if (e.Text == null) return ReplayError.Malformed;
+                var seat = match.SeatOf(e.Text);
+                if (seat < 0) return ReplayError.UnknownSeat;
+                if (!SenderPlays(match, seat, e.Sender)) return ReplayError.WrongSender;
+                return match.StatusOf(seat) == SeatStatus.Finished ? ReplayError.None : ReplayError.NotFinished;
+            }
             default:
                 return ReplayError.None;
         }
@@ -201,6 +212,7 @@ public static class Replay
                 EventCodes.DiceRoll => "expected value;player",
                 EventCodes.PawnMove => "expected pawn;player;value",
                 EventCodes.PawnRemove => "expected player;pawn",
+                EventCodes.FinishedGame => "expected the player id",
                 _ => "expected the seat number",
             },
             ReplayError.MatchOver => "the match is over",
@@ -216,6 +228,9 @@ public static class Replay
             ReplayError.ValueNotThrown => $"the throw was {match.Thrown}",
             ReplayError.IllegalMove => $"the rules refuse the move: {moveError}",
             ReplayError.RemovalNotAllowed => "only a capture sends a pawn back to base",
+            ReplayError.NotFinished => match.SeatOf(e.Text) is var s and >= 0
+                ? $"seat {s} is {match.StatusOf(s).ToString().ToLowerInvariant()} with {match.PawnsHome(s)} pawns home"
+                : "that seat has not finished",
             _ => error.ToString(),
         };
         return $"{e}: {what}";

@@ -73,6 +73,7 @@ public static class PostgresServer
 public sealed class BackendHost : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
+    public const string ClientAddressHeader = "X-Test-Client-Address";
     public const string GoogleClientId = "test-client.apps.example";
 
     public static readonly RsaSecurityKey GoogleKey = new(System.Security.Cryptography.RSA.Create(2048)) { KeyId = "test-google" };
@@ -130,6 +131,13 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton<IConfigurationManager<OpenIdConnectConfiguration>>(new StaticConfigurationManager<OpenIdConnectConfiguration>(google));
         builder.AddTavloraBackend();
         var app = builder.Build();
+        // The in-memory server has no client address; a test names one with this header.
+        app.Use((ctx, next) =>
+        {
+            if (System.Net.IPAddress.TryParse(ctx.Request.Headers[ClientAddressHeader].ToString(), out var from))
+                ctx.Connection.RemoteIpAddress = from;
+            return next(ctx);
+        });
         app.MapTavloraBackend();
         await app.StartAsync();
         return new BackendHost(app, clock, log, dataDir, store, postgres) { _ownsDataDir = owns };
@@ -225,16 +233,17 @@ public sealed class BackendHost : IAsyncDisposable
 
     public sealed record Player(string Id, string Token, string Mobile, string Device);
 
-    public async Task<Player> RegisterAsync(string? referCode = null, string name = "Player One")
+    /// <param name="address">The client address the registration (a sign-in) comes from.</param>
+    public async Task<Player> RegisterAsync(string? referCode = null, string name = "Player One", string? device = null, string? address = null)
     {
         var mobile = NewMobile();
-        var device = "device-" + mobile;
+        device ??= "device-" + mobile;
         var proof = await VerifyAsync(mobile);
         var reg = await PostAsync("api/mobile/registration", new Dictionary<string, string>
         {
             ["device_token"] = device, ["mobilenumber"] = mobile, ["playername"] = name,
             ["refer_code"] = referCode ?? "", ["verification_token"] = proof,
-        });
+        }, headers: address == null ? null : new Dictionary<string, string> { [ClientAddressHeader] = address });
         Assert.Equal("User Created Successfully !", reg["message"]);
         return new Player(reg["playerid"]!, reg["token"]!, mobile, device);
     }

@@ -1,4 +1,5 @@
 using System.Net;
+using Tavlora.Backend.Auth;
 using static Tavlora.Backend.Tests.F;
 
 namespace Tavlora.Backend.Tests;
@@ -50,13 +51,41 @@ public class SessionLifeTests
         Assert.NotEqual(first, renewed["refresh_token"]);
         await host.DetailsAsync(p with { Token = renewed["token"]! });
 
-        // Replaying the spent refresh token means a copy exists: the whole session ends.
+        // Replaying the spent refresh token means a copy exists: the whole session ends. (Within a few seconds of
+        // the renewal it is only refused: refreshes of one token sent together arrive in any order.)
+        host.Clock.Advance(TimeSpan.FromMilliseconds(SessionService.RaceWindowMs + 1000));
         Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(host, first)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(host, renewed["refresh_token"]!)).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await host.CallAsync(p with { Token = renewed["token"]! }, "api/player/details")).Status);
 
         foreach (var junk in new[] { "", "x", "no-dot-here", "abc.", ".abc", "unknown.secret" })
             Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(host, junk)).Status);
+    }
+
+    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    public async Task Refreshes_of_one_refresh_token_at_the_same_moment_renew_the_session_once_and_keep_it(Store store)
+    {
+        await using var host = await BackendHost.StartAsync(store);
+        for (var round = 0; round < 5; round++)
+        {
+            var mobile = BackendHost.NewMobile();
+            var reg = await host.PostAsync("api/mobile/registration", Fields(("device_token", "d" + round), ("mobilenumber", mobile),
+                ("playername", "Player One"), ("refer_code", ""), ("verification_token", await host.VerifyAsync(mobile))));
+            var refresh = reg["refresh_token"]!;
+            // A client whose calls all found the access token run out renews it from each of them at once.
+            var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var calls = Enumerable.Range(0, 4).Select(_ => Task.Run(async () => { await start.Task; return await Refresh(host, refresh); })).ToList();
+            start.SetResult();
+            var answers = await Task.WhenAll(calls);
+
+            var renewed = Assert.Single(answers, a => a["notice"] == "Session Refreshed");
+            Assert.All(answers.Where(a => a != renewed), a => Assert.Equal((HttpStatusCode.Unauthorized, "Session Expired"), (a.Status, a["notice"])));
+            // The one renewal holds: its tokens work and renew again; the spent token stays spent.
+            var p = new BackendHost.Player(reg["playerid"]!, renewed["token"]!, mobile, "d" + round);
+            await host.DetailsAsync(p);
+            var next = await Refresh(host, renewed["refresh_token"]!);
+            Assert.Equal("Session Refreshed", next["notice"]);
+        }
     }
 
     [Fact]

@@ -28,7 +28,47 @@ public class ReplayRefusalTests
         { "a move with a field that is not a number", new[] { MatchEvent.DiceRoll(6, 0, 0), MatchEvent.Room(EventCodes.PawnMove, "0;0;six", 0) }, ReplayError.Malformed },
         { "a throw with spaces", new[] { MatchEvent.Room(EventCodes.DiceRoll, "6; 0", 0) }, ReplayError.Malformed },
         { "a throw after the match ended", new[] { MatchEvent.Left(1), MatchEvent.DiceRoll(6, 0, 0) }, ReplayError.MatchOver },
+        { "a finish for a seat still playing", new[] { MatchEvent.DiceRoll(3, 0, 0), MatchEvent.FinishedGame("1000", 0) }, ReplayError.NotFinished },
+        { "a finish for a seat whose player left", new[] { MatchEvent.Left(1), MatchEvent.FinishedGame("1001") }, ReplayError.NotFinished },
+        { "a finish for the seat that won by the other's leaving", new[] { MatchEvent.Left(1), MatchEvent.FinishedGame("1000", 0) }, ReplayError.NotFinished },
+        { "a finish for a seat put out", new[] { MatchEvent.Out(0), MatchEvent.FinishedGame("1000") }, ReplayError.NotFinished },
+        { "a finish sent for the other player", new[] { MatchEvent.FinishedGame("1000", 1) }, ReplayError.WrongSender },
+        { "a finish for no seat", new[] { MatchEvent.FinishedGame("9999", 0) }, ReplayError.UnknownSeat },
+        { "a finish with a number for the player id", new[] { MatchEvent.Room(EventCodes.FinishedGame, 1000, 0) }, ReplayError.Malformed },
     };
+
+    [Theory]
+    [InlineData(2, 11)]
+    [InlineData(3, 12)]
+    [InlineData(4, 13)]
+    public void A_finish_is_taken_right_after_the_seat_s_last_move_and_once_the_match_ended(int seats, int seed)
+    {
+        var ids = Fixture.Four.Take(seats).ToArray();
+        var log = new List<MatchEvent>();
+        Assert.True(BotPlayer.PlayToEnd(new MatchState(Variant.Classic, ids), new SeededRandomSource(seed), 5000, log));
+        var plain = Replay.Run(Variant.Classic, ids, 0, log);
+        Assert.Equal(ReplayStatus.Ended, plain.Status);
+
+        // The first finisher says so right after its last move, every finisher again at the end.
+        var at = Enumerable.Range(1, log.Count).First(k => Replay.Run(Variant.Classic, ids, 0, log.Take(k).ToList()).State.Finishes.Length > 0);
+        var first = plain.State.Finishes[0];
+        var told = new List<MatchEvent>(log);
+        told.Insert(at, MatchEvent.FinishedGame(ids[first], first));
+        foreach (var s in plain.State.Finishes) told.Add(MatchEvent.FinishedGame(ids[s], s));
+        var r = Replay.Run(Variant.Classic, ids, 0, told);
+        Assert.Equal(ReplayStatus.Ended, r.Status);
+        Assert.Equal(plain.Ranking!.Seats, r.Ranking!.Seats);
+
+        // One event earlier, before its last move, the same finish is refused.
+        var early = new List<MatchEvent>(log);
+        early.Insert(at - 1, MatchEvent.FinishedGame(ids[first], first));
+        var refused = Replay.Run(Variant.Classic, ids, 0, early);
+        Assert.Equal((ReplayStatus.Refused, ReplayError.NotFinished, at - 1), (refused.Status, refused.Error, refused.EventIndex));
+        // A seat that never finished is refused even at the end.
+        var loser = Enumerable.Range(0, seats).First(s => plain.State.StatusOf(s) != SeatStatus.Finished);
+        var late = new List<MatchEvent>(log) { MatchEvent.FinishedGame(ids[loser], loser) };
+        Assert.Equal(ReplayError.NotFinished, Replay.Run(Variant.Classic, ids, 0, late).Error);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

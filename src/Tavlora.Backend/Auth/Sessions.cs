@@ -15,7 +15,8 @@ public enum RefreshOutcome { Refreshed, Invalid, Banned }
 /// is stored) is swapped for a new pair on every refresh, so a copied refresh token works once at most.
 /// Logout revokes the session and every access token issued under it.
 /// </summary>
-public sealed class SessionService(IBackendStore store, SessionTokens tokens, TimeProvider clock, TimeSpan refreshLifetime)
+public sealed class SessionService(IBackendStore store, SessionTokens tokens, TimeProvider clock, TimeSpan refreshLifetime,
+    ClientAddresses? addresses = null)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -29,32 +30,48 @@ public sealed class SessionService(IBackendStore store, SessionTokens tokens, Ti
         foreach (var id in await store.RevokedSessionsSinceAsync(since)) tokens.MarkRevoked(id);
     }
 
-    public async Task<SessionGrant> StartAsync(long playerId)
+    /// <param name="address">The client address the sign-in came from, kept as the account's last one.</param>
+    public async Task<SessionGrant> StartAsync(long playerId, string? address = null)
     {
+        if (addresses != null) await addresses.NoteAsync(playerId, address);
         var id = Base64UrlEncoder.Encode(RandomNumberGenerator.GetBytes(16));
         var secret = NewSecret();
         await store.CreateSessionAsync(new SessionRow(id, playerId, Hash(secret), Now + (long)refreshLifetime.TotalMilliseconds, null, Now));
         return new SessionGrant(playerId, tokens.Issue(playerId, id), id + "." + secret);
     }
 
-    public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken)
+    /// <summary>
+    /// Refreshes of one token that arrive together (a client whose calls all found the access token run out)
+    /// within this long of the renewal are refused without ending the session; the same secret later, or an
+    /// older one, ends it. Kept short: inside it a copied token is still refused, only not yet punished.
+    /// </summary>
+    public const long RaceWindowMs = 5_000;
+
+    public async Task<(RefreshOutcome Outcome, SessionGrant? Grant)> RefreshAsync(string? refreshToken, string? address = null)
     {
         if (!TrySplit(refreshToken, out var id, out var secret)) return (RefreshOutcome.Invalid, null);
         var session = await store.GetSessionAsync(id);
         if (session == null || session.RevokedAt != null || session.ExpiresAt <= Now) return (RefreshOutcome.Invalid, null);
-        var oldHash = Hash(secret);
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(oldHash)))
-        {
-            // A refresh secret that was already swapped is being replayed: someone holds a copy, so end the session.
-            await RevokeAsync(id);
-            return (RefreshOutcome.Invalid, null);
-        }
+        var presented = Hash(secret);
         var player = await store.GetPlayerAsync(session.PlayerId);
         if (player == null) return (RefreshOutcome.Invalid, null);
-        if (player.Banned) return (RefreshOutcome.Banned, null);
+        if (player.Banned)
+            return (CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(session.SecretHash), Encoding.ASCII.GetBytes(presented))
+                ? RefreshOutcome.Banned : RefreshOutcome.Invalid, null);
+        // Checking the secret and swapping it are one step in the store: of refreshes at the same moment exactly one renews.
         var next = NewSecret();
-        if (!await store.RotateSessionAsync(id, oldHash, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds))
-            return (RefreshOutcome.Invalid, null);
+        switch (await store.RotateSessionAsync(id, presented, Hash(next), Now + (long)refreshLifetime.TotalMilliseconds, RaceWindowMs))
+        {
+            case RotateOutcome.Rotated:
+                break;
+            case RotateOutcome.Replayed:
+                // A refresh secret that was already swapped is being replayed: someone holds a copy; the store ended the session.
+                tokens.MarkRevoked(id);
+                return (RefreshOutcome.Invalid, null);
+            default:
+                return (RefreshOutcome.Invalid, null);
+        }
+        if (addresses != null) await addresses.NoteAsync(player.Id, address);
         return (RefreshOutcome.Refreshed, new SessionGrant(player.Id, tokens.Issue(player.Id, id), id + "." + next));
     }
 

@@ -45,6 +45,8 @@ public sealed class BackendSettings
     public string? MatchServerKey { get; init; }
     /// <summary>How long a client's fee or win call waits for the room service's report on its way.</summary>
     public double MatchClientWaitSeconds { get; init; } = 5;
+    /// <summary>Also refuse a paid match two of whose players were last seen at one client address (off: many players share one).</summary>
+    public bool RefuseSameAddress { get; init; }
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
@@ -85,6 +87,7 @@ public sealed class BackendSettings
             MatchServerKey = string.IsNullOrWhiteSpace(c["Matches:ServerKey"]) ? null : c["Matches:ServerKey"],
             MatchClientWaitSeconds = double.TryParse(c["Matches:ClientWaitSeconds"], System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var wait) && wait >= 0 ? wait : 5,
+            RefuseSameAddress = Bool(c, "Matches:RefuseSameAddress", false),
         };
     }
 

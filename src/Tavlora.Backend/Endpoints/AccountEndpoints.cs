@@ -26,6 +26,9 @@ public static class AccountEndpoints
         app.MapPost("api/logout", Logout);
     }
 
+    /// <summary>The client address a sign-in comes from, kept on the account for the paid tables' same-address check.</summary>
+    private static string? From(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString();
+
     private static (string, object?)[] Grant(SessionGrant g) =>
         [("playerid", Reply.Num(g.PlayerId)), ("token", g.AccessToken), ("refresh_token", g.RefreshToken)];
 
@@ -34,7 +37,7 @@ public static class AccountEndpoints
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        var (outcome, grant) = await sessions.RefreshAsync(form["refresh_token"]);
+        var (outcome, grant) = await sessions.RefreshAsync(form["refresh_token"], From(ctx));
         return outcome switch
         {
             RefreshOutcome.Refreshed => Reply.Notice("Session Refreshed", Grant(grant!)),
@@ -90,7 +93,7 @@ public static class AccountEndpoints
                 var player = await store.FindByMobileAsync(mobile!);
                 var device = form["device_token"];
                 if (player is { Banned: false } && device != null && player.DeviceToken == device)
-                    return Reply.Notice("Code Verified", [("verification_token", token), .. Grant(await sessions.StartAsync(player.Id))]);
+                    return Reply.Notice("Code Verified", [("verification_token", token), .. Grant(await sessions.StartAsync(player.Id, From(ctx)))]);
                 return Reply.Notice("Code Verified", ("verification_token", token));
             case CheckOutcome.InvalidNumber: return Reply.Notice("Invalid Mobile Number");
             case CheckOutcome.Expired: return Reply.Notice("Code Expired");
@@ -116,7 +119,7 @@ public static class AccountEndpoints
         var tokenPlayer = await Session.TokenPlayerAsync(ctx, tokens);
         var proof = form["verification_token"];
         if (tokenPlayer == player.Id || proof != null && await verified.IsValidForAsync(proof, mobile!))
-            return Reply.Message("User Already Exist !", Grant(await sessions.StartAsync(player.Id)));
+            return Reply.Message("User Already Exist !", Grant(await sessions.StartAsync(player.Id, From(ctx))));
         return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)));
     }
 
@@ -149,7 +152,7 @@ public static class AccountEndpoints
         }
         var player = result.Player!;
         logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("mobile account {Player} created", player.Id);
-        return Reply.Message("User Created Successfully !", Grant(await sessions.StartAsync(player.Id)));
+        return Reply.Message("User Created Successfully !", Grant(await sessions.StartAsync(player.Id, From(ctx))));
     }
 
     private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionService sessions,
@@ -171,9 +174,9 @@ public static class AccountEndpoints
         {
             if (existing.Banned) return Reply.Notice("User Banned");
             if (existing.DeviceToken == device)
-                return Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(existing.Id)));
+                return Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(existing.Id, From(ctx))));
             await store.UpdateDeviceAsync(existing.Id, device);
-            return Reply.Notice("Device ID Update", Grant(await sessions.StartAsync(existing.Id)));
+            return Reply.Notice("Device ID Update", Grant(await sessions.StartAsync(existing.Id, From(ctx))));
         }
         var name = form["first_name"] ?? "Player";
         if (name.Length > MaxNameLength) name = name[..MaxNameLength];
@@ -183,11 +186,11 @@ public static class AccountEndpoints
             // Lost a race with the same account's other request: answer as the existing account.
             var again = await store.FindByEmailAsync(address);
             return again == null ? Reply.Notice("Something is wrong")
-                : Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(again.Id)));
+                : Reply.Notice("User Already Exists !", Grant(await sessions.StartAsync(again.Id, From(ctx))));
         }
         var player = result.Player!;
         logs.CreateLogger("Tavlora.Backend.Accounts").LogInformation("Google account {Player} created", player.Id);
-        return Reply.Notice("User Successfully Created !", Grant(await sessions.StartAsync(player.Id)));
+        return Reply.Notice("User Successfully Created !", Grant(await sessions.StartAsync(player.Id, From(ctx))));
     }
 
     private static async Task<IResult> ReferPlayer(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)

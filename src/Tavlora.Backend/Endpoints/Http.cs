@@ -83,6 +83,10 @@ public static class Session
         if (header.Count != 1) return null;
         var value = header[0];
         if (value == null || !value.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
-        return await tokens.ValidateAsync(value[7..].Trim());
+        var id = await tokens.ValidateAsync(value[7..].Trim());
+        // The address a signed-in player calls from is the one the paid tables compare.
+        if (id is { } player && ctx.RequestServices.GetService(typeof(Auth.ClientAddresses)) is Auth.ClientAddresses addresses)
+            await addresses.NoteAsync(player, ctx.Connection.RemoteIpAddress?.ToString());
+        return id;
     }
 }

@@ -6,7 +6,7 @@ using Tavlora.Backend.Storage;
 
 namespace Tavlora.Backend.Matches;
 
-/// <summary>Operator views of paid matches: one match, the bots' win rate per table, and the books.</summary>
+/// <summary>Operator views of paid matches: one match, the bots' win rate per table, accounts that keep meeting, and the books.</summary>
 public static class MatchAdminCalls
 {
     public static void Map(RouteGroupBuilder admin)
@@ -53,6 +53,28 @@ public static class MatchAdminCalls
             }).ToList()));
         });
 
+        // Pairs of accounts that often play each other, most one-sided first: "min" paid matches together
+        // at least (default 5), "limit" pairs at most (default 100).
+        admin.MapGet("matches/pairs", async (HttpContext ctx, IMatchStore store) =>
+        {
+            if (!Count(ctx, "min", 5, 1, 1_000_000, out var min) || !Count(ctx, "limit", 100, 1, 1000, out var limit))
+                return Reply.Outcome("notice", "Invalid Request", 400);
+            var pairs = await store.AccountPairsAsync(min, limit);
+            return Reply.Notice("Account Pairs", ("pairs", pairs.Select(p => new Dictionary<string, string>
+            {
+                ["player1"] = Reply.Num(p.First),
+                ["player2"] = Reply.Num(p.Second),
+                ["matches"] = Reply.Num(p.Matches),
+                ["player1_ahead"] = Reply.Num(p.FirstAhead),
+                ["player2_ahead"] = Reply.Num(p.SecondAhead),
+                // What each won less what it paid over their matches together.
+                ["player1_net"] = Reply.Num(p.FirstNet),
+                ["player2_net"] = Reply.Num(p.SecondNet),
+                ["same_device"] = p.SameDevice ? "1" : "0",
+                ["same_address"] = p.SameAddress ? "1" : "0",
+            }).ToList()));
+        });
+
         admin.MapGet("ledger/check", async (IMatchStore store) =>
         {
             var c = await store.CheckLedgerAsync();
@@ -64,5 +86,14 @@ public static class MatchAdminCalls
                 ("paid_matches", Reply.Num(c.PaidMatches)), ("refunded_matches", Reply.Num(c.RefundedMatches)),
                 ("live_matches", Reply.Num(c.LiveMatches)), ("faults", c.Faults.Take(50).ToList()));
         });
+    }
+
+    private static bool Count(HttpContext ctx, string name, int fallback, int least, int most, out int value)
+    {
+        value = fallback;
+        var text = ctx.Request.Query[name].ToString();
+        if (text.Length == 0) return true;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value)
+            && value >= least && value <= most;
     }
 }

@@ -11,8 +11,12 @@ namespace Tavlora.Backend.Matches;
 /// is paid or refunded once, in one transaction. The client's own fee and win calls only read the
 /// outcome; they wait a moment for a report still on its way.
 /// </summary>
+/// <remarks>
+/// An opening is refused, charging nobody, when two player seats are accounts of one device, and, with
+/// <c>refuseSameAddress</c> ("Matches:RefuseSameAddress"), when two were last seen at one client address.
+/// </remarks>
 public sealed class MatchSettlement(IMatchStore store, RemoteConfig config, BackendClock clock, ILogger<MatchSettlement> log,
-    TimeSpan clientWait)
+    TimeSpan clientWait, bool refuseSameAddress = false)
 {
     private readonly ConcurrentDictionary<long, TaskCompletionSource> _changed = new();
 
@@ -22,13 +26,15 @@ public sealed class MatchSettlement(IMatchStore store, RemoteConfig config, Back
     {
         var c = await config.GetAsync();
         var bots = !c.Values.TryGetValue("bot_status", out var b) || b != "0";
-        var r = await store.OpenMatchAsync(opening, Tavlora.Rules.Prize.KeepPercent(c.Commission), c.Stakes.ToHashSet(), bots);
+        var r = await store.OpenMatchAsync(opening, Tavlora.Rules.Prize.KeepPercent(c.Commission), c.Stakes.ToHashSet(), bots, refuseSameAddress);
         if (r.Status == MatchOpenStatus.Opened)
         {
             log.LogInformation("paid match {Match} opened: table {Table}, stake {Stake}, {Seats} seats", opening.MatchId, opening.TableKey,
                 opening.Stake, opening.SeatCount);
             Pulse(opening.Seats);
         }
+        else if (r.Status is MatchOpenStatus.SameDevice or MatchOpenStatus.SameAddress)
+            log.LogWarning("paid match {Match} at {Table} refused, nobody charged: {Detail}", opening.MatchId, opening.TableKey, r.Detail);
         else if (!r.Ok) log.LogInformation("paid match {Match} refused: {Status} {Detail}", opening.MatchId, r.Status, r.Detail);
         return r;
     }

@@ -14,6 +14,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Creates an account; a referral code, when given, must name another account, which earns the bonus.</summary>
     Task<CreateResult> CreatePlayerAsync(NewPlayer player, long? referCode, long bonus);
     Task UpdateDeviceAsync(long playerId, string deviceToken);
+    /// <summary>The client address the account last signed in or called from.</summary>
+    Task SetLastAddressAsync(long playerId, string address);
     Task<ReferStatus> ApplyReferralAsync(long playerId, long referCode, long bonus);
     Task SetPhotoAsync(long playerId, string photo);
     Task<bool> SetBannedAsync(long playerId, bool banned);
@@ -43,8 +45,12 @@ public interface IBackendStore : IAsyncDisposable
 
     Task CreateSessionAsync(SessionRow session);
     Task<SessionRow?> GetSessionAsync(string id);
-    /// <summary>Replaces the refresh secret when the old one still matches and the session is live; false otherwise.</summary>
-    Task<bool> RotateSessionAsync(string id, string oldHash, string newHash, long expiresAt);
+    /// <summary>
+    /// In one step: replaces the refresh secret when <paramref name="presentedHash"/> is the current one and the
+    /// session is live; refuses a secret swapped within the last <paramref name="raceWindowMs"/> (another
+    /// refresh of the same token got there first); revokes the session for any other secret.
+    /// </summary>
+    Task<RotateOutcome> RotateSessionAsync(string id, string presentedHash, string newHash, long expiresAt, long raceWindowMs);
     /// <summary>Marks a session revoked; false when it was unknown or revoked already.</summary>
     Task<bool> RevokeSessionAsync(string id);
     /// <summary>Ids of the sessions revoked at or after that time (milliseconds).</summary>

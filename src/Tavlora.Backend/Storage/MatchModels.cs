@@ -7,7 +7,12 @@ public sealed record MatchSeat(int Seat, string SeatId, string Name, bool IsBot)
 public sealed record MatchOpening(string MatchId, string Node, string Boot, string TableKey, bool IsPrivate, long Stake,
     int SeatCount, IReadOnlyList<MatchSeat> Seats);
 
-public enum MatchOpenStatus { Opened, AlreadyOpen, StakeNotOffered, BadSeats, BotsOff, PlayerUnknown, PlayerBanned, Insufficient }
+/// <summary>
+/// How an opening came out. <see cref="SameDevice"/> and <see cref="SameAddress"/>: two player seats are
+/// accounts of one device (or, where the backend is set to check it, last seen at one client
+/// address), so one person would sit twice at a table with a stake.
+/// </summary>
+public enum MatchOpenStatus { Opened, AlreadyOpen, StakeNotOffered, BadSeats, BotsOff, PlayerUnknown, PlayerBanned, Insufficient, SameDevice, SameAddress }
 
 public sealed record MatchOpenResult(MatchOpenStatus Status, string Detail = "")
 {
@@ -31,6 +36,13 @@ public sealed record PaidMatchRow(long Seq, string Id, string Node, string Boot,
 public sealed record PlayerSeat(string MatchId, MatchState State, bool IsPrivate, long Stake, int SeatCount, int Place, long Payout,
     bool Claimed, bool Recorded);
 
+/// <summary>
+/// Two accounts that sat together at paid matches that were paid: how often each finished ahead of the
+/// other, what each won or lost over those matches, and whether they share a device or a client address.
+/// </summary>
+public sealed record AccountPair(long First, long Second, long Matches, long FirstAhead, long SecondAhead, long FirstNet, long SecondNet,
+    bool SameDevice, bool SameAddress);
+
 public sealed record BotRate(string TableKey, long Matches, long BotSeats, long BotWins, long HouseFromBots);
 
 /// <summary>The books over all paid matches: every balance against its ledger, and the house against the commission.</summary>
@@ -43,8 +55,13 @@ public sealed record LedgerCheck(bool BalancesMatch, bool NoMatchPaidTwice, bool
 /// <summary>Paid matches: opened, paid and refunded from what the room service decided, each once.</summary>
 public interface IMatchStore
 {
-    /// <summary>Charges every player seat the room's stake, all or none, and records the match.</summary>
-    Task<MatchOpenResult> OpenMatchAsync(MatchOpening opening, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed);
+    /// <summary>
+    /// Charges every player seat the room's stake, all or none, and records the match. Refused, charging
+    /// nobody, when two player seats are accounts of one device, or with <paramref name="refuseSameAddress"/>
+    /// when two were last seen at one client address.
+    /// </summary>
+    Task<MatchOpenResult> OpenMatchAsync(MatchOpening opening, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed,
+        bool refuseSameAddress = false);
     /// <summary>Pays the places of <paramref name="ranking"/> (seat ids, winner first) by the prize rule.</summary>
     Task<MatchCloseResult> SettleMatchAsync(string matchId, IReadOnlyList<string> ranking, string events);
     Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events);
@@ -54,5 +71,7 @@ public interface IMatchStore
     Task<PlayerSeat?> LatestSeatAsync(long playerId);
     Task<bool> MarkSeatAsync(long playerId, string matchId, bool claimed);
     Task<IReadOnlyList<BotRate>> BotRatesAsync(string? tableKey);
+    /// <summary>Pairs of accounts with at least <paramref name="minMatches"/> paid matches together, the most one-sided first.</summary>
+    Task<IReadOnlyList<AccountPair>> AccountPairsAsync(int minMatches, int limit);
     Task<LedgerCheck> CheckLedgerAsync();
 }

@@ -173,6 +173,12 @@ public static class Migrations
                 "CREATE INDEX match_seats_player ON match_seats (player_id, match_seq)",
             ];
         }),
+        new(4, "the client address each account last signed in from; a session's secret before its last renewal", d =>
+        [
+            "ALTER TABLE players ADD COLUMN last_address TEXT",
+            "ALTER TABLE sessions ADD COLUMN previous_hash TEXT",
+            $"ALTER TABLE sessions ADD COLUMN rotated_at {(d == SqlDialect.Sqlite ? "INTEGER" : "BIGINT")}",
+        ]),
     ];
 
     public static async Task<int> RunAsync(ISqlDatabase db)

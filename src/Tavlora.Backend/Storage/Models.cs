@@ -44,3 +44,11 @@ public enum CheckStatus { Verified, Wrong, NoCode, Expired, TooManyAttempts }
 
 /// <summary>A sign-in session: the hash of its current refresh secret, its end, and when it was revoked.</summary>
 public sealed record SessionRow(string Id, long PlayerId, string SecretHash, long ExpiresAt, long? RevokedAt, long CreatedAt);
+
+/// <summary>
+/// How a refresh's swap of the session secret came out: <see cref="Rotated"/>; <see cref="Raced"/> (the
+/// secret was swapped a moment ago by a refresh of the same token: refused, the session lives on);
+/// <see cref="Replayed"/> (an older secret: a copy is in use, so the session was revoked); <see cref="Ended"/>
+/// (unknown, revoked or expired session).
+/// </summary>
+public enum RotateOutcome { Rotated, Raced, Replayed, Ended }

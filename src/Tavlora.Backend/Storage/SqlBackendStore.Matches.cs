@@ -27,7 +27,8 @@ public sealed partial class SqlBackendStore
         return m with { Seats = seats };
     }
 
-    public Task<MatchOpenResult> OpenMatchAsync(MatchOpening o, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed) => db.WriteAsync(async t =>
+    public Task<MatchOpenResult> OpenMatchAsync(MatchOpening o, int keepPercent, IReadOnlyCollection<long> stakes, bool botsAllowed,
+        bool refuseSameAddress = false) => db.WriteAsync(async t =>
     {
         if (await t.ScalarAsync("SELECT seq FROM paid_matches WHERE id = @id", ("@id", o.MatchId)) != null)
             return new MatchOpenResult(MatchOpenStatus.AlreadyOpen);
@@ -47,6 +48,19 @@ public sealed partial class SqlBackendStore
             if (p.Balance < o.Stake) return new MatchOpenResult(MatchOpenStatus.Insufficient, $"player {h.Id} cannot cover the stake");
             rows.Add(p);
         }
+        // One person, one seat: accounts of one device never sit together where money is at stake.
+        if (SharedBy(rows, p => p.DeviceToken) is { } device)
+            return new MatchOpenResult(MatchOpenStatus.SameDevice,
+                $"two seats at this table are accounts of one device (players {device.First} and {device.Second})");
+        if (refuseSameAddress && rows.Count > 1)
+        {
+            var addresses = new List<(long Id, string? Address)>();
+            foreach (var p in rows)
+                addresses.Add((p.Id, await t.ScalarAsync("SELECT last_address FROM players WHERE id = @id", ("@id", p.Id)) as string));
+            if (SharedBy(addresses, a => a.Address, a => a.Id) is { } address)
+                return new MatchOpenResult(MatchOpenStatus.SameAddress,
+                    $"two seats at this table are accounts last seen at one client address (players {address.First} and {address.Second})");
+        }
         var seq = Convert.ToInt64(await t.ScalarAsync(
             "INSERT INTO paid_matches (id, node, boot, table_key, is_private, stake, seat_count, keep_pct, created_at) " +
             "VALUES (@id, @n, @b, @k, @pr, @st, @sc, @kp, @at) RETURNING seq",
@@ -64,6 +78,22 @@ public sealed partial class SqlBackendStore
         }
         return new MatchOpenResult(MatchOpenStatus.Opened);
     });
+
+    private static (long First, long Second)? SharedBy(IReadOnlyList<PlayerRow> rows, Func<PlayerRow, string?> key) =>
+        SharedBy(rows, key, p => p.Id);
+
+    /// <summary>The first two entries with one non-empty key, or null when every key is its own.</summary>
+    private static (long First, long Second)? SharedBy<T>(IReadOnlyList<T> rows, Func<T, string?> key, Func<T, long> id)
+    {
+        var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var r in rows)
+        {
+            if (key(r) is not { Length: > 0 } k) continue;
+            if (seen.TryGetValue(k, out var first)) return (first, id(r));
+            seen[k] = id(r);
+        }
+        return null;
+    }
 
     private static Task InsertSeatAsync(Db t, long seq, MatchSeat s, long? playerId, long fee, long fromWin) => t.ExecAsync(
         "INSERT INTO match_seats (match_seq, seat, seat_id, name, is_bot, player_id, fee, fee_from_win) VALUES (@m, @s, @i, @n, @b, @p, @f, @w)",
@@ -189,6 +219,31 @@ public sealed partial class SqlBackendStore
         return rows.GroupBy(r => r.Key, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => new BotRate(g.Key,
             g.Select(r => r.Seq).Distinct().Count(), g.Count(), g.Count(r => r.Place == 1),
             g.Sum(r => PrizeOf(r.Stake, r.Keep, r.Seats, r.Place)))).ToList();
+    }
+
+    public async Task<IReadOnlyList<AccountPair>> AccountPairsAsync(int minMatches, int limit)
+    {
+        // Each pair once (lower id first), over the paid matches they both sat in. "Ahead": a place, and
+        // either the other has none (still in play or put out at the end) or a later one.
+        const string sql =
+            "SELECT a.player_id, b.player_id, COUNT(*), " +
+            "SUM(CASE WHEN a.place > 0 AND (b.place = 0 OR a.place < b.place) THEN 1 ELSE 0 END), " +
+            "SUM(CASE WHEN b.place > 0 AND (a.place = 0 OR b.place < a.place) THEN 1 ELSE 0 END), " +
+            "SUM(a.payout - a.fee), SUM(b.payout - b.fee), " +
+            "MAX(CASE WHEN pa.device_token <> '' AND pa.device_token = pb.device_token THEN 1 ELSE 0 END), " +
+            "MAX(CASE WHEN pa.last_address IS NOT NULL AND pa.last_address <> '' AND pa.last_address = pb.last_address THEN 1 ELSE 0 END) " +
+            "FROM match_seats a " +
+            "JOIN match_seats b ON b.match_seq = a.match_seq AND b.player_id > a.player_id " +
+            "JOIN paid_matches m ON m.seq = a.match_seq " +
+            "JOIN players pa ON pa.id = a.player_id JOIN players pb ON pb.id = b.player_id " +
+            "WHERE m.state = 1 AND a.player_id IS NOT NULL " +
+            "GROUP BY a.player_id, b.player_id HAVING COUNT(*) >= @min";
+        var rows = await db.ReadAsync(t => t.ListAsync(sql, r => new AccountPair(r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4),
+            r.Long(5), r.Long(6), r.Long(7) != 0, r.Long(8) != 0), ("@min", (long)Math.Max(1, minMatches))));
+        // Most one-sided first: the gap in places, then the money that went one way.
+        return rows.OrderByDescending(p => Math.Abs(p.FirstAhead - p.SecondAhead))
+            .ThenByDescending(p => Math.Abs(p.FirstNet - p.SecondNet)).ThenBy(p => p.First).ThenBy(p => p.Second)
+            .Take(limit).ToList();
     }
 
     public Task<LedgerCheck> CheckLedgerAsync() => db.ReadAsync(async t =>

@@ -123,6 +123,10 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
     public Task UpdateDeviceAsync(long playerId, string deviceToken) => db.WriteAsync(t =>
         t.ExecAsync("UPDATE players SET device_token = @d WHERE id = @id", ("@d", deviceToken), ("@id", playerId)));
 
+    public Task SetLastAddressAsync(long playerId, string address) => db.WriteAsync(t =>
+        t.ExecAsync("UPDATE players SET last_address = @a WHERE id = @id AND (last_address IS NULL OR last_address <> @a)",
+            ("@a", address.Length > 64 ? address[..64] : address), ("@id", playerId)));
+
     public Task<ReferStatus> ApplyReferralAsync(long playerId, long referCode, long bonus) => db.WriteAsync(async t =>
     {
         var inviterId = await t.ScalarAsync("SELECT id FROM players WHERE refer_code = @c", ("@c", referCode));
@@ -302,10 +306,29 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
         "SELECT id, player_id, secret_hash, expires_at, revoked_at, created_at FROM sessions WHERE id = @id",
         r => new SessionRow(r.Text(0), r.Long(1), r.Text(2), r.Long(3), r.LongOrNull(4), r.Long(5)), ("@id", id)));
 
-    public async Task<bool> RotateSessionAsync(string id, string oldHash, string newHash, long expiresAt) =>
-        await db.WriteAsync(t => t.ExecAsync(
-            "UPDATE sessions SET secret_hash = @n, expires_at = @e WHERE id = @id AND secret_hash = @o AND revoked_at IS NULL AND expires_at > @now",
-            ("@n", newHash), ("@e", expiresAt), ("@id", id), ("@o", oldHash), ("@now", Now))) == 1;
+    public Task<RotateOutcome> RotateSessionAsync(string id, string presentedHash, string newHash, long expiresAt, long raceWindowMs) =>
+        db.WriteAsync(async t =>
+        {
+            var now = Now;
+            // The row is held from the read to the write, so two refreshes of one secret are told apart here.
+            var row = await t.OneAsync($"SELECT secret_hash, previous_hash, rotated_at, revoked_at, expires_at FROM sessions WHERE id = @id{t.ForUpdate}",
+                r => new { Hash = r.Text(0), Previous = r.TextOrNull(1), RotatedAt = r.LongOrNull(2), Revoked = r.LongOrNull(3), Expires = r.Long(4) },
+                ("@id", id));
+            if (row == null || row.Revoked != null || row.Expires <= now) return RotateOutcome.Ended;
+            if (SameHash(row.Hash, presentedHash))
+            {
+                await t.ExecAsync("UPDATE sessions SET secret_hash = @n, previous_hash = @o, rotated_at = @now, expires_at = @e WHERE id = @id",
+                    ("@n", newHash), ("@o", presentedHash), ("@now", now), ("@e", expiresAt), ("@id", id));
+                return RotateOutcome.Rotated;
+            }
+            if (row.Previous != null && SameHash(row.Previous, presentedHash) && row.RotatedAt is { } at && now - at <= raceWindowMs)
+                return RotateOutcome.Raced;
+            await t.ExecAsync("UPDATE sessions SET revoked_at = @now WHERE id = @id AND revoked_at IS NULL", ("@now", now), ("@id", id));
+            return RotateOutcome.Replayed;
+        });
+
+    private static bool SameHash(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(System.Text.Encoding.ASCII.GetBytes(a), System.Text.Encoding.ASCII.GetBytes(b));
 
     public async Task<bool> RevokeSessionAsync(string id) =>
         await db.WriteAsync(t => t.ExecAsync("UPDATE sessions SET revoked_at = @now WHERE id = @id AND revoked_at IS NULL",

@@ -129,7 +129,7 @@ public sealed class RoomHub : Hub
         }
         lock (s)
         {
-            if (s.Ended || (_settings.AuthEnabled && s.Peer.UserId != UserId))
+            if (s.Ended || !SamePlayer(s, fresh))
             {
                 fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
                 return;
@@ -142,6 +142,17 @@ public sealed class RoomHub : Hub
             s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
         }
         _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, Context.ConnectionId);
+    }
+
+    /// <summary>
+    /// Whether the new connection may carry the session: signed in as the session's player, or without
+    /// sign-in (development mode) not yet named as anyone else.
+    /// </summary>
+    private bool SamePlayer(RoomSession s, RoomSession fresh)
+    {
+        if (_settings.AuthEnabled) return s.Peer.UserId == UserId;
+        var named = fresh.Peer.PlayerId;
+        return named.Length == 0 || string.Equals(named, s.Peer.PlayerId, StringComparison.Ordinal);
     }
 
     public void Ack(long received) => Current?.Sink.Ack(received);

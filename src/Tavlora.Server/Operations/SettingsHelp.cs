@@ -44,6 +44,7 @@ public static class SettingsHelp
         new("Verification:WebhookUrl", "(none: codes go to the log)", "where SMS codes are posted for sending"),
         new("Matches:ServerKey", "(none: reports only in-process)", "key a room service in another process reports paid matches with, 16 characters or more (secret)"),
         new("Matches:ClientWaitSeconds", "5", "how long a fee or win call waits for the room service's report"),
+        new("Matches:RefuseSameAddress", "false", "also refuse a paid match two of whose players were last seen at one client address (accounts of one device are always refused)"),
         new("Google:ClientId", "(none: Google sign-in off)", "OAuth client id the Google tokens must be issued to"),
         new("Google:Authority", "https://accounts.google.com", "issuer of Google tokens"),
         new("Game:LeaderboardSize", "10", "rows of the leaderboard"),
