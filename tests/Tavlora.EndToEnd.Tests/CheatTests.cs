@@ -136,4 +136,21 @@ public sealed class CheatTests(ServerFixture fixture)
         var check = await backend.AdminGetAsync("admin/ledger/check");
         Assert.Equal(("true", "1", "0"), (check["ledger_ok"], check["paid_matches"], check["refunded_matches"]));
     }
+
+    [Fact]
+    public async Task Two_accounts_of_one_device_cannot_sit_at_one_paid_table_and_nobody_is_charged()
+    {
+        var device = "device-" + Guid.NewGuid().ToString("N");
+        var players = new[]
+        {
+            await Backend.SignUpAsync("Twin One", device: device),
+            await Backend.SignUpAsync("Twin Two", device: device),
+        };
+        foreach (var p in players) await Backend.CreditAsync(p, 1000);
+        using var group = new ClientGroup();
+        var table = PaidTable.Seat(group, fixture.Server, NewAppId(), "ClassicTwoPlayer100", 2, players);
+        Assert.False(table.Start());
+        Assert.True(PaidTable.Refused(table.Master, "one device"), string.Join("\n", table.Clients));
+        foreach (var p in players) Assert.Equal((1000L, 0L), await Backend.WalletAsync(p));
+    }
 }
