@@ -22,17 +22,17 @@ public static class WalletScreens
         var leaders = Leaderboard(host, root);
         var invite = Invite(host, root);
 
-        void OpenShop() => Open(shop.control);
+        void OpenShop() => Open(shop.control.Parent!);
         void OpenWithdraw() { Open(withdraw.control); withdraw.script.Show(); }
-        void OpenHistory() { Open(history.control); history.OnShown(); }
+        void OpenHistory() { Open(history.control.Parent!); history.OnShown(); }
 
         var tabs = new (string Name, string Caption, Rgba Colour, Action Go, bool Money)[]
         {
             ("coinTab", "Add cash", Go, OpenShop, true),
             ("Withdwarwaltab", "Withdraw", Accent, OpenWithdraw, true),
             ("transactiontab", "History", Card, OpenHistory, true),
-            ("LeaderboardTab", "Leaders", Card, () => { Open(leaders.control); leaders.OnShown(); }, false),
-            ("InviteTab", "Invite", new Rgba(140, 70, 200), () => { Open(invite.control); invite.OnShown(); }, false),
+            ("LeaderboardTab", "Leaders", Card, () => { Open(leaders.control.Parent!); leaders.OnShown(); }, false),
+            ("InviteTab", "Invite", new Rgba(140, 70, 200), () => { Open(invite.control.Parent!); invite.OnShown(); }, false),
         };
         for (var i = 0; i < tabs.Length; i++)
         {
