@@ -357,6 +357,35 @@ public sealed class WalletTests
         Assert.EndsWith($"signup using your invite code. {code} Download link :- {rig.Host.Settings.ShareApkLink}", shared);
     }
 
+    [Fact]
+    public async Task Leaderboard_rows_come_at_once_and_a_players_picture_after()
+    {
+        await using var rig = await SignedInAsync("Picture Winner");
+        rig.Tap("ProfileButton");
+        rig.Host.DropFile("/home/player/me.png");
+        rig.Settle();
+        Assert.Equal("Picture changed.", rig.Text("PictureNotice"));
+        rig.Tap("PlayerInfoWindow/Sheet/CloseButton");
+        await CreditWinnings(rig, 100);
+        var picture = "storage/Profile/pp" + rig.Prefs.GetString("PID") + ".jpg";
+        Assert.Equal("/pp" + rig.Prefs.GetString("PID") + ".jpg", (await rig.Backend.GetAsync("api/player/leaderboard")).Get("leaderboard")[0].GetProperty("photo").GetString());
+        rig.Http.Hold(picture);
+        rig.Host.Run(() => rig.Find<Button>("LeaderboardTab").Click());
+        var board = rig.Host.Scenes.FindObjectOfType<LeaderboardData>()!;
+        var until = Environment.TickCount64 + 10_000;
+        while ((board.Rows == 0 || rig.Http.Count(picture) == 0) && Environment.TickCount64 < until)
+        {
+            rig.Host.RunFrames(1);
+            Thread.Sleep(2);
+        }
+        Assert.Equal(1, board.Rows);
+        Assert.Equal("Picture Winner", rig.Text("Row0/Name"));
+        Assert.Null(rig.Find<Image>("Row0/Picture").Picture!.Bytes);
+        rig.Http.Release();
+        rig.Settle();
+        Assert.Equal(FakePictures.Png, rig.Find<Image>("Row0/Picture").Picture!.Bytes);
+    }
+
     [Theory]
     [InlineData("/pp123.jpg", "123")]
     [InlineData("pp123.jpg", "123")]
