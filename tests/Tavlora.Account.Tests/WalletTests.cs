@@ -66,9 +66,11 @@ public sealed class WalletTests
         Assert.EndsWith($"&Player_ID={pid}&amount=100&name=Asha%20Kumar&email=", page);
         var order = Order(page);
 
-        // The end page alone proves nothing: the browser closes, the order is asked, no popup.
-        rig.Browser.Finish(Success);
+        // The end page alone proves nothing: the browser closes, the order is asked, no popup. The
+        // notice comes from the browser's own thread.
+        await Task.Run(() => rig.Browser.Finish(Success));
         rig.Settle();
+        Assert.Equal(1, rig.Http.Count("api/payment/status"));
         Assert.False(rig.Browser.IsOpen);
         Assert.False(rig.Shown("Paymentpopup"));
         Poll(rig);
@@ -120,6 +122,21 @@ public sealed class WalletTests
         Assert.Equal(WebView.SuccessText, rig.Text("PYSF"));
         Poll(rig);
         Assert.Equal("200", rig.Text("Balance"));
+    }
+
+    [Fact]
+    public async Task The_review_switch_hides_the_money_tabs_and_leaves_leaderboard_and_invite()
+    {
+        await using var rig = await SignedInAsync();
+        rig.Tap("ProfileButton");
+        string[] money = ["coinTab", "Withdwarwaltab", "transactiontab", "profilewithdrawal", "profiletransaction"];
+        Assert.All(money, t => Assert.True(rig.Shown(t), t));
+        rig.Prefs.SetString("playstore", "0");
+        rig.Host.Run(() => InitMenuScript.inst!.checkandupdate());
+        Assert.All(money, t => Assert.False(rig.Shown(t), t));
+        Assert.True(rig.Shown("LeaderboardTab"));
+        Assert.True(rig.Shown("InviteTab"));
+        rig.Settle();
     }
 
     [Fact]

@@ -32,10 +32,10 @@ public sealed class ChromiumBrowser : IInAppBrowser, IDisposable
     }
 
     /// <summary>The set path when it is an executable file, else the first Chromium on PATH.</summary>
-    public static string? Find(string? configured)
+    public static string? Find(string? configured, string? searchPath = null)
     {
         if (!string.IsNullOrWhiteSpace(configured)) return File.Exists(configured) ? Path.GetFullPath(configured) : null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        var path = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
         foreach (var name in Names)
         {
