@@ -194,4 +194,28 @@ public class PaymentOrderTests
         var shown = history.Get("withdrawhistory")[0].GetProperty("account_number").GetString()!;
         Assert.Equal(new string('*', account.Length - 4) + account[^4..], shown);
     }
+
+    [Fact]
+    public async Task An_operators_prize_is_withdrawable_and_counts_for_the_leaderboard_a_plain_credit_neither()
+    {
+        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        var p = await host.RegisterAsync(name: "Prize Taker");
+        async Task<string?> Credit(string amount, string? winnings)
+        {
+            var f = Fields(("playerid", p.Id), ("amount", amount), ("reason", "test"));
+            if (winnings != null) f["winnings"] = winnings;
+            return (await host.AdminPostAsync("admin/wallet/credit", f))["notice"];
+        }
+        Assert.Equal("Wallet Credited", await Credit("100", null));
+        Assert.Equal("Wallet Credited", await Credit("50", "0"));
+        Assert.Empty((await host.GetAsync("api/player/leaderboard")).Get("leaderboard").EnumerateArray());
+        Assert.Equal("Invalid Request", await Credit("70", "yes"));
+        Assert.Equal("Wallet Credited", await Credit("70", "1"));
+        var d = await host.DetailsAsync(p);
+        Assert.Equal(("220", "70"), (d.GetProperty("totalcoin").GetString(), d.GetProperty("wincoin").GetString()));
+        var row = Assert.Single((await host.GetAsync("api/player/leaderboard")).Get("leaderboard").EnumerateArray().ToList());
+        Assert.Equal(("Prize Taker", "70"), (row.GetProperty("username").GetString(), row.GetProperty("wincoin").GetString()));
+        await host.LedgerAsync(p);
+        Assert.Equal("true", (await host.GetAsync("admin/ledger/check", new Dictionary<string, string> { ["X-Admin-Key"] = BackendHost.AdminKey }))["ledger_ok"]);
+    }
 }
