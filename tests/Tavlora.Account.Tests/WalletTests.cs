@@ -369,7 +369,7 @@ public sealed class WalletTests
         Assert.Equal(code.ToString(), rig.Text("inviteCodeText"));
         Assert.Equal("Earn ₹ 10 for each friend who signs up", rig.Text("InviteRewardText"));
         Assert.StartsWith("Earn Bonus 10 INR by inviting your friends to download and play this Game ", rig.Text("Subject"));
-        rig.Tap("ShareButton");
+        rig.Tap("InviteShareButton");
         var shared = Assert.Single(rig.Shares.Shared).Text;
         Assert.EndsWith($"signup using your invite code. {code} Download link :- {rig.Host.Settings.ShareApkLink}", shared);
     }
@@ -418,7 +418,7 @@ public sealed class WalletTests
         await using var rig = await SignedInAsync();
         rig.Prefs.SetInt("ReferCode", 0);
         rig.Tap("InviteTab");
-        Assert.False(rig.Find<Button>("ShareButton").Interactable);
+        Assert.False(rig.Find<Button>("InviteShareButton").Interactable);
         rig.Host.Run(() => rig.Host.Scenes.FindObjectOfType<ShareWindowController>()!.OnAndroidTextSharingClick());
         Assert.Empty(rig.Shares.Shared);
     }

@@ -94,7 +94,7 @@ public sealed class WalletWindowTests : IDisposable
 
             "tap InviteTab", "waitfor InviteWindow 10", "expectmatch inviteCodeText ^[1-9][0-9]*$", "wait 0.3",
             $"shot {Path.Combine(Shots, "wallet-invite.png")}",
-            "tap ShareButton", "expectclipboard Earn Bonus 10 INR by inviting your friends to download and play",
+            "tap InviteShareButton", "expectclipboard Earn Bonus 10 INR by inviting your friends to download and play",
             "log second run done"],
             "--Payments:SandboxAutoPay=true"))
         {

@@ -203,7 +203,7 @@ public static class WalletScreens
         var codeCard = Panel(host, sheet, "CodeCard", 130, 224, 400, 110, new Rgba(255, 255, 255, 34), 24);
         s.inviteCodeText = Label(host, codeCard, "inviteCodeText", "", 0, 0, 400, 110, 60, Rgba.White, bold: true);
         s.Subject = Label(host, sheet, "Subject", "", 40, 360, 580, 300, 24, new Rgba(230, 232, 246));
-        s.shareButton = Button(host, sheet, "ShareButton", "Share invite", 130, 700, 400, 100, Go, s.OnAndroidTextSharingClick, 34);
+        s.shareButton = Button(host, sheet, "InviteShareButton", "Share invite", 130, 700, 400, 100, Go, s.OnAndroidTextSharingClick, 34);
         return s;
     }
 }
