@@ -32,7 +32,7 @@ public sealed class WebView : Behaviour
     private bool _asking;
 
     /// <summary>The order followed now; null when none.</summary>
-    public string? Order => _order;
+    public string? FollowedOrder => _order;
     public int PopupsShown { get; private set; }
 
     protected internal override void Start() => Host.InAppBrowser.PageFinished += OnPageFinished;
