@@ -27,3 +27,5 @@ if [ "${TAVLORA_SETUP_RUN_ONLY:-0}" != 1 ]; then
     need xdotool xdotool
     need sox sox
 fi
+# The in-app browser of the payment page: the distribution's Chromium, driven over the DevTools protocol.
+need chromium chromium

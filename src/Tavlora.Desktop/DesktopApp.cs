@@ -43,6 +43,7 @@ public sealed class DesktopApp : IDisposable
     public ShakeVibration Vibration { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
     public ServerChoice Server { get; private set; } = null!;
+    public ChromiumBrowser Browser { get; private set; } = null!;
     public FontSet Fonts { get; private set; } = null!;
     public TextureBook Textures { get; private set; } = null!;
     private Utf8Cache _utf8 = null!;
@@ -111,6 +112,11 @@ public sealed class DesktopApp : IDisposable
         Server = ServerChoice.Make(_options, settings, Log);
 
         var urls = new XdgUrlOpener(Log);
+        Browser = new ChromiumBrowser(settings, () =>
+        {
+            var at = Raylib.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }, Log);
         Host = new AppHost(new HostServices
         {
             Preferences = Preferences,
@@ -131,6 +137,7 @@ public sealed class DesktopApp : IDisposable
             LocalServerCode = Server.LocalCode,
             ImagePicker = new DesktopImagePicker(Path.Combine(UserFolders.Cache, "pictures"), Log),
             GoogleSignIn = new LoopbackGoogleSignIn(settings, urls, Log),
+            InAppBrowser = Browser,
         });
         Server.Attach(Host);
 
@@ -236,6 +243,7 @@ public sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         Preferences?.FlushIfDirty();
+        Browser?.Dispose();
         Server?.Dispose();
         Audio?.Dispose();
         _lostClicks?.Dispose();

@@ -28,8 +28,8 @@ public sealed class LoginFlowTests
         var player = new BackendHost.Player(id, rig.Host.Http.Bearer!, number, "device-A");
         await rig.Backend.CreditAsync(player, 730);
         Poll(rig);
-        Assert.Equal(InitMenuScript.Coins(await rig.Backend.BalanceAsync(player)), rig.Text("Balance"));
-        Assert.Equal("₹ 730", rig.Text("Balance"));
+        Assert.Equal(InitMenuScript.Plain(await rig.Backend.BalanceAsync(player)), rig.Text("Balance"));
+        Assert.Equal("730", rig.Text("Balance"));
 
         // The session lives in the session store only, never in the preferences.
         var refresh = rig.Session.Load();

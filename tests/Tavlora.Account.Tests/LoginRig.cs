@@ -74,6 +74,9 @@ public sealed class LoginRig : IAsyncDisposable
     private DesktopHttp _desktopHttp = null!;
 
     public IGoogleSignIn? Google { get; set; }
+    public ScriptedInAppBrowser Browser { get; } = new();
+    public RecordingShareSheet Shares { get; } = new();
+    public RecordingUrlOpener Urls { get; } = new();
 
     public static async Task<LoginRig> StartAsync(IDictionary<string, string?>? extra = null)
     {
@@ -100,6 +103,9 @@ public sealed class LoginRig : IAsyncDisposable
             LocalServerCode = () => DevCode,
             ImagePicker = Pictures,
             GoogleSignIn = Google,
+            InAppBrowser = Browser,
+            ShareSheet = Shares,
+            UrlOpener = Urls,
         });
         GameScreens.Register(Host);
         Host.Scenes.LoadScene(GameScreens.LoginSplash);
@@ -124,13 +130,22 @@ public sealed class LoginRig : IAsyncDisposable
         }
     }
 
-    public T Find<T>(string name) where T : Control => Assert.IsAssignableFrom<T>(Host.Scenes.Find(name));
-    public bool Shown(string name) => Host.Scenes.Find(name) != null;
-    public string Text(string name) => Host.Scenes.Find(name) switch { Label l => l.Text, TextInput t => t.Text, var c => throw new InvalidOperationException($"{name}: {c}") };
+    /// <summary>A shown control by name, or by a path of names from one ("WithdrawMessage/Sheet/Text").</summary>
+    public Control? Get(string path)
+    {
+        var parts = path.Split('/');
+        var c = Host.Scenes.Find(parts[0]);
+        for (var i = 1; c != null && i < parts.Length; i++) c = c.Find(parts[i]);
+        return c is { ActiveInHierarchy: true } ? c : null;
+    }
+
+    public T Find<T>(string name) where T : Control => Assert.IsAssignableFrom<T>(Get(name));
+    public bool Shown(string name) => Get(name) != null;
+    public string Text(string name) => Get(name) switch { Label l => l.Text, TextInput t => t.Text, var c => throw new InvalidOperationException($"{name}: {c}") };
 
     public void Tap(string name)
     {
-        var c = Host.Scenes.Find(name);
+        var c = Get(name);
         Assert.True(c is Button or Toggle, $"'{name}' is not shown as a button");
         Host.Run(() => Assert.True(c is Button b ? b.Click() : ((Toggle)c!).Click(), $"'{name}' did not take the tap"));
         Settle();

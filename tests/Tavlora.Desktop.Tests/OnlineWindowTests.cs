@@ -45,7 +45,7 @@ public sealed partial class OnlineWindowTests : IDisposable
             "tap MobileLogin", "tap mobilenumber", $"type {number}", "tap GetOTP", "waitfor otp 20",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", $"type {name}", "tap OnClickRegister", "waitscene MenuScene 20", "log signed in",
-            "expecttext Balance ₹ 1,000",
+            "expecttext Balance 1000",
             .. table.Select(step => step.Replace("{go}", Go(who))),
             // Both windows show their results before either leaves the match.
             "waitfor GameFinishWindow/Window 400", "autoplay off", "results", "wait 1",

@@ -19,6 +19,10 @@ public sealed class BackendSettings
     public TimeSpan RefreshLifetime { get; init; } = TimeSpan.FromDays(30);
     public bool PaymentSandbox { get; init; }
     public long MaxPaymentAmount { get; init; } = 100_000;
+    /// <summary>The sandbox page presses its own pay button after a second: unattended development runs.</summary>
+    public bool PaymentSandboxAutoPay { get; init; }
+    /// <summary>Key of a payment provider's signed confirmations; null leaves the confirmation path off.</summary>
+    public string? PaymentCallbackSecret { get; init; }
     public int MaxImageBytes { get; init; } = 2 * 1024 * 1024;
 
     public string ServerApiKey { get; init; } = "";
@@ -70,6 +74,8 @@ public sealed class BackendSettings
             RefreshLifetime = TimeSpan.FromDays(Int(c, "Auth:RefreshDays", 30)),
             PaymentSandbox = Bool(c, "Payments:Sandbox", false),
             MaxPaymentAmount = Int(c, "Payments:MaxAmount", 100_000),
+            PaymentSandboxAutoPay = Bool(c, "Payments:SandboxAutoPay", false),
+            PaymentCallbackSecret = string.IsNullOrWhiteSpace(c["Payments:CallbackSecret"]) ? null : c["Payments:CallbackSecret"],
             MaxImageBytes = Int(c, "Profile:MaxImageBytes", 2 * 1024 * 1024),
             ServerApiKey = c["App:ApiKey"] ?? "",
             CodeLifetimeSeconds = Int(c, "Verification:CodeLifetimeSeconds", 300),

@@ -32,7 +32,9 @@ public static class AdminEndpoints
             if (form.Coins("amount") is not { } amount || amount == 0) return Reply.Notice("Invalid Amount");
             var reason = form["reason"] ?? "";
             if (reason.Length > 200) reason = reason[..200];
-            var r = await store.AdminCreditAsync(id, amount, "admin: " + reason);
+            var winnings = form["winnings"] switch { null or "0" => (bool?)false, "1" => true, _ => null };
+            if (winnings == null) return Reply.Notice("Invalid Request");
+            var r = await store.AdminCreditAsync(id, amount, "admin: " + reason, winnings.Value);
             if (r.Status == WalletStatus.NoPlayer) return Reply.Notice("Player Not Found");
             if (!r.Ok) return Reply.Notice("Invalid Amount");
             logs.CreateLogger("Tavlora.Backend.Admin").LogInformation("operator credited {Amount} to {Player}", amount, id);

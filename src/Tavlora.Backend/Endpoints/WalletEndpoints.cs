@@ -9,7 +9,7 @@ using Tavlora.Backend.Storage;
 namespace Tavlora.Backend.Endpoints;
 
 /// <summary>Entry fees, win credits, match records, withdrawals and the payment history.</summary>
-public static class WalletEndpoints
+public static partial class WalletEndpoints
 {
     private const int MaxFieldLength = 64;
 
@@ -126,10 +126,14 @@ public static class WalletEndpoints
             _ => null,
         };
         var bankName = form["bank_name"] ?? "";
-        var ifsc = form["ifsc"] ?? "";
+        var ifsc = (form["ifsc"] ?? "").ToUpperInvariant();
         var valid = account is { Length: <= MaxFieldLength } && bankName.Length <= MaxFieldLength && ifsc.Length <= MaxFieldLength
-            && (method != "paytm" || account.Length == 10)
-            && (method != "bank" || bankName.Length > 0 && ifsc.Length > 0);
+            && method switch
+            {
+                "upi" => UpiHandle().IsMatch(account),
+                "paytm" => account.Length == 10 && account.All(char.IsAsciiDigit),
+                _ => account.Length is >= 9 and <= 18 && account.All(char.IsAsciiDigit) && bankName.Length > 0 && Ifsc().IsMatch(ifsc),
+            };
         if (!valid) return Reply.Notice("Invalid Withdrawal Details");
         var minimum = (await config.GetAsync()).MinWithdraw;
         var request = new WithdrawRequest(amount, method!, account!, form["upi_id"] ?? "", form["Paytm_ID"] ?? "",
@@ -145,6 +149,18 @@ public static class WalletEndpoints
         };
     }
 
+    /// <summary>A UPI handle: a name, "@", and the letters of the bank's handle.</summary>
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Za-z0-9._-]{2,64}@[A-Za-z][A-Za-z0-9]{1,63}$")]
+    private static partial System.Text.RegularExpressions.Regex UpiHandle();
+
+    /// <summary>An IFSC: four letters of the bank, a zero, six letters or digits of the branch.</summary>
+    [System.Text.RegularExpressions.GeneratedRegex("^[A-Z]{4}0[A-Z0-9]{6}$")]
+    private static partial System.Text.RegularExpressions.Regex Ifsc();
+
+    /// <summary>A payout destination as the history shows it: all but its last 4 characters hidden.</summary>
+    public static string Mask(string account) =>
+        account.Length <= 4 ? new string('*', account.Length) : new string('*', account.Length - 4) + account[^4..];
+
     private static async Task<IResult> PaymentHistory(HttpContext ctx, IBackendStore store, SessionTokens sessions)
     {
         var form = await Form.ReadAsync(ctx);
@@ -158,7 +174,7 @@ public static class WalletEndpoints
             {
                 ["amount"] = Reply.Num(w.Amount),
                 ["payment_method"] = w.Method,
-                ["account_number"] = w.Account,
+                ["account_number"] = Mask(w.Account),
                 ["status"] = Reply.Num(w.Status),
                 ["created_at"] = Reply.Time(w.CreatedAt),
             }).ToList()),

@@ -22,7 +22,8 @@ public interface IBackendStore : IAsyncDisposable
 
     Task<WalletResult> RequestWithdrawalAsync(long playerId, WithdrawRequest request, long minimum);
     Task<WalletResult> DecideWithdrawalAsync(long withdrawalId, bool approve);
-    Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason);
+    /// <summary>An operator's credit; as winnings it is withdrawable and counts for the leaderboard (a prize paid by hand).</summary>
+    Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason, bool winnings = false);
     Task<IReadOnlyList<WithdrawalRow>> ListWithdrawalsAsync(int? status);
     Task<IReadOnlyList<WithdrawalRow>> PlayerWithdrawalsAsync(long playerId);
     Task<IReadOnlyList<LedgerRow>> LedgerAsync(long playerId);

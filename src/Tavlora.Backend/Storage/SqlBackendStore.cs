@@ -195,12 +195,13 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
         return new WalletResult(WalletStatus.Ok, balance, wincoin, w.Id);
     });
 
-    public Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason) => db.WriteAsync(async t =>
+    public Task<WalletResult> AdminCreditAsync(long playerId, long amount, string reason, bool winnings = false) => db.WriteAsync(async t =>
     {
         var p = await LockPlayerAsync(t, playerId);
         if (p == null) return new WalletResult(WalletStatus.NoPlayer);
         if (amount <= 0) return new WalletResult(WalletStatus.InvalidAmount, p.Balance, p.Wincoin);
-        var (balance, wincoin) = await MoveAsync(t, p, amount, 0, "admin", reason);
+        var (balance, wincoin) = await MoveAsync(t, p, amount, winnings ? amount : 0, "admin", reason);
+        if (winnings) await t.ExecAsync("UPDATE players SET total_won = total_won + @c WHERE id = @id", ("@c", amount), ("@id", p.Id));
         return new WalletResult(WalletStatus.Ok, balance, wincoin);
     });
 

@@ -111,6 +111,8 @@ public sealed partial class EmbeddedServer : IDisposable
         psi.ArgumentList.Add("http://127.0.0.1:0");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dataDir);
+        // A machine's own server takes its top-ups on the development payment page (given settings may turn it off).
+        psi.ArgumentList.Add("--Payments:Sandbox=true");
         // The desktop's own settings go along (--Section:Key=value); the development code goes apart.
         foreach (var a in configArgs)
             if (!a.TrimStart('-').StartsWith("Verification:DevelopmentCode=", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(a);

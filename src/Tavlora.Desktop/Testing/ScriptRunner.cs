@@ -286,6 +286,56 @@ public sealed class ScriptRunner
                 done = true;
                 break;
             }
+            case "waitbrowser":
+            {
+                // waitbrowser TEXT [timeout]: until the in-app browser shows a page whose address holds TEXT.
+                var (part, timeout) = NameAndTimeout(arg);
+                done = _app.Browser.CurrentUrl is { } at && at.Contains(part, StringComparison.Ordinal);
+                if (!done && elapsed > timeout) { Fail($"the in-app browser shows '{_app.Browser.CurrentUrl}', not a page with '{part}'"); return; }
+                break;
+            }
+            case "waitbrowserclosed":
+                done = !_app.Browser.IsOpen;
+                if (!done && elapsed > Num(arg, 30)) { Fail("the in-app browser is still open"); return; }
+                break;
+            case "browserclick":
+                // browserclick SELECTOR: clicks that element of the page in the in-app browser.
+                if (!Awaited(() => _app.Browser.ClickAsync(arg), out done)) return;
+                break;
+            case "browseragain":
+                // browseragain: the in-app browser opens the last page it was given once more (a second load of it).
+                if (_app.Browser.LastOpened is not { } last) { Fail("the in-app browser was never opened"); return; }
+                _app.Host.InAppBrowser.Open(last, " ");
+                done = true;
+                break;
+            case "shotbeside":
+                // shotbeside FILE: the game's frame and the in-app browser's page side by side, as they stand on the screen.
+                if (_task == null)
+                {
+                    // The game's frame is taken by the frame loop; the rest waits for it off the frame thread.
+                    var frame = Path.Combine(Path.GetTempPath(), "tavlora-beside-" + Guid.NewGuid().ToString("N") + ".png");
+                    var grab = _app.Screenshot.CaptureToAsync(frame);
+                    _task = Task.Run(() => BesideAsync(arg, frame, grab));
+                }
+                if (!Awaited(() => Task.CompletedTask, out done)) return;
+                break;
+            case "expectclipboard":
+            {
+                // expectclipboard TEXT: waits (up to 10 s) until the clipboard starts with the text.
+                var have = Clipboard();
+                done = have != null && have.StartsWith(arg, StringComparison.Ordinal);
+                if (!done && elapsed > 10) { Fail($"the clipboard holds '{have}', not '{arg}…'"); return; }
+                break;
+            }
+            case "expectcount":
+            {
+                // expectcount NAME N: the named control has N children (rows of a list).
+                var p = arg.Split(' ');
+                var n = Find(p[0])?.Children.Count(c => c.Active);
+                done = n == (int)Num(p.Length > 1 ? p[1] : "0", 0);
+                if (!done && elapsed > 20) { Fail($"'{p[0]}' has {n} rows, not {(p.Length > 1 ? p[1] : "0")}"); return; }
+                break;
+            }
             default:
                 Fail($"unknown step '{step[0]}'");
                 return;
@@ -293,6 +343,54 @@ public sealed class ScriptRunner
         if (!done) return;
         _index++;
         _stepStarted = double.NaN;
+    }
+
+    private static unsafe string? Clipboard()
+    {
+        var p = Raylib_cs.Raylib.GetClipboardText();
+        return p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p);
+    }
+
+    private Task? _task;
+
+    /// <summary>Runs the work once; false while it runs or when it failed (the script then fails).</summary>
+    private bool Awaited(Func<Task> work, out bool done)
+    {
+        done = false;
+        _task ??= Task.Run(work);
+        if (!_task.IsCompleted) return true;
+        var t = _task;
+        _task = null;
+        if (t.IsFaulted) { Fail(t.Exception!.GetBaseException().Message); return false; }
+        done = true;
+        return true;
+    }
+
+    private async Task BesideAsync(string path, string game, Task<string?> frame)
+    {
+        if (await frame == null) throw new InvalidOperationException("the game's frame could not be taken");
+        var page = await _app.Browser.PictureAsync();
+        var pagePath = game + ".page.png";
+        await File.WriteAllBytesAsync(pagePath, page);
+        try
+        {
+            var (gw, gh, g) = Painting.Png.Read(game);
+            var (pw, ph, b) = Painting.Png.Read(pagePath);
+            const int gap = 16;
+            var w = gw + gap + pw;
+            var h = Math.Max(gh, ph);
+            var rgba = new byte[w * h * 4];
+            for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (24, 26, 40, 255);
+            for (var y = 0; y < gh; y++) Array.Copy(g, y * gw * 4, rgba, y * w * 4, gw * 4);
+            for (var y = 0; y < ph; y++) Array.Copy(b, y * pw * 4, rgba, (y * w + gw + gap) * 4, pw * 4);
+            Painting.Png.Write(path, w, h, rgba);
+            _app.Log.Info($"script: screenshot {path}");
+        }
+        finally
+        {
+            File.Delete(game);
+            File.Delete(pagePath);
+        }
     }
 
     private static string? TextOf(Control? c) => c switch { TextInput t => t.Text, Label l => l.Text, _ => null };

@@ -43,7 +43,7 @@ public sealed class InitMenuScript : Behaviour
 
     protected internal override void Start()
     {
-        if (coinsText != null) coinsText.Text = Coins(H.Game.TotalCoins);
+        if (coinsText != null) coinsText.Text = Plain(H.Game.TotalCoins);
         if (!AccountSession.IsSignedIn(H)) return;
         // Back in the menu after a lost connection the room service is tried again.
         FacebookManager.Ensure(H).playfabManager?.GoOnline();
@@ -83,6 +83,8 @@ public sealed class InitMenuScript : Behaviour
     }
 
     public static string Coins(long n) => "₹ " + n.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>The balance label's form: the bare number of coins beside the coin icon.</summary>
+    public static string Plain(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>One pass; the next follows 4 s after it ends, whatever happened.</summary>
     public async void Details()
@@ -139,7 +141,7 @@ public sealed class InitMenuScript : Behaviour
         if (balance is { } coins)
         {
             H.Game.TotalCoins = (int)Math.Clamp(coins, 0, int.MaxValue);
-            if (coinsText != null) coinsText.Text = Coins(coins);
+            if (coinsText != null) coinsText.Text = Plain(coins);
             prefs.SetInt("Coins", H.Game.TotalCoins);
         }
         if (Int(d.Text("playerdata", "refer_code")) is { } refer) prefs.SetInt("ReferCode", refer);

@@ -37,6 +37,7 @@ public sealed class AppHost
         SessionStore = services.SessionStore ?? new MemorySessionStore();
         ImagePicker = services.ImagePicker ?? new NoImagePicker();
         GoogleSignIn = services.GoogleSignIn ?? new NoGoogleSignIn();
+        InAppBrowser = services.InAppBrowser ?? new NoInAppBrowser();
         _localCode = services.LocalServerCode;
         using (Enter())
             RoomService = services.RoomService ?? services.RoomServiceFactory?.Invoke(this) ?? new OfflineRoomService(Log);
@@ -66,6 +67,7 @@ public sealed class AppHost
     public ISessionStore SessionStore { get; }
     public IImagePicker ImagePicker { get; }
     public IGoogleSignIn GoogleSignIn { get; }
+    public IInAppBrowser InAppBrowser { get; }
 
     /// <summary>Files dropped on the window, by path.</summary>
     public event Action<string>? FileDropped;

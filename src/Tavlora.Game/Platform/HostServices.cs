@@ -23,6 +23,7 @@ public sealed class HostServices
     public ISessionStore? SessionStore { get; init; }
     public IImagePicker? ImagePicker { get; init; }
     public IGoogleSignIn? GoogleSignIn { get; init; }
+    public IInAppBrowser? InAppBrowser { get; init; }
     /// <summary>Completes when the server the game talks to can take requests (a local server still starting); calls wait for it.</summary>
     public Task<bool>? ServerReady { get; init; }
     /// <summary>The development code of the server this app started itself; null for any other server.</summary>

@@ -22,7 +22,7 @@ public static class MenuAccountLayout
         nameLabel.Position = new Vector2(92, 4);
         nameLabel.Size = new Vector2(310, 46);
         menu.moneyTabs.Add(Image(host, card, "CoinIcon", Art.Coin, 92, 48, 30, 30));
-        menu.coinsText = Label(host, card, "Balance", InitMenuScript.Coins(host.Game.TotalCoins), 130, 44, 270, 38, 28, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
+        menu.coinsText = Label(host, card, "Balance", InitMenuScript.Plain(host.Game.TotalCoins), 130, 44, 270, 38, 28, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
         var logout = new Button("Logout", host) { Color = new Rgba(255, 255, 255, 30), CornerRadius = 28 }.Place(root, 624, 40, 64, 64);
         Image(host, logout, "Icon", Art.Icon("exit"), 14, 14, 36, 36);
         logout.AddListener(() => AccountSession.Logout(host));
@@ -44,6 +44,7 @@ public static class MenuAccountLayout
         Button(host, root, "TermsButton", "Terms", 60, 1130, 190, 56, Card, () => Open(terms), 24);
         Button(host, root, "PrivacyButton", "Privacy", 265, 1130, 190, 56, Card, () => Open(privacy), 24);
         Button(host, root, "OpenMail", "Contact us", 470, 1130, 190, 56, Card, menu.OpenMail, 24);
+        WalletScreens.Build(host, root, menu, panel.window!.Find("Sheet")!);
     }
 
     private static void Open(Control window)

@@ -40,7 +40,7 @@ public static class MenuSceneLayout
 
         var computer = Entry(host, root, "PlayComputerButton", "Play with Computer", "Two or four seats, three rule sets", "computer", 740, new Rgba(46, 120, 222));
         var local = Entry(host, root, "PassAndPlayButton", "Pass and Play", "Two to four friends on this computer", "people", 900, new Rgba(226, 70, 70));
-        Label(host, root, "Footer", "Esc to quit", 0, 1200, 720, 40, 22, new Rgba(150, 156, 190));
+        Label(host, root, "Footer", "Esc to quit", 0, 1250, 720, 26, 18, new Rgba(150, 156, 190));
 
         if (Account.AccountSession.IsSignedIn(host)) OnlineMenuLayout.Build(host, root);
         var computerSheet = ComputerSheet(host, root);

@@ -31,6 +31,8 @@ public static class SettingsHelp
         new("Admin:Key", "(none: admin API off)", "operator key for /admin and for /metrics from other machines (secret)"),
         new("Payments:Sandbox", "false", "top-ups without a real payment: development only"),
         new("Payments:MaxAmount", "100000", "largest single payment, in coins"),
+        new("Payments:SandboxAutoPay", "false", "the sandbox page pays by itself after a second: scripted development runs only"),
+        new("Payments:CallbackSecret", "(none: confirmations off)", "key of the payment provider's signed confirmations (payment/callback; secret)"),
         new("Profile:MaxImageBytes", "2097152", "largest profile picture upload"),
         new("App:ApiKey", "(empty)", "key the client sends with its calls"),
         new("Verification:CodeLifetimeSeconds", "300", "life of an SMS code"),
