@@ -109,7 +109,7 @@ public sealed class RoomHub : Hub
     private void Request(Action<RoomPeer> handle)
     {
         if (Current is not { } s) return;
-        if (Context.Items.TryGetValue(HeardKey, out var h)) ((TransportHeard)h!).Now();
+        if (Context.Items.TryGetValue(HeardKey, out var h)) ((TransportHeard)h!).Stamp();
         lock (s)
         {
             if (s.Ended || s.ConnectionId != Context.ConnectionId) return;

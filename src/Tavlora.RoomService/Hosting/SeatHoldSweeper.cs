@@ -3,12 +3,16 @@ using Tavlora.RoomService.Logic;
 
 namespace Tavlora.RoomService.Hosting;
 
-/// <summary>Once a second, ends the held sessions whose clients did not come back in time.</summary>
+/// <summary>
+/// Once a second, ends the held sessions whose clients did not come back in time. It takes the room
+/// server so that the server, which the sessions end their peers on, exists before the first sweep.
+/// </summary>
 internal sealed class SeatHoldSweeper(RoomSessions sessions, RoomServer server) : BackgroundService
 {
+    public RoomServer Server { get; } = server;
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        _ = server; // resolving the server attaches the sessions to it
         using var tick = new PeriodicTimer(TimeSpan.FromSeconds(1));
         try
         {

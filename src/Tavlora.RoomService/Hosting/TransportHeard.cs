@@ -22,7 +22,7 @@ public sealed class TransportHeard
 
     public double At => Volatile.Read(ref _at);
 
-    public void Now() => Volatile.Write(ref _at, _clock.NowSeconds);
+    public void Stamp() => Volatile.Write(ref _at, _clock.NowSeconds);
 
     /// <summary>Connection middleware: every connection gets one, stamped by each read of its transport.</summary>
     internal static ConnectionDelegate Middleware(IRoomClock clock, ConnectionDelegate next) => connection =>
@@ -72,7 +72,7 @@ public sealed class TransportHeard
 
         private void Note(in ReadResult result)
         {
-            if (!result.Buffer.IsEmpty) heard.Now();
+            if (!result.Buffer.IsEmpty) heard.Stamp();
         }
     }
 }
