@@ -213,7 +213,8 @@ public sealed class RoomServerTests
         server.Create(p, "taken", null);
         server.JoinRandom(p, new() { ["m"] = WireValue.Of("none") }, 0);
         server.JoinOrCreate(o, null, 0, null);
-        Assert.Equal(5, logs.Lines.Count);
+        server.JoinLobby(o);
+        Assert.Equal(6, logs.Lines.Count);
         Assert.All(logs.Lines, l => Assert.Equal((Microsoft.Extensions.Logging.LogLevel.Debug, false), (l.Level, l.UnderLock)));
     }
 

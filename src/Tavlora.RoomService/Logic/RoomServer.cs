@@ -128,14 +128,19 @@ public sealed partial class RoomServer
     public void JoinLobby(RoomPeer p)
     {
         if (!Ready(p, "JoinLobby", out var part)) return;
+        bool inRoom;
         lock (part.Gate)
         {
-            if (p.Room != null) { Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room"); return; }
-            part.Lobby.Add(p);
-            p.InLobby = true;
-            var list = part.Rooms.Values.Where(Listed).OrderBy(r => r.Seq).Select(r => r.ToLobby(false)).ToArray();
-            p.Sink.LobbyJoined(list);
+            inRoom = p.Room != null;
+            if (!inRoom)
+            {
+                part.Lobby.Add(p);
+                p.InLobby = true;
+                var list = part.Rooms.Values.Where(Listed).OrderBy(r => r.Seq).Select(r => r.ToLobby(false)).ToArray();
+                p.Sink.LobbyJoined(list);
+            }
         }
+        if (inRoom) Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room");
     }
 
     public void LeaveLobby(RoomPeer p)
