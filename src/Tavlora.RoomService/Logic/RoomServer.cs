@@ -645,13 +645,14 @@ public sealed partial class RoomServer
 
     private void Fail(RoomPeer p, FailedOp op, short code, string message)
     {
-        _log.LogDebug("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
+        // Refusals are a client's own business and come in floods from a bad one: Debug, checked first.
+        if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
         p.Sink.Failed(op, code, message);
     }
 
     private void Refuse(RoomPeer p, string op, short code, string message)
     {
-        _log.LogDebug("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
+        if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
         Metrics?.Refused(op, code);
         p.Sink.Error(op, code, message);
     }
