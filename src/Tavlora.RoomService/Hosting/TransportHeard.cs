@@ -9,7 +9,7 @@ namespace Tavlora.RoomService.Hosting;
 /// room server's clock: a dropped client's seat is held for the background timeout from that moment,
 /// however long the transport took to notice the silence.
 /// </summary>
-public sealed class TransportHeard
+internal sealed class TransportHeard
 {
     private readonly IRoomClock _clock;
     private double _at;
