@@ -81,7 +81,8 @@ public sealed partial class PlayFabManager
     private RoomOptions PublicTableOptions(string key)
     {
         var game = G;
-        // Making the script marks the match as one with bots; only the room's creator is that (OnCreatedRoom).
+        // Making the script sets the with-computer flag, which only a table's creator ever had: it is put back
+        // here and set again in OnCreatedRoom, once the server has made the room for this client.
         var withBots = game.isPlayingWithComputer;
         var script = generateBotMoves(planned: !(FairBotsAtStakes && game.payoutCoins > 0));
         game.isPlayingWithComputer = withBots;
