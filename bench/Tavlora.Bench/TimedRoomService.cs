@@ -44,6 +44,8 @@ public sealed class TimedRoomService : IRoomService
     public void LeaveLobby() => _inner.LeaveLobby();
     public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers) => _inner.JoinRandomRoom(expectedProperties, expectedMaxPlayers);
     public void CreateRoom(string? name, RoomOptions options) => _inner.CreateRoom(name, options);
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions options) =>
+        _inner.JoinOrCreateRoom(expectedProperties, expectedMaxPlayers, options);
     public void JoinRoom(string name) => _inner.JoinRoom(name);
     public void LeaveRoom() => _inner.LeaveRoom();
     public IReadOnlyList<RoomInfo> RoomList => _inner.RoomList;

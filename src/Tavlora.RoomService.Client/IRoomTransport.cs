@@ -11,6 +11,7 @@ internal interface IRoomTransport
     void LeaveLobby();
     void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers);
     void Create(string? name, WireRoomOptions options);
+    void JoinOrCreate(Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions options);
     void Join(string name);
     void Leave();
     void SetOpen(bool open);

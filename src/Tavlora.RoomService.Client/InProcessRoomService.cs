@@ -128,6 +128,8 @@ public sealed class InProcessRoomService : RoomClientBase
         public void LeaveLobby() => Out(() => S.LeaveLobby(Peer!));
         public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) => Out(() => S.JoinRandom(Peer!, expected, expectedMaxPlayers));
         public void Create(string? name, WireRoomOptions options) => Out(() => S.Create(Peer!, name, options));
+        public void JoinOrCreate(Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions options) =>
+            Out(() => S.JoinOrCreate(Peer!, expected, expectedMaxPlayers, options));
         public void Join(string name) => Out(() => S.Join(Peer!, name));
         public void Leave() => Out(() => S.Leave(Peer!));
         public void SetOpen(bool open) => Out(() => S.SetOpen(Peer!, open));

@@ -138,21 +138,41 @@ public abstract class RoomClientBase : IRoomService
     public void CreateRoom(string? name, RoomOptions options)
     {
         if (!ReadyToEnter(nameof(CreateRoom), (c, m) => CreateRoomFailed?.Invoke(c, m))) return;
-        options ??= new RoomOptions();
-        if (!ToWire(options.CustomProperties, out var props, nameof(CreateRoom)))
+        if (ToWire(options ?? new RoomOptions(), nameof(CreateRoom)) is not { } wire) return;
+        State = RoomConnectionState.Joining;
+        Transport!.Create(string.IsNullOrEmpty(name) ? null : name, wire);
+    }
+
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions options)
+    {
+        if (!ReadyToEnter(nameof(JoinOrCreateRoom), (c, m) => CreateRoomFailed?.Invoke(c, m))) return;
+        Dictionary<string, WireValue>? expected = null;
+        if (expectedProperties != null && !ToWire(expectedProperties, out expected, nameof(JoinOrCreateRoom)))
         {
-            LaterFail((c, m) => CreateRoomFailed?.Invoke(c, m), RoomErrorCodes.Invalid, "room properties must be texts, 32-bit integers or booleans");
+            LaterFail((c, m) => CreateRoomFailed?.Invoke(c, m), RoomErrorCodes.Invalid, "expected properties must be texts, 32-bit integers or booleans");
             return;
         }
+        if (ToWire(options ?? new RoomOptions(), nameof(JoinOrCreateRoom)) is not { } wire) return;
         State = RoomConnectionState.Joining;
-        Transport!.Create(string.IsNullOrEmpty(name) ? null : name, new WireRoomOptions
+        Transport!.JoinOrCreate(expected, expectedMaxPlayers, wire);
+    }
+
+    /// <summary>The options as they travel; null (and a create failure announced) when a property cannot.</summary>
+    private WireRoomOptions? ToWire(RoomOptions options, string op)
+    {
+        if (!ToWire(options.CustomProperties, out var props, op))
+        {
+            LaterFail((c, m) => CreateRoomFailed?.Invoke(c, m), RoomErrorCodes.Invalid, "room properties must be texts, 32-bit integers or booleans");
+            return null;
+        }
+        return new WireRoomOptions
         {
             MaxPlayers = options.MaxPlayers,
             IsOpen = options.IsOpen,
             IsVisible = options.IsVisible,
             Props = props,
             LobbyProps = options.LobbyProperties?.ToArray(),
-        });
+        };
     }
 
     public void JoinRoom(string name)
@@ -282,7 +302,7 @@ public abstract class RoomClientBase : IRoomService
         var c = (short)code;
         switch ((FailedOp)op)
         {
-            case FailedOp.Create: CreateRoomFailed?.Invoke(c, message); break;
+            case FailedOp.Create or FailedOp.JoinOrCreate: CreateRoomFailed?.Invoke(c, message); break;
             case FailedOp.Join: JoinRoomFailed?.Invoke(c, message); break;
             default: JoinRandomFailed?.Invoke(c, message); break;
         }

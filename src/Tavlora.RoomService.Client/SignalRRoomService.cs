@@ -344,6 +344,8 @@ public sealed class SignalRRoomService : RoomClientBase
         public void LeaveLobby() => Send(RoomProtocol.LeaveLobby);
         public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) => Send(RoomProtocol.JoinRandom, expected, expectedMaxPlayers);
         public void Create(string? name, WireRoomOptions options) => Send(RoomProtocol.Create, name, options);
+        public void JoinOrCreate(Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions options) =>
+            Send(RoomProtocol.JoinOrCreate, expected, expectedMaxPlayers, options);
         public void Join(string name) => Send(RoomProtocol.Join, name);
         public void Leave() => Send(RoomProtocol.Leave);
         public void SetOpen(bool open) => Send(RoomProtocol.SetOpen, open);

@@ -26,6 +26,7 @@ internal sealed class FakeRoomService : IRoomService
     public void LeaveLobby() { }
     public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers) { }
     public void CreateRoom(string? name, RoomOptions options) { }
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions options) { }
     public void JoinRoom(string name) { }
     public void LeaveRoom() => InRoom = false;
     public IReadOnlyList<RoomInfo> RoomList => Array.Empty<RoomInfo>();

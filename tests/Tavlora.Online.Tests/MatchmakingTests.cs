@@ -42,6 +42,39 @@ public sealed class MatchmakingTests
     }
 
     [Theory]
+    [InlineData(MyGameType.TwoPlayer)]
+    [InlineData(MyGameType.FourPlayer)]
+    public void Players_who_search_in_the_same_moment_meet_at_one_table(MyGameType type)
+    {
+        var t = new OnlineTable();
+        var seats = type == MyGameType.FourPlayer ? 4 : 2;
+        var players = Enumerable.Range(0, seats).Select(i => t.Add("P" + i, (1000 + i).ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        t.AllOnline();
+        // Everyone taps the table before any of them has had a frame to ask the server.
+        foreach (var p in players) Search(p, type, 500);
+        Assert.True(t.Until(() => players.All(p => p.Rooms.InRoom && p.Manager.Search >= SearchState.Waiting)));
+        Assert.Single(players.Select(p => p.Rooms.CurrentRoom!.Name).Distinct());
+        Assert.Single(players, p => p.Game.roomOwner && p.Manager.roomOwner);
+        Assert.True(t.Until(() => players.All(p => p.GameSceneLoads == 1), 600));
+        Assert.All(players, p => Assert.Equal(seats, p.Rooms.PlayerList.Count));
+        Assert.All(players, p => Assert.DoesNotContain(p.Game.opponentsIDs.Take(seats - 1), id => id == null || id.Contains("_BOT", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_search_the_server_cannot_seat_is_tried_again_a_few_times_and_then_the_player_is_told()
+    {
+        // A server whose rooms hold one player cannot make a two-seat table.
+        var t = new OnlineTable(options: new Tavlora.RoomService.Logic.RoomServerOptions { MaxPlayersPerRoom = 1 });
+        var a = t.Add("Asha", "1000");
+        t.AllOnline();
+        Search(a, MyGameType.TwoPlayer, 500);
+        Assert.True(t.Until(() => a.Manager.Search == SearchState.Idle, 60 * 10));
+        Assert.Equal(3, a.Log.Lines.Count(l => l.Text.Contains("Failed to create room")));
+        Assert.Contains("maximum players", a.Manager.LastRoomFailure);
+        Assert.False(a.Rooms.InRoom);
+    }
+
+    [Theory]
     [InlineData(MyGameType.TwoPlayer, 2000, MyGameMode.Classic)]
     [InlineData(MyGameType.TwoPlayer, 500, MyGameMode.Quick)]
     [InlineData(MyGameType.FourPlayer, 500, MyGameMode.Classic)]

@@ -15,9 +15,10 @@ internal sealed class OnlineTable
     private readonly List<Player> _players = new();
 
     /// <param name="matches">The server's paid-match keeper; without one every table plays unpaid.</param>
-    public OnlineTable(Tavlora.RoomService.Matches.MatchKeeper? matches = null)
+    /// <param name="options">The server's limits; the defaults unless given.</param>
+    public OnlineTable(Tavlora.RoomService.Matches.MatchKeeper? matches = null, Tavlora.RoomService.Logic.RoomServerOptions? options = null)
     {
-        Server = new InProcessRoomServer(clock: () => _players.Count == 0 ? 0 : _players[0].Host.Time.Now, matches: matches);
+        Server = new InProcessRoomServer(options, clock: () => _players.Count == 0 ? 0 : _players[0].Host.Time.Now, matches: matches);
     }
 
     public InProcessRoomServer Server { get; }

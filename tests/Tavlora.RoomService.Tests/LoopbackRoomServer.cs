@@ -27,13 +27,16 @@ public sealed class LoopbackRoomServer : IAsyncDisposable
     public IPEndPoint EndPoint => new(IPAddress.Loopback, Port);
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<LoopbackRoomServer> StartAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null)
+    /// <param name="services">Extra registrations, e.g. an <c>IRoomClock</c> the test moves by hand.</param>
+    public static async Task<LoopbackRoomServer> StartAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         if (logs != null) { builder.Logging.AddProvider(logs); builder.Logging.SetMinimumLevel(LogLevel.Information); }
+        services?.Invoke(builder.Services);
         builder.Services.AddTavloraRoomService(builder.Configuration);
         var app = builder.Build();
         app.MapRoomService("/rooms");

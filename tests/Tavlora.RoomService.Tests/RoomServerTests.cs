@@ -141,6 +141,129 @@ public sealed class RoomServerTests
         Assert.Equal(new[] { "master", "joined:2" }, late.Got);
     }
 
+    public static TheoryData<string, string> FloodedRequests => new()
+    {
+        { "join", "failed:Join:1" },
+        { "create", "failed:Create:4" },
+        { "random join", "failed:JoinRandom:5" },
+        { "join or create", "failed:JoinOrCreate:6" },
+        { "lobby", "lobby:1" },
+        { "properties", "props" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FloodedRequests))]
+    public void Room_requests_past_the_budget_are_refused_before_anything_is_looked_up_and_the_budget_refills(string request, string answer)
+    {
+        var now = 0.0;
+        var logs = new LockWatchingLog();
+        var server = new RoomServer(new RoomServerOptions { MaxRoomRequestsPerSecond = 5 }, new FuncRoomClock(() => now), logs);
+        var sink = new Sink();
+        var p = server.Connect(sink, null);
+        server.Hello(p, "app", "1.4", "a|1");
+        var owner = server.Connect(new Sink(), null);
+        server.Hello(owner, "app", "1.4", "o|9");
+        server.Create(owner, "taken", new WireRoomOptions { MaxPlayers = 4 });
+        if (request == "properties") server.Join(p, "taken");
+        logs.Gate = p.Partition!.Gate;
+        sink.Got.Clear();
+        var n = 0;
+        void Send()
+        {
+            n++;
+            switch (request)
+            {
+                case "join": server.Join(p, "missing"); break;
+                case "create": server.Create(p, "taken", new WireRoomOptions { MaxPlayers = 2 }); break;
+                case "random join": server.JoinRandom(p, new() { ["m"] = WireValue.Of("none") }, 0); break;
+                case "join or create": server.JoinOrCreate(p, null, 0, new WireRoomOptions { MaxPlayers = 17 }); break;
+                case "lobby": server.JoinLobby(p); break;
+                case "properties": server.SetProps(p, new() { ["n"] = WireValue.Of(n) }); break;
+            }
+        }
+        // A burst of twice the rate passes whole (the join into the room spent one), then one is refused.
+        var burst = request == "properties" ? 9 : 10;
+        for (var i = 0; i < burst + 1; i++) Send();
+        var op = answer.Split(':')[0] == "failed" ? $"failed:{answer.Split(':')[1]}" : request == "lobby" ? "error:JoinLobby" : "error:SetRoomProperties";
+        Assert.Equal(Enumerable.Repeat(answer, burst).Append($"{op}:{RoomCodes.LimitExceeded}"), sink.Got);
+        var refusal = Assert.Single(logs.Lines, l => l.Text.Contains("too many room requests"));
+        Assert.Equal((Microsoft.Extensions.Logging.LogLevel.Debug, false), (refusal.Level, refusal.UnderLock));
+
+        // A fifth of a second refills one request.
+        now += 0.2;
+        sink.Got.Clear();
+        Send();
+        Send();
+        Assert.Equal(new[] { answer, $"{op}:{RoomCodes.LimitExceeded}" }, sink.Got);
+    }
+
+    [Fact]
+    public void Refusals_of_joins_and_creates_are_logged_at_debug_after_the_partition_lock_is_released()
+    {
+        var logs = new LockWatchingLog();
+        var server = new RoomServer(log: logs);
+        var p = server.Connect(new Sink(), null);
+        server.Hello(p, "app", "1.4", "a|1");
+        var o = server.Connect(new Sink(), null);
+        server.Hello(o, "app", "1.4", "b|2");
+        server.Create(o, "taken", new WireRoomOptions { MaxPlayers = 1 });
+        logs.Gate = p.Partition!.Gate;
+        server.Join(p, "missing");
+        server.Join(p, "taken");
+        server.Create(p, "taken", null);
+        server.JoinRandom(p, new() { ["m"] = WireValue.Of("none") }, 0);
+        server.JoinOrCreate(o, null, 0, null);
+        server.JoinLobby(o);
+        Assert.Equal(6, logs.Lines.Count);
+        Assert.All(logs.Lines, l => Assert.Equal((Microsoft.Extensions.Logging.LogLevel.Debug, false), (l.Level, l.UnderLock)));
+    }
+
+    [Fact]
+    public void A_partition_goes_when_its_last_player_leaves_and_players_arriving_meanwhile_still_meet()
+    {
+        var server = new RoomServer(new RoomServerOptions { MaxRoomRequestsPerSecond = 0 });
+        for (var v = 0; v < 50; v++)
+        {
+            var p = server.Connect(new Sink(), null);
+            server.Hello(p, "app", $"v{v}", "a|1");
+            server.Disconnect(p);
+        }
+        Assert.Equal(0, server.PartitionCount);
+
+        for (var round = 0; round < 200; round++)
+        {
+            // The partition's last player leaves just as another arrives; a third must find the second's room.
+            var last = server.Connect(new Sink(), null);
+            server.Hello(last, "app", "1.4", "l|1");
+            var arriving = server.Connect(new Sink(), null);
+            var maker = new Sink();
+            var start = new Barrier(2);
+            var t1 = new Thread(() => { start.SignalAndWait(); server.Disconnect(last); });
+            var t2 = new Thread(() => { start.SignalAndWait(); server.Hello(arriving, "app", "1.4", "m|2"); });
+            t1.Start(); t2.Start(); t1.Join(); t2.Join();
+            server.Create(arriving, "r", new WireRoomOptions { MaxPlayers = 2 });
+            var third = new Sink();
+            var t = server.Connect(third, null);
+            server.Hello(t, "app", "1.4", "t|3");
+            server.Join(t, "r");
+            Assert.Equal(new[] { "master", "joined:2" }, third.Got);
+            server.Disconnect(arriving);
+            server.Disconnect(t);
+            Assert.Equal(0, server.PartitionCount);
+        }
+    }
+
+    /// <summary>Log lines with their level and whether the partition lock was held when they were written.</summary>
+    private sealed class LockWatchingLog : Microsoft.Extensions.Logging.ILogger
+    {
+        public object? Gate;
+        public readonly List<(Microsoft.Extensions.Logging.LogLevel Level, string Text, bool UnderLock)> Lines = new();
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            Lines.Add((logLevel, formatter(state, exception), Gate != null && Monitor.IsEntered(Gate)));
+    }
+
     [Fact]
     public void Failure_codes_the_server_sends_are_the_ones_the_game_reads()
     {

@@ -68,6 +68,14 @@ public abstract class RoomServiceContract : IAsyncLifetime
         }
     }
 
+    /// <summary>Lets <paramref name="seconds"/> pass on the server's clock: game time in process, real time on a network.</summary>
+    protected void Elapse(double seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        var from = Clients[0].Host.Time.Now;
+        Until(() => Real ? sw.Elapsed.TotalSeconds > seconds : Clients[0].Host.Time.Now - from > seconds, seconds + 5, $"{seconds} s to pass");
+    }
+
     private int _markers;
 
     /// <summary>
@@ -251,6 +259,82 @@ public abstract class RoomServiceContract : IAsyncLifetime
             Settle(racers.Single(c => c.Rooms.InRoom), owner);
             Assert.Equal(2, owner.Rooms.PlayerList.Count);
         }
+    }
+
+    [Fact]
+    public void Clients_that_join_or_create_at_the_same_moment_meet_and_another_table_key_stays_apart()
+    {
+        for (var round = 0; round < (Real ? 5 : 20); round++)
+        {
+            var key = $"Meet{round}";
+            var searchers = new[] { NewClient($"m{round}"), NewClient($"n{round}") };
+            var expect = new Dictionary<string, object> { ["m"] = key };
+            using var start = new Barrier(searchers.Length);
+            var threads = searchers.Select(c => new Thread(() => { start.SignalAndWait(); c.Do(r => r.JoinOrCreateRoom(expect, 0, Table(2, key))); })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+            Until(() => searchers.All(c => c.Rooms.InRoom), what: "both searchers seated");
+            Assert.Equal(searchers[0].Rooms.CurrentRoom!.Name, searchers[1].Rooms.CurrentRoom!.Name);
+            // Exactly one made the room, and it heard so before it was seated.
+            var maker = Assert.Single(searchers, c => c.Has("created"));
+            Assert.True(maker.IndexOf("created") < maker.IndexOf("joined"));
+            Until(() => searchers.All(c => c.Rooms.PlayerList.Count == 2), what: "each seeing the other");
+            Assert.Equal(key, searchers.Single(c => !c.Has("created")).Rooms.CurrentRoom!.Properties["m"]);
+
+            // The room is full now; a third of the same key and one of another key each get a room of their own.
+            var late = NewClient($"o{round}");
+            late.Do(r => r.JoinOrCreateRoom(expect, 0, Table(2, key)));
+            var other = NewClient($"p{round}");
+            other.Do(r => r.JoinOrCreateRoom(new Dictionary<string, object> { ["m"] = key + "0" }, 0, Table(2, key + "0")));
+            Until(() => late.Rooms.InRoom && other.Rooms.InRoom, what: "the late and the other searcher seated");
+            Assert.True(late.Has("created") && other.Has("created"));
+            Assert.NotEqual(late.Rooms.CurrentRoom!.Name, searchers[0].Rooms.CurrentRoom!.Name);
+            foreach (var c in searchers.Append(late).Append(other)) c.Do(r => r.Disconnect());
+        }
+    }
+
+    [Fact]
+    public void A_join_or_create_that_can_do_neither_fails_as_a_create_and_the_client_stays_usable()
+    {
+        var a = Creator("ann", "busy", Table(2));
+        a.Do(r => r.JoinOrCreateRoom(null, 0, Table(2)));
+        Until(() => a.Has($"createFailed:{RoomErrorCodes.LimitExceeded}"), what: "one room per connection");
+        var b = NewClient("bob");
+        b.Do(r => r.JoinOrCreateRoom(null, 0, Table(17)));
+        Until(() => b.Has($"createFailed:{RoomErrorCodes.Invalid}"), what: "seventeen seats refused");
+        Assert.False(b.Rooms.InRoom);
+        b.Do(r => r.JoinOrCreateRoom(new Dictionary<string, object> { ["m"] = "ClassicTwoPlayer500" }, 0, Table(2)));
+        Until(() => b.Rooms.InRoom, what: "bob seated");
+        Assert.Equal("busy", b.Rooms.CurrentRoom!.Name);
+    }
+
+    [Fact]
+    public void Room_requests_past_the_budget_are_refused_clearly_and_the_budget_comes_back()
+    {
+        var a = Creator("ann", "budget", Table(2));
+        var b = NewClient("bob"); JoinByName(b, "budget");
+        Until(() => a.Rooms.PlayerList.Count == 2);
+        a.Do(r => { for (var i = 0; i < 30; i++) r.SetRoomProperties(new Dictionary<string, object> { ["n"] = i }); });
+        var searcher = NewClient("sam");
+        searcher.Do(r => { for (var i = 0; i < 30; i++) r.JoinLobby(); });
+        Until(() => searcher.Log.Contains("too many room requests"), what: "the lobby flood refused with its reason");
+        Until(() => a.Has($"refused:SetRoomProperties:{RoomErrorCodes.LimitExceeded}"), what: "the property flood refused");
+        Settle(a, b);
+        // Answered (refused too) after every lobby entry: the server handles a client's requests in order.
+        searcher.Do(r => r.JoinRandomRoom(new Dictionary<string, object> { ["m"] = "Nowhere" }, 0));
+        Until(() => searcher.Has($"randomFailed:{RoomErrorCodes.LimitExceeded}"), what: "the lobby entries answered");
+        // A burst of ten passes whole (ann spent one of hers on making the room); of the rest, only what the
+        // budget refills while they are sent.
+        Assert.InRange(b.Snapshot().Count(n => n.StartsWith("props:n=")), 9, 14);
+        Assert.InRange(searcher.CountOf("lobby"), 10, 15);
+        Assert.InRange(searcher.CountOf($"refused:JoinLobby:{RoomErrorCodes.LimitExceeded}"), 15, 20);
+
+        // A few seconds later the budget is back, and nothing else was held back meanwhile.
+        Elapse(3);
+        a.Do(r => r.SetRoomProperties(new Dictionary<string, object> { ["n"] = 100 }));
+        Until(() => b.Has("props:n=100"), what: "a property change after the pause");
+        searcher.Do(r => r.CreateRoom("later", Table(2)));
+        Until(() => searcher.Rooms.InRoom, what: "a create after the pause");
     }
 
     // ---- master ----

@@ -105,7 +105,7 @@ public sealed class SessionHoldTests
         var logs = new CapturedLogs();
         await using var server = await LoopbackRoomServer.StartAsync(Settings(auth: true), logs);
         var settings = RoomServiceSettings.From(new ConfigurationBuilder().AddInMemoryCollection(Settings(true)).Build());
-        Assert.True(settings.SessionHold > TimeSpan.FromSeconds(1), "the test's settings leave a hold to wait through");
+        Assert.True(settings.SeatHeldUntil(0) > ClientTimeout + TransportReconnect + 1, "the test's settings leave a hold to wait through");
 
         var host = new AppHost(new HostServices { Log = new MemoryLog() });
         var watcher = new SignalRRoomService(host, server.Hub) { AccessToken = LoopbackRoomServer.Token("1") };
@@ -141,10 +141,10 @@ public sealed class SessionHoldTests
 
         Pump(host, () => { bobHost.RunFrames(1); return watcher.PlayerList.Count == 1; }, "bob's seat released", Background + 10);
         var released = dropped.Elapsed.TotalSeconds;
-        // Released by the hold running out (not at once when the transport was given up), no sooner than the
-        // hold the settings give and within the background timeout.
+        // Released by the hold running out (not at once when the transport was given up): the whole background
+        // timeout from when bob was last heard (a keep-alive at most half a second before the cut).
         Assert.Contains(Lines(), l => l.Contains("ended, its client did not come back", StringComparison.Ordinal));
-        Assert.InRange(released, settings.SessionHold.TotalSeconds, Background + 3);
+        Assert.InRange(released, settings.SeatHeldUntil(0) - 1, Background + 3);
         host.Run(() => watcher.Disconnect());
         bobHost.Run(() => bob.Disconnect());
     }

@@ -69,6 +69,13 @@ public interface IRoomService
     void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers);
     /// <summary>Name null: the service makes a unique one.</summary>
     void CreateRoom(string? name, RoomOptions options);
+    /// <summary>
+    /// Joins a random room that carries every expected value (as <see cref="JoinRandomRoom"/>), or when
+    /// none does creates one with <paramref name="options"/> and a name the service makes, in one step on
+    /// the service: two clients that search at the same moment meet in one room. Answers: joined room,
+    /// after created room when the room was made; a failure comes as <see cref="CreateRoomFailed"/>.
+    /// </summary>
+    void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions options);
     void JoinRoom(string name);
     void LeaveRoom();
 

@@ -38,6 +38,7 @@ public sealed class OfflineRoomService : IRoomService
     public void LeaveLobby() { }
     public void JoinRandomRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers) => Refused(nameof(JoinRandomRoom));
     public void CreateRoom(string? name, RoomOptions options) => Refused(nameof(CreateRoom));
+    public void JoinOrCreateRoom(IReadOnlyDictionary<string, object>? expectedProperties, int expectedMaxPlayers, RoomOptions options) => Refused(nameof(JoinOrCreateRoom));
     public void JoinRoom(string name) => Refused(nameof(JoinRoom));
     public void LeaveRoom() { }
     public void SetRoomOpen(bool open) { }

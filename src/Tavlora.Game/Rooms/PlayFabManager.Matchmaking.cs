@@ -44,15 +44,60 @@ public sealed partial class PlayFabManager
         game.roomOwner = false;
         Search = SearchState.Searching;
         RefreshNetworkName();
-        var key = TableKey(game.mode, game.type, game.payoutCoins);
         CancelSearchCalls();
+        _createFailures = 0;
+        SendPublicSearch();
+    }
+
+    private void SendPublicSearch()
+    {
+        var game = G;
+        var key = TableKey(game.mode, game.type, game.payoutCoins);
         InvokeRepeating(JoinPoll, 0f, 0.2f, () =>
         {
             if (!LobbyReady) return;
             CancelInvoke(JoinPoll);
             Debug.Log("Joinging Random");
-            Rooms.JoinRandomRoom(new Dictionary<string, object> { [TableKeyProperty] = key }, 0);
+            // Joined or made in one step on the server: two players searching at the same moment meet.
+            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [TableKeyProperty] = key }, 0, PublicTableOptions(key));
         });
+    }
+
+    /// <summary>The server could neither seat the player nor make the table: a few tries with a growing pause, then the player is told.</summary>
+    private void OnPublicSearchFailed(string message)
+    {
+        if (Search is not (SearchState.Searching or SearchState.Creating)) return;
+        if (++_createFailures < CreateAttempts)
+        {
+            Invoke(CreateRetry, 0.5f * _createFailures, () => { if (Search is SearchState.Searching or SearchState.Creating) SendPublicSearch(); });
+            return;
+        }
+        Search = SearchState.Idle;
+        LastRoomFailure = message;
+        ControlAvatarsOnScreen?.ShowJoinFailed(message);
+    }
+
+    /// <summary>The room a public search makes when no table of its key waits.</summary>
+    private RoomOptions PublicTableOptions(string key)
+    {
+        var game = G;
+        // Making the script sets the with-computer flag, which only a table's creator ever had: it is put back
+        // here and set again in OnCreatedRoom, once the server has made the room for this client.
+        var withBots = game.isPlayingWithComputer;
+        var script = generateBotMoves(planned: !(FairBotsAtStakes && game.payoutCoins > 0));
+        game.isPlayingWithComputer = withBots;
+        return new RoomOptions
+        {
+            MaxPlayers = game.requiredPlayers,
+            LobbyProperties = new[] { TableKeyProperty },
+            CustomProperties = new Dictionary<string, object>
+            {
+                [TableKeyProperty] = key,
+                [BotScriptProperty] = script,
+                // The server replaces it with its own draw; every client reads the room's value.
+                [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
+            },
+        };
     }
 
     private void OnJoinRandomFailed(short code, string message)
@@ -60,18 +105,7 @@ public sealed partial class PlayFabManager
         if (Search != SearchState.Searching) return;
         var game = G;
         var key = TableKey(game.mode, game.type, game.payoutCoins);
-        var options = new RoomOptions
-        {
-            MaxPlayers = game.requiredPlayers,
-            LobbyProperties = new[] { TableKeyProperty },
-            CustomProperties = new Dictionary<string, object>
-            {
-                [TableKeyProperty] = key,
-                [BotScriptProperty] = generateBotMoves(planned: !(FairBotsAtStakes && game.payoutCoins > 0)),
-                // The server replaces it with its own draw; every client reads the room's value.
-                [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
-            },
-        };
+        var options = PublicTableOptions(key);
         Debug.Log("Create Room: " + key);
         Search = SearchState.Creating;
         InvokeRepeating(CreatePoll, 0f, 0.05f, () =>
@@ -98,6 +132,7 @@ public sealed partial class PlayFabManager
         roomOwner = true;
         G.roomOwner = true;
         G.currentPlayersCount = 1;
+        if (G.type != MyGameType.Private) G.isPlayingWithComputer = true;
         if (Rooms.CurrentRoom is { } r) ControlAvatarsOnScreen?.updateRoomID(r.Name);
     }
 

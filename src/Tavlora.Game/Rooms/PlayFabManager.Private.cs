@@ -54,7 +54,8 @@ public sealed partial class PlayFabManager
     private void OnCreateRoomFailed(short code, string message)
     {
         Debug.Log("Failed to create room");
-        if (Search != SearchState.Creating || G.type != MyGameType.Private) return;
+        if (G.type != MyGameType.Private) { OnPublicSearchFailed(message); return; }
+        if (Search != SearchState.Creating) return;
         // A few tries with a growing pause, then the player is told.
         if (++_createFailures < CreateAttempts)
         {

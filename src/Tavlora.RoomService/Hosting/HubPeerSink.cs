@@ -40,6 +40,16 @@ internal sealed class HubPeerSink : IPeerSink
         _ = Task.Run(() => PumpAsync(gen));
     }
 
+    /// <summary>
+    /// Called once, on a pool thread, when the client is cut off for not reading its notices: the session
+    /// ends there (never under the room logic's locks, which are held while notices are queued).
+    /// </summary>
+    public Action? Overflowed { get; set; }
+
+    private volatile bool _cutOff;
+    /// <summary>The client was cut off for not reading; nothing is sent any more.</summary>
+    public bool CutOff => _cutOff;
+
     /// <summary>Notices kept for a possible resume (sent or waiting), for diagnostics.</summary>
     internal int Retained { get { lock (_gate) return _items.Count; } }
 
@@ -71,9 +81,11 @@ internal sealed class HubPeerSink : IPeerSink
             if (_items.Count >= _maxQueued)
             {
                 _closed = true;
+                _cutOff = true;
                 _items.Clear();
                 _log.LogWarning("room service: connection {Id} does not read its notices ({Count} waiting); closing it", _context.ConnectionId, _maxQueued);
                 _context.Abort();
+                if (Overflowed is { } ended) ThreadPool.QueueUserWorkItem(_ => ended());
                 return;
             }
             _items.Add(item with { Seq = seq < 0 ? _nextSeq++ : 0 });

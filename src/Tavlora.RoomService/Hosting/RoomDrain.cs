@@ -27,7 +27,7 @@ public sealed class RoomDrain(RoomSessions sessions, IHubContext<RoomHub> hub, I
         var live = new List<(RoomSession Session, string ConnectionId)>();
         foreach (var s in sessions.ByToken.Values)
             lock (s)
-                if (!s.Ended && s.Hold == null) live.Add((s, s.ConnectionId));
+                if (!s.Ended && !s.IsHeld) live.Add((s, s.ConnectionId));
         var seconds = Math.Max(0, (int)Math.Ceiling(retryAfter.TotalSeconds));
         var sends = live.Select(async l =>
         {

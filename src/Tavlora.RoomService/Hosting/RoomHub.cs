@@ -21,6 +21,7 @@ public sealed class RoomHub : Hub
     private readonly IHubContext<RoomHub> _hubContext;
     private readonly ILogger<RoomHub> _log;
     private readonly RoomDrain? _drain;
+    private readonly RoomSessions _sessions;
 
     private readonly ConcurrentDictionary<string, RoomSession> Sessions;
 
@@ -29,6 +30,7 @@ public sealed class RoomHub : Hub
     {
         _drain = drain;
         _server = server;
+        _sessions = sessions;
         Sessions = sessions.ByToken;
         _settings = settings;
         _hubContext = hubContext;
@@ -56,7 +58,9 @@ public sealed class RoomHub : Hub
         }
         var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _server.Metrics);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
-        var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId);
+        var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId, Heard());
+        var sessions = _sessions;
+        sink.Overflowed = () => sessions.EndOverflowed(session);
         Sessions[token] = session;
         Context.Items[SessionKey] = session;
         sink.Control(RoomProtocol.Session, token);
@@ -71,32 +75,28 @@ public sealed class RoomHub : Hub
         {
             // A session that moved to another connection, or that its client ended, is not this one's to end.
             if (s.Ended || s.ConnectionId != Context.ConnectionId) return Task.CompletedTask;
-            var hold = _settings.SessionHold;
-            var connectionId = Context.ConnectionId;
-            if (hold <= TimeSpan.Zero) End(s);
-            else s.Hold = new Timer(_ => Expire(s, connectionId), null, hold, Timeout.InfiniteTimeSpan);
+            // The transport took a while to call the connection dead (the client timeout for a silent one,
+            // then the window for a stateful reconnect): the seat is held for the background timeout from
+            // when the client was last heard, not from now.
+            var until = _settings.SeatHeldUntil(s.Heard.At);
+            if (until <= _server.Clock.NowSeconds || s.Sink.CutOff) End(s);
+            else _sessions.Hold(s, until);
         }
         return Task.CompletedTask;
     }
 
-    private void Expire(RoomSession s, string connectionId)
+    private void End(RoomSession s) => _sessions.End(s);
+
+    /// <summary>When this connection last heard its client: stamped by the transport, or here by each request where no middleware stamps it.</summary>
+    private TransportHeard Heard()
     {
-        lock (s)
-        {
-            if (s.Ended || s.ConnectionId != connectionId) return;
-            _log.LogInformation("room service: session of peer {Peer} ended, its client did not come back", s.Peer.Id);
-            End(s);
-        }
+        if (Context.Features.Get<TransportHeard>() is { } h) return h;
+        h = new TransportHeard(_server.Clock);
+        Context.Items[HeardKey] = h;
+        return h;
     }
 
-    private void End(RoomSession s)
-    {
-        s.Ended = true;
-        s.Hold?.Dispose();
-        Sessions.TryRemove(s.Token, out _);
-        _server.Disconnect(s.Peer);
-        s.Sink.Close();
-    }
+    private const string HeardKey = "tavlora.heard";
 
     private RoomSession? Current => Context.Items.TryGetValue(SessionKey, out var v) ? v as RoomSession : null;
 
@@ -109,6 +109,7 @@ public sealed class RoomHub : Hub
     private void Request(Action<RoomPeer> handle)
     {
         if (Current is not { } s) return;
+        if (Context.Items.TryGetValue(HeardKey, out var h)) ((TransportHeard)h!).Stamp();
         lock (s)
         {
             if (s.Ended || s.ConnectionId != Context.ConnectionId) return;
@@ -134,10 +135,17 @@ public sealed class RoomHub : Hub
                 fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
                 return;
             }
+            if (s.Sink.CutOff)
+            {
+                // Its notices overflowed: nothing would reach the client any more. It goes on with the new session.
+                End(s);
+                fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over: its notices piled up unread");
+                return;
+            }
             lock (fresh) End(fresh);
-            s.Hold?.Dispose();
-            s.Hold = null;
+            _sessions.Unhold(s);
             s.ConnectionId = Context.ConnectionId;
+            s.Heard = fresh.Heard;
             Context.Items[SessionKey] = s;
             s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
         }
@@ -169,6 +177,8 @@ public sealed class RoomHub : Hub
     public void JoinLobby() => Request(_server.JoinLobby);
     public void LeaveLobby() => Request(_server.LeaveLobby);
     public void JoinRandom(Dictionary<string, WireValue>? expected, int expectedMaxPlayers) => Request(p => { if (Seating(p, FailedOp.JoinRandom)) _server.JoinRandom(p, expected, expectedMaxPlayers); });
+    public void JoinOrCreate(Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions? options) =>
+        Request(p => { if (Seating(p, FailedOp.JoinOrCreate)) _server.JoinOrCreate(p, expected, expectedMaxPlayers, options); });
     public void Create(string? name, WireRoomOptions? options) => Request(p => { if (Seating(p, FailedOp.Create)) _server.Create(p, name, options); });
     public void Join(string? name) => Request(p => { if (Seating(p, FailedOp.Join)) _server.Join(p, name); });
     public void Leave() => Request(_server.Leave);
@@ -184,6 +194,31 @@ public sealed class RoomHub : Hub
     });
 
     public void Rpc(string? method, int target, WireValue[]? args) => Request(p => _server.Rpc(p, method, (RpcTargets)target, args));
+
+    /// <summary>
+    /// A fire-and-forget call whose arguments could not be read, or of a method there is none of: the
+    /// protocol hands it here instead of dropping it, so its sender gets an error notice. Counted as a
+    /// request (the client counted it); calls of the session bookkeeping are not.
+    /// </summary>
+    [HubMethodName(RoomProtocol.Malformed)]
+    public void Malformed(string? method, string? error)
+    {
+        var name = Printable(method, 64);
+        var why = Printable(error, 200);
+        var s = Current;
+        _log.LogInformation("room service: peer {Peer} sent '{Method}' with arguments that could not be read: {Error}", s?.Peer.Id, name, why);
+        var message = $"the call '{name}' was refused: its arguments could not be read ({why})";
+        if (method is RoomProtocol.Resume or RoomProtocol.NoticesAck or RoomProtocol.Bye) s?.Sink.Error(name, RoomCodes.Invalid, message);
+        else Request(p => p.Sink.Error(name, RoomCodes.Invalid, message));
+    }
+
+    private static string Printable(string? s, int max)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var chars = s.Length > max ? s[..max].ToCharArray() : s.ToCharArray();
+        for (var i = 0; i < chars.Length; i++) if (char.IsControl(chars[i])) chars[i] = ' ';
+        return new string(chars);
+    }
 
     /// <summary>No new rooms or seats once shutdown has begun.</summary>
     private bool Seating(RoomPeer p, FailedOp op)

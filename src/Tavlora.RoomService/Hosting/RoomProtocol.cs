@@ -36,6 +36,8 @@ public static class RoomProtocol
     public const string JoinLobby = "JoinLobby";
     public const string LeaveLobby = "LeaveLobby";
     public const string JoinRandom = "JoinRandom";
+    /// <summary>Join a random room that matches, else create one, in one step (expected, expected size, options).</summary>
+    public const string JoinOrCreate = "JoinOrCreate";
     public const string Create = "Create";
     public const string Join = "Join";
     public const string Leave = "Leave";
@@ -49,6 +51,8 @@ public static class RoomProtocol
     public const string Resume = "Resume";
     public const string NoticesAck = "Ack";
     public const string Bye = "Bye";
+    /// <summary>What the server's protocol makes of a fire-and-forget call it could not bind: answered with an error notice.</summary>
+    public const string Malformed = "Malformed";
     /// <summary>The server acknowledges requests in steps of this many.</summary>
     public const int RequestAckEvery = 32;
     /// <summary>Clients acknowledge notices in steps of this many; the server keeps at most about this many per client.</summary>

@@ -10,6 +10,8 @@ using Microsoft.IdentityModel.Tokens;
 using Tavlora.RoomService.Logic;
 using Tavlora.RoomService.Matches;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Tavlora.RoomService.Hosting;
 
@@ -37,13 +39,23 @@ public static class RoomServiceHosting
             var bank = settings.MatchesEnabled ? sp.GetService<IMatchBank>() : null;
             var keeper = bank == null ? null : new MatchKeeper(bank, settings.Matches, sp.GetRequiredService<ILogger<MatchKeeper>>());
             if (keeper != null) keeper.Metrics = sp.GetRequiredService<MatchMetrics>();
-            var server = new RoomServer(settings.Limits, SystemRoomClock.Instance, sp.GetRequiredService<ILogger<RoomServer>>(), keeper);
-            server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sp.GetRequiredService<RoomSessions>());
+            // The clock of rooms and held seats: real time, unless a host (a test) registers its own.
+            var clock = sp.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
+            var server = new RoomServer(settings.Limits, clock, sp.GetRequiredService<ILogger<RoomServer>>(), keeper);
+            var sessions = sp.GetRequiredService<RoomSessions>();
+            sessions.Attach(server, sp.GetRequiredService<ILogger<RoomSessions>>());
+            server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sessions);
             return server;
         });
         services.AddSingleton(sp => sp.GetRequiredService<RoomServer>().Metrics!);
         services.AddHostedService<MatchKeeperService>();
-        services.AddSignalR().AddHubOptions<RoomHub>(o =>
+        services.AddHostedService<SeatHoldSweeper>();
+        var signalR = services.AddSignalR();
+        // A fire-and-forget call SignalR cannot bind is answered with an error notice, not dropped.
+        for (var i = services.Count - 1; i >= 0; i--)
+            if (services[i].ServiceType == typeof(IHubProtocol) && services[i].ImplementationType == typeof(JsonHubProtocol)) services.RemoveAt(i);
+        services.AddSingleton<IHubProtocol, CallCheckingJsonProtocol>();
+        signalR.AddHubOptions<RoomHub>(o =>
         {
             o.ClientTimeoutInterval = TimeSpan.FromSeconds(settings.ClientTimeoutSeconds);
             o.KeepAliveInterval = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
@@ -95,15 +107,24 @@ public static class RoomServiceHosting
     /// Maps the hub. With a signing key the endpoint demands a valid token, so the host must run the
     /// authentication and authorization middleware (a WebApplication adds them by itself).
     /// </summary>
-    public static HubEndpointConventionBuilder MapRoomService(this IEndpointRouteBuilder app, string pattern = "/rooms")
+    public static ConnectionEndpointRouteBuilder MapRoomService(this IEndpointRouteBuilder app, string pattern = "/rooms")
     {
         var settings = app.ServiceProvider.GetRequiredService<RoomServiceSettings>();
         var log = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Tavlora.RoomService");
-        var builder = app.MapHub<RoomHub>(pattern, o =>
+        var clock = app.ServiceProvider.GetRequiredService<RoomServer>().Clock;
+        var options = new HttpConnectionDispatcherOptions
         {
-            o.AllowStatefulReconnects = true;
-            o.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling;
+            AllowStatefulReconnects = true,
+            Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling,
+        };
+        // The hub behind a stamp of when each connection last heard its client (a dropped client's seat is
+        // held from then).
+        var builder = app.MapConnections(pattern, options, b =>
+        {
+            b.Use(next => TransportHeard.Middleware(clock, next));
+            b.UseHub<RoomHub>();
         });
+        builder.Add(e => e.Metadata.Add(new HubMetadata(typeof(RoomHub))));
         if (settings.AuthEnabled) builder.RequireAuthorization(AuthPolicy);
         else log.LogWarning("room service: no {Key} set, development mode: any player id is accepted in network names", RoomServiceSettings.SigningKeyKey);
         log.LogInformation("room service at {Pattern}: background timeout {Timeout} s", pattern, settings.BackgroundTimeoutSeconds);

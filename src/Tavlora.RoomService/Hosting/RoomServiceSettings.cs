@@ -43,10 +43,12 @@ public sealed class RoomServiceSettings
     public TimeSpan ReconnectWindow => TimeSpan.FromSeconds(Math.Clamp(TransportReconnectSeconds, 1, Math.Max(1, BackgroundTimeoutSeconds - ClientTimeoutSeconds)));
 
     /// <summary>
-    /// After that, how long the seat waits for the client to resume its session on a new connection:
-    /// the rest of the background timeout.
+    /// Until when (on the room server's clock) a dropped client keeps its seat: the background timeout from
+    /// when it was last heard. Of that, the client timeout (silence before the transport is called dead)
+    /// and the reconnect window have passed by the time the connection is given up; the rest the seat
+    /// waits for the client to resume its session on a new connection.
     /// </summary>
-    public TimeSpan SessionHold => TimeSpan.FromSeconds(Math.Max(0, BackgroundTimeoutSeconds - ClientTimeoutSeconds - ReconnectWindow.TotalSeconds));
+    public double SeatHeldUntil(double lastHeard) => lastHeard + BackgroundTimeoutSeconds;
 
     public static RoomServiceSettings From(IConfiguration config)
     {

@@ -17,5 +17,7 @@ internal sealed class Partition
     public LinkedList<Room> Joinable { get; } = new();
     public HashSet<RoomPeer> Lobby { get; } = new();
     public int PeerCount;
+    /// <summary>Taken out of the server's table once its last player left; a newcomer makes a new one.</summary>
+    public bool Removed;
     public long NextRoomSeq;
 }

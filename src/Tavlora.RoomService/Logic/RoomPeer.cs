@@ -39,6 +39,9 @@ public sealed class RoomPeer
     // Event budget: a bucket refilled at the allowed rate.
     internal double Tokens = double.NaN;
     internal double TokensAt;
+    // Budget of joins, creates, property changes and lobby entries, refilled the same way.
+    internal double RoomTokens = double.NaN;
+    internal double RoomTokensAt;
 
     internal WirePlayer ToWire() => new() { Actor = Actor, Nick = Nick };
 }

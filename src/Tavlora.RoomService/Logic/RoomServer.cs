@@ -39,6 +39,8 @@ public sealed partial class RoomServer
     /// <summary>Open connections, across all applications.</summary>
     public int ConnectionCount => Volatile.Read(ref _peers);
     public int RoomCount => _partitions.Values.Sum(p => { lock (p.Gate) return p.Rooms.Count; });
+    /// <summary>Applications and versions with a player connected now.</summary>
+    public int PartitionCount => _partitions.Count;
 
     public RoomPeer Connect(IPeerSink sink, string? userId)
     {
@@ -59,14 +61,19 @@ public sealed partial class RoomServer
             Refuse(p, "Connect", RoomCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
             return;
         }
-        var part = _partitions.GetOrAdd((appId, gameVersion), k => new Partition(k.Item1, k.Item2));
-        int count;
-        lock (part.Gate)
+        while (true)
         {
-            p.Partition = part;
-            count = ++part.PeerCount;
-            if (nick != null && CheckNick(p, nick, "Connect")) p.Nick = nick;
-            p.Sink.Master(count);
+            var part = _partitions.GetOrAdd((appId, gameVersion), k => new Partition(k.Item1, k.Item2));
+            lock (part.Gate)
+            {
+                // Its last player left while this one was on its way: the next lookup makes a fresh one.
+                if (part.Removed) continue;
+                p.Partition = part;
+                var count = ++part.PeerCount;
+                if (nick != null && CheckNick(p, nick, "Connect")) p.Nick = nick;
+                p.Sink.Master(count);
+                return;
+            }
         }
     }
 
@@ -105,6 +112,13 @@ public sealed partial class RoomServer
             part.Lobby.Remove(p);
             p.InLobby = false;
             part.PeerCount--;
+            if (part.PeerCount == 0 && part.Rooms.Count == 0)
+            {
+                // Nobody of this application and version is left: the partition goes, so that versions
+                // and application ids seen once do not pile up.
+                part.Removed = true;
+                _partitions.TryRemove(new KeyValuePair<(string, string), Partition>((part.AppId, part.GameVersion), part));
+            }
         }
         Interlocked.Decrement(ref _peers);
     }
@@ -114,14 +128,19 @@ public sealed partial class RoomServer
     public void JoinLobby(RoomPeer p)
     {
         if (!Ready(p, "JoinLobby", out var part)) return;
+        bool inRoom;
         lock (part.Gate)
         {
-            if (p.Room != null) { Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room"); return; }
-            part.Lobby.Add(p);
-            p.InLobby = true;
-            var list = part.Rooms.Values.Where(Listed).OrderBy(r => r.Seq).Select(r => r.ToLobby(false)).ToArray();
-            p.Sink.LobbyJoined(list);
+            inRoom = p.Room != null;
+            if (!inRoom)
+            {
+                part.Lobby.Add(p);
+                p.InLobby = true;
+                var list = part.Rooms.Values.Where(Listed).OrderBy(r => r.Seq).Select(r => r.ToLobby(false)).ToArray();
+                p.Sink.LobbyJoined(list);
+            }
         }
+        if (inRoom) Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room");
     }
 
     public void LeaveLobby(RoomPeer p)
@@ -145,44 +164,61 @@ public sealed partial class RoomServer
         if (!Ready(p, "CreateRoom", out var part, FailedOp.Create)) return;
         options ??= new WireRoomOptions();
         if (!string.IsNullOrEmpty(name) && !CheckName(name, out var why)) { Fail(p, FailedOp.Create, RoomCodes.Invalid, why); return; }
-        var max = options.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : options.MaxPlayers;
+        if (!CheckCreate(p, FailedOp.Create, options, out var max, out var lobbyKeys)) return;
+        Failure? failed;
+        lock (part.Gate) failed = InRoomAlready(p) ?? CreateLocked(part, p, name, options, max, lobbyKeys);
+        if (failed is { } f) Fail(p, FailedOp.Create, f.Code, f.Message);
+    }
+
+    /// <summary>A refusal worked out under the partition lock and sent (and logged) after it is released.</summary>
+    private readonly record struct Failure(short Code, string Message);
+
+    private bool CheckCreate(RoomPeer p, FailedOp op, WireRoomOptions options, out int max, out string[] lobbyKeys)
+    {
+        lobbyKeys = options.LobbyProps ?? Array.Empty<string>();
+        max = options.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : options.MaxPlayers;
         if (max < 1 || max > Options.MaxPlayersPerRoom)
         {
-            Fail(p, FailedOp.Create, RoomCodes.Invalid, $"maximum players must be 1 to {Options.MaxPlayersPerRoom} (0 for the most)");
-            return;
+            Fail(p, op, RoomCodes.Invalid, $"maximum players must be 1 to {Options.MaxPlayersPerRoom} (0 for the most)");
+            return false;
         }
-        if (options.Props != null && !CheckProps(options.Props, out why, allowNone: false)) { Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, why); return; }
-        var lobbyKeys = options.LobbyProps ?? Array.Empty<string>();
+        if (options.Props != null && !CheckProps(options.Props, out var why, allowNone: false)) { Fail(p, op, RoomCodes.LimitExceeded, why); return false; }
         if (lobbyKeys.Length > Options.MaxPropertiesPerRoom || lobbyKeys.Any(k => k == null || k.Length == 0 || k.Length > Options.MaxPropertyKeyLength))
         {
-            Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, $"at most {Options.MaxPropertiesPerRoom} lobby keys of 1 to {Options.MaxPropertyKeyLength} characters");
-            return;
+            Fail(p, op, RoomCodes.LimitExceeded, $"at most {Options.MaxPropertiesPerRoom} lobby keys of 1 to {Options.MaxPropertyKeyLength} characters");
+            return false;
         }
-        lock (part.Gate)
+        return true;
+    }
+
+    private static Failure? InRoomAlready(RoomPeer p) =>
+        p.Room is { } r ? new Failure(RoomCodes.LimitExceeded, $"already in room '{r.Name}': one room per connection") : null;
+
+    /// <summary>Makes the room and seats its creator. Partition lock held; the options are checked.</summary>
+    private Failure? CreateLocked(Partition part, RoomPeer p, string? name, WireRoomOptions options, int max, string[] lobbyKeys)
+    {
+        if (string.IsNullOrEmpty(name))
         {
-            if (p.Room != null) { Fail(p, FailedOp.Create, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
-            if (string.IsNullOrEmpty(name))
-            {
-                // An unlisted room is found by its name alone, so it gets one a person can type: 8 digits.
-                do name = options.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomCode();
-                while (part.Rooms.ContainsKey(name));
-            }
-            else if (part.Rooms.ContainsKey(name)) { Fail(p, FailedOp.Create, RoomCodes.NameTaken, $"a room named '{name}' already exists"); return; }
-            var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
-            if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
-            // Who moves first is drawn here, not by the creating client.
-            if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(max));
-            // A table with a stake is run here: the server throws, plays the bots and keeps the clocks. Its
-            // clients learn so from the room itself; a client's own marks are dropped first.
-            room.Props.Remove(TableTerms.ServerRuns);
-            room.Props.Remove(TableTerms.TurnSeconds);
-            if (_matches != null && _matches.Runs(room)) _matches.Made(room);
-            foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
-            part.Rooms.Add(name, room);
-            LeaveLobbyLocked(part, p);
-            p.Sink.Created();
-            AddToRoom(part, room, p);
+            // An unlisted room is found by its name alone, so it gets one a person can type: 8 digits.
+            do name = options.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomCode();
+            while (part.Rooms.ContainsKey(name));
         }
+        else if (part.Rooms.ContainsKey(name)) return new Failure(RoomCodes.NameTaken, $"a room named '{name}' already exists");
+        var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
+        if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
+        // Who moves first is drawn here, not by the creating client.
+        if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(max));
+        // A table with a stake is run here: the server throws, plays the bots and keeps the clocks. Its
+        // clients learn so from the room itself; a client's own marks are dropped first.
+        room.Props.Remove(TableTerms.ServerRuns);
+        room.Props.Remove(TableTerms.TurnSeconds);
+        if (_matches != null && _matches.Runs(room)) _matches.Made(room);
+        foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
+        part.Rooms.Add(name, room);
+        LeaveLobbyLocked(part, p);
+        p.Sink.Created();
+        AddToRoom(part, room, p);
+        return null;
     }
 
     /// <summary>Eight decimal digits from the system's secure source, leading zeros kept.</summary>
@@ -194,40 +230,87 @@ public sealed partial class RoomServer
         if (!Ready(p, "JoinRoom", out var part, FailedOp.Join)) return;
         var why = "a room name is needed";
         if (name == null || !CheckName(name, out why)) { Fail(p, FailedOp.Join, RoomCodes.Invalid, why); return; }
+        Failure? failed = null;
         lock (part.Gate)
         {
-            if (p.Room != null) { Fail(p, FailedOp.Join, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
-            if (!part.Rooms.TryGetValue(name, out var room)) { Fail(p, FailedOp.Join, RoomCodes.NotFound, $"no room named '{name}'"); return; }
-            if (!room.IsOpen) { Fail(p, FailedOp.Join, RoomCodes.Closed, $"room '{name}' is closed"); return; }
-            if (room.IsFull) { Fail(p, FailedOp.Join, RoomCodes.Full, $"room '{name}' is full"); return; }
-            LeaveLobbyLocked(part, p);
-            AddToRoom(part, room, p);
+            if (InRoomAlready(p) is { } busy) failed = busy;
+            else if (!part.Rooms.TryGetValue(name, out var room)) failed = new Failure(RoomCodes.NotFound, $"no room named '{name}'");
+            else if (!room.IsOpen) failed = new Failure(RoomCodes.Closed, $"room '{name}' is closed");
+            else if (room.IsFull) failed = new Failure(RoomCodes.Full, $"room '{name}' is full");
+            else
+            {
+                LeaveLobbyLocked(part, p);
+                AddToRoom(part, room, p);
+            }
         }
+        if (failed is { } f) Fail(p, FailedOp.Join, f.Code, f.Message);
     }
 
     public void JoinRandom(RoomPeer p, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
     {
         if (!Ready(p, "JoinRandomRoom", out var part, FailedOp.JoinRandom)) return;
+        if (!CheckExpected(p, FailedOp.JoinRandom, expected, expectedMaxPlayers)) return;
+        Failure? failed = null;
+        lock (part.Gate)
+        {
+            if (InRoomAlready(p) is { } busy) failed = busy;
+            else if (PickRandom(part, expected, expectedMaxPlayers) is { } pick)
+            {
+                LeaveLobbyLocked(part, p);
+                AddToRoom(part, pick, p);
+            }
+            else failed = new Failure(RoomCodes.NoMatch, "no open room matches");
+        }
+        if (failed is { } f) Fail(p, FailedOp.JoinRandom, f.Code, f.Message);
+    }
+
+    /// <summary>
+    /// Joins a random room that matches, or when there is none makes one with <paramref name="options"/>
+    /// (named by the server), in one step under the partition lock: of two clients searching at the same
+    /// moment, the second finds the room the first made. Answers as a random join that found a room, or
+    /// as a create; failures come as <see cref="FailedOp.JoinOrCreate"/>.
+    /// </summary>
+    public void JoinOrCreate(RoomPeer p, Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions? options)
+    {
+        if (!Ready(p, "JoinOrCreateRoom", out var part, FailedOp.JoinOrCreate)) return;
+        options ??= new WireRoomOptions();
+        if (!CheckExpected(p, FailedOp.JoinOrCreate, expected, expectedMaxPlayers)) return;
+        if (!CheckCreate(p, FailedOp.JoinOrCreate, options, out var max, out var lobbyKeys)) return;
+        Failure? failed = null;
+        lock (part.Gate)
+        {
+            if (InRoomAlready(p) is { } busy) failed = busy;
+            else if (PickRandom(part, expected, expectedMaxPlayers) is { } pick)
+            {
+                LeaveLobbyLocked(part, p);
+                AddToRoom(part, pick, p);
+            }
+            else failed = CreateLocked(part, p, null, options, max, lobbyKeys);
+        }
+        if (failed is { } f) Fail(p, FailedOp.JoinOrCreate, f.Code, f.Message);
+    }
+
+    private bool CheckExpected(RoomPeer p, FailedOp op, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
+    {
         if (expected != null && (expected.Count > Options.MaxExpectedProperties || !CheckProps(expected, out _, allowNone: false)))
         {
-            Fail(p, FailedOp.JoinRandom, RoomCodes.LimitExceeded, $"at most {Options.MaxExpectedProperties} expected properties within the property limits");
-            return;
+            Fail(p, op, RoomCodes.LimitExceeded, $"at most {Options.MaxExpectedProperties} expected properties within the property limits");
+            return false;
         }
         if (expectedMaxPlayers < 0 || expectedMaxPlayers > Options.MaxPlayersPerRoom)
         {
-            Fail(p, FailedOp.JoinRandom, RoomCodes.Invalid, $"expected size must be 0 to {Options.MaxPlayersPerRoom}");
-            return;
+            Fail(p, op, RoomCodes.Invalid, $"expected size must be 0 to {Options.MaxPlayersPerRoom}");
+            return false;
         }
-        lock (part.Gate)
-        {
-            if (p.Room != null) { Fail(p, FailedOp.JoinRandom, RoomCodes.LimitExceeded, $"already in room '{p.Room.Name}': one room per connection"); return; }
-            Room? pick = null;
-            for (var n = part.Joinable.First; n != null; n = n.Next)
-                if (n.Value.Joinable && n.Value.Matches(expected, expectedMaxPlayers)) { pick = n.Value; break; }
-            if (pick == null) { Fail(p, FailedOp.JoinRandom, RoomCodes.NoMatch, "no open room matches"); return; }
-            LeaveLobbyLocked(part, p);
-            AddToRoom(part, pick, p);
-        }
+        return true;
+    }
+
+    /// <summary>The room that became joinable first among those that match. Partition lock held.</summary>
+    private static Room? PickRandom(Partition part, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
+    {
+        for (var n = part.Joinable.First; n != null; n = n.Next)
+            if (n.Value.Joinable && n.Value.Matches(expected, expectedMaxPlayers)) return n.Value;
+        return null;
     }
 
     private void AddToRoom(Partition part, Room room, RoomPeer p)
@@ -477,14 +560,46 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>
+    /// Whether a request of a connected peer may go ahead. Requests that take the partition's lock for a
+    /// search or a list (joins, creates, random joins, property changes, lobby entries) also spend the
+    /// peer's room-request budget; one over it is refused here, before the lock, and logged at Debug.
+    /// </summary>
     private bool Ready(RoomPeer p, string op, out Partition part, FailedOp? failAs = null)
     {
         part = p.Partition!;
         if (p.Closed) return false;
-        if (part != null) return true;
-        if (failAs is { } f) Fail(p, f, RoomCodes.NotReady, "not connected: send the application id and game version first");
-        else Refuse(p, op, RoomCodes.NotReady, "not connected: send the application id and game version first");
+        if (part == null)
+        {
+            if (failAs is { } f) Fail(p, f, RoomCodes.NotReady, "not connected: send the application id and game version first");
+            else Refuse(p, op, RoomCodes.NotReady, "not connected: send the application id and game version first");
+            return false;
+        }
+        if (!IsRoomRequest(op) || TakeRoomToken(p)) return true;
+        var why = $"too many room requests (joins, creates, property changes, lobby entries): at most {Options.MaxRoomRequestsPerSecond} a second";
+        if (failAs is { } op2) Fail(p, op2, RoomCodes.LimitExceeded, why);
+        else Refuse(p, op, RoomCodes.LimitExceeded, why);
         return false;
+    }
+
+    private static bool IsRoomRequest(string op) =>
+        op is "JoinLobby" or "CreateRoom" or "JoinRoom" or "JoinRandomRoom" or "JoinOrCreateRoom" or "SetRoomProperties";
+
+    private bool TakeRoomToken(RoomPeer p)
+    {
+        var rate = Options.MaxRoomRequestsPerSecond;
+        if (rate <= 0) return true;
+        lock (p)
+        {
+            var now = Clock.NowSeconds;
+            var cap = rate * 2;
+            if (double.IsNaN(p.RoomTokens)) { p.RoomTokens = cap; p.RoomTokensAt = now; }
+            p.RoomTokens = Math.Min(cap, p.RoomTokens + (now - p.RoomTokensAt) * rate);
+            p.RoomTokensAt = now;
+            if (p.RoomTokens < 1) return false;
+            p.RoomTokens -= 1;
+            return true;
+        }
     }
 
     private bool CheckNick(RoomPeer p, string nick, string op)
@@ -542,13 +657,14 @@ public sealed partial class RoomServer
 
     private void Fail(RoomPeer p, FailedOp op, short code, string message)
     {
-        _log.LogInformation("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
+        // Refusals are a client's own business and come in floods from a bad one: Debug, checked first.
+        if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
         p.Sink.Failed(op, code, message);
     }
 
     private void Refuse(RoomPeer p, string op, short code, string message)
     {
-        _log.LogInformation("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
+        if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
         Metrics?.Refused(op, code);
         p.Sink.Error(op, code, message);
     }

@@ -18,6 +18,11 @@ public sealed class RoomServerOptions
     public int MaxBufferedCallsPerRoom { get; set; } = 256;
     /// <summary>Events and remote calls a client may send per second (a bucket of twice as many absorbs bursts).</summary>
     public double MaxEventsPerSecond { get; set; } = 30;
+    /// <summary>
+    /// Joins, creates, random joins, property changes and lobby entries a client may send per second (a
+    /// bucket of twice as many absorbs bursts); more are refused with code 7. 0 = no limit.
+    /// </summary>
+    public double MaxRoomRequestsPerSecond { get; set; } = 5;
     /// <summary>Rooms closed or hidden stay out of the lobby list (a started match cannot be found by its code).</summary>
     public bool ListClosedRooms { get; set; }
 }

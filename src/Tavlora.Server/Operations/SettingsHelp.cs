@@ -56,12 +56,12 @@ public static class SettingsHelp
 
     private static readonly Dictionary<string, string> RoomMeanings = new(StringComparer.Ordinal)
     {
-        [nameof(RoomServiceSettings.BackgroundTimeoutSeconds)] = "longest a player keeps its seat without a working connection",
+        [nameof(RoomServiceSettings.BackgroundTimeoutSeconds)] = "how long a player keeps its seat without a working connection, from when its client was last heard",
         [nameof(RoomServiceSettings.ClientTimeoutSeconds)] = "silence after which a connection counts as dead",
         [nameof(RoomServiceSettings.KeepAliveSeconds)] = "server pings",
         [nameof(RoomServiceSettings.TransportReconnectSeconds)] = "how long a dropped transport is kept for a quick reconnect",
         [nameof(RoomServiceSettings.MaxMessageBytes)] = "largest incoming message",
-        [nameof(RoomServiceSettings.MaxQueuedNotices)] = "a client that stops reading is cut off past this",
+        [nameof(RoomServiceSettings.MaxQueuedNotices)] = "a client that stops reading is cut off past this and its session ends",
         [nameof(RoomServiceSettings.ReconnectBufferBytes)] = "per-connection buffer kept for a quick reconnect",
     };
 
