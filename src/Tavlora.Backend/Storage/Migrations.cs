@@ -173,6 +173,7 @@ public static class Migrations
                 "CREATE INDEX match_seats_player ON match_seats (player_id, match_seq)",
             ];
         }),
+        ExtrasSchema.Migration,
     ];
 
     public static async Task<int> RunAsync(ISqlDatabase db)
