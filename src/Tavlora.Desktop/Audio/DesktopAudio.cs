@@ -54,6 +54,8 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public bool Ready { get; }
     public AudioTape? Tape { get; }
+    /// <summary>The music has been made (it is made in the background at start).</summary>
+    public bool MusicReady => _music != null;
 
     public bool MusicOn
     {

@@ -52,7 +52,7 @@ public static class ExtrasMenuLayout
 
     private static SettingsWindowController SettingsWindow(AppHost host, Control root)
     {
-        var (dialog, sheet) = Dialog(host, root, "SettingsWindow", 150, 980);
+        var (dialog, sheet) = Dialog(host, root, "SettingsWindow", 130, 1010);
         var c = dialog.AddBehaviour<SettingsWindowController>();
         c.window = dialog;
         Label(host, sheet, "Title", "Settings", 0, 30, 660, 60, 42, Rgba.White, bold: true);
@@ -82,7 +82,7 @@ public static class ExtrasMenuLayout
         Button(host, volume, "VolumeDown", "−", 250, 18, 84, 64, new Rgba(255, 255, 255, 40), c.VolumeDown, 40);
         c.volumeText = Label(host, volume, "VolumeText", "100 %", 334, 0, 150, 100, 30, Gold, bold: true);
         Button(host, volume, "VolumeUp", "+", 492, 18, 84, 64, new Rgba(255, 255, 255, 40), c.VolumeUp, 40);
-        Button(host, sheet, "DoneButton", "Done", 180, 880, 300, 76, Go, c.Close, 32);
+        Button(host, sheet, "DoneButton", "Done", 180, 906, 300, 76, Go, c.Close, 32);
         return c;
     }
 
@@ -119,8 +119,8 @@ public static class ExtrasMenuLayout
         w.FreeTurnIndicator.Active = false;
         var waitRow = Panel(host, sheet, "TimeToFreeTurnIndicator", 0, 790, 660, 40, Rgba.Clear);
         w.TimeToFreeTurnIndicator = waitRow;
-        Label(host, waitRow, "Caption", "Free spin in", 120, 0, 220, 40, 24, Soft, align: TextAlign.Right);
-        w.timeToFreeText = Label(host, waitRow, "timeToFreeText", "", 350, 0, 200, 40, 24, Rgba.White, bold: true, align: TextAlign.Left);
+        Label(host, waitRow, "Caption", "Spin now for coins, or wait", 40, 0, 420, 40, 24, Soft, align: TextAlign.Right);
+        w.timeToFreeText = Label(host, waitRow, "timeToFreeText", "", 470, 0, 160, 40, 24, Rgba.White, bold: true, align: TextAlign.Left);
 
         w.FreeTurnButton = Button(host, sheet, "FreeTurnButton", "Spin for free", 130, 850, 400, 100, Go, w.TurnWheelButtonClick, 36);
         var paid = Button(host, sheet, "PaidTurnButton", "", 130, 850, 400, 100, Accent, w.TurnWheelButtonClick, 34);
@@ -203,7 +203,7 @@ public static class ExtrasMenuLayout
     private static EmojiShopController EmojiShop(AppHost host, Control root, Control owner, MessageHolder message)
     {
         var vars = StaticGameVariablesController.Ensure(host);
-        var (dialog, sheet) = Dialog(host, root, "EmojiShopWindow", 360, 460);
+        var (dialog, sheet) = Dialog(host, root, "EmojiShopWindow", 420, 350);
         var c = owner.AddBehaviour<EmojiShopController>();
         (c.window, c.dialog, c.dialogText) = (dialog, message.control, message.Text);
         (c.emojiSprites, c.emojiPerPack, c.packsCount) = (vars.emoji, vars.emojiPerPack, vars.packsCount);
