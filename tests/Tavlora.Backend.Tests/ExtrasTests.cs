@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using System.Text.Json;
 using Tavlora.Backend.Extras;
 using static Tavlora.Backend.Tests.F;
@@ -129,6 +130,30 @@ public class WheelTests
             chi += (counts[s] - expected) * (counts[s] - expected) / expected;
         }
         Assert.True(chi < 29.9, $"counts {string.Join(",", counts)} are off the weights (chi-square {chi:F1})");
+        var check = await host.GetAsync("admin/ledger/check", new Dictionary<string, string> { ["X-Admin-Key"] = BackendHost.AdminKey });
+        Assert.Equal(("true", "true"), (check["ledger_ok"], check["balances_match"]));
+    }
+
+    [Fact]
+    public void The_servers_help_shows_the_defaults_the_wheel_and_shops_use_and_bad_settings_keep_them()
+    {
+        var help = new StringWriter();
+        Assert.Equal(0, Tavlora.Server.Operations.ServerCommands.Run(["--help"], help));
+        var d = new ExtrasSettings();
+        string Shown(string key) => help.ToString().Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(key + " ", StringComparison.Ordinal))[key.Length..].Trim().Split("  ")[0];
+        Assert.Equal(string.Join(",", d.Slices.Select(x => $"{x.Prize}:{x.Weight}")), Shown("Wheel:Slices"));
+        Assert.Equal(((long)d.FreeSpinPeriod.TotalSeconds).ToString(), Shown("Wheel:PeriodSeconds"));
+        Assert.Equal(d.SpinCost.ToString(), Shown("Wheel:SpinCost"));
+        Assert.Equal(string.Join(",", d.ChatPrices), Shown("Shop:ChatPrices"));
+        Assert.Equal(string.Join(",", d.EmojiPrices), Shown("Shop:EmojiPrices"));
+
+        var bad = ExtrasSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Wheel:PeriodSeconds"] = "-5", ["Wheel:SpinCost"] = "0", ["Wheel:Slices"] = "10:0,5:1", ["Shop:ChatPrices"] = "10,x",
+        }).Build());
+        Assert.Equal((d.FreeSpinPeriod, d.SpinCost), (bad.FreeSpinPeriod, bad.SpinCost));
+        Assert.Equal(d.Slices, bad.Slices);
+        Assert.Equal(d.ChatPrices, bad.ChatPrices);
     }
 
     [Fact]
