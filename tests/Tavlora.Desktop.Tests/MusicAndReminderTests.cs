@@ -81,6 +81,19 @@ public sealed class MusicAndReminderTests
         });
         Assert.True(heard.Peak > 0.2, $"peak {heard.Peak}");
 
+        // Volume down and up again: the music comes back without a change of screen.
+        var back = Tape((audio, prefs, run) =>
+        {
+            audio.MusicOn = true;
+            audio.Music = "menu";
+            audio.MasterVolume = 0;
+            run(1);
+            Assert.Null(audio.Audible);
+            audio.MasterVolume = 0.5f;
+            run(1);
+        });
+        Assert.InRange(back.Peak, 0.01, 0.5 * DesktopAudio.MusicLevel);
+
         var silent = Tape((audio, prefs, run) =>
         {
             audio.Music = "menu";

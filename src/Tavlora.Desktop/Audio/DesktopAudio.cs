@@ -76,6 +76,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
             if (Ready) Raylib.SetMasterVolume(_volume);
+            Sync();
         }
     }
 

@@ -302,6 +302,13 @@ public sealed class FortuneWheelManager : Behaviour
                 OwnedPacks.ShowCoins(Host, j!.Text("totalcoin"));
                 Say(NotEnoughText);
                 break;
+            case "Spin Done":
+                // A slice this screen does not have: the server credited it, so show the balance and learn its wheel again.
+                Host.Log.Warn("wheel: the server's slice is not on this wheel; reading the wheel again");
+                OwnedPacks.ShowCoins(Host, j!.Text("totalcoin"));
+                _known = false;
+                AskStatus();
+                break;
             default:
                 Host.Log.Warn(j == null ? r.Why("api/wheel/spin") : "wheel: " + (r.Outcome("notice") ?? "no outcome"));
                 Say(NoServerText);
