@@ -264,3 +264,74 @@ public sealed class ExtrasFlowTests
         }
     }
 }
+
+/// <summary>The wheel and the shops when the server answers badly: a clear message, nothing spun or owned, a retry works.</summary>
+public sealed class ExtrasBadReplyTests
+{
+    private static (AppHost Host, ScriptedHttp Http) SignedInMenu()
+    {
+        var http = new ScriptedHttp();
+        var host = new AppHost(new HostServices { Http = http, Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = "http://game.test/" } });
+        host.Preferences.SetString("PID", "100001");
+        host.Http.Bearer = "token";
+        GameScreens.Register(host);
+        host.Run(() => host.Scenes.LoadScene(GameScreens.MenuScene));
+        LoginRig.Settle(host);
+        return (host, http);
+    }
+
+    private const string Status = """{"notice":"Wheel Status","next_free":"0","period":"600","cost":"25","slices":[{"prize":"5","weight":"1"},{"prize":"7","weight":"1"},{"prize":"9","weight":"1"},{"prize":"0","weight":"1"},{"prize":"1","weight":"1"},{"prize":"2","weight":"1"},{"prize":"3","weight":"1"},{"prize":"4","weight":"1"}]}""";
+
+    [Theory]
+    [InlineData("{\"notice\":\"Spin Done\",\"sector\":\"x\"")]
+    [InlineData("<html>502</html>")]
+    [InlineData("{\"notice\":\"Server Error\"}")]
+    [InlineData(null)]
+    public void A_bad_spin_reply_spins_nothing_says_so_and_the_next_tap_asks_again(string? body)
+    {
+        var (host, http) = SignedInMenu();
+        http.Bodies["api/wheel/status"] = Status;
+        var wheel = host.Scenes.FindObjectOfType<FortuneWheelManager>()!;
+        host.Run(wheel.AskStatus);
+        LoginRig.Settle(host);
+        host.RunFrames(2);
+        Assert.True(wheel.IsFreeTurnAvailable);
+        if (body != null) http.Bodies["api/wheel/spin"] = body;
+        host.Run(wheel.TurnWheelButtonClick);
+        LoginRig.Settle(host);
+        Assert.False(wheel.IsSpinning);
+        Assert.True(wheel.IsFreeTurnAvailable);
+        Assert.Equal(FortuneWheelManager.NoServerText, wheel.StatusText!.Text);
+        Assert.Contains(((MemoryLog)host.Log).Lines, l => l.Text.StartsWith("wheel:", StringComparison.Ordinal) || l.Text.StartsWith("api/wheel/spin", StringComparison.Ordinal));
+
+        http.Bodies["api/wheel/spin"] = """{"notice":"Spin Done","sector":"2","prize":"9","totalcoin":"9","next_free":"600"}""";
+        host.Run(wheel.TurnWheelButtonClick);
+        LoginRig.Settle(host);
+        Assert.True(wheel.IsSpinning);
+        host.RunFor(4.1);
+        Assert.Equal("9", wheel.FinalSector!.RewardValue);
+        Assert.Equal(9, host.Game.TotalCoins);
+    }
+
+    [Fact]
+    public void A_failed_purchase_says_so_and_the_pack_can_be_bought_again()
+    {
+        var (host, http) = SignedInMenu();
+        host.Game.TotalCoins = 50;
+        var shop = host.Scenes.FindObjectOfType<ChatShopController>()!;
+        host.Run(shop.Open);
+        LoginRig.Settle(host);
+        http.Bodies["api/shop/buy"] = "not json";
+        host.Run(() => shop.Buy(4));
+        LoginRig.Settle(host);
+        Assert.Equal(PackShopController.FailedText, shop.dialogText!.Text);
+        Assert.False(shop.Owns(4));
+        Assert.True(shop.entries[4].buyButton!.Interactable);
+        http.Bodies["api/shop/buy"] = """{"notice":"Pack Bought","totalcoin":"40","chat":["4"],"emoji":[],"chat_prices":["10","10","10","10","10","10"],"emoji_prices":["10"]}""";
+        host.Run(() => shop.Buy(4));
+        LoginRig.Settle(host);
+        Assert.True(shop.Owns(4));
+        Assert.Equal(40, host.Game.TotalCoins);
+        Assert.False(shop.entries[4].buyButton!.Interactable);
+    }
+}
