@@ -4,16 +4,6 @@ using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Extras;
 
-/// <summary>One entry of a pack shop: its price, name, samples and buy button.</summary>
-public sealed class PackShopEntry
-{
-    public Label? priceText, nameText;
-    public Label[] sampleTexts = Array.Empty<Label>();
-    public Image[] sampleImages = Array.Empty<Image>();
-    public Button? buyButton;
-    public Label? buyText;
-}
-
 /// <summary>
 /// What the chat and emoji shops share: the entries with owned marks, the prices the server sets, and a
 /// purchase through the backend (charged once for the account; a balance below the price opens the
@@ -131,54 +121,5 @@ public abstract class PackShopController : Behaviour
         if (dialog == null) return;
         dialog.Active = true;
         dialog.SetAsLastSibling();
-    }
-}
-
-/// <summary>The chat shop: one entry per phrase pack, with its name and phrases.</summary>
-public sealed class ChatShopController : PackShopController
-{
-    protected override string Kind => OwnedPacks.ChatKind;
-    protected override IReadOnlyList<int> DefaultPrices => Core.StaticStrings.chatPrices;
-    public override int EntryCount => Core.StaticStrings.chatNames.Count;
-
-    /// <summary>At menu start: the packs bought on any device reach this one's match chat.</summary>
-    protected internal override void Start() => Refresh();
-
-    public override bool Owns(int k) => Match.ChatWindowController.Owns(OwnedPacks.ChatRecord(Host.Preferences), k);
-
-    public override void fillData(int k)
-    {
-        var e = entries[k];
-        if (e.nameText != null) e.nameText.Text = Core.StaticStrings.chatNames[k];
-        var phrases = Core.StaticStrings.chatMessagesExtended[k];
-        for (var i = 0; i < e.sampleTexts.Length; i++) e.sampleTexts[i].Text = i < phrases.Count ? phrases[i] : "";
-        FillCommon(k);
-    }
-}
-
-/// <summary>The emoji shop: one entry per emoji pack after the free first one, showing that pack's pictures.</summary>
-public sealed class EmojiShopController : PackShopController
-{
-    public Picture[] emojiSprites = Array.Empty<Picture>();
-    public int emojiPerPack = 6;
-    public int packsCount = 2;
-
-    protected override string Kind => OwnedPacks.EmojiKind;
-    protected override IReadOnlyList<int> DefaultPrices => Core.StaticStrings.emojisPrices;
-    public override int EntryCount => Math.Max(0, packsCount - 1);
-
-    public override bool Owns(int k) => Match.ChatWindowController.Owns(OwnedPacks.EmojiRecord(Host.Preferences), k);
-
-    public override void fillData(int i)
-    {
-        var e = entries[i];
-        if (e.nameText != null) e.nameText.Text = "Emoji pack " + (i + 2).ToString(CultureInfo.InvariantCulture);
-        for (var j = 0; j < e.sampleImages.Length; j++)
-        {
-            var n = (i + 1) * emojiPerPack + j;
-            e.sampleImages[j].Active = j < emojiPerPack && n < emojiSprites.Length;
-            if (e.sampleImages[j].Active) e.sampleImages[j].Picture = emojiSprites[n];
-        }
-        FillCommon(i);
     }
 }
