@@ -10,6 +10,7 @@ using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Tavlora.Backend.Auth;
 using Tavlora.Backend.Config;
 using Tavlora.Backend.Endpoints;
+using Tavlora.Backend.Extras;
 using Tavlora.Backend.Matches;
 using Tavlora.Backend.Storage;
 using Tavlora.Backend.Verification;
@@ -46,6 +47,8 @@ public static class BackendHosting
         services.AddSingleton(sp => new SqlBackendStore(sp.GetRequiredService<ISqlDatabase>(), sp.GetRequiredService<BackendClock>().Time));
         services.AddSingleton<IBackendStore>(sp => sp.GetRequiredService<SqlBackendStore>());
         services.AddSingleton<IMatchStore>(sp => sp.GetRequiredService<SqlBackendStore>());
+        services.AddSingleton<IExtrasStore>(sp => sp.GetRequiredService<SqlBackendStore>());
+        services.AddSingleton(ExtrasSettings.From(builder.Configuration));
         services.AddSingleton(sp => new MatchSettlement(sp.GetRequiredService<IMatchStore>(), sp.GetRequiredService<RemoteConfig>(),
             sp.GetRequiredService<BackendClock>(), sp.GetRequiredService<ILogger<MatchSettlement>>(),
             TimeSpan.FromSeconds(settings.MatchClientWaitSeconds), settings.RefuseSameAddress));
@@ -142,6 +145,7 @@ public static class BackendHosting
         PlayerEndpoints.Map(app);
         WalletEndpoints.Map(app);
         PaymentEndpoints.Map(app);
+        ExtrasEndpoints.Map(app);
         AdminEndpoints.Map(app, settings);
         // A short shared key could be guessed; the reports then stay in-process only.
         if (settings.MatchServerKey is { Length: < 16 })

@@ -41,6 +41,7 @@ public sealed class DesktopApp : IDisposable
     public DesktopAudio Audio { get; private set; } = null!;
     public JsonFilePreferences Preferences { get; private set; } = null!;
     public ShakeVibration Vibration { get; private set; } = null!;
+    public DesktopNotifications Notifications { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
     public ServerChoice Server { get; private set; } = null!;
     public ChromiumBrowser Browser { get; private set; } = null!;
@@ -105,7 +106,8 @@ public sealed class DesktopApp : IDisposable
 
         var config = UserFolders.Config;
         Preferences = new JsonFilePreferences(Path.Combine(config, "preferences.json"), Log);
-        Audio = new DesktopAudio(Preferences, Log, enabled: !_options.Mute);
+        Audio = new DesktopAudio(Preferences, Log, enabled: !_options.Mute, tape: _options.AudioOut != null ? new AudioTape() : null);
+        Notifications = new DesktopNotifications(Log);
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
@@ -124,6 +126,7 @@ public sealed class DesktopApp : IDisposable
             Log = Log,
             Audio = Audio,
             Vibration = Vibration,
+            Notifications = Notifications,
             ShareSheet = new ClipboardShareSheet(Overlay, Log),
             UrlOpener = urls,
             Screenshot = Screenshot,
@@ -192,6 +195,7 @@ public sealed class DesktopApp : IDisposable
         Overlay.MatchNote = Overlay.QuitAsked ? QuitQuestion.Note(QuitQuestion.For(Host)) : null;
         QuitQuestion.Tick(Host, Overlay.QuitAsked, dtReal * _options.Speed);
         Preferences.FlushIfDirty(_now);
+        Audio.Update(_now);
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
         if (_frames == 1) _art = Textures.PaintInBackground();
         if (_art != null) TakePaintedArt();
@@ -245,6 +249,12 @@ public sealed class DesktopApp : IDisposable
         Preferences?.FlushIfDirty();
         Browser?.Dispose();
         Server?.Dispose();
+        Notifications?.Dispose();
+        if (_options.AudioOut != null && Audio?.Tape != null)
+        {
+            Audio.Tape.Write(_options.AudioOut);
+            Log.Info($"sound: what would be heard is written to {_options.AudioOut}");
+        }
         Audio?.Dispose();
         _lostClicks?.Dispose();
         Textures?.Dispose();

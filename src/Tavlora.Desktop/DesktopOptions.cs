@@ -11,6 +11,8 @@ public sealed class DesktopOptions
     public double Speed { get; set; } = 1;
     public string? Script { get; set; }
     public bool Mute { get; set; }
+    /// <summary>Test mode: everything that would be heard is also mixed into this WAV file, written at the end.</summary>
+    public string? AudioOut { get; set; }
     /// <summary>Stop after this many frames (0 = run until quit).</summary>
     public int MaxFrames { get; set; }
     /// <summary>The screen the app opens on: the login screen, or the menu when offline.</summary>
@@ -37,6 +39,7 @@ public sealed class DesktopOptions
                 case "--speed": o.Speed = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--script": o.Script = Next(); break;
                 case "--mute": o.Mute = true; break;
+                case "--audio-out": o.AudioOut = Next(); break;
                 case "--frames": o.MaxFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--hidden": o.Hidden = true; break;
                 case "--msaa": o.Msaa = true; break;

@@ -179,6 +179,7 @@ public static class Migrations
             "ALTER TABLE sessions ADD COLUMN previous_hash TEXT",
             $"ALTER TABLE sessions ADD COLUMN rotated_at {(d == SqlDialect.Sqlite ? "INTEGER" : "BIGINT")}",
         ]),
+        ExtrasSchema.Migration,
     ];
 
     public static async Task<int> RunAsync(ISqlDatabase db)

@@ -51,7 +51,9 @@ public static class ArtBook
             (Art.HomeLock, PiecePainter.HomeLock),
             (Art.ChatBubble, PiecePainter.Bubble),
             (Art.Coin, PiecePainter.Coin),
+            (Art.WheelPointer, WheelPainter.Pointer),
         });
+        foreach (var n in Art.WheelSizes) { var count = n; jobs.Add((Art.Wheel(count), () => WheelPainter.Wheel(count))); }
         for (var s = 0; s < Art.SeatColours.Length; s++)
         {
             var colour = Palette.Seat(Art.SeatColours[s]);

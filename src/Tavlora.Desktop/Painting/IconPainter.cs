@@ -9,7 +9,7 @@ public static class IconPainter
     public static readonly string[] Names =
     {
         "back", "close", "chat", "menu", "settings", "sound", "mute", "share", "info", "play",
-        "computer", "people", "emoji", "send", "check", "plus", "minus", "home", "exit", "trophy", "user",
+        "computer", "people", "emoji", "send", "check", "plus", "minus", "home", "exit", "trophy", "user", "wheel",
     };
 
     public static Canvas Paint(string name)
@@ -127,6 +127,16 @@ public static class IconPainter
                 cv.Ring(new Vector2(74, 34), 10, 5, w);
                 cv.Rect(42, 50, 12, 18, w);
                 cv.RoundRect(26, 68, 44, 14, 4, w);
+                break;
+            case "wheel":
+                cv.Ring(c, 36, 7, w);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    cv.Line(c, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 34, 4, w);
+                }
+                cv.Circle(c, 9, w);
+                cv.Polygon(new[] { new Vector2(38, 2), new Vector2(58, 2), new Vector2(48, 18) }, w);
                 break;
             default:
                 cv.Ring(c, 34, 7, w);

@@ -180,6 +180,13 @@ public sealed class ScriptRunner
                 if (!done && elapsed > timeout) { Fail($"'{name}' is not on after {timeout} s"); return; }
                 break;
             }
+            case "expectoff":
+            {
+                var (name, timeout) = NameAndTimeout(arg);
+                done = Find(name) is Toggle { IsOn: false };
+                if (!done && elapsed > timeout) { Fail($"'{name}' is not off after {timeout} s"); return; }
+                break;
+            }
             case "clipboard":
                 Raylib_cs.Raylib.SetClipboardText(arg);
                 done = true;

@@ -44,7 +44,7 @@ public static class StaticStrings
     public const string waitingForOpponent = "Waiting for your opponent";
 
     public const string SoundsKey = "EnableSounds";
-    public const string MusicKey = "EnableSounds";
+    public const string MusicKey = "EnableMusic";
     public const string VibrationsKey = "EnableVibrations";
     public const string NotificationsKey = "EnableNotifications";
     public const string FriendsRequestesKey = "EnableFriendsRequestes";

@@ -28,6 +28,7 @@ public sealed class AppHost
         Random = services.Random ?? new SeededRandom(1);
         Audio = services.Audio ?? new RecordingAudio();
         Vibration = services.Vibration ?? new RecordingVibration();
+        Notifications = services.Notifications ?? new RecordingNotifications();
         ShareSheet = services.ShareSheet ?? new RecordingShareSheet();
         UrlOpener = services.UrlOpener ?? new RecordingUrlOpener();
         Screenshot = services.Screenshot ?? new FakeScreenshot();
@@ -59,6 +60,7 @@ public sealed class AppHost
     public IRoomService RoomService { get; set; }
     public IAudio Audio { get; set; }
     public IVibration Vibration { get; set; }
+    public INotifications Notifications { get; set; }
     public IShareSheet ShareSheet { get; set; }
     public IUrlOpener UrlOpener { get; set; }
     public IScreenshot Screenshot { get; set; }

@@ -1,10 +1,16 @@
 namespace Tavlora.Game.Platform;
 
-/// <summary>Short sounds by name ("dice", "step", "kill", "home", "win", "tick", "turn").</summary>
+/// <summary>
+/// Short sounds by name ("dice", "step", "kill", "home", "win", "tick", "turn") and the background
+/// music: <see cref="Music"/> names the piece the screen wants ("menu", "match"), <see cref="MusicOn"/>
+/// is the music switch, <see cref="MasterVolume"/> (0 to 1) scales everything.
+/// </summary>
 public interface IAudio
 {
     void Play(string sound);
     bool MusicOn { get; set; }
+    string? Music { get; set; }
+    float MasterVolume { get; set; }
 }
 
 public interface IVibration { void Vibrate(); }
@@ -22,6 +28,8 @@ public sealed class RecordingAudio : IAudio
 {
     public List<string> Played { get; } = new();
     public bool MusicOn { get; set; }
+    public string? Music { get; set; }
+    public float MasterVolume { get; set; } = 1f;
     public void Play(string sound) => Played.Add(sound);
 }
 

@@ -11,6 +11,7 @@ public sealed class HostServices
     public Func<AppHost, IRoomService>? RoomServiceFactory { get; init; }
     public IAudio? Audio { get; init; }
     public IVibration? Vibration { get; init; }
+    public INotifications? Notifications { get; init; }
     public IShareSheet? ShareSheet { get; init; }
     public IUrlOpener? UrlOpener { get; init; }
     public IScreenshot? Screenshot { get; init; }

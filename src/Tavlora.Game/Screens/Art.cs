@@ -40,6 +40,10 @@ public static class Art
     /// <summary>Finishing position badge 1 to 4.</summary>
     public static string Badge(int position) => "badge/" + position;
     public static string Icon(string name) => "icon/" + name;
+    /// <summary>The fortune wheel with n coloured slices, slice edges half a slice off twelve o'clock.</summary>
+    public static string Wheel(int slices) => "wheel/" + slices;
+    public static readonly int[] WheelSizes = { 6, 8, 10, 12 };
+    public const string WheelPointer = "wheel/pointer";
 
     public static Picture Pic(string key) => Picture.Art(key);
 }

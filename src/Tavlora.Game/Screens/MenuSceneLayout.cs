@@ -43,6 +43,7 @@ public static class MenuSceneLayout
         Label(host, root, "Footer", "Esc to quit", 0, 1250, 720, 26, 18, new Rgba(150, 156, 190));
 
         if (Account.AccountSession.IsSignedIn(host)) OnlineMenuLayout.Build(host, root);
+        ExtrasMenuLayout.Build(host, root);
         var computerSheet = ComputerSheet(host, root);
         var localSheet = LocalSheet(host, root);
         computer.AddListener(() => computerSheet.Active = true);

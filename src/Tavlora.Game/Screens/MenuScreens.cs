@@ -11,5 +11,6 @@ public static class MenuScreens
     {
         host.Scenes.Register(MenuScene, MenuSceneLayout.Build);
         host.Scenes.Register(GameScreens.LoginSplash, LoginSplashLayout.Build);
+        Extras.GameMusic.Attach(host);
     }
 }

@@ -50,6 +50,11 @@ public static class SettingsHelp
         new("Google:ClientId", "(none: Google sign-in off)", "OAuth client id the Google tokens must be issued to"),
         new("Google:Authority", "https://accounts.google.com", "issuer of Google tokens"),
         new("Game:LeaderboardSize", "10", "rows of the leaderboard"),
+        new("Wheel:PeriodSeconds", "14400", "time between two free spins of the fortune wheel, by this server's clock"),
+        new("Wheel:SpinCost", "25", "coins a paid spin costs"),
+        new("Wheel:Slices", "10:200,25:120,5:300,50:60,15:160,100:20,0:100,200:5", "the wheel's slices in order, prize:weight each"),
+        new("Shop:ChatPrices", "10,10,10,10,10,10", "prices of the chat phrase packs"),
+        new("Shop:EmojiPrices", "10,10,10,10,10", "prices of the emoji packs after the free first one"),
         new("Legal:Terms", "(built-in text)", "terms text, unless <DataDir>/terms-conditions.txt exists"),
         new("Legal:Privacy", "(built-in text)", "privacy text, unless <DataDir>/privacy-policy.txt exists"),
     ];

@@ -100,12 +100,12 @@ public class GameStateTests
     }
 
     [Fact]
-    public void Sounds_and_music_share_one_switch_and_enumerations_keep_their_numbers()
+    public void Sounds_and_music_have_their_own_switches_and_enumerations_keep_their_numbers()
     {
-        Assert.Equal(StaticStrings.SoundsKey, StaticStrings.MusicKey);
+        Assert.Equal(("EnableSounds", "EnableMusic"), (StaticStrings.SoundsKey, StaticStrings.MusicKey));
         var prefs = new MemoryPreferences();
         prefs.SetInt(StaticStrings.SoundsKey, 1);
-        Assert.Equal(1, prefs.GetInt(StaticStrings.MusicKey));
+        Assert.False(prefs.HasKey(StaticStrings.MusicKey));
 
         Assert.Equal((0, 1, 2), ((int)MyGameType.TwoPlayer, (int)MyGameType.FourPlayer, (int)MyGameType.Private));
         Assert.Equal((0, 1, 2), ((int)MyGameMode.Classic, (int)MyGameMode.Master, (int)MyGameMode.Quick));
