@@ -78,4 +78,5 @@ public sealed class TimedRoomService : IRoomService
     public event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged { add => _inner.RoomPropertiesChanged += value; remove => _inner.RoomPropertiesChanged -= value; }
     public event Action<RoomEvent>? EventReceived { add => _inner.EventReceived += value; remove => _inner.EventReceived -= value; }
     public event Action<string, object?[], RoomPlayer?>? RpcReceived { add => _inner.RpcReceived += value; remove => _inner.RpcReceived -= value; }
+    public event Action<string, string>? ServerRefused { add => _inner.ServerRefused += value; remove => _inner.ServerRefused -= value; }
 }

@@ -391,11 +391,13 @@ public abstract class RoomClientBase : IRoomService
 
     /// <summary>A request the server refused: the request's name and the failure code (a <see cref="RoomErrorCodes"/> value).</summary>
     public event Action<string, int>? RequestRefused;
+    public event Action<string, string>? ServerRefused;
 
     internal void OnError(string op, int code, string message)
     {
         Log.Warn($"room service: {op} refused by the server ({code}): {message}");
         RequestRefused?.Invoke(op, code);
+        ServerRefused?.Invoke(op, message);
         // A refused hello leaves nothing to wait for: the connection is of no use.
         if (op == "Connect" && State == RoomConnectionState.Connecting)
         {

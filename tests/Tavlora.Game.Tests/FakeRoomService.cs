@@ -69,5 +69,7 @@ internal sealed class FakeRoomService : IRoomService
     public event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
     public event Action<RoomEvent>? EventReceived;
     public event Action<string, object?[], RoomPlayer?>? RpcReceived;
+    public event Action<string, string>? ServerRefused;
+    public void DeliverRefusal(string operation, string message) => ServerRefused?.Invoke(operation, message);
 #pragma warning restore CS0067
 }

@@ -1,3 +1,4 @@
+using Tavlora.Game.Platform;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Rooms;
@@ -12,7 +13,8 @@ public sealed class PaidTableTests
     private sealed class Bank : IMatchBank
     {
         public volatile IReadOnlyList<string>? Ranking;
-        public Task<BankReply> OpenAsync(PaidMatchOpening opening, CancellationToken ct) => Task.FromResult(new BankReply(true, ""));
+        public BankReply OpenReply = new(true, "");
+        public Task<BankReply> OpenAsync(PaidMatchOpening opening, CancellationToken ct) => Task.FromResult(OpenReply);
         public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
         {
             Ranking = ranking;
@@ -203,5 +205,30 @@ public sealed class PaidTableTests
         var gui = honest.Host.Run(() => new HeadlessPlayer(honest.Host).Controller!);
         Assert.False(gui.FinishWindowActive);
         Assert.Equal(0, honest.Host.Run(() => gui.Panel(gui.myIndex)!.skipsCOunt));
+    }
+
+    [Theory]
+    [InlineData("SameDevice: two seats at this table are accounts of one device", PlayFabManager.SameDeviceText)]
+    [InlineData("Insufficient: player 1001 cannot cover the stake", PlayFabManager.NotCoveredText)]
+    public void A_paid_match_the_server_does_not_start_is_explained_to_every_player_who_goes_back(string reason, string text)
+    {
+        var bank = new Bank { OpenReply = new BankReply(false, reason) };
+        var (t, keeper) = Table(2, 0, bank);
+        foreach (var p in t.Players) p.Host.Run(() => p.Host.Preferences.SetInt("EN", 500));
+        t.SeatAll(MyGameType.TwoPlayer, fee: 500);
+        Control? Notice(Player p) => p.Host.Run(() => p.Host.Scenes.Roots.FirstOrDefault(r => r.Name == MatchNotice.ObjectName && r.Active));
+        Assert.True(t.Until(() =>
+        {
+            keeper.WhenIdleAsync().Wait(TimeSpan.FromSeconds(10));
+            return t.Players.All(p => Notice(p) != null);
+        }, 60 * 60), "no notice: " + Seen(t.Players[0]) + " || " + Seen(t.Players[1]));
+        foreach (var p in t.Players)
+        {
+            var notice = Notice(p)!;
+            Assert.Equal(text, p.Host.Run(() => ((Label)notice.Find("Text")!).Text));
+            p.Host.Run(() => ((Button)notice.Find("OkButton")!).Click());
+        }
+        Assert.True(t.Until(() => t.Players.All(p => !p.Rooms.InRoom)), "a player stayed at the table");
+        Assert.Empty(keeper.Running);
     }
 }

@@ -114,6 +114,8 @@ public interface IRoomService
     event Action<RoomPlayer>? MasterSwitched;
     event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
     event Action<RoomEvent>? EventReceived;
+    /// <summary>The server refused a request of this client: the operation and the server's words.</summary>
+    event Action<string, string>? ServerRefused;
     /// <summary>A remote call: method name, arguments, and the sender.</summary>
     event Action<string, object?[], RoomPlayer?>? RpcReceived;
 }

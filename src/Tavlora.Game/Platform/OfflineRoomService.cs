@@ -67,5 +67,6 @@ public sealed class OfflineRoomService : IRoomService
     public event Action<IReadOnlyDictionary<string, object>>? RoomPropertiesChanged;
     public event Action<RoomEvent>? EventReceived;
     public event Action<string, object?[], RoomPlayer?>? RpcReceived;
+    public event Action<string, string>? ServerRefused;
 #pragma warning restore CS0067
 }

@@ -66,6 +66,7 @@ public sealed partial class PlayFabManager : Behaviour
         void Use<T>(T handler, Action<T> add, Action<T> remove) => (on ? add : remove)(handler);
         Use<Action<RoomEvent>>(OnEvent, h => r.EventReceived += h, h => r.EventReceived -= h);
         Use<Action<string, object?[], RoomPlayer?>>(OnRpc, h => r.RpcReceived += h, h => r.RpcReceived -= h);
+        Use<Action<string, string>>(OnServerRefused, h => r.ServerRefused += h, h => r.ServerRefused -= h);
         Use<Action>(OnLeftRoom, h => r.LeftRoom += h, h => r.LeftRoom -= h);
         // Connection and lobby.
         Use<Action>(OnConnectedToMaster, h => r.ConnectedToMaster += h, h => r.ConnectedToMaster -= h);
