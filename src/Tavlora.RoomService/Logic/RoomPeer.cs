@@ -36,12 +36,10 @@ public sealed class RoomPeer
     internal Room? Room { get => _room; set => _room = value; }
     public string? RoomName => _room?.Name;
 
-    // Event budget: a bucket refilled at the allowed rate.
-    internal double Tokens = double.NaN;
-    internal double TokensAt;
-    // Budget of joins, creates, property changes and lobby entries, refilled the same way.
-    internal double RoomTokens = double.NaN;
-    internal double RoomTokensAt;
+    /// <summary>Budget of events and remote calls.</summary>
+    internal TokenBucket Events = TokenBucket.Full;
+    /// <summary>Budget of room requests: joins, creates, random joins, property changes, lobby entries.</summary>
+    internal TokenBucket RoomRequests = TokenBucket.Full;
 
     internal WirePlayer ToWire() => new() { Actor = Actor, Nick = Nick };
 }

@@ -545,19 +545,7 @@ public sealed partial class RoomServer
 
     private bool TakeToken(RoomPeer p)
     {
-        var rate = Options.MaxEventsPerSecond;
-        if (rate <= 0) return true;
-        lock (p)
-        {
-            var now = Clock.NowSeconds;
-            var cap = rate * 2;
-            if (double.IsNaN(p.Tokens)) { p.Tokens = cap; p.TokensAt = now; }
-            p.Tokens = Math.Min(cap, p.Tokens + (now - p.TokensAt) * rate);
-            p.TokensAt = now;
-            if (p.Tokens < 1) return false;
-            p.Tokens -= 1;
-            return true;
-        }
+        lock (p) return p.Events.Take(Options.MaxEventsPerSecond, Clock.NowSeconds);
     }
 
     /// <summary>
@@ -587,19 +575,7 @@ public sealed partial class RoomServer
 
     private bool TakeRoomToken(RoomPeer p)
     {
-        var rate = Options.MaxRoomRequestsPerSecond;
-        if (rate <= 0) return true;
-        lock (p)
-        {
-            var now = Clock.NowSeconds;
-            var cap = rate * 2;
-            if (double.IsNaN(p.RoomTokens)) { p.RoomTokens = cap; p.RoomTokensAt = now; }
-            p.RoomTokens = Math.Min(cap, p.RoomTokens + (now - p.RoomTokensAt) * rate);
-            p.RoomTokensAt = now;
-            if (p.RoomTokens < 1) return false;
-            p.RoomTokens -= 1;
-            return true;
-        }
+        lock (p) return p.RoomRequests.Take(Options.MaxRoomRequestsPerSecond, Clock.NowSeconds);
     }
 
     private bool CheckNick(RoomPeer p, string nick, string op)
