@@ -172,21 +172,28 @@ public static class PiecePainter
         return cv;
     }
 
-    /// <summary>A used skip (red with a cross) or a free one (a grey outline).</summary>
+    /// <summary>A skip mark as a life (a white heart the panel tints) or an empty place (a grey outline).</summary>
     public static Canvas Skip(bool on)
     {
         var cv = new Canvas(48, 48);
         var c = new Vector2(24, 24);
         if (on)
         {
-            cv.Circle(c, 21, new Rgba(200, 30, 30));
-            cv.Line(new Vector2(16, 16), new Vector2(32, 32), 5, Rgba.White);
-            cv.Line(new Vector2(32, 16), new Vector2(16, 32), 5, Rgba.White);
+            // A life: a heart in white, tinted by the panel (green while it is left, red once it is spent).
+            cv.Circle(new Vector2(16, 18), 10, Rgba.White);
+            cv.Circle(new Vector2(32, 18), 10, Rgba.White);
+            cv.Polygon(new[] { new Vector2(7, 22), new Vector2(41, 22), new Vector2(24, 42) }, Rgba.White);
         }
         else
         {
-            cv.Circle(c, 21, new Rgba(255, 255, 255, 90));
-            cv.Ring(c, 19, 4, new Rgba(170, 170, 170));
+            // A life spent: the heart faded, with a crack across it, for the panel's tint.
+            var faint = new Rgba(255, 255, 255, 80);
+            cv.Circle(new Vector2(16, 18), 10, faint);
+            cv.Circle(new Vector2(32, 18), 10, faint);
+            cv.Polygon(new[] { new Vector2(7, 22), new Vector2(41, 22), new Vector2(24, 42) }, faint);
+            cv.Line(new Vector2(24, 10), new Vector2(20, 22), 3, Rgba.White);
+            cv.Line(new Vector2(20, 22), new Vector2(27, 28), 3, Rgba.White);
+            cv.Line(new Vector2(27, 28), new Vector2(24, 40), 3, Rgba.White);
         }
         return cv;
     }

@@ -376,6 +376,26 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     // ---- turns ----
 
+    /// <summary>The first online match's note on what a missed turn costs, shown once per installation.</summary>
+    public Control? TurnClockHint;
+    public Label? TurnClockHintText;
+    public const string TurnClockHintKey = "TurnClockHintShown";
+    public const float TurnClockHintSeconds = 8f;
+
+    /// <summary>The note's words: the clock's length and what three missed turns cost at this table.</summary>
+    public static string TurnClockHintFor(float seconds, bool stake) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "Your turn! You have {0:0} seconds for each throw and each move.\nMiss three turns and you are out of the match{1}. The hearts by your picture are the turns you may still miss.",
+        seconds, stake ? " and lose your entry" : "");
+
+    private void ShowTurnClockHintOnce()
+    {
+        if (TurnClockHint == null || IsLocalMatch || Prefs.GetInt(TurnClockHintKey, 0) != 0) return;
+        Prefs.SetInt(TurnClockHintKey, 1);
+        if (TurnClockHintText != null) TurnClockHintText.Text = TurnClockHintFor(Game.playerTime, Game.payoutCoins > 0);
+        TurnClockHint.Active = true;
+        Invoke(nameof(TurnClockHint), TurnClockHintSeconds, () => { if (TurnClockHint != null) TurnClockHint.Active = false; });
+    }
+
     public void SetTurn()
     {
         if (Stopped || playerObjects.Count == 0) return;
@@ -391,6 +411,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
         TurnDispatch.Begin(Game, playerObjects, currentPlayerIndex, mine, botIntel);
         StartTimer();
+        if (mine) ShowTurnClockHintOnce();
     }
 
     /// <summary>Whether a seat still plays: not finished, not left, not put out (the rules' seat status).</summary>

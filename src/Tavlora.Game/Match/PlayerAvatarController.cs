@@ -5,8 +5,8 @@ using Tavlora.Game.Platform;
 namespace Tavlora.Game.Match;
 
 /// <summary>
-/// A seat's avatar panel on the match screen: name, picture, the three skip marks, the left-room mark,
-/// the crown of the first finisher and the finishing-position badge.
+/// A seat's avatar panel on the match screen: name, picture, the three skip marks (drawn as lives left), the
+/// left-room mark, the crown of the first finisher and the finishing-position badge.
 /// </summary>
 public sealed class PlayerAvatarController : Behaviour
 {
@@ -26,6 +26,9 @@ public sealed class PlayerAvatarController : Behaviour
     public Control? Skips;
     public GameGUIController? GUIController;
     public string PlayerLeftRoomAudio = "left";
+    /// <summary>The marks' pictures, where the layout gives them: a life still left (a whole heart) and one
+    /// spent on a skip (an empty heart), so the row reads as lives left.</summary>
+    public Picture? LifeLeft, LifeSpent;
 
     /// <summary>False once the seat's finish is recorded.</summary>
     public bool Active = true;
@@ -140,7 +143,10 @@ public sealed class PlayerAvatarController : Behaviour
             var colour = i < count ? SkipRed : SkipGreen;
             switch (mark)
             {
-                case Image img: img.Color = colour; break;
+                case Image img:
+                    img.Color = colour;
+                    if ((i < count ? LifeSpent : LifeLeft) is { } picture) img.Picture = picture;
+                    break;
                 case Panel p: p.Color = colour; break;
             }
         }

@@ -24,8 +24,29 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
     public bool myTimer;
     public bool paused;
     public bool changed;
+    /// <summary>The seconds left, written over the ring while it runs; warm in the last quarter.</summary>
+    public Label? countdown;
+    public static readonly Rgba CountdownColour = Rgba.White, CountdownWarning = new(255, 120, 90);
 
     private double _lastTick;
+    private int _shownSeconds = -1;
+
+    // The texts of whole seconds, made once: the clock writes one a second without allocating.
+    private static readonly string[] SecondTexts = Enumerable.Range(0, 601).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>Whole seconds left on the ring (rounded up: "1" until it is empty).</summary>
+    public int SecondsLeft => (int)Math.Ceiling(Math.Round(Fill * GameManager.Instance.playerTime, 4));
+
+    private void ShowSeconds()
+    {
+        if (countdown == null) return;
+        var left = Math.Clamp(SecondsLeft, 0, SecondTexts.Length - 1);
+        var colour = Fill < WarningFill ? CountdownWarning : CountdownColour;
+        if (left == _shownSeconds && countdown.Color == colour) return;
+        _shownSeconds = left;
+        countdown.Text = SecondTexts[left];
+        countdown.Color = colour;
+    }
 
     /// <summary>Whether the warning sound is playing now (there is no real sound headless).</summary>
     public bool WarningPlaying { get; private set; }
@@ -40,10 +61,13 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
     {
         changed = false;
         _lastTick = Host.Time.Now;
+        if (countdown?.Parent is { } disc) disc.Active = true;
+        ShowSeconds();
     }
 
     protected internal override void OnDisable()
     {
+        if (countdown?.Parent is { } disc) disc.Active = false;
         Fill = 1f;
         paused = false;
         GameManager.Instance.CountedSkip = false;
@@ -73,6 +97,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         changed = false;
         GameManager.Instance.CountedSkip = false;
         _lastTick = Host.Time.Now;
+        ShowSeconds();
     }
 
     /// <summary>Takes a ring state another client reported.</summary>
@@ -80,6 +105,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
     {
         Fill = Math.Clamp(fill, 0f, 1f);
         _lastTick = Host.Time.Now;
+        ShowSeconds();
     }
 
     /// <summary>
@@ -96,7 +122,12 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
             var time = GameManager.Instance.playerTime;
             if (time <= 0) return 0;
             var threshold = !timeSoundsStarted && fill >= WarningFill ? WarningFill : 0f;
-            return _lastTick + (fill - threshold) * time;
+            var due = _lastTick + (fill - threshold) * time;
+            if (countdown == null) return due;
+            // The countdown's next whole second.
+            var left = fill * time;
+            var step = left - (Math.Ceiling(Math.Round(left, 4)) - 1);
+            return Math.Min(due, _lastTick + Math.Max(step, 0));
         }
     }
 
@@ -109,6 +140,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         _lastTick = now;
         var fill = playerTime > 0 ? (float)(Fill - elapsed / playerTime) : 0f;
         Fill = Math.Clamp(fill, 0f, 1f);
+        ShowSeconds();
 
         if (Fill < WarningFill && !timeSoundsStarted)
         {

@@ -114,8 +114,16 @@ public static class GameSceneLayout
         var crown = panel.Add(new Image("Crown") { Position = new Vector2(34, -34), Size = new Vector2(52, 40), Picture = Art.Pic(Art.Crown), Active = false });
         var badge = panel.Add(new Image("PositionBadge") { Position = new Vector2(AvatarSize - 30, -14), Size = new Vector2(44, 44), Active = false });
 
+        // The seconds left, on a dark disc over the avatar's outer corner, away from its name; shown with the ring.
+        var countdownDisc = panel.Add(new Panel("Countdown")
+        {
+            Position = new Vector2(AvatarSize - 26, top ? AvatarSize - 22 : -18), Size = new Vector2(46, 46),
+            Color = new Rgba(20, 24, 40, 235), CornerRadius = 23, BorderColor = Gold, BorderWidth = 2, Active = false,
+        });
+        var countdown = Text(countdownDisc, "Seconds", "", Vector2.Zero, countdownDisc.Size, 24, Rgba.White, bold: true);
         var clock = ring.AddBehaviour<UpdatePlayerTimer>(t =>
         {
+            t.countdown = countdown;
             t.timer = ring;
             t.GUIController = gui;
             t.myTimer = slot == 0;
@@ -131,6 +139,8 @@ public static class GameSceneLayout
             a.Position = badge;
             for (var p = 0; p < 4; p++) a.PositionSprites[p] = Art.Pic(Art.Badge(p + 1));
             a.Skips = skips;
+            a.LifeLeft = Art.Pic(Art.SkipOn);
+            a.LifeSpent = Art.Pic(Art.SkipOff);
             a.GUIController = gui;
         });
         clock.avatar = controller;
@@ -214,6 +224,10 @@ public static class GameSceneLayout
         Text(panel, "Text", "You have finished! The others play on.\nLeave to see the results.", new Vector2(16, 16), new Vector2(368, 118), 22, Rgba.White);
         gui.TIPButtonObject = tip;
         gui.TIPObject = panel;
+        // The first online match's word on the turn clock, above the local player's corner.
+        var hint = root.Add(new Panel("TurnClockHint") { Position = new Vector2(60, 860), Size = new Vector2(600, 118), Color = CardDark, CornerRadius = 18, BorderColor = Gold, BorderWidth = 2, Active = false });
+        gui.TurnClockHintText = Text(hint, "Text", "", new Vector2(18, 10), new Vector2(564, 98), 22, Rgba.White);
+        gui.TurnClockHint = hint;
     }
 
     private static SeatInfoWindowController BuildPlayerInfo(Control root)

@@ -55,6 +55,38 @@ public class TurnClockTests
     }
 
     [Fact]
+    public void The_clock_counts_the_seconds_down_warns_in_its_last_quarter_and_the_marks_read_as_lives_left()
+    {
+        var (h, _, gui) = TwoSeatRoomMatch();
+        var clock = gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!;
+        Assert.Equal(("20", UpdatePlayerTimer.CountdownColour), (clock.countdown!.Text, clock.countdown.Color));
+        h.Host.RunFor(0.5);
+        Assert.Equal("20", clock.countdown.Text);
+        h.Host.RunFor(1);
+        Assert.Equal("19", clock.countdown.Text);
+        h.Host.RunFor(14);
+        Assert.Equal(("5", UpdatePlayerTimer.CountdownWarning), (clock.countdown.Text, clock.countdown.Color));
+        h.Host.RunFor(5);
+        // One turn missed: one heart spent, two left.
+        var panel = gui.Panel(0)!;
+        var pictures = Enumerable.Range(0, 3).Select(i => ((Image)panel.Skips!.GetChild(i)!).Picture).ToArray();
+        Assert.Equal(new[] { panel.LifeSpent, panel.LifeLeft, panel.LifeLeft }, pictures);
+        Assert.NotSame(panel.LifeSpent, panel.LifeLeft);
+    }
+
+    [Fact]
+    public void The_first_online_turn_says_once_what_a_missed_turn_costs()
+    {
+        var (h, _, gui) = TwoSeatRoomMatch();
+        Assert.True(gui.TurnClockHint!.Active);
+        Assert.Equal(GameGUIController.TurnClockHintFor(20, stake: true), gui.TurnClockHintText!.Text);
+        Assert.Contains("lose your entry", gui.TurnClockHintText.Text);
+        h.Host.RunFor(GameGUIController.TurnClockHintSeconds + 0.1);
+        Assert.False(gui.TurnClockHint.Active);
+        Assert.Equal(1, h.Host.Preferences.GetInt(GameGUIController.TurnClockHintKey, 0));
+    }
+
+    [Fact]
     public void Rolling_the_dice_refills_the_ring()
     {
         var (h, _, gui) = TwoSeatRoomMatch();
