@@ -132,6 +132,8 @@ public sealed class DesktopApp : IDisposable
             ImagePicker = new DesktopImagePicker(Path.Combine(UserFolders.Cache, "pictures"), Log),
             GoogleSignIn = new LoopbackGoogleSignIn(settings, urls, Log),
         });
+        // Escape on a bare screen reaches the overlay's question, in one style on every screen.
+        Host.ShellAsksToQuit = true;
         Server.Attach(Host);
 
         GameApp.RegisterScreens(Host);

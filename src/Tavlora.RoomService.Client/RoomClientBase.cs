@@ -384,8 +384,26 @@ public abstract class RoomClientBase : IRoomService
         }
     }
 
+    public bool Reconnecting { get; private set; }
+    public event Action<bool>? ReconnectingChanged;
+
+    /// <summary>The transport lost the server (or found it again) while the session lives on.</summary>
+    internal void OnReconnecting(bool on)
+    {
+        if (on && State == RoomConnectionState.Disconnected) return;
+        if (Reconnecting == on) return;
+        Reconnecting = on;
+        Log.Info(on ? "room service: the server is not answering; reconnecting" : "room service: the server answers again");
+        ReconnectingChanged?.Invoke(on);
+    }
+
     internal void OnDisconnected(string reason)
     {
+        if (Reconnecting)
+        {
+            Reconnecting = false;
+            ReconnectingChanged?.Invoke(false);
+        }
         if (State == RoomConnectionState.Disconnected) return;
         ClearRoom();
         InLobby = false;

@@ -44,7 +44,9 @@ public sealed class SignInWindowTests : IDisposable
             $"shot {Path.Combine(shots, "code.png")}",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", "type Asha Kumar", "tap OnClickRegister",
-            "waitscene MenuScene 20", "expecttext Name Asha Kumar", "expecttext Balance ₹ 0"]))
+            "waitscene MenuScene 20", "expecttext Name Asha Kumar",
+            // The first menu shows the sign-up bonus the server credited with the account.
+            "expecttext Balance ₹ 10", $"shot {Path.Combine(shots, "menu-first.png")}"]))
             Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)) == 0, first.Output);
 
         // Second start: straight to the menu. The operator credits the wallet while it runs; the
@@ -54,9 +56,9 @@ public sealed class SignInWindowTests : IDisposable
         for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(i / 4 % 900 / 4), 120, (byte)(i / 3600 / 3), 255);
         Tavlora.Desktop.Painting.Png.Write(picture, 900, 700, rgba);
         using (var second = Run("again", ["waitscene MenuScene 60", "log menu again", "expecttext Name Asha Kumar",
-            "expecttext Balance ₹ 1,250", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
+            "expecttext Balance ₹ 1,260", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
             "tap ProfileButton", "waitfor PlayerInfoWindow 10", "tap PicturePath", $"type {picture}", "tap ChangePicture",
-            "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1250", "wait 0.5",
+            "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1260", "wait 0.5",
             $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitscene LoginSplash 20"]))
         {
             await Credit(second, 1250);

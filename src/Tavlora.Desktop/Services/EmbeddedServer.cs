@@ -104,13 +104,18 @@ public sealed partial class EmbeddedServer : IDisposable
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = _dataDir };
         // The server writes to its own log file, so it never blocks on a pipe whichever game reads it.
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null");
+        // In a session of its own (setsid, where there is one): a signal to this game's process group (a
+        // terminal's Ctrl+C, a kill of the group) must not take down a server other games may be using.
+        // It goes by itself once no game is left (Local:GamesDir).
+        psi.ArgumentList.Add("if command -v setsid >/dev/null 2>&1; then exec setsid \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null; fi; " +
+                             "exec \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null");
         psi.ArgumentList.Add(DotnetHost());
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
         psi.ArgumentList.Add("http://127.0.0.1:0");
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dataDir);
+        psi.ArgumentList.Add("--Local:GamesDir=" + Path.Combine(_dataDir, "clients"));
         // The desktop's own settings go along (--Section:Key=value); the development code goes apart.
         foreach (var a in configArgs)
             if (!a.TrimStart('-').StartsWith("Verification:DevelopmentCode=", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(a);
@@ -217,9 +222,13 @@ public sealed partial class EmbeddedServer : IDisposable
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
+    /// <summary>
+    /// Records this game as a user of the server: a file named by its process id, holding its start time
+    /// (so a later process with the same id is not taken for it). The server watches these files.
+    /// </summary>
     private void Register()
     {
-        try { File.WriteAllText(_clientFile, ""); }
+        try { File.WriteAllText(_clientFile, OwnStartTime() ?? ""); }
         catch (IOException e) { _log.Warn($"local server: could not record this game as its user ({e.Message})"); }
     }
 
@@ -243,6 +252,18 @@ public sealed partial class EmbeddedServer : IDisposable
         }
         catch (ArgumentException) { return false; }
         catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>This process's start time in clock ticks since boot (field 22 of /proc/self/stat); null off Linux.</summary>
+    private static string? OwnStartTime()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return rest.Length > 19 ? rest[19] : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]

@@ -46,6 +46,7 @@ public sealed partial class PlayFabManager
         RefreshNetworkName();
         var key = TableKey(game.mode, game.type, game.payoutCoins);
         CancelSearchCalls();
+        WatchServer();
         InvokeRepeating(JoinPoll, 0f, 0.2f, () =>
         {
             if (!LobbyReady) return;
@@ -320,6 +321,7 @@ public sealed partial class PlayFabManager
         CancelInvoke(BotTimer);
         CancelInvoke(StartTimer);
         CancelInvoke(CreateRetry);
+        CancelInvoke(ServerWatchCall);
         CancelBotCalls();
     }
 

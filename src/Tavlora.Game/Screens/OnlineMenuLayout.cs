@@ -153,7 +153,7 @@ public static class OnlineMenuLayout
 
     private static ControlAvatars WaitingRoom(AppHost host, Control root)
     {
-        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 120, 1040);
+        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 120, 1040, closeOnBack: false);
         var c = canvas.AddBehaviour<ControlAvatars>();
         host.Game.controlAvatars = c;
         c.matchPlayersCanvas = canvas;
@@ -189,7 +189,7 @@ public static class OnlineMenuLayout
         c.CancelButton = Button(host, sheet, "CancelButton", "Cancel", 340, 820, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.backButton = c.cancelGameButton;
 
-        var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360);
+        var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360, closeOnBack: false);
         Label(host, failedSheet, "Text", "Could not join the room.", 40, 50, 580, 60, 34, Rgba.White, bold: true);
         c.FailedText = Label(host, failedSheet, "Reason", "", 40, 120, 580, 80, 24, Soft);
         Button(host, failedSheet, "CloseButton", "Back to tables", 130, 230, 400, 90, Go, c.CloseJoinFailed, 32);

@@ -49,6 +49,8 @@ public static class RoomProtocol
     public const string Resume = "Resume";
     public const string NoticesAck = "Ack";
     public const string Bye = "Bye";
+    /// <summary>Answered at once: an idle client asks it to learn within seconds that the server went quiet.</summary>
+    public const string Ping = "Ping";
     /// <summary>The server acknowledges requests in steps of this many.</summary>
     public const int RequestAckEvery = 32;
     /// <summary>Clients acknowledge notices in steps of this many; the server keeps at most about this many per client.</summary>
