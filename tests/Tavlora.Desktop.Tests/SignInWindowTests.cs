@@ -59,7 +59,7 @@ public sealed class SignInWindowTests : IDisposable
             "expecttext Balance ₹ 1,260", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
             "tap ProfileButton", "waitfor PlayerInfoWindow 10", "tap PicturePath", $"type {picture}", "tap ChangePicture",
             "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1260", "wait 0.5",
-            $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitscene LoginSplash 20"]))
+            $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitfor ConfirmQuestion 5", "tap ConfirmGo", "waitscene LoginSplash 20"]))
         {
             await Credit(second, 1250);
             Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)) == 0, second.Output);

@@ -33,11 +33,13 @@ public sealed class TableMenuTests
             var row = p.Find("Table" + i);
             Assert.True(row.ActiveInHierarchy);
             Assert.Equal(heading, ((Label)row.Find("Heading")!).Text);
-            Assert.Equal("Entry : " + stakes[i] + "₹", ((Label)row.Find("Entry")!).Text);
-            Assert.Equal("Win : " + Prize.For(stakes[i], 12.9, seats).First + "₹", ((Label)row.Find("Win")!).Text);
+            // One money format on every screen, and the stake on the button that starts the table.
+            Assert.Equal("Entry " + Money.Text(stakes[i]), ((Label)row.Find("Entry")!).Text);
+            Assert.Equal("Win " + Money.Text(Prize.For(stakes[i], 12.9, seats).First), ((Label)row.Find("Win")!).Text);
+            Assert.Equal("Play " + Money.Text(stakes[i]), ((Label)row.Find("StartGame/Text")!).Text);
         }
         // A commission of 12.9 keeps 88 of each hundred: 500 at two seats gives 880.
-        if (seats == 2) Assert.Equal("Win : 880₹", ((Label)p.Find("Table0").Find("Win")!).Text);
+        if (seats == 2) Assert.Equal("Win ₹ 880", ((Label)p.Find("Table0").Find("Win")!).Text);
         Assert.False(p.Find("JoinOption").ActiveInHierarchy);
     }
 

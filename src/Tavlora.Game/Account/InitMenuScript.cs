@@ -80,7 +80,7 @@ public sealed class InitMenuScript : Behaviour
         ContactUs.Open(H, address, "Contact us");
     }
 
-    public static string Coins(long n) => "₹ " + n.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Coins(long n) => Money.Text(n);
 
     /// <summary>One pass; the next follows 4 s after it ends, whatever happened.</summary>
     public async void Details()

@@ -44,9 +44,14 @@ public static class OnlineMenuLayout
                 list.Show();
             }, 26);
         }
-        Button(host, root, "QuickGame", "Quick", 525, 1050, 135, 66, Go, () => startQuickGameTableNumer(host, 0, StaticStrings.bidValues.Length > 0 ? StaticStrings.bidValues[0] : 0), 26);
-        Button(host, list.control.Find("Sheet")!, "Stepper", "Stake stepper", 40, 1080, 280, 64, Card, config.Show, 26);
+        var quick = Button(host, root, "QuickGame", "Quick", 525, 1050, 135, 66, Go, () => startQuickGameTableNumer(host, 0, QuickStake()), 22);
+        // Its caption carries the stake it plays for, which comes with the player details.
+        quick.AddBehaviour<StakeCaption>(c => { c.Caption = "Quick\n"; c.Stake = QuickStake; });
+        Button(host, list.control.Find("Sheet")!, "Stepper", "Other stakes", 40, 1080, 280, 64, Card, config.Show, 26);
     }
+
+    /// <summary>The quick game's stake: the smallest table's.</summary>
+    public static int QuickStake() => StaticStrings.bidValues.Length > 0 ? StaticStrings.bidValues[0] : 0;
 
     /// <summary>A quick game: the table number and fee given, through the one start with its check.</summary>
     public static void startQuickGameTableNumer(AppHost host, int tableNumer, int fee)
@@ -96,10 +101,11 @@ public static class OnlineMenuLayout
         {
             var row = Panel(host, sheet, "Table" + i, 40, 244 + i * 74, 580, 66, Card, 16);
             var data = row.AddBehaviour<TableData>();
-            data.Heading = Label(host, row, "Heading", "1 vs 1", 14, 0, 100, 66, 24, Soft, bold: true, align: TextAlign.Left);
-            data.EnrtyText = Label(host, row, "Entry", "", 110, 0, 180, 66, 24, Rgba.White, align: TextAlign.Left);
-            data.Wintext = Label(host, row, "Win", "", 290, 0, 160, 66, 24, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
-            Button(host, row, "StartGame", "Play", 460, 8, 110, 50, Go, data.StartGame, 24);
+            data.Heading = Label(host, row, "Heading", "1 vs 1", 14, 0, 84, 66, 22, Soft, bold: true, align: TextAlign.Left);
+            data.EnrtyText = Label(host, row, "Entry", "", 98, 0, 158, 66, 22, Rgba.White, align: TextAlign.Left);
+            data.Wintext = Label(host, row, "Win", "", 256, 0, 150, 66, 22, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
+            var play = Button(host, row, "StartGame", "Play", 410, 8, 162, 50, Go, data.StartGame, 22);
+            data.PlayText = (Label?)play.Find("Text");
             list.Rows.Add(data);
         }
         list.JoinButton = Button(host, sheet, "JoinOption", "Join by code", 340, 1080, 280, 64, new Rgba(140, 70, 200), () => dialog.Active = false, 26);
