@@ -186,8 +186,19 @@ public abstract class RoomClientBase : IRoomService
         Transport!.SetProps(props);
     }
 
+    /// <summary>
+    /// A match played on this device alone (against the computer, pass-and-play) has no room: what its
+    /// code would send goes nowhere, quietly, instead of being refused with a warning each time.
+    /// </summary>
+    private bool LocalMatch()
+    {
+        var g = Host.Game;
+        return !InRoom && (g.offlineMode || g.isLocalMultiplayer || g.isLocalPLay);
+    }
+
     public void RaiseEvent(byte code, object? content)
     {
+        if (LocalMatch()) return;
         if (!InRoomOr(nameof(RaiseEvent))) return;
         if (code >= 200) { Log.Error($"room service: event code {code} refused, codes are below 200"); return; }
         var wire = content is bool ? null : WireValue.FromObject(content);
@@ -197,6 +208,7 @@ public abstract class RoomClientBase : IRoomService
 
     public void Rpc(string method, RpcTarget target, params object?[] args)
     {
+        if (LocalMatch()) return;
         if (!InRoomOr(nameof(Rpc))) return;
         args ??= Array.Empty<object?>();
         var wire = new WireValue[args.Length];

@@ -20,6 +20,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         _prefs = prefs;
         _log = log;
         if (!enabled) { log.Info("sound: off (--mute)"); return; }
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
