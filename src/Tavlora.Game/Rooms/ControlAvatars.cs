@@ -139,6 +139,8 @@ public sealed class ControlAvatars : Behaviour
         if (startButtonPrivate != null) startButtonPrivate.Interactable = Host.RoomService.InRoom && Host.RoomService.PlayerList.Count > 1;
     }
 
+    public const string AllSeatsText = "Every seat is taken: the match starts.";
+
     public void ShowJoinFailed(string error)
     {
         Host.Log.Info("join failed: " + error);
@@ -193,6 +195,13 @@ public sealed class ControlAvatars : Behaviour
         InvokeRepeating(CountdownName, 1f, 1f, () =>
         {
             value--;
+            // Every seat taken (people or computer players): nobody is waited for any more.
+            if (Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers)
+            {
+                if (botTimer != null) botTimer.Text = AllSeatsText;
+                CancelInvoke(CountdownName);
+                return;
+            }
             if (botTimer != null) botTimer.Text = "Waiting for Opponent " + value.ToString("00", CultureInfo.InvariantCulture) + " sec.";
             if (value > 0) return;
             if (botNotice != null) botNotice.Active = true;

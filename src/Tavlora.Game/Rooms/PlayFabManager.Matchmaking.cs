@@ -88,7 +88,7 @@ public sealed partial class PlayFabManager
         Debug.Log("Failed to join room");
         if (Search is SearchState.Idle or SearchState.Match) return;
         if (G.type != MyGameType.Private) { JoinRoomAndStartGame(); return; }
-        ControlAvatarsOnScreen?.ShowJoinFailed(message);
+        ControlAvatarsOnScreen?.ShowJoinFailed(JoinFailedText(code, message));
         Search = SearchState.Idle;
     }
 

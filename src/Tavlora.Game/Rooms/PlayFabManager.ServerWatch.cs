@@ -11,6 +11,15 @@ public sealed partial class PlayFabManager
     public const float SearchGivesUpAfter = 5f;
     private float _unreachableFor;
 
+    /// <summary>Why a private room could not be joined, in the player's words rather than the server's.</summary>
+    public static string JoinFailedText(short code, string message) => code switch
+    {
+        RoomErrorCodes.NotFound => "No room has this code. Check the eight digits with your friend.",
+        RoomErrorCodes.Full => "This room is full.",
+        RoomErrorCodes.Closed => "This room's match has already started.",
+        _ => "The room could not be joined (" + message + ").",
+    };
+
     /// <summary>Started with every search (public or private); stopped with the search's other calls.</summary>
     private void WatchServer()
     {

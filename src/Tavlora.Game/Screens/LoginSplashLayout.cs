@@ -41,7 +41,7 @@ public static class LoginSplashLayout
         Label(host, root, "Footer", "Esc to quit", 0, 1210, 720, 40, 22, new Rgba(150, 156, 190));
 
         auth.mobileLogin = MobileSheet(host, root, auth);
-        auth.warningpoup = Notice(host, root, "warningpoup", "Please accept the Privacy Policy and the Terms, or confirm your age, to go on.");
+        auth.warningpoup = Notice(host, root, "warningpoup", "Please accept the Privacy Policy and the Terms and confirm your age to go on.");
         auth.warningText = auth.warningpoup.Find("Sheet/Text") as Label;
         auth.RefererCode = ReferralPanel(host, root, auth);
         auth.BannedAccount = Notice(host, root, "BannedAccount", "This account has been banned. Contact us if you think this is a mistake.");
