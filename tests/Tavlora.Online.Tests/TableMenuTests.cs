@@ -220,6 +220,11 @@ public sealed class TableMenuTests
         b.Host.Run(() => field.Text = code.Text);
         b.Tap(join);
         Assert.True(t.Until(() => start.Interactable));
+        // The friend is told the start is the host's, over a cancel of its own in the middle.
+        Assert.True(t.Until(() => b.Find("HostWaitText").ActiveInHierarchy));
+        Assert.False(a.Find("HostWaitText").ActiveInHierarchy);
+        var cancel = b.Find("CancelButton");
+        Assert.Equal(cancel.Parent!.Size.X / 2, cancel.Position.X + cancel.Size.X / 2, 1);
         t.Frames(300);
         Assert.Equal(0, a.GameSceneLoads);
         a.Tap(start);
@@ -235,6 +240,8 @@ public sealed class TableMenuTests
         p.Host.Run(() => p.Find<TextInput>("code").Text = "00000000");
         p.Tap(p.Find("JoinByCode"));
         Assert.True(t.Until(() => p.Find("FailedToJoinRoomWindow").ActiveInHierarchy));
+        // In the player's words, not the server's.
+        Assert.Equal("No room has this code. Check the eight digits with your friend.", ((Label)p.Find("FailedToJoinRoomWindow").Find("Sheet/Reason")!).Text);
         p.Tap(p.Find("FailedToJoinRoomWindow").Find("CloseButton")!);
         Assert.False(p.Find("matchPlayersCanvas").Active);
         Assert.True(p.Find("TableList").Active);

@@ -194,6 +194,8 @@ public static class OnlineMenuLayout
         c.cancelGameButton = Button(host, sheet, "cancelGameButton", "Cancel", 210, 920, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.CancelButton = Button(host, sheet, "CancelButton", "Cancel", 340, 820, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.backButton = c.cancelGameButton;
+        c.hostWaitText = Label(host, sheet, "HostWaitText", ControlAvatars.WaitingForHostText, 0, 810, 660, 40, 26, Soft);
+        c.hostWaitText.Active = false;
 
         var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360, closeOnBack: false);
         Label(host, failedSheet, "Text", "Could not join the room.", 40, 50, 580, 60, 34, Rgba.White, bold: true);
