@@ -63,3 +63,39 @@ public class LeaveAndResultsWordsTests
         Assert.Equal(LeaveQuestion.LocalText, ((Label)Question(h)!.Find("Sheet/Text")!).Text);
     }
 }
+
+public class PlayAgainTests
+{
+    [Fact]
+    public void Play_again_after_a_match_against_the_computer_starts_the_same_match_from_the_menu()
+    {
+        var h = new MatchHarness();
+        h.StartOffline(MyGameType.FourPlayer, MyGameMode.Master);
+        var first = h.Gui;
+        h.Run(() =>
+        {
+            first.SetFinishGame("1000", false);
+            first.ShowGameFinishWindow();
+        });
+        var again = first.GameFinishWindow!.playAgainButton!;
+        Assert.True(again.Active);
+        var menuLoads = 0;
+        h.Host.Scenes.SceneLoaded += s => { if (s == GameScreens.MenuScene) menuLoads++; };
+        h.Run(() => Assert.True(again.Click()));
+        h.Host.RunFrames(6);
+        Assert.Equal(1, menuLoads);
+        Assert.Equal(GameScreens.GameScene, h.Host.Scenes.ActiveScene);
+        Assert.NotSame(first, h.Gui);
+        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Master), (h.Game.type, h.Game.mode));
+        Assert.Equal(4, h.Gui.playerObjects.Count);
+    }
+
+    [Fact]
+    public void Play_again_is_not_offered_after_pass_and_play()
+    {
+        var h = new MatchHarness();
+        Assert.True(h.Run(() => Tavlora.Game.Rooms.OfflinePlay.StartLocal(h.Host, MyGameMode.Classic, "Asha", "Bhavna")));
+        h.Host.RunFrames(1);
+        Assert.False(h.Run(() => Tavlora.Game.Rooms.PlayAgain.Offered(h.Host)));
+    }
+}
