@@ -108,9 +108,11 @@ public sealed class GameFinishWindowController : Behaviour
             r++;
         }
 
-        var myPlace = playersFinished.FindIndex(p => p.id == myId) + 1;
+        // The place the window shows for the local player: its row's number when the row is ranked.
+        var myRow = Rows.FindIndex(p => p.id == myId);
+        var myPlace = myRow >= 0 && placeIndicators[myRow] is { Active: true } ? myRow + 1 : 0;
         var paid = firstPlacePrize > 0;
-        var myPrize = myPlace == 1 ? firstPlacePrize : myPlace == 2 ? secondPlacePrize : 0;
+        var myPrize = myPlace == 1 ? firstPlacePrize : myPlace == 2 && PrizeMainObjects[1] is { Active: true } ? secondPlacePrize : 0;
         if (outcomeText != null) outcomeText.Text = Outcome(myPlace, game.payoutCoins, myPrize, paid);
         var again = Rooms.PlayAgain.Offered(Host);
         SetActive(playAgainButton, again);
@@ -183,13 +185,22 @@ public sealed class GameFinishWindowController : Behaviour
     }
 
     private float? _fullCardHeight, _fullLeaveY;
+    private readonly float?[] _nameY = new float?[4];
 
     private void ShowRow(int r, PlayerObject p, string myId, bool ranked, string note)
     {
         Rows.Add(p);
         SetActive(AvatarsMain[r], true);
         if (AvatarsImage[r] is { } img) img.Picture = p.avatar ?? defaultAvatar;
-        if (Names[r] is { } name) name.Text = p.name;
+        if (Names[r] is { } name)
+        {
+            name.Text = p.name;
+            // Without a note under it the name sits in the middle of its row, beside the picture.
+            _nameY[r] ??= name.Position.Y;
+            var rowHeight = name.Parent?.Size.Y ?? 0;
+            var y = note.Length == 0 && rowHeight > 0 ? (rowHeight - name.Size.Y) / 2 : _nameY[r]!.Value;
+            name.Position = new System.Numerics.Vector2(name.Position.X, y);
+        }
         SetActive(Backgrounds[r], p.id == myId);
         if (placeIndicators[r] is { } place)
         {

@@ -70,8 +70,16 @@ public class FinishWindowTests
         var outcome = w.outcomeText!;
         Assert.InRange(outcome.Position.Y - (last.Position.Y + last.Size.Y), 5, 40);
         Assert.InRange(leave.Position.Y - (outcome.Position.Y + outcome.Size.Y), 5, 40);
-        Assert.Equal(GameFinishWindowController.Outcome(gui.playersFinished.FindIndex(p => p.id == "1000") + 1, 0, 0, false), outcome.Text);
+        var myRow = w.Rows.FindIndex(p => p.id == "1000") + 1;
+        Assert.Equal(GameFinishWindowController.Outcome(rankedRows.Contains(myRow) ? myRow : 0, 0, 0, false), outcome.Text);
         if (status == "win") Assert.Equal("You won!", outcome.Text);
+        // A name without a note under it sits in the middle of its row; one with a note stays above it.
+        for (var r = 0; r < w.Rows.Count; r++)
+        {
+            var (row, name, rowNote) = (w.AvatarsMain[r]!, w.Names[r]!, w.statusTexts[r]!);
+            if (rowNote.Text.Length == 0) Assert.Equal((row.Size.Y - name.Size.Y) / 2, name.Position.Y, 1);
+            else Assert.True(name.Position.Y + name.Size.Y <= rowNote.Position.Y + 1, $"row {r}: the name runs into its note");
+        }
         Assert.InRange(card.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
         Assert.Equal(w.Window!.Size.Y / 2, card.Position.Y + card.Size.Y / 2, 1);
         // Offline there is no prize: no coin box, and the rows start where it would sit, under the title.
