@@ -50,6 +50,8 @@ public sealed class DesktopApp : IDisposable
     private Utf8Cache _utf8 = null!;
     private Task? _art;
     private readonly KeyPresses _keys = new();
+    /// <summary>The keys of this frame; the test script presses keys through it.</summary>
+    public KeyPresses Keys => _keys;
     private readonly YoungCollection _young = new();
     private LostClicks? _lostClicks;
     private KeyboardPlay _keyboardPlay = null!;
@@ -142,6 +144,8 @@ public sealed class DesktopApp : IDisposable
             GoogleSignIn = new LoopbackGoogleSignIn(settings, urls, Log),
             InAppBrowser = Browser,
         });
+        // Escape on a bare screen reaches the overlay's question, in one style on every screen.
+        Host.ShellAsksToQuit = true;
         Server.Attach(Host);
 
         GameApp.RegisterScreens(Host);

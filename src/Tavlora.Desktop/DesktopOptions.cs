@@ -24,6 +24,32 @@ public sealed class DesktopOptions
     /// <summary>Also print the developers' trace (debug lines); off by default.</summary>
     public bool Debug { get; set; }
     public List<string> ConfigArgs { get; } = new();
+    /// <summary>Print <see cref="Usage"/> and stop; needs no display.</summary>
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Usage: Tavlora.Desktop [options] [--Section:Key=value ...]
+
+        Tavlora, a Ludo game. Without a configured server it starts this machine's own server
+        (127.0.0.1, port 5080 or the next free one) and opens the login screen.
+
+        Options:
+          --server URL        play on the server at URL instead (same as --Backend:BaseUrl=URL)
+          --offline           no server: offline play against the computer and pass-and-play only
+          --width N --height N  window size (default 540 x 960; it can be resized)
+          --mute              no sound
+          --speed X           game seconds per real second (tests)
+          --script FILE       run a list of player steps (the test mode)
+          --debug             also print the game's debug trace
+          --help              this text
+
+        Settings (appsettings.json beside the executable, TAVLORA__Section__Key variables, or
+        --Section:Key=value) are passed on to the local server too, for example:
+          --Server:Port=5080                       the local server's port
+          --Verification:DevelopmentCode=123456    the local server's one sign-in code
+          --Local:GraceSeconds=10                  how long it outlives its last game
+          --Support:Email=help@example.com         the address "Contact us" shows
+        """;
 
     public static DesktopOptions Parse(string[] args)
     {
@@ -47,6 +73,7 @@ public sealed class DesktopOptions
                 // Another server instead of the local one: the same as --Backend:BaseUrl=URL.
                 case "--server": o.ConfigArgs.Add("--Backend:BaseUrl=" + Next()); break;
                 case "--debug": o.Debug = true; break;
+                case "--help" or "-h": o.Help = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }

@@ -8,6 +8,12 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     Console.Error.WriteLine($"tavlora: {e.Message}");
     return 2;
 }
+// Usage needs no window: it is printed before any display is opened.
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
 var log = new ConsoleLog { MinLevel = options.Debug ? LogLevel.Debug : LogLevel.Info };
 DesktopApp app;
 try { app = DesktopApp.Start(options, log); }

@@ -52,6 +52,8 @@ public sealed class InProcessRoomService : RoomClientBase
         _link.Dropped = true;
         DroppedAt = _server.Clock.NowSeconds;
         _server.Dropped(this);
+        // As over the network: the game hears at once that the server is away.
+        Host.MainThread.Post(() => OnReconnecting(true));
     }
 
     /// <summary>The network is back: held requests go out and held notices come in, in order.</summary>
@@ -61,6 +63,7 @@ public sealed class InProcessRoomService : RoomClientBase
         if (link == null || !link.Dropped) return;
         _server.Resumed(this);
         link.Resume();
+        Host.MainThread.Post(() => OnReconnecting(false));
     }
 
     internal void Expire()

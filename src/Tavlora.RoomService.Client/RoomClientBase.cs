@@ -206,8 +206,19 @@ public abstract class RoomClientBase : IRoomService
         Transport!.SetProps(props);
     }
 
+    /// <summary>
+    /// A match played on this device alone (against the computer, pass-and-play) has no room: what its
+    /// code would send goes nowhere, quietly, instead of being refused with a warning each time.
+    /// </summary>
+    private bool LocalMatch()
+    {
+        var g = Host.Game;
+        return !InRoom && (g.offlineMode || g.isLocalMultiplayer || g.isLocalPLay);
+    }
+
     public void RaiseEvent(byte code, object? content)
     {
+        if (LocalMatch()) return;
         if (!InRoomOr(nameof(RaiseEvent))) return;
         if (code >= 200) { Log.Error($"room service: event code {code} refused, codes are below 200"); return; }
         var wire = content is bool ? null : WireValue.FromObject(content);
@@ -217,6 +228,7 @@ public abstract class RoomClientBase : IRoomService
 
     public void Rpc(string method, RpcTarget target, params object?[] args)
     {
+        if (LocalMatch()) return;
         if (!InRoomOr(nameof(Rpc))) return;
         args ??= Array.Empty<object?>();
         var wire = new WireValue[args.Length];
@@ -406,8 +418,26 @@ public abstract class RoomClientBase : IRoomService
         }
     }
 
+    public bool Reconnecting { get; private set; }
+    public event Action<bool>? ReconnectingChanged;
+
+    /// <summary>The transport lost the server (or found it again) while the session lives on.</summary>
+    internal void OnReconnecting(bool on)
+    {
+        if (on && State == RoomConnectionState.Disconnected) return;
+        if (Reconnecting == on) return;
+        Reconnecting = on;
+        Log.Info(on ? "room service: the server is not answering; reconnecting" : "room service: the server answers again");
+        ReconnectingChanged?.Invoke(on);
+    }
+
     internal void OnDisconnected(string reason)
     {
+        if (Reconnecting)
+        {
+            Reconnecting = false;
+            ReconnectingChanged?.Invoke(false);
+        }
         if (State == RoomConnectionState.Disconnected) return;
         ClearRoom();
         InLobby = false;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.Http.Connections.Client;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Tavlora.Game.Platform;
 using Tavlora.RoomService.Hosting;
@@ -40,10 +41,21 @@ public sealed class SignalRRoomService : RoomClientBase
     public TimeSpan ServerTimeout { get; set; } = TimeSpan.FromSeconds(30);
     public TimeSpan KeepAliveInterval { get; set; } = TimeSpan.FromSeconds(10);
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(15);
-    /// <summary>Pause between attempts to resume a broken session (within the background timeout).</summary>
+    /// <summary>Pause before the first attempt to resume a broken session; each failed attempt doubles it, up to <see cref="MaxResumeRetryDelay"/>.</summary>
     public TimeSpan ResumeRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan MaxResumeRetryDelay { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// A connection that heard nothing for this long asks the server for a sign of life; without an answer
+    /// within the same time the game is told the server is not answering (<see cref="RoomClientBase.Reconnecting"/>),
+    /// long before the transport's own <see cref="ServerTimeout"/> gives up on it.
+    /// </summary>
+    public TimeSpan QuietAfter { get; set; } = TimeSpan.FromSeconds(2);
     /// <summary>Extra transport settings (tests route through a proxy or pick a transport here).</summary>
     public Action<HttpConnectionOptions>? ConfigureHttp { get; set; }
+
+    /// <summary>Attempts to resume a broken session since the client was made, for diagnostics and tests.</summary>
+    public int ResumeAttempts => Volatile.Read(ref _resumeAttempts);
+    private int _resumeAttempts;
 
     internal override IRoomTransport? Transport => _link;
     /// <summary>The SignalR connection of the current session, for diagnostics and tests.</summary>
@@ -90,12 +102,70 @@ public sealed class SignalRRoomService : RoomClientBase
         private long _received, _ackedAt;
         private volatile bool _stopping;
         private long _lostAt;
+        // Resume attempts since the break; the pause before the next one doubles with each.
+        private int _failedResumes;
+        private string? _lastRetryWhy;
+        private long _lastHeard = Stopwatch.GetTimestamp();
+        private bool _quiet, _broken, _probing;
+        private Timer? _watch;
 
         public Link(SignalRRoomService c) => _c = c;
 
+        /// <summary>Tells the game whether the server is away (quiet, or the transport broke) and when it is back; once per change.</summary>
+        private void SetAway(bool? quiet = null, bool? broken = null)
+        {
+            bool away, was;
+            lock (_gate)
+            {
+                was = _quiet || _broken;
+                if (quiet is { } q) _quiet = q;
+                if (broken is { } b) _broken = b;
+                away = _quiet || _broken;
+            }
+            if (away != was) _c.Post(this, () => _c.OnReconnecting(away));
+        }
+
+        private void Heard()
+        {
+            Interlocked.Exchange(ref _lastHeard, Stopwatch.GetTimestamp());
+            if (Volatile.Read(ref _quiet)) SetAway(quiet: false);
+        }
+
+        /// <summary>Every half second: a connection quiet for <see cref="QuietAfter"/> pings the server, and an unanswered ping marks it away.</summary>
+        private void Watch(object? _)
+        {
+            if (_stopping || !ReferenceEquals(Volatile.Read(ref _c._link), this)) { _watch?.Dispose(); return; }
+            var hub = Hub;
+            if (hub == null || hub.State != HubConnectionState.Connected) return;
+            var quietFor = Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastHeard));
+            if (quietFor < _c.QuietAfter) return;
+            if (quietFor >= _c.QuietAfter * 2) SetAway(quiet: true);
+            lock (_gate)
+            {
+                if (_probing) return;
+                _probing = true;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    using var wait = new CancellationTokenSource(_c.QuietAfter * 4);
+                    await hub.InvokeAsync<int>(RoomProtocol.Ping, wait.Token).ConfigureAwait(false);
+                    if (hub == Hub) Heard();
+                }
+                catch (HubException) { if (hub == Hub) Heard(); } // a server without the call still answered
+                catch (Exception) { }
+                finally { lock (_gate) _probing = false; }
+            });
+        }
+
         public HubConnection? Hub { get; private set; }
 
-        public void Start() => _ = Task.Run(() => AttemptAsync(first: true));
+        public void Start()
+        {
+            _watch = new Timer(Watch, null, TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(0.5));
+            _ = Task.Run(() => AttemptAsync(first: true));
+        }
 
         private HubConnection Build(int attempt)
         {
@@ -145,6 +215,7 @@ public sealed class SignalRRoomService : RoomClientBase
                 else Retry($"reconnect failed: {e.Message}");
                 return;
             }
+            Heard();
             if (first)
             {
                 Unpause(attempt, 0);
@@ -172,7 +243,9 @@ public sealed class SignalRRoomService : RoomClientBase
                 _c.Post(this, () => { _c._link = null; _c.OnDisconnected(why); });
                 return;
             }
-            Interlocked.CompareExchange(ref _lostAt, Stopwatch.GetTimestamp(), 0);
+            if (Interlocked.CompareExchange(ref _lostAt, Stopwatch.GetTimestamp(), 0) == 0)
+                lock (_gate) { _failedResumes = 0; _lastRetryWhy = null; }
+            SetAway(broken: true);
             Retry($"connection lost ({e?.Message ?? "closed"}); resuming");
         }
 
@@ -186,8 +259,25 @@ public sealed class SignalRRoomService : RoomClientBase
                 _c.Post(this, () => { _c._link = null; _c.OnDisconnected("connection lost: not back within the background timeout"); });
                 return;
             }
-            _c.Post(this, () => _c.Log.Info($"room service: {why}"));
-            _ = Task.Delay(_c.ResumeRetryDelay, _stop.Token).ContinueWith(t => { if (!t.IsCanceled) _ = AttemptAsync(first: false); }, TaskScheduler.Default);
+            TimeSpan delay;
+            bool log;
+            int tries;
+            lock (_gate)
+            {
+                tries = _failedResumes++;
+                delay = TimeSpan.FromTicks(Math.Min(_c.MaxResumeRetryDelay.Ticks,
+                    _c.ResumeRetryDelay.Ticks * (1L << Math.Min(tries, 20))));
+                // A dead server fails every attempt the same way: say so once, and again only when the reason changes.
+                log = why != _lastRetryWhy;
+                _lastRetryWhy = why;
+            }
+            if (log) _c.Post(this, () => _c.Log.Info($"room service: {why}" + (tries > 0 ? $" (attempt {tries + 1}; retrying every {delay.TotalSeconds:0.#} s at most)" : "")));
+            _ = Task.Delay(delay, _stop.Token).ContinueWith(t =>
+            {
+                if (t.IsCanceled) return;
+                Interlocked.Increment(ref _c._resumeAttempts);
+                _ = AttemptAsync(first: false);
+            }, TaskScheduler.Default);
         }
 
         private void Unpause(int attempt, long processed)
@@ -241,6 +331,7 @@ public sealed class SignalRRoomService : RoomClientBase
 
         private void Counted(HubConnection hub)
         {
+            Heard();
             var n = Interlocked.Increment(ref _received);
             if (n - Interlocked.Read(ref _ackedAt) >= RoomProtocol.NoticeAckEvery)
             {
@@ -261,8 +352,12 @@ public sealed class SignalRRoomService : RoomClientBase
             hub.On<long>(RoomProtocol.Resumed, processed =>
             {
                 Interlocked.Exchange(ref _lostAt, 0);
+                int tries;
+                lock (_gate) { tries = _failedResumes; _failedResumes = 0; _lastRetryWhy = null; }
                 Unpause(attempt, processed);
-                _c.Post(this, () => _c.Log.Info("room service: connection resumed"));
+                Heard();
+                SetAway(broken: false);
+                _c.Post(this, () => _c.Log.Info($"room service: connection resumed after {tries} attempt{(tries == 1 ? "" : "s")}"));
             });
             hub.On<string>(RoomProtocol.ResumeFailed, why =>
             {
@@ -301,6 +396,7 @@ public sealed class SignalRRoomService : RoomClientBase
         public void Stop()
         {
             _stopping = true;
+            _watch?.Dispose();
             var hub = Hub;
             _ = Task.Run(async () =>
             {

@@ -45,6 +45,14 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
 });
 
 builder.AddTavloraOperations();
+// A server the games of one machine started goes when the last of them is gone, however it went.
+if (builder.Configuration[LocalGamesWatch.FolderKey] is { Length: > 0 } gamesDir)
+{
+    var grace = double.TryParse(builder.Configuration[LocalGamesWatch.GraceKey], System.Globalization.NumberStyles.Float,
+        System.Globalization.CultureInfo.InvariantCulture, out var g) && g > 0 ? g : LocalGamesWatch.DefaultGraceSeconds;
+    builder.Services.AddHostedService(sp => new LocalGamesWatch(gamesDir, TimeSpan.FromSeconds(grace),
+        sp.GetRequiredService<IHostApplicationLifetime>(), sp.GetRequiredService<ILogger<LocalGamesWatch>>()));
+}
 
 var app = builder.Build();
 app.UseTavloraOperations("/rooms");

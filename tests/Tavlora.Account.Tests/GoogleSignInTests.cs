@@ -119,6 +119,7 @@ public sealed class GoogleSignInTests
         // Signing in again on this device is a login to the same account.
         var id = rig.Prefs.GetString("PID");
         rig.Tap("Logout");
+        rig.Tap("ConfirmGo");
         rig.Tap("CheckMark_privacy");
         rig.Tap("GoogleLogin");
         WaitSignIn(rig, () => rig.Prefs.HasKey("PID"));

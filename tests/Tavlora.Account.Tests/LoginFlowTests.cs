@@ -47,6 +47,13 @@ public sealed class LoginFlowTests
 
         rig.Prefs.SetInt("EnableSounds", 0);
         rig.Tap("Logout");
+        // Asked first: Stay keeps the session.
+        Assert.True(rig.Shown("ConfirmQuestion"));
+        rig.Tap("ConfirmStay");
+        Assert.Equal(GameScreens.MenuScene, rig.Host.Scenes.ActiveScene);
+        Assert.NotNull(rig.Session.Load());
+        rig.Tap("Logout");
+        rig.Tap("ConfirmGo");
         rig.Settle();
         Assert.Equal(GameScreens.LoginSplash, rig.Host.Scenes.ActiveScene);
         Assert.Null(rig.Session.Load());
@@ -69,6 +76,7 @@ public sealed class LoginFlowTests
         var number = BackendHost.NewMobile();
         rig.SignUp(number, "First Player");
         rig.Tap("Logout");
+        rig.Tap("ConfirmGo");
 
         rig.OpenMobile();
         rig.AskCode(number);

@@ -188,6 +188,10 @@ public sealed class ScriptedLoginTests
         Tap(host, "Check_AgeText");
         Tap(host, "MobileLogin");
         Assert.NotNull(host.Scenes.Find("mobileLogin"));
+        // Back closes the open sheet first; only on the bare screen does it ask to quit.
+        Assert.True(host.PressBack());
+        Assert.Null(host.Scenes.Find("mobileLogin"));
+        Assert.Null(host.Scenes.Find("ExitPanel"));
         Assert.True(host.PressBack());
         Tap(host, "OnExit");
         Assert.True(host.QuitRequested);

@@ -338,7 +338,8 @@ public sealed class WalletTests
     [Fact]
     public async Task History_leaderboard_and_invite_show_what_the_backend_holds()
     {
-        await using var rig = await SignedInAsync("Kavya Rao");
+        // The invite screen shows the server's one bonus figure (a new account also starts with it).
+        await using var rig = await SignedInAsync("Kavya Rao", new Dictionary<string, string?> { ["Game:SignupBonus"] = "10" });
         await CreditWinnings(rig, 300);
         rig.Tap("transactiontab");
         Assert.Equal("No Transactions Yet !", rig.Text("HistoryText"));

@@ -116,6 +116,8 @@ public sealed class BackendHost : IAsyncDisposable
             ["Profile:MaxImageBytes"] = "65536",
             // A fee or win call with no match on its way is refused after this wait.
             ["Matches:ClientWaitSeconds"] = "0.3",
+            // Most tests count money from an empty wallet; the sign-up bonus has tests of its own.
+            ["Game:SignupBonus"] = "0",
         };
         if (extra != null) foreach (var (k, v) in extra) settings[k] = v;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Testing", Args = [] });

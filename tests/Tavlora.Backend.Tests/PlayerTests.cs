@@ -10,7 +10,7 @@ public class PlayerTests
     [Fact]
     public async Task Details_carry_every_field_the_menu_reads_as_text()
     {
-        await using var host = await BackendHost.StartAsync(Store.Sqlite);
+        await using var host = await BackendHost.StartAsync(Store.Sqlite, extra: new Dictionary<string, string?> { ["Game:SignupBonus"] = "10" });
         var p = await host.RegisterAsync(name: "Meera K");
         var r = await host.CallAsync(p, "api/player/details");
         Assert.Equal("All Details Fetched Successfully", r["message"]);

@@ -128,7 +128,8 @@ public class ServerProcessTests
         {
             await again.WaitForLineAsync(l => l.Contains("backend http://", StringComparison.Ordinal));
             var details = await again.PostAsync("api/player/details", new() { ["playerid"] = playerId }, token);
-            Assert.Equal("250", S(details.GetProperty("playerdata"), "totalcoin"));
+            // The sign-up bonus of 10 and the credit of 250.
+            Assert.Equal("260", S(details.GetProperty("playerdata"), "totalcoin"));
             Assert.Equal("Process Player", S(details.GetProperty("playerdata"), "username"));
             using var admin = await again.Http.PostAsync("admin/wallet/credit", new FormUrlEncodedContent(new Dictionary<string, string> { ["playerid"] = playerId, ["amount"] = "1" }));
             Assert.Equal(HttpStatusCode.NotFound, admin.StatusCode);

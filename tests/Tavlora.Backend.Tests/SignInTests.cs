@@ -152,9 +152,41 @@ public class SignInTests
     }
 
     [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    public async Task A_new_account_starts_with_the_signup_bonus_credited_once_with_its_ledger_row(Store store)
+    {
+        var host = await BackendHost.StartAsync(store, extra: Bonus);
+        var mobile = await host.RegisterAsync();
+        var google = await host.PostAsync("api/register", Fields(("device_token", "g-1"), ("email", "new@example.com"),
+            ("first_name", "Neha"), ("id_token", GoogleToken("new@example.com"))));
+        Assert.Equal("User Successfully Created !", google["notice"]);
+        var googlePlayer = new BackendHost.Player(google["playerid"]!, google["token"]!, "", "g-1");
+        foreach (var p in new[] { mobile, googlePlayer })
+        {
+            var details = await host.DetailsAsync(p);
+            Assert.Equal("10", details.GetProperty("totalcoin").GetString());
+            // A bonus is for playing, not for withdrawing.
+            Assert.Equal("0", details.GetProperty("wincoin").GetString());
+            var row = Assert.Single((await host.LedgerAsync(p)).EnumerateArray());
+            Assert.Equal("signup", row.GetProperty("kind").GetString());
+            Assert.Equal("10", row.GetProperty("amount").GetString());
+        }
+        // Signing in again, on the same device or another, and a restart credit nothing more.
+        await host.PostAsync("api/register", Fields(("device_token", "g-2"), ("email", "new@example.com"),
+            ("first_name", "Neha"), ("id_token", GoogleToken("new@example.com"))));
+        host = await host.RestartAsync();
+        await using (host)
+        {
+            Assert.Equal(10, await host.BalanceAsync(mobile));
+            Assert.Single((await host.LedgerAsync(googlePlayer)).EnumerateArray());
+        }
+    }
+
+    private static readonly Dictionary<string, string?> Bonus = new() { ["Game:SignupBonus"] = "10" };
+
+    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
     public async Task A_referral_code_earns_the_inviter_the_signup_bonus_once(Store store)
     {
-        await using var host = await BackendHost.StartAsync(store);
+        await using var host = await BackendHost.StartAsync(store, extra: Bonus);
         var inviter = await host.RegisterAsync();
         var code = (await host.DetailsAsync(inviter)).GetProperty("refer_code").GetString()!;
         Assert.Matches("^[0-9]{7}$", code);
@@ -170,7 +202,8 @@ public class SignInTests
             ("playername", "Friend One"), ("refer_code", code), ("verification_token", proof)));
         Assert.Equal("User Created Successfully !", good["message"]);
         var details = await host.DetailsAsync(inviter);
-        Assert.Equal("10", details.GetProperty("totalcoin").GetString());
+        // Its own sign-up bonus and the one for the friend.
+        Assert.Equal("20", details.GetProperty("totalcoin").GetString());
         Assert.Equal("10", details.GetProperty("refrelCoin").GetString());
         Assert.Equal("0", details.GetProperty("wincoin").GetString());
         await host.LedgerAsync(inviter);

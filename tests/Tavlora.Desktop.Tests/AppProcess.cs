@@ -22,11 +22,17 @@ public sealed class AppProcess : IDisposable
     public static AppProcess WithDataHome(string display, string workDir, string dataHome, params string[] args) =>
         new(display, workDir, online: true, dataHome, args);
 
-    private AppProcess(string display, string workDir, bool online, string dataHome, string[] args)
+    /// <summary>An online app that leads its own process group (as a game started from a terminal does), so the group can be signalled.</summary>
+    public static AppProcess InOwnGroup(string display, string workDir, params string[] args) =>
+        new(display, workDir, online: true, Path.Combine(workDir, "data"), args, ownGroup: true);
+
+    private AppProcess(string display, string workDir, bool online, string dataHome, string[] args, bool ownGroup = false)
     {
         WorkDir = workDir;
         Directory.CreateDirectory(workDir);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        // setsid execs in place (a child is never a group leader), so the app's id is its group's id.
+        var psi = new ProcessStartInfo(ownGroup ? "setsid" : "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        if (ownGroup) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ExecutablePath);
         if (!online) psi.ArgumentList.Add("--offline");
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -16,6 +16,8 @@ public sealed partial class OnlineWindowTests : IDisposable
     private const string Code = "135790";
     private const string AdminKey = "window-test-admin-key-0123456789";
     private const int Credit = 1000;
+    /// <summary>The sign-up bonus every new account starts with (the server's default).</summary>
+    private const int Bonus = 10;
     private const int Commission = 10;
     private const string Speed = "10";
     private readonly VirtualDisplay _display = new();
@@ -45,7 +47,7 @@ public sealed partial class OnlineWindowTests : IDisposable
             "tap MobileLogin", "tap mobilenumber", $"type {number}", "tap GetOTP", "waitfor otp 20",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", $"type {name}", "tap OnClickRegister", "waitscene MenuScene 20", "log signed in",
-            "expecttext Balance 1000",
+            "expecttext Balance 1010",
             .. table.Select(step => step.Replace("{go}", Go(who))),
             // Both windows show their results before either leaves the match.
             "waitfor GameFinishWindow/Window 400", "autoplay off", "results", "wait 1",
@@ -163,7 +165,7 @@ public sealed partial class OnlineWindowTests : IDisposable
         {
             var row = Array.FindIndex(shownA, r => r.Id == s.Id);
             var place = shownA[row].Place == "-" ? 0 : row + 1;
-            var want = Credit - fee + prizes.ForPlace(place);
+            var want = Bonus + Credit - fee + prizes.ForPlace(place);
             // The server settles from its own record of the match; wait for it rather than guess when.
             var deadline = DateTime.UtcNow.AddSeconds(60);
             long have;

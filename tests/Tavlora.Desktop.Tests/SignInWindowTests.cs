@@ -12,6 +12,7 @@ public sealed class SignInWindowTests : IDisposable
 {
     private const string Code = "246810";
     private const string AdminKey = "window-test-admin-key-0123456789";
+    private const string ContactUsNone = Tavlora.Game.Account.ContactUs.NoAddressText;
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
 
@@ -44,7 +45,18 @@ public sealed class SignInWindowTests : IDisposable
             $"shot {Path.Combine(shots, "code.png")}",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", "type Asha Kumar", "tap OnClickRegister",
-            "waitscene MenuScene 20", "expecttext Name Asha Kumar", "expecttext Balance 0"]))
+            "waitscene MenuScene 20", "expecttext Name Asha Kumar",
+            // The first menu shows the sign-up bonus the server credited with the account.
+            "expecttext Balance 10", $"shot {Path.Combine(shots, "menu-first.png")}",
+            // Escape closes the open sheet first; only on the bare menu does it ask to quit.
+            "tap TermsButton", "waitfor TermsWindow 10", "press escape", "waitgone TermsWindow 5", "wait 0.2", "expectnoquit",
+            // No contact address is configured: "Contact us" says so on screen.
+            "tap OpenMail", "waitfor MatchNotice 5", $"expecttext MatchNotice/Sheet/Text {ContactUsNone}", "wait 0.2",
+            $"shot {Path.Combine(shots, "contact-none.png")}", "press escape", "waitgone MatchNotice 5", "wait 0.2", "expectnoquit",
+            "press escape", "waitquitasked 5", "wait 0.2", $"shot {Path.Combine(shots, "quit-menu.png")}", "stay",
+            // Logging out asks first.
+            "tap Logout", "waitfor ConfirmQuestion 5", "wait 0.2", $"shot {Path.Combine(shots, "logout-question.png")}", "press escape",
+            "waitgone ConfirmQuestion 5", "expecttext Name Asha Kumar"]))
             Assert.True(first.WaitForExit(TimeSpan.FromMinutes(2)) == 0, first.Output);
 
         // Second start: straight to the menu. The operator credits the wallet while it runs; the
@@ -54,10 +66,10 @@ public sealed class SignInWindowTests : IDisposable
         for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = ((byte)(i / 4 % 900 / 4), 120, (byte)(i / 3600 / 3), 255);
         Tavlora.Desktop.Painting.Png.Write(picture, 900, 700, rgba);
         using (var second = Run("again", ["waitscene MenuScene 60", "log menu again", "expecttext Name Asha Kumar",
-            "expecttext Balance 1250", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
+            "expecttext Balance 1260", $"shot {Path.Combine(shots, "menu-signed-in.png")}",
             "tap ProfileButton", "waitfor PlayerInfoWindow 10", "tap PicturePath", $"type {picture}", "tap ChangePicture",
-            "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1250", "wait 0.5",
-            $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitscene LoginSplash 20"]))
+            "expecttext PictureNotice Picture changed.", "expecttext CurrentMoneyValue 1260", "wait 0.5",
+            $"shot {Path.Combine(shots, "profile.png")}", "tap CloseButton", "tap Logout", "waitfor ConfirmQuestion 5", "tap ConfirmGo", "waitscene LoginSplash 20"]))
         {
             await Credit(second, 1250);
             Assert.True(second.WaitForExit(TimeSpan.FromMinutes(2)) == 0, second.Output);
@@ -71,7 +83,9 @@ public sealed class SignInWindowTests : IDisposable
         Assert.DoesNotContain("\"PID\"", prefs);
 
         // After logout a start asks for a code again.
-        using (var third = Run("after", [.. ToLogin, "wait 2", "waitscene LoginSplash 5", "tap MobileLogin",
+        using (var third = Run("after", [.. ToLogin, "wait 2", "waitscene LoginSplash 5",
+            // The login screen's quit question is the same as every other screen's.
+            "press escape", "waitquitasked 5", "wait 0.2", $"shot {Path.Combine(shots, "quit-login.png")}", "stay", "tap MobileLogin",
             "tap mobilenumber", "type 9812345678", "tap GetOTP", "waitfor otp 20"]))
         {
             Assert.True(third.WaitForExit(TimeSpan.FromMinutes(2)) == 0, third.Output);

@@ -34,7 +34,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Real_mouse_and_keys_open_a_sheet_then_escape_asks_and_enter_quits()
+    public void Real_mouse_and_keys_open_a_sheet_escape_closes_it_then_asks_and_enter_quits()
     {
         Directory.CreateDirectory(_dir);
         var script = Path.Combine(_dir, "script.txt");
@@ -42,6 +42,8 @@ public sealed class WindowTests : IDisposable
         File.WriteAllLines(script, new[]
         {
             "waitscene MenuScene 20", "log menu ready", "waitfor PlayComputerWindow 60", "log computer sheet open",
+            // The first Escape closes the sheet and asks nothing.
+            "waitgone PlayComputerWindow 60", "wait 0.3", "expectnoquit", "log sheet closed",
             // The app runs on past the question: a second of frames later it still says so.
             "waitquitasked 60", "log quit asked", "wait 1", "log still running", "wait 120",
         });
@@ -53,6 +55,8 @@ public sealed class WindowTests : IDisposable
         Click(window, 270, 604);
         WaitFor(() => app.Output.Contains("computer sheet open"), TimeSpan.FromSeconds(15), app);
         // Keys go to the window under the pointer (no window manager runs on the test display).
+        XDo(_display.Display, "key", "Escape");
+        WaitFor(() => app.Output.Contains("script: sheet closed"), TimeSpan.FromSeconds(20), app);
         XDo(_display.Display, "key", "Escape");
         WaitFor(() => app.Output.Contains("script: still running"), TimeSpan.FromSeconds(20), app);
         Assert.DoesNotContain("closing:", app.Output);

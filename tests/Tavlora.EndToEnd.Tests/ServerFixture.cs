@@ -14,14 +14,15 @@ public sealed class ServerFixture : IAsyncLifetime
     public static string RandomText(int bytes) => Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes));
 
     /// <summary>
-    /// The settings every test server runs with: the commission and bonus are fixed so amounts are known,
+    /// The settings every test server runs with: the commission is fixed and no sign-up bonus is paid (the
+    /// backend's own tests count it), so every wallet starts empty and amounts are known,
     /// and the development payment page is off, as on a deployment with a real payment provider.
     /// </summary>
     public static Dictionary<string, string> Options() => new()
     {
         ["Payments:Sandbox"] = "false",
         ["Game:Commission"] = "10",
-        ["Game:SignupBonus"] = "10",
+        ["Game:SignupBonus"] = "0",
         // A test signs in by code again right after signing up, without the 30 s wait between codes.
         ["Verification:ResendIntervalSeconds"] = "0",
         // Every test client asks for its codes from 127.0.0.1.

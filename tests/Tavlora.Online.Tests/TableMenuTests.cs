@@ -33,11 +33,13 @@ public sealed class TableMenuTests
             var row = p.Find("Table" + i);
             Assert.True(row.ActiveInHierarchy);
             Assert.Equal(heading, ((Label)row.Find("Heading")!).Text);
-            Assert.Equal("Entry : " + stakes[i] + "₹", ((Label)row.Find("Entry")!).Text);
-            Assert.Equal("Win : " + Prize.For(stakes[i], 12.9, seats).First + "₹", ((Label)row.Find("Win")!).Text);
+            // One money format on every screen, and the stake on the button that starts the table.
+            Assert.Equal("Entry " + Money.Text(stakes[i]), ((Label)row.Find("Entry")!).Text);
+            Assert.Equal("Win " + Money.Text(Prize.For(stakes[i], 12.9, seats).First), ((Label)row.Find("Win")!).Text);
+            Assert.Equal("Play " + Money.Text(stakes[i]), ((Label)row.Find("StartGame/Text")!).Text);
         }
         // A commission of 12.9 keeps 88 of each hundred: 500 at two seats gives 880.
-        if (seats == 2) Assert.Equal("Win : 880₹", ((Label)p.Find("Table0").Find("Win")!).Text);
+        if (seats == 2) Assert.Equal("Win ₹ 880", ((Label)p.Find("Table0").Find("Win")!).Text);
         Assert.False(p.Find("JoinOption").ActiveInHierarchy);
     }
 
@@ -218,6 +220,11 @@ public sealed class TableMenuTests
         b.Host.Run(() => field.Text = code.Text);
         b.Tap(join);
         Assert.True(t.Until(() => start.Interactable));
+        // The friend is told the start is the host's, over a cancel of its own in the middle.
+        Assert.True(t.Until(() => b.Find("HostWaitText").ActiveInHierarchy));
+        Assert.False(a.Find("HostWaitText").ActiveInHierarchy);
+        var cancel = b.Find("CancelButton");
+        Assert.Equal(cancel.Parent!.Size.X / 2, cancel.Position.X + cancel.Size.X / 2, 1);
         t.Frames(300);
         Assert.Equal(0, a.GameSceneLoads);
         a.Tap(start);
@@ -233,6 +240,8 @@ public sealed class TableMenuTests
         p.Host.Run(() => p.Find<TextInput>("code").Text = "00000000");
         p.Tap(p.Find("JoinByCode"));
         Assert.True(t.Until(() => p.Find("FailedToJoinRoomWindow").ActiveInHierarchy));
+        // In the player's words, not the server's.
+        Assert.Equal("No room has this code. Check the eight digits with your friend.", ((Label)p.Find("FailedToJoinRoomWindow").Find("Sheet/Reason")!).Text);
         p.Tap(p.Find("FailedToJoinRoomWindow").Find("CloseButton")!);
         Assert.False(p.Find("matchPlayersCanvas").Active);
         Assert.True(p.Find("TableList").Active);

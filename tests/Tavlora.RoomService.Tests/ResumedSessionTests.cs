@@ -30,20 +30,25 @@ public sealed class ResumedSessionTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    private (TestClient, TcpProxy) Client(string name, string id)
+    private (TestClient, TcpProxy) Client(string name, string id, Action<SignalRRoomService>? tune = null)
     {
         var link = new TcpProxy(_server.EndPoint);
         _links.Add(link);
         var host = new AppHost(new HostServices
         {
             Log = new MemoryLog(),
-            RoomServiceFactory = h => new SignalRRoomService(h, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
+            RoomServiceFactory = h =>
             {
-                AccessToken = LoopbackRoomServer.Token(id),
-                ServerTimeout = TimeSpan.FromSeconds(2),
-                KeepAliveInterval = TimeSpan.FromSeconds(0.5),
-                ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
-                BackgroundTimeout = 8,
+                var r = new SignalRRoomService(h, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
+                {
+                    AccessToken = LoopbackRoomServer.Token(id),
+                    ServerTimeout = TimeSpan.FromSeconds(2),
+                    KeepAliveInterval = TimeSpan.FromSeconds(0.5),
+                    ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
+                    BackgroundTimeout = 8,
+                };
+                tune?.Invoke(r);
+                return r;
             },
         });
         var c = new TestClient(name, id, host, host.RoomService);
@@ -94,5 +99,49 @@ public sealed class ResumedSessionTests : IAsyncLifetime
         Assert.Equal(sendDuringBreak ? new object?[] { 1, 2, 3, 4 } : new object?[] { 1, 3, 4 }, a.Events.Select(e => e.Content));
         b.Do(r => r.LeaveRoom());
         Until(() => b.Has("leftRoom") && a.Rooms.PlayerList.Count == 1, "bob's leave");
+    }
+
+    [Fact]
+    public void A_server_that_stops_answering_is_reported_within_seconds_and_reported_back_when_it_answers_with_nothing_lost()
+    {
+        var (a, _) = Client("ann", "p1");
+        // The transport itself would wait 20 s: the sign-of-life check must say it long before.
+        var (b, link) = Client("bob", "p2", r => { r.ServerTimeout = TimeSpan.FromSeconds(20); r.QuietAfter = TimeSpan.FromSeconds(0.5); });
+        a.Do(r => r.CreateRoom("quiet", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => a.Rooms.InRoom, "ann's room");
+        b.Do(r => r.JoinRoom("quiet"));
+        Until(() => b.Rooms.InRoom && a.Rooms.PlayerList.Count == 2, "bob in the room");
+
+        // The server process is stopped: the connection stays open, nothing comes through.
+        link.Held = true;
+        var sw = Stopwatch.StartNew();
+        Until(() => b.Has("away"), "bob told the server is away", seconds: 5);
+        Assert.True(sw.Elapsed.TotalSeconds < 3, $"took {sw.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(b.Rooms.Reconnecting);
+        b.Do(r => r.RaiseEvent(51, 7));
+        link.Held = false;
+        Until(() => b.Has("back") && a.Events.Count == 1, "bob back, and his event through");
+        Assert.False(b.Rooms.Reconnecting);
+        Assert.Equal(7, a.Events[0].Content);
+        Assert.True(b.Rooms.InRoom);
+    }
+
+    [Fact]
+    public void Resume_attempts_against_a_dead_server_back_off_and_are_logged_once_until_something_changes()
+    {
+        var (b, link) = Client("bob", "p2", r => { r.ResumeRetryDelay = TimeSpan.FromSeconds(0.2); r.MaxResumeRetryDelay = TimeSpan.FromSeconds(0.8); });
+        link.Refuse = true;
+        link.DropAll();
+        Until(() => b.Has("away"), "bob told the connection broke", seconds: 3);
+        var sw = Stopwatch.StartNew();
+        Until(() => sw.Elapsed.TotalSeconds > 4, "four seconds of a dead server", seconds: 6);
+        // At a fixed 0.2 s pause that would be about 20 attempts; doubling up to 0.8 s makes it about 7.
+        var attempts = ((SignalRRoomService)b.Rooms).ResumeAttempts;
+        Assert.InRange(attempts, 3, 9);
+        Assert.Equal(1, b.Log.Lines.Count(l => l.Text.Contains("reconnect failed")));
+        link.Refuse = false;
+        Until(() => b.Has("back"), "bob back once the server takes connections again");
+        Assert.Contains(b.Log.Lines, l => l.Text.Contains("connection resumed after"));
+        Assert.Equal(1, b.Log.Lines.Count(l => l.Text.Contains("the server is not answering")));
     }
 }

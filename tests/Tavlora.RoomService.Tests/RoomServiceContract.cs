@@ -124,6 +124,16 @@ public abstract class RoomServiceContract : IAsyncLifetime
     // ---- connection and lobby ----
 
     [Fact]
+    public void A_match_on_this_device_alone_sends_nothing_and_warns_of_nothing_while_a_room_match_is_still_refused_out_of_a_room()
+    {
+        var a = NewClient("ann");
+        a.Do(r => { a.Host.Game.offlineMode = true; r.RaiseEvent(50, "1;2"); r.Rpc("SyncPos", RpcTarget.Others, 1); });
+        Assert.DoesNotContain(a.Log.Lines, l => l.Text.Contains("not in a room"));
+        a.Do(r => { a.Host.Game.offlineMode = false; r.RaiseEvent(50, "1;2"); });
+        Assert.Contains(a.Log.Lines, l => l.Text.Contains("RaiseEvent refused, not in a room"));
+    }
+
+    [Fact]
     public void Connecting_announces_master_but_no_lobby_and_the_lobby_lists_rooms_with_their_shown_properties()
     {
         var a = NewClient("ann");

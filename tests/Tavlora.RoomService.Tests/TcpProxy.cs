@@ -33,6 +33,8 @@ public sealed class TcpProxy : IDisposable
     public volatile bool Refuse;
     /// <summary>Bytes are swallowed in both directions while sockets stay open: a client that vanished.</summary>
     public volatile bool Silent;
+    /// <summary>Bytes wait in both directions until it is cleared: a server process that is stopped and later continued.</summary>
+    public volatile bool Held;
 
     public void DropAll()
     {
@@ -74,6 +76,7 @@ public sealed class TcpProxy : IDisposable
                 var n = await from.ReceiveAsync(buf, SocketFlags.None);
                 if (n == 0) break;
                 if (Silent) continue;
+                while (Held) await Task.Delay(5);
                 await to.SendAsync(buf.AsMemory(0, n), SocketFlags.None);
             }
         }

@@ -13,6 +13,7 @@ public sealed class TestClient
         Rooms = rooms;
         rooms.ConnectedToMaster += () => Add("master");
         rooms.Disconnected += r => Add("disconnected");
+        rooms.ReconnectingChanged += on => Add(on ? "away" : "back");
         rooms.JoinedLobby += () => Add("lobby");
         rooms.LeftLobby += () => Add("lobbyLeft");
         rooms.CreatedRoom += () => Add("created");

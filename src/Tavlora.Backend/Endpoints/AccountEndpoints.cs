@@ -156,7 +156,7 @@ public static class AccountEndpoints
     }
 
     private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionService sessions,
-        GoogleIdTokens google, ILoggerFactory logs)
+        GoogleIdTokens google, RemoteConfig config, ILoggerFactory logs)
     {
         var form = await Form.ReadAsync(ctx);
         if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
@@ -180,7 +180,7 @@ public static class AccountEndpoints
         }
         var name = form["first_name"] ?? "Player";
         if (name.Length > MaxNameLength) name = name[..MaxNameLength];
-        var result = await store.CreatePlayerAsync(new NewPlayer("google", null, address, name, device), null, 0);
+        var result = await store.CreatePlayerAsync(new NewPlayer("google", null, address, name, device), null, (await config.GetAsync()).SignupBonus);
         if (result.Status != CreateStatus.Created)
         {
             // Lost a race with the same account's other request: answer as the existing account.

@@ -11,7 +11,10 @@ public interface IBackendStore : IAsyncDisposable
     Task<PlayerRow?> GetPlayerAsync(long id);
     Task<PlayerRow?> FindByMobileAsync(string mobile);
     Task<PlayerRow?> FindByEmailAsync(string email);
-    /// <summary>Creates an account; a referral code, when given, must name another account, which earns the bonus.</summary>
+    /// <summary>
+    /// Creates an account credited with the sign-up bonus (a "signup" ledger row in the same transaction);
+    /// a referral code, when given, must name another account, which earns the same bonus.
+    /// </summary>
     Task<CreateResult> CreatePlayerAsync(NewPlayer player, long? referCode, long bonus);
     Task UpdateDeviceAsync(long playerId, string deviceToken);
     /// <summary>The client address the account last signed in or called from.</summary>

@@ -117,6 +117,12 @@ public sealed partial class SqlBackendStore(ISqlDatabase db, TimeProvider clock)
             await t.ExecAsync("UPDATE players SET refrel_coin = refrel_coin + @b WHERE id = @id", ("@b", bonus), ("@id", inviter.Id));
         }
         var created = await t.OneAsync($"SELECT {PlayerColumns} FROM players WHERE id = @id", MapPlayer, ("@id", id));
+        // The welcome credit lands with the account itself: one transaction, so it is paid exactly once.
+        if (bonus > 0)
+        {
+            await MoveAsync(t, created!, bonus, 0, "signup", id.ToString());
+            created = await t.OneAsync($"SELECT {PlayerColumns} FROM players WHERE id = @id", MapPlayer, ("@id", id));
+        }
         return new CreateResult(CreateStatus.Created, created);
     });
 

@@ -41,6 +41,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         // The music takes a moment to make; the menu starts without it and it comes in when ready.
         _tracks = Task.Run(() => MusicSynth.Names.ToDictionary(n => n, MusicSynth.Make));
         foreach (var name in SoundSynth.Names) _pcm[name] = SoundSynth.Make(name);
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -11,10 +11,17 @@ public sealed class KeyPresses
     private HashSet<KeyboardKey> _pressed = new();
     private HashSet<KeyboardKey> _before = new();
 
+    private readonly HashSet<KeyboardKey> _injected = new();
+
+    /// <summary>A press the test script makes: seen by the next frame exactly as a key from the keyboard.</summary>
+    public void Inject(KeyboardKey key) => _injected.Add(key);
+
     public void Poll()
     {
         (_before, _pressed) = (_pressed, _before);
         _pressed.Clear();
+        _pressed.UnionWith(_injected);
+        _injected.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
     }
 

@@ -8,7 +8,7 @@ namespace Tavlora.Desktop.Services;
 
 /// <summary>
 /// The local server of a machine with no server configured: <c>Tavlora.Server</c> in its own process on
-/// 127.0.0.1 (a free port), data in $XDG_DATA_HOME/tavlora/server. A second game on the machine joins the
+/// 127.0.0.1 (port 5080, or "Server:Port", or the next free one, remembered), data in $XDG_DATA_HOME/tavlora/server. A second game on the machine joins the
 /// running one; the last game to quit stops it. It runs with a development code (no SMS gateway), which
 /// the game shows as a notice. A server fault is logged and seen by the game as a server that is down;
 /// it never takes the window down.
@@ -85,6 +85,19 @@ public sealed partial class EmbeddedServer : IDisposable
         return true;
     }
 
+    /// <summary>The development code of this user's running local server when it listens at <paramref name="address"/>; null otherwise.</summary>
+    public static string? RecordedCode(Uri address)
+    {
+        try
+        {
+            var path = Path.Combine(UserFolders.Data("server"), StateFile);
+            if (!File.Exists(path) || JsonSerializer.Deserialize<State>(File.ReadAllText(path)) is not { } state) return null;
+            if (!Uri.TryCreate(state.Url, UriKind.Absolute, out var url) || !IsAlive(state.Pid)) return null;
+            return url.Port == address.Port && url.IsLoopback ? state.Code : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>The code of a running server this game joined (it may differ from <see cref="Code"/>).</summary>
     public string? JoinedCode { get; private set; }
     public string ActiveCode => JoinedCode ?? Code;
@@ -98,21 +111,27 @@ public sealed partial class EmbeddedServer : IDisposable
             _ready.TrySetResult(false);
             return;
         }
+        var port = ChoosePort(settings);
         var logPath = Path.Combine(_dataDir, "server.log");
         // The last run's log still names its address; it must not be read as this run's.
         File.Delete(logPath);
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = _dataDir };
         // The server writes to its own log file, so it never blocks on a pipe whichever game reads it.
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null");
+        // In a session of its own (setsid, where there is one): a signal to this game's process group (a
+        // terminal's Ctrl+C, a kill of the group) must not take down a server other games may be using.
+        // It goes by itself once no game is left (Local:GamesDir).
+        psi.ArgumentList.Add("if command -v setsid >/dev/null 2>&1; then exec setsid \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null; fi; " +
+                             "exec \"$0\" \"$@\" >\"$TAVLORA_SERVER_LOG\" 2>&1 </dev/null");
         psi.ArgumentList.Add(DotnetHost());
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--urls");
-        psi.ArgumentList.Add("http://127.0.0.1:0");
+        psi.ArgumentList.Add("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(_dataDir);
         // A machine's own server takes its top-ups on the development payment page (given settings may turn it off).
         psi.ArgumentList.Add("--Payments:Sandbox=true");
+        psi.ArgumentList.Add("--Local:GamesDir=" + Path.Combine(_dataDir, "clients"));
         // The desktop's own settings go along (--Section:Key=value); the development code goes apart.
         foreach (var a in configArgs)
             if (!a.TrimStart('-').StartsWith("Verification:DevelopmentCode=", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(a);
@@ -145,6 +164,43 @@ public sealed partial class EmbeddedServer : IDisposable
         }
         _log.Error($"local server: not ready within 60 s; see {logPath}");
         _ready.TrySetResult(false);
+    }
+
+    /// <summary>The local server's port when none is given: the same at every start, so an address given to a second player stays good.</summary>
+    public const int DefaultPort = 5080;
+    public const string PortKey = "Server:Port";
+    private string PortFile => Path.Combine(_dataDir, "port");
+
+    /// <summary>
+    /// The port of "Server:Port", else the one this data folder used last, else 5080; when another
+    /// program holds it, the next free one above it, which is then remembered for the next start.
+    /// </summary>
+    private int ChoosePort(IReadOnlyDictionary<string, string?> settings)
+    {
+        int wanted;
+        if (settings.TryGetValue(PortKey, out var configured) && int.TryParse(configured, out var c) && c is > 0 and < 65536) wanted = c;
+        else if (File.Exists(PortFile) && int.TryParse(File.ReadAllText(PortFile).Trim(), out var kept) && kept is > 0 and < 65536) wanted = kept;
+        else wanted = DefaultPort;
+        var port = wanted;
+        while (port < Math.Min(65535, wanted + 100) && !Free(port)) port++;
+        if (!Free(port)) port = 0; // nothing free near it: any port the system gives
+        if (port != wanted) _log.Warn($"local server: port {wanted} is taken; using {(port == 0 ? "a free one" : port.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+        if (port != 0)
+            try { File.WriteAllText(PortFile, port.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
+            catch (IOException e) { _log.Warn($"local server: port not remembered ({e.Message})"); }
+        return port;
+    }
+
+    private static bool Free(int port)
+    {
+        try
+        {
+            using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     private static string? ReadAddress(string logPath)
@@ -219,9 +275,13 @@ public sealed partial class EmbeddedServer : IDisposable
         return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 
+    /// <summary>
+    /// Records this game as a user of the server: a file named by its process id, holding its start time
+    /// (so a later process with the same id is not taken for it). The server watches these files.
+    /// </summary>
     private void Register()
     {
-        try { File.WriteAllText(_clientFile, ""); }
+        try { File.WriteAllText(_clientFile, OwnStartTime() ?? ""); }
         catch (IOException e) { _log.Warn($"local server: could not record this game as its user ({e.Message})"); }
     }
 
@@ -245,6 +305,18 @@ public sealed partial class EmbeddedServer : IDisposable
         }
         catch (ArgumentException) { return false; }
         catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>This process's start time in clock ticks since boot (field 22 of /proc/self/stat); null off Linux.</summary>
+    private static string? OwnStartTime()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/self/stat");
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return rest.Length > 19 ? rest[19] : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     [LibraryImport("libc", EntryPoint = "kill")]

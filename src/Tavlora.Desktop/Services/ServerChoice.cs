@@ -12,10 +12,13 @@ public sealed class ServerChoice : IDisposable
     private readonly TaskCompletionSource<bool>? _ready;
     private readonly EmbeddedServer? _embedded;
 
-    private ServerChoice(IHttp http, EmbeddedServer? embedded)
+    private readonly string? _givenCode;
+
+    private ServerChoice(IHttp http, EmbeddedServer? embedded, string? givenCode = null)
     {
         Http = http;
         _embedded = embedded;
+        _givenCode = givenCode;
         if (embedded != null) _ready = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -23,8 +26,14 @@ public sealed class ServerChoice : IDisposable
     public EmbeddedServer? Embedded => _embedded;
     /// <summary>Completes once the local server's address is in the host's settings; null for a configured server.</summary>
     public Task<bool>? Ready => _ready?.Task;
-    /// <summary>Codes are shown in the game only for the local server, which sends no SMS.</summary>
-    public Func<string?>? LocalCode => _embedded == null ? null : () => _embedded.Ready.IsCompletedSuccessfully && _embedded.Ready.Result ? _embedded.ActiveCode : null;
+    /// <summary>
+    /// Codes are shown in the game only for a development server, which sends no SMS: the local one, or
+    /// a server of this machine named with --server whose development code was given to this game too
+    /// (--Verification:DevelopmentCode=...) or is in this user's local-server record.
+    /// </summary>
+    public Func<string?>? LocalCode => _embedded != null
+        ? () => _embedded.Ready.IsCompletedSuccessfully && _embedded.Ready.Result ? _embedded.ActiveCode : null
+        : _givenCode != null ? () => _givenCode : null;
 
     public static ServerChoice Make(DesktopOptions options, IReadOnlyDictionary<string, string?> settings, ILog log)
     {
@@ -33,9 +42,18 @@ public sealed class ServerChoice : IDisposable
         if (settings.TryGetValue(GameSettings.BaseUrlKey, out var url) && !string.IsNullOrWhiteSpace(url))
         {
             log.Info($"server: {url}");
-            return new ServerChoice(http, null);
+            return new ServerChoice(http, null, DevelopmentCodeFor(url!, options.ConfigArgs));
         }
         return new ServerChoice(http, EmbeddedServer.Start(options.ConfigArgs, settings, log));
+    }
+
+    /// <summary>The code of a development server on this machine, when this game can know it; null otherwise.</summary>
+    private static string? DevelopmentCodeFor(string url, IReadOnlyList<string> configArgs)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !uri.IsLoopback) return null;
+        var given = configArgs.Select(a => a.TrimStart('-')).FirstOrDefault(a => a.StartsWith("Verification:DevelopmentCode=", StringComparison.OrdinalIgnoreCase));
+        if (given != null) return given.Split('=', 2)[1];
+        return EmbeddedServer.RecordedCode(uri);
     }
 
     /// <summary>Puts the local server's address into the host's settings when it is known.</summary>

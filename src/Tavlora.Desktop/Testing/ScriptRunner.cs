@@ -221,6 +221,19 @@ public sealed class ScriptRunner
                 done = true;
                 break;
             }
+            case "press":
+            {
+                // press KEY: one press of a key (escape, enter, space), seen by the next frame as the keyboard's.
+                if (!Enum.TryParse<Raylib_cs.KeyboardKey>(arg.Trim(), ignoreCase: true, out var key)) { Fail($"no key '{arg}'"); return; }
+                _app.Keys.Inject(key);
+                done = true;
+                break;
+            }
+            case "expectnoquit":
+                // The quit question must not be showing (a sheet took the Escape instead).
+                if (_app.Overlay.QuitAsked) { Fail("the quit question showed"); return; }
+                done = true;
+                break;
             case "askquit":
                 _app.Overlay.AskQuit();
                 done = true;

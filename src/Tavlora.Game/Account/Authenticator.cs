@@ -117,7 +117,7 @@ public sealed partial class Authenticator : Behaviour
     {
         var r = await H.Http.Get("/check.text");
         if (r.Cancelled) return;
-        if (r.IsTransportError) { H.Log.Warn("Error :-  " + (r.Error ?? "")); return; }
+        if (r.IsTransportError) { H.Log.Warn("review switch not read: " + (r.Status == 0 ? r.Error ?? "no answer" : "HTTP error " + r.Status)); return; }
         H.Preferences.SetString("playstore", r.Body.Trim());
     }
 
@@ -169,9 +169,7 @@ public sealed partial class Authenticator : Behaviour
 
     public void ContactUS()
     {
-        var mail = H.Settings.SupportEmail;
-        if (string.IsNullOrEmpty(mail)) { H.Log.Warn("no support address is configured (Support:Email)"); return; }
-        H.UrlOpener.Open("mailto:" + mail + "?subject=" + Escape("Tavlora support") + "&body=" + Escape(""));
+        Account.ContactUs.Open(H, H.Settings.SupportEmail, "Tavlora support");
     }
 
     public void PrivacyPolicy() => OpenLegal("privacy-policy.php");
@@ -194,7 +192,8 @@ public sealed partial class Authenticator : Behaviour
 
     private bool OnBack()
     {
-        if (IsDestroyed || ExitPanel == null) return false;
+        // A shell with its own quit question asks it, in the same style on every screen.
+        if (IsDestroyed || ExitPanel == null || H.ShellAsksToQuit) return false;
         ExitPanel.Active = !ExitPanel.Active;
         return true;
     }

@@ -69,20 +69,18 @@ public sealed class InitMenuScript : Behaviour
     {
         var r = await H.Http.Get("/check.text");
         if (IsDestroyed || r.Cancelled) return;
-        if (r.IsTransportError) { H.Log.Warn("Error :-  " + (r.Status == 0 ? r.Error : "HTTP error " + r.Status)); return; }
+        if (r.IsTransportError) { H.Log.Warn("review switch not read: " + (r.Status == 0 ? r.Error : "HTTP error " + r.Status)); return; }
         H.Preferences.SetString("playstore", r.Body.Trim());
     }
 
     public void OpenMail()
     {
-        H.Log.Info("Check Email");
+        Debug.Log("Check Email");
         var address = ContactUSLink.Length > 0 ? ContactUSLink : H.Settings.SupportEmail;
-        if (address.Length == 0) { H.Log.Warn("no support address is known"); return; }
-        H.Log.Info("Check Email11111");
-        H.UrlOpener.Open("mailto:" + address + "?subject=" + Authenticator.Escape("Contect Us") + "&body=" + Authenticator.Escape(""));
+        ContactUs.Open(H, address, "Contact us");
     }
 
-    public static string Coins(long n) => "₹ " + n.ToString("N0", CultureInfo.InvariantCulture);
+    public static string Coins(long n) => Money.Text(n);
     /// <summary>The balance label's form: the bare number of coins beside the coin icon.</summary>
     public static string Plain(long n) => n.ToString(CultureInfo.InvariantCulture);
 

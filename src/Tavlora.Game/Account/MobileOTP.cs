@@ -24,7 +24,8 @@ public sealed class MobileOTP : Behaviour
 
     public const string ValidDetails = "Please Enter Valid Details";
     public const string ValidNumber = "Please Enter Valid Number";
-    public const string IncorrectOtp = "Incorrect OTP Entered !";
+    /// <summary>The wrong-code text, with a line of our own under it saying what to do.</summary>
+    public const string IncorrectOtp = "Incorrect OTP Entered !\nThat code is not the one we sent: type it again, or ask for a new one.";
     public const string ValidUsername = "Enter Valid Username";
 
     private AppHost H => Host;

@@ -23,6 +23,10 @@ public sealed class GameFinishWindowController : Behaviour
     /// <summary>Each row's note under the name ("Left" for a seat out of play); optional.</summary>
     public Label?[] statusTexts = new Label?[4];
     public Button? leaveButton;
+    /// <summary>What the local player won or lost, in words and coins; optional.</summary>
+    public Label? outcomeText;
+    /// <summary>Back to the same table (or the same match against the computer); optional, shown where it applies.</summary>
+    public Button? playAgainButton;
     /// <summary>Shown for a seat without a picture of its own.</summary>
     public Picture? defaultAvatar;
     public GameGUIController? GUIController;
@@ -37,7 +41,32 @@ public sealed class GameFinishWindowController : Behaviour
     {
         foreach (var row in AvatarsMain) if (row != null) row.Active = false;
         leaveButton?.AddListener(() => GUIController?.LeaveGame(true));
+        playAgainButton?.AddListener(() =>
+        {
+            if (GUIController == null) return;
+            Rooms.PlayAgain.Request(Host);
+            GUIController.LeaveGame(true);
+        });
     }
+
+    /// <summary>The results line: the coins won (and the entry they came for), the entry lost, or the place in a free match.</summary>
+    public static string Outcome(int place, long fee, long prize, bool paid)
+    {
+        if (paid)
+        {
+            if (prize > 0 && place == 1) return "You won " + Money.Text(prize) + " (entry " + Money.Text(fee) + ")";
+            if (prize > 0) return Ordinal(place) + " place: you get " + Money.Text(prize) + " (entry " + Money.Text(fee) + ")";
+            return "You lost your entry of " + Money.Text(fee);
+        }
+        return place switch
+        {
+            1 => "You won!",
+            > 1 => "You finished " + Ordinal(place),
+            _ => "You did not finish",
+        };
+    }
+
+    private static string Ordinal(int n) => n + (n % 100 is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" });
 
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, int firstPlacePrize, int secondPlacePrize)
         => showWindow(playersFinished, otherPlayers, new List<PlayerObject>(), firstPlacePrize, secondPlacePrize);
@@ -53,8 +82,8 @@ public sealed class GameFinishWindowController : Behaviour
         // A match without a prize (offline, pass-and-play) shows no coin box at all.
         SetActive(PrizeMainObjects[0], firstPlacePrize > 0);
         SetActive(PrizeMainObjects[1], secondPlacePrize > 0);
-        if (prizeText[0] != null) prizeText[0]!.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
-        if (prizeText[1] != null) prizeText[1]!.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (prizeText[0] != null) prizeText[0]!.Text = Money.Text(firstPlacePrize);
+        if (prizeText[1] != null) prizeText[1]!.Text = Money.Text(secondPlacePrize);
         if (Window != null) Window.Active = true;
 
         var r = 0;
@@ -79,6 +108,16 @@ public sealed class GameFinishWindowController : Behaviour
             r++;
         }
 
+        // The place the window shows for the local player: its row's number when the row is ranked.
+        var myRow = Rows.FindIndex(p => p.id == myId);
+        var myPlace = myRow >= 0 && placeIndicators[myRow] is { Active: true } ? myRow + 1 : 0;
+        var paid = firstPlacePrize > 0;
+        var myPrize = myPlace == 1 ? firstPlacePrize : myPlace == 2 && PrizeMainObjects[1] is { Active: true } ? secondPlacePrize : 0;
+        if (outcomeText != null) outcomeText.Text = Outcome(myPlace, game.payoutCoins, myPrize, paid);
+        var again = Rooms.PlayAgain.Offered(Host);
+        SetActive(playAgainButton, again);
+        if (leaveButton != null && playAgainButton != null)
+            leaveButton.Position = new System.Numerics.Vector2(again ? playAgainButton.Position.X - leaveButton.Size.X - 20 : (leaveButton.Parent!.Size.X - leaveButton.Size.X) / 2, leaveButton.Position.Y);
         FitCardToRows(r);
 
         // Only a recorded first finish with the local player's id is a win; names may repeat, ids do not.
@@ -116,6 +155,8 @@ public sealed class GameFinishWindowController : Behaviour
         var leaveY = Math.Min(_fullLeaveY.Value, rowsBottom + gapAbove);
         var height = _fullCardHeight.Value - (_fullLeaveY.Value - leaveY);
         leaveButton.Position = new System.Numerics.Vector2(leaveButton.Position.X, leaveY);
+        if (playAgainButton != null) playAgainButton.Position = new System.Numerics.Vector2(playAgainButton.Position.X, leaveY);
+        if (outcomeText != null) outcomeText.Position = new System.Numerics.Vector2(outcomeText.Position.X, leaveY - outcomeText.Size.Y - 10);
         card.Size = new System.Numerics.Vector2(card.Size.X, height);
         card.Position = new System.Numerics.Vector2(card.Position.X, (Window.Size.Y - height) / 2f);
     }
@@ -144,13 +185,22 @@ public sealed class GameFinishWindowController : Behaviour
     }
 
     private float? _fullCardHeight, _fullLeaveY;
+    private readonly float?[] _nameY = new float?[4];
 
     private void ShowRow(int r, PlayerObject p, string myId, bool ranked, string note)
     {
         Rows.Add(p);
         SetActive(AvatarsMain[r], true);
         if (AvatarsImage[r] is { } img) img.Picture = p.avatar ?? defaultAvatar;
-        if (Names[r] is { } name) name.Text = p.name;
+        if (Names[r] is { } name)
+        {
+            name.Text = p.name;
+            // Without a note under it the name sits in the middle of its row, beside the picture.
+            _nameY[r] ??= name.Position.Y;
+            var rowHeight = name.Parent?.Size.Y ?? 0;
+            var y = note.Length == 0 && rowHeight > 0 ? (rowHeight - name.Size.Y) / 2 : _nameY[r]!.Value;
+            name.Position = new System.Numerics.Vector2(name.Position.X, y);
+        }
         SetActive(Backgrounds[r], p.id == myId);
         if (placeIndicators[r] is { } place)
         {

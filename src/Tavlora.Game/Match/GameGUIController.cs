@@ -357,8 +357,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var prizes = Prize.For(Game.payoutCoins, commission, ActivePlayersInRoom);
         firstPlacePrize = Coins(prizes.First);
         secondPlacePrize = Coins(prizes.Second);
-        if (firstPrizeText != null) firstPrizeText.Text = firstPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
-        if (secondPrizeText != null) secondPrizeText.Text = secondPlacePrize.ToString(CultureInfo.InvariantCulture) + " INR";
+        if (firstPrizeText != null) firstPrizeText.Text = Money.Text(firstPlacePrize);
+        if (secondPrizeText != null) secondPrizeText.Text = Money.Text(secondPlacePrize);
         if (secondPlacePrize == 0) SetActive(SecondPrizeObject, false);
     }
 

@@ -195,13 +195,18 @@ public sealed class AppHost
         using (Enter()) ApplicationPaused?.Invoke(paused);
     }
 
+    /// <summary>The shell (the desktop window) asks "quit?" itself when Back reaches it; screens then ask nothing of their own.</summary>
+    public bool ShellAsksToQuit { get; set; }
+
     /// <summary>The Back key (Escape on the desktop) asks the screens first; true when one took it.</summary>
     public event Func<bool>? BackPressed;
 
+    /// <summary>The top open sheet or dialog (<see cref="CloseOnBack"/>) closes first; then the screens are asked.</summary>
     public bool PressBack()
     {
         using (Enter())
         {
+            if (CloseOnBack.CloseTop(this)) return true;
             if (BackPressed == null) return false;
             foreach (var h in BackPressed.GetInvocationList())
                 if (((Func<bool>)h)()) return true;

@@ -98,6 +98,15 @@ public interface IRoomService
     void RaiseEvent(byte code, object? content);
     void Rpc(string method, RpcTarget target, params object?[] args);
 
+    /// <summary>
+    /// The connection is up as far as the client knows, but the server has gone quiet or the transport
+    /// broke and the session is being resumed. Requests wait meanwhile; nothing is lost. False when the
+    /// service is not connected at all (see <see cref="Disconnected"/>).
+    /// </summary>
+    bool Reconnecting => false;
+    /// <summary><see cref="Reconnecting"/> changed: true when the server went away, false when it is back.</summary>
+    event Action<bool>? ReconnectingChanged { add { } remove { } }
+
     event Action? ConnectedToMaster;
     event Action<string>? Disconnected;
     event Action? JoinedLobby;

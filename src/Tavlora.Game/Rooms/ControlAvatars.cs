@@ -87,6 +87,7 @@ public sealed class ControlAvatars : Behaviour
         }
         if (FailedToJoinRoomWindow != null) FailedToJoinRoomWindow.Active = false;
         if (botNotice != null) botNotice.Active = false;
+        if (hostWaitText != null) hostWaitText.Active = false;
         if (botTimer != null) botTimer.Active = !isPrivate;
         // A private room has its own cancel (shown once in the room); a second one beside it would only confuse.
         if (backButton != null) backButton.Active = !isPrivate || backButton != cancelGameButton;
@@ -95,9 +96,22 @@ public sealed class ControlAvatars : Behaviour
 
     public void SetBackButton(bool active) { if (backButton != null) backButton.Active = active; }
 
+    public const string WaitingForHostText = "Waiting for the host to start the match.";
+    /// <summary>Shown to a friend who joined a private room by its code: the start is the host's.</summary>
+    public Label? hostWaitText;
+
     public void setCancelButton()
     {
-        if (Host.Game.type == MyGameType.Private && CancelButton != null) CancelButton.Active = true;
+        var game = Host.Game;
+        var guest = game.type == MyGameType.Private && game.JoinedByID;
+        if (hostWaitText != null) hostWaitText.Active = guest;
+        if (game.type != MyGameType.Private || CancelButton == null) return;
+        CancelButton.Active = true;
+        // Beside the host's Start; alone and centred, under the waiting line, for a guest.
+        var parentWidth = CancelButton.Parent?.Size.X ?? 660;
+        CancelButton.Position = guest
+            ? new System.Numerics.Vector2((parentWidth - CancelButton.Size.X) / 2, 870)
+            : new System.Numerics.Vector2(340, 820);
     }
 
     public void updateRoomID(string id)
@@ -138,6 +152,8 @@ public sealed class ControlAvatars : Behaviour
     {
         if (startButtonPrivate != null) startButtonPrivate.Interactable = Host.RoomService.InRoom && Host.RoomService.PlayerList.Count > 1;
     }
+
+    public const string AllSeatsText = "Every seat is taken: the match starts.";
 
     public void ShowJoinFailed(string error)
     {
@@ -193,6 +209,13 @@ public sealed class ControlAvatars : Behaviour
         InvokeRepeating(CountdownName, 1f, 1f, () =>
         {
             value--;
+            // Every seat taken (people or computer players): nobody is waited for any more.
+            if (Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers)
+            {
+                if (botTimer != null) botTimer.Text = AllSeatsText;
+                CancelInvoke(CountdownName);
+                return;
+            }
             if (botTimer != null) botTimer.Text = "Waiting for Opponent " + value.ToString("00", CultureInfo.InvariantCulture) + " sec.";
             if (value > 0) return;
             if (botNotice != null) botNotice.Active = true;

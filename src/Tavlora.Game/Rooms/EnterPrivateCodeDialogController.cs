@@ -7,6 +7,8 @@ namespace Tavlora.Game.Rooms;
 public sealed class EnterPrivateCodeDialogController : Behaviour
 {
     public const int CodeLength = 8;
+    public static readonly Rgba HintColour = new(200, 206, 236);
+    public static readonly Rgba WarningColour = new(255, 214, 120);
     public TextInput? inputField;
     public Label? confirmationText;
     public Button? joinButton;
@@ -32,7 +34,12 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
     {
         var code = (inputField?.Text ?? "").Trim();
         var ok = code.Length >= CodeLength;
-        if (confirmationText != null) confirmationText.Active = !ok;
+        if (confirmationText != null)
+        {
+            confirmationText.Active = !ok;
+            // A hint before anything is typed; a warning only once a code is on its way and still short.
+            confirmationText.Color = code.Length == 0 ? HintColour : WarningColour;
+        }
         if (joinButton != null) joinButton.Interactable = ok;
     }
 

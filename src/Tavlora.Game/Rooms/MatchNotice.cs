@@ -15,9 +15,11 @@ public sealed class MatchNotice : Behaviour
         var live = host.Scenes.Roots.FirstOrDefault(r => r.Name == ObjectName && !r.IsDestroyed)?.GetBehaviour<MatchNotice>();
         if (live == null)
         {
-            var (dialog, sheet) = Dialog(host, null, ObjectName, 470, 340);
+            var (dialog, sheet) = Dialog(host, null, ObjectName, 470, 340, closeOnBack: false);
             host.Scenes.DontDestroyOnLoad(dialog);
             live = dialog.AddBehaviour<MatchNotice>();
+            // Escape is its OK: what follows still runs.
+            dialog.AddBehaviour<CloseOnBack>().Close = live.Ok;
             live.text = Label(host, sheet, "Text", "", 40, 50, 580, 150, 30, Rgba.White, bold: true);
             Button(host, sheet, "OkButton", "OK", 180, 230, 300, 84, Go, live.Ok, 32);
         }

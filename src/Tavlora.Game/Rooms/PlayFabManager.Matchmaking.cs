@@ -46,6 +46,7 @@ public sealed partial class PlayFabManager
         RefreshNetworkName();
         CancelSearchCalls();
         _createFailures = 0;
+        WatchServer();
         SendPublicSearch();
     }
 
@@ -121,7 +122,7 @@ public sealed partial class PlayFabManager
         Debug.Log("Failed to join room");
         if (Search is SearchState.Idle or SearchState.Match) return;
         if (G.type != MyGameType.Private) { JoinRoomAndStartGame(); return; }
-        ControlAvatarsOnScreen?.ShowJoinFailed(message);
+        ControlAvatarsOnScreen?.ShowJoinFailed(JoinFailedText(code, message));
         Search = SearchState.Idle;
     }
 
@@ -355,6 +356,7 @@ public sealed partial class PlayFabManager
         CancelInvoke(BotTimer);
         CancelInvoke(StartTimer);
         CancelInvoke(CreateRetry);
+        CancelInvoke(ServerWatchCall);
         CancelBotCalls();
     }
 

@@ -31,6 +31,7 @@ public sealed partial class PlayFabManager
     protected internal override void Start()
     {
         Host.RoomService.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;
+        ReconnectingNotice.Ensure(Host);
         GoOnline();
     }
 

@@ -28,6 +28,7 @@ public sealed partial class PlayFabManager
         roomOwner = false;
         _createFailures = 0;
         CancelSearchCalls();
+        WatchServer();
         RefreshNetworkName();
         Search = SearchState.Creating;
         SendCreatePrivate();
@@ -76,6 +77,7 @@ public sealed partial class PlayFabManager
         game.resetAllData();
         roomOwner = false;
         CancelSearchCalls();
+        WatchServer();
         RefreshNetworkName();
         Search = SearchState.Searching;
         Rooms.JoinRoom(code);

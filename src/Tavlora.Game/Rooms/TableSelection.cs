@@ -64,15 +64,16 @@ public static class TableStart
 /// <summary>One row of the table list: its fee and prize, and its play control.</summary>
 public sealed class TableData : Behaviour
 {
-    public Label? EnrtyText, Wintext, Heading;
+    public Label? EnrtyText, Wintext, Heading, PlayText;
     public int Entry, Win;
 
     public void SetData(int enrty, long win, int head)
     {
         Entry = enrty;
         Win = (int)Math.Min(int.MaxValue, win);
-        if (EnrtyText != null) EnrtyText.Text = "Entry : " + enrty.ToString(CultureInfo.InvariantCulture) + "₹";
-        if (Wintext != null) Wintext.Text = "Win : " + win.ToString(CultureInfo.InvariantCulture) + "₹";
+        if (EnrtyText != null) EnrtyText.Text = "Entry " + Money.Text(enrty);
+        if (Wintext != null) Wintext.Text = "Win " + Money.Text(win);
+        if (PlayText != null) PlayText.Text = "Play " + Money.Text(enrty);
         if (Heading != null) Heading.Text = head == 1 ? "1 vs 1" : "1 vs 3";
     }
 
@@ -167,7 +168,6 @@ public sealed class GameConfigrationController : Behaviour
         currentBidIndex = 0;
         var type = Host.Game.type;
         if (TitleText != null) TitleText.Text = type switch { MyGameType.Private => "Private Room", MyGameType.FourPlayer => "Four Players", _ => "Two Players" };
-        if (PlaybtnText != null) PlaybtnText.Text = type == MyGameType.Private ? "Create Room" : "Play";
         UpdateBid(true);
     }
 
@@ -179,6 +179,9 @@ public sealed class GameConfigrationController : Behaviour
         currentBidIndex = Math.Clamp(currentBidIndex, 0, stakes.Length - 1);
         var label = currentBidIndex < labels.Length ? labels[currentBidIndex] : stakes[currentBidIndex].ToString(CultureInfo.InvariantCulture);
         if (bidText != null) bidText.Text = label;
+        // The button that starts a paid table says what it costs.
+        if (PlaybtnText != null)
+            PlaybtnText.Text = (Host.Game.type == MyGameType.Private ? "Create Room " : "Play ") + Money.Text(stakes[currentBidIndex]);
         Debug.Log(stakes[currentBidIndex].ToString(CultureInfo.InvariantCulture) + " current bid");
         // The stake is only written by the start, after the wallet check.
         if (changeBidInGM) Host.Game.payoutCoins = stakes[currentBidIndex];

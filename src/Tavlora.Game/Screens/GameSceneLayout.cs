@@ -74,11 +74,11 @@ public static class GameSceneLayout
         var first = bar.Add(new Panel("FirstPrize") { Size = new Vector2(210, 64) });
         first.Add(new Image("Coin") { Position = new Vector2(14, 14), Size = new Vector2(36, 36), Picture = Art.Pic(Art.Coin) });
         Text(first, "Caption", "1st", new Vector2(54, 4), new Vector2(150, 22), 18, Gold);
-        var firstText = Text(first, "Amount", "0 INR", new Vector2(54, 26), new Vector2(150, 32), 24, Rgba.White, bold: true);
+        var firstText = Text(first, "Amount", "₹ 0", new Vector2(54, 26), new Vector2(150, 32), 24, Rgba.White, bold: true);
         var second = bar.Add(new Panel("SecondPrize") { Position = new Vector2(210, 0), Size = new Vector2(210, 64) });
         second.Add(new Image("Coin") { Position = new Vector2(14, 14), Size = new Vector2(36, 36), Picture = Art.Pic(Art.Coin) });
         Text(second, "Caption", "2nd", new Vector2(54, 4), new Vector2(150, 22), 18, Rgba.FromHex("C0C8D8"));
-        var secondText = Text(second, "Amount", "0 INR", new Vector2(54, 26), new Vector2(150, 32), 24, Rgba.White, bold: true);
+        var secondText = Text(second, "Amount", "₹ 0", new Vector2(54, 26), new Vector2(150, 32), 24, Rgba.White, bold: true);
         gui.PrizeTopBar = bar;
         gui.firstPrizeText = firstText;
         gui.secondPrizeText = secondText;
@@ -210,7 +210,7 @@ public static class GameSceneLayout
         open.Add(new Image("Icon") { Position = new Vector2(14, 14), Size = new Vector2(36, 36), Picture = Art.Pic(Art.Icon("menu")) });
         open.AddListener(gui.ShowHideDropdown);
         var menu = root.Add(new Panel("InMatchMenu") { Position = new Vector2(20, 86), Size = new Vector2(240, 216), Color = CardDark, CornerRadius = 18, BlocksInput = true, Active = false });
-        TextButton(menu, "LeaveButton", "Leave", new Vector2(14, 14), new Vector2(212, 56), Rgba.FromHex("C84848"), () => { gui.ShowHideDropdown(); gui.LeaveGame(false); });
+        TextButton(menu, "LeaveButton", "Leave", new Vector2(14, 14), new Vector2(212, 56), Rgba.FromHex("C84848"), () => { gui.ShowHideDropdown(); LeaveQuestion.Leave(root.Host, gui); });
         TextButton(menu, "ShareButton", "Share", new Vector2(14, 80), new Vector2(212, 56), Accent, () => { gui.ShowHideDropdown(); gui.ShareScreenShot(); });
         TextButton(menu, "CloseButton", "Close", new Vector2(14, 146), new Vector2(212, 56), Card, gui.ShowHideDropdown);
         gui.dropdownBtn = menu;
@@ -273,7 +273,7 @@ public static class GameSceneLayout
     {
         var holder = root.Add(new Panel("GameFinishWindow") { Size = root.Size });
         var window = holder.Add(new Panel("Window") { Size = root.Size, Color = Dim, BlocksInput = true, Active = false });
-        var card = window.Add(new Panel("Card") { Position = new Vector2(50, 200), Size = new Vector2(620, 860), Color = Card, CornerRadius = 30, BorderColor = Gold, BorderWidth = 4 });
+        var card = window.Add(new Panel("Card") { Position = new Vector2(50, 192), Size = new Vector2(620, 896), Color = Card, CornerRadius = 30, BorderColor = Gold, BorderWidth = 4 });
         Text(card, "Title", "RESULTS", new Vector2(0, 24), new Vector2(620, 56), 44, Gold, bold: true);
 
         var prizeObjects = new Control?[2];
@@ -305,7 +305,10 @@ public static class GameSceneLayout
             notes[r] = Text(row, "Note", "", new Vector2(196, 66), new Vector2(340, 30), 22, Rgba.FromHex("C0C8D8"), TextAlign.Left);
             rows[r] = row;
         }
-        var leave = TextButton(card, "LeaveButton", "LEAVE", new Vector2(190, 754), new Vector2(240, 76), Rgba.FromHex("3BAA5C"), () => { }, 32);
+        // What the player won or lost, over the buttons; the rows end at 716.
+        var outcome = Text(card, "Outcome", "", new Vector2(30, 736), new Vector2(560, 44), 26, Gold, bold: true);
+        var leave = TextButton(card, "LeaveButton", "LEAVE", new Vector2(50, 790), new Vector2(250, 76), Rgba.FromHex("C84848"), () => { }, 32);
+        var again = TextButton(card, "PlayAgainButton", "PLAY AGAIN", new Vector2(320, 790), new Vector2(250, 76), Rgba.FromHex("3BAA5C"), () => { }, 30);
 
         return holder.AddBehaviour<GameFinishWindowController>(w =>
         {
@@ -319,6 +322,8 @@ public static class GameSceneLayout
             w.placeIndicators = places;
             w.statusTexts = notes;
             w.leaveButton = leave;
+            w.outcomeText = outcome;
+            w.playAgainButton = again;
             w.defaultAvatar = Art.Pic(Art.Avatar(0));
             w.GUIController = gui;
         });

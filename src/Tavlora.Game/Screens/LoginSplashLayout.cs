@@ -41,7 +41,7 @@ public static class LoginSplashLayout
         Label(host, root, "Footer", "Esc to quit", 0, 1210, 720, 40, 22, new Rgba(150, 156, 190));
 
         auth.mobileLogin = MobileSheet(host, root, auth);
-        auth.warningpoup = Notice(host, root, "warningpoup", "Please accept the Privacy Policy and the Terms, or confirm your age, to go on.");
+        auth.warningpoup = Notice(host, root, "warningpoup", "Please accept the Privacy Policy and the Terms and confirm your age to go on.");
         auth.warningText = auth.warningpoup.Find("Sheet/Text") as Label;
         auth.RefererCode = ReferralPanel(host, root, auth);
         auth.BannedAccount = Notice(host, root, "BannedAccount", "This account has been banned. Contact us if you think this is a mistake.");
@@ -49,12 +49,12 @@ public static class LoginSplashLayout
         auth.mobile!.BannedAccount = auth.BannedAccount;
         auth.mobile.DeviceError = auth.DeviceError;
 
-        var (status, statusSheet) = Dialog(host, root, "ServerStatusDialog", 470, 340);
+        var (status, statusSheet) = Dialog(host, root, "ServerStatusDialog", 470, 340, closeOnBack: false);
         auth.ServerStatusDialog = status;
         auth.ServerStatusText = Label(host, statusSheet, "Text", "", 40, 40, 580, 160, 32, Rgba.White);
         Button(host, statusSheet, "QuitButton", "Quit", 190, 230, 280, 84, new Rgba(200, 60, 60), auth.OnExit);
 
-        var (exit, exitSheet) = Dialog(host, root, "ExitPanel", 500, 280);
+        var (exit, exitSheet) = Dialog(host, root, "ExitPanel", 500, 280, closeOnBack: false);
         auth.ExitPanel = exit;
         Label(host, exitSheet, "Text", "Quit Tavlora?", 0, 40, 660, 70, 42, Rgba.White, bold: true);
         Button(host, exitSheet, "Cancel", "Stay", 40, 160, 280, 84, Card, auth.Cancel);
@@ -84,7 +84,7 @@ public static class LoginSplashLayout
 
     private static Panel ReferralPanel(AppHost host, Control root, Authenticator auth)
     {
-        var (dialog, sheet) = Dialog(host, root, "RefererCode", 420, 440);
+        var (dialog, sheet) = Dialog(host, root, "RefererCode", 420, 440, closeOnBack: false);
         Label(host, sheet, "Title", "Got a referral code?", 0, 30, 660, 60, 40, Rgba.White, bold: true);
         auth.referCodeInput = new TextInput("code", host) { Placeholder = "Referral code", CharacterLimit = 10, Content = InputContent.Integer, FontSize = 32 }.Place(sheet, 130, 120, 400, 80);
         auth.errorDisplay = Label(host, sheet, "errorDisplay", "", 40, 210, 580, 50, 26, Warn);

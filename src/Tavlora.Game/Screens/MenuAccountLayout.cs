@@ -25,7 +25,7 @@ public static class MenuAccountLayout
         menu.coinsText = Label(host, card, "Balance", InitMenuScript.Plain(host.Game.TotalCoins), 130, 44, 270, 38, 28, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
         var logout = new Button("Logout", host) { Color = new Rgba(255, 255, 255, 30), CornerRadius = 28 }.Place(root, 624, 40, 64, 64);
         Image(host, logout, "Icon", Art.Icon("exit"), 14, 14, 36, 36);
-        logout.AddListener(() => AccountSession.Logout(host));
+        logout.AddListener(() => AskLogout(host));
 
         var avatar = card.Find("Avatar") as Image;
         if (host.Game.avatarMy is { Bytes: not null } mine && avatar != null) avatar.Picture = mine;
@@ -52,6 +52,10 @@ public static class MenuAccountLayout
         window.Active = true;
         window.SetAsLastSibling();
     }
+
+    public const string LogoutText = "Signing in again takes a new code by SMS. Your coins stay in your account.";
+
+    private static void AskLogout(AppHost host) => ConfirmQuestion.Ask(host, "Log out?", LogoutText, "Log out", () => AccountSession.Logout(host));
 
     private static Panel LegalWindow<T>(AppHost host, Control root, string name, string title) where T : LegalWindowController, new()
     {
@@ -102,7 +106,7 @@ public static class MenuAccountLayout
         edit.ChangeButton = Button(host, sheet, "ChangePicture", "Use", 456, 792, 164, 70, Go, edit.ChangeFromPath, 28);
         if (host.ImagePicker.CanChoose) Button(host, sheet, "ChoosePicture", "Choose a file…", 40, 870, 280, 60, Card, edit.Choose, 26);
         edit.PictureNotice = Label(host, sheet, "PictureNotice", "", 330, 870, 290, 60, 22, new Rgba(255, 214, 120));
-        Button(host, sheet, "Logout", "Log out", 180, 944, 300, 60, new Rgba(200, 60, 60), () => AccountSession.Logout(host), 28);
+        Button(host, sheet, "Logout", "Log out", 180, 944, 300, 60, new Rgba(200, 60, 60), () => AskLogout(host), 28);
 
         var busy = new Panel("loading", host) { Color = new Rgba(8, 10, 24, 150), BlocksInput = true }.Place(sheet, 0, 0, 660, 1020);
         Label(host, busy, "Text", "Uploading…", 0, 470, 660, 80, 34, Rgba.White, bold: true);

@@ -54,10 +54,15 @@ public static class MenuUi
         return (b, mark);
     }
 
-    /// <summary>A full-screen dark backdrop that keeps taps off the menu, with a sheet on it.</summary>
-    public static (Panel Backdrop, Panel Sheet) Dialog(AppHost host, Control? parent, string name, float sheetY, float sheetH)
+    /// <summary>
+    /// A full-screen dark backdrop that keeps taps off the menu, with a sheet on it: the one dialog style
+    /// of the game. Escape closes it (hides it) unless <paramref name="closeOnBack"/> is false, for dialogs
+    /// that wait for a choice.
+    /// </summary>
+    public static (Panel Backdrop, Panel Sheet) Dialog(AppHost host, Control? parent, string name, float sheetY, float sheetH, bool closeOnBack = true)
     {
         var back = new Panel(name, host) { Color = new Rgba(8, 10, 24, 200), BlocksInput = true }.Place(parent, 0, 0, 720, 1280);
+        if (closeOnBack) back.AddBehaviour<CloseOnBack>();
         var sheet = Panel(host, back, "Sheet", 30, sheetY, 660, sheetH, new Rgba(44, 52, 98), 32);
         sheet.BorderColor = new Rgba(255, 255, 255, 40);
         sheet.BorderWidth = 2;

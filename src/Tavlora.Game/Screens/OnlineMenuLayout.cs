@@ -44,9 +44,14 @@ public static class OnlineMenuLayout
                 list.Show();
             }, 26);
         }
-        Button(host, root, "QuickGame", "Quick", 525, 1050, 135, 66, Go, () => startQuickGameTableNumer(host, 0, StaticStrings.bidValues.Length > 0 ? StaticStrings.bidValues[0] : 0), 26);
-        Button(host, list.control.Find("Sheet")!, "Stepper", "Stake stepper", 40, 1080, 280, 64, Card, config.Show, 26);
+        var quick = Button(host, root, "QuickGame", "Quick", 525, 1050, 135, 66, Go, () => startQuickGameTableNumer(host, 0, QuickStake()), 22);
+        // Its caption carries the stake it plays for, which comes with the player details.
+        quick.AddBehaviour<StakeCaption>(c => { c.Caption = "Quick\n"; c.Stake = QuickStake; });
+        Button(host, list.control.Find("Sheet")!, "Stepper", "Other stakes", 40, 1080, 280, 64, Card, config.Show, 26);
     }
+
+    /// <summary>The quick game's stake: the smallest table's.</summary>
+    public static int QuickStake() => StaticStrings.bidValues.Length > 0 ? StaticStrings.bidValues[0] : 0;
 
     /// <summary>A quick game: the table number and fee given, through the one start with its check.</summary>
     public static void startQuickGameTableNumer(AppHost host, int tableNumer, int fee)
@@ -96,10 +101,11 @@ public static class OnlineMenuLayout
         {
             var row = Panel(host, sheet, "Table" + i, 40, 244 + i * 74, 580, 66, Card, 16);
             var data = row.AddBehaviour<TableData>();
-            data.Heading = Label(host, row, "Heading", "1 vs 1", 14, 0, 100, 66, 24, Soft, bold: true, align: TextAlign.Left);
-            data.EnrtyText = Label(host, row, "Entry", "", 110, 0, 180, 66, 24, Rgba.White, align: TextAlign.Left);
-            data.Wintext = Label(host, row, "Win", "", 290, 0, 160, 66, 24, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
-            Button(host, row, "StartGame", "Play", 460, 8, 110, 50, Go, data.StartGame, 24);
+            data.Heading = Label(host, row, "Heading", "1 vs 1", 14, 0, 84, 66, 22, Soft, bold: true, align: TextAlign.Left);
+            data.EnrtyText = Label(host, row, "Entry", "", 98, 0, 158, 66, 22, Rgba.White, align: TextAlign.Left);
+            data.Wintext = Label(host, row, "Win", "", 256, 0, 150, 66, 22, new Rgba(255, 214, 90), bold: true, align: TextAlign.Left);
+            var play = Button(host, row, "StartGame", "Play", 410, 8, 162, 50, Go, data.StartGame, 22);
+            data.PlayText = (Label?)play.Find("Text");
             list.Rows.Add(data);
         }
         list.JoinButton = Button(host, sheet, "JoinOption", "Join by code", 340, 1080, 280, 64, new Rgba(140, 70, 200), () => dialog.Active = false, 26);
@@ -153,7 +159,7 @@ public static class OnlineMenuLayout
 
     private static ControlAvatars WaitingRoom(AppHost host, Control root)
     {
-        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 120, 1040);
+        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 120, 1040, closeOnBack: false);
         var c = canvas.AddBehaviour<ControlAvatars>();
         host.Game.controlAvatars = c;
         c.matchPlayersCanvas = canvas;
@@ -188,8 +194,10 @@ public static class OnlineMenuLayout
         c.cancelGameButton = Button(host, sheet, "cancelGameButton", "Cancel", 210, 920, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.CancelButton = Button(host, sheet, "CancelButton", "Cancel", 340, 820, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.backButton = c.cancelGameButton;
+        c.hostWaitText = Label(host, sheet, "HostWaitText", ControlAvatars.WaitingForHostText, 0, 810, 660, 40, 26, Soft);
+        c.hostWaitText.Active = false;
 
-        var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360);
+        var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360, closeOnBack: false);
         Label(host, failedSheet, "Text", "Could not join the room.", 40, 50, 580, 60, 34, Rgba.White, bold: true);
         c.FailedText = Label(host, failedSheet, "Reason", "", 40, 120, 580, 80, 24, Soft);
         Button(host, failedSheet, "CloseButton", "Back to tables", 130, 230, 400, 90, Go, c.CloseJoinFailed, 32);

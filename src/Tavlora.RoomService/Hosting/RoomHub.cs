@@ -165,6 +165,9 @@ public sealed class RoomHub : Hub
 
     public void Ack(long received) => Current?.Sink.Ack(received);
 
+    /// <summary>An idle client's check that the server still answers; touches nothing.</summary>
+    public int Ping() => 0;
+
     /// <summary>The client leaves for good: no seat is held for it.</summary>
     public void Bye()
     {

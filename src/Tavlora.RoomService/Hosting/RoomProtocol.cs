@@ -53,6 +53,8 @@ public static class RoomProtocol
     public const string Bye = "Bye";
     /// <summary>What the server's protocol makes of a fire-and-forget call it could not bind: answered with an error notice.</summary>
     public const string Malformed = "Malformed";
+    /// <summary>Answered at once: an idle client asks it to learn within seconds that the server went quiet.</summary>
+    public const string Ping = "Ping";
     /// <summary>The server acknowledges requests in steps of this many.</summary>
     public const int RequestAckEvery = 32;
     /// <summary>Clients acknowledge notices in steps of this many; the server keeps at most about this many per client.</summary>

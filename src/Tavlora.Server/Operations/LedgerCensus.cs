@@ -17,7 +17,7 @@ public sealed class LedgerCensus(ISqlDatabase db, IMeterFactory meters, ILogger<
     private static readonly TimeSpan PostgresLag = TimeSpan.FromSeconds(5);
 
     private readonly Counter<long> _moved = meters.Create(MeterName).CreateCounter<long>("tavlora.money.moved", "{coin}",
-        "Coins moved through wallets, by ledger kind (entry, win, loss, deposit, referral, admin, withdraw_hold, withdraw_refund, wheel_spin, wheel_prize, pack).");
+        "Coins moved through wallets, by ledger kind (entry, win, loss, refund, deposit, signup, referral, admin, withdraw_hold, withdraw_refund, wheel_spin, wheel_prize, pack).");
     private long _last = -1;
 
     protected override async Task ExecuteAsync(CancellationToken stop)

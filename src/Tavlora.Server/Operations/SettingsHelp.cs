@@ -57,6 +57,8 @@ public static class SettingsHelp
         new("Shop:EmojiPrices", "10,10,10,10,10", "prices of the emoji packs after the free first one"),
         new("Legal:Terms", "(built-in text)", "terms text, unless <DataDir>/terms-conditions.txt exists"),
         new("Legal:Privacy", "(built-in text)", "privacy text, unless <DataDir>/privacy-policy.txt exists"),
+        new(LocalGamesWatch.FolderKey, "(none)", "folder of the running games of a machine's own server: it stops when none is left"),
+        new(LocalGamesWatch.GraceKey, "10", "how long that server waits after the last game is gone"),
     ];
 
     private static readonly Dictionary<string, string> RoomMeanings = new(StringComparer.Ordinal)

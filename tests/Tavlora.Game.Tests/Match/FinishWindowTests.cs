@@ -63,11 +63,23 @@ public class FinishWindowTests
         Assert.DoesNotContain(info, l => l.Contains("Request {", StringComparison.Ordinal));
         // A match against the computer makes no money call, so it has no entry fee to report either.
         Assert.DoesNotContain(info, l => l.Contains("entry fee", StringComparison.Ordinal));
-        // The leave button sits under the last row, inside a card that fits the rows shown.
+        // Under the last row the line of what was won or lost, then the leave button, inside a card that fits the rows shown.
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
         var leave = w.leaveButton!;
         var card = leave.Parent!;
-        Assert.InRange(leave.Position.Y - (last.Position.Y + last.Size.Y), 10, 60);
+        var outcome = w.outcomeText!;
+        Assert.InRange(outcome.Position.Y - (last.Position.Y + last.Size.Y), 5, 40);
+        Assert.InRange(leave.Position.Y - (outcome.Position.Y + outcome.Size.Y), 5, 40);
+        var myRow = w.Rows.FindIndex(p => p.id == "1000") + 1;
+        Assert.Equal(GameFinishWindowController.Outcome(rankedRows.Contains(myRow) ? myRow : 0, 0, 0, false), outcome.Text);
+        if (status == "win") Assert.Equal("You won!", outcome.Text);
+        // A name without a note under it sits in the middle of its row; one with a note stays above it.
+        for (var r = 0; r < w.Rows.Count; r++)
+        {
+            var (row, name, rowNote) = (w.AvatarsMain[r]!, w.Names[r]!, w.statusTexts[r]!);
+            if (rowNote.Text.Length == 0) Assert.Equal((row.Size.Y - name.Size.Y) / 2, name.Position.Y, 1);
+            else Assert.True(name.Position.Y + name.Size.Y <= rowNote.Position.Y + 1, $"row {r}: the name runs into its note");
+        }
         Assert.InRange(card.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
         Assert.Equal(w.Window!.Size.Y / 2, card.Position.Y + card.Size.Y / 2, 1);
         // Offline there is no prize: no coin box, and the rows start where it would sit, under the title.
@@ -102,13 +114,19 @@ public class FinishWindowTests
         });
         var w = gui.GameFinishWindow!;
         Assert.Equal((first, second), (w.PrizeMainObjects[0]!.Active, w.PrizeMainObjects[1]!.Active));
-        Assert.Equal(gui.firstPlacePrize.ToString(System.Globalization.CultureInfo.InvariantCulture), w.prizeText[0]!.Text);
+        Assert.Equal(Tavlora.Game.Core.Money.Text(gui.firstPlacePrize), w.prizeText[0]!.Text);
         var prize = w.PrizeMainObjects[0]!;
         Assert.InRange(w.AvatarsMain[0]!.Position.Y - (prize.Position.Y + prize.Size.Y), 10, 40);
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
         var leave = w.leaveButton!;
-        Assert.InRange(leave.Position.Y - (last.Position.Y + last.Size.Y), 10, 60);
+        var outcome = w.outcomeText!;
+        Assert.InRange(outcome.Position.Y - (last.Position.Y + last.Size.Y), 5, 40);
+        Assert.InRange(leave.Position.Y - (outcome.Position.Y + outcome.Size.Y), 5, 40);
         Assert.InRange(leave.Parent!.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
+        // What this player won or lost at this table, and the way back to the same table beside Leave.
+        Assert.Equal(seats == 2 ? "You lost your entry of ₹ 100" : $"2nd place: you get ₹ {gui.secondPlacePrize} (entry ₹ 100)", outcome.Text);
+        Assert.True(w.playAgainButton!.Active);
+        Assert.Equal(leave.Position.Y, w.playAgainButton.Position.Y);
     }
 
     [Fact]

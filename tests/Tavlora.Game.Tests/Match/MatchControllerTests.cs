@@ -21,7 +21,8 @@ public class MatchControllerTests
         h.StartRoomMatch(room, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, MyGameMode.Classic, fee, commission, opponents);
         var gui = h.Gui;
         Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
-        Assert.Equal(first + " INR", gui.firstPrizeText!.Text);
+        // The one money format: the coin sign, a space, the amount with thousands separators.
+        Assert.Equal("₹ " + first.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), gui.firstPrizeText!.Text);
         Assert.Equal(second != 0, gui.SecondPrizeObject!.Active);
     }
 
