@@ -18,10 +18,11 @@ public sealed class OnlineCommand : IBenchCommand
 {
     public string Name => "online";
     public string Usage =>
-        "online --clients 8 --matches 20 --seats 2|3|4 [--bots [--solo]] [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
+        "online --clients 8 --matches 20 --seats 2|3|4 [--bots [--solo] [--minutes M]] [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
         "                    without --server: starts src/Tavlora.Server with a development code, the bots' and the paid matches' pace at 1/speed;\n" +
         "                    without --bots every seat is a person (clients = a multiple of seats); --bots: the server seats its bots in the seats nobody took after the wait;\n" +
         "                    --solo (with --bots): every match one person against the server's bots, the clients spread over the table rows;\n" +
+        "                    --minutes (with --bots): no new match starts after M minutes of real time, and matches= is the number started;\n" +
         "                    --seats 3: private rooms of four seats with a stake, started by their creator with three players (clients = a multiple of 3);\n" +
         "                    --drop cuts one client's network in each match for SECONDS of real time; --speed runs the clients' game clocks that many times real time";
 
@@ -36,6 +37,7 @@ public sealed class OnlineCommand : IBenchCommand
         if (seats == 3 && bots) { Console.Error.WriteLine("online: private rooms (--seats 3) have no bots"); return 2; }
         if (seats == 3 && clients % 3 != 0) { Console.Error.WriteLine("online: --seats 3 plays in groups of three: give a multiple of 3 clients"); return 2; }
         if (solo && !bots) { Console.Error.WriteLine("online: --solo needs --bots"); return 2; }
+        if (args.Has("minutes") && !bots) { Console.Error.WriteLine("online: --minutes needs --bots"); return 2; }
         if (clients < (bots ? 1 : seats)) { Console.Error.WriteLine("online: fewer clients than seats can seat nobody"); return 2; }
         var speed = args.Double("speed", 4);
         if (speed is <= 0 or > 50) { Console.Error.WriteLine("online: --speed must be above 0 and at most 50"); return 2; }
@@ -61,6 +63,10 @@ public sealed class OnlineCommand : IBenchCommand
                 "--Game:Commission=10", "--Game:BotStatus=" + (bots ? "1" : "0"),
                 // The server's bots and its allowances for the clients' animations run at the clients' speed.
                 "--RoomService:Matches:Pace=" + (1 / speed).ToString("R", CultureInfo.InvariantCulture),
+                // Its clock looks at the bots often enough for the clients' pace, and the start's allowance for the
+                // clients to open the match screen stays at a real second or more on a loaded machine.
+                "--RoomService:Matches:TickSeconds=" + Math.Min(0.05, 0.25 / speed).ToString("R", CultureInfo.InvariantCulture),
+                "--RoomService:Matches:StartSeconds=" + Math.Max(8, speed).ToString("R", CultureInfo.InvariantCulture),
                 "--Logging:LogLevel:Default=" + (args.Has("server-log") ? "Information" : "Warning"),
                 // Solo clients spread over every row of the table list, one stake a row.
                 .. solo ? ["--Game:Stakes=" + string.Join(",", Enumerable.Range(1, 11).Select(i => (10 * i).ToString(CultureInfo.InvariantCulture)))] : Array.Empty<string>(),
@@ -73,6 +79,7 @@ public sealed class OnlineCommand : IBenchCommand
             {
                 Bots = bots,
                 Solo = solo,
+                ForSeconds = args.Double("minutes", double.PositiveInfinity) * 60,
                 Speed = speed,
                 Code = code,
                 TableRow = args.Int("table", 0),
@@ -146,12 +153,12 @@ public sealed class OnlineCommand : IBenchCommand
         Console.Error.WriteLine(FormattableString.Invariant(
             $"online bench: server throws timed {run.Throws.Count} (unmatched {run.Throws.Unmatched}), p50 {run.Throws.Quantile(0.5):F1} ms, p90 {run.Throws.Quantile(0.9):F1} ms, max {run.Throws.Quantile(1):F1} ms; matches with bots {all.Count(m => m.HasBots)}, house {houseNet}; one person against one bot: {duels.Count}, the bot won {botWins} ({100 * botShare:F1} % ± {100 * botError:F1} %)"));
         foreach (var c in run.Clients.Where(c => c.Failure != null)) Console.Error.WriteLine($"online bench: client {c.Index + 1} failed: {c.Failure!.Message}");
-        if (own != null && completed < run.Matches) foreach (var l in own.Problems.TakeLast(20)) Console.Error.WriteLine("server: " + l);
+        if (own != null && completed < run.Target) foreach (var l in own.Problems.TakeLast(20)) Console.Error.WriteLine("server: " + l);
 
-        var stalled = Math.Max(0, run.Matches - completed);
+        var stalled = Math.Max(0, run.Target - completed);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches={run.Matches} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={p99:F1} throw_p99_ms={run.Throws.Quantile(0.99):F1} house_net={houseNet} bot_win_pct={(duels.Count == 0 ? "-" : (100 * botShare).ToString("F1", CultureInfo.InvariantCulture))} ledger_ok={(ledgerOk ? "true" : "false")}"));
-        return completed == run.Matches && disagreements == 0 && feeErrors == 0 && ledgerOk ? 0 : 1;
+            $"matches={run.Target} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={p99:F1} throw_p99_ms={run.Throws.Quantile(0.99):F1} house_net={houseNet} bot_win_pct={(duels.Count == 0 ? "-" : (100 * botShare).ToString("F1", CultureInfo.InvariantCulture))} ledger_ok={(ledgerOk ? "true" : "false")}"));
+        return completed == run.Target && disagreements == 0 && feeErrors == 0 && ledgerOk ? 0 : 1;
     }
 
     /// <summary>

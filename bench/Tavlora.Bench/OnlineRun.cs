@@ -27,6 +27,12 @@ internal sealed class OnlineRun
     }
 
     public int Matches { get; }
+    /// <summary>With bots: real seconds after which no new search starts; the matches under way are played out.</summary>
+    public double ForSeconds { get; init; } = double.PositiveInfinity;
+    /// <summary>The time limit ended the run before it had the asked matches.</summary>
+    public bool Cut { get; private set; }
+    /// <summary>The matches the run plays: the asked number, or those started before the time limit.</summary>
+    public int Target { get { lock (_matches) return Cut ? _numbers : Matches; } }
     public int Seats { get; }
     public double Speed { get; init; } = 1;
     public string Code { get; init; } = "";
@@ -87,6 +93,11 @@ internal sealed class OnlineRun
         lock (_matches)
         {
             if (_numbers >= Matches) return Claim.Done;
+            if (_since.Elapsed.TotalSeconds > ForSeconds)
+            {
+                Cut = true;
+                return Claim.Done;
+            }
             if (_numbers + _searching >= Matches) return Claim.Wait;
             _searching++;
             return Claim.Go;
