@@ -157,7 +157,7 @@ public sealed class OnlineCommand : IBenchCommand
 
         var stalled = Math.Max(0, run.Target - completed);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches={run.Target} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={p99:F1} throw_p99_ms={run.Throws.Quantile(0.99):F1} house_net={houseNet} bot_win_pct={(duels.Count == 0 ? "-" : (100 * botShare).ToString("F1", CultureInfo.InvariantCulture))} ledger_ok={(ledgerOk ? "true" : "false")}"));
+            $"matches={run.Target} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={Ms(p99)} throw_p99_ms={Ms(run.Throws.Quantile(0.99))} house_net={houseNet} bot_win_pct={(duels.Count == 0 ? "-" : (100 * botShare).ToString("F1", CultureInfo.InvariantCulture))} ledger_ok={(ledgerOk ? "true" : "false")}"));
         return completed == run.Target && disagreements == 0 && feeErrors == 0 && ledgerOk ? 0 : 1;
     }
 
@@ -190,6 +190,9 @@ public sealed class OnlineCommand : IBenchCommand
         }
         return net;
     }
+
+    /// <summary>Milliseconds with one decimal; "-" where nothing was timed (one person against bots sends no event to another client).</summary>
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("F1", CultureInfo.InvariantCulture);
 
     internal static string Text(JsonElement e, string key) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
