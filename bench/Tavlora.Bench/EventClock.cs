@@ -6,7 +6,9 @@ namespace Tavlora.Bench;
 /// <summary>
 /// Times board events from the moment a client's game raises one to the moment each other client of the
 /// room takes it on its frame thread. Events of one sender reach every receiver in the order sent, so the
-/// n-th copy of the same (room, sender, code, content) a receiver gets is the n-th one sent.
+/// n-th copy of the same (room, sender, code, content) a receiver gets is the n-th one sent. Only people's
+/// events are timed here: what the server sends itself (its throws, its bots' moves, its clock) has no
+/// sending client; the throws are timed from the ask on a <see cref="ThrowClock"/>.
 /// </summary>
 public sealed class EventClock
 {
@@ -34,6 +36,7 @@ public sealed class EventClock
 
     private void Received(Dictionary<(string, int, byte, string), int> seen, string room, RoomEvent e)
     {
+        if (e.Sender == Tavlora.Rules.EventCodes.ServerActor) return;
         var now = Stopwatch.GetTimestamp();
         var key = (room, e.Sender, e.Code, Text(e.Content));
         lock (_gate)
@@ -51,14 +54,16 @@ public sealed class EventClock
     /// <summary>The <paramref name="fraction"/> quantile in milliseconds (nearest rank); NaN with no samples.</summary>
     public double Quantile(double fraction)
     {
-        lock (_gate)
-        {
-            if (_delays.Count == 0) return double.NaN;
-            var sorted = _delays.ToArray();
-            Array.Sort(sorted);
-            var rank = (int)Math.Ceiling(fraction * sorted.Length) - 1;
-            return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-        }
+        lock (_gate) return Quantile(_delays, fraction);
+    }
+
+    internal static double Quantile(List<double> delays, double fraction)
+    {
+        if (delays.Count == 0) return double.NaN;
+        var sorted = delays.ToArray();
+        Array.Sort(sorted);
+        var rank = (int)Math.Ceiling(fraction * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
     }
 
     private static string Text(object? content) => content switch

@@ -14,9 +14,15 @@ internal static class FeeCheck
 {
     private sealed record Row(long Id, long Amount, string Kind, string Ref);
 
-    public static async Task<int> CountAsync(OnlineRun run, List<BenchMatch> matches)
+    /// <summary>The faults found; and over the run's matches with bots, the house's coins by the match records (the
+    /// people's fees less their prizes) and the commission the backend kept (-1 with no record).</summary>
+    public sealed record Result(int Errors, long HouseNet, int Commission);
+
+    public static async Task<Result> CheckAsync(OnlineRun run, List<BenchMatch> matches)
     {
         var errors = 0;
+        long houseNet = 0;
+        var commission = -1;
         var ledgers = new Dictionary<string, List<Row>>();
         foreach (var c in run.Clients.Where(c => c.Id.Length > 0))
         {
@@ -50,6 +56,10 @@ internal static class FeeCheck
                 continue;
             }
             used.Add(found.Id);
+            commission = (int)Long(found.Record, "commission");
+            if (m.HasBots)
+                foreach (var seat in found.Record.GetProperty("seats").EnumerateArray().Where(x => OnlineCommand.Text(x, "bot") != "1"))
+                    houseNet += Long(seat, "fee") - Long(seat, "payout");
             var faults = Check(run, m, found.Id, found.Record, ledgers);
             if (faults.Count == 0) continue;
             errors++;
@@ -64,7 +74,7 @@ internal static class FeeCheck
             errors++;
             Console.Error.WriteLine($"online bench: fees: match {id} that no client played is {state} with {net} net on the players' ledgers");
         }
-        return errors;
+        return new Result(errors, houseNet, commission);
     }
 
     private static List<string> Check(OnlineRun run, BenchMatch m, string id, JsonElement record, Dictionary<string, List<Row>> ledgers)
@@ -73,11 +83,11 @@ internal static class FeeCheck
         var state = OnlineCommand.Text(record, "state");
         if (state != "paid") faults.Add("state " + state);
         var stake = Long(record, "stake");
-        if (stake != run.Stake) faults.Add($"stake {stake}, the table's is {run.Stake}");
+        if (stake != m.Stake) faults.Add($"stake {stake}, the table's is {m.Stake}");
         var keep = 100 - (int)Long(record, "commission");
         var seatCount = (int)Long(record, "seat_count");
         if (seatCount != run.Seats) faults.Add($"{seatCount} seats");
-        var prizes = Prize.ForKeep(run.Stake, keep, seatCount);
+        var prizes = Prize.ForKeep(m.Stake, keep, seatCount);
         var places = new Dictionary<string, long>();
         foreach (var s in record.GetProperty("seats").EnumerateArray())
         {
@@ -85,13 +95,13 @@ internal static class FeeCheck
             var place = Long(s, "place");
             places[seat] = place;
             if (OnlineCommand.Text(s, "bot") == "1") continue;
-            if (Long(s, "fee") != run.Stake) faults.Add($"{seat} fee {Long(s, "fee")}");
+            if (Long(s, "fee") != m.Stake) faults.Add($"{seat} fee {Long(s, "fee")}");
             var payout = Long(s, "payout");
             if (payout != prizes.ForPlace((int)place)) faults.Add($"{seat} place {place} paid {payout}, the rule gives {prizes.ForPlace((int)place)}");
             if (!ledgers.TryGetValue(seat, out var rows)) { faults.Add($"{seat} has no ledger"); continue; }
             var mine = rows.Where(r => r.Ref == "match:" + id).ToList();
             var entries = mine.Where(r => r.Kind == "entry").ToList();
-            if (entries.Count != 1 || entries[0].Amount != -run.Stake) faults.Add($"{seat} charged {string.Join("+", entries.Select(e => -e.Amount))} in {entries.Count} entries");
+            if (entries.Count != 1 || entries[0].Amount != -m.Stake) faults.Add($"{seat} charged {string.Join("+", entries.Select(e => -e.Amount))} in {entries.Count} entries");
             var won = mine.Where(r => r.Kind == "win").Sum(r => r.Amount);
             if (won != payout) faults.Add($"{seat} credited {won}, the match pays {payout}");
             if (mine.Any(r => r.Kind is not ("entry" or "win"))) faults.Add($"{seat} has {string.Join(",", mine.Select(r => r.Kind).Distinct())} rows");
@@ -108,6 +118,6 @@ internal static class FeeCheck
             ? seats.EnumerateArray().Select(s => OnlineCommand.Text(s, "id")).OrderBy(s => s, StringComparer.Ordinal).ToArray()
             : [];
 
-    private static long Long(JsonElement e, string key) =>
+    internal static long Long(JsonElement e, string key) =>
         long.TryParse(OnlineCommand.Text(e, key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : long.MinValue;
 }

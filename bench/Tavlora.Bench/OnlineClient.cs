@@ -40,7 +40,7 @@ internal sealed class OnlineClient
             Configuration = new Dictionary<string, string?> { ["Backend:BaseUrl"] = address.ToString().TrimEnd('/') },
             UtcNow = () => DateTime.UtcNow,
             Http = _http,
-            RoomServiceFactory = h => new TimedRoomService(RoomServiceChoice.Make(h), run.Events),
+            RoomServiceFactory = h => new TimedRoomService(RoomServiceChoice.Make(h), run.Events, run.Throws),
             SessionStore = new MemorySessionStore(),
         });
         _player = new HeadlessPlayer(Host);
@@ -70,15 +70,19 @@ internal sealed class OnlineClient
         try
         {
             SignUp();
-            while (_run.ClaimSeat()) PlayOne();
+            if (_run.Private) PlayPrivate();
+            else if (_run.Bots) while (ClaimSearch()) PlayOne();
+            else while (_run.ClaimSeat()) PlayOne();
         }
         catch (Exception e)
         {
             Failure = e;
             Console.Error.WriteLine($"online bench: client {Index + 1} ({Id}) stopped: {e.Message}\n  {Recent()}");
+            if (_run.Private && Index % 3 == 0) _run.GroupOf(Index).Finish();
         }
         finally
         {
+            EndSearch();
             try { Host.Run(() => Host.RoomService.Disconnect()); Pump(); } catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { }
             _http?.Dispose();
             _http = null;
@@ -163,6 +167,30 @@ internal sealed class OnlineClient
 
     // ---- one match ----
 
+    private bool _searchClaimed;
+    private SemaphoreSlim? _gate;
+
+    /// <summary>With bots: waits on the menu until the run lets this client look for a table; false when the run has its matches.</summary>
+    private bool ClaimSearch()
+    {
+        var claim = OnlineRun.Claim.Wait;
+        WaitFor(() => (claim = _run.ClaimSearch()) != OnlineRun.Claim.Wait, _run.StallSeconds + 600, "a search the run has room for");
+        _searchClaimed = claim == OnlineRun.Claim.Go;
+        return _searchClaimed;
+    }
+
+    /// <summary>The search is over (in a match, or the client stopped): the run's count and the row's gate are let go.</summary>
+    private void EndSearch()
+    {
+        if (_searchClaimed) _run.SearchEnded();
+        _searchClaimed = false;
+        _gate?.Release();
+        _gate = null;
+    }
+
+    /// <summary>The row of the stakes list this client plays: the run's, or with <see cref="OnlineRun.Solo"/> one by the client's number.</summary>
+    private int Row => _run.Solo ? Index % Math.Max(1, Math.Min(OnlineMenuLayout.RowCount, Host.Run(() => StaticStrings.bidValues.Length))) : _run.TableRow;
+
     private void PlayOne()
     {
         var manager = Host.Run(() => PlayFabManager.Ensure(Host));
@@ -174,6 +202,13 @@ internal sealed class OnlineClient
             // A person looks at the menu for a moment before choosing, and not all at the same moment.
             var think = Host.Time.Now + 0.5 + random.NextDouble() * 4;
             WaitFor(() => Host.Time.Now >= think, 30, "a moment on the menu");
+            if (_run.Solo && _gate == null)
+            {
+                // Alone on the row while looking: nobody else of the row can join this client's table.
+                var gate = _run.RowGate(Row);
+                WaitFor(() => gate.Wait(0), _run.StallSeconds + 600, "the table row to be free");
+                _gate = gate;
+            }
             OpenTable();
             var patience = 62 + random.NextDouble() * 20;
             var searched = Host.Time.Now;
@@ -204,15 +239,66 @@ internal sealed class OnlineClient
 
     private void OpenTable()
     {
-        var row = "Table" + _run.TableRow.ToString(CultureInfo.InvariantCulture);
+        var index = Row;
+        var row = "Table" + index.ToString(CultureInfo.InvariantCulture);
         if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
         var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
         Tap(start);
         // The stake the game took for the table, as the server's stake list gave it.
         var fee = Host.Run(() => (long)Host.Game.payoutCoins);
-        lock (_run) if (_run.Stake == 0) _run.Stake = fee;
-        if (fee != _run.Stake) throw new InvalidOperationException($"table {_run.TableRow} has a stake of {fee} here, {_run.Stake} at another client");
+        _run.StakeOfRow(index, fee);
         if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
+    }
+
+    // ---- private rooms of three ----
+
+    /// <summary>
+    /// The client's part in its group of three: the first makes a private room of four seats at the first stake
+    /// of the list, publishes its code and starts it once the other two are in; they join by the code.
+    /// </summary>
+    private void PlayPrivate()
+    {
+        var group = _run.GroupOf(Index);
+        var creator = Index % 3 == 0;
+        var seen = 0;
+        while (true)
+        {
+            var manager = Host.Run(() => PlayFabManager.Ensure(Host));
+            WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene && manager.LobbyReady, 120, "the lobby");
+            if (creator)
+            {
+                if (!_run.ClaimMatch()) { group.Finish(); return; }
+                var stake = Host.Run(() => (long)StaticStrings.bidValues[0]);
+                _run.StakeOfRow(0, stake);
+                if (stake > Host.Run(() => Host.Game.TotalCoins)) throw new InvalidOperationException($"{Host.Game.TotalCoins} coins cannot pay the stake {stake}");
+                Host.Run(() =>
+                {
+                    Host.Game.mode = MyGameMode.Classic;
+                    Host.Game.Subtype = MyGameSubType.PrivateFourPlayer;
+                    Host.Game.payoutCoins = (int)stake;
+                    Host.Preferences.SetInt("EN", (int)stake);
+                    manager.CreatePrivateRoom();
+                });
+                WaitFor(() => manager.Search == SearchState.Waiting && Host.RoomService.CurrentRoom != null, 60, "the private room");
+                group.Publish(Host.Run(() => Host.RoomService.CurrentRoom!.Name));
+                WaitFor(() => Host.RoomService.PlayerList.Count >= 3, 120, "the two who join by code");
+                Host.Run(manager.StartGamePrivate);
+            }
+            else
+            {
+                var round = 0;
+                var code = "";
+                var done = false;
+                WaitFor(() => group.TryNext(seen, out round, out code, out done), _run.StallSeconds + 600, "the creator's room code");
+                if (done) return;
+                seen = round;
+                Host.Run(() => manager.JoinPrivateRoom(code));
+                WaitFor(() => manager.Search is SearchState.Waiting or SearchState.Starting or SearchState.Match, 60, "the private room of code " + code);
+            }
+            WaitFor(InMatch, 120, "the private match to start");
+            PlayMatch();
+            Played++;
+        }
     }
 
     private bool InMatch() => Host.Scenes.ActiveScene == GameScreens.GameScene && _player.Controller is { SeatsBuilt: true };
@@ -222,7 +308,8 @@ internal sealed class OnlineClient
         var gui = Host.Run(() => _player.Controller!);
         var room = Host.Run(() => Host.RoomService.CurrentRoom?.Name ?? "");
         var seats = Host.Run(() => gui.playerObjects.Select(p => p.id).ToArray());
-        var match = _run.Started(room, seats, this);
+        var match = _run.Started(room, seats, Host.Run(() => (long)Host.Game.payoutCoins), this);
+        EndSearch();
         var startedReal = _real.Elapsed.TotalSeconds;
         var cut = false;
         while (!Host.Run(() => gui.FinishWindowActive || gui.IsDestroyed))

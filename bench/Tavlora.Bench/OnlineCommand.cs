@@ -7,17 +7,23 @@ using Tavlora.Rules;
 namespace Tavlora.Bench;
 
 /// <summary>
-/// Whole public matches between headless copies of the game through a real server: every client signs up
-/// by SMS code on the login screen, is credited by the operator, picks the same stake table from the menu
+/// Whole matches between headless copies of the game through a real server: every client signs up by SMS
+/// code on the login screen, is credited by the operator, picks the same stake table from the menu (three
+/// seats: a private room of four made by one client of a group of three and joined by code by the other two)
 /// and plays like a person until the asked number of matches is over. Then every match's rankings are
-/// compared between its clients, and its fees and prizes against the backend's own records.
+/// compared between its clients, and its fees and prizes against the backend's own records; the house's
+/// coins over the matches with the server's bots come from the operator's bot view.
 /// </summary>
 public sealed class OnlineCommand : IBenchCommand
 {
     public string Name => "online";
     public string Usage =>
-        "online --clients 8 --matches 20 --seats 2|4 [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
-        "                    without --server: starts src/Tavlora.Server with a development code and bots off (every seat a person, so clients = a multiple of seats);\n" +
+        "online --clients 8 --matches 20 --seats 2|3|4 [--bots [--solo] [--minutes M]] [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
+        "                    without --server: starts src/Tavlora.Server with a development code, the bots' and the paid matches' pace at 1/speed;\n" +
+        "                    without --bots every seat is a person (clients = a multiple of seats); --bots: the server seats its bots in the seats nobody took after the wait;\n" +
+        "                    --solo (with --bots): every match one person against the server's bots, the clients spread over the table rows;\n" +
+        "                    --minutes (with --bots): no new match starts after M minutes of real time, and matches= is the number started;\n" +
+        "                    --seats 3: private rooms of four seats with a stake, started by their creator with three players (clients = a multiple of 3);\n" +
         "                    --drop cuts one client's network in each match for SECONDS of real time; --speed runs the clients' game clocks that many times real time";
 
     public int Run(BenchArgs args)
@@ -25,8 +31,14 @@ public sealed class OnlineCommand : IBenchCommand
         var clients = args.Int("clients", 8);
         var matches = args.Int("matches", 20);
         var seats = args.Int("seats", 2);
-        if (seats is not (2 or 4)) { Console.Error.WriteLine("online: --seats is 2 or 4"); return 2; }
-        if (clients < seats) { Console.Error.WriteLine("online: fewer clients than seats can seat nobody"); return 2; }
+        var bots = args.Has("bots");
+        var solo = args.Has("solo");
+        if (seats is not (2 or 3 or 4)) { Console.Error.WriteLine("online: --seats is 2, 3 or 4"); return 2; }
+        if (seats == 3 && bots) { Console.Error.WriteLine("online: private rooms (--seats 3) have no bots"); return 2; }
+        if (seats == 3 && clients % 3 != 0) { Console.Error.WriteLine("online: --seats 3 plays in groups of three: give a multiple of 3 clients"); return 2; }
+        if (solo && !bots) { Console.Error.WriteLine("online: --solo needs --bots"); return 2; }
+        if (args.Has("minutes") && !bots) { Console.Error.WriteLine("online: --minutes needs --bots"); return 2; }
+        if (clients < (bots ? 1 : seats)) { Console.Error.WriteLine("online: fewer clients than seats can seat nobody"); return 2; }
         var speed = args.Double("speed", 4);
         if (speed is <= 0 or > 50) { Console.Error.WriteLine("online: --speed must be above 0 and at most 50"); return 2; }
         var drop = args.Double("drop", 0);
@@ -48,7 +60,16 @@ public sealed class OnlineCommand : IBenchCommand
             own = new BenchServer(BenchServer.Locate(), adminKey,
             [
                 "--Verification:DevelopmentCode=" + code, "--Verification:ResendIntervalSeconds=0", "--Payments:Sandbox=false",
-                "--Game:Commission=10", "--Game:BotStatus=0", "--Logging:LogLevel:Default=" + (args.Has("server-log") ? "Information" : "Warning"),
+                "--Game:Commission=10", "--Game:BotStatus=" + (bots ? "1" : "0"),
+                // The server's bots and its allowances for the clients' animations run at the clients' speed.
+                "--RoomService:Matches:Pace=" + (1 / speed).ToString("R", CultureInfo.InvariantCulture),
+                // Its clock looks at the bots often enough for the clients' pace, and the start's allowance for the
+                // clients to open the match screen stays at a real second or more on a loaded machine.
+                "--RoomService:Matches:TickSeconds=" + Math.Min(0.05, 0.25 / speed).ToString("R", CultureInfo.InvariantCulture),
+                "--RoomService:Matches:StartSeconds=" + Math.Max(8, speed).ToString("R", CultureInfo.InvariantCulture),
+                "--Logging:LogLevel:Default=" + (args.Has("server-log") ? "Information" : "Warning"),
+                // Solo clients spread over every row of the table list, one stake a row.
+                .. solo ? ["--Game:Stakes=" + string.Join(",", Enumerable.Range(1, 11).Select(i => (10 * i).ToString(CultureInfo.InvariantCulture)))] : Array.Empty<string>(),
             ], args.Has("server-log") ? args.Get("server-log", "") : null);
             server = own.Address;
         }
@@ -56,6 +77,9 @@ public sealed class OnlineCommand : IBenchCommand
         {
             var run = new OnlineRun(server, adminKey, matches, seats)
             {
+                Bots = bots,
+                Solo = solo,
+                ForSeconds = args.Double("minutes", double.PositiveInfinity) * 60,
                 Speed = speed,
                 Code = code,
                 TableRow = args.Int("table", 0),
@@ -75,6 +99,8 @@ public sealed class OnlineCommand : IBenchCommand
     private static async Task<int> RunAsync(OnlineRun run, Uri server, int count, bool drops, BenchServer? own)
     {
         var proxies = new List<CutProxy>();
+        // The house's coins over bot matches are the difference of the operator's bot view across the run.
+        var botsBefore = await run.AdminGetAsync("admin/matches/bots");
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < count; i++)
         {
@@ -108,18 +134,65 @@ public sealed class OnlineCommand : IBenchCommand
             Console.Error.WriteLine($"online bench: match {m.Number} ({m.Room}) rankings differ: " +
                 string.Join(" | ", m.Rankings.Select(r => r.Key + ": " + string.Join(",", r.Value))));
         }
-        var feeErrors = await FeeCheck.CountAsync(run, all);
+        var fees = await FeeCheck.CheckAsync(run, all);
+        var feeErrors = fees.Errors;
+        var houseNet = fees.Commission < 0 ? 0 : HouseNet(botsBefore, await run.AdminGetAsync("admin/matches/bots"), fees.Commission);
+        if (own != null && houseNet != fees.HouseNet)
+        {
+            // On the bench's own server nobody else plays: the bot view and the match records must agree.
+            feeErrors++;
+            Console.Error.WriteLine($"online bench: fees: the bot view gives the house {houseNet} over the bot matches, their records {fees.HouseNet}");
+        }
+        var duels = all.Where(m => m.Completed && m.Seats.Length == 2 && m.Seats.Count(SeatId.IsBot) == 1).ToList();
+        var botWins = duels.Count(m => m.Rankings.Values.FirstOrDefault() is { Length: > 0 } r && SeatId.IsBot(r[0]));
+        var botShare = duels.Count == 0 ? double.NaN : (double)botWins / duels.Count;
+        var botError = duels.Count == 0 ? double.NaN : Math.Sqrt(botShare * (1 - botShare) / duels.Count);
         var p99 = run.Events.Quantile(0.99);
         Console.Error.WriteLine(FormattableString.Invariant(
-            $"online bench: {run.Clients.Count} clients, speed {run.Speed}, stake {run.Stake}, {sw.Elapsed.TotalSeconds:F0} s ({played.TotalSeconds:F0} s of play); board events timed {run.Events.Count} (unmatched {run.Events.Unmatched}), p50 {run.Events.Quantile(0.5):F1} ms, p90 {run.Events.Quantile(0.9):F1} ms, max {run.Events.Quantile(1):F1} ms; cuts {run.Clients.Sum(c => c.Proxy?.Cuts ?? 0)}"));
+            $"online bench: {run.Clients.Count} clients, speed {run.Speed}, stake {string.Join("/", run.Stakes)}, {sw.Elapsed.TotalSeconds:F0} s ({played.TotalSeconds:F0} s of play); board events timed {run.Events.Count} (unmatched {run.Events.Unmatched}), p50 {run.Events.Quantile(0.5):F1} ms, p90 {run.Events.Quantile(0.9):F1} ms, max {run.Events.Quantile(1):F1} ms; cuts {run.Clients.Sum(c => c.Proxy?.Cuts ?? 0)}"));
+        Console.Error.WriteLine(FormattableString.Invariant(
+            $"online bench: server throws timed {run.Throws.Count} (unmatched {run.Throws.Unmatched}), p50 {run.Throws.Quantile(0.5):F1} ms, p90 {run.Throws.Quantile(0.9):F1} ms, max {run.Throws.Quantile(1):F1} ms; matches with bots {all.Count(m => m.HasBots)}, house {houseNet}; one person against one bot: {duels.Count}, the bot won {botWins} ({100 * botShare:F1} % ± {100 * botError:F1} %)"));
         foreach (var c in run.Clients.Where(c => c.Failure != null)) Console.Error.WriteLine($"online bench: client {c.Index + 1} failed: {c.Failure!.Message}");
-        if (own != null && completed < run.Matches) foreach (var l in own.Problems.TakeLast(20)) Console.Error.WriteLine("server: " + l);
+        if (own != null && completed < run.Target) foreach (var l in own.Problems.TakeLast(20)) Console.Error.WriteLine("server: " + l);
 
-        var stalled = Math.Max(0, run.Matches - completed);
+        var stalled = Math.Max(0, run.Target - completed);
         Console.WriteLine(FormattableString.Invariant(
-            $"matches={run.Matches} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={p99:F1} ledger_ok={(ledgerOk ? "true" : "false")}"));
-        return completed == run.Matches && disagreements == 0 && feeErrors == 0 && ledgerOk ? 0 : 1;
+            $"matches={run.Target} completed={completed} stalled={stalled} disagreements={disagreements} fee_errors={feeErrors} p99_event_ms={Ms(p99)} throw_p99_ms={Ms(run.Throws.Quantile(0.99))} house_net={houseNet} bot_win_pct={(duels.Count == 0 ? "-" : (100 * botShare).ToString("F1", CultureInfo.InvariantCulture))} ledger_ok={(ledgerOk ? "true" : "false")}"));
+        return completed == run.Target && disagreements == 0 && feeErrors == 0 && ledgerOk ? 0 : 1;
     }
+
+    /// <summary>
+    /// The house's coins over the bot matches settled between two readings of the operator's bot view: per table,
+    /// the people's fees less the prizes paid to people, where a match's prizes not won by a bot are a person's.
+    /// </summary>
+    private static long HouseNet(JsonElement before, JsonElement after, int commission)
+    {
+        static Dictionary<string, (long Matches, long BotSeats, long FromBots)> Read(JsonElement e)
+        {
+            var d = new Dictionary<string, (long, long, long)>(StringComparer.Ordinal);
+            if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("tables", out var tables))
+                foreach (var t in tables.EnumerateArray())
+                    d[Text(t, "table")] = (FeeCheck.Long(t, "matches"), FeeCheck.Long(t, "bot_seats"), FeeCheck.Long(t, "house_from_bots"));
+            return d;
+        }
+        var was = Read(before);
+        long net = 0;
+        foreach (var (key, now) in Read(after))
+        {
+            var (m0, b0, h0) = was.GetValueOrDefault(key);
+            var (matches, botSeats, fromBots) = (now.Matches - m0, now.BotSeats - b0, now.FromBots - h0);
+            if (matches == 0) continue;
+            var digits = key.Length - key.Reverse().TakeWhile(char.IsAsciiDigit).Count();
+            var stake = long.Parse(key[digits..], CultureInfo.InvariantCulture);
+            var seats = key.Contains("FourPlayer", StringComparison.Ordinal) ? 4 : 2;
+            var prizes = Prize.ForKeep(stake, 100 - commission, seats);
+            net += stake * (matches * seats - botSeats) - matches * (prizes.First + prizes.Second) + fromBots;
+        }
+        return net;
+    }
+
+    /// <summary>Milliseconds with one decimal; "-" where nothing was timed (one person against bots sends no event to another client).</summary>
+    private static string Ms(double ms) => double.IsNaN(ms) ? "-" : ms.ToString("F1", CultureInfo.InvariantCulture);
 
     internal static string Text(JsonElement e, string key) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";

@@ -12,7 +12,9 @@ internal sealed class OnlineRun
     private readonly string _adminKey;
     private readonly ConcurrentDictionary<string, BenchMatch> _matches = new();
     private int _seatsLeft;
+    private int _matchesLeft;
     private int _numbers;
+    private int _searching;
 
     public OnlineRun(Uri server, string adminKey, int matches, int seats)
     {
@@ -21,15 +23,36 @@ internal sealed class OnlineRun
         Matches = matches;
         Seats = seats;
         _seatsLeft = matches * seats;
+        _matchesLeft = matches;
     }
 
     public int Matches { get; }
+    /// <summary>With bots: real seconds after which no new search starts; the matches under way are played out.</summary>
+    public double ForSeconds { get; init; } = double.PositiveInfinity;
+    /// <summary>The time limit ended the run before it had the asked matches.</summary>
+    public bool Cut { get; private set; }
+    /// <summary>The matches the run plays: the asked number, or those started before the time limit.</summary>
+    public int Target { get { lock (_matches) return Cut ? _numbers : Matches; } }
     public int Seats { get; }
     public double Speed { get; init; } = 1;
     public string Code { get; init; } = "";
     public int TableRow { get; init; }
-    /// <summary>The table's stake, as the first client to choose it saw it.</summary>
-    public long Stake { get; set; }
+    /// <summary>The stake of the first table a client chose (with <see cref="Solo"/> each row has its own).</summary>
+    public long Stake { get; private set; }
+    private readonly Dictionary<int, long> _rowStakes = new();
+
+    /// <summary>The stake a client took for a table row: every client must see the same stake for a row.</summary>
+    public void StakeOfRow(int row, long fee)
+    {
+        lock (_rowStakes)
+        {
+            if (Stake == 0) Stake = fee;
+            if (!_rowStakes.TryAdd(row, fee) && _rowStakes[row] != fee)
+                throw new InvalidOperationException($"table {row} has a stake of {fee} here, {_rowStakes[row]} at another client");
+        }
+    }
+
+    public IReadOnlyCollection<long> Stakes { get { lock (_rowStakes) return _rowStakes.Values.Distinct().Order().ToList(); } }
     /// <summary>Coins the operator credits each player before the first match.</summary>
     public long Coins { get; init; } = 20_000;
     /// <summary>Real seconds a match may run before it counts as stalled.</summary>
@@ -40,19 +63,84 @@ internal sealed class OnlineRun
     public int MobileBase { get; init; }
     /// <summary>Every client's log lines on the error stream.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The server fills the seats nobody takes with its bots (the master asks after its wait).</summary>
+    public bool Bots { get; init; }
+    /// <summary>With bots: every match is one person against the server's bots. The clients spread over the table
+    /// rows (one stake each) and only one client of a row looks for a table at a time, so nobody joins another.</summary>
+    public bool Solo { get; init; }
+    /// <summary>Three seats: a private room of four seats with a stake, made by one client of a group of three,
+    /// joined by code by the other two and started by its creator with the three in.</summary>
+    public bool Private => Seats == 3;
     public EventClock Events { get; } = new();
+    public ThrowClock Throws { get; } = new();
     public List<OnlineClient> Clients { get; } = new();
 
     /// <summary>Each client takes one seat before it looks for a table, so exactly the asked matches are played.</summary>
     public bool ClaimSeat() => Interlocked.Decrement(ref _seatsLeft) >= 0;
 
+    /// <summary>One match of a private group, claimed by its creator before it makes the room.</summary>
+    public bool ClaimMatch() => Interlocked.Decrement(ref _matchesLeft) >= 0;
+
+    public enum Claim { Go, Wait, Done }
+
+    /// <summary>
+    /// With bots a table may seat one person or several, so a client may look for one while the matches started
+    /// and the searches under way are fewer than asked: never more matches than asked, and as many once every
+    /// search has ended in one.
+    /// </summary>
+    public Claim ClaimSearch()
+    {
+        lock (_matches)
+        {
+            if (_numbers >= Matches) return Claim.Done;
+            if (_since.Elapsed.TotalSeconds > ForSeconds)
+            {
+                Cut = true;
+                return Claim.Done;
+            }
+            if (_numbers + _searching >= Matches) return Claim.Wait;
+            _searching++;
+            return Claim.Go;
+        }
+    }
+
+    /// <summary>A claimed search ended, in a match or in a client's failure.</summary>
+    public void SearchEnded()
+    {
+        lock (_matches) _searching--;
+    }
+
+    private readonly Dictionary<int, SemaphoreSlim> _rowGates = new();
+
+    /// <summary>The gate of a table row: held by the one client of the row looking for a table (see <see cref="Solo"/>).</summary>
+    public SemaphoreSlim RowGate(int row)
+    {
+        lock (_rowGates)
+        {
+            if (!_rowGates.TryGetValue(row, out var g)) _rowGates[row] = g = new SemaphoreSlim(1, 1);
+            return g;
+        }
+    }
+
+    private readonly Dictionary<int, PrivateGroup> _groups = new();
+
+    /// <summary>The private group of three a client belongs to.</summary>
+    public PrivateGroup GroupOf(int client)
+    {
+        lock (_groups)
+        {
+            if (!_groups.TryGetValue(client / 3, out var g)) _groups[client / 3] = g = new PrivateGroup();
+            return g;
+        }
+    }
+
     public IEnumerable<BenchMatch> AllMatches => _matches.Values.OrderBy(m => m.Number);
 
-    public BenchMatch Started(string room, string[] seats, OnlineClient client)
+    public BenchMatch Started(string room, string[] seats, long stake, OnlineClient client)
     {
         BenchMatch m;
         // Numbered once per room: a concurrent dictionary may run its factory twice.
-        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, ++_numbers));
+        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, stake, ++_numbers));
         lock (m) m.Clients.Add(client);
         Progress($"match {m.Number} ({room}) started on {client.Id}");
         return m;
@@ -100,9 +188,12 @@ internal sealed class OnlineRun
 }
 
 /// <summary>One match as its clients saw it.</summary>
-internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, int number)
+internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, long stake, int number)
 {
     public string Room => room;
+    /// <summary>The table's stake, as the first client to open the match screen paid it.</summary>
+    public long Stake => stake;
+    public bool HasBots => seats.Any(SeatId.IsBot);
     public int Number => number;
     /// <summary>Seat ids in seat order, as the first client to open the match screen saw them.</summary>
     public string[] Seats => seats;
@@ -138,6 +229,35 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, int
                 var all = Rankings.Values.ToList();
                 return all.All(r => r.SequenceEqual(all[0]));
             }
+        }
+    }
+}
+
+/// <summary>The room code of a private group's current match, published by its creator for the two who join.</summary>
+internal sealed class PrivateGroup
+{
+    private readonly object _gate = new();
+    private int _round;
+    private string _code = "";
+    private bool _done;
+
+    public void Publish(string code)
+    {
+        lock (_gate) { _code = code; _round++; }
+    }
+
+    public void Finish()
+    {
+        lock (_gate) _done = true;
+    }
+
+    /// <summary>The code of a round after <paramref name="seen"/>, or done when the creator has no match left.</summary>
+    public bool TryNext(int seen, out int round, out string code, out bool done)
+    {
+        lock (_gate)
+        {
+            (round, code, done) = (_round, _code, _done);
+            return done || _round > seen;
         }
     }
 }

@@ -1,32 +1,54 @@
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Bench;
 
 /// <summary>
 /// A client's room service as the game uses it, passing every call and notice through unchanged, with the
-/// board events it raises and receives timed on an <see cref="EventClock"/>.
+/// board events it raises and receives timed on an <see cref="EventClock"/>, and at a table the server runs
+/// its throw requests and the server's throws on a <see cref="ThrowClock"/>.
 /// </summary>
 public sealed class TimedRoomService : IRoomService
 {
     private readonly IRoomService _inner;
     private readonly EventClock _clock;
+    private readonly ThrowClock.Receiver? _throws;
 
-    public TimedRoomService(IRoomService inner, EventClock clock)
+    public TimedRoomService(IRoomService inner, EventClock clock, ThrowClock? throws = null)
     {
         _inner = inner;
         _clock = clock;
         var receiver = clock.NewReceiver();
+        _throws = throws?.NewReceiver();
         inner.EventReceived += e =>
         {
-            if (EventClock.IsBoardEvent(e.Code) && inner.CurrentRoom is { } room) receiver.Received(room.Name, e);
+            if (inner.CurrentRoom is not { } room) return;
+            if (EventClock.IsBoardEvent(e.Code)) receiver.Received(room.Name, e);
+            if (_throws == null || e.Sender != EventCodes.ServerActor) return;
+            if (e.Code == EventCodes.DiceRoll && SeatOf(e.Content, 1) is { } thrower) _throws.Thrown(room.Name, thrower);
+            else if (e.Code == EventCodes.TurnTimedOut && SeatOf(e.Content, 0) is { } late) _throws.TurnOver(room.Name, late);
         };
     }
 
     public void RaiseEvent(byte code, object? content)
     {
-        if (EventClock.IsBoardEvent(code) && _inner.InRoom && _inner.CurrentRoom is { } room && _inner.LocalPlayer is { } me)
-            _clock.Sent(room.Name, me.ActorNumber, code, content);
+        if (_inner.InRoom && _inner.CurrentRoom is { } room && _inner.LocalPlayer is { } me)
+        {
+            if (EventClock.IsBoardEvent(code)) _clock.Sent(room.Name, me.ActorNumber, code, content);
+            if (_throws != null && content is int seat)
+            {
+                if (code == EventCodes.AskThrow) _throws.Asked(room.Name, seat);
+                else if (code == EventCodes.NextPlayerTurn) _throws.TurnOver(room.Name, seat);
+            }
+        }
         _inner.RaiseEvent(code, content);
+    }
+
+    /// <summary>Field <paramref name="field"/> of a "a;b" event text: the seat of a throw ("value;seat") or a clock's end ("seat;skips").</summary>
+    private static int? SeatOf(object? content, int field)
+    {
+        Span<int> f = stackalloc int[2];
+        return content is string text && EventText.TryRead(text, f) ? f[field] : null;
     }
 
     public string AppId { get => _inner.AppId; set => _inner.AppId = value; }
