@@ -30,7 +30,7 @@ public class SiteAndPaymentTests
 
     private static string PaymentId(string page) => Regex.Match(page, "payment/([0-9a-f]{32})/pay").Groups[1].Value;
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task The_sandbox_payment_credits_once_and_ends_on_the_watched_pages(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
