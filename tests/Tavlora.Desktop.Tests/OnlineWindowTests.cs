@@ -20,7 +20,7 @@ public sealed partial class OnlineWindowTests : IDisposable
     private const string Speed = "10";
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
-    private static readonly string Shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+    private static readonly string Shots = ShotFolder.Dir;
 
     private readonly List<AppProcess> _apps = new();
 
