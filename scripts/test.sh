@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The one test command: installs what a fresh machine lacks, builds, and runs every test project.
-# The desktop suite runs in a lane of its own (each of its tests starts its own Xvfb display); the other
-# projects run beside it, TAVLORA_TEST_JOBS (default 3) at a time: they share no ports (each test picks
+# The desktop suite runs in a lane of its own (each of its window tests starts its own Xvfb display, three
+# at a time: tests/Tavlora.Desktop.Tests/Lanes.cs); the other
+# projects run beside it, TAVLORA_TEST_JOBS (default 2) at a time: they share no ports (each test picks
 # free ones), no displays and no folders (temporary ones each). A project that fails is run once more; if
 # it passes then, it is reported as FLAKY, loudly, and the run still passes. A test that hangs is stopped
 # after the limit in tests/hang.runsettings (tests/hang-windows.runsettings for the desktop suite) and
@@ -47,7 +48,7 @@ attempt() {
 hung() {
     grep -q "inactivity time of" "$work/$1.$2.log" 2>/dev/null || return 0
     find "$work/$1.$2.results" -name 'Sequence_*.xml' -print0 2>/dev/null \
-        | xargs -0 -r grep -h 'Completed="False"' | sed -E 's/.*DisplayName="([^"]*)".*/\1/; s/&quot;/"/g; s/&amp;/\&/g'
+        | xargs -0 -r grep -h 'Completed="False"' | sed -E 's/.*DisplayName="([^"]*)".*/\1/; s/&quot;/"/g; s/&amp;/\&/g' || true
 }
 
 # counts NAME N: "passed failed skipped" of a run, from dotnet test's totals.
@@ -120,7 +121,7 @@ if [ -n "${TAVLORA_TEST_ONLY:-}" ]; then
     log "only: ${others[*]} ${desktop[*]/none/}"
 fi
 
-jobs_max="${TAVLORA_TEST_JOBS:-3}"
+jobs_max="${TAVLORA_TEST_JOBS:-2}"
 run_start=$SECONDS
 (
     if [ -e "${desktop[0]}" ]; then
@@ -140,7 +141,7 @@ lanes+=("$!")
 wait "${lanes[@]}" || true
 
 status=0
-total_p=0 total_f=0 total_s=0
+total_p=0 total_f=0 total_s=0 flaky=()
 log "summary:"
 for f in "$work"/*.status; do
     [ -e "$f" ] || continue
@@ -148,7 +149,7 @@ for f in "$work"/*.status; do
     name="$(basename "$f" .status)"
     printf '[test.sh]   %-26s %-7s %4d s  %5d passed, %d failed, %d skipped\n' "$name" "$state" "$secs" "$p" "$fl" "$s"
     total_p=$((total_p + p)); total_f=$((total_f + fl)); total_s=$((total_s + s))
-    case "$state" in passed) ;; FLAKY) log "FLAKY: $name (see its first run above)" ;; *) status=1 ;; esac
+    case "$state" in passed) ;; FLAKY) flaky+=("$name") ;; *) status=1 ;; esac
 done
 expected=${#others[@]}
 if [ -e "${desktop[0]}" ]; then expected=$((expected + 1)); fi
@@ -165,6 +166,7 @@ if [ "$in_git" -eq 1 ]; then
     fi
 fi
 
-if [ "$status" -ne 0 ]; then log "some tests failed"; else log "all tests passed"; fi
+for name in "${flaky[@]}"; do log "FLAKY: $name failed once and passed when run again: see its first run above"; done
+if [ "$status" -ne 0 ]; then log "some tests failed"; else log "all tests passed${flaky[*]:+ (FLAKY: ${flaky[*]})}"; fi
 echo "total: $total_p passed, $total_f failed, $total_s skipped"
 exit "$status"

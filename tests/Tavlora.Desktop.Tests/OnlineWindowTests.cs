@@ -10,7 +10,7 @@ namespace Tavlora.Desktop.Tests;
 /// both results windows. Both windows must show the same ranking, and the balances the server holds must
 /// follow the fee and prize rule.
 /// </summary>
-[Collection("window")]
+[Collection(Lanes.OnlineWindows)]
 public sealed partial class OnlineWindowTests : IDisposable
 {
     private const string Code = "135790";

@@ -3,6 +3,7 @@ using Tavlora.Game.Platform;
 
 namespace Tavlora.Desktop.Tests;
 
+[Collection(Lanes.Alone)]
 public sealed class ServicesTests
 {
     [Fact]

@@ -7,7 +7,7 @@ namespace Tavlora.Desktop.Tests;
 /// The real app with its real local server: sign up by code, see the name and the balance the server
 /// holds, come back without a code, log out, and be asked for a code again.
 /// </summary>
-[Collection("window")]
+[Collection(Lanes.WholeMatch)]
 public sealed class SignInWindowTests : IDisposable
 {
     private const string Code = "246810";
