@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # The one test command: installs what a fresh machine lacks, builds, and runs every test project.
-# The desktop suite runs in a lane of its own (each of its window tests starts its own Xvfb display, three
-# at a time: tests/Tavlora.Desktop.Tests/Lanes.cs); the other
-# projects run beside it, TAVLORA_TEST_JOBS (default 2) at a time: they share no ports (each test picks
-# free ones), no displays and no folders (temporary ones each). A project that fails is run once more; if
-# it passes then, it is reported as FLAKY, loudly, and the run still passes. A test that hangs is stopped
-# after the limit in tests/hang.runsettings (tests/hang-windows.runsettings for the desktop suite) and
-# named; its project is not run again.
+# The desktop suite runs in a lane of its own (its window tests each start their own Xvfb display, three
+# at a time: tests/Tavlora.Desktop.Tests/Lanes.cs); the other projects run beside it, TAVLORA_TEST_JOBS
+# (default 2) at a time: they share no ports (each test picks free ones), no displays and no folders
+# (temporary ones each). A project that fails is run once more; if it passes then, it is reported as
+# FLAKY, loudly, and the run still passes. A test that hangs is stopped after the limit in
+# tests/hang.runsettings (tests/hang-windows.runsettings for the desktop suite) and named; its project
+# is not run again.
 # TAVLORA_TEST_ONLY="Rules Backend" runs only the projects whose names hold one of the words.
 # Works from any folder; exits non-zero when anything fails or when the run changed the work tree.
 set -euo pipefail
