@@ -43,32 +43,6 @@ public sealed class CapturedLog : ILoggerProvider
 
 public enum Store { Sqlite, Postgres }
 
-/// <summary>Where the PostgreSQL tests find their server; scripts/test.sh starts one.</summary>
-public static class PostgresServer
-{
-    public static string ConnectionString()
-    {
-        var cs = Environment.GetEnvironmentVariable("TAVLORA_TEST_POSTGRES");
-        if (!string.IsNullOrEmpty(cs)) return cs;
-        var why = Environment.GetEnvironmentVariable("TAVLORA_TEST_POSTGRES_ERROR");
-        throw new InvalidOperationException("PostgreSQL tests need a server: set TAVLORA_TEST_POSTGRES (scripts/test.sh starts one)" +
-            (why == null ? "" : "; set-up reported: " + why));
-    }
-
-    public static async Task<string> CreateDatabaseAsync()
-    {
-        var admin = ConnectionString();
-        var name = "tavlora_test_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var c = new NpgsqlConnection(admin))
-        {
-            await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        return new NpgsqlConnectionStringBuilder(admin) { Database = name }.ConnectionString;
-    }
-}
-
 /// <summary>The backend on an in-memory test server, with its own data folder and database.</summary>
 public sealed class BackendHost : IAsyncDisposable
 {

@@ -18,7 +18,7 @@ public class WheelTests
 
     private static string[] Kinds(JsonElement ledger) => ledger.EnumerateArray().Select(r => r.GetProperty("kind").GetString()!).ToArray();
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_free_spin_is_credited_once_per_period_by_the_servers_clock(Store store)
     {
         await using var host = await BackendHost.StartAsync(store, extra: Wheel);
@@ -64,7 +64,7 @@ public class WheelTests
         Assert.Equal(5, replies.Count(r => r["notice"] == "Spin Not Ready"));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_paid_spin_is_charged_before_its_prize_and_refused_without_the_cost(Store store)
     {
         await using var host = await BackendHost.StartAsync(store, extra: Wheel);
@@ -175,7 +175,7 @@ public class ShopTests
 
     private static string[] List(BackendHost.Answer a, string key) => a.Get(key).EnumerateArray().Select(x => x.GetString()!).ToArray();
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_pack_is_charged_once_and_owned_by_the_account_after_a_restart_and_on_another_device(Store store)
     {
         var host = await BackendHost.StartAsync(store);

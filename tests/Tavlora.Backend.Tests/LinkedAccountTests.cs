@@ -13,7 +13,7 @@ public class LinkedAccountTests
 {
     private static readonly Dictionary<string, string> AdminHeader = new() { ["X-Admin-Key"] = BackendHost.AdminKey };
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Two_accounts_of_one_device_are_refused_at_a_paid_table_and_nobody_is_charged(Store store)
     {
         const string serverKey = "server-key-for-the-tests-0123456789";
@@ -103,7 +103,7 @@ public class LinkedAccountTests
         Assert.Equal(MatchOpenStatus.SameAddress, (await host.Money().OpenAsync(Opening(100, Seats(first, second)))).Status);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task The_operator_sees_pairs_that_keep_meeting_with_one_sided_results(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);

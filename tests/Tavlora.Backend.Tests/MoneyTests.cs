@@ -25,7 +25,7 @@ public class MoneyTests
         Assert.Equal(100, await host.BalanceAsync(p));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_two_seat_match_charges_both_seats_and_pays_the_servers_winner_once(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -127,7 +127,7 @@ public class MoneyTests
         Assert.Equal("No Match Found", (await host.CallAsync(a, "api/join/game", Fields(("bidamount", stake.ToString()))))["notice"]);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task At_four_seats_first_and_second_are_paid_and_the_house_keeps_a_bots_prize(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -174,7 +174,7 @@ public class MoneyTests
         Assert.Equal("130", check["house_take"]);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_place_claimed_while_the_rest_still_play_is_told_to_ask_later_and_is_paid_at_the_end(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -189,7 +189,7 @@ public class MoneyTests
         Assert.Equal(270, await host.BalanceAsync(p[2]));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_refund_gives_each_fee_back_where_it_came_from_once_and_the_history_says_so(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -258,7 +258,7 @@ public class MoneyTests
         Assert.Equal(new[] { 100L, 100L, 0L, 0L }, new[] { await host.BalanceAsync(p[0]), await host.BalanceAsync(p[1]), await host.BalanceAsync(p[2]), await host.BalanceAsync(p[3]) });
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Parallel_matches_never_overdraw_and_the_ledger_sums_to_the_balance(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -299,7 +299,7 @@ public class MoneyTests
         Assert.Equal(180, await host.BalanceAsync(b));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Withdrawals_check_minimum_and_winnings_hold_the_amount_and_an_operator_decides(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);

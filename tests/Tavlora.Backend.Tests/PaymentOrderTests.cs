@@ -24,7 +24,7 @@ public class PaymentOrderTests
         return r["notice"] == "Order Status" ? r["status"] : r["notice"];
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task An_order_pays_once_whatever_is_pressed_or_reloaded_after(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -122,7 +122,7 @@ public class PaymentOrderTests
         Assert.Contains("},1000)", page.Body);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_provider_confirmation_counts_only_when_signed_for_the_order_and_its_amount(Store store)
     {
         await using var host = await BackendHost.StartAsync(store, extra: new Dictionary<string, string?>

@@ -34,7 +34,7 @@ public class PlayerTests
         Assert.Equal(["10", "25", "50", "100", "250", "500", "1000"], r.Get("bidvalues").EnumerateArray().Select(e => e.GetProperty("bid_value").GetString()));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Operator_settings_override_configuration(Store store)
     {
         await using var host = await BackendHost.StartAsync(store, extra: new Dictionary<string, string?>

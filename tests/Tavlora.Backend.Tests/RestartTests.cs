@@ -4,7 +4,7 @@ namespace Tavlora.Backend.Tests;
 
 public class RestartTests
 {
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Accounts_wallets_sessions_and_pictures_survive_a_restart(Store store)
     {
         var host = await BackendHost.StartAsync(store);

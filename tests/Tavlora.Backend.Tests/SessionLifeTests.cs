@@ -62,7 +62,7 @@ public class SessionLifeTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await Refresh(host, junk)).Status);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Refreshes_of_one_refresh_token_at_the_same_moment_renew_the_session_once_and_keep_it(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);

@@ -10,6 +10,8 @@ namespace Tavlora.Backend.Tests;
 public static class F
 {
     public static Dictionary<string, string> Fields(params (string Key, string Value)[] f) => f.ToDictionary(x => x.Key, x => x.Value);
+    /// <summary>Both stores as one member: the PostgreSQL row fails where PostgreSQL is missing. Prefer
+    /// <c>[Theory, InlineData(Store.Sqlite), PostgresCase]</c>, whose PostgreSQL row is skipped there instead.</summary>
     public static TheoryData<Store> Stores => new() { Store.Sqlite, Store.Postgres };
 }
 
@@ -112,7 +114,7 @@ public class SignInTests
         }
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Checkuser_answers_for_the_number_but_only_a_stored_token_logs_in(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);
@@ -151,7 +153,7 @@ public class SignInTests
         Assert.Equal("User Banned", (await host.CallAsync(p, "api/player/details"))["message"]);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_new_account_starts_with_the_signup_bonus_credited_once_with_its_ledger_row(Store store)
     {
         var host = await BackendHost.StartAsync(store, extra: Bonus);
@@ -183,7 +185,7 @@ public class SignInTests
 
     private static readonly Dictionary<string, string?> Bonus = new() { ["Game:SignupBonus"] = "10" };
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_referral_code_earns_the_inviter_the_signup_bonus_once(Store store)
     {
         await using var host = await BackendHost.StartAsync(store, extra: Bonus);
@@ -281,7 +283,7 @@ public class SignInTests
 
 public class ParallelRegistrationTests
 {
-    [Theory, MemberData(nameof(F.Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task One_number_registered_by_many_requests_at_once_makes_one_account(Store store)
     {
         await using var host = await BackendHost.StartAsync(store);

@@ -9,7 +9,7 @@ public class StorageTests
         ? new SqliteDatabase(Path.Combine(Directory.CreateTempSubdirectory("tavlora-db-").FullName, "t.db"))
         : new PostgresDatabase(await PostgresServer.CreateDatabaseAsync());
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_failing_write_is_undone_without_touching_the_writes_queued_beside_it(Store store)
     {
         await using var db = await OpenAsync(store);
@@ -27,7 +27,7 @@ public class StorageTests
         Assert.Equal(Enumerable.Range(0, 100).Select(i => (long)i * 2), kept);
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task Migrations_run_once_and_a_newer_schema_is_refused(Store store)
     {
         await using var db = await OpenAsync(store);

@@ -42,7 +42,7 @@ public class WalletMoveTests
             [new MatchSeat(0, player.ToString(), "ravi", false), new MatchSeat(1, "bot-1", "Bot", true)]),
         keepPercent: 90, stakes: [10], botsAllowed: true);
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_move_on_a_row_changed_since_it_was_read_is_applied_again_to_the_row_as_it_is(Store store)
     {
         var (db, s, id) = await OpenAsync(store, 100);
@@ -57,7 +57,7 @@ public class WalletMoveTests
         Assert.Equal(("entry", -10L, 95L), (last.Kind, last.Amount, last.BalanceAfter));
     }
 
-    [Theory, MemberData(nameof(Stores), MemberType = typeof(F))]
+    [Theory, InlineData(Store.Sqlite), PostgresCase]
     public async Task A_move_the_row_as_it_is_cannot_pay_is_refused_by_the_wallet_rule_and_changes_nothing(Store store)
     {
         var (db, s, id) = await OpenAsync(store, 100);

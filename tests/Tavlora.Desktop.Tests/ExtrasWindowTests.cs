@@ -12,7 +12,7 @@ public sealed class ExtrasWindowTests : IDisposable
 {
     private const string Code = "135790";
     private const string AdminKey = "window-test-admin-key-0123456789";
-    private static readonly string Shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+    private static readonly string Shots = ShotFolder.Dir;
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
 

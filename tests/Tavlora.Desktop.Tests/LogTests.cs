@@ -2,7 +2,7 @@ using Tavlora.Game.Platform;
 
 namespace Tavlora.Desktop.Tests;
 
-[Collection("window")]
+[Collection(Lanes.WholeMatch)]
 public sealed class LogTests : IDisposable
 {
     private readonly VirtualDisplay _display = new();

@@ -10,7 +10,7 @@ namespace Tavlora.Desktop.Tests;
 /// both results windows. Both windows must show the same ranking, and the balances the server holds must
 /// follow the fee and prize rule.
 /// </summary>
-[Collection("window")]
+[Collection(Lanes.OnlineWindows)]
 public sealed partial class OnlineWindowTests : IDisposable
 {
     private const string Code = "135790";
@@ -22,7 +22,7 @@ public sealed partial class OnlineWindowTests : IDisposable
     private const string Speed = "10";
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
-    private static readonly string Shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+    private static readonly string Shots = ShotFolder.Dir;
 
     private readonly List<AppProcess> _apps = new();
 

@@ -88,7 +88,7 @@ public sealed partial class ServerAwayWindowTests : IDisposable
         Directory.CreateDirectory(_dir);
         var port = FreePort();
         await StartServer(port);
-        var shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+        var shots = ShotFolder.Dir;
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script, [
             "waitscene LoginSplash 20", "waitgone LoadingScreen 60", "tap CheckMark_privacy", "tap Check_Age",

@@ -3,6 +3,7 @@ using Tavlora.Game.Platform;
 
 namespace Tavlora.Desktop.Tests;
 
+[Collection(Lanes.Alone)]
 public sealed class ServicesTests
 {
     [Fact]
@@ -90,6 +91,7 @@ public sealed class ServicesTests
     [Fact]
     public void The_young_generation_is_collected_at_a_frame_once_the_frames_allocated_its_budget()
     {
+        var start = GC.GetTotalAllocatedBytes(precise: true);
         var young = new YoungCollection();
         Assert.False(young.Step());
         var gen0 = GC.CollectionCount(0);
@@ -102,7 +104,9 @@ public sealed class ServicesTests
         }
         Assert.Equal(1, young.Made);
         Assert.True(GC.CollectionCount(0) > gen0);
-        Assert.True(garbage >= YoungCollection.Budget - (64 << 10), $"collected after {garbage} bytes");
+        // The budget counts what the whole process allocated, the test runner's threads included.
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - start;
+        Assert.True(allocated >= YoungCollection.Budget - (64 << 10), $"collected after {allocated} bytes ({garbage} of them this test's)");
         Assert.False(young.Step());
     }
 

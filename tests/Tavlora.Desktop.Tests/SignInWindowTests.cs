@@ -7,7 +7,7 @@ namespace Tavlora.Desktop.Tests;
 /// The real app with its real local server: sign up by code, see the name and the balance the server
 /// holds, come back without a code, log out, and be asked for a code again.
 /// </summary>
-[Collection("window")]
+[Collection(Lanes.WholeMatch)]
 public sealed class SignInWindowTests : IDisposable
 {
     private const string Code = "246810";
@@ -37,7 +37,7 @@ public sealed class SignInWindowTests : IDisposable
     public async Task A_new_number_signs_up_by_code_comes_back_without_one_and_logs_out()
     {
         Directory.CreateDirectory(_dir);
-        var shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+        var shots = ShotFolder.Dir;
         using (var first = Run("signup", [.. ToLogin,
             $"shot {Path.Combine(shots, "login.png")}",
             "tap MobileLogin", "tap mobilenumber", "type 9812345678", "tap GetOTP", "waitfor otp 20",

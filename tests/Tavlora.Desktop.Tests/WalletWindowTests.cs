@@ -15,7 +15,7 @@ public sealed class WalletWindowTests : IDisposable
     private const string AdminKey = "window-test-admin-key-0123456789";
     private readonly VirtualDisplay _display = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tavlora-desktop-tests", Guid.NewGuid().ToString("N"));
-    private static readonly string Shots = Path.Combine(AppProcess.RepoRoot, "docs", "screenshots");
+    private static readonly string Shots = ShotFolder.Dir;
 
     public void Dispose()
     {

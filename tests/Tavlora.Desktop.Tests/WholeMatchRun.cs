@@ -34,9 +34,9 @@ public sealed class WholeMatchRun : IDisposable
             "wait 5",
             "tap ChatButton",
             "waitfor ChatWindow 10",
+            // The bubble lives 3 s of game time, a fraction of a second at this speed, and one slow frame on a
+            // busy machine moves the clock by up to 2.5 s: the picture is taken in the very frame the phrase goes.
             "tap Phrase1",
-            "waitfor ChatBubble0 5",
-            "wait 0.05",
             $"shot {Match}",
             "tap MenuButton",
             "waitfor InMatchMenu 10",
@@ -49,7 +49,7 @@ public sealed class WholeMatchRun : IDisposable
             "tap InMatchMenu/LeaveButton",
             "waitfor ConfirmQuestion 5",
             "wait 0.2",
-            $"shot {Path.Combine(AppProcess.RepoRoot, "docs", "screenshots", "leave-question.png")}",
+            $"shot {ShotFolder.For("leave-question.png")}",
             "tap ConfirmStay",
             "waitgone ConfirmQuestion 5",
             "waitfor GameFinishWindow/Window 400",
@@ -79,13 +79,9 @@ public sealed class WholeMatchRun : IDisposable
         using var app = new AppProcess(_display.Display, dir, "--script", script, "--speed", "10", "--mute");
         ExitCode = app.WaitForExit(TimeSpan.FromMinutes(8));
         Output = app.Output;
-        var keep = Environment.GetEnvironmentVariable("TAVLORA_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep) && ExitCode == 0)
-        {
-            Directory.CreateDirectory(keep);
+        if (ExitCode == 0)
             foreach (var (src, name) in new[] { (Menu, "menu.png"), (Match, "match.png"), (Finish, "finish.png") })
-                File.Copy(src, Path.Combine(keep, name), overwrite: true);
-        }
+                ShotFolder.Keep(src, name);
     }
 
     public string Menu { get; }

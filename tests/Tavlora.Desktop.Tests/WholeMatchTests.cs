@@ -1,6 +1,6 @@
 namespace Tavlora.Desktop.Tests;
 
-[Collection("window")]
+[Collection(Lanes.WholeMatch)]
 public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
 {
     private readonly WholeMatchRun _run;

@@ -2,9 +2,6 @@ using System.Diagnostics;
 
 namespace Tavlora.Desktop.Tests;
 
-[CollectionDefinition("window", DisableParallelization = true)]
-public sealed class WindowCollection { }
-
 [Collection("window")]
 public sealed class WindowTests : IDisposable
 {

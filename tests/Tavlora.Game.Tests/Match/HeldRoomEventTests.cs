@@ -64,4 +64,42 @@ public class HeldRoomEventTests
         Assert.Equal([2], t.Finishers);
         Assert.DoesNotContain(t.Log.Lines, l => l.Text.Contains("did not see", StringComparison.Ordinal) || l.Text.Contains("ignored", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The board settles late in a frame (the roll clip ends after the engine's own update), so for the rest
+    /// of that frame it is idle while events still wait; one more event that arrives just then goes to the
+    /// back of the queue like any other, rather than being played ahead of those in front of it.
+    /// </summary>
+    [Fact]
+    public void An_event_that_arrives_after_the_board_settled_but_before_the_queue_played_on_waits_its_turn()
+    {
+        var t = Table.Create(bots: new[] { 1 });
+        var master = Table.ActorOf(2);
+        t.Run(() =>
+        {
+            t.Room.Master = false;
+            var i = t.Room.Players.FindIndex(p => p.ActorNumber == master);
+            t.Room.Players[i] = t.Room.Players[i] with { IsMaster = true };
+            var me = t.Room.Players.FindIndex(p => p.IsLocal);
+            t.Room.Players[me] = t.Room.Players[me] with { IsMaster = false };
+        });
+        t.Place(1, 0, 10);
+        var walker = t.Place(2, 0, 5);
+        t.GiveTurn(1);
+        t.Run(() =>
+        {
+            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(4, 1), master);
+            t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 1, 4), master);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(3, 2), master);
+        });
+        t.Host.SkipIdleFrames = false;
+        Assert.True(t.Host.RunUntil(() => !t.Engine.Busy && t.Engine.HeldEvents > 0, 10), "the board never settled with events still waiting");
+        t.Run(() => t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 2, 3), master));
+        Assert.True(t.Engine.HeldEvents > 0);
+        Assert.False(walker.MoveUnderWay, "the move went ahead of the events before it");
+        Assert.True(t.Host.RunUntil(() => t.Engine.HeldEvents == 0 && !t.Engine.Busy, 20));
+        Assert.Equal(14, t.Pawn(1, 0).currentPosition);
+        Assert.Equal(8, walker.currentPosition);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Text.Contains("ignored", StringComparison.Ordinal) || l.Text.Contains("waited", StringComparison.Ordinal));
+    }
 }

@@ -234,4 +234,85 @@ public sealed class OnlineSettlementTests
         Assert.Equal(4, backend.Calls.Count);
         Assert.Empty(host.Run(() => OwedSettlements.All(host)));
     }
+
+    private static readonly WinRequest Win300 = new("300", 500, 400, "win", "twoplayerwin");
+    private static readonly HistoryRequest Record300 = new("300", "win", 500, 900, 500, "2", "Bilal", "", "");
+
+    /// <summary>
+    /// The backend does not answer for the whole session, so both calls run out of attempts; then the same
+    /// account comes back: after a logout, after a quit, or by a session refresh on the same run (a sign-in
+    /// that meets the outbox that gave up). Each time what is owed goes out again, once, under the new token.
+    /// </summary>
+    [Theory]
+    [InlineData("logout")]
+    [InlineData("quit")]
+    [InlineData("refresh")]
+    public void A_claim_and_record_that_gave_up_in_their_session_stay_owed_for_the_next_sign_in(string then)
+    {
+        var prefs = new MemoryPreferences();
+        var backend = new SessionSettlement();
+        var host = Start(prefs, backend);
+        SignIn(host, "300", "a-1");
+        host.Run(() =>
+        {
+            SettlementOutbox.Ensure(host).SendWin(Win300);
+            SettlementOutbox.Ensure(host).SendRecord(Record300);
+        });
+        host.RunFor(600);
+        Assert.Equal(2 * SettlementOutbox.MaxAttempts, backend.Calls.Count);
+        Assert.Equal(2, ((MemoryLog)host.Log).Errors.Count(e => e.Contains("given up", StringComparison.Ordinal)));
+        Assert.Equal(2, host.Run(() => OwedSettlements.All(host)).Count);
+
+        switch (then)
+        {
+            case "logout": host.Run(() => AccountSession.Logout(host)); break;
+            case "quit": host = Start(prefs, backend); break;
+        }
+        backend.Reply = new SettlementReply(true, 4321);
+        SignIn(host, "300", "a-2");
+        host.RunFor(1);
+        var again = backend.Calls.Skip(2 * SettlementOutbox.MaxAttempts).ToList();
+        Assert.Equal(2, again.Count);
+        Assert.Contains(again, c => Equals(c.Request, Win300));
+        Assert.Contains(again, c => Equals(c.Request, Record300));
+        Assert.All(again, c => Assert.Equal("a-2", c.Bearer));
+        Assert.Empty(host.Run(() => OwedSettlements.All(host)));
+        Assert.Equal(4321, prefs.GetInt("Coins"));
+    }
+
+    /// <summary>
+    /// A refused session refresh signs out from its reply, which is handled at the start of a frame; the
+    /// outbox is only taken down at that frame's end. A retry that falls due in that very frame finds the
+    /// session gone (no token, no player id): it must stay owed rather than go out with no session, and go
+    /// out after the account's next sign-in.
+    /// </summary>
+    [Fact]
+    public void A_retry_due_in_the_frame_of_a_sign_out_stays_owed_instead_of_going_out_without_a_session()
+    {
+        var prefs = new MemoryPreferences();
+        var backend = new SessionSettlement();
+        var host = Start(prefs, backend);
+        SignIn(host, "300", "a-1");
+        host.Run(() => SettlementOutbox.Ensure(host).SendWin(Win300));
+        Assert.Single(backend.Calls);
+        // The first retry follows the unanswered attempt after 2 s.
+        var due = host.Time.Now + 2;
+        host.SkipIdleFrames = false;
+        while (host.Time.Now + host.FrameSeconds + Time.Epsilon < due) host.RunFrames(1);
+        Assert.Single(backend.Calls);
+        host.MainThread.Post(() => AccountSession.Logout(host));
+        host.RunFrames(1);
+        Assert.True(host.Time.Now + Time.Epsilon >= due, "the sign-out did not land in the retry's frame");
+        Assert.Single(backend.Calls);
+        Assert.Contains(((MemoryLog)host.Log).Lines, l => l.Text.Contains("win claim: kept for its account's next sign-in", StringComparison.Ordinal));
+        host.RunFor(200);
+        Assert.Single(backend.Calls);
+
+        backend.Reply = new SettlementReply(true, 4321);
+        SignIn(host, "300", "a-2");
+        host.RunFor(1);
+        Assert.Equal(2, backend.Calls.Count);
+        Assert.Equal((Win300, "a-2"), ((WinRequest)backend.Calls[1].Request, backend.Calls[1].Bearer));
+        Assert.Empty(host.Run(() => OwedSettlements.All(host)));
+    }
 }
