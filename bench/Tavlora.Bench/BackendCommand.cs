@@ -19,15 +19,22 @@ namespace Tavlora.Bench;
 
 /// <summary>
 /// Backend throughput: registers players through the SMS sign-in of the development sender, then
-/// polls their details from 64 callers with 10 % money calls (entry fees and win credits) mixed in.
+/// polls their details from 64 callers with 10 % money calls mixed in. The money calls are real paid
+/// matches between pairs of players, driven through the room service's own calls (open and settle
+/// with the server key) and the clients' cross-checks (entry fee, win claim), so no call waits for a
+/// report that never comes. Any refused, failed or slow call is an error and fails the run.
 /// </summary>
 public sealed class BackendCommand : IBenchCommand
 {
     private const int Callers = 64;
     private const string AdminKey = "bench-admin-key";
+    private const string ServerKey = "bench-server-key-0123456789";
+    private const long Stake = 10;
+    /// <summary>A call slower than this waited for something (the clients' cross-checks wait up to 5 s for a report).</summary>
+    private static readonly TimeSpan SlowCall = TimeSpan.FromSeconds(2);
 
     public string Name => "backend";
-    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--money-percent 10]";
+    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--baseline-only] [--money-percent 10]";
 
     public int Run(BenchArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -41,6 +48,7 @@ public sealed class BackendCommand : IBenchCommand
             await using var bare = await BareServer.StartAsync();
             var r = await LoadAsync(bare.Client, bare.Players(players), seconds, moneyPercent, bare.Step);
             Console.WriteLine($"baseline players={players} {r}");
+            if (args.Has("baseline-only")) return r.Errors == 0 && r.Slow == 0 ? 0 : 1;
         }
 
         var dataDir = Directory.CreateTempSubdirectory("tavlora-bench-").FullName;
@@ -52,6 +60,7 @@ public sealed class BackendCommand : IBenchCommand
         {
             ["DataDir"] = dataDir,
             ["Admin:Key"] = AdminKey,
+            ["Matches:ServerKey"] = ServerKey,
             ["Verification:MaxSendsPerHour"] = "1000",
             // Every simulated player signs up from 127.0.0.1.
             ["Verification:MaxSendsPerAddressPerHour"] = "1000000",
@@ -77,9 +86,13 @@ public sealed class BackendCommand : IBenchCommand
             await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 },
                 async (i, _) => list[i] = await RegisterAsync(client, codes, i));
             Console.Error.WriteLine($"registered {players} players in {sw.Elapsed.TotalSeconds:F1} s ({(args.Has("postgres") ? "PostgreSQL" : "SQLite")})");
-            var result = await LoadAsync(client, list, seconds, moneyPercent, BackendStep);
-            Console.WriteLine($"players={players} {result}");
-            return result.Errors == 0 ? 0 : 1;
+            var tables = Enumerable.Range(0, players / 2).Select(t => new BenchTable(list[2 * t], list[2 * t + 1], t)).ToArray();
+            var result = await LoadAsync(client, tables, seconds, moneyPercent, BackendStep);
+            var matches = tables.Sum(t => t.Settled);
+            Console.WriteLine($"players={players} {result} matches_paid={matches}");
+            if (result.Errors == 0 && result.Slow == 0) return 0;
+            Console.Error.WriteLine($"FAIL: {result.Errors} calls failed or were refused and {result.Slow} took longer than {SlowCall.TotalSeconds:F0} s");
+            return 1;
         }
         finally
         {
@@ -88,15 +101,29 @@ public sealed class BackendCommand : IBenchCommand
         }
     }
 
-    private sealed record BenchPlayer(string Id, string Token)
+    private sealed record BenchPlayer(string Id, string Token);
+
+    /// <summary>
+    /// Two players who play paid matches against each other, one call at a time: the server opens the
+    /// match (both pay the stake), the first player's client confirms its entry fee, the server reports
+    /// the first player as the winner, and the winner's client reads its seat and claims the win.
+    /// </summary>
+    private sealed class BenchTable(BenchPlayer first, BenchPlayer second, int index)
     {
-        public bool InMatch;
+        public BenchPlayer First { get; } = first;
+        public BenchPlayer Second { get; } = second;
+        public int Stage;
+        public int Busy;
+        public int Matches;
+        public int Settled;
+        public long Payout;
+        public string MatchId => $"bench-{index}-{Matches}";
     }
 
-    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors)
+    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors}");
+            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow}");
     }
 
     private static HttpClient NewClient(string baseAddress) => new(new SocketsHttpHandler
@@ -134,6 +161,16 @@ public sealed class BackendCommand : IBenchCommand
         public string Take(string mobile) => _codes.TryRemove(mobile, out var c) ? c : throw new InvalidOperationException("no code for " + mobile);
     }
 
+    private static async Task<JsonElement> PostJsonAsync(HttpClient client, string path, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = System.Net.Http.Json.JsonContent.Create(body) };
+        request.Headers.Add("X-Server-Key", ServerKey);
+        using var reply = await client.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: HTTP {(int)reply.StatusCode} {text}");
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
     private static async Task<JsonElement> PostAsync(HttpClient client, string path, Dictionary<string, string> fields, string? token = null,
         string? adminKey = null)
     {
@@ -165,29 +202,75 @@ public sealed class BackendCommand : IBenchCommand
         return p;
     }
 
-    /// <summary>One request of the mix: a details poll, or (one time in ten) the player's next money call.</summary>
-    private static async Task<bool> BackendStep(HttpClient client, BenchPlayer p, bool money)
+    /// <summary>
+    /// One request of the mix: a details poll, or (one time in ten) the next call of the table's match.
+    /// A table another caller is advancing gets a details poll instead, so each match runs in order.
+    /// </summary>
+    private static async Task<bool> BackendStep(HttpClient client, BenchTable t, bool money)
     {
-        if (!money)
+        if (money && Interlocked.Exchange(ref t.Busy, 1) == 0)
         {
-            var d = await PostAsync(client, "api/player/details", new() { ["playerid"] = p.Id }, p.Token);
-            return Text(d, "message") == "All Details Fetched Successfully";
+            try { return await MatchStepAsync(client, t); }
+            finally { Volatile.Write(ref t.Busy, 0); }
         }
-        lock (p)
+        var p = Random.Shared.Next(2) == 0 ? t.First : t.Second;
+        var d = await PostAsync(client, "api/player/details", new() { ["playerid"] = p.Id }, p.Token);
+        return Text(d, "message") == "All Details Fetched Successfully";
+    }
+
+    private static async Task<bool> MatchStepAsync(HttpClient client, BenchTable t)
+    {
+        var stage = t.Stage;
+        bool ok;
+        switch (stage)
         {
-            if (p.InMatch) p.InMatch = false; else p.InMatch = true;
+            case 0:
+                var open = await PostJsonAsync(client, "internal/matches/open", new
+                {
+                    matchId = t.MatchId, node = "bench", boot = "bench-boot", tableKey = "two-10", isPrivate = false, stake = Stake, seatCount = 2,
+                    seats = new[]
+                    {
+                        new { seat = 0, seatId = t.First.Id, name = "First", isBot = false },
+                        new { seat = 1, seatId = t.Second.Id, name = "Second", isBot = false },
+                    },
+                });
+                ok = open.TryGetProperty("status", out var os) && os.GetString() == "Opened";
+                if (!ok) Console.Error.WriteLine("open refused: " + open);
+                break;
+            case 1:
+                var join = await PostAsync(client, "api/join/game",
+                    new() { ["playerid"] = t.First.Id, ["bidamount"] = "10", ["seat_limit"] = "2" }, t.First.Token);
+                ok = Text(join, "notice") == "Coin Updated";
+                if (!ok) Console.Error.WriteLine("entry check refused: " + join);
+                break;
+            case 2:
+                var settle = await PostJsonAsync(client, "internal/matches/settle",
+                    new { matchId = t.MatchId, ranking = new[] { t.First.Id, t.Second.Id }, events = "" });
+                ok = settle.TryGetProperty("status", out var ss) && ss.GetString() == "Closed";
+                if (!ok) Console.Error.WriteLine("settle refused: " + settle);
+                break;
+            case 3:
+                // The winner's client reads what the server paid before it claims the win.
+                var seat = await PostAsync(client, "api/match/seat", new() { ["playerid"] = t.First.Id }, t.First.Token);
+                ok = Text(seat, "state") == "paid" && long.TryParse(Text(seat, "payout"), CultureInfo.InvariantCulture, out t.Payout);
+                if (!ok) Console.Error.WriteLine("seat check: " + seat);
+                break;
+            default:
+                var payout = t.Payout;
+                var claim = await PostAsync(client, "api/gameplay/status", new()
+                {
+                    ["playerid"] = t.First.Id, ["entrycoin"] = "10", ["winamount"] = (payout - Stake).ToString(CultureInfo.InvariantCulture),
+                    ["status"] = "win", ["wintype"] = "twoplayerwin",
+                }, t.First.Token);
+                ok = Text(claim, "notice") == "User Win Status Update";
+                if (!ok) Console.Error.WriteLine("win claim refused: " + claim);
+                break;
         }
-        if (p.InMatch)
-        {
-            var j = await PostAsync(client, "api/join/game", new() { ["playerid"] = p.Id, ["bidamount"] = "10" }, p.Token);
-            return Text(j, "notice") == "Coin Updated";
-        }
-        var w = await PostAsync(client, "api/gameplay/status", new()
-        {
-            ["playerid"] = p.Id, ["entrycoin"] = "10", ["winamount"] = "8", ["status"] = "win", ["wintype"] = "twoplayerwin",
-        }, p.Token);
-        // A caller may have raced another caller of the same player; a refusal is still a correct answer.
-        return Text(w, "notice") is "User Win Status Update" or "No Entry Found";
+        if (!ok) return false;
+        if (stage == 2) t.Settled++;
+        if (stage == 4) t.Matches++;
+        t.Stage = (stage + 1) % 5;
+        return true;
     }
 
     private static async Task<LoadResult> LoadAsync<TPlayer>(HttpClient client, IReadOnlyList<TPlayer> players, double seconds,
@@ -202,7 +285,7 @@ public sealed class BackendCommand : IBenchCommand
         }));
 
         var latencies = new List<double>[Callers];
-        long errors = 0;
+        long errors = 0, slow = 0;
         var stop = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(seconds);
         await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
@@ -221,15 +304,17 @@ public sealed class BackendCommand : IBenchCommand
                     ok = false;
                     if (Interlocked.Read(ref errors) < 5) Console.Error.WriteLine("error: " + e.Message);
                 }
-                mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                var took = Stopwatch.GetElapsedTime(t0);
+                mine.Add(took.TotalMilliseconds);
                 if (!ok) Interlocked.Increment(ref errors);
+                if (took > SlowCall && Interlocked.Increment(ref slow) <= 5) Console.Error.WriteLine($"slow call: {took.TotalMilliseconds:F0} ms");
             }
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Pct(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors);
+        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow);
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|server-concurrent|server-static|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
         "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on, per round)";
 
     private const long MeasuredFlag = 1L << 62;
@@ -173,7 +173,10 @@ public sealed class RoomsCommand : IBenchCommand
         // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
         // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
-        psi.Environment["DOTNET_gcConcurrent"] = gc == "concurrent" ? "1" : "0";
+        // "server-concurrent" is what Tavlora.Server ships with: server GC with background collections.
+        // "server-static" is that with one heap per core from the start (the runtime's load-sized heaps off).
+        psi.Environment["DOTNET_gcConcurrent"] = gc is "concurrent" or "server-concurrent" or "server-static" ? "1" : "0";
+        if (gc == "server-static") psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "0";
         // "server" lets the runtime size the heaps to the load (DATAS); "server-N" pins N heaps.
         if (gc.StartsWith("server-", StringComparison.Ordinal) && int.TryParse(gc.AsSpan(7), out var heaps)) psi.Environment["DOTNET_GCHeapCount"] = heaps.ToString(CultureInfo.InvariantCulture);
         psi.Environment["DOTNET_TieredPGO"] = "1";

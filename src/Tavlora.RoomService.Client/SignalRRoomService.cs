@@ -176,6 +176,9 @@ public sealed class SignalRRoomService : RoomClientBase
                 {
                     o.AccessTokenProvider = () => Task.FromResult(tokenOf());
                     o.Transports = HttpTransportType.WebSockets;
+                    // The negotiate call is the only HTTP this connection makes before its WebSocket:
+                    // its connection is closed at once rather than left idle in a pool of its own.
+                    o.HttpMessageHandlerFactory = inner => new CloseAfterReply(inner);
                     c.ConfigureHttp?.Invoke(o);
                 })
                 .WithStatefulReconnect()
@@ -450,5 +453,15 @@ public sealed class SignalRRoomService : RoomClientBase
         public void Raise(byte code, WireValue content) => Send(RoomProtocol.Raise, (int)code, content);
         public void Rpc(string method, RpcTargets target, WireValue[] args) => Send(RoomProtocol.CallOthers, method, (int)target, args);
         public void Count() => Send(RoomProtocol.RequestCount);
+    }
+
+    /// <summary>Asks the server to close the connection after its reply.</summary>
+    private sealed class CloseAfterReply(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            request.Headers.ConnectionClose = true;
+            return base.SendAsync(request, cancellationToken);
+        }
     }
 }

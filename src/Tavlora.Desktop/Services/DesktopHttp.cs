@@ -7,15 +7,30 @@ namespace Tavlora.Desktop.Services;
 /// The game's HTTP transport on <see cref="HttpClient"/>. The handler can be swapped (tests hand in the
 /// backend's in-process test server). Nothing here logs a body, a token or a query.
 /// </summary>
+/// <remarks>
+/// Every call of the game (details, pictures, fee and win checks, history) goes over one kept-alive
+/// connection per server, one call after another: a server with thousands of players holds every one of
+/// these connections. None of the game's calls needs another to run beside it; a call made while the
+/// win check waits for the server's report of the match (a few seconds at most) starts once that is
+/// answered, and each call's own timeout still counts from when it was made.
+/// </remarks>
 public sealed class DesktopHttp : IHttp, IDisposable
 {
     private const int MaxBodyBytes = 8 * 1024 * 1024;
+    /// <summary>Connections to one server at most.</summary>
+    public const int MaxConnectionsPerServer = 1;
     private readonly HttpClient _client;
 
     public DesktopHttp(HttpMessageHandler? handler = null)
     {
         _client = handler == null
-            ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5), ConnectTimeout = TimeSpan.FromSeconds(10) })
+            ? new HttpClient(new SocketsHttpHandler
+            {
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+                PooledConnectionIdleTimeout = TimeSpan.FromMinutes(2),
+                MaxConnectionsPerServer = MaxConnectionsPerServer,
+                ConnectTimeout = TimeSpan.FromSeconds(10),
+            })
             : new HttpClient(handler, disposeHandler: false);
         // The service's own timeout applies; this one only stops a request that ignores cancellation.
         _client.Timeout = TimeSpan.FromMinutes(2);
