@@ -113,7 +113,9 @@ internal sealed class RoomsMatchTraffic
     {
         private readonly RoomsMatchTraffic _bench;
         private readonly object _gate = new();
-        private readonly List<(long Stamp, Seat From, bool Measured)> _sent = new();
+        private readonly List<(long Stamp, Seat? From, bool Measured)> _sent = new();
+        private int _expected, _thrown;
+        private bool _serverRuns;
         private readonly long _interval;
         private readonly SeededRandomSource _random;
         private MatchState? _match;
@@ -166,6 +168,9 @@ internal sealed class RoomsMatchTraffic
                 {
                     _ids = SeatOrder.Sort(Seats.Select(x => x.Id));
                     _match = new MatchState(Variant.Classic, _ids, j.Room.Props.TryGetValue("fp", out var fp) ? fp.I : 0);
+                    // With its match check on, the server runs the table: it throws and keeps the clocks.
+                    _serverRuns = j.Room.Props.ContainsKey(TableTerms.ServerRuns);
+                    _thrown = 0;
                     _sent.Clear();
                     foreach (var o in Seats.Skip(1)) _ = o.Hub!.SendAsync(RoomProtocol.Join, Room);
                 }
@@ -176,7 +181,7 @@ internal sealed class RoomsMatchTraffic
             _ = Seats[0].Hub!.SendAsync(RoomProtocol.Raise, 174, WireValue.Nothing);
         }
 
-        public void OnEvent(Seat to, int code)
+        public void OnEvent(Seat to, int code, WireValue content, int sender)
         {
             long now = Stopwatch.GetTimestamp();
             lock (_gate)
@@ -185,9 +190,16 @@ internal sealed class RoomsMatchTraffic
                 {
                     if (++_phaseCount < Size - 1) return;
                     _phase = Phase.Playing;
-                    _delivered = Size - 1;
+                    _delivered = _expected;
                     _nextAt = now;
                     return;
+                }
+                if (code == EventCodes.TurnTimedOut) { Interlocked.Increment(ref _bench._refused); return; }
+                // The server's throw reaches every seat, the asker too: the first copy plays it on the table's own copy of the match.
+                if (code == EventCodes.DiceRoll && sender == EventCodes.ServerActor && _thrown == 0)
+                {
+                    Span<int> f = stackalloc int[2];
+                    if (content.S != null && EventText.TryRead(content.S, f)) _thrown = f[0];
                 }
                 // Events reach every seat in the order they were sent (the next goes only once the last arrived).
                 while (to.Cursor < _sent.Count && _sent[to.Cursor].From == to) to.Cursor++;
@@ -216,7 +228,7 @@ internal sealed class RoomsMatchTraffic
             MatchEvent e = default;
             lock (_gate)
             {
-                if (_phase != Phase.Playing || _delivered < Size - 1 || now < _nextAt) return;
+                if (_phase != Phase.Playing || _delivered < _expected || now < _nextAt) return;
                 var m = _match!;
                 if (m.Ended)
                 {
@@ -227,14 +239,39 @@ internal sealed class RoomsMatchTraffic
                     return;
                 }
                 var seat = m.CurrentSeat;
-                var log = new List<MatchEvent>(1);
-                BotPlayer.Step(m, _random, log);
-                if (log.Count == 0) return;
-                e = log[0];
                 from = Seats.Single(s => s.Id == _ids[seat]);
-                var measured = _bench._measuring;
-                _sent.Add((Stopwatch.GetTimestamp(), from, measured));
-                if (measured) Interlocked.Increment(ref _bench._eventsMeasured);
+                // At a table with a stake the server throws: the seat asks, and the throw that came is played here.
+                if (_thrown > 0)
+                {
+                    m.Throw(_thrown);
+                    _thrown = 0;
+                }
+                if (!_serverRuns)
+                {
+                    // Without the check every client throws for itself, as at a free table.
+                    var log = new List<MatchEvent>(1);
+                    BotPlayer.Step(m, _random, log);
+                    if (log.Count == 0) return;
+                    e = log[0];
+                    _expected = Size - 1;
+                    _sent.Add((Stopwatch.GetTimestamp(), from, _bench._measuring));
+                }
+                else if (m.Phase == TurnPhase.AwaitingThrow)
+                {
+                    e = MatchEvent.Room(EventCodes.AskThrow, seat);
+                    _expected = Size;
+                    _sent.Add((Stopwatch.GetTimestamp(), null, _bench._measuring));
+                }
+                else
+                {
+                    e = m.Phase == TurnPhase.AwaitingMove
+                        ? MatchEvent.PawnMove(Bot.Choose(m, seat, m.Thrown, m.LegalPawns), seat, m.Thrown)
+                        : MatchEvent.NextPlayerTurn(seat);
+                    Replay.Run(m, [e]);
+                    _expected = Size - 1;
+                    _sent.Add((Stopwatch.GetTimestamp(), from, _bench._measuring));
+                }
+                if (_bench._measuring) Interlocked.Increment(ref _bench._eventsMeasured);
                 _delivered = 0;
                 _nextAt = now + _interval;
             }
@@ -261,7 +298,7 @@ internal sealed class RoomsMatchTraffic
                     if (!table._bench._ending) { Interlocked.Increment(ref table._bench._closed); Console.Error.WriteLine($"rooms bench: client {index} lost its connection: {err?.Message}"); }
                     return Task.CompletedTask;
                 };
-                hub.On<int, WireValue, int>(RoomProtocol.Event, (code, _, _) => { Counted(); table.OnEvent(this, code); });
+                hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { Counted(); table.OnEvent(this, code, content, sender); });
                 hub.On<WireJoined>(RoomProtocol.Joined, j => { Counted(); table.OnJoined(this, j); });
                 hub.On(RoomProtocol.Left, () => { Counted(); table.OnLeft(); });
                 hub.On(RoomProtocol.Created, () => Counted());
