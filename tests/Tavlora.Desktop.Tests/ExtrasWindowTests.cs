@@ -150,7 +150,7 @@ public sealed class ExtrasWindowTests : IDisposable
             "tap MobileLogin", "tap mobilenumber", "type 9812300031", "tap GetOTP", "waitfor otp 20",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", "type Meera Iyer", "tap OnClickRegister", "waitscene MenuScene 20", "log signed in",
-            "expecttext Balance ₹ 100", $"waitfile {go} 60",
+            "expecttext Balance 100", $"waitfile {go} 60",
             "tap FortuneWheelButton", "waitfor FortuneWheelWindow 10", "waittappable FreeTurnButton 20", "tap FreeTurnButton",
             "wait 1.6", $"shot {Path.Combine(Shots, "wheel-spin.png")}", "wait 3.5", "log spun",
             "tap FortuneWheelWindow/Sheet/CloseButton", "waitgone FortuneWheelWindow 10",
@@ -161,7 +161,7 @@ public sealed class ExtrasWindowTests : IDisposable
             $"waitfile {go}-end 60",
         ]);
         using var app = AppProcess.WithDataHome(_display.Display, who, Path.Combine(_dir, "data"), ["--script", script, "--mute", "--speed", "2",
-            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey]);
+            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, "--Game:SignupBonus=0"]);
         await Until(app, "script: signed in", 120);
         var state = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "data", "tavlora", "server", "server.json"))).RootElement;
         var url = state.GetProperty("Url").GetString()!;

@@ -98,7 +98,7 @@ public sealed partial class ServerAwayWindowTests : IDisposable
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",
             "tap username", "type Meera Shah", "tap OnClickRegister", "waitscene MenuScene 20",
             // The sign-up bonus pays for the smallest table, whose button says its stake.
-            "expecttext Balance ₹ 10",
+            "expecttext Balance 10",
             "tap ShowGameConfiguration0", "waitfor TableList 10", "expecttext Table0/StartGame/Text Play ₹ 10", "wait 0.3",
             $"shot {Path.Combine(shots, "online-tables-stakes.png")}", "tap Table0/StartGame",
             "waitscene GameScene 120", "autoplay", "wait 4", "log in the match",

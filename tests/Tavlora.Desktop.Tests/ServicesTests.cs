@@ -83,7 +83,10 @@ public sealed class ServicesTests
         Assert.Equal(a, b);
         Assert.Equal(32, a.Length);
         if (File.Exists("/etc/machine-id")) Assert.DoesNotContain(a, File.ReadAllText("/etc/machine-id"));
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        // A second person's own config folder on the same machine is another device.
+        var other = dir + "-other";
+        Assert.NotEqual(a, new MachineDeviceInfo(other, log).DeviceId);
+        foreach (var d in new[] { dir, other }) if (Directory.Exists(d)) Directory.Delete(d, true);
     }
 
     private static byte[]? _sink;

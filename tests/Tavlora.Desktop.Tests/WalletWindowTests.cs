@@ -28,7 +28,9 @@ public sealed class WalletWindowTests : IDisposable
         var script = Path.Combine(_dir, name + ".txt");
         File.WriteAllLines(script, steps);
         return new AppProcess(_display.Display, _dir, online: true, ["--script", script, "--mute",
-            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey, .. settings]);
+            "--Verification:DevelopmentCode=" + Code, "--Admin:Key=" + AdminKey,
+            // The amounts below count from an empty wallet: no sign-up bonus.
+            "--Game:SignupBonus=0", .. settings]);
     }
 
     private string Signal(string name) => Path.Combine(_dir, name);
@@ -94,7 +96,7 @@ public sealed class WalletWindowTests : IDisposable
 
             "tap InviteTab", "waitfor InviteWindow 10", "expectmatch inviteCodeText ^[1-9][0-9]*$", "wait 0.3",
             $"shot {Path.Combine(Shots, "wallet-invite.png")}",
-            "tap InviteShareButton", "expectclipboard Earn Bonus 10 INR by inviting your friends to download and play",
+            "tap InviteShareButton", "expectclipboard Earn Bonus 0 INR by inviting your friends to download and play",
             "log second run done"],
             "--Payments:SandboxAutoPay=true"))
         {

@@ -112,6 +112,21 @@ public sealed partial class EmbeddedServer : IDisposable
             return;
         }
         var port = ChoosePort(settings);
+        // Another program (another game's server starting at the same moment) can take the port between the
+        // check and the server's own bind: then the next one is tried, a few times.
+        for (var attempt = 1; ; attempt++)
+        {
+            var outcome = await StartOnAsync(dll, port, configArgs);
+            if (outcome != StartOutcome.PortTaken || attempt == 3 || port == 0) return;
+            _log.Warn($"local server: port {port} was taken as it started; trying the next one");
+            port = ChoosePort(settings, port + 1);
+        }
+    }
+
+    private enum StartOutcome { Ready, Failed, PortTaken }
+
+    private async Task<StartOutcome> StartOnAsync(string dll, int port, IReadOnlyList<string> configArgs)
+    {
         var logPath = Path.Combine(_dataDir, "server.log");
         // The last run's log still names its address; it must not be read as this run's.
         File.Delete(logPath);
@@ -151,9 +166,10 @@ public sealed partial class EmbeddedServer : IDisposable
         {
             if (_process.HasExited)
             {
+                if (PortWasTaken(logPath)) return StartOutcome.PortTaken;
                 _log.Error($"local server: stopped while starting (exit code {_process.ExitCode}); see {logPath}");
                 _ready.TrySetResult(false);
-                return;
+                return StartOutcome.Failed;
             }
             if (ReadAddress(logPath) is { } url && await AnswersAsync(url))
             {
@@ -161,12 +177,19 @@ public sealed partial class EmbeddedServer : IDisposable
                 WriteState(new State(_process.Id, url, Code));
                 _log.Info($"local server: ready at {url} after {started.Elapsed.TotalSeconds:F2} s");
                 _ready.TrySetResult(true);
-                return;
+                return StartOutcome.Ready;
             }
             await Task.Delay(25);
         }
         _log.Error($"local server: not ready within 60 s; see {logPath}");
         _ready.TrySetResult(false);
+        return StartOutcome.Failed;
+    }
+
+    private static bool PortWasTaken(string logPath)
+    {
+        try { return File.ReadAllText(logPath).Contains("address already in use", StringComparison.OrdinalIgnoreCase); }
+        catch (IOException) { return false; }
     }
 
     /// <summary>The local server's port when none is given: the same at every start, so an address given to a second player stays good.</summary>
@@ -178,10 +201,12 @@ public sealed partial class EmbeddedServer : IDisposable
     /// The port of "Server:Port", else the one this data folder used last, else 5080; when another
     /// program holds it, the next free one above it, which is then remembered for the next start.
     /// </summary>
-    private int ChoosePort(IReadOnlyDictionary<string, string?> settings)
+    /// <param name="from">Set after a port was lost in a race: the search starts there.</param>
+    private int ChoosePort(IReadOnlyDictionary<string, string?> settings, int from = 0)
     {
         int wanted;
-        if (settings.TryGetValue(PortKey, out var configured) && int.TryParse(configured, out var c) && c is > 0 and < 65536) wanted = c;
+        if (from is > 0 and < 65536) wanted = from;
+        else if (settings.TryGetValue(PortKey, out var configured) && int.TryParse(configured, out var c) && c is > 0 and < 65536) wanted = c;
         else if (File.Exists(PortFile) && int.TryParse(File.ReadAllText(PortFile).Trim(), out var kept) && kept is > 0 and < 65536) wanted = kept;
         else wanted = DefaultPort;
         var port = wanted;
