@@ -131,6 +131,9 @@ public sealed class PaidTableTests
         var match = keeper.Running.Single();
         Assert.Equal(type == MyGameType.TwoPlayer ? 2 - humans : 4 - humans, match.Seats.Count(s => s.IsBot));
         var players = t.Players.Select(p => (p, new HeadlessPlayer(p.Host))).ToArray();
+        Assert.True(t.Until(() => players.All(x => x.Item2.Controller is { SeatsBuilt: true })));
+        // Chat is offered only where another person is at the table.
+        foreach (var (p, hp) in players) Assert.Equal(humans > 1, p.Host.Run(() => hp.Controller!.ChatButton!.Active));
         var end = t.Players[0].Host.Time.Now + 4 * 3600;
         while (t.Players[0].Host.Time.Now < end && !players.All(x => x.Item2.Controller is { FinishWindowActive: true }))
         {
