@@ -133,9 +133,16 @@ public sealed class PaidTable
             {
                 case TurnPhase.AwaitingThrow:
                 {
+                    // As the game does: an ask that gets no throw (the match was still being charged, say) is
+                    // asked again a moment later.
                     var seen = Master.Events.Count;
-                    client.Do(r => r.RaiseEvent(EventCodes.AskThrow, seat));
-                    _group.Until(() => Master.Events.Skip(seen).Any(e => e.Code == EventCodes.DiceRoll && e.Sender == EventCodes.ServerActor), "the server's throw");
+                    bool Thrown() => Master.Events.Skip(seen).Any(e => e.Code == EventCodes.DiceRoll && e.Sender == EventCodes.ServerActor);
+                    for (var ask = 1; ; ask++)
+                    {
+                        client.Do(r => r.RaiseEvent(EventCodes.AskThrow, seat));
+                        try { _group.Until(Thrown, "the server's throw", ask < 5 ? 3 : 20); break; }
+                        catch (TimeoutException) when (ask < 5) { }
+                    }
                     break;
                 }
                 case TurnPhase.AwaitingMove:
