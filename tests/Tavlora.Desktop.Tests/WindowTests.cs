@@ -151,7 +151,8 @@ public sealed class WindowTests : IDisposable
                 "waittappable PlayComputerButton 20", "waitfor PlayComputerWindow 20", $"log open {i}",
                 "waittappable PlayComputerWindow/CloseButton 20", "waitgone PlayComputerWindow 20", $"log closed {i}",
             });
-        steps.AddRange(new[] { "tap PlayComputerButton", "waitfor PlayComputerWindow 10", "tap TwoPlayers", "tap QuickMode", "tap PlayButton", "waitscene GameScene 20", "autoplay pawns" });
+        // Classic rules: the match lasts well beyond twenty throws of the player (the quick rules can end first).
+        steps.AddRange(new[] { "tap PlayComputerButton", "waitfor PlayComputerWindow 10", "tap TwoPlayers", "tap ClassicMode", "tap PlayButton", "waitscene GameScene 20", "autoplay pawns" });
         for (var i = 1; i <= 20; i++) steps.AddRange(new[] { "waittappable Dice0 60", "waituntappable Dice0 20", $"log thrown {i}" });
         File.WriteAllLines(script, steps);
         using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
