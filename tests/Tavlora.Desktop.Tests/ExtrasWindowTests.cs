@@ -115,17 +115,7 @@ public sealed class ExtrasWindowTests : IDisposable
         return null;
     }
 
-    private static async Task<JsonElement> Admin(string url, string path, params (string, string)[] form)
-    {
-        using var http = new HttpClient();
-        using var request = new HttpRequestMessage(form.Length == 0 ? HttpMethod.Get : HttpMethod.Post, url + path);
-        if (form.Length > 0) request.Content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)));
-        request.Headers.TryAddWithoutValidation("X-Admin-Key", AdminKey);
-        using var reply = await http.SendAsync(request);
-        var body = await reply.Content.ReadAsStringAsync();
-        Assert.True(reply.IsSuccessStatusCode, path + ": " + body);
-        return JsonDocument.Parse(body).RootElement.Clone();
-    }
+    private static Task<JsonElement> Admin(string url, string path, params (string, string)[] form) => AdminApi.CallAsync(url, AdminKey, path, form);
 
     private static async Task Until(AppProcess app, string line, int seconds)
     {

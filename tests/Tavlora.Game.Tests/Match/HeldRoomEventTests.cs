@@ -7,14 +7,9 @@ namespace Tavlora.Game.Tests.Match;
 
 public class HeldRoomEventTests
 {
-    /// <summary>
-    /// This client follows the master's bot: the master (seat 2, on another device) ends the bot's turn and
-    /// throws for itself before this client's walk of the bot's move and its pause have played out.
-    /// </summary>
-    [Fact]
-    public void A_throw_that_comes_before_the_bot_move_in_front_of_it_has_played_out_waits_for_it()
+    /// <summary>Makes the player of seat 2 (on another device) the room's master, this client not; its actor.</summary>
+    private static int MasterIsSeat2(Table t)
     {
-        var t = Table.Create(bots: new[] { 1 });
         var master = Table.ActorOf(2);
         t.Run(() =>
         {
@@ -24,6 +19,18 @@ public class HeldRoomEventTests
             var me = t.Room.Players.FindIndex(p => p.IsLocal);
             t.Room.Players[me] = t.Room.Players[me] with { IsMaster = false };
         });
+        return master;
+    }
+
+    /// <summary>
+    /// This client follows the master's bot: the master (seat 2, on another device) ends the bot's turn and
+    /// throws for itself before this client's walk of the bot's move and its pause have played out.
+    /// </summary>
+    [Fact]
+    public void A_throw_that_comes_before_the_bot_move_in_front_of_it_has_played_out_waits_for_it()
+    {
+        var t = Table.Create(bots: new[] { 1 });
+        var master = MasterIsSeat2(t);
         t.Place(1, 0, 10);
         t.GiveTurn(1);
         t.Run(() =>
@@ -74,15 +81,7 @@ public class HeldRoomEventTests
     public void An_event_that_arrives_after_the_board_settled_but_before_the_queue_played_on_waits_its_turn()
     {
         var t = Table.Create(bots: new[] { 1 });
-        var master = Table.ActorOf(2);
-        t.Run(() =>
-        {
-            t.Room.Master = false;
-            var i = t.Room.Players.FindIndex(p => p.ActorNumber == master);
-            t.Room.Players[i] = t.Room.Players[i] with { IsMaster = true };
-            var me = t.Room.Players.FindIndex(p => p.IsLocal);
-            t.Room.Players[me] = t.Room.Players[me] with { IsMaster = false };
-        });
+        var master = MasterIsSeat2(t);
         t.Place(1, 0, 10);
         var walker = t.Place(2, 0, 5);
         t.GiveTurn(1);
