@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Bench;
 
@@ -36,7 +37,7 @@ public sealed class EventClock
 
     private void Received(Dictionary<(string, int, byte, string), int> seen, string room, RoomEvent e)
     {
-        if (e.Sender == Tavlora.Rules.EventCodes.ServerActor) return;
+        if (e.Sender == EventCodes.ServerActor) return;
         var now = Stopwatch.GetTimestamp();
         var key = (room, e.Sender, e.Code, Text(e.Content));
         lock (_gate)

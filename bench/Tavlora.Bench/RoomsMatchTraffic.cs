@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.SignalR.Client;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Bench;
 

@@ -1,5 +1,6 @@
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Bench;
 

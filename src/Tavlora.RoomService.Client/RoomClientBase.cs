@@ -1,5 +1,6 @@
 using Tavlora.Game.Platform;
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Client;
 

@@ -1,3 +1,5 @@
+using Tavlora.Rules.Protocol;
+
 namespace Tavlora.Rules;
 
 /// <summary>How a replay came out.</summary>

@@ -1,4 +1,5 @@
 using Tavlora.Game.Platform;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.EndToEnd.Tests;
 

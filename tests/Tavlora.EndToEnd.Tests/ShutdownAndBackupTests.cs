@@ -3,6 +3,7 @@ using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.SignalR.Client;
 using System.Text.RegularExpressions;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.EndToEnd.Tests;
 
@@ -214,7 +215,7 @@ public sealed class ShutdownAndBackupTests
             using (var live = await http.GetAsync("healthz")) Assert.Equal(HttpStatusCode.OK, live.StatusCode);
             // A connected client gets no new table.
             await stubborn.Hub.SendAsync(Tavlora.RoomService.Hosting.RoomProtocol.Create, "late-table", new Tavlora.RoomService.Logic.WireRoomOptions { MaxPlayers = 2 });
-            await UntilAsync(() => stubborn.Failures.Contains(Tavlora.Game.Platform.RoomErrorCodes.NotReady), "the new table refused", 5);
+            await UntilAsync(() => stubborn.Failures.Contains(RoomErrorCodes.NotReady), "the new table refused", 5);
             var refused = await backend.PostAsync("api/player/details", player);
             Assert.Equal(503, refused.Status);
             Assert.Equal("Server Shutting Down", refused.Notice);

@@ -3,6 +3,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Rooms;
 using Tavlora.RoomService.Matches;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Online.Tests;
 

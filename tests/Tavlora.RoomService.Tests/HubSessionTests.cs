@@ -4,6 +4,7 @@ using Tavlora.Game.Platform;
 using Tavlora.RoomService.Client;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -155,7 +156,7 @@ public sealed class HubSessionTests
         await raw.SendAsync(RoomProtocol.Create, 1, 2, 3, 4);
         Pump(() => { lock (errors) return errors.Count == 3; }, "three error notices");
         lock (errors)
-            Assert.Equal(new[] { ("Raise", (int)RoomCodes.Invalid), ("NoSuchMethod", RoomCodes.Invalid), ("Create", RoomCodes.Invalid) }, errors);
+            Assert.Equal(new[] { ("Raise", (int)RoomErrorCodes.Invalid), ("NoSuchMethod", RoomErrorCodes.Invalid), ("Create", RoomErrorCodes.Invalid) }, errors);
         lock (logs.Lines) Assert.Contains(logs.Lines, l => l.Contains("'Raise' with arguments that could not be read"));
         Assert.Equal(Microsoft.AspNetCore.SignalR.Client.HubConnectionState.Connected, raw.State);
 

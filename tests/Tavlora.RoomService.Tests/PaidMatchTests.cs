@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Tavlora.RoomService.Logic;
 using Tavlora.RoomService.Matches;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -114,7 +115,7 @@ public sealed class PaidMatchTests
 
         public (RoomPeer Peer, Sink Sink, string Id) Master => Players[0];
 
-        public async Task StartAsync(byte code = MatchKeeper.StartGame)
+        public async Task StartAsync(byte code = EventCodes.StartGame)
         {
             Server.Raise(Master.Peer, code, WireValue.Nothing);
             await Keeper.WhenIdleAsync();
@@ -123,7 +124,7 @@ public sealed class PaidMatchTests
         /// <summary>The master asks for bots and the server seats them; then the full table starts.</summary>
         public async Task StartWithBotsAsync()
         {
-            Server.Raise(Master.Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+            Server.Raise(Master.Peer, EventCodes.StartWithBots, WireValue.Nothing);
             await StartAsync();
         }
 
@@ -134,7 +135,7 @@ public sealed class PaidMatchTests
         public void Send(RoomPeer from, MatchEvent e) => Server.Raise(from, e.Code,
             e.Text != null ? WireValue.Of(e.Text) : WireValue.Of(e.Number));
 
-        public void Ask(RoomPeer from, int seat) => Server.Raise(from, MatchKeeper.AskThrow, WireValue.Of(seat));
+        public void Ask(RoomPeer from, int seat) => Server.Raise(from, EventCodes.AskThrow, WireValue.Of(seat));
 
         /// <summary>Moves the room clock on and lets the server play what is due.</summary>
         public void Wait(double seconds)
@@ -160,7 +161,7 @@ public sealed class PaidMatchTests
             foreach (var (code, content, sender) in fresh)
             {
                 if (sender != EventCodes.ServerActor) continue;
-                var e = code == MatchKeeper.TurnTimedOut
+                var e = code == EventCodes.TurnTimedOut
                     ? MatchEvent.NextPlayerTurn(int.Parse(content.S!.Split(';')[0]))
                     : MatchEvent.Room(code, content.S);
                 Assert.NotEqual(ReplayStatus.Refused, Replay.Run(State, [e]).Status);
@@ -228,7 +229,7 @@ public sealed class PaidMatchTests
         Assert.All(t.Players, p => Assert.Empty(p.Sink.Errors));
         // Every throw came from the server, to every member alike.
         foreach (var p in t.Players)
-            Assert.All(p.Sink.Raw.Where(e => e.Code == MatchKeeper.DiceRoll), e => Assert.Equal(EventCodes.ServerActor, e.Sender));
+            Assert.All(p.Sink.Raw.Where(e => e.Code == EventCodes.DiceRoll), e => Assert.Equal(EventCodes.ServerActor, e.Sender));
         Assert.Empty(t.Keeper.Running);
     }
 
@@ -236,7 +237,7 @@ public sealed class PaidMatchTests
     public async Task A_private_room_plays_with_the_players_it_has_at_its_own_stake()
     {
         var t = new Table("", 4, ["100003", "100001", "100002"], props: new() { ["pc"] = WireValue.Of(250), ["vr"] = WireValue.Of("Quick") });
-        await t.StartAsync(MatchKeeper.BeginPrivateGame);
+        await t.StartAsync(EventCodes.BeginPrivateGame);
         var o = t.Bank.Opened!;
         Assert.Equal(("PrivateQuickFourPlayer250", true, 250L, 3), (o.TableKey, o.IsPrivate, o.Stake, o.SeatCount));
         Assert.Equal(Variant.Quick, t.Match.Table.Mode);
@@ -250,8 +251,8 @@ public sealed class PaidMatchTests
         var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
         t.Bank.OpenReply = new BankReply(false, "Insufficient: player 100002 cannot cover the stake");
         // Only the master starts, or fills the table with bots; and nobody throws before the start.
-        t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartGame, WireValue.Nothing);
-        t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        t.Server.Raise(t.Players[1].Peer, EventCodes.StartGame, WireValue.Nothing);
+        t.Server.Raise(t.Players[1].Peer, EventCodes.StartWithBots, WireValue.Nothing);
         t.Ask(t.Master.Peer, 0);
         Assert.Empty(t.Bank.Calls);
         Assert.Empty(t.Master.Sink.Events());
@@ -325,15 +326,15 @@ public sealed class PaidMatchTests
     public async Task Only_the_master_asks_for_bots_the_server_seats_them_and_no_client_plays_them()
     {
         var t = new Table("ClassicFourPlayer100", 4, ["100002", "100001"]);
-        t.Server.Raise(t.Players[1].Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        t.Server.Raise(t.Players[1].Peer, EventCodes.StartWithBots, WireValue.Nothing);
         Assert.All(t.Players, p => Assert.Empty(p.Sink.PropChanges));
-        t.Server.Raise(t.Master.Peer, MatchKeeper.StartWithBots, WireValue.Nothing);
+        t.Server.Raise(t.Master.Peer, EventCodes.StartWithBots, WireValue.Nothing);
         var bs = t.Players[1].Sink.PropChanges.Single()["bs"].S!.Split(',');
         Assert.Equal(2, bs.Length);
         Assert.All(bs, b => Assert.True(SeatId.IsBot(NetworkName.Parse(b).Id)));
         // The bots fill the room: a late player finds it full.
         var late = t.Add("100003");
-        Assert.Contains(late.Sink.Got, g => g == $"failed:{FailedOp.Join}:{RoomCodes.Full}" || g == $"failed:{FailedOp.Join}:{RoomCodes.Closed}");
+        Assert.Contains(late.Sink.Got, g => g == $"failed:{FailedOp.Join}:{RoomErrorCodes.Full}" || g == $"failed:{FailedOp.Join}:{RoomErrorCodes.Closed}");
         t.Players.Remove(late);
         await t.StartAsync();
         var m = t.Match;
@@ -362,8 +363,8 @@ public sealed class PaidMatchTests
         t.Wait(13);
         t.Wait(5);
         var seen = t.Players[1].Sink.Raw.Skip(botEvents).Where(e => e.Sender == EventCodes.ServerActor).ToList();
-        Assert.Equal((MatchKeeper.DiceRoll, "6;" + botSeat), (seen[0].Code, seen[0].Content.S));
-        Assert.Equal(MatchKeeper.PawnMove, seen[1].Code);
+        Assert.Equal((EventCodes.DiceRoll, "6;" + botSeat), (seen[0].Code, seen[0].Content.S));
+        Assert.Equal(EventCodes.PawnMove, seen[1].Code);
         Assert.StartsWith("0;" + botSeat + ";6", seen[1].Content.S);
     }
 
@@ -398,14 +399,14 @@ public sealed class PaidMatchTests
         }
         var (from, code, content) = which switch
         {
-            0 => (first.Peer, MatchKeeper.DiceRoll, WireValue.Of(EventText.DiceRoll(6, mine))),
-            1 => (second.Peer, MatchKeeper.AskThrow, WireValue.Of(theirs)),
-            2 => (first.Peer, MatchKeeper.PawnMove, WireValue.Of(EventText.PawnMove(0, mine, 6))),
-            3 => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(theirs)),
-            4 => (first.Peer, MatchKeeper.PawnRemove, WireValue.Of(EventText.PawnRemove(mine, 0))),
-            5 => (first.Peer, MatchKeeper.FinishedGame, WireValue.Of(first.Id)),
-            6 => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(7)),
-            _ => (first.Peer, MatchKeeper.AskThrow, WireValue.Of(mine)),
+            0 => (first.Peer, EventCodes.DiceRoll, WireValue.Of(EventText.DiceRoll(6, mine))),
+            1 => (second.Peer, EventCodes.AskThrow, WireValue.Of(theirs)),
+            2 => (first.Peer, EventCodes.PawnMove, WireValue.Of(EventText.PawnMove(0, mine, 6))),
+            3 => (first.Peer, EventCodes.AskThrow, WireValue.Of(theirs)),
+            4 => (first.Peer, EventCodes.PawnRemove, WireValue.Of(EventText.PawnRemove(mine, 0))),
+            5 => (first.Peer, EventCodes.FinishedGame, WireValue.Of(first.Id)),
+            6 => (first.Peer, EventCodes.AskThrow, WireValue.Of(7)),
+            _ => (first.Peer, EventCodes.AskThrow, WireValue.Of(mine)),
         };
         var receiver = from == first.Peer ? second : first;
         var before = receiver.Sink.Events().Count;
@@ -415,7 +416,7 @@ public sealed class PaidMatchTests
         Assert.Equal(before, receiver.Sink.Events().Count);
         Assert.Equal(throws, m.Throws);
         var sender = from == first.Peer ? first : second;
-        Assert.Contains($"error:RaiseEvent:{RoomCodes.Invalid}", sender.Sink.Got);
+        Assert.Contains($"error:RaiseEvent:{RoomErrorCodes.Invalid}", sender.Sink.Got);
         Assert.Contains(sender.Sink.Errors, e => e.StartsWith($"event {code} refused", StringComparison.Ordinal));
         Assert.Equal(1, m.Refused);
         Assert.StartsWith("refused", m.Notes[^1].Text, StringComparison.Ordinal);
@@ -426,7 +427,7 @@ public sealed class PaidMatchTests
             t.Ask(first.Peer, mine);
             Assert.Equal(1, m.Throws);
             Assert.Equal(before + 1, receiver.Sink.Events().Count);
-            Assert.Equal(MatchKeeper.DiceRoll, first.Sink.Raw[^1].Code);
+            Assert.Equal(EventCodes.DiceRoll, first.Sink.Raw[^1].Code);
         }
         Assert.Empty(t.Bank.Calls.Where(c => c != "open"));
     }
@@ -446,7 +447,7 @@ public sealed class PaidMatchTests
         Assert.Empty(FromServer(other.Sink));
         t.Wait(0.2);
         Assert.Equal($"{m.FirstSeat};1", FromServer(other.Sink).Single().Content.S);
-        Assert.Equal(MatchKeeper.TurnTimedOut, FromServer(other.Sink).Single().Code);
+        Assert.Equal(EventCodes.TurnTimedOut, FromServer(other.Sink).Single().Code);
         Assert.Single(FromServer(silent.Sink));
         // The other player plays its turn at once; the silent one runs out twice more and is out.
         var seat = 1 - m.FirstSeat;
@@ -524,10 +525,10 @@ public sealed class PaidMatchTests
         t.Server.Leave(gone.Peer);
         var mover = t.PlayerOf(m, m.FirstSeat);
         // The one who left cannot be finished by anyone, the mover's own client included.
-        t.Server.Raise(mover.Peer, MatchKeeper.FinishedGame, WireValue.Of(gone.Id));
-        t.Server.Raise(mover.Peer, MatchKeeper.FinishedGame, WireValue.Of(mover.Id));
+        t.Server.Raise(mover.Peer, EventCodes.FinishedGame, WireValue.Of(gone.Id));
+        t.Server.Raise(mover.Peer, EventCodes.FinishedGame, WireValue.Of(mover.Id));
         Assert.Equal(2, mover.Sink.Errors.Count(e => e.Contains("has not finished")));
-        Assert.All(t.Players.Where(p => p != mover && p != gone), p => Assert.DoesNotContain(p.Sink.Raw, e => e.Code == MatchKeeper.FinishedGame));
+        Assert.All(t.Players.Where(p => p != mover && p != gone), p => Assert.DoesNotContain(p.Sink.Raw, e => e.Code == EventCodes.FinishedGame));
     }
 
     [Fact]
@@ -590,7 +591,7 @@ public sealed class PaidMatchTests
         s2.Hello(c, "app", "1.4", "a|100001");
         s2.Create(c, "r", new WireRoomOptions { MaxPlayers = 2, Props = new() { ["fp"] = WireValue.Of(0) } });
         s2.SetProps(c, new() { ["fp"] = WireValue.Of(1) });
-        Assert.Contains($"error:SetRoomProperties:{RoomCodes.Invalid}", sink.Got);
+        Assert.Contains($"error:SetRoomProperties:{RoomErrorCodes.Invalid}", sink.Got);
     }
 
     private static int GetFp(RoomServer server)

@@ -1,4 +1,5 @@
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -185,7 +186,7 @@ public sealed class RoomServerTests
         var burst = request == "properties" ? 9 : 10;
         for (var i = 0; i < burst + 1; i++) Send();
         var op = answer.Split(':')[0] == "failed" ? $"failed:{answer.Split(':')[1]}" : request == "lobby" ? "error:JoinLobby" : "error:SetRoomProperties";
-        Assert.Equal(Enumerable.Repeat(answer, burst).Append($"{op}:{RoomCodes.LimitExceeded}"), sink.Got);
+        Assert.Equal(Enumerable.Repeat(answer, burst).Append($"{op}:{RoomErrorCodes.LimitExceeded}"), sink.Got);
         var refusal = Assert.Single(logs.Lines, l => l.Text.Contains("too many room requests"));
         Assert.Equal((Microsoft.Extensions.Logging.LogLevel.Debug, false), (refusal.Level, refusal.UnderLock));
 
@@ -194,7 +195,7 @@ public sealed class RoomServerTests
         sink.Got.Clear();
         Send();
         Send();
-        Assert.Equal(new[] { answer, $"{op}:{RoomCodes.LimitExceeded}" }, sink.Got);
+        Assert.Equal(new[] { answer, $"{op}:{RoomErrorCodes.LimitExceeded}" }, sink.Got);
     }
 
     [Fact]
@@ -262,15 +263,5 @@ public sealed class RoomServerTests
         public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
         public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
             Lines.Add((logLevel, formatter(state, exception), Gate != null && Monitor.IsEntered(Gate)));
-    }
-
-    [Fact]
-    public void Failure_codes_the_server_sends_are_the_ones_the_game_reads()
-    {
-        // The server keeps its own table so that it needs nothing of the game; the two must not drift.
-        static Dictionary<string, short> Codes(Type t) => t.GetFields()
-            .Where(f => f.IsLiteral && f.FieldType == typeof(short))
-            .ToDictionary(f => f.Name, f => (short)f.GetRawConstantValue()!);
-        Assert.Equal(Codes(typeof(Tavlora.Game.Platform.RoomErrorCodes)), Codes(typeof(RoomCodes)));
     }
 }

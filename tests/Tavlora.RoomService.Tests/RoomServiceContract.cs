@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 

@@ -5,6 +5,7 @@ using Tavlora.Game.Platform;
 using Tavlora.RoomService.Client;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -225,9 +226,9 @@ public sealed class SignalRTransportTests
         Assert.Equal(("2;1;6", 2), ((string)events[0].Content!, events[0].Sender));
         lock (errors)
         {
-            Assert.Contains($"RaiseEvent:{RoomCodes.NotReady}", errors);
-            Assert.Contains($"RaiseEvent:{RoomCodes.Invalid}", errors);
-            Assert.Contains($"Rpc:{RoomCodes.Invalid}", errors);
+            Assert.Contains($"RaiseEvent:{RoomErrorCodes.NotReady}", errors);
+            Assert.Contains($"RaiseEvent:{RoomErrorCodes.Invalid}", errors);
+            Assert.Contains($"Rpc:{RoomErrorCodes.Invalid}", errors);
         }
         Assert.Equal(HubConnectionState.Connected, raw.State);
         host.Run(() => watcher.Disconnect());

@@ -1,5 +1,6 @@
 using CsCheck;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Rules.Tests;
 

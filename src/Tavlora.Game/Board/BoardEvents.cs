@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Board;
 
@@ -9,10 +8,6 @@ namespace Tavlora.Game.Board;
 /// </summary>
 public static class BoardEvents
 {
-    public static string DiceRoll(int value, int player) => string.Create(CultureInfo.InvariantCulture, $"{value};{player}");
-    public static string PawnMove(int pawn, int player, int value) => string.Create(CultureInfo.InvariantCulture, $"{pawn};{player};{value}");
-    public static string PawnRemove(int player, int pawn) => string.Create(CultureInfo.InvariantCulture, $"{player};{pawn}");
-
     /// <summary>
     /// Reads the integer fields of an event's content into <paramref name="fields"/>. False when the
     /// content is not a text, has too few fields, or a field is not a decimal integer; the reason is in
@@ -51,7 +46,4 @@ public static class BoardEvents
         error = "";
         return true;
     }
-
-    public static bool IsBoardEvent(byte code) =>
-        code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove or (byte)EnumGame.PawnRemove;
 }

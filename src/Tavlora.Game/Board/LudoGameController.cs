@@ -2,6 +2,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Board;
 
@@ -348,14 +349,14 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     // ---- board events ----
 
     internal void SendDiceRoll(int value) =>
-        Host.RoomService.RaiseEvent((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(value, CurrentPlayerIndex));
+        Host.RoomService.RaiseEvent((byte)EnumGame.DiceRoll, EventText.DiceRoll(value, CurrentPlayerIndex));
 
     internal void SendPawnMove(int pawn, int value) =>
-        Host.RoomService.RaiseEvent((byte)EnumGame.PawnMove, BoardEvents.PawnMove(pawn, CurrentPlayerIndex, value));
+        Host.RoomService.RaiseEvent((byte)EnumGame.PawnMove, EventText.PawnMove(pawn, CurrentPlayerIndex, value));
 
     private void OnRoomEvent(RoomEvent e)
     {
-        if (!BoardEvents.IsBoardEvent(e.Code)) return;
+        if (!EventCodes.IsBoardEvent(e.Code)) return;
         Follow("board event " + ((EnumGame)e.Code).ToString(), () => OnEvent(e.Code, e.Content, e.Sender));
     }
 

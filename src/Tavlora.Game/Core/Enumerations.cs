@@ -1,3 +1,5 @@
+using Tavlora.Rules.Protocol;
+
 namespace Tavlora.Game.Core;
 
 public enum MyGameType { TwoPlayer = 0, FourPlayer = 1, Private = 2 }
@@ -7,18 +9,18 @@ public enum MyGameSubType { PrivateTwoPlayer = 0, PrivateFourPlayer = 1 }
 public enum MyGameMode { Classic = 0, Master = 1, Quick = 2 }
 
 /// <summary>Board events of the turn engine.</summary>
-public enum EnumGame { DiceRoll = 50, PawnMove = 51, PawnRemove = 52 }
+public enum EnumGame { DiceRoll = EventCodes.DiceRoll, PawnMove = EventCodes.PawnMove, PawnRemove = EventCodes.PawnRemove }
 
 /// <summary>Match events between the devices of a room.</summary>
 public enum EnumNetwork
 {
-    BeginPrivateGame = 171,
-    NextPlayerTurn = 172,
-    StartWithBots = 173,
-    StartGame = 174,
-    SendChatMessage = 175,
-    SendChatEmojiMessage = 176,
-    AddFriend = 177,
-    FinishedGame = 178,
-    ReadyToPlay = 179,
+    BeginPrivateGame = EventCodes.BeginPrivateGame,
+    NextPlayerTurn = EventCodes.NextPlayerTurn,
+    StartWithBots = EventCodes.StartWithBots,
+    StartGame = EventCodes.StartGame,
+    SendChatMessage = EventCodes.SendChatMessage,
+    SendChatEmojiMessage = EventCodes.SendChatEmojiMessage,
+    AddFriend = EventCodes.AddFriend,
+    FinishedGame = EventCodes.FinishedGame,
+    ReadyToPlay = EventCodes.ReadyToPlay,
 }

@@ -30,20 +30,6 @@ public enum RpcTarget { Others, OthersBuffered }
 
 public enum RoomConnectionState { Disconnected, Connecting, OnMaster, InLobby, Joining, InRoom, Leaving, Disconnecting }
 
-/// <summary>Failure codes of joins and creates.</summary>
-public static class RoomErrorCodes
-{
-    public const short NotFound = 1;
-    public const short Full = 2;
-    public const short Closed = 3;
-    public const short NameTaken = 4;
-    public const short NoMatch = 5;
-    public const short Invalid = 6;
-    public const short LimitExceeded = 7;
-    public const short NotReady = 8;
-    public const short Unauthorized = 9;
-}
-
 /// <summary>
 /// The real-time room service. Every notice is raised on the host's frame thread.
 /// </summary>

@@ -1,4 +1,5 @@
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Platform;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
 
@@ -129,7 +130,7 @@ public sealed partial class PlayFabManager
         if (args.Count == 0) return;
         // The room service seats a paid table's bots from the room itself ("bs", set before the start event),
         // so the seats it charges and checks are the ones every client builds.
-        Rooms.SetRoomProperties(new Dictionary<string, object> { ["bs"] = string.Join(",", declared) });
+        Rooms.SetRoomProperties(new Dictionary<string, object> { [TableTerms.BotSeats] = string.Join(",", declared) });
         Rooms.Rpc(BotSeatsCall, RpcTarget.OthersBuffered, args.ToArray());
     }
 

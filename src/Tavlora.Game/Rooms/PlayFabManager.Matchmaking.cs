@@ -3,6 +3,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
 
@@ -12,9 +13,6 @@ public enum SearchState { Idle, Searching, Creating, Waiting, Starting, Match }
 /// <summary>Public matchmaking: find or make a room for the table, seat who comes, start when full.</summary>
 public sealed partial class PlayFabManager
 {
-    public const string TableKeyProperty = "m";
-    public const string BotScriptProperty = "bt";
-    public const string FirstPlayerProperty = "fp";
     private const string JoinPoll = "TryToJoinRandomRoom";
     private const string CreatePoll = "TryToCreateGameAfterFailedToJoinRandom";
     private const string BotTimer = "StartGameWithBots";
@@ -60,7 +58,7 @@ public sealed partial class PlayFabManager
             CancelInvoke(JoinPoll);
             Debug.Log("Joinging Random");
             // Joined or made in one step on the server: two players searching at the same moment meet.
-            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [TableKeyProperty] = key }, 0, PublicTableOptions(key));
+            Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [TableTerms.TableKey] = key }, 0, PublicTableOptions(key));
         });
     }
 
@@ -90,13 +88,13 @@ public sealed partial class PlayFabManager
         return new RoomOptions
         {
             MaxPlayers = game.requiredPlayers,
-            LobbyProperties = new[] { TableKeyProperty },
+            LobbyProperties = new[] { TableTerms.TableKey },
             CustomProperties = new Dictionary<string, object>
             {
-                [TableKeyProperty] = key,
-                [BotScriptProperty] = script,
+                [TableTerms.TableKey] = key,
+                [TableTerms.BotScript] = script,
                 // The server replaces it with its own draw; every client reads the room's value.
-                [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
+                [TableTerms.FirstPlayer] = Host.Random.Range(0, game.requiredPlayers),
             },
         };
     }
@@ -150,8 +148,8 @@ public sealed partial class PlayFabManager
         var game = G;
         var room = Rooms.CurrentRoom;
         if (game.type == MyGameType.Private && game.JoinedByID && (room == null || !TakePrivateStake(room))) return;
-        if (room != null && room.Properties.TryGetValue(BotScriptProperty, out var bt) && bt is string script) extractBotMoves(script);
-        game.firstPlayerInGame = room != null && room.Properties.TryGetValue(FirstPlayerProperty, out var fp) && fp is int first ? first : 0;
+        if (room != null && room.Properties.TryGetValue(TableTerms.BotScript, out var bt) && bt is string script) extractBotMoves(script);
+        game.firstPlayerInGame = room != null && room.Properties.TryGetValue(TableTerms.FirstPlayer, out var fp) && fp is int first ? first : 0;
         Debug.Log("Players in room " + Rooms.PlayerList.Count.ToString(CultureInfo.InvariantCulture));
         game.currentPlayersCount = 1;
         Search = SearchState.Waiting;

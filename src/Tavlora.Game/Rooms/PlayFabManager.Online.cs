@@ -5,6 +5,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
 
@@ -115,7 +116,7 @@ public sealed partial class PlayFabManager
     private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object> changed)
     {
         Debug.Log("Custom properties changed: " + Host.Time.UtcNow().ToLocalTime().ToString("T", CultureInfo.InvariantCulture));
-        if (changed.TryGetValue(Tavlora.Rules.TableTerms.BotSeats, out var bots)) TakeServerBots(bots);
+        if (changed.TryGetValue(TableTerms.BotSeats, out var bots)) TakeServerBots(bots);
     }
 
     /// <summary>Leaves the room service on purpose (no connection-lost dialog follows).</summary>

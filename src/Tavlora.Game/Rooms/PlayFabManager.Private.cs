@@ -1,16 +1,13 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
 
 /// <summary>Private rooms: unlisted, named by an 8-digit code the server makes, joined by that code.</summary>
 public sealed partial class PlayFabManager
 {
-    public const string StakeProperty = "pc";
-    /// <summary>The rules variant of a private room (Classic, Quick, Master), so the friend who joins by code
-    /// plays the creator's rules, and the server checks the moves by them.</summary>
-    public const string VariantProperty = "vr";
     private const int CreateAttempts = 3;
     private const string CreateRetry = "CreatePrivateRoomRetry";
     private int _createFailures;
@@ -41,13 +38,13 @@ public sealed partial class PlayFabManager
         {
             MaxPlayers = game.requiredPlayers,
             IsVisible = false,
-            LobbyProperties = new[] { StakeProperty },
+            LobbyProperties = new[] { TableTerms.Stake },
             CustomProperties = new Dictionary<string, object>
             {
-                [StakeProperty] = game.payoutCoins,
-                [VariantProperty] = game.mode.ToString(),
+                [TableTerms.Stake] = game.payoutCoins,
+                [TableTerms.Variant] = game.mode.ToString(),
                 // The server replaces it with its own draw; every client reads the room's value.
-                [FirstPlayerProperty] = Host.Random.Range(0, game.requiredPlayers),
+                [TableTerms.FirstPlayer] = Host.Random.Range(0, game.requiredPlayers),
             },
         });
     }
@@ -89,7 +86,7 @@ public sealed partial class PlayFabManager
         var game = G;
         game.requiredPlayers = room.MaxPlayers;
         game.Subtype = room.MaxPlayers >= 4 ? MyGameSubType.PrivateFourPlayer : MyGameSubType.PrivateTwoPlayer;
-        if (!room.Properties.TryGetValue(StakeProperty, out var pc) || pc is not int fee || fee < 0)
+        if (!room.Properties.TryGetValue(TableTerms.Stake, out var pc) || pc is not int fee || fee < 0)
         {
             Host.Log.Warn("private room without a valid stake; leaving it");
             LeaveRefused("This room has no valid stake.");
@@ -101,7 +98,7 @@ public sealed partial class PlayFabManager
             return false;
         }
         // A room without a variant plays the classic rules, as the server reads it.
-        game.mode = room.Properties.TryGetValue(VariantProperty, out var vr) && vr is string v
+        game.mode = room.Properties.TryGetValue(TableTerms.Variant, out var vr) && vr is string v
             && Enum.GetNames<MyGameMode>().Contains(v) ? Enum.Parse<MyGameMode>(v) : MyGameMode.Classic;
         game.payoutCoins = fee;
         Host.Preferences.SetInt("EN", fee);

@@ -1,5 +1,6 @@
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
 

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Hosting;
 
@@ -192,7 +193,7 @@ public sealed class RoomHub : Hub
 
     public void Raise(int code, WireValue? content) => Request(p =>
     {
-        if (code is < 0 or > 255) { p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
+        if (code is < 0 or > 255) { p.Sink.Error("RaiseEvent", RoomErrorCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
         _server.Raise(p, (byte)code, content);
     });
 
@@ -211,8 +212,8 @@ public sealed class RoomHub : Hub
         var s = Current;
         _log.LogInformation("room service: peer {Peer} sent '{Method}' with arguments that could not be read: {Error}", s?.Peer.Id, name, why);
         var message = $"the call '{name}' was refused: its arguments could not be read ({why})";
-        if (method is RoomProtocol.Resume or RoomProtocol.NoticesAck or RoomProtocol.Bye) s?.Sink.Error(name, RoomCodes.Invalid, message);
-        else Request(p => p.Sink.Error(name, RoomCodes.Invalid, message));
+        if (method is RoomProtocol.Resume or RoomProtocol.NoticesAck or RoomProtocol.Bye) s?.Sink.Error(name, RoomErrorCodes.Invalid, message);
+        else Request(p => p.Sink.Error(name, RoomErrorCodes.Invalid, message));
     }
 
     private static string Printable(string? s, int max)
@@ -227,7 +228,7 @@ public sealed class RoomHub : Hub
     private bool Seating(RoomPeer p, FailedOp op)
     {
         if (_drain is not { Accepting: false }) return true;
-        p.Sink.Failed(op, RoomCodes.NotReady, "the server is shutting down: try again in a moment");
+        p.Sink.Failed(op, RoomErrorCodes.NotReady, "the server is shutting down: try again in a moment");
         return false;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using Tavlora.RoomService.Logic;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Hosting;
 
@@ -12,8 +13,6 @@ namespace Tavlora.RoomService.Hosting;
 public sealed class RoomMetrics
 {
     public const string MeterName = "Tavlora.Rooms";
-    /// <summary>The room property that names a public table (mode, seats and stake in one text).</summary>
-    public const string TableKey = "m";
     /// <summary>More distinct table keys than this are summed under "other": a client picks the text.</summary>
     internal const int MaxTableLabels = 64;
 
@@ -64,10 +63,10 @@ public sealed class RoomMetrics
 
     internal static string Reason(short code) => code switch
     {
-        RoomCodes.Invalid => "invalid",
-        RoomCodes.LimitExceeded => "limit",
-        RoomCodes.NotReady => "not_in_room",
-        RoomCodes.Unauthorized => "unauthorized",
+        RoomErrorCodes.Invalid => "invalid",
+        RoomErrorCodes.LimitExceeded => "limit",
+        RoomErrorCodes.NotReady => "not_in_room",
+        RoomErrorCodes.Unauthorized => "unauthorized",
         _ => "other",
     };
 
@@ -81,7 +80,7 @@ public sealed class RoomMetrics
 
     private static IEnumerable<Measurement<int>> OpenRooms(RoomServer server)
     {
-        var counts = server.RoomsByProperty(TableKey, "none");
+        var counts = server.RoomsByProperty(TableTerms.TableKey, "none");
         var labelled = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (key, n) in counts.OrderByDescending(c => c.Value))
         {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Logic;
 
@@ -53,12 +54,12 @@ public sealed partial class RoomServer
     public void Hello(RoomPeer p, string? appId, string? gameVersion, string? nick)
     {
         if (p.Closed) return;
-        if (p.Partition != null) { Refuse(p, "Connect", RoomCodes.Invalid, "already connected"); return; }
+        if (p.Partition != null) { Refuse(p, "Connect", RoomErrorCodes.Invalid, "already connected"); return; }
         appId ??= "";
         gameVersion ??= "";
         if (appId.Length > Options.MaxIdLength || gameVersion.Length > Options.MaxIdLength || HasControl(appId) || HasControl(gameVersion))
         {
-            Refuse(p, "Connect", RoomCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
+            Refuse(p, "Connect", RoomErrorCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
             return;
         }
         while (true)
@@ -140,7 +141,7 @@ public sealed partial class RoomServer
                 p.Sink.LobbyJoined(list);
             }
         }
-        if (inRoom) Refuse(p, "JoinLobby", RoomCodes.NotReady, "cannot join the lobby while in a room");
+        if (inRoom) Refuse(p, "JoinLobby", RoomErrorCodes.NotReady, "cannot join the lobby while in a room");
     }
 
     public void LeaveLobby(RoomPeer p)
@@ -163,7 +164,7 @@ public sealed partial class RoomServer
     {
         if (!Ready(p, "CreateRoom", out var part, FailedOp.Create)) return;
         options ??= new WireRoomOptions();
-        if (!string.IsNullOrEmpty(name) && !CheckName(name, out var why)) { Fail(p, FailedOp.Create, RoomCodes.Invalid, why); return; }
+        if (!string.IsNullOrEmpty(name) && !CheckName(name, out var why)) { Fail(p, FailedOp.Create, RoomErrorCodes.Invalid, why); return; }
         if (!CheckCreate(p, FailedOp.Create, options, out var max, out var lobbyKeys)) return;
         Failure? failed;
         lock (part.Gate) failed = InRoomAlready(p) ?? CreateLocked(part, p, name, options, max, lobbyKeys);
@@ -179,20 +180,20 @@ public sealed partial class RoomServer
         max = options.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : options.MaxPlayers;
         if (max < 1 || max > Options.MaxPlayersPerRoom)
         {
-            Fail(p, op, RoomCodes.Invalid, $"maximum players must be 1 to {Options.MaxPlayersPerRoom} (0 for the most)");
+            Fail(p, op, RoomErrorCodes.Invalid, $"maximum players must be 1 to {Options.MaxPlayersPerRoom} (0 for the most)");
             return false;
         }
-        if (options.Props != null && !CheckProps(options.Props, out var why, allowNone: false)) { Fail(p, op, RoomCodes.LimitExceeded, why); return false; }
+        if (options.Props != null && !CheckProps(options.Props, out var why, allowNone: false)) { Fail(p, op, RoomErrorCodes.LimitExceeded, why); return false; }
         if (lobbyKeys.Length > Options.MaxPropertiesPerRoom || lobbyKeys.Any(k => k == null || k.Length == 0 || k.Length > Options.MaxPropertyKeyLength))
         {
-            Fail(p, op, RoomCodes.LimitExceeded, $"at most {Options.MaxPropertiesPerRoom} lobby keys of 1 to {Options.MaxPropertyKeyLength} characters");
+            Fail(p, op, RoomErrorCodes.LimitExceeded, $"at most {Options.MaxPropertiesPerRoom} lobby keys of 1 to {Options.MaxPropertyKeyLength} characters");
             return false;
         }
         return true;
     }
 
     private static Failure? InRoomAlready(RoomPeer p) =>
-        p.Room is { } r ? new Failure(RoomCodes.LimitExceeded, $"already in room '{r.Name}': one room per connection") : null;
+        p.Room is { } r ? new Failure(RoomErrorCodes.LimitExceeded, $"already in room '{r.Name}': one room per connection") : null;
 
     /// <summary>Makes the room and seats its creator. Partition lock held; the options are checked.</summary>
     private Failure? CreateLocked(Partition part, RoomPeer p, string? name, WireRoomOptions options, int max, string[] lobbyKeys)
@@ -203,11 +204,11 @@ public sealed partial class RoomServer
             do name = options.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomCode();
             while (part.Rooms.ContainsKey(name));
         }
-        else if (part.Rooms.ContainsKey(name)) return new Failure(RoomCodes.NameTaken, $"a room named '{name}' already exists");
+        else if (part.Rooms.ContainsKey(name)) return new Failure(RoomErrorCodes.NameTaken, $"a room named '{name}' already exists");
         var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
         if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
         // Who moves first is drawn here, not by the creating client.
-        if (room.Props.ContainsKey("fp")) room.Props["fp"] = WireValue.Of(FirstSeatDraw(max));
+        if (room.Props.ContainsKey(TableTerms.FirstPlayer)) room.Props[TableTerms.FirstPlayer] = WireValue.Of(FirstSeatDraw(max));
         // A table with a stake is run here: the server throws, plays the bots and keeps the clocks. Its
         // clients learn so from the room itself; a client's own marks are dropped first.
         room.Props.Remove(TableTerms.ServerRuns);
@@ -229,14 +230,14 @@ public sealed partial class RoomServer
     {
         if (!Ready(p, "JoinRoom", out var part, FailedOp.Join)) return;
         var why = "a room name is needed";
-        if (name == null || !CheckName(name, out why)) { Fail(p, FailedOp.Join, RoomCodes.Invalid, why); return; }
+        if (name == null || !CheckName(name, out why)) { Fail(p, FailedOp.Join, RoomErrorCodes.Invalid, why); return; }
         Failure? failed = null;
         lock (part.Gate)
         {
             if (InRoomAlready(p) is { } busy) failed = busy;
-            else if (!part.Rooms.TryGetValue(name, out var room)) failed = new Failure(RoomCodes.NotFound, $"no room named '{name}'");
-            else if (!room.IsOpen) failed = new Failure(RoomCodes.Closed, $"room '{name}' is closed");
-            else if (room.IsFull) failed = new Failure(RoomCodes.Full, $"room '{name}' is full");
+            else if (!part.Rooms.TryGetValue(name, out var room)) failed = new Failure(RoomErrorCodes.NotFound, $"no room named '{name}'");
+            else if (!room.IsOpen) failed = new Failure(RoomErrorCodes.Closed, $"room '{name}' is closed");
+            else if (room.IsFull) failed = new Failure(RoomErrorCodes.Full, $"room '{name}' is full");
             else
             {
                 LeaveLobbyLocked(part, p);
@@ -259,7 +260,7 @@ public sealed partial class RoomServer
                 LeaveLobbyLocked(part, p);
                 AddToRoom(part, pick, p);
             }
-            else failed = new Failure(RoomCodes.NoMatch, "no open room matches");
+            else failed = new Failure(RoomErrorCodes.NoMatch, "no open room matches");
         }
         if (failed is { } f) Fail(p, FailedOp.JoinRandom, f.Code, f.Message);
     }
@@ -294,12 +295,12 @@ public sealed partial class RoomServer
     {
         if (expected != null && (expected.Count > Options.MaxExpectedProperties || !CheckProps(expected, out _, allowNone: false)))
         {
-            Fail(p, op, RoomCodes.LimitExceeded, $"at most {Options.MaxExpectedProperties} expected properties within the property limits");
+            Fail(p, op, RoomErrorCodes.LimitExceeded, $"at most {Options.MaxExpectedProperties} expected properties within the property limits");
             return false;
         }
         if (expectedMaxPlayers < 0 || expectedMaxPlayers > Options.MaxPlayersPerRoom)
         {
-            Fail(p, op, RoomCodes.Invalid, $"expected size must be 0 to {Options.MaxPlayersPerRoom}");
+            Fail(p, op, RoomErrorCodes.Invalid, $"expected size must be 0 to {Options.MaxPlayersPerRoom}");
             return false;
         }
         return true;
@@ -344,7 +345,7 @@ public sealed partial class RoomServer
         if (!Ready(p, "LeaveRoom", out var part)) return;
         lock (part.Gate)
         {
-            if (p.Room == null) { Refuse(p, "LeaveRoom", RoomCodes.NotReady, "not in a room"); return; }
+            if (p.Room == null) { Refuse(p, "LeaveRoom", RoomErrorCodes.NotReady, "not in a room"); return; }
             RemoveFromRoom(part, p, notifySelf: true);
             p.Sink.Master(part.PeerCount);
         }
@@ -388,7 +389,7 @@ public sealed partial class RoomServer
         lock (part.Gate)
         {
             var room = p.Room;
-            if (room == null) { Refuse(p, op, RoomCodes.NotReady, "not in a room"); return; }
+            if (room == null) { Refuse(p, op, RoomErrorCodes.NotReady, "not in a room"); return; }
             lock (room)
             {
                 if (open is { } o) room.IsOpen = o;
@@ -404,23 +405,23 @@ public sealed partial class RoomServer
     {
         if (!Ready(p, "SetRoomProperties", out var part)) return;
         if (props == null || props.Count == 0) return;
-        if (!CheckProps(props, out var why, allowNone: true)) { Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, why); return; }
-        if (props.ContainsKey("fp")) { Refuse(p, "SetRoomProperties", RoomCodes.Invalid, "who moves first is drawn by the server when the room is made"); return; }
+        if (!CheckProps(props, out var why, allowNone: true)) { Refuse(p, "SetRoomProperties", RoomErrorCodes.LimitExceeded, why); return; }
+        if (props.ContainsKey(TableTerms.FirstPlayer)) { Refuse(p, "SetRoomProperties", RoomErrorCodes.Invalid, "who moves first is drawn by the server when the room is made"); return; }
         foreach (var key in props.Keys)
-            if (TableTerms.IsFixed(key)) { Refuse(p, "SetRoomProperties", RoomCodes.Invalid, $"'{key}' is one of the table's terms, set when the room is made"); return; }
+            if (TableTerms.IsFixed(key)) { Refuse(p, "SetRoomProperties", RoomErrorCodes.Invalid, $"'{key}' is one of the table's terms, set when the room is made"); return; }
         lock (part.Gate)
         {
             var room = p.Room;
-            if (room == null) { Refuse(p, "SetRoomProperties", RoomCodes.NotReady, "not in a room"); return; }
+            if (room == null) { Refuse(p, "SetRoomProperties", RoomErrorCodes.NotReady, "not in a room"); return; }
             if (room.ServerRuns && props.ContainsKey(TableTerms.BotSeats))
             {
-                Refuse(p, "SetRoomProperties", RoomCodes.Invalid, "'bs' is one of the table's terms, set when the room is made: the server seats the bots at this table");
+                Refuse(p, "SetRoomProperties", RoomErrorCodes.Invalid, "'bs' is one of the table's terms, set when the room is made: the server seats the bots at this table");
                 return;
             }
             var added = props.Count(kv => kv.Value.T != WireValue.None && !room.Props.ContainsKey(kv.Key));
             if (room.Props.Count + added > Options.MaxPropertiesPerRoom)
             {
-                Refuse(p, "SetRoomProperties", RoomCodes.LimitExceeded, $"a room holds at most {Options.MaxPropertiesPerRoom} properties");
+                Refuse(p, "SetRoomProperties", RoomErrorCodes.LimitExceeded, $"a room holds at most {Options.MaxPropertiesPerRoom} properties");
                 return;
             }
             var changed = new Dictionary<string, WireValue>(StringComparer.Ordinal);
@@ -448,12 +449,12 @@ public sealed partial class RoomServer
     {
         if (p.Closed) return;
         content ??= WireValue.Nothing;
-        if (code >= 200) { Refuse(p, "RaiseEvent", RoomCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
-        if (!content.IsValid) { Refuse(p, "RaiseEvent", RoomCodes.Invalid, "event content must be none, a 32-bit integer or a text"); return; }
-        if (content.TextLength > Options.MaxContentLength) { Refuse(p, "RaiseEvent", RoomCodes.LimitExceeded, $"event content of {content.TextLength} characters refused: at most {Options.MaxContentLength}"); return; }
+        if (code >= 200) { Refuse(p, "RaiseEvent", RoomErrorCodes.Invalid, $"event code {code} refused: codes are below 200"); return; }
+        if (!content.IsValid) { Refuse(p, "RaiseEvent", RoomErrorCodes.Invalid, "event content must be none, a 32-bit integer or a text"); return; }
+        if (content.TextLength > Options.MaxContentLength) { Refuse(p, "RaiseEvent", RoomErrorCodes.LimitExceeded, $"event content of {content.TextLength} characters refused: at most {Options.MaxContentLength}"); return; }
         var room = p.Room;
-        if (room == null) { Refuse(p, "RaiseEvent", RoomCodes.NotReady, "not in a room"); return; }
-        if (!TakeToken(p)) { Refuse(p, "RaiseEvent", RoomCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
+        if (room == null) { Refuse(p, "RaiseEvent", RoomErrorCodes.NotReady, "not in a room"); return; }
+        if (!TakeToken(p)) { Refuse(p, "RaiseEvent", RoomErrorCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
         lock (room)
         {
             if (p.Room != room) return;
@@ -489,21 +490,21 @@ public sealed partial class RoomServer
         args ??= Array.Empty<WireValue>();
         if (string.IsNullOrEmpty(method) || method.Length > Options.MaxMethodNameLength || HasControl(method))
         {
-            Refuse(p, "Rpc", RoomCodes.Invalid, $"a method name of 1 to {Options.MaxMethodNameLength} printable characters is needed");
+            Refuse(p, "Rpc", RoomErrorCodes.Invalid, $"a method name of 1 to {Options.MaxMethodNameLength} printable characters is needed");
             return;
         }
-        if (target is not (RpcTargets.Others or RpcTargets.OthersBuffered)) { Refuse(p, "Rpc", RoomCodes.Invalid, "unknown call target"); return; }
-        if (args.Length > Options.MaxRpcArguments) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"at most {Options.MaxRpcArguments} arguments"); return; }
+        if (target is not (RpcTargets.Others or RpcTargets.OthersBuffered)) { Refuse(p, "Rpc", RoomErrorCodes.Invalid, "unknown call target"); return; }
+        if (args.Length > Options.MaxRpcArguments) { Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"at most {Options.MaxRpcArguments} arguments"); return; }
         var text = 0;
         foreach (var a in args)
         {
-            if (a == null || !a.IsValid) { Refuse(p, "Rpc", RoomCodes.Invalid, "arguments must be none, 32-bit integers, texts or booleans"); return; }
+            if (a == null || !a.IsValid) { Refuse(p, "Rpc", RoomErrorCodes.Invalid, "arguments must be none, 32-bit integers, texts or booleans"); return; }
             text += a.TextLength;
         }
-        if (text > Options.MaxContentLength) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"arguments of {text} characters refused: at most {Options.MaxContentLength}"); return; }
+        if (text > Options.MaxContentLength) { Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"arguments of {text} characters refused: at most {Options.MaxContentLength}"); return; }
         var room = p.Room;
-        if (room == null) { Refuse(p, "Rpc", RoomCodes.NotReady, "not in a room"); return; }
-        if (!TakeToken(p)) { Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
+        if (room == null) { Refuse(p, "Rpc", RoomErrorCodes.NotReady, "not in a room"); return; }
+        if (!TakeToken(p)) { Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
         lock (room)
         {
             if (p.Room != room) return;
@@ -511,7 +512,7 @@ public sealed partial class RoomServer
             {
                 if (room.Buffer.Count >= Options.MaxBufferedCallsPerRoom)
                 {
-                    Refuse(p, "Rpc", RoomCodes.LimitExceeded, $"a room keeps at most {Options.MaxBufferedCallsPerRoom} buffered calls");
+                    Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"a room keeps at most {Options.MaxBufferedCallsPerRoom} buffered calls");
                     return;
                 }
                 room.Buffer.Add(new BufferedCall(method, args, p.Actor));
@@ -559,14 +560,14 @@ public sealed partial class RoomServer
         if (p.Closed) return false;
         if (part == null)
         {
-            if (failAs is { } f) Fail(p, f, RoomCodes.NotReady, "not connected: send the application id and game version first");
-            else Refuse(p, op, RoomCodes.NotReady, "not connected: send the application id and game version first");
+            if (failAs is { } f) Fail(p, f, RoomErrorCodes.NotReady, "not connected: send the application id and game version first");
+            else Refuse(p, op, RoomErrorCodes.NotReady, "not connected: send the application id and game version first");
             return false;
         }
         if (!IsRoomRequest(op) || TakeRoomToken(p)) return true;
         var why = $"too many room requests (joins, creates, property changes, lobby entries): at most {Options.MaxRoomRequestsPerSecond} a second";
-        if (failAs is { } op2) Fail(p, op2, RoomCodes.LimitExceeded, why);
-        else Refuse(p, op, RoomCodes.LimitExceeded, why);
+        if (failAs is { } op2) Fail(p, op2, RoomErrorCodes.LimitExceeded, why);
+        else Refuse(p, op, RoomErrorCodes.LimitExceeded, why);
         return false;
     }
 
@@ -582,13 +583,13 @@ public sealed partial class RoomServer
     {
         if (nick.Length > Options.MaxNickNameLength || HasControl(nick))
         {
-            Refuse(p, op, RoomCodes.Invalid, $"a network name has at most {Options.MaxNickNameLength} printable characters");
+            Refuse(p, op, RoomErrorCodes.Invalid, $"a network name has at most {Options.MaxNickNameLength} printable characters");
             return false;
         }
         if (p.UserId == null) return true;
         // Read the way every client reads it: the id is what follows the last "|".
         if (NetworkName.HasId(nick, p.UserId)) return true;
-        Refuse(p, op, RoomCodes.Unauthorized, "the network name must carry the player id the connection signed in with (name|id)");
+        Refuse(p, op, RoomErrorCodes.Unauthorized, "the network name must carry the player id the connection signed in with (name|id)");
         return false;
     }
 

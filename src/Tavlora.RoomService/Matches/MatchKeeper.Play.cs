@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Matches;
 
@@ -18,8 +19,8 @@ public sealed partial class MatchKeeper
     private void SeatBots(Room room, RoomPeer p, WireValue content)
     {
         var table = PaidTable.From(room.Props, room.MaxPlayers, out _);
-        if (table == null || table.IsPrivate) { Refuse(p, room.Match, StartWithBots, content, "this table has no bots"); return; }
-        if (room.Match is { State: not PaidMatchState.Refused }) { Refuse(p, room.Match, StartWithBots, content, "the match has started"); return; }
+        if (table == null || table.IsPrivate) { Refuse(p, room.Match, EventCodes.StartWithBots, content, "this table has no bots"); return; }
+        if (room.Match is { State: not PaidMatchState.Refused }) { Refuse(p, room.Match, EventCodes.StartWithBots, content, "the match has started"); return; }
         var free = room.MaxPlayers - room.Actors.Count - room.BotSeats;
         if (free <= 0) return;
         var entries = new List<string>();
@@ -61,16 +62,16 @@ public sealed partial class MatchKeeper
         var match = room.Match;
         if (match is not { State: PaidMatchState.Live })
         {
-            Refuse(p, match, AskThrow, content, match is { State: PaidMatchState.Opening } or null ? "the match has not started" : "the match is over");
+            Refuse(p, match, EventCodes.AskThrow, content, match is { State: PaidMatchState.Opening } or null ? "the match has not started" : "the match is over");
             return true;
         }
         var seat = content.T == WireValue.Int ? content.I
             : content.T == WireValue.Text && int.TryParse(content.S, NumberStyles.None, CultureInfo.InvariantCulture, out var s) ? s : -1;
-        if (seat < 0 || seat >= match.Seats.Count) { Refuse(p, match, AskThrow, content, "the request names no seat of this match"); return true; }
-        if (!Owns(match.Seats[seat], p)) { Refuse(p, match, AskThrow, content, $"seat {seat} is not the sender's to play"); return true; }
+        if (seat < 0 || seat >= match.Seats.Count) { Refuse(p, match, EventCodes.AskThrow, content, "the request names no seat of this match"); return true; }
+        if (!Owns(match.Seats[seat], p)) { Refuse(p, match, EventCodes.AskThrow, content, $"seat {seat} is not the sender's to play"); return true; }
         var e = MatchEvent.DiceRoll(_dice(), seat, seat);
         var verdict = Replay.Run(match.Rules!, [e]);
-        if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, AskThrow, content, verdict.Reason); return true; }
+        if (verdict.Status == ReplayStatus.Refused) { Refuse(p, match, EventCodes.AskThrow, content, verdict.Reason); return true; }
         match.PeoplePlayed = true;
         Played(room, match, e);
         return true;
@@ -83,7 +84,7 @@ public sealed partial class MatchKeeper
         match.Events.Add(e);
         match.LastMoveAt = Now;
         var content = e.Text != null ? WireValue.Of(e.Text) : WireValue.Of(e.Number);
-        if (e.Code == DiceRoll) match.Throws++;
+        if (e.Code == EventCodes.DiceRoll) match.Throws++;
         foreach (var a in room.Actors) a.Sink.Event(e.Code, content, EventCodes.ServerActor);
         Shown(match, e.Code, content);
         Advance(match);
@@ -94,8 +95,8 @@ public sealed partial class MatchKeeper
     {
         var seconds = code switch
         {
-            DiceRoll => RollShows,
-            PawnMove => LandingShows + StepShows * MoveLength(content),
+            EventCodes.DiceRoll => RollShows,
+            EventCodes.PawnMove => LandingShows + StepShows * MoveLength(content),
             _ => TurnEndShows,
         };
         match.ShowsUntil = Math.Max(Now, match.ShowsUntil) + seconds * _options.Pace;
@@ -233,10 +234,10 @@ public sealed partial class MatchKeeper
         match.Events.Add(e);
         match.TimeOuts++;
         match.LastMoveAt = Now;
-        var content = WireValue.Of(string.Create(CultureInfo.InvariantCulture, $"{seat};{rules.Skips(seat)}"));
-        foreach (var a in room.Actors) a.Sink.Event(TurnTimedOut, content, EventCodes.ServerActor);
+        var content = WireValue.Of(EventText.TurnTimedOut(seat, rules.Skips(seat)));
+        foreach (var a in room.Actors) a.Sink.Event(EventCodes.TurnTimedOut, content, EventCodes.ServerActor);
         _log.LogDebug("paid match {Match}: seat {Seat} ran out of time ({Skips} skips)", match.Id, seat, rules.Skips(seat));
-        Shown(match, TurnTimedOut, content);
+        Shown(match, EventCodes.TurnTimedOut, content);
         Advance(match);
     }
 }

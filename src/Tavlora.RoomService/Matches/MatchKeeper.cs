@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Matches;
 
@@ -17,11 +18,6 @@ namespace Tavlora.RoomService.Matches;
 /// </summary>
 public sealed partial class MatchKeeper
 {
-    public const byte DiceRoll = EventCodes.DiceRoll, PawnMove = EventCodes.PawnMove, PawnRemove = EventCodes.PawnRemove,
-        NextPlayerTurn = EventCodes.NextPlayerTurn;
-    public const byte BeginPrivateGame = 171, StartWithBots = 173, StartGame = 174, FinishedGame = 178;
-    public const byte AskThrow = EventCodes.AskThrow, TurnTimedOut = EventCodes.TurnTimedOut;
-
     private readonly IMatchBank _bank;
     private readonly MatchKeeperOptions _options;
     private readonly ILogger _log;
@@ -65,10 +61,10 @@ public sealed partial class MatchKeeper
         lock (_running) return _pending == 0 ? Task.CompletedTask : _idle.Task;
     }
 
-    private static bool IsBoard(byte code) => code is DiceRoll or PawnMove or PawnRemove or NextPlayerTurn;
+    private static bool IsBoard(byte code) => code is EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.PawnRemove or EventCodes.NextPlayerTurn;
     /// <summary>The room is a paid table, or claims to be one: its board events wait for a paid match.</summary>
     private static bool ClaimsMoney(Room room) =>
-        (room.Props.ContainsKey("m") || room.Props.ContainsKey("pc"))
+        (room.Props.ContainsKey(TableTerms.TableKey) || room.Props.ContainsKey(TableTerms.Stake))
         && (PaidTable.From(room.Props, room.MaxPlayers, out var problem) != null || problem != null);
 
     /// <summary>Whether the server runs a room made with these properties: a table with a stake (or one that claims to be).</summary>
@@ -94,15 +90,15 @@ public sealed partial class MatchKeeper
     internal bool OnEvent(Room room, RoomPeer p, byte code, WireValue content)
     {
         var match = room.Match;
-        if (code is StartGame or BeginPrivateGame) return OnStart(room, p, code, content);
-        if (code == StartWithBots && room.ServerRuns)
+        if (code is EventCodes.StartGame or EventCodes.BeginPrivateGame) return OnStart(room, p, code, content);
+        if (code == EventCodes.StartWithBots && room.ServerRuns)
         {
             // Only the master asks for bots at a table the server runs, and the server seats them.
             if (p.Actor != room.MasterActor) Refuse(p, match, code, content, "only the room's master starts with bots");
             else SeatBots(room, p, content);
             return true;
         }
-        if (code == AskThrow && room.ServerRuns) return OnAskThrow(room, p, content);
+        if (code == EventCodes.AskThrow && room.ServerRuns) return OnAskThrow(room, p, content);
         if (match == null || match.State == PaidMatchState.Refused)
         {
             if (!IsBoard(code) || !ClaimsMoney(room)) return false;
@@ -111,14 +107,14 @@ public sealed partial class MatchKeeper
         }
         if (IsBoard(code))
         {
-            if (code == DiceRoll)
+            if (code == EventCodes.DiceRoll)
             {
                 Refuse(p, match, code, content, "the server throws the dice at this table: ask for a throw");
                 return true;
             }
             return OnBoard(room, match, p, code, content);
         }
-        if (code == FinishedGame && match.State is PaidMatchState.Live or PaidMatchState.Closing) return !FinishIsTrue(room, match, p, content);
+        if (code == EventCodes.FinishedGame && match.State is PaidMatchState.Live or PaidMatchState.Closing) return !FinishIsTrue(room, match, p, content);
         return false;
     }
 
@@ -141,7 +137,7 @@ public sealed partial class MatchKeeper
             return true;
         }
         // The server's own draw, read by every client by the same rule.
-        var first = SeatOrder.FirstSeat(room.Props.TryGetValue("fp", out var fp) && fp.T == WireValue.Int ? fp.I : 0, seats.Count);
+        var first = SeatOrder.FirstSeat(room.Props.TryGetValue(TableTerms.FirstPlayer, out var fp) && fp.T == WireValue.Int ? fp.I : 0, seats.Count);
         match = new PaidMatch(Guid.NewGuid().ToString("N"), table, seats, first, Now) { State = PaidMatchState.Opening, Start = (code, content, p.Actor) };
         room.Match = match;
         var opening = new PaidMatchOpening(match.Id, Node, Boot, table.Key, table.IsPrivate, table.Stake,
@@ -163,7 +159,7 @@ public sealed partial class MatchKeeper
             if (string.IsNullOrEmpty(id) || SeatId.IsBot(id)) { problem = $"player {a.Actor} has no account id"; return null; }
             all.Add((id, name, false));
         }
-        if (room.Props.TryGetValue("bs", out var bs) && bs.T == WireValue.Text && !string.IsNullOrEmpty(bs.S))
+        if (room.Props.TryGetValue(TableTerms.BotSeats, out var bs) && bs.T == WireValue.Text && !string.IsNullOrEmpty(bs.S))
         {
             if (table.IsPrivate) { problem = "private tables have no bots"; return null; }
             foreach (var entry in bs.S.Split(','))
@@ -241,7 +237,7 @@ public sealed partial class MatchKeeper
         if (match.State != PaidMatchState.Live)
         {
             // The mover's client ends its turn after the move that decided the match: nothing to play, nothing to refuse.
-            if (code == NextPlayerTurn && match.State is PaidMatchState.Closing or PaidMatchState.Closed) return true;
+            if (code == EventCodes.NextPlayerTurn && match.State is PaidMatchState.Closing or PaidMatchState.Closed) return true;
             Refuse(p, match, code, content, match.State == PaidMatchState.Opening ? "the match has not started" : "the match is over");
             return true;
         }
@@ -250,7 +246,7 @@ public sealed partial class MatchKeeper
         if (seat < 0 || seat >= match.Seats.Count) { Refuse(p, match, code, content, "the event names no seat of this match"); return true; }
         if (!Owns(match.Seats[seat], p)) { Refuse(p, match, code, content, $"seat {seat} is not the sender's to play"); return true; }
         var sender = match.SeatOf(IdOf(p));
-        var e = code == NextPlayerTurn
+        var e = code == EventCodes.NextPlayerTurn
             ? content.T == WireValue.Int ? MatchEvent.Room(code, content.I, sender) : MatchEvent.Room(code, content.S, sender)
             : MatchEvent.Room(code, content.T == WireValue.Text ? content.S : null, sender);
         var verdict = Replay.Run(match.Rules!, [e]);
@@ -279,7 +275,7 @@ public sealed partial class MatchKeeper
     private static int SeatField(byte code, string text)
     {
         // 50 "value;player", 51 "pawn;player;value", 52 "player;pawn", 172 the seat alone.
-        var field = code switch { DiceRoll or PawnMove => 1, _ => 0 };
+        var field = code switch { EventCodes.DiceRoll or EventCodes.PawnMove => 1, _ => 0 };
         var span = text.AsSpan();
         for (var i = 0; i < field; i++)
         {
@@ -299,7 +295,7 @@ public sealed partial class MatchKeeper
     {
         var seat = content.T == WireValue.Text && content.S != null ? match.SeatOf(content.S) : -1;
         if (seat >= 0 && Owns(match.Seats[seat], p) && match.Rules!.StatusOf(seat) == SeatStatus.Finished) return true;
-        Refuse(p, match, FinishedGame, content, "that seat has not finished");
+        Refuse(p, match, EventCodes.FinishedGame, content, "that seat has not finished");
         return false;
     }
 
@@ -411,12 +407,12 @@ public sealed partial class MatchKeeper
         if (match != null && ++match.Refused <= MaxLoggedRefusals)
             match.Notes.Add((match.Events.Count, $"refused {code} {content} from {IdOf(p)}: {reason}"));
         _log.LogInformation("room service: peer {Peer} event {Code} refused: {Reason}", p.Id, code, reason);
-        p.Sink.Error("RaiseEvent", RoomCodes.Invalid, $"event {code} refused: {reason}");
+        p.Sink.Error("RaiseEvent", RoomErrorCodes.Invalid, $"event {code} refused: {reason}");
     }
 
     private static void TellAll(Room room, string message)
     {
-        foreach (var a in room.Actors) a.Sink.Error("RaiseEvent", RoomCodes.Invalid, message);
+        foreach (var a in room.Actors) a.Sink.Error("RaiseEvent", RoomErrorCodes.Invalid, message);
     }
 
     private void Begin()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Matches;
 
@@ -17,7 +18,7 @@ public sealed record PaidTable(string Key, Variant Mode, bool IsPrivate, long St
     public static PaidTable? From(IReadOnlyDictionary<string, WireValue> props, int maxPlayers, out string? problem)
     {
         problem = null;
-        if (props.TryGetValue("m", out var m) && m.T == WireValue.Text && m.S is { } key)
+        if (props.TryGetValue(TableTerms.TableKey, out var m) && m.T == WireValue.Text && m.S is { } key)
         {
             var mode = Modes.FirstOrDefault(x => key.StartsWith(x, StringComparison.Ordinal));
             if (mode == null) return null;
@@ -39,7 +40,7 @@ public sealed record PaidTable(string Key, Variant Mode, bool IsPrivate, long St
             }
             return new PaidTable(key, Enum.Parse<Variant>(mode), false, stake, seats);
         }
-        if (props.TryGetValue("pc", out var pc))
+        if (props.TryGetValue(TableTerms.Stake, out var pc))
         {
             long stake = pc.T switch
             {
@@ -53,7 +54,7 @@ public sealed record PaidTable(string Key, Variant Mode, bool IsPrivate, long St
                 return null;
             }
             // The variant of a private room may ride in "vr"; without it the room plays the classic rules.
-            var variant = props.TryGetValue("vr", out var vr) && vr.T == WireValue.Text && Modes.Contains(vr.S) ? vr.S! : "Classic";
+            var variant = props.TryGetValue(TableTerms.Variant, out var vr) && vr.T == WireValue.Text && Modes.Contains(vr.S) ? vr.S! : "Classic";
             return new PaidTable("Private" + variant + (maxPlayers == 2 ? "TwoPlayer" : "FourPlayer") + stake.ToString(CultureInfo.InvariantCulture),
                 Enum.Parse<Variant>(variant), true, stake, maxPlayers);
         }

@@ -2,6 +2,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Tests.Board;
+using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -35,9 +36,9 @@ public class HeldRoomEventTests
         t.GiveTurn(1);
         t.Run(() =>
         {
-            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(4, 1), master);
-            t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 1, 4), master);
-            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(3, 2), master);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, EventText.DiceRoll(4, 1), master);
+            t.Room.Deliver((byte)EnumGame.PawnMove, EventText.PawnMove(0, 1, 4), master);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, EventText.DiceRoll(3, 2), master);
         });
         Assert.True(t.Engine.HeldEvents > 0, "the second throw was played into the bot's turn");
         Assert.True(t.Host.RunUntil(() => t.Engine.HeldEvents == 0, 10));
@@ -61,8 +62,8 @@ public class HeldRoomEventTests
         t.GiveTurn(2);
         t.Run(() =>
         {
-            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(3, 2), other);
-            t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 2, 3), other);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, EventText.DiceRoll(3, 2), other);
+            t.Room.Deliver((byte)EnumGame.PawnMove, EventText.PawnMove(0, 2, 3), other);
             t.Room.Deliver((byte)EnumNetwork.FinishedGame, Table.IdOf(2, false), other);
         });
         Assert.True(t.Engine.HeldEvents > 0, "the finish was played before the move in front of it");
@@ -87,13 +88,13 @@ public class HeldRoomEventTests
         t.GiveTurn(1);
         t.Run(() =>
         {
-            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(4, 1), master);
-            t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 1, 4), master);
-            t.Room.Deliver((byte)EnumGame.DiceRoll, BoardEvents.DiceRoll(3, 2), master);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, EventText.DiceRoll(4, 1), master);
+            t.Room.Deliver((byte)EnumGame.PawnMove, EventText.PawnMove(0, 1, 4), master);
+            t.Room.Deliver((byte)EnumGame.DiceRoll, EventText.DiceRoll(3, 2), master);
         });
         t.Host.SkipIdleFrames = false;
         Assert.True(t.Host.RunUntil(() => !t.Engine.Busy && t.Engine.HeldEvents > 0, 10), "the board never settled with events still waiting");
-        t.Run(() => t.Room.Deliver((byte)EnumGame.PawnMove, BoardEvents.PawnMove(0, 2, 3), master));
+        t.Run(() => t.Room.Deliver((byte)EnumGame.PawnMove, EventText.PawnMove(0, 2, 3), master));
         Assert.True(t.Engine.HeldEvents > 0);
         Assert.False(walker.MoveUnderWay, "the move went ahead of the events before it");
         Assert.True(t.Host.RunUntil(() => t.Engine.HeldEvents == 0 && !t.Engine.Busy, 20));

@@ -1,7 +1,7 @@
-namespace Tavlora.RoomService.Logic;
+namespace Tavlora.Rules.Protocol;
 
-/// <summary>Failure codes, the same numbers the game's interface uses.</summary>
-public static class RoomCodes
+/// <summary>Failure codes of the room service's requests (joins, creates, properties, events).</summary>
+public static class RoomErrorCodes
 {
     public const short NotFound = 1;
     public const short Full = 2;
