@@ -18,7 +18,7 @@ namespace Tavlora.Desktop;
 /// The desktop shell: one window, one game host. Each frame takes input, ticks the host with the real
 /// frame time (which drains the main-thread queue and runs the game), then draws the control tree.
 /// </summary>
-public sealed class DesktopApp : IDisposable
+public sealed class DesktopApp : IDisposable, IScriptedWindow
 {
     private readonly DesktopOptions _options;
     private readonly Stopwatch _work = new();
@@ -113,7 +113,7 @@ public sealed class DesktopApp : IDisposable
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
-        Server = ServerChoice.Make(_options, settings, Log);
+        Server = ServerChoice.Make(_options.Offline, _options.ConfigArgs, settings, Log);
 
         var urls = new XdgUrlOpener(Log);
         Browser = new ChromiumBrowser(settings, () =>

@@ -36,7 +36,7 @@ public class WireContractTests
         {
             typeof(TableTerms), new()
             {
-                ["TableKey"] = "m", ["BotScript"] = "bt", ["FirstPlayer"] = "fp", ["Stake"] = "pc", ["Variant"] = "vr",
+                ["TableKey"] = "m", ["BotScript"] = "bt", ["FirstPlayer"] = "fp", ["PrivateStake"] = "pc", ["PrivateVariant"] = "vr",
                 ["ServerRuns"] = "srv", ["TurnSeconds"] = "tt", ["BotSeats"] = "bs",
             }
         },

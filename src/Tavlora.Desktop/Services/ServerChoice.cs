@@ -35,16 +35,18 @@ public sealed class ServerChoice : IDisposable
         ? () => _embedded.Ready.IsCompletedSuccessfully && _embedded.Ready.Result ? _embedded.ActiveCode : null
         : _givenCode != null ? () => _givenCode : null;
 
-    public static ServerChoice Make(DesktopOptions options, IReadOnlyDictionary<string, string?> settings, ILog log)
+    /// <param name="offline">No server at all: the game plays offline only.</param>
+    /// <param name="configArgs">The command line's configuration options, handed on to a local server.</param>
+    public static ServerChoice Make(bool offline, IReadOnlyList<string> configArgs, IReadOnlyDictionary<string, string?> settings, ILog log)
     {
-        if (options.Offline) return new ServerChoice(new NoHttp(), null);
+        if (offline) return new ServerChoice(new NoHttp(), null);
         var http = new DesktopHttp();
         if (settings.TryGetValue(GameSettings.BaseUrlKey, out var url) && !string.IsNullOrWhiteSpace(url))
         {
             log.Info($"server: {url}");
-            return new ServerChoice(http, null, DevelopmentCodeFor(url!, options.ConfigArgs));
+            return new ServerChoice(http, null, DevelopmentCodeFor(url!, configArgs));
         }
-        return new ServerChoice(http, EmbeddedServer.Start(options.ConfigArgs, settings, log));
+        return new ServerChoice(http, EmbeddedServer.Start(configArgs, settings, log));
     }
 
     /// <summary>The code of a development server on this machine, when this game can know it; null otherwise.</summary>

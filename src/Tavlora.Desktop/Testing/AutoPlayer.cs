@@ -9,10 +9,10 @@ namespace Tavlora.Desktop.Testing;
 /// </summary>
 public sealed class AutoPlayer
 {
-    private readonly DesktopApp _app;
+    private readonly IScriptedWindow _app;
     private double _next;
 
-    public AutoPlayer(DesktopApp app) => _app = app;
+    public AutoPlayer(IScriptedWindow app) => _app = app;
 
     public int Taps { get; private set; }
     public bool PawnsOnly { get; set; }

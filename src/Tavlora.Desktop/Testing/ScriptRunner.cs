@@ -11,7 +11,7 @@ namespace Tavlora.Desktop.Testing;
 /// </summary>
 public sealed class ScriptRunner
 {
-    private readonly DesktopApp _app;
+    private readonly IScriptedWindow _app;
     private readonly List<string[]> _steps;
     private readonly AutoPlayer _auto;
     private int _index;
@@ -21,7 +21,7 @@ public sealed class ScriptRunner
     private int _keysWanted;
     private Task<string?>? _shot;
 
-    private ScriptRunner(DesktopApp app, List<string[]> steps)
+    private ScriptRunner(IScriptedWindow app, List<string[]> steps)
     {
         _app = app;
         _steps = steps;
@@ -31,7 +31,7 @@ public sealed class ScriptRunner
     public bool Done => _index >= _steps.Count && _shot == null;
     public bool Failed { get; private set; }
 
-    public static ScriptRunner Load(string path, DesktopApp app)
+    public static ScriptRunner Load(string path, IScriptedWindow app)
     {
         var steps = File.ReadAllLines(path)
             .Select(l => l.Trim())

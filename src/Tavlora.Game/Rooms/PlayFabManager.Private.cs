@@ -38,11 +38,11 @@ public sealed partial class PlayFabManager
         {
             MaxPlayers = game.requiredPlayers,
             IsVisible = false,
-            LobbyProperties = new[] { TableTerms.Stake },
+            LobbyProperties = new[] { TableTerms.PrivateStake },
             CustomProperties = new Dictionary<string, object>
             {
-                [TableTerms.Stake] = game.payoutCoins,
-                [TableTerms.Variant] = game.mode.ToString(),
+                [TableTerms.PrivateStake] = game.payoutCoins,
+                [TableTerms.PrivateVariant] = game.mode.ToString(),
                 // The server replaces it with its own draw; every client reads the room's value.
                 [TableTerms.FirstPlayer] = Host.Random.Range(0, game.requiredPlayers),
             },
@@ -86,7 +86,7 @@ public sealed partial class PlayFabManager
         var game = G;
         game.requiredPlayers = room.MaxPlayers;
         game.Subtype = room.MaxPlayers >= 4 ? MyGameSubType.PrivateFourPlayer : MyGameSubType.PrivateTwoPlayer;
-        if (!room.Properties.TryGetValue(TableTerms.Stake, out var pc) || pc is not int fee || fee < 0)
+        if (!room.Properties.TryGetValue(TableTerms.PrivateStake, out var pc) || pc is not int fee || fee < 0)
         {
             Host.Log.Warn("private room without a valid stake; leaving it");
             LeaveRefused("This room has no valid stake.");
@@ -98,7 +98,7 @@ public sealed partial class PlayFabManager
             return false;
         }
         // A room without a variant plays the classic rules, as the server reads it.
-        game.mode = room.Properties.TryGetValue(TableTerms.Variant, out var vr) && vr is string v
+        game.mode = room.Properties.TryGetValue(TableTerms.PrivateVariant, out var vr) && vr is string v
             && Enum.GetNames<MyGameMode>().Contains(v) ? Enum.Parse<MyGameMode>(v) : MyGameMode.Classic;
         game.payoutCoins = fee;
         Host.Preferences.SetInt("EN", fee);

@@ -64,7 +64,7 @@ public sealed partial class MatchKeeper
     private static bool IsBoard(byte code) => code is EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.PawnRemove or EventCodes.NextPlayerTurn;
     /// <summary>The room is a paid table, or claims to be one: its board events wait for a paid match.</summary>
     private static bool ClaimsMoney(Room room) =>
-        (room.Props.ContainsKey(TableTerms.TableKey) || room.Props.ContainsKey(TableTerms.Stake))
+        (room.Props.ContainsKey(TableTerms.TableKey) || room.Props.ContainsKey(TableTerms.PrivateStake))
         && (PaidTable.From(room.Props, room.MaxPlayers, out var problem) != null || problem != null);
 
     /// <summary>Whether the server runs a room made with these properties: a table with a stake (or one that claims to be).</summary>

@@ -40,7 +40,7 @@ public sealed record PaidTable(string Key, Variant Mode, bool IsPrivate, long St
             }
             return new PaidTable(key, Enum.Parse<Variant>(mode), false, stake, seats);
         }
-        if (props.TryGetValue(TableTerms.Stake, out var pc))
+        if (props.TryGetValue(TableTerms.PrivateStake, out var pc))
         {
             long stake = pc.T switch
             {
@@ -54,7 +54,7 @@ public sealed record PaidTable(string Key, Variant Mode, bool IsPrivate, long St
                 return null;
             }
             // The variant of a private room may ride in "vr"; without it the room plays the classic rules.
-            var variant = props.TryGetValue(TableTerms.Variant, out var vr) && vr.T == WireValue.Text && Modes.Contains(vr.S) ? vr.S! : "Classic";
+            var variant = props.TryGetValue(TableTerms.PrivateVariant, out var vr) && vr.T == WireValue.Text && Modes.Contains(vr.S) ? vr.S! : "Classic";
             return new PaidTable("Private" + variant + (maxPlayers == 2 ? "TwoPlayer" : "FourPlayer") + stake.ToString(CultureInfo.InvariantCulture),
                 Enum.Parse<Variant>(variant), true, stake, maxPlayers);
         }

@@ -10,9 +10,9 @@ public static class TableTerms
     /// <summary>Who moves first: the server's draw when it makes the room.</summary>
     public const string FirstPlayer = "fp";
     /// <summary>A private room's stake.</summary>
-    public const string Stake = "pc";
+    public const string PrivateStake = "pc";
     /// <summary>A private room's rule variant.</summary>
-    public const string Variant = "vr";
+    public const string PrivateVariant = "vr";
 
     // Written by the server when it makes a table it runs; no client may change them.
 
@@ -25,5 +25,5 @@ public static class TableTerms
 
     /// <summary>The terms a room is made with and keeps: the public table key, a private room's stake and variant,
     /// and the server's own marks.</summary>
-    public static bool IsFixed(string key) => key is TableKey or Stake or Variant or ServerRuns or TurnSeconds;
+    public static bool IsFixed(string key) => key is TableKey or PrivateStake or PrivateVariant or ServerRuns or TurnSeconds;
 }

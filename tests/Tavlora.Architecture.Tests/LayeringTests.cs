@@ -1,0 +1,127 @@
+namespace Tavlora.Architecture.Tests;
+
+/// <summary>
+/// Each project's namespaces form layers without cycles: code reaches only down. The order of every project
+/// is written here; the upward references that work in progress is taking apart are listed by name, so a
+/// new one fails at once and each listed one is struck off when it goes.
+/// </summary>
+public class LayeringTests
+{
+    public static readonly LayerOrder[] Orders =
+    [
+        new("Tavlora.Rules", "Protocol", LayerOrder.Root),
+        // The platform's interfaces; the game-state record and settings; one match's set-up and state;
+        // the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
+        // wallet and extras; the screen layouts that put the controllers together.
+        new("Tavlora.Game", "Platform", "Core", "Session", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
+        // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
+        // scripted test mode; the shell that owns them all.
+        new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),
+        // Records kept by extras; the store; remote configuration; tokens; SMS codes; paid matches; the
+        // routes; the hosting that maps them.
+        new("Tavlora.Backend", "Extras", "Storage", "Config", "Auth", "Verification", "Matches", "Endpoints", LayerOrder.Root),
+        // Rooms, peers and wire values; paid matches kept by the server; the hub, its transport and metrics.
+        new("Tavlora.RoomService", "Logic", "Matches", "Hosting"),
+        new("Tavlora.RoomService.Client", LayerOrder.Root),
+        new("Tavlora.Server", "Operations", LayerOrder.Root),
+    ];
+
+    /// <summary>Upward references of today that are being taken apart. Strike an entry off when its last use goes.</summary>
+    public static readonly (string From, string To)[] KnownUpward =
+    [
+        // The app host owns the game-state record.
+        ("Tavlora.Game.Platform", "Tavlora.Game.Core"),
+        // The game-state record keeps board controllers and the owned chat packs.
+        ("Tavlora.Game.Core", "Tavlora.Game.Board"),
+        ("Tavlora.Game.Core", "Tavlora.Game.Extras"),
+        // Sign-in starts the settlement outbox, opens rooms and the menu's screens.
+        ("Tavlora.Game.Account", "Tavlora.Game.Match"),
+        ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
+        ("Tavlora.Game.Account", "Tavlora.Game.Screens"),
+        // The turn engine reaches the network manager.
+        ("Tavlora.Game.Board", "Tavlora.Game.Rooms"),
+        // The network manager finds the match screen's controller back.
+        ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
+        // Controllers read the layouts' art and ask them for screens.
+        ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
+        ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
+        ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
+
+        // The shared clock lives in the backend's own namespace, beside the hosting.
+        ("Tavlora.Backend.Auth", "Tavlora.Backend"),
+        ("Tavlora.Backend.Config", "Tavlora.Backend"),
+        ("Tavlora.Backend.Matches", "Tavlora.Backend"),
+        ("Tavlora.Backend.Endpoints", "Tavlora.Backend"),
+        // The match calls use the routes' reply helpers.
+        ("Tavlora.Backend.Matches", "Tavlora.Backend.Endpoints"),
+
+        // Rooms count themselves into the hosting's metrics.
+        ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Hosting"),
+        ("Tavlora.RoomService.Matches", "Tavlora.RoomService.Hosting"),
+        // A room holds its paid match, and the room server calls the match keeper.
+        ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Matches"),
+    ];
+
+    public static TheoryData<string> Projects => new(Orders.Select(o => o.Project));
+
+    private static LayerOrder OrderOf(string project) => Orders.Single(o => o.Project == project);
+
+    private static string Dir(string project) => Path.Combine(SourceScan.RepositoryRoot(), "src", project);
+
+    private static List<NamespaceReference> Scan(string project) => SourceScan.References(Dir(project), project);
+
+    /// <summary>The project a namespace belongs to: the longest project name it is or starts with.</summary>
+    private static LayerOrder? OwnerOf(string ns) => Orders
+        .Where(o => ns == o.Project || ns.StartsWith(o.Project + ".", StringComparison.Ordinal))
+        .MaxBy(o => o.Project.Length);
+
+    private static IEnumerable<(string From, string To)> KnownIn(string project) =>
+        KnownUpward.Where(k => OwnerOf(k.From)?.Project == project);
+
+    [Fact]
+    public void Every_project_of_the_source_tree_has_an_order()
+    {
+        var projects = Directory.GetDirectories(Path.Combine(SourceScan.RepositoryRoot(), "src"))
+            .Where(d => Directory.EnumerateFiles(d, "*.csproj").Any()).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(projects, Orders.Select(o => o.Project).Order().ToList());
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Every_namespace_has_its_place_in_the_order(string project)
+    {
+        var order = OrderOf(project);
+        var unplaced = SourceScan.SourceFiles(Dir(project))
+            .Select(f => SourceScan.NamespaceOf(File.ReadAllText(f), project))
+            .Select(order.LayerOf).Distinct().Where(l => !order.Places(l)).ToList();
+        Assert.True(unplaced.Count == 0, $"{project}: place {string.Join(", ", unplaced)} in the order of {nameof(LayeringTests)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void No_namespace_reaches_above_its_layer(string project)
+    {
+        var breaches = OrderOf(project).Breaches(Scan(project), KnownIn(project));
+        Assert.True(breaches.Count == 0, $"{project} reaches upwards:\n" + string.Join("\n", breaches));
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Every_listed_upward_reference_is_still_there(string project)
+    {
+        var found = Scan(project).Select(r => (r.From, r.To)).ToHashSet();
+        var gone = KnownIn(project).Where(k => !found.Contains(k)).ToList();
+        Assert.True(gone.Count == 0, $"{project}: strike off {string.Join(", ", gone.Select(g => $"{g.From} -> {g.To}"))} from {nameof(KnownUpward)}, nothing uses it any more");
+    }
+
+    [Fact]
+    public void Every_listed_upward_reference_goes_against_its_order()
+    {
+        foreach (var (from, to) in KnownUpward)
+        {
+            var order = OwnerOf(from);
+            Assert.True(order != null && OwnerOf(to) == order, $"{from} -> {to} does not stay inside one project");
+            Assert.True(order!.Refusal(from, to) != null, $"{from} -> {to} is allowed by the order; it needs no entry");
+        }
+    }
+}
