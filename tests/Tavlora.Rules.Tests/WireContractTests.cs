@@ -71,6 +71,35 @@ public class WireContractTests
     }
 
     [Theory]
+    [InlineData("6;2", true, true)]
+    [InlineData("-1;3", true, true)]
+    [InlineData("6;2;9", false, true)]
+    [InlineData("+6;2", false, true)]
+    [InlineData("1234567890;2", false, true)]
+    [InlineData("6", false, false)]
+    [InlineData("6;", false, false)]
+    [InlineData("a;2", false, false)]
+    [InlineData(" 6;2", false, false)]
+    [InlineData("", false, false)]
+    public void The_strict_reading_refuses_what_a_device_reads_leniently(string text, bool strict, bool lenient)
+    {
+        Span<int> f = stackalloc int[2];
+        Assert.Equal(strict, EventText.TryRead(text, f));
+        Assert.Equal(lenient, EventText.TryReadFields(text, f, out var error));
+        Assert.Equal(lenient, error.Length == 0);
+        if (lenient) Assert.Equal(text.StartsWith("12345") ? 1234567890 : text.TrimStart('+')[0] == '-' ? -1 : 6, f[0]);
+    }
+
+    [Fact]
+    public void Content_that_is_no_text_is_refused_with_its_reason()
+    {
+        Span<int> f = stackalloc int[2];
+        Assert.False(EventText.TryReadFields(null, f, out var none));
+        Assert.False(EventText.TryReadFields(62, f, out var number));
+        Assert.Equal(("no content", "content is a Int32, not a text"), (none, number));
+    }
+
+    [Theory]
     [InlineData("m", true)]
     [InlineData("pc", true)]
     [InlineData("vr", true)]

@@ -443,7 +443,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private void OnDiceRoll(object? content, int sender)
     {
         Span<int> f = stackalloc int[2];
-        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("DiceRoll", error); return; }
+        if (!EventText.TryReadFields(content, f, out var error)) { Ignored("DiceRoll", error); return; }
         int value = f[0], player = f[1];
         if (value < 1 || value > 6) { Ignored("DiceRoll", $"no dice shows {value}"); return; }
         var seat = Seat(player);
@@ -474,7 +474,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private void OnPawnMove(object? content, int sender)
     {
         Span<int> f = stackalloc int[3];
-        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnMove", error); return; }
+        if (!EventText.TryReadFields(content, f, out var error)) { Ignored("PawnMove", error); return; }
         int pawnIndex = f[0], player = f[1], value = f[2];
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
@@ -501,7 +501,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private void OnPawnRemove(object? content, int sender)
     {
         Span<int> f = stackalloc int[2];
-        if (!BoardEvents.TryRead(content, f, out var error)) { Ignored("PawnRemove", error); return; }
+        if (!EventText.TryReadFields(content, f, out var error)) { Ignored("PawnRemove", error); return; }
         int player = f[0], pawnIndex = f[1];
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnRemove", $"no pawn {pawnIndex} of player {player}"); return; }

@@ -12,7 +12,8 @@ public static class EventText
     public static string TurnTimedOut(int seat, int skips) => string.Create(CultureInfo.InvariantCulture, $"{seat};{skips}");
 
     /// <summary>Reads exactly <c>fields.Length</c> decimal integers (an optional leading "-", at most nine
-    /// digits each) joined by ";". False for anything else.</summary>
+    /// digits each) joined by ";". False for anything else. The strict reading: the server and the replay
+    /// refuse what it refuses.</summary>
     public static bool TryRead(ReadOnlySpan<char> text, Span<int> fields)
     {
         // What the game sends holds single digits ("6;2", "1;3;6"): those are read without the general walk.
@@ -39,6 +40,45 @@ public static class EventText
             fields[f] = negative ? -value : value;
         }
         return i == text.Length;
+    }
+
+    /// <summary>
+    /// Reads the integer fields of an event's content as a receiving device does: into <paramref name="fields"/>,
+    /// a sign allowed and any fields after the last one asked for left unread. False when the content is not
+    /// a text, has too few fields, or a field is not a decimal integer; the reason is in <paramref name="error"/>.
+    /// </summary>
+    public static bool TryReadFields(object? content, Span<int> fields, out string error)
+    {
+        if (content is not string text)
+        {
+            error = content == null ? "no content" : $"content is a {content.GetType().Name}, not a text";
+            return false;
+        }
+        var rest = text.AsSpan();
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var cut = rest.IndexOf(';');
+            var piece = cut < 0 ? rest : rest[..cut];
+            if (!int.TryParse(piece, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out fields[i]))
+            {
+                error = cut < 0 && piece.Length == 0 && i > 0
+                    ? $"'{text}' has too few fields"
+                    : $"field {i + 1} of '{text}' is not an integer";
+                return false;
+            }
+            if (cut < 0)
+            {
+                if (i < fields.Length - 1)
+                {
+                    error = $"'{text}' has too few fields";
+                    return false;
+                }
+                rest = ReadOnlySpan<char>.Empty;
+            }
+            else rest = rest[(cut + 1)..];
+        }
+        error = "";
+        return true;
     }
 
     /// <summary><see cref="TryRead(ReadOnlySpan{char}, Span{int})"/> for two or three fields, by value: the
