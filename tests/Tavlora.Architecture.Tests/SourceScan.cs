@@ -10,7 +10,9 @@ public sealed record NamespaceReference(string From, string To, string File, int
 /// Reads a project's C# sources and lists which of its namespaces each file reaches: through using lines
 /// (plain, static, alias, global), through qualified names in the code, and through names of types that an
 /// enclosing namespace declares (those need no using). Comments, strings and characters are blanked first,
-/// so a log text or a doc comment that names a namespace is not a reference.
+/// so a log text or a doc comment that names a namespace is not a reference. It reads text, not symbols:
+/// a member used without a receiver whose name is that of a namespace of the project (<c>Rooms.Join()</c>)
+/// or of a type of an enclosing namespace reads as a reference to it; such a member is best renamed.
 /// </summary>
 public static partial class SourceScan
 {
