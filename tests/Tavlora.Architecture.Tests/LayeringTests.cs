@@ -82,7 +82,7 @@ public class LayeringTests
     public void Every_project_of_the_source_tree_has_an_order()
     {
         var projects = Directory.GetDirectories(Path.Combine(SourceScan.RepositoryRoot(), "src"))
-            .Where(d => Directory.EnumerateFiles(d, "*.csproj").Any()).Select(Path.GetFileName).Order().ToList();
+            .Where(d => Directory.EnumerateFiles(d, "*.csproj").Any()).Select(d => Path.GetFileName(d)!).Order().ToList();
         Assert.Equal(projects, Orders.Select(o => o.Project).Order().ToList());
     }
 
