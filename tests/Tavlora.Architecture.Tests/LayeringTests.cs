@@ -17,7 +17,7 @@ public class LayeringTests
         // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
         // scripted test mode; the shell that owns them all.
         new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),
-        // Records kept by extras; the store; remote configuration; tokens; SMS codes; paid matches; the
+        // The extras' models, settings and store interface; the store; remote configuration; tokens; SMS codes; paid matches; the
         // routes; the hosting that maps them.
         new("Tavlora.Backend", "Extras", "Storage", "Config", "Auth", "Verification", "Matches", "Endpoints", LayerOrder.Root),
         // Rooms, peers and wire values; paid matches kept by the server; the hub, its transport and metrics.
@@ -34,15 +34,15 @@ public class LayeringTests
         // The game-state record keeps board controllers and the owned chat packs.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
         ("Tavlora.Game.Core", "Tavlora.Game.Extras"),
-        // Sign-in starts the settlement outbox, opens rooms and the menu's screens.
+        // Sign-in sends the settlement outbox, makes the network manager and loads screens by name.
         ("Tavlora.Game.Account", "Tavlora.Game.Match"),
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
         ("Tavlora.Game.Account", "Tavlora.Game.Screens"),
-        // The turn engine reaches the network manager.
+        // The turn engine asks the network manager whether the bots play fair.
         ("Tavlora.Game.Board", "Tavlora.Game.Rooms"),
         // The network manager finds the match screen's controller back.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
-        // Controllers read the layouts' art and ask them for screens.
+        // Controllers read the screens' names and the layouts' art where the layouts live.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
