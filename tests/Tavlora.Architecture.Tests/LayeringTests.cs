@@ -62,6 +62,20 @@ public class LayeringTests
         ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Matches"),
     ];
 
+    /// <summary>The projects each project may reference: the rules at the bottom, the game and the two
+    /// services on them, the room client over the game and the room service, the server and the desktop shell on top.</summary>
+    public static readonly Dictionary<string, string[]> ProjectReferences = new()
+    {
+        ["Tavlora.Rules"] = [],
+        ["Tavlora.Game"] = ["Tavlora.Rules"],
+        ["Tavlora.Backend"] = ["Tavlora.Rules"],
+        ["Tavlora.RoomService"] = ["Tavlora.Rules"],
+        ["Tavlora.RoomService.Client"] = ["Tavlora.Game", "Tavlora.RoomService"],
+        ["Tavlora.Server"] = ["Tavlora.Backend", "Tavlora.RoomService"],
+        // The server is built beside the shell, which starts it as a process; its assembly is not referenced.
+        ["Tavlora.Desktop"] = ["Tavlora.Game", "Tavlora.RoomService.Client", "Tavlora.Server"],
+    };
+
     public static TheoryData<string> Projects => new(Orders.Select(o => o.Project));
 
     private static LayerOrder OrderOf(string project) => Orders.Single(o => o.Project == project);
@@ -84,6 +98,16 @@ public class LayeringTests
         var projects = Directory.GetDirectories(Path.Combine(SourceScan.RepositoryRoot(), "src"))
             .Where(d => Directory.EnumerateFiles(d, "*.csproj").Any()).Select(d => Path.GetFileName(d)!).Order().ToList();
         Assert.Equal(projects, Orders.Select(o => o.Project).Order().ToList());
+    }
+
+    [Theory]
+    [MemberData(nameof(Projects))]
+    public void Projects_reference_only_the_projects_below_them(string project)
+    {
+        var csproj = File.ReadAllText(Path.Combine(Dir(project), project + ".csproj"));
+        var referenced = System.Text.RegularExpressions.Regex.Matches(csproj, @"<ProjectReference\s+Include=""([^""]+)""")
+            .Select(m => Path.GetFileNameWithoutExtension(m.Groups[1].Value.Replace('\\', '/'))).Order().ToList();
+        Assert.Equal(ProjectReferences[project].Order().ToList(), referenced);
     }
 
     [Theory]
