@@ -76,6 +76,7 @@ public static class BackendHosting
                 settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
                 new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
         services.AddSingleton<GoogleIdTokens>();
+        services.AddSingleton(sp => new SessionTokenPolicy(sp.GetRequiredService<SessionTokens>(), sp.GetRequiredService<IBackendStore>()));
         // The backend checks its own bearer tokens; these only let a co-hosted service (the room
         // service) add its own authentication scheme and authorization policy to this pipeline.
         services.AddAuthentication();

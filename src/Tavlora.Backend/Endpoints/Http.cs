@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.Extensions.Primitives;
 using Tavlora.Backend.Auth;
 
@@ -9,17 +11,20 @@ namespace Tavlora.Backend.Endpoints;
 /// <summary>Replies as the client reads them: one JSON object, the outcome under "notice" or "message", numbers as text.</summary>
 public static class Reply
 {
-    public static IResult Notice(string text, params (string Key, object? Value)[] data) => Outcome("notice", text, 200, data);
-    public static IResult Message(string text, params (string Key, object? Value)[] data) => Outcome("message", text, 200, data);
+    public static ReplyResult Notice(string text, params (string Key, object? Value)[] data) => Outcome("notice", text, 200, data);
+    public static ReplyResult Message(string text, params (string Key, object? Value)[] data) => Outcome("message", text, 200, data);
 
-    public static IResult Outcome(string key, string text, int status, params (string Key, object? Value)[] data)
+    public static ReplyResult Outcome(string key, string text, int status, params (string Key, object? Value)[] data)
     {
         var body = new Dictionary<string, object?>(data.Length + 1) { [key] = text };
         foreach (var (k, v) in data) body[k] = v;
-        return Results.Json(body, statusCode: status);
+        return new ReplyResult(body, status);
     }
 
-    public static IResult Unauthorized() => Outcome("notice", "Unauthorized", 401);
+    public static ReplyResult Unauthorized() => Outcome("notice", "Unauthorized", 401);
+
+    /// <summary>A form that could not be read, answered under the route's outcome key.</summary>
+    public static ReplyResult InvalidRequest(string key = "notice") => Outcome(key, "Invalid Request", 400);
 
     public static string Num(long v) => v.ToString(CultureInfo.InvariantCulture);
 
@@ -28,6 +33,17 @@ public static class Reply
 
     public static string Time(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}
+
+/// <summary>One reply of <see cref="Reply"/>: its JSON object and status code, written with the host's JSON settings.</summary>
+public sealed class ReplyResult(Dictionary<string, object?> body, int status)
+    : IResult, IStatusCodeHttpResult, IValueHttpResult<Dictionary<string, object?>>, IValueHttpResult
+{
+    public int? StatusCode => status;
+    public Dictionary<string, object?> Value => body;
+    object? IValueHttpResult.Value => body;
+
+    public Task ExecuteAsync(HttpContext httpContext) => TypedResults.Json(body, statusCode: status).ExecuteAsync(httpContext);
 }
 
 /// <summary>Form fields as the client posts them; "null" and blanks count as absent.</summary>
