@@ -46,7 +46,8 @@ public static class ServerMatchCalls
         });
         group.MapPost("settle", async Task<Results<ReplyResult, JsonHttpResult<CloseReply>>> (HttpContext ctx, MatchSettlement money) =>
         {
-            if (await ReadAsync<SettleBody>(ctx) is not { MatchId: not null, Ranking: not null } b) return Bad();
+            // A ranking names seats by their ids; a hole in it is a malformed report, not a seat.
+            if (await ReadAsync<SettleBody>(ctx) is not { MatchId: not null, Ranking: not null } b || b.Ranking.Contains(null!)) return Bad();
             return Closed(await money.SettleAsync(b.MatchId, b.Ranking, b.Events ?? ""));
         });
         group.MapPost("refund", async Task<Results<ReplyResult, JsonHttpResult<CloseReply>>> (HttpContext ctx, MatchSettlement money) =>
