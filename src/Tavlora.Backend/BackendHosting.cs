@@ -141,12 +141,14 @@ public static class BackendHosting
         app.UseAuthentication();
         app.UseAuthorization();
 
+        // Every call a signed-in player makes with a form, behind one check of the form and the session.
+        var player = app.MapPlayerRoutes();
         SiteEndpoints.Map(app);
-        AccountEndpoints.Map(app);
-        PlayerEndpoints.Map(app);
-        WalletEndpoints.Map(app);
-        PaymentEndpoints.Map(app);
-        ExtrasEndpoints.Map(app);
+        AccountEndpoints.Map(app, player);
+        PlayerEndpoints.Map(app, player);
+        WalletEndpoints.Map(player);
+        PaymentEndpoints.Map(app, player);
+        ExtrasEndpoints.Map(player);
         AdminEndpoints.Map(app, settings);
         // A short shared key could be guessed; the reports then stay in-process only.
         if (settings.MatchServerKey is { Length: < 16 })

@@ -14,7 +14,7 @@ public static class AccountEndpoints
 {
     private const int MaxNameLength = 30;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
         app.MapPost("api/verify/send", SendCode);
         app.MapPost("api/verify/check", CheckCode);
@@ -23,7 +23,7 @@ public static class AccountEndpoints
         app.MapPost("api/register", GoogleRegister);
         app.MapPost("api/session/refresh", RefreshSession);
         app.MapPost("api/logout", Logout);
-        app.MapPlayerRoutes().MapPost("api/refer/player", ReferPlayer);
+        player.MapPost("api/refer/player", ReferPlayer);
     }
 
     /// <summary>The client address a sign-in comes from, kept on the account for the paid tables' same-address check.</summary>

@@ -13,10 +13,8 @@ namespace Tavlora.Backend.Endpoints;
 /// </summary>
 public static class ExtrasEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder player)
     {
-        // Each of these acts for an account that exists and is not banned.
-        var player = app.MapPlayerRoutes(activePlayer: true);
         player.MapPost("api/wheel/status", WheelStatus);
         player.MapPost("api/wheel/spin", Spin);
         player.MapPost("api/shop/packs", Packs);
@@ -31,6 +29,7 @@ public static class ExtrasEndpoints
     private static List<Dictionary<string, string>> SliceList(ExtrasSettings s) =>
         s.Slices.Select(x => new Dictionary<string, string> { ["prize"] = Reply.Num(x.Prize), ["weight"] = Reply.Num(x.Weight) }).ToList();
 
+    [PlayerRoute(ActivePlayer = true)]
     private static async Task<ReplyResult> WheelStatus(PlayerCall call, IExtrasStore extras, ExtrasSettings settings, BackendClock clock)
     {
         var id = call.Id;
@@ -44,6 +43,7 @@ public static class ExtrasEndpoints
             ("slices", SliceList(settings)));
     }
 
+    [PlayerRoute(ActivePlayer = true)]
     private static async Task<ReplyResult> Spin(PlayerCall call, IExtrasStore extras, ExtrasSettings settings, BackendClock clock)
     {
         var id = call.Id;
@@ -76,9 +76,11 @@ public static class ExtrasEndpoints
             ("emoji_prices", settings.EmojiPrices.Select(Reply.Num).ToList()));
     }
 
+    [PlayerRoute(ActivePlayer = true)]
     private static Task<ReplyResult> Packs(PlayerCall call, IExtrasStore extras, ExtrasSettings settings) =>
         OwnedReply("Owned Packs", extras, settings, call.Id, call.Player.Balance);
 
+    [PlayerRoute(ActivePlayer = true)]
     private static async Task<ReplyResult> Buy(PlayerCall call, IExtrasStore extras, ExtrasSettings settings)
     {
         var (form, id) = (call.Form, call.Id);

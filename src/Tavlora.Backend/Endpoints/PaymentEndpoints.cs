@@ -24,9 +24,8 @@ public static class PaymentEndpoints
     private const string PagePath = "cashfree/payment";
     public const string SignatureHeader = "X-Payment-Signature";
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
-        var player = app.MapPlayerRoutes();
         player.MapPost("api/payment/order", CreateOrder);
         player.MapPost("api/payment/status", OrderStatus);
         app.MapGet(PagePath, Open);

@@ -29,7 +29,7 @@ public sealed class PlayerCall
 
     public long Id => _form != null ? _id : throw NotChecked();
 
-    /// <summary>The caller's account, known to exist and not banned, in a group mapped with activePlayer.</summary>
+    /// <summary>The caller's account, known to exist and not banned, on routes whose <see cref="PlayerRouteAttribute.ActivePlayer"/> is set.</summary>
     public PlayerRow Player => _player ?? throw new InvalidOperationException("this route does not load the calling player");
 
     /// <summary>The handler's argument before the route's filter binds it.</summary>

@@ -14,9 +14,9 @@ namespace Tavlora.Backend.Endpoints;
 /// <summary>Player details with the remote configuration, the profile picture, the leaderboard.</summary>
 public static class PlayerEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
-        app.MapPlayerRoutes(outcomeKey: "message", activePlayer: true).MapPost("api/player/details", Details);
+        player.MapPost("api/player/details", Details);
         app.MapPost("api/player/profile/image/update", UploadImage);
         app.MapGet("storage/Profile/{**path}", ProfilePicture);
         app.MapGet("api/player/leaderboard", Leaderboard);
@@ -25,6 +25,7 @@ public static class PlayerEndpoints
     public static string PictureName(long playerId) => "pp" + Reply.Num(playerId) + ".jpg";
 
     /// <summary>Written straight to the response: the configuration's parts are JSON texts already and go out as they are.</summary>
+    [PlayerRoute(OutcomeKey = "message", ActivePlayer = true)]
     private static async Task Details(PlayerCall call, HttpContext ctx, RemoteConfig config)
     {
         var p = call.Player;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,21 +11,21 @@ namespace Tavlora.Backend.Endpoints;
 /// <summary>
 /// The group of routes a signed-in player calls with a form. Its filter reads the form and checks the session once
 /// per call, answering an unreadable form with "Invalid Request" (400) and a missing, expired or foreign session with
-/// "Unauthorized" (401), then hands the handler its <see cref="PlayerCall"/>.
+/// "Unauthorized" (401), then hands the handler its <see cref="PlayerCall"/>. A handler's
+/// <see cref="PlayerRouteAttribute"/> changes the outcome key and can have the account loaded and checked too.
 /// </summary>
 public static class PlayerRoutes
 {
-    /// <param name="outcomeKey">Where the client of these routes reads a refusal: "notice", or "message" for the player details.</param>
-    /// <param name="activePlayer">Also load the caller's account, refusing an unknown one (401) and a banned one ("User Banned").</param>
-    public static RouteGroupBuilder MapPlayerRoutes(this IEndpointRouteBuilder app, string outcomeKey = "notice", bool activePlayer = false) =>
-        app.MapGroup("").AddEndpointFilterFactory((factory, next) => Filter(factory, next, outcomeKey, activePlayer));
+    public static RouteGroupBuilder MapPlayerRoutes(this IEndpointRouteBuilder app) => app.MapGroup("").AddEndpointFilterFactory(Filter);
 
-    private static EndpointFilterDelegate Filter(EndpointFilterFactoryContext factory, EndpointFilterDelegate next, string key, bool active)
+    private static EndpointFilterDelegate Filter(EndpointFilterFactoryContext factory, EndpointFilterDelegate next)
     {
         var parameters = factory.MethodInfo.GetParameters();
         var index = Array.FindIndex(parameters, p => p.ParameterType == typeof(PlayerCall));
         if (index < 0)
             throw new InvalidOperationException($"player route handler {factory.MethodInfo.Name} takes no {nameof(PlayerCall)}");
+        var route = factory.MethodInfo.GetCustomAttribute<PlayerRouteAttribute>() ?? new PlayerRouteAttribute();
+        var (key, active) = (route.OutcomeKey, route.ActivePlayer);
         return async ctx =>
         {
             var http = ctx.HttpContext;

@@ -13,9 +13,8 @@ public static partial class WalletEndpoints
 {
     private const int MaxFieldLength = 64;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder player)
     {
-        var player = app.MapPlayerRoutes();
         player.MapPost("api/join/game", JoinGame);
         player.MapPost("api/match/seat", MatchSeat);
         player.MapPost("api/gameplay/status", GameplayStatus);
