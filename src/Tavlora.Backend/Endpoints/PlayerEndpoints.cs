@@ -17,6 +17,7 @@ public static class PlayerEndpoints
     public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
         player.MapPost("api/player/details", Details);
+        // Not among the player routes: the picture's multipart form is read with limits of its own, and too large a one is told apart.
         app.MapPost("api/player/profile/image/update", UploadImage);
         app.MapGet("storage/Profile/{**path}", ProfilePicture);
         app.MapGet("api/player/leaderboard", Leaderboard);
