@@ -73,7 +73,8 @@ public static class ServerMatchCalls
         {
             return await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, Json, ctx.RequestAborted);
         }
-        catch (JsonException)
+        // Broken JSON, and a body sent in chunks that runs past the report limit, are both a bad request.
+        catch (Exception e) when (e is JsonException or BadHttpRequestException)
         {
             return null;
         }
