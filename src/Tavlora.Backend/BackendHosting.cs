@@ -76,6 +76,7 @@ public static class BackendHosting
                 settings.GoogleAuthority.TrimEnd('/') + "/.well-known/openid-configuration",
                 new OpenIdConnectConfigurationRetriever(), new HttpDocumentRetriever { RequireHttps = true }));
         services.AddSingleton<GoogleIdTokens>();
+        services.AddSingleton(sp => new SessionTokenPolicy(sp.GetRequiredService<SessionTokens>(), sp.GetRequiredService<IBackendStore>()));
         // The backend checks its own bearer tokens; these only let a co-hosted service (the room
         // service) add its own authentication scheme and authorization policy to this pipeline.
         services.AddAuthentication();
@@ -140,12 +141,14 @@ public static class BackendHosting
         app.UseAuthentication();
         app.UseAuthorization();
 
+        // Every call a signed-in player makes with a form, behind one check of the form and the session.
+        var player = app.MapPlayerRoutes();
         SiteEndpoints.Map(app);
-        AccountEndpoints.Map(app);
-        PlayerEndpoints.Map(app);
-        WalletEndpoints.Map(app);
-        PaymentEndpoints.Map(app);
-        ExtrasEndpoints.Map(app);
+        AccountEndpoints.Map(app, player);
+        PlayerEndpoints.Map(app, player);
+        WalletEndpoints.Map(player);
+        PaymentEndpoints.Map(app, player);
+        ExtrasEndpoints.Map(player);
         AdminEndpoints.Map(app, settings);
         // A short shared key could be guessed; the reports then stay in-process only.
         if (settings.MatchServerKey is { Length: < 16 })

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Tavlora.Backend;
-using Tavlora.Backend.Storage;
+using Tavlora.Backend.Auth;
 using Tavlora.RoomService.Hosting;
 using Tavlora.Server.Operations;
 
@@ -31,16 +31,8 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
     {
         await inner(ctx);
         if (ctx.Result?.Failure != null) return;
-        var sub = ctx.Principal?.FindFirst("sub")?.Value;
-        // A session ended by logout ends its room connections too.
-        if (ctx.HttpContext.RequestServices.GetRequiredService<Tavlora.Backend.Auth.SessionTokens>().IsRevoked(ctx.Principal?.FindFirst("sid")?.Value))
-        {
-            ctx.Fail("the session has ended");
-            return;
-        }
-        var store = ctx.HttpContext.RequestServices.GetRequiredService<IBackendStore>();
-        if (!long.TryParse(sub, out var id) || await store.GetPlayerAsync(id) is not { Banned: false })
-            ctx.Fail("the account is banned or unknown");
+        var policy = ctx.HttpContext.RequestServices.GetRequiredService<SessionTokenPolicy>();
+        if (await policy.RefusalAsync(ctx.Principal) is { } refusal) ctx.Fail(refusal);
     };
 });
 

@@ -14,6 +14,7 @@ using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Microsoft.IdentityModel.Tokens;
 using Npgsql;
 using Tavlora.Backend;
+using Tavlora.Backend.Config;
 
 namespace Tavlora.Backend.Tests;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Microsoft.Extensions.DependencyInjection;
-using Tavlora.Backend.Matches;
+using Tavlora.Backend.Endpoints;
 using Tavlora.Backend.Storage;
 using static Tavlora.Backend.Tests.F;
 using static Tavlora.Backend.Tests.MatchHelpers;

@@ -20,6 +20,13 @@ public class MalformedRequestTests
     [InlineData("api/player/playerhistory", "notice")]
     [InlineData("api/amount/withdraw", "notice")]
     [InlineData("api/payment/history", "notice")]
+    [InlineData("api/match/seat", "notice")]
+    [InlineData("api/payment/order", "notice")]
+    [InlineData("api/payment/status", "notice")]
+    [InlineData("api/wheel/status", "notice")]
+    [InlineData("api/wheel/spin", "notice")]
+    [InlineData("api/shop/packs", "notice")]
+    [InlineData("api/shop/buy", "notice")]
     public async Task A_body_that_is_not_a_form_is_a_bad_request_under_the_key_the_client_reads(string path, string key)
     {
         await using var host = await BackendHost.StartAsync(Store.Sqlite);

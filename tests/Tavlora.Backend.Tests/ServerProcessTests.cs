@@ -87,6 +87,33 @@ public class ServerProcessTests
     private static string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
 
     [Fact]
+    public async Task A_match_report_past_the_size_limit_is_a_bad_request_however_it_is_sent()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tavlora-server-").FullName;
+        var port = FreePort();
+        const string key = "process-server-key-0123456789abcdef";
+        await using var server = new ServerProcess(dataDir, port, "--Matches:ServerKey=" + key);
+        await server.WaitForLineAsync(l => l.Contains("backend http://", StringComparison.Ordinal));
+        var body = "{\"matchId\":\"m\",\"ranking\":[\"1\"],\"events\":\"" + new string('e', 2 << 20) + "\"}";
+        foreach (var chunked in new[] { false, true })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "internal/matches/settle")
+            {
+                Content = chunked ? new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(body)))
+                    : new StringContent(body, System.Text.Encoding.UTF8),
+            };
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            request.Headers.TransferEncodingChunked = chunked;
+            request.Headers.Add("X-Server-Key", key);
+            using var reply = await server.Http.SendAsync(request);
+            var text = await reply.Content.ReadAsStringAsync();
+            Assert.Equal((HttpStatusCode.BadRequest, "Invalid Request"),
+                (reply.StatusCode, JsonDocument.Parse(text).RootElement.GetProperty("notice").GetString()));
+        }
+        Directory.Delete(dataDir, true);
+    }
+
+    [Fact]
     public async Task The_server_starts_on_an_empty_folder_prints_its_addresses_and_keeps_data_when_killed_and_restarted()
     {
         using var temp = new TempFolder("tavlora-server-");

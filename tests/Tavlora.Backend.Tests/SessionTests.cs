@@ -18,6 +18,13 @@ public class SessionTests
         { "api/player/playerhistory", "status=loss&bid_amount=10&Win_amount=0&loss_amount=10&seat_limit=2" },
         { "api/amount/withdraw", "withdrawmethod=upi&requestAmount=50&upi_id=a@b&Paytm_ID=a@b&account_number=a@b&ifsc=&bank_name=" },
         { "api/payment/history", "" },
+        { "api/match/seat", "" },
+        { "api/payment/order", "amount=100" },
+        { "api/payment/status", "order_id=0123456789abcdef0123456789abcdef" },
+        { "api/wheel/status", "" },
+        { "api/wheel/spin", "spin=paid" },
+        { "api/shop/packs", "" },
+        { "api/shop/buy", "kind=chat&pack=0" },
     };
 
     private static Dictionary<string, string> Parse(string query) => query.Split('&', StringSplitOptions.RemoveEmptyEntries)

@@ -14,16 +14,16 @@ public static class AccountEndpoints
 {
     private const int MaxNameLength = 30;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
         app.MapPost("api/verify/send", SendCode);
         app.MapPost("api/verify/check", CheckCode);
         app.MapPost("api/mobile/checkuser", CheckUser);
         app.MapPost("api/mobile/registration", MobileRegistration);
         app.MapPost("api/register", GoogleRegister);
-        app.MapPost("api/refer/player", ReferPlayer);
         app.MapPost("api/session/refresh", RefreshSession);
         app.MapPost("api/logout", Logout);
+        player.MapPost("api/refer/player", ReferPlayer);
     }
 
     /// <summary>The client address a sign-in comes from, kept on the account for the paid tables' same-address check.</summary>
@@ -33,10 +33,9 @@ public static class AccountEndpoints
         [("playerid", Reply.Num(g.PlayerId)), ("token", g.AccessToken), ("refresh_token", g.RefreshToken)];
 
     /// <summary>Automatic login: the stored refresh token, swapped for a new pair.</summary>
-    private static async Task<IResult> RefreshSession(HttpContext ctx, SessionService sessions)
+    private static async Task<ReplyResult> RefreshSession(HttpContext ctx, SessionService sessions)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         var (outcome, grant) = await sessions.RefreshAsync(form["refresh_token"], From(ctx));
         return outcome switch
         {
@@ -47,10 +46,9 @@ public static class AccountEndpoints
     }
 
     /// <summary>Ends the session of the bearer token, or of the refresh token when the access token has run out.</summary>
-    private static async Task<IResult> Logout(HttpContext ctx, SessionService sessions, SessionTokens tokens)
+    private static async Task<ReplyResult> Logout(HttpContext ctx, SessionService sessions, SessionTokens tokens)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         var header = ctx.Request.Headers.Authorization.ToString();
         if (await Session.TokenPlayerAsync(ctx, tokens) is not null && tokens.SessionIdOf(header[7..].Trim()) is { } sid)
         {
@@ -67,10 +65,9 @@ public static class AccountEndpoints
         return Reply.Unauthorized();
     }
 
-    private static async Task<IResult> SendCode(HttpContext ctx, VerificationService verification)
+    private static async Task<ReplyResult> SendCode(HttpContext ctx, VerificationService verification)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         return await verification.SendAsync(form["mobilenumber"], ctx.Connection.RemoteIpAddress?.ToString() ?? "") switch
         {
             SendOutcome.Sent => Reply.Notice("Code Sent"),
@@ -80,10 +77,9 @@ public static class AccountEndpoints
         };
     }
 
-    private static async Task<IResult> CheckCode(HttpContext ctx, VerificationService verification, IBackendStore store, SessionService sessions)
+    private static async Task<ReplyResult> CheckCode(HttpContext ctx, VerificationService verification, IBackendStore store, SessionService sessions)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         var mobile = form["mobilenumber"];
         var (outcome, token) = await verification.CheckAsync(mobile, form["code"]);
         switch (outcome)
@@ -102,10 +98,9 @@ public static class AccountEndpoints
         }
     }
 
-    private static async Task<IResult> CheckUser(HttpContext ctx, IBackendStore store, SessionTokens tokens, SessionService sessions, VerificationTokens verified)
+    private static async Task<ReplyResult> CheckUser(HttpContext ctx, IBackendStore store, SessionTokens tokens, SessionService sessions, VerificationTokens verified)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("message", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest("message");
         var mobile = form["mobilenumber"];
         var device = form["device_token"];
         if (!VerificationService.IsMobileNumber(mobile)) return Reply.Message("Invalid Mobile Number");
@@ -123,11 +118,10 @@ public static class AccountEndpoints
         return Reply.Message("User Already Exist !", ("playerid", Reply.Num(player.Id)));
     }
 
-    private static async Task<IResult> MobileRegistration(HttpContext ctx, IBackendStore store, SessionService sessions,
+    private static async Task<ReplyResult> MobileRegistration(HttpContext ctx, IBackendStore store, SessionService sessions,
         VerificationTokens verified, RemoteConfig config, ILoggerFactory logs)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("message", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest("message");
         var mobile = form["mobilenumber"];
         var device = form["device_token"];
         var name = form["playername"];
@@ -155,11 +149,10 @@ public static class AccountEndpoints
         return Reply.Message("User Created Successfully !", Grant(await sessions.StartAsync(player.Id, From(ctx))));
     }
 
-    private static async Task<IResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionService sessions,
+    private static async Task<ReplyResult> GoogleRegister(HttpContext ctx, IBackendStore store, SessionService sessions,
         GoogleIdTokens google, RemoteConfig config, ILoggerFactory logs)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         var device = form["device_token"];
         var email = form["email"];
         var idToken = form["id_token"];
@@ -193,11 +186,9 @@ public static class AccountEndpoints
         return Reply.Notice("User Successfully Created !", Grant(await sessions.StartAsync(player.Id, From(ctx))));
     }
 
-    private static async Task<IResult> ReferPlayer(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)
+    private static async Task<ReplyResult> ReferPlayer(PlayerCall call, IBackendStore store, RemoteConfig config)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } playerId) return Reply.Unauthorized();
+        var (form, playerId) = (call.Form, call.Id);
         if (!long.TryParse(form["refercode"], out var code)) return Reply.Notice("Invalid Refer Code");
         var bonus = (await config.GetAsync()).SignupBonus;
         return await store.ApplyReferralAsync(playerId, code, bonus) switch

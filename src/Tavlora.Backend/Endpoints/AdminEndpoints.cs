@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -12,22 +10,16 @@ namespace Tavlora.Backend.Endpoints;
 /// <summary>Operator calls behind the "X-Admin-Key" header ("Admin:Key"); absent when no key is configured.</summary>
 public static class AdminEndpoints
 {
+    public const string KeyHeader = "X-Admin-Key";
+
     public static void Map(IEndpointRouteBuilder app, BackendSettings settings)
     {
         if (settings.AdminKey == null) return;
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(settings.AdminKey));
-        var admin = app.MapGroup("admin").AddEndpointFilter(async (ctx, next) =>
-        {
-            var given = ctx.HttpContext.Request.Headers["X-Admin-Key"];
-            var ok = given.Count == 1 && given[0] is { } key
-                && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(key)), expected);
-            return ok ? await next(ctx) : Reply.Unauthorized();
-        });
+        var admin = app.MapGroup("admin").AddEndpointFilter(new KeyFilter(KeyHeader, settings.AdminKey));
 
         admin.MapPost("wallet/credit", async (HttpContext ctx, IBackendStore store, ILoggerFactory logs) =>
         {
-            var form = await Form.ReadAsync(ctx);
-            if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+            if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
             if (!long.TryParse(form["playerid"], out var id)) return Reply.Notice("Player Not Found");
             if (form.Coins("amount") is not { } amount || amount == 0) return Reply.Notice("Invalid Amount");
             var reason = form["reason"] ?? "";
@@ -49,7 +41,7 @@ public static class AdminEndpoints
             int? status = null;
             if (ctx.Request.Query.TryGetValue("status", out var s))
             {
-                if (!int.TryParse(s, out var v) || v is < 0 or > 2) return Reply.Outcome("notice", "Invalid Request", 400);
+                if (!int.TryParse(s, out var v) || v is < 0 or > 2) return Reply.InvalidRequest();
                 status = v;
             }
             var list = await store.ListWithdrawalsAsync(status);
@@ -69,7 +61,7 @@ public static class AdminEndpoints
 
         admin.MapGet("ledger", async (HttpContext ctx, IBackendStore store) =>
         {
-            if (!long.TryParse(ctx.Request.Query["playerid"], out var id)) return Reply.Outcome("notice", "Invalid Request", 400);
+            if (!long.TryParse(ctx.Request.Query["playerid"], out var id)) return Reply.InvalidRequest();
             var player = await store.GetPlayerAsync(id);
             if (player == null) return Reply.Notice("Player Not Found");
             var rows = await store.LedgerAsync(id);
@@ -88,8 +80,7 @@ public static class AdminEndpoints
 
         admin.MapPost("players/ban", async (HttpContext ctx, IBackendStore store) =>
         {
-            var form = await Form.ReadAsync(ctx);
-            if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+            if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
             if (!long.TryParse(form["playerid"], out var id)) return Reply.Notice("Player Not Found");
             if (form["banned"] is not ("0" or "1")) return Reply.Notice("Invalid Request");
             return await store.SetBannedAsync(id, form["banned"] == "1") ? Reply.Notice("Player Updated") : Reply.Notice("Player Not Found");
@@ -97,8 +88,7 @@ public static class AdminEndpoints
 
         admin.MapPost("config", async (HttpContext ctx, IBackendStore store, RemoteConfig config) =>
         {
-            var form = await Form.ReadAsync(ctx);
-            if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+            if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
             var key = form["key"];
             // Only texts may be emptied; numbers and lists must be valid.
             var value = form.Raw.TryGetValue("value", out var v) && v.Count == 1 ? v[0]?.Trim() ?? "" : null;
@@ -109,13 +99,12 @@ public static class AdminEndpoints
             return Reply.Notice("Setting Updated");
         });
 
-        Matches.MatchAdminCalls.Map(admin);
+        MatchAdminCalls.Map(admin);
     }
 
-    private static async Task<IResult> Decide(HttpContext ctx, IBackendStore store, ILoggerFactory logs, bool approve)
+    private static async Task<ReplyResult> Decide(HttpContext ctx, IBackendStore store, ILoggerFactory logs, bool approve)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (await Form.ReadAsync(ctx) is not { } form) return Reply.InvalidRequest();
         if (!long.TryParse(form["id"], out var id)) return Reply.Notice("Withdrawal Not Found");
         var r = await store.DecideWithdrawalAsync(id, approve);
         switch (r.Status)

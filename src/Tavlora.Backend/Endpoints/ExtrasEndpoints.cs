@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Tavlora.Backend.Auth;
+using Tavlora.Backend.Config;
 using Tavlora.Backend.Extras;
 using Tavlora.Backend.Storage;
 
@@ -13,12 +13,12 @@ namespace Tavlora.Backend.Endpoints;
 /// </summary>
 public static class ExtrasEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder player)
     {
-        app.MapPost("api/wheel/status", WheelStatus);
-        app.MapPost("api/wheel/spin", Spin);
-        app.MapPost("api/shop/packs", Packs);
-        app.MapPost("api/shop/buy", Buy);
+        player.MapPost("api/wheel/status", WheelStatus);
+        player.MapPost("api/wheel/spin", Spin);
+        player.MapPost("api/shop/packs", Packs);
+        player.MapPost("api/shop/buy", Buy);
     }
 
     private static long Now(BackendClock clock) => clock.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -29,21 +29,10 @@ public static class ExtrasEndpoints
     private static List<Dictionary<string, string>> SliceList(ExtrasSettings s) =>
         s.Slices.Select(x => new Dictionary<string, string> { ["prize"] = Reply.Num(x.Prize), ["weight"] = Reply.Num(x.Weight) }).ToList();
 
-    private static async Task<(long Id, IResult? Refusal)> PlayerAsync(HttpContext ctx, SessionTokens sessions, IBackendStore store, Form? form)
+    [PlayerRoute(ActivePlayer = true)]
+    private static async Task<ReplyResult> WheelStatus(PlayerCall call, IExtrasStore extras, ExtrasSettings settings, BackendClock clock)
     {
-        if (form == null) return (0, Reply.Outcome("notice", "Invalid Request", 400));
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return (0, Reply.Unauthorized());
-        if (await store.GetPlayerAsync(id) is not { } p) return (0, Reply.Unauthorized());
-        if (p.Banned) return (0, Reply.Notice("User Banned"));
-        return (id, null);
-    }
-
-    private static async Task<IResult> WheelStatus(HttpContext ctx, IBackendStore store, IExtrasStore extras, SessionTokens sessions,
-        ExtrasSettings settings, BackendClock clock)
-    {
-        var form = await Form.ReadAsync(ctx);
-        var (id, refusal) = await PlayerAsync(ctx, sessions, store, form);
-        if (refusal != null) return refusal;
+        var id = call.Id;
         var now = Now(clock);
         var period = (long)settings.FreeSpinPeriod.TotalMilliseconds;
         var next = Math.Min(await extras.NextFreeSpinAtAsync(id, period), now + period);
@@ -54,13 +43,11 @@ public static class ExtrasEndpoints
             ("slices", SliceList(settings)));
     }
 
-    private static async Task<IResult> Spin(HttpContext ctx, IBackendStore store, IExtrasStore extras, SessionTokens sessions,
-        ExtrasSettings settings, BackendClock clock)
+    [PlayerRoute(ActivePlayer = true)]
+    private static async Task<ReplyResult> Spin(PlayerCall call, IExtrasStore extras, ExtrasSettings settings, BackendClock clock)
     {
-        var form = await Form.ReadAsync(ctx);
-        var (id, refusal) = await PlayerAsync(ctx, sessions, store, form);
-        if (refusal != null) return refusal;
-        var paid = form!["spin"] switch { "free" => false, "paid" => true, _ => (bool?)null };
+        var id = call.Id;
+        var paid = call.Form["spin"] switch { "free" => false, "paid" => true, _ => (bool?)null };
         if (paid == null) return Reply.Notice("Invalid Request");
         var period = (long)settings.FreeSpinPeriod.TotalMilliseconds;
         var slices = settings.Slices;
@@ -78,7 +65,7 @@ public static class ExtrasEndpoints
         };
     }
 
-    private static async Task<IResult> OwnedReply(string notice, IExtrasStore extras, ExtrasSettings settings, long id, long balance)
+    private static async Task<ReplyResult> OwnedReply(string notice, IExtrasStore extras, ExtrasSettings settings, long id, long balance)
     {
         var owned = await extras.OwnedPacksAsync(id);
         return Reply.Notice(notice,
@@ -89,21 +76,15 @@ public static class ExtrasEndpoints
             ("emoji_prices", settings.EmojiPrices.Select(Reply.Num).ToList()));
     }
 
-    private static async Task<IResult> Packs(HttpContext ctx, IBackendStore store, IExtrasStore extras, SessionTokens sessions, ExtrasSettings settings)
-    {
-        var form = await Form.ReadAsync(ctx);
-        var (id, refusal) = await PlayerAsync(ctx, sessions, store, form);
-        if (refusal != null) return refusal;
-        var p = await store.GetPlayerAsync(id);
-        return await OwnedReply("Owned Packs", extras, settings, id, p?.Balance ?? 0);
-    }
+    [PlayerRoute(ActivePlayer = true)]
+    private static Task<ReplyResult> Packs(PlayerCall call, IExtrasStore extras, ExtrasSettings settings) =>
+        OwnedReply("Owned Packs", extras, settings, call.Id, call.Player.Balance);
 
-    private static async Task<IResult> Buy(HttpContext ctx, IBackendStore store, IExtrasStore extras, SessionTokens sessions, ExtrasSettings settings)
+    [PlayerRoute(ActivePlayer = true)]
+    private static async Task<ReplyResult> Buy(PlayerCall call, IExtrasStore extras, ExtrasSettings settings)
     {
-        var form = await Form.ReadAsync(ctx);
-        var (id, refusal) = await PlayerAsync(ctx, sessions, store, form);
-        if (refusal != null) return refusal;
-        var kind = form!["kind"];
+        var (form, id) = (call.Form, call.Id);
+        var kind = form["kind"];
         var prices = kind switch { "chat" => settings.ChatPrices, "emoji" => settings.EmojiPrices, _ => null };
         if (prices == null || form.Coins("pack") is not { } n || n >= prices.Count) return Reply.Notice("Invalid Pack");
         var pack = (int)n;

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tavlora.Backend.Auth;
@@ -23,10 +24,10 @@ public static class PaymentEndpoints
     private const string PagePath = "cashfree/payment";
     public const string SignatureHeader = "X-Payment-Signature";
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
-        app.MapPost("api/payment/order", CreateOrder);
-        app.MapPost("api/payment/status", OrderStatus);
+        player.MapPost("api/payment/order", CreateOrder);
+        player.MapPost("api/payment/status", OrderStatus);
         app.MapGet(PagePath, Open);
         app.MapPost(PagePath + "/{id}/pay", (string id, IBackendStore s, ILoggerFactory l, HttpContext c, BackendSettings b) => Complete(id, true, s, l, c, b));
         app.MapPost(PagePath + "/{id}/fail", (string id, IBackendStore s, ILoggerFactory l, HttpContext c, BackendSettings b) => Complete(id, false, s, l, c, b));
@@ -39,18 +40,16 @@ public static class PaymentEndpoints
 
     private static bool IsOrderId(string? id) => id is { Length: 32 } && id.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 
-    private static IResult Page(string title, string body, int status = 200, string script = "") => Results.Content(
+    private static ContentHttpResult Page(string title, string body, int status = 200, string script = "") => TypedResults.Content(
         "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><meta name=\"viewport\" content=\"width=device-width\">" +
         $"<title>{WebUtility.HtmlEncode(title)}</title><style>body{{font-family:sans-serif;margin:2em;text-align:center}}" +
         "button{font-size:1.2em;margin:.5em;padding:.5em 2em}</style></head>" +
         $"<body><h1>{WebUtility.HtmlEncode(title)}</h1>{body}{script}</body></html>", "text/html; charset=utf-8", statusCode: status);
 
-    private static async Task<IResult> CreateOrder(HttpContext ctx, IBackendStore store, SessionTokens sessions, BackendSettings settings,
+    private static async Task<ReplyResult> CreateOrder(PlayerCall call, HttpContext ctx, IBackendStore store, BackendSettings settings,
         BackendClock clock, ILoggerFactory logs)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         if (!Available(settings)) return Reply.Notice("Payments Unavailable");
         if (form.Coins("amount") is not { } amount || amount <= 0 || amount > settings.MaxPaymentAmount) return Reply.Notice("Invalid Amount");
         if (await store.GetPlayerAsync(id) is not { } player) return Reply.Unauthorized();
@@ -63,18 +62,16 @@ public static class PaymentEndpoints
         return Reply.Notice("Order Created", ("order_id", order), ("amount", Reply.Num(amount)));
     }
 
-    private static async Task<IResult> OrderStatus(HttpContext ctx, IBackendStore store, SessionTokens sessions)
+    private static async Task<ReplyResult> OrderStatus(PlayerCall call, IBackendStore store)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         var order = form["order_id"];
         // Another player's order is as unknown as one that does not exist.
         if (!IsOrderId(order) || await store.GetPaymentAsync(order!) is not { } p || p.PlayerId != id) return Reply.Notice("Order Not Found");
         return Reply.Notice("Order Status", ("status", p.Status), ("amount", Reply.Num(p.Amount)));
     }
 
-    private static async Task<IResult> Open(HttpContext ctx, IBackendStore store, BackendSettings settings)
+    private static async Task<Results<ContentHttpResult, RedirectHttpResult>> Open(HttpContext ctx, IBackendStore store, BackendSettings settings)
     {
         if (!settings.PaymentSandbox) return Page("Payments unavailable", "<p>Adding cash is not available on this server.</p>", 404);
         // "Player_ID", "amount", "name" and "email" may ride along in the address; none of them is believed.
@@ -83,7 +80,7 @@ public static class PaymentEndpoints
             return Page("Payment not possible", "<p>There is no such order. Start again from the shop in the game.</p>", 400);
         ctx.Response.Headers.CacheControl = "no-store";
         // An order pays once: opened again (a reload, a second window) it shows how it ended.
-        if (p.Status != "PENDING") return Results.Redirect(p.ReturnBase + EndPath(p.Status));
+        if (p.Status != "PENDING") return TypedResults.Redirect(p.ReturnBase + EndPath(p.Status));
         var auto = settings.PaymentSandboxAutoPay
             ? "<script>setTimeout(function(){document.getElementById('pay').click()},1000)</script>"
             : "";
@@ -97,9 +94,9 @@ public static class PaymentEndpoints
 
     private static string EndPath(string status) => status == "SUCCESS" ? "/payment/success" : "/payment/failed";
 
-    private static async Task<IResult> Complete(string id, bool paid, IBackendStore store, ILoggerFactory logs, HttpContext ctx, BackendSettings settings)
+    private static async Task<Results<NotFound, ContentHttpResult, RedirectHttpResult>> Complete(string id, bool paid, IBackendStore store, ILoggerFactory logs, HttpContext ctx, BackendSettings settings)
     {
-        if (!settings.PaymentSandbox) return Results.NotFound();
+        if (!settings.PaymentSandbox) return TypedResults.NotFound();
         if (!IsOrderId(id)) return Page("Payment not found", "", 404);
         var r = await store.CompletePaymentAsync(id, paid);
         if (r.Payment == null) return Page("Payment not found", "", 404);
@@ -107,7 +104,7 @@ public static class PaymentEndpoints
             logs.CreateLogger("Tavlora.Backend.Payments").LogInformation("sandbox payment {Outcome} for {Player}", paid ? "paid" : "failed", r.Payment.PlayerId);
         // A payment ends once; pressing a button again shows how it ended.
         ctx.Response.Headers.CacheControl = "no-store";
-        return Results.Redirect(r.Payment.ReturnBase + EndPath(r.Payment.Status));
+        return TypedResults.Redirect(r.Payment.ReturnBase + EndPath(r.Payment.Status));
     }
 
     /// <summary>The text a provider signs: order id, outcome and amount, joined by "|".</summary>
@@ -122,9 +119,9 @@ public static class PaymentEndpoints
     /// with the HMAC-SHA256 of <see cref="Signed"/> under "Payments:CallbackSecret" in the signature header.
     /// Only a confirmation that checks out ends an order; a repeat changes nothing.
     /// </summary>
-    private static async Task<IResult> Callback(HttpContext ctx, IBackendStore store, BackendSettings settings, ILoggerFactory logs)
+    private static async Task<Results<NotFound, ReplyResult>> Callback(HttpContext ctx, IBackendStore store, BackendSettings settings, ILoggerFactory logs)
     {
-        if (settings.PaymentCallbackSecret is not { } secret) return Results.NotFound();
+        if (settings.PaymentCallbackSecret is not { } secret) return TypedResults.NotFound();
         var log = logs.CreateLogger("Tavlora.Backend.Payments");
         var form = await Form.ReadAsync(ctx);
         var order = form?["order_id"];
@@ -132,7 +129,7 @@ public static class PaymentEndpoints
         var amount = form?.Coins("amount");
         var given = ctx.Request.Headers[SignatureHeader].ToString();
         if (form == null || !IsOrderId(order) || status is not ("SUCCESS" or "FAILED") || amount == null || given.Length != 64)
-            return Reply.Outcome("notice", "Invalid Request", 400);
+            return Reply.InvalidRequest();
         var want = Sign(secret, Signed(order!, status, amount.Value));
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(want), Encoding.ASCII.GetBytes(given.ToLowerInvariant())))
         {

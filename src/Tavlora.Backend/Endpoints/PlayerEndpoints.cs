@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Tavlora.Backend.Auth;
@@ -13,9 +14,10 @@ namespace Tavlora.Backend.Endpoints;
 /// <summary>Player details with the remote configuration, the profile picture, the leaderboard.</summary>
 public static class PlayerEndpoints
 {
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder app, IEndpointRouteBuilder player)
     {
-        app.MapPost("api/player/details", Details);
+        player.MapPost("api/player/details", Details);
+        // Not among the player routes: the picture's multipart form is read with limits of its own, and too large a one is told apart.
         app.MapPost("api/player/profile/image/update", UploadImage);
         app.MapGet("storage/Profile/{**path}", ProfilePicture);
         app.MapGet("api/player/leaderboard", Leaderboard);
@@ -23,14 +25,11 @@ public static class PlayerEndpoints
 
     public static string PictureName(long playerId) => "pp" + Reply.Num(playerId) + ".jpg";
 
-    private static async Task Details(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)
+    /// <summary>Written straight to the response: the configuration's parts are JSON texts already and go out as they are.</summary>
+    [PlayerRoute(OutcomeKey = "message", ActivePlayer = true)]
+    private static async Task Details(PlayerCall call, HttpContext ctx, RemoteConfig config)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) { await Reply.Outcome("message", "Invalid Request", 400).ExecuteAsync(ctx); return; }
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) { await Reply.Unauthorized().ExecuteAsync(ctx); return; }
-        var p = await store.GetPlayerAsync(id);
-        if (p == null) { await Reply.Unauthorized().ExecuteAsync(ctx); return; }
-        if (p.Banned) { await Reply.Message("User Banned").ExecuteAsync(ctx); return; }
+        var p = call.Player;
         var c = await config.GetAsync();
 
         ctx.Response.ContentType = "application/json; charset=utf-8";
@@ -66,7 +65,7 @@ public static class PlayerEndpoints
     private static bool IsJpeg(ReadOnlySpan<byte> b) => b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
     private static bool IsPng(ReadOnlySpan<byte> b) => b.Length >= 8 && b[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
 
-    private static async Task<IResult> UploadImage(HttpContext ctx, IBackendStore store, SessionTokens sessions,
+    private static async Task<ReplyResult> UploadImage(HttpContext ctx, IBackendStore store, SessionTokens sessions,
         BackendSettings settings, ILoggerFactory logs)
     {
         // Room for the picture plus the form around it; larger bodies are cut off while being read.
@@ -74,7 +73,7 @@ public static class PlayerEndpoints
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = settings.MaxImageBytes + 64 * 1024;
         if (ctx.Request.ContentLength > settings.MaxImageBytes + 64 * 1024)
             return Reply.Outcome("notice", "Image Too Large", 413);
-        if (!ctx.Request.HasFormContentType) return Reply.Outcome("notice", "Invalid Request", 400);
+        if (!ctx.Request.HasFormContentType) return Reply.InvalidRequest();
         IFormCollection raw;
         try
         {
@@ -84,7 +83,7 @@ public static class PlayerEndpoints
         {
             return e is BadHttpRequestException { StatusCode: 413 } || e is InvalidDataException && e.Message.Contains("limit")
                 ? Reply.Outcome("notice", "Image Too Large", 413)
-                : Reply.Outcome("notice", "Invalid Request", 400);
+                : Reply.InvalidRequest();
         }
         var form = new Form(raw);
         if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
@@ -111,12 +110,12 @@ public static class PlayerEndpoints
     /// Pictures are named "pp" + id + ".jpg"; only the last part of the path counts, so the client's
     /// two ways of building a picture address ("storage/Profile/pp1.jpg", ".../Profile/pp1.jpg") both work.
     /// </summary>
-    private static IResult ProfilePicture(string? path, BackendSettings settings, HttpContext ctx)
+    private static Results<NotFound, PhysicalFileHttpResult> ProfilePicture(string? path, BackendSettings settings, HttpContext ctx)
     {
         var name = (path ?? "").Split('/', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
-        if (!IsPictureName(name)) return Results.NotFound();
+        if (!IsPictureName(name)) return TypedResults.NotFound();
         var file = Path.Combine(settings.DataDir, "Profile", name);
-        if (!File.Exists(file)) return Results.NotFound();
+        if (!File.Exists(file)) return TypedResults.NotFound();
         var head = new byte[8];
         using (var s = File.OpenRead(file)) s.ReadAtLeast(head, 8, throwOnEndOfStream: false);
         // A picture is replaced in place under the same name, so it is never cached for long.
@@ -129,7 +128,7 @@ public static class PlayerEndpoints
         name.Length is > 6 and < 30 && name.StartsWith("pp", StringComparison.Ordinal) && name.EndsWith(".jpg", StringComparison.Ordinal)
         && name[2..^4].All(char.IsAsciiDigit);
 
-    private static async Task<IResult> Leaderboard(IBackendStore store, BackendSettings settings)
+    private static async Task<ReplyResult> Leaderboard(IBackendStore store, BackendSettings settings)
     {
         var rows = await store.LeaderboardAsync(settings.LeaderboardSize);
         return Reply.Notice("Leaderboard", ("leaderboard", rows.Select(r => new Dictionary<string, string?>

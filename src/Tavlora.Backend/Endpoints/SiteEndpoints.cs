@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
 using Tavlora.Backend.Config;
@@ -23,11 +24,11 @@ public static class SiteEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("check.text", async (RemoteConfig config) =>
-            Results.Text((await config.GetAsync()).Values["review_switch"], "text/plain"));
+            TypedResults.Text((await config.GetAsync()).Values["review_switch"], "text/plain"));
         app.MapGet("get-server-status-new.php", async (RemoteConfig config, BackendSettings settings) =>
         {
             var c = await config.GetAsync();
-            return Results.Json(new Dictionary<string, object>
+            return TypedResults.Json(new Dictionary<string, object>
             {
                 ["data"] = new[]
                 {
@@ -45,11 +46,11 @@ public static class SiteEndpoints
     }
 
     /// <summary>A text file in the data folder wins over "Legal:..." in configuration, which wins over the built-in text.</summary>
-    private static IResult Legal(BackendSettings settings, IConfiguration configuration, string name, string fallback)
+    private static ContentHttpResult Legal(BackendSettings settings, IConfiguration configuration, string name, string fallback)
     {
         var file = Path.Combine(settings.DataDir, name + ".txt");
         var text = File.Exists(file) ? File.ReadAllText(file)
             : configuration[name == "terms-conditions" ? "Legal:Terms" : "Legal:Privacy"] ?? fallback;
-        return Results.Text(text, "text/plain; charset=utf-8");
+        return TypedResults.Text(text, "text/plain; charset=utf-8");
     }
 }

@@ -13,17 +13,17 @@ public static partial class WalletEndpoints
 {
     private const int MaxFieldLength = 64;
 
-    public static void Map(IEndpointRouteBuilder app)
+    public static void Map(IEndpointRouteBuilder player)
     {
-        app.MapPost("api/join/game", JoinGame);
-        app.MapPost("api/match/seat", MatchSeat);
-        app.MapPost("api/gameplay/status", GameplayStatus);
-        app.MapPost("api/player/playerhistory", PlayerHistory);
-        app.MapPost("api/amount/withdraw", Withdraw);
-        app.MapPost("api/payment/history", PaymentHistory);
+        player.MapPost("api/join/game", JoinGame);
+        player.MapPost("api/match/seat", MatchSeat);
+        player.MapPost("api/gameplay/status", GameplayStatus);
+        player.MapPost("api/player/playerhistory", PlayerHistory);
+        player.MapPost("api/amount/withdraw", Withdraw);
+        player.MapPost("api/payment/history", PaymentHistory);
     }
 
-    private static IResult Refusal(WalletResult r) => r.Status switch
+    private static ReplyResult Refusal(WalletResult r) => r.Status switch
     {
         WalletStatus.NoPlayer => Reply.Unauthorized(),
         WalletStatus.Banned => Reply.Notice("User Banned"),
@@ -35,11 +35,9 @@ public static partial class WalletEndpoints
     // The client's three match calls are cross-checks: the room service opened the match (every seat paid
     // the room's stake) and reported its result; these only confirm what the server decided.
 
-    private static async Task<IResult> JoinGame(HttpContext ctx, IBackendStore store, SessionTokens sessions, MatchSettlement money)
+    private static async Task<ReplyResult> JoinGame(PlayerCall call, HttpContext ctx, IBackendStore store, MatchSettlement money)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         if (form.Coins("bidamount") is not { } fee) return Reply.Notice("Invalid Amount");
         if (await store.GetPlayerAsync(id) is not { } player) return Reply.Unauthorized();
         if (player.Banned) return Reply.Notice("User Banned");
@@ -58,11 +56,9 @@ public static partial class WalletEndpoints
     /// The caller's latest paid match as the server recorded it: what a client shows when its own fee check and
     /// the server disagree, so that it never says a fee was not charged when it was.
     /// </summary>
-    private static async Task<IResult> MatchSeat(HttpContext ctx, IMatchStore matches, SessionTokens sessions)
+    private static async Task<ReplyResult> MatchSeat(PlayerCall call, IMatchStore matches)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var id = call.Id;
         var seat = await matches.LatestSeatAsync(id);
         if (seat == null) return Reply.Notice("No Match Found");
         var state = seat.State switch { MatchState.Live => "live", MatchState.Paid => "paid", _ => "refunded" };
@@ -70,12 +66,10 @@ public static partial class WalletEndpoints
             ("private", seat.IsPrivate ? "1" : "0"), ("payout", Reply.Num(seat.Payout)));
     }
 
-    private static async Task<IResult> GameplayStatus(HttpContext ctx, IBackendStore store, IMatchStore matches, SessionTokens sessions,
+    private static async Task<ReplyResult> GameplayStatus(PlayerCall call, HttpContext ctx, IBackendStore store, IMatchStore matches,
         MatchSettlement money)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         if (form["status"] != "win") return Reply.Notice("Invalid Status");
         if (form.Coins("entrycoin") is not { } fee || form.Coins("winamount") is not { } win || form["wintype"] is not { } type)
             return Reply.Notice("Invalid Win Amount");
@@ -97,11 +91,9 @@ public static partial class WalletEndpoints
         return Reply.Notice("User Win Status Update", ("totalcoin", Reply.Num(now?.Balance ?? player.Balance)));
     }
 
-    private static async Task<IResult> PlayerHistory(HttpContext ctx, IMatchStore matches, SessionTokens sessions)
+    private static async Task<ReplyResult> PlayerHistory(PlayerCall call, IMatchStore matches)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         if (form["status"] is not ("win" or "loss")) return Reply.Notice("Invalid Request");
         if ((form["seat_limit"] ?? "") is not ("" or "2" or "4")) return Reply.Notice("Invalid Request");
         // The record itself is written by the server when the match is paid or refunded; the client's
@@ -111,11 +103,9 @@ public static partial class WalletEndpoints
         return Reply.Notice("History Updated");
     }
 
-    private static async Task<IResult> Withdraw(HttpContext ctx, IBackendStore store, SessionTokens sessions, RemoteConfig config)
+    private static async Task<ReplyResult> Withdraw(PlayerCall call, IBackendStore store, RemoteConfig config)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var (form, id) = (call.Form, call.Id);
         if (form.Coins("requestAmount") is not { } amount || amount == 0) return Reply.Notice("Invalid Amount");
         var method = form["withdrawmethod"];
         var account = method switch
@@ -161,11 +151,9 @@ public static partial class WalletEndpoints
     public static string Mask(string account) =>
         account.Length <= 4 ? new string('*', account.Length) : new string('*', account.Length - 4) + account[^4..];
 
-    private static async Task<IResult> PaymentHistory(HttpContext ctx, IBackendStore store, SessionTokens sessions)
+    private static async Task<ReplyResult> PaymentHistory(PlayerCall call, IBackendStore store)
     {
-        var form = await Form.ReadAsync(ctx);
-        if (form == null) return Reply.Outcome("notice", "Invalid Request", 400);
-        if (await Session.PlayerAsync(ctx, sessions, form) is not { } id) return Reply.Unauthorized();
+        var id = call.Id;
         var withdrawals = await store.PlayerWithdrawalsAsync(id);
         var payments = await store.PlayerPaymentsAsync(id);
         if (withdrawals.Count == 0 && payments.Count == 0) return Reply.Notice("No Any History Found");

@@ -1,13 +1,13 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
-using Tavlora.Backend.Endpoints;
+using Tavlora.Backend.Matches;
 using Tavlora.Backend.Storage;
 
-namespace Tavlora.Backend.Matches;
+namespace Tavlora.Backend.Endpoints;
 
 /// <summary>
 /// The room service's reports over HTTP, when it runs in another process: JSON bodies, authenticated by
@@ -23,48 +23,48 @@ public static class ServerMatchCalls
     public sealed record RefundBody(string MatchId, string Reason, string Events);
     public sealed record RecoverBody(string Node, string Boot);
 
+    // The answers, with their names on the wire spelt out: the room service reads exactly these.
+    public sealed record OpenReply([property: JsonPropertyName("status")] string Status, [property: JsonPropertyName("detail")] string? Detail,
+        [property: JsonPropertyName("ok")] bool Ok);
+    public sealed record CloseReply([property: JsonPropertyName("status")] string Status, [property: JsonPropertyName("state")] string State);
+    public sealed record RecoverReply([property: JsonPropertyName("refunded")] int Refunded);
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private const int MaxBodyBytes = 1 << 20;
 
     public static void Map(IEndpointRouteBuilder app, string? serverKey)
     {
         if (string.IsNullOrEmpty(serverKey)) return;
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(serverKey));
-        var group = app.MapGroup("internal/matches").AddEndpointFilter(async (ctx, next) =>
-        {
-            var given = ctx.HttpContext.Request.Headers[KeyHeader];
-            var ok = given.Count == 1 && given[0] is { } key
-                && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(key)), expected);
-            return ok ? await next(ctx) : Reply.Unauthorized();
-        });
+        var group = app.MapGroup("internal/matches").AddEndpointFilter(new KeyFilter(KeyHeader, serverKey));
 
-        group.MapPost("open", async (HttpContext ctx, MatchSettlement money) =>
+        group.MapPost("open", async Task<Results<ReplyResult, JsonHttpResult<OpenReply>>> (HttpContext ctx, MatchSettlement money) =>
         {
             if (await ReadAsync<OpenBody>(ctx) is not { MatchId: not null, Seats: not null } b) return Bad();
             var r = await money.OpenAsync(new MatchOpening(b.MatchId, b.Node ?? "", b.Boot ?? "", b.TableKey ?? "", b.IsPrivate, b.Stake,
                 b.SeatCount, b.Seats.Where(s => s != null).Select(s => s with { SeatId = s.SeatId ?? "", Name = s.Name ?? "" }).ToList()));
-            return Results.Json(new { status = r.Status.ToString(), detail = r.Detail, ok = r.Ok });
+            return TypedResults.Json(new OpenReply(r.Status.ToString(), r.Detail, r.Ok));
         });
-        group.MapPost("settle", async (HttpContext ctx, MatchSettlement money) =>
+        group.MapPost("settle", async Task<Results<ReplyResult, JsonHttpResult<CloseReply>>> (HttpContext ctx, MatchSettlement money) =>
         {
-            if (await ReadAsync<SettleBody>(ctx) is not { MatchId: not null, Ranking: not null } b) return Bad();
+            // A ranking names seats by their ids; a hole in it is a malformed report, not a seat.
+            if (await ReadAsync<SettleBody>(ctx) is not { MatchId: not null, Ranking: not null } b || b.Ranking.Contains(null!)) return Bad();
             return Closed(await money.SettleAsync(b.MatchId, b.Ranking, b.Events ?? ""));
         });
-        group.MapPost("refund", async (HttpContext ctx, MatchSettlement money) =>
+        group.MapPost("refund", async Task<Results<ReplyResult, JsonHttpResult<CloseReply>>> (HttpContext ctx, MatchSettlement money) =>
         {
             if (await ReadAsync<RefundBody>(ctx) is not { MatchId: not null } b) return Bad();
             return Closed(await money.RefundAsync(b.MatchId, b.Reason ?? "", b.Events ?? ""));
         });
-        group.MapPost("recover", async (HttpContext ctx, MatchSettlement money) =>
+        group.MapPost("recover", async Task<Results<ReplyResult, JsonHttpResult<RecoverReply>>> (HttpContext ctx, MatchSettlement money) =>
         {
             if (await ReadAsync<RecoverBody>(ctx) is not { Node: not null, Boot: not null } b) return Bad();
-            return Results.Json(new { refunded = await money.RecoverAsync(b.Node, b.Boot) });
+            return TypedResults.Json(new RecoverReply(await money.RecoverAsync(b.Node, b.Boot)));
         });
     }
 
-    private static IResult Closed(MatchCloseResult r) => Results.Json(new { status = r.Status.ToString(), state = r.State.ToString() });
+    private static JsonHttpResult<CloseReply> Closed(MatchCloseResult r) => TypedResults.Json(new CloseReply(r.Status.ToString(), r.State.ToString()));
 
-    private static IResult Bad() => Reply.Outcome("notice", "Invalid Request", 400);
+    private static ReplyResult Bad() => Reply.InvalidRequest();
 
     private static async Task<T?> ReadAsync<T>(HttpContext ctx) where T : class
     {
@@ -73,7 +73,8 @@ public static class ServerMatchCalls
         {
             return await JsonSerializer.DeserializeAsync<T>(ctx.Request.Body, Json, ctx.RequestAborted);
         }
-        catch (JsonException)
+        // Broken JSON, and a body sent in chunks that runs past the report limit, are both a bad request.
+        catch (Exception e) when (e is JsonException or BadHttpRequestException)
         {
             return null;
         }

@@ -1,4 +1,4 @@
-namespace Tavlora.Backend;
+namespace Tavlora.Backend.Config;
 
 /// <summary>
 /// The backend's own clock (code expiry, sessions, records). Kept apart from the host's TimeProvider so a

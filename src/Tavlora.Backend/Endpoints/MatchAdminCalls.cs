@@ -1,10 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Tavlora.Backend.Endpoints;
 using Tavlora.Backend.Storage;
 
-namespace Tavlora.Backend.Matches;
+namespace Tavlora.Backend.Endpoints;
 
 /// <summary>Operator views of paid matches: one match, the bots' win rate per table, accounts that keep meeting, and the books.</summary>
 public static class MatchAdminCalls
@@ -14,7 +13,7 @@ public static class MatchAdminCalls
         admin.MapGet("match", async (HttpContext ctx, IMatchStore store) =>
         {
             var id = ctx.Request.Query["id"].ToString();
-            if (id.Length is 0 or > 64) return Reply.Outcome("notice", "Invalid Request", 400);
+            if (id.Length is 0 or > 64) return Reply.InvalidRequest();
             if (await store.GetMatchAsync(id) is not { } m) return Reply.Notice("Match Not Found");
             return Reply.Notice("Match",
                 ("id", m.Id), ("table", m.TableKey), ("private", m.IsPrivate ? "1" : "0"), ("stake", Reply.Num(m.Stake)),
@@ -58,7 +57,7 @@ public static class MatchAdminCalls
         admin.MapGet("matches/pairs", async (HttpContext ctx, IMatchStore store) =>
         {
             if (!Count(ctx, "min", 5, 1, 1_000_000, out var min) || !Count(ctx, "limit", 100, 1, 1000, out var limit))
-                return Reply.Outcome("notice", "Invalid Request", 400);
+                return Reply.InvalidRequest();
             var pairs = await store.AccountPairsAsync(min, limit);
             return Reply.Notice("Account Pairs", ("pairs", pairs.Select(p => new Dictionary<string, string>
             {
