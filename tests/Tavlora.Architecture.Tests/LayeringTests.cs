@@ -47,14 +47,6 @@ public class LayeringTests
         ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
 
-        // The shared clock lives in the backend's own namespace, beside the hosting.
-        ("Tavlora.Backend.Auth", "Tavlora.Backend"),
-        ("Tavlora.Backend.Config", "Tavlora.Backend"),
-        ("Tavlora.Backend.Matches", "Tavlora.Backend"),
-        ("Tavlora.Backend.Endpoints", "Tavlora.Backend"),
-        // The match calls use the routes' reply helpers.
-        ("Tavlora.Backend.Matches", "Tavlora.Backend.Endpoints"),
-
         // Rooms count themselves into the hosting's metrics.
         ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Hosting"),
         ("Tavlora.RoomService.Matches", "Tavlora.RoomService.Hosting"),
