@@ -86,6 +86,81 @@ public class ServerProcessTests
 
     private static string S(JsonElement e, string key) => e.GetProperty(key).GetString()!;
 
+    /// <summary>
+    /// Posts an oversized body over a bare socket: the server answers as soon as the body passes its limit and
+    /// closes on the unread rest, which makes a client still writing (HttpClient) lose the answer it was sent.
+    /// Here the writer runs on its own and its failure is ignored while the answer is read.
+    /// </summary>
+    private static async Task<(HttpStatusCode Status, string Body)> PostPastTheLimit(int port, string key, string body, bool chunked)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port);
+        var stream = tcp.GetStream();
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var head = "POST /internal/matches/settle HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\n"
+                   + $"X-Server-Key: {key}\r\n"
+                   + (chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {bytes.Length}\r\n") + "\r\n";
+        var writer = Task.Run(async () =>
+        {
+            try
+            {
+                await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+                if (!chunked) await stream.WriteAsync(bytes);
+                else
+                {
+                    for (var at = 0; at < bytes.Length; at += 64 * 1024)
+                    {
+                        var n = Math.Min(64 * 1024, bytes.Length - at);
+                        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes($"{n:x}\r\n"));
+                        await stream.WriteAsync(bytes.AsMemory(at, n));
+                        await stream.WriteAsync("\r\n"u8.ToArray());
+                    }
+                    await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+                }
+            }
+            catch (IOException) { }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        var reply = new MemoryStream();
+        var buffer = new byte[8192];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (true)
+        {
+            var text = System.Text.Encoding.UTF8.GetString(reply.ToArray());
+            var split = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (split > 0)
+            {
+                var headers = text[..split];
+                var rest = text[(split + 4)..];
+                var status = (HttpStatusCode)int.Parse(text.Split(' ', 3)[1]);
+                var length = Regex.Match(headers, @"(?im)^Content-Length:\s*(\d+)");
+                if (length.Success && System.Text.Encoding.UTF8.GetByteCount(rest) >= int.Parse(length.Groups[1].Value))
+                    return (status, rest);
+                if (Regex.IsMatch(headers, @"(?im)^Transfer-Encoding:\s*chunked") && rest.EndsWith("0\r\n\r\n", StringComparison.Ordinal))
+                    return (status, Unchunk(rest));
+            }
+            int read;
+            try { read = await stream.ReadAsync(buffer, timeout.Token); }
+            catch (IOException) { read = 0; }
+            if (read == 0) throw new Xunit.Sdk.XunitException("the server closed without a whole answer: " + text);
+            reply.Write(buffer, 0, read);
+        }
+    }
+
+    private static string Unchunk(string body)
+    {
+        var text = new System.Text.StringBuilder();
+        for (var at = 0; ;)
+        {
+            var end = body.IndexOf("\r\n", at, StringComparison.Ordinal);
+            var size = Convert.ToInt32(body[at..end], 16);
+            if (size == 0) return text.ToString();
+            text.Append(body, end + 2, size);
+            at = end + 2 + size + 2;
+        }
+    }
+
     [Fact]
     public async Task A_match_report_past_the_size_limit_is_a_bad_request_however_it_is_sent()
     {
@@ -97,18 +172,9 @@ public class ServerProcessTests
         var body = "{\"matchId\":\"m\",\"ranking\":[\"1\"],\"events\":\"" + new string('e', 2 << 20) + "\"}";
         foreach (var chunked in new[] { false, true })
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, "internal/matches/settle")
-            {
-                Content = chunked ? new StreamContent(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(body)))
-                    : new StringContent(body, System.Text.Encoding.UTF8),
-            };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-            request.Headers.TransferEncodingChunked = chunked;
-            request.Headers.Add("X-Server-Key", key);
-            using var reply = await server.Http.SendAsync(request);
-            var text = await reply.Content.ReadAsStringAsync();
+            var (status, text) = await PostPastTheLimit(port, key, body, chunked);
             Assert.Equal((HttpStatusCode.BadRequest, "Invalid Request"),
-                (reply.StatusCode, JsonDocument.Parse(text).RootElement.GetProperty("notice").GetString()));
+                (status, JsonDocument.Parse(text).RootElement.GetProperty("notice").GetString()));
         }
         Directory.Delete(dataDir, true);
     }
