@@ -38,8 +38,8 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     {
         var shot = new Screenshot(_run.Menu);
         // The entries are the blue (computer) and red (pass-and-play) cards.
-        var computer = shot.AtCanvas(600, 805);
-        var local = shot.AtCanvas(600, 965);
+        var computer = shot.AtCanvas(600, 875);
+        var local = shot.AtCanvas(600, 1035);
         Assert.True(computer.B > 180 && computer.R < 90, $"computer entry colour {computer}");
         Assert.True(local.R > 190 && local.G < 100, $"pass-and-play entry colour {local}");
         // The title is white text on the dark ground: many bright pixels in its band.

@@ -96,6 +96,9 @@ public sealed class ControlAvatars : Behaviour
 
     public void SetBackButton(bool active) { if (backButton != null) backButton.Active = active; }
 
+    /// <summary>The host's Start and Cancel row, under the room code and its "copied" band; a guest's lone Cancel sits under the waiting line.</summary>
+    public const float PrivateButtonsY = 856, GuestCancelY = 730;
+
     public const string WaitingForHostText = "Waiting for the host to start the match.";
     /// <summary>Shown to a friend who joined a private room by its code: the start is the host's.</summary>
     public Label? hostWaitText;
@@ -110,8 +113,8 @@ public sealed class ControlAvatars : Behaviour
         // Beside the host's Start; alone and centred, under the waiting line, for a guest.
         var parentWidth = CancelButton.Parent?.Size.X ?? 660;
         CancelButton.Position = guest
-            ? new System.Numerics.Vector2((parentWidth - CancelButton.Size.X) / 2, 870)
-            : new System.Numerics.Vector2(340, 820);
+            ? new System.Numerics.Vector2((parentWidth - CancelButton.Size.X) / 2, GuestCancelY)
+            : new System.Numerics.Vector2(340, PrivateButtonsY);
     }
 
     public void updateRoomID(string id)

@@ -50,6 +50,9 @@ public static class GameSceneLayout
         var chat = BuildChat(root, gui);
         BuildMenu(root, gui);
         BuildTip(root, gui);
+        // Short notices (a shared picture's path) take the band over the menu button and prize bar, clear of
+        // every seat: the player just used the menu, and the seats and board stay in sight.
+        NoticeSpot.Add(root, new Vector2(40, 4), new Vector2(640, 150));
         gui.PlayerInfoWindow = BuildPlayerInfo(root);
         gui.FriendRequestDialog = BuildFriendRequest(root);
         gui.GameFinishWindow = BuildFinishWindow(root, gui);
