@@ -71,6 +71,9 @@ public sealed class Overlay
     /// <summary>The text band's width now: the spot's, less the box's margins, when a screen gives one.</summary>
     public float TextWidthNow => _spot is { } s ? Math.Min(NoticeTextWidth, s.Size.X - 40) : NoticeTextWidth;
     private (Vector2 TopLeft, Vector2 Size)? _spot;
+    private float _font = NoticeFont;
+    /// <summary>Smaller sizes a notice steps down to when it would not fit a screen's spot at its own.</summary>
+    private static readonly float[] SpotFonts = { NoticeFont, 23, 20 };
 
     /// <summary>The shown notices as they are laid out: their lines in all, and the widest line.</summary>
     public (int Lines, float Widest) NoticeLayout()
@@ -79,7 +82,7 @@ public sealed class Overlay
         var widest = 0f;
         for (var i = 0; i < _notices.Count; i++)
         {
-            var layout = _layouts.Get(_noticeKeys[i], _notices[i].Text, NoticeFont, TextWidthNow, false);
+            var layout = _layouts.Get(_noticeKeys[i], _notices[i].Text, _font, TextWidthNow, false);
             lines += layout.Lines.Count;
             foreach (var (_, w) in layout.Lines) widest = Math.Max(widest, w);
         }
@@ -95,6 +98,19 @@ public sealed class Overlay
         _boxes.Clear();
         _spot = _notices.Count > 0 ? FindSpot?.Invoke() : null;
         var textWidth = TextWidthNow;
+        _font = NoticeFont;
+        if (_spot is { } room)
+            foreach (var f in SpotFonts)
+            {
+                _font = f;
+                var total = -12f;
+                for (var i = 0; i < _notices.Count; i++)
+                {
+                    var l = _layouts.Get(_noticeKeys[i], _notices[i].Text, f, textWidth, false);
+                    total += l.LineHeight * l.Lines.Count + 28 + 12;
+                }
+                if (total <= room.Size.Y) break;
+            }
         // In a screen's spot the notices stack down from its top; elsewhere they stack up from near the bottom.
         var next = _spot is { } spot ? spot.TopLeft.Y : 1120f;
         var centreX = _spot is { } sp ? sp.TopLeft.X + sp.Size.X / 2 : 360f;
@@ -102,7 +118,7 @@ public sealed class Overlay
         {
             var (text, until) = _notices[i];
             var fade = (float)Math.Clamp((until - Now) / 0.4, 0, 1);
-            var layout = _layouts.Get(_noticeKeys[i], text, NoticeFont, textWidth, false);
+            var layout = _layouts.Get(_noticeKeys[i], text, _font, textWidth, false);
             var h = layout.LineHeight * layout.Lines.Count + 28;
             Vector2 centre;
             if (_spot != null) { centre = new Vector2(centreX, next + h / 2); next += h + 12; }

@@ -202,6 +202,18 @@ public sealed class ControlAvatars : Behaviour
         if (matchPlayersCanvas != null) matchPlayersCanvas.Active = false;
     }
 
+    /// <summary>Every seat is taken, by people or computer players.</summary>
+    private bool AllSeatsTaken => Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers;
+
+    protected internal override void Update()
+    {
+        // The computer players sit down when the countdown has ended: the card says at once that nobody is
+        // waited for any more, instead of "00 sec." and "No opponent yet" over a full table.
+        if (botTimer is not { Active: true } || !AllSeatsTaken) return;
+        if (!ReferenceEquals(botTimer.Text, AllSeatsText)) botTimer.Text = AllSeatsText;
+        if (botNotice is { Active: true }) botNotice.Active = false;
+    }
+
     /// <summary>The countdown label of public tables: 60 s down to 00, then the notice; bots do not restart it.</summary>
     public void startTimer()
     {
@@ -213,7 +225,7 @@ public sealed class ControlAvatars : Behaviour
         {
             value--;
             // Every seat taken (people or computer players): nobody is waited for any more.
-            if (Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers)
+            if (AllSeatsTaken)
             {
                 if (botTimer != null) botTimer.Text = AllSeatsText;
                 CancelInvoke(CountdownName);

@@ -52,7 +52,8 @@ public static class GameSceneLayout
         BuildTip(root, gui);
         // Short notices (a shared picture's path) take the band over the menu button and prize bar, clear of
         // every seat: the player just used the menu, and the seats and board stay in sight.
-        NoticeSpot.Add(root, new Vector2(40, 4), new Vector2(640, 150));
+        // It ends above the top seats' names (at 126).
+        NoticeSpot.Add(root, new Vector2(40, 4), new Vector2(640, 118));
         gui.PlayerInfoWindow = BuildPlayerInfo(root);
         gui.FriendRequestDialog = BuildFriendRequest(root);
         gui.GameFinishWindow = BuildFinishWindow(root, gui);

@@ -57,7 +57,7 @@ public static class MenuSceneLayout
     /// <summary>Tops of the title, the player's card and the first entry, and the emblem's size, in canvas units.</summary>
     public readonly record struct Places(float Title, float Emblem, float Player, float Entries);
     public static readonly Places SignedInPlaces = new(150, 250, 620, 740);
-    public static readonly Places OfflinePlaces = new(180, 290, 690, 810);
+    public static readonly Places OfflinePlaces = new(190, 300, 710, 840);
 
     /// <summary>Soft coloured discs behind the title, in the four seat colours.</summary>
     private static void Decor(AppHost host, Control root)
