@@ -278,6 +278,21 @@ public sealed class TableMenuTests
         for (var i = 1; i < rows.Count; i++) Assert.InRange(rows[i].Position.Y - Bottom(rows[i - 1]), 0, 12);
     }
 
+    [Theory]
+    [InlineData("JoinByCodeDialog", "JoinOption", "JoinByCode")]
+    [InlineData("GameConfiguration", "Stepper", "PlayButton")]
+    public void The_code_and_stake_dialogs_end_under_their_button(string dialog, string opener, string button)
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration2"));
+        p.Tap(p.Find(opener));
+        t.Frames(2);
+        var d = p.Find(dialog);
+        Assert.True(d.Active);
+        var sheet = d.Find("Sheet")!;
+        Assert.InRange(sheet.Size.Y - Bottom(d.Find(button)!), 20, 50);
+    }
+
     [Fact]
     public void The_searching_card_ends_under_its_cancel_button()
     {

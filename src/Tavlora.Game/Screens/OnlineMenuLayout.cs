@@ -129,6 +129,7 @@ public static class OnlineMenuLayout
     private static GameConfigrationController ConfigSheet(AppHost host, Control root)
     {
         var (dialog, sheet) = Dialog(host, root, "GameConfiguration", 360, 520);
+        sheet.AddBehaviour<FitSheet>();
         var c = dialog.AddBehaviour<GameConfigrationController>();
         Close(host, sheet, c.HideThisScreen);
         c.TitleText = Label(host, sheet, "TitleText", "Two Players", 0, 30, 660, 60, 40, Rgba.White, bold: true);
@@ -144,6 +145,8 @@ public static class OnlineMenuLayout
     private static EnterPrivateCodeDialogController CodeDialog(AppHost host, Control root, GameConfigrationController config)
     {
         var (dialog, sheet) = Dialog(host, root, "JoinByCodeDialog", 360, 520);
+        // It ends under the join button, and grows down when a failure is written under it.
+        sheet.AddBehaviour<FitSheet>();
         var c = dialog.AddBehaviour<EnterPrivateCodeDialogController>();
         Close(host, sheet, () => dialog.Active = false);
         Label(host, sheet, "Title", "Join a private room", 0, 30, 660, 60, 38, Rgba.White, bold: true);
