@@ -104,7 +104,7 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         Input = new InputRouter(Renderer, _keys);
         _lostClicks = LostClicks.Open(Log);
         _keyboardPlay = new KeyboardPlay(Renderer, _keys);
-        Overlay = new Overlay(Renderer.Layouts);
+        Overlay = new Overlay(Renderer.Layouts) { FindSpot = () => Tavlora.Game.Platform.NoticeSpot.Find(Host) };
 
         var config = UserFolders.Config;
         Preferences = new JsonFilePreferences(Path.Combine(config, "preferences.json"), Log);

@@ -144,6 +144,29 @@ public sealed class LoginFlowTests
     }
 
     [Fact]
+    public async Task The_mobile_sheet_ends_under_the_step_it_shows_with_its_top_kept()
+    {
+        await using var rig = await LoginRig.StartAsync();
+        rig.OpenMobile();
+        rig.Host.RunFrames(1);
+        var sheet = rig.Host.Scenes.Find("mobileLogin")!.Find("Sheet")!;
+        float Foot(string name)
+        {
+            var c = rig.Host.Scenes.Find(name)!;
+            return sheet.Size.Y - (c.Position.Y + c.Size.Y);
+        }
+        Assert.InRange(Foot("GetOTP"), 20, 50);
+        var top = sheet.Position.Y;
+        rig.AskCode(BackendHost.NewMobile());
+        rig.Host.RunFrames(1);
+        Assert.InRange(Foot("Timer"), 20, 50);
+        rig.Host.RunFor(60);
+        Assert.True(rig.Shown("resendButton"));
+        Assert.InRange(Foot("resendButton"), 20, 50);
+        Assert.Equal(top, sheet.Position.Y);
+    }
+
+    [Fact]
     public async Task The_resend_clock_counts_down_once_a_second_stops_at_zero_and_restarts_on_resend()
     {
         await using var rig = await LoginRig.StartAsync();

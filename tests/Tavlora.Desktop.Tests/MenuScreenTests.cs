@@ -119,4 +119,40 @@ public sealed class MenuScreenTests
         Assert.Equal("Meera", host.Game.nameMy);
         Assert.Equal("Meera", ((Label)host.Scenes.Find("PlayerCard")!.Find("Name")!).Text);
     }
+
+    private static float Bottom(Control c) => c.Position.Y + c.Size.Y;
+
+    [Theory]
+    [InlineData("Players2", 1)]
+    [InlineData("Players3", 2)]
+    [InlineData("Players4", 3)]
+    public void The_pass_and_play_sheet_ends_under_its_last_name_whatever_the_count(string count, int others)
+    {
+        var host = MenuHost();
+        Tap(host, "PassAndPlayButton");
+        var sheet = host.Scenes.Find("PassAndPlayWindow")!.Find("Sheet")!;
+        var top = sheet.Position.Y;
+        Tap(host, count);
+        var lastRow = host.Scenes.Find($"OtherNameField{others}Row")!;
+        Assert.True(lastRow.ActiveInHierarchy);
+        var hint = host.Scenes.Find("PassAndPlayWindow")!.Find("Hint")!;
+        var start = host.Scenes.Find("StartButton")!;
+        // The hint right under the last name, the start button right under the hint, the sheet's foot right
+        // under the button: no band of nothing anywhere.
+        Assert.InRange(hint.Position.Y - Bottom(lastRow), 0, 30);
+        Assert.InRange(start.Position.Y - Bottom(hint), 0, 30);
+        Assert.InRange(sheet.Size.Y - Bottom(start), 20, 50);
+        // The count's choices stay under the pointer: the sheet grows downward only.
+        Assert.Equal(top, sheet.Position.Y);
+    }
+
+    [Fact]
+    public void The_offline_menu_spreads_its_entries_down_the_screen()
+    {
+        var host = MenuHost();
+        var local = host.Scenes.Find("PassAndPlayButton")!;
+        var footer = host.Scenes.Find("MenuScene")!.Find("Footer")!;
+        Assert.InRange(footer.Position.Y - Bottom(local), 60, 160);
+        Assert.True(host.Scenes.Find("Title")!.Position.Y > 150, "the title sits high over an empty foot");
+    }
 }

@@ -101,12 +101,17 @@ public sealed partial class OnlineWindowTests : IDisposable
         var code = Path.Combine(_dir, "room-code.txt");
         var (a, b) = await Pair(
             ["waitfile {go} 120", "tap ShowGameConfiguration2", "waitfor TableList 10", "tap QuickMode", "tap Private2Player", "tap Table0/StartGame",
-             "waitfor matchPlayersCanvas 10", @"expectmatch RoomIDText ^\d{8}$", "tap ShareButton", "wait 0.5",
+             "waitfor matchPlayersCanvas 10", @"expectmatch RoomIDText ^\d{8}$", "tap ShareButton",
+             // "Copied" shows inside the card, under the code, clear of the code and of the buttons.
+             "expectnotice inside matchPlayersCanvas/Sheet 10", "expectnotice clear RoomIDObject", "expectnotice clear startButtonPrivate",
+             "wait 0.5",
              $"shot {Path.Combine(Shots, "online-private-code.png")}", $"savetext RoomIDText {code}", "log waiting room", .. Play()],
             ["waitfile {go} 120", "tap ShowGameConfiguration2", "waitfor TableList 10", "tap JoinOption", "waitfor JoinByCodeDialog 10", $"waitfile {code} 60",
              "tap code", $"typefile {code}", "tap JoinByCode", .. Play()],
             "--Game:BotStatus=0");
         Assert.Contains("shared to the clipboard", a.App.Output);
+        foreach (var check in new[] { "inside of matchPlayersCanvas/Sheet", "clear of RoomIDObject", "clear of startButtonPrivate" })
+            Assert.Contains("script: notice " + check + ": ", a.App.Output);
         await Settle(a, b, seats: 2, humans: 2);
     }
 

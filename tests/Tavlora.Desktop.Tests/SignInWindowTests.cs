@@ -40,7 +40,9 @@ public sealed class SignInWindowTests : IDisposable
         var shots = ShotFolder.Dir;
         using (var first = Run("signup", [.. ToLogin,
             $"shot {Path.Combine(shots, "login.png")}",
-            "tap MobileLogin", "tap mobilenumber", "type 9812345678", "tap GetOTP", "waitfor otp 20",
+            "tap MobileLogin", "tap mobilenumber", "type 9812345678", "wait 0.3",
+            $"shot {Path.Combine(shots, "mobile-number.png")}",
+            "tap GetOTP", "waitfor otp 20",
             $"expecttext LocalCodeNotice Local server: your code is {Code}",
             $"shot {Path.Combine(shots, "code.png")}",
             "tap otp", $"type {Code}", "tap PhoneVerifyCode", "waitfor username 20",

@@ -3,7 +3,7 @@ namespace Tavlora.Desktop.Tests;
 /// <summary>
 /// One run of the real app under a display: the menu, a two-seat quick match against the computer
 /// played by synthetic taps to its finish window, back to the menu, a pass-and-play match for two
-/// played to its finish window, back to the menu again, then quit.
+/// (with a chat phrase sent) played to its finish window, back to the menu again, then quit.
 /// </summary>
 public sealed class WholeMatchRun : IDisposable
 {
@@ -18,6 +18,8 @@ public sealed class WholeMatchRun : IDisposable
         Finish = Path.Combine(dir, "finish.png");
         MenuAgain = Path.Combine(dir, "menu-again.png");
         LocalFinish = Path.Combine(dir, "local-finish.png");
+        ChatOpen = Path.Combine(dir, "chat-open.png");
+        ChatBubble = Path.Combine(dir, "chat-bubble.png");
         var script = Path.Combine(dir, "script.txt");
         File.WriteAllLines(script, new[]
         {
@@ -26,22 +28,28 @@ public sealed class WholeMatchRun : IDisposable
             $"shot {Menu}",
             "tap PlayComputerButton",
             "waitfor PlayComputerWindow 10",
+            "wait 0.3",
+            $"shot {ShotFolder.For("computer-sheet.png")}",
             "tap TwoPlayers",
             "tap QuickMode",
             "tap PlayButton",
             "waitscene GameScene 20",
             "autoplay",
             "wait 5",
-            "tap ChatButton",
-            "waitfor ChatWindow 10",
-            // The bubble lives 3 s of game time, a fraction of a second at this speed, and one slow frame on a
-            // busy machine moves the clock by up to 2.5 s: the picture is taken in the very frame the phrase goes.
-            "tap Phrase1",
+            // Nobody to chat with: the match offers no chat.
+            "waitgone ChatButton 5",
+            "log no chat against the computer",
             $"shot {Match}",
             "tap MenuButton",
             "waitfor InMatchMenu 10",
             "tap ShareButton",
             "expectnoticefits 10",
+            // The notice leaves the seats and the board in sight.
+            "expectnotice clear Hud/Player0 10",
+            "expectnotice clear Hud/Player2 10",
+            "expectnotice clear Hud/Player2/Name 10",
+            "expectnotice clear BoardFrame 10",
+            $"shot {ShotFolder.For("share-notice.png")}",
             "wait 0.3",
             // Leaving a match in play asks first; Stay goes on with it.
             "tap MenuButton",
@@ -63,8 +71,20 @@ public sealed class WholeMatchRun : IDisposable
             "tap PassAndPlayButton",
             "waitfor PassAndPlayWindow 10",
             "tap Players2",
+            "wait 0.3",
+            $"shot {ShotFolder.For("pass-and-play-sheet.png")}",
             "tap StartButton",
             "waitscene GameScene 20",
+            // Players sharing the screen keep the chat: open, it leaves the board in sight.
+            "wait 1",
+            "tap ChatButton",
+            "waitfor ChatWindow 10",
+            "wait 0.3",
+            $"shot {ChatOpen}",
+            // The bubble lives 3 s of game time, a fraction of a second at this speed, and one slow frame on a
+            // busy machine moves the clock by up to 2.5 s: the picture is taken in the very frame the phrase goes.
+            "tap Phrase1",
+            $"shot {ChatBubble}",
             "autoplay",
             "waitfor GameFinishWindow/Window 400",
             "autoplay off",
@@ -80,7 +100,7 @@ public sealed class WholeMatchRun : IDisposable
         ExitCode = app.WaitForExit(TimeSpan.FromMinutes(8));
         Output = app.Output;
         if (ExitCode == 0)
-            foreach (var (src, name) in new[] { (Menu, "menu.png"), (Match, "match.png"), (Finish, "finish.png") })
+            foreach (var (src, name) in new[] { (Menu, "menu.png"), (Match, "match.png"), (Finish, "finish.png"), (ChatOpen, "chat-open.png"), (ChatBubble, "chat-bubble.png") })
                 ShotFolder.Keep(src, name);
     }
 
@@ -89,6 +109,8 @@ public sealed class WholeMatchRun : IDisposable
     public string Finish { get; }
     public string MenuAgain { get; }
     public string LocalFinish { get; }
+    public string ChatOpen { get; }
+    public string ChatBubble { get; }
     public int? ExitCode { get; }
     public string Output { get; }
 

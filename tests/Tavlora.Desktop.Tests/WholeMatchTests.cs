@@ -25,9 +25,14 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     [InlineData("finish")]
     [InlineData("menu-again")]
     [InlineData("local-finish")]
+    [InlineData("chat-open")]
     public void Every_screenshot_has_the_default_window_size(string which)
     {
-        var path = which switch { "menu" => _run.Menu, "match" => _run.Match, "finish" => _run.Finish, "local-finish" => _run.LocalFinish, _ => _run.MenuAgain };
+        var path = which switch
+        {
+            "menu" => _run.Menu, "match" => _run.Match, "finish" => _run.Finish, "local-finish" => _run.LocalFinish,
+            "chat-open" => _run.ChatOpen, _ => _run.MenuAgain,
+        };
         Assert.True(File.Exists(path), $"{which} screenshot missing; " + Why);
         var shot = new Screenshot(path);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
@@ -38,8 +43,8 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
     {
         var shot = new Screenshot(_run.Menu);
         // The entries are the blue (computer) and red (pass-and-play) cards.
-        var computer = shot.AtCanvas(600, 805);
-        var local = shot.AtCanvas(600, 965);
+        var computer = shot.AtCanvas(600, 905);
+        var local = shot.AtCanvas(600, 1065);
         Assert.True(computer.B > 180 && computer.R < 90, $"computer entry colour {computer}");
         Assert.True(local.R > 190 && local.G < 100, $"pass-and-play entry colour {local}");
         // The title is white text on the dark ground: many bright pixels in its band.
@@ -66,14 +71,54 @@ public sealed class WholeMatchTests : IClassFixture<WholeMatchRun>
         // panels and dice are detailed pictures, not flat colour.
         Assert.True(shot.ColourCount(337, 75, 540, 217) > 20, "top-right seat area looks blank");
         Assert.True(shot.ColourCount(0, 754, 202, 844) > 20, "bottom-left seat area looks blank");
+        // The track squares are white.
+        var track = shot.AtCanvas(15 + 7.5f * 46, 295 + 0.5f * 46);
+        Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"track square colour {track}");
+    }
+
+    [Fact]
+    public void Against_the_computer_no_chat_is_offered_and_pass_and_play_keeps_it()
+    {
+        Assert.Contains("script: no chat against the computer", _run.Output);
+        Assert.True(File.Exists(_run.ChatOpen), "the pass-and-play match's chat was not opened; " + Why);
+        // Its button, at canvas (360, 1222), reads X in white on blue while the panel is open.
+        var button = new Screenshot(_run.ChatOpen).AtCanvas(300, 1222);
+        Assert.True(button.B > 200 && button.R < 120, $"no chat button in the pass-and-play match: {button}");
+    }
+
+    [Fact]
+    public void The_open_chat_leaves_the_board_and_the_players_seat_in_sight()
+    {
+        var shot = new Screenshot(_run.ChatOpen);
+        // The panel fills the band above the board: its dark body with phrase buttons on it.
+        Assert.True(shot.ColourCount(20, 70, 520, 215) > 8, "the chat panel looks empty");
+        // Every corner of the board shows its base colour, and its top row of track squares is white.
+        Assert.Equal("green", Screenshot.Hue(shot.AtCanvas(15 + 3.0f * 46, 295 + 0.5f * 46)));
+        Assert.Equal("yellow", Screenshot.Hue(shot.AtCanvas(15 + 12.0f * 46, 295 + 0.5f * 46)));
+        Assert.Equal("red", Screenshot.Hue(shot.AtCanvas(15 + 3.0f * 46, 295 + 9.5f * 46)));
+        Assert.Equal("blue", Screenshot.Hue(shot.AtCanvas(15 + 12.0f * 46, 295 + 9.5f * 46)));
+        var track = shot.AtCanvas(15 + 7.5f * 46, 295 + 0.5f * 46);
+        Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"the board's top row is covered: {track}");
+        // The player's own seat below the board (avatar and dice) is not covered either.
+        Assert.True(shot.ColourCount(0, 754, 202, 844) > 20, "the player's seat is covered");
+    }
+
+    [Fact]
+    public void A_chat_phrase_shows_in_a_bubble_beside_the_players_dice()
+    {
+        var shot = new Screenshot(_run.ChatBubble);
         // The chat phrase just sent shows in a white bubble in the player's row, right of its dice
         // (canvas x 262 to 462), and leaves the player's base on the board in sight.
         var bubble = shot.AtCanvas(262 + 24, 1005 + 60);
         Assert.True(bubble.R > 230 && bubble.G > 230 && bubble.B > 230, $"no chat bubble beside the player's dice: {bubble}");
         Assert.Equal("red", Screenshot.Hue(shot.AtCanvas(20 + 115, 1005 - 14 - 38)));
-        // The track squares are white.
-        var track = shot.AtCanvas(15 + 7.5f * 46, 295 + 0.5f * 46);
-        Assert.True(track.R > 220 && track.G > 220 && track.B > 220, $"track square colour {track}");
+    }
+
+    [Fact]
+    public void The_share_notice_leaves_the_seats_and_the_board_in_sight()
+    {
+        foreach (var what in new[] { "Hud/Player0", "Hud/Player2", "Hud/Player2/Name", "BoardFrame" })
+            Assert.True(_run.Output.Contains($"script: notice clear of {what}: "), $"the notice was not checked against {what}; " + Why);
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public sealed class WindowTests : IDisposable
         WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
         var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
         Assert.False(string.IsNullOrEmpty(window), "no window named Tavlora; " + app.Output);
-        // The computer entry's centre: canvas (360, 805) in a 540 x 960 window is (270, 604).
-        Click(window, 270, 604);
+        // The computer entry's centre: canvas (360, 905) in a 540 x 960 window is (270, 679).
+        Click(window, 270, 679);
         WaitFor(() => app.Output.Contains("computer sheet open"), TimeSpan.FromSeconds(15), app);
         // Keys go to the window under the pointer (no window manager runs on the test display).
         XDo(_display.Display, "key", "Escape");
@@ -80,7 +80,7 @@ public sealed class WindowTests : IDisposable
         using var app = new AppProcess(_display.Display, _dir, "--script", script, "--mute");
         WaitFor(() => app.Output.Contains("menu ready"), TimeSpan.FromSeconds(30), app);
         var window = XDo(_display.Display, "search", "--sync", "--limit", "1", "--name", "Tavlora").Trim();
-        Click(window, 270, 724); // the pass-and-play entry at canvas (360, 965)
+        Click(window, 270, 799); // the pass-and-play entry at canvas (360, 1065)
         WaitFor(() => app.Output.Contains("sheet open"), TimeSpan.FromSeconds(15), app);
         Click(window, 270, 380); // the own-name field at canvas (360, 506), which shows "Player"
         WaitFor(() => app.Output.Contains("script: focused"), TimeSpan.FromSeconds(15), app);

@@ -119,6 +119,11 @@ public sealed class TableMenuTests
         p.Host.RunFor(9.0);
         Assert.Equal("Waiting for Opponent 00 sec.", label.Text);
         Assert.True(p.Find("botNotice").Active);
+        // The seats fill after the countdown has ended: the card says so, and no longer asks to wait.
+        p.Host.Run(() => p.Game.currentPlayersCount = p.Game.requiredPlayers);
+        p.Host.RunFrames(2);
+        Assert.Equal(ControlAvatars.AllSeatsText, label.Text);
+        Assert.False(p.Find("botNotice").Active);
     }
 
     /// <summary>Two players on the menu with coins for any private stake, online.</summary>
@@ -246,5 +251,61 @@ public sealed class TableMenuTests
         Assert.False(p.Find("matchPlayersCanvas").Active);
         Assert.True(p.Find("TableList").Active);
         Assert.Equal(SearchState.Idle, p.Manager.Search);
+    }
+
+    private static float Bottom(Control c) => c.Position.Y + c.Size.Y;
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void The_table_list_ends_under_its_last_row_with_its_buttons_right_under_it(int type, bool join)
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration" + type));
+        t.Frames(2);
+        var sheet = p.Find("TableList").Find("Sheet")!;
+        var rows = Enumerable.Range(0, Tavlora.Game.Screens.OnlineMenuLayout.RowCount).Select(i => p.Find("Table" + i)).Where(r => r.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(rows);
+        var stepper = p.Find("Stepper");
+        Assert.InRange(stepper.Position.Y - Bottom(rows[^1]), 0, 24);
+        Assert.InRange(sheet.Size.Y - Bottom(stepper), 20, 50);
+        Assert.Equal(join, p.Find("JoinOption").ActiveInHierarchy);
+        if (join) Assert.Equal(stepper.Position.Y, p.Find("JoinOption").Position.Y);
+        // Alone, "Other stakes" sits in the middle: no empty band beside it.
+        else Assert.Equal(sheet.Size.X / 2, stepper.Position.X + stepper.Size.X / 2, 1);
+        // The rows follow one another from under the choices.
+        for (var i = 1; i < rows.Count; i++) Assert.InRange(rows[i].Position.Y - Bottom(rows[i - 1]), 0, 12);
+    }
+
+    [Theory]
+    [InlineData("JoinByCodeDialog", "JoinOption", "JoinByCode")]
+    [InlineData("GameConfiguration", "Stepper", "PlayButton")]
+    public void The_code_and_stake_dialogs_end_under_their_button(string dialog, string opener, string button)
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration2"));
+        p.Tap(p.Find(opener));
+        t.Frames(2);
+        var d = p.Find(dialog);
+        Assert.True(d.Active);
+        var sheet = d.Find("Sheet")!;
+        Assert.InRange(sheet.Size.Y - Bottom(d.Find(button)!), 20, 50);
+    }
+
+    [Fact]
+    public void The_searching_card_ends_under_its_cancel_button()
+    {
+        var (t, p) = Menu();
+        p.Tap(p.Find("ShowGameConfiguration1"));
+        p.Tap(p.Find("Table0").Find("StartGame")!);
+        t.Frames(5);
+        var canvas = p.Find("matchPlayersCanvas");
+        Assert.True(canvas.Active);
+        var sheet = canvas.Find("Sheet")!;
+        var cancel = p.Find("cancelGameButton");
+        Assert.True(cancel.ActiveInHierarchy);
+        Assert.InRange(cancel.Position.Y - Bottom(p.Find("botNotice")), 0, 40);
+        Assert.InRange(sheet.Size.Y - Bottom(cancel), 20, 50);
     }
 }

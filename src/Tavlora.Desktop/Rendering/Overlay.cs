@@ -57,8 +57,23 @@ public sealed class Overlay
         return true;
     }
 
-    /// <summary>Width of a notice's text band; its box is 40 wider and sits inside the 720-wide canvas.</summary>
+    /// <summary>Width of a notice's text band at its widest; its box is 40 wider and sits inside the 720-wide canvas.</summary>
     public const float NoticeTextWidth = 600;
+    private const float NoticeFont = 26;
+
+    /// <summary>The band the shown screen keeps free for notices (see <see cref="Tavlora.Game.Platform.NoticeSpot"/>); null for none.</summary>
+    public Func<(Vector2 TopLeft, Vector2 Size)?>? FindSpot { get; set; }
+
+    /// <summary>Where the notices were last drawn, in canvas units (top-left corner and size of each box).</summary>
+    public IReadOnlyList<(Vector2 TopLeft, Vector2 Size)> NoticeBoxes => _boxes;
+    private readonly List<(Vector2 TopLeft, Vector2 Size)> _boxes = new();
+
+    /// <summary>The text band's width now: the spot's, less the box's margins, when a screen gives one.</summary>
+    public float TextWidthNow => _spot is { } s ? Math.Min(NoticeTextWidth, s.Size.X - 40) : NoticeTextWidth;
+    private (Vector2 TopLeft, Vector2 Size)? _spot;
+    private float _font = NoticeFont;
+    /// <summary>Smaller sizes a notice steps down to when it would not fit a screen's spot at its own.</summary>
+    private static readonly float[] SpotFonts = { NoticeFont, 23, 20 };
 
     /// <summary>The shown notices as they are laid out: their lines in all, and the widest line.</summary>
     public (int Lines, float Widest) NoticeLayout()
@@ -67,7 +82,7 @@ public sealed class Overlay
         var widest = 0f;
         for (var i = 0; i < _notices.Count; i++)
         {
-            var layout = _layouts.Get(_noticeKeys[i], _notices[i].Text, 26, NoticeTextWidth, false);
+            var layout = _layouts.Get(_noticeKeys[i], _notices[i].Text, _font, TextWidthNow, false);
             lines += layout.Lines.Count;
             foreach (var (_, w) in layout.Lines) widest = Math.Max(widest, w);
         }
@@ -80,15 +95,38 @@ public sealed class Overlay
 
     public void Draw(Renderer r)
     {
+        _boxes.Clear();
+        _spot = _notices.Count > 0 ? FindSpot?.Invoke() : null;
+        var textWidth = TextWidthNow;
+        _font = NoticeFont;
+        if (_spot is { } room)
+            foreach (var f in SpotFonts)
+            {
+                _font = f;
+                var total = -12f;
+                for (var i = 0; i < _notices.Count; i++)
+                {
+                    var l = _layouts.Get(_noticeKeys[i], _notices[i].Text, f, textWidth, false);
+                    total += l.LineHeight * l.Lines.Count + 28 + 12;
+                }
+                if (total <= room.Size.Y) break;
+            }
+        // In a screen's spot the notices stack down from its top; elsewhere they stack up from near the bottom.
+        var next = _spot is { } spot ? spot.TopLeft.Y : 1120f;
+        var centreX = _spot is { } sp ? sp.TopLeft.X + sp.Size.X / 2 : 360f;
         for (var i = 0; i < _notices.Count; i++)
         {
             var (text, until) = _notices[i];
             var fade = (float)Math.Clamp((until - Now) / 0.4, 0, 1);
-            var layout = _layouts.Get(_noticeKeys[i], text, 26, NoticeTextWidth, false);
+            var layout = _layouts.Get(_noticeKeys[i], text, _font, textWidth, false);
             var h = layout.LineHeight * layout.Lines.Count + 28;
-            var centre = new Vector2(360, 1120 - i * (h + 12));
-            r.FillRect(centre, new Vector2(640, h), 0, 20, new Color((byte)20, (byte)22, (byte)32, (byte)(225 * fade)));
-            r.DrawTextBlock(layout, TextAlign.Center, centre, new Vector2(NoticeTextWidth, h), 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * fade)), 1, false);
+            Vector2 centre;
+            if (_spot != null) { centre = new Vector2(centreX, next + h / 2); next += h + 12; }
+            else { centre = new Vector2(centreX, next); next -= h + 12; }
+            var size = new Vector2(textWidth + 40, h);
+            _boxes.Add((centre - size / 2, size));
+            r.FillRect(centre, size, 0, 20, new Color((byte)20, (byte)22, (byte)32, (byte)(225 * fade)));
+            r.DrawTextBlock(layout, TextAlign.Center, centre, new Vector2(textWidth, h), 0, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * fade)), 1, false);
         }
         if (!QuitAsked) return;
         r.FillRect(new Vector2(360, 640), new Vector2(720, 1280), 0, 0, new Color(0, 0, 0, 160));

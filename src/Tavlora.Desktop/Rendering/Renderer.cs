@@ -380,8 +380,10 @@ public sealed unsafe class Renderer
         var showPlaceholder = text.Length == 0;
         var shown = showPlaceholder ? ti.Placeholder : text;
         var fs = ti.FontSize;
-        var w = _layouts.Measure(shown, fs, false) * scale.Y;
         var avail = size.X - padding * 2;
+        // Not being typed in, a text too long for the field shows its start and end (a path: its file name).
+        if (!focused && !showPlaceholder) shown = TextFit.Middle(shown, (avail - 4) / scale.Y, t => _layouts.Measure(t, fs, false));
+        var w = _layouts.Measure(shown, fs, false) * scale.Y;
         // Keep the end of a long text (where the caret is) in view.
         var x = -size.X / 2 + padding - (showPlaceholder ? 0 : MathF.Max(0, w - avail + 4));
         var y = -fs * scale.Y / 2;

@@ -73,13 +73,30 @@ public sealed unsafe class TextLayouts
         return l;
     }
 
-    /// <summary>How many characters of a too-wide word fit the width: after a path separator where one falls late enough.</summary>
+    /// <summary>How many characters of a too-wide word fit the width (see <see cref="BreakAt"/>).</summary>
     private int FittingLength(string word, float fontSize, float width, bool bold)
     {
         var fit = 1;
         while (fit < word.Length && Measure(word[..(fit + 1)], fontSize, bold) <= width) fit++;
         if (fit > 1 && fit < word.Length && char.IsLowSurrogate(word[fit])) fit--;
-        var sep = word.LastIndexOfAny(new[] { '/', '\\', '-', '_', '.' }, fit - 1);
+        return BreakAt(word, fit);
+    }
+
+    private static readonly char[] FolderSeparators = { '/', '\\' };
+    private static readonly char[] NameSeparators = { '-', '_', '.' };
+
+    /// <summary>
+    /// Where a word too wide for its line is cut, given that its first <paramref name="fit"/> characters fit:
+    /// after the last folder separator that fits, so a path breaks between its folders and a file name
+    /// stays whole; failing that after a dash, underscore or dot late enough in the line; else where the
+    /// line is full.
+    /// </summary>
+    public static int BreakAt(string word, int fit)
+    {
+        if (fit >= word.Length) return word.Length;
+        var folder = word.LastIndexOfAny(FolderSeparators, fit - 1);
+        if (folder > 0) return folder + 1;
+        var sep = word.LastIndexOfAny(NameSeparators, fit - 1);
         return sep >= fit / 2 ? sep + 1 : fit;
     }
 }

@@ -177,11 +177,25 @@ public sealed class TextureBook : IDisposable
             _byBytes[bytes] = null;
             return pic.StandIn != null && TryGet(pic.StandIn, out tex);
         }
+        MakeRound(ref img);
         var t = UploadWithMipmaps(img);
         Raylib.UnloadImage(img);
         _byBytes[bytes] = t;
         tex = t;
         return true;
+    }
+
+    /// <summary>A player's picture (the only pictures that come as bytes) cut to its middle square and drawn round.</summary>
+    private static unsafe void MakeRound(ref Image img)
+    {
+        fixed (Image* p = &img)
+        {
+            Raylib.ImageFormat(p, PixelFormat.UncompressedR8G8B8A8);
+            var side = Math.Min(img.Width, img.Height);
+            if (img.Width != img.Height)
+                Raylib.ImageCrop(p, new Rectangle((img.Width - side) / 2, (img.Height - side) / 2, side, side));
+        }
+        RoundPicture.Mask(new Span<byte>(img.Data, img.Width * img.Height * 4), img.Width);
     }
 
     /// <summary>

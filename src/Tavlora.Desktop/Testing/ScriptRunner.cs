@@ -203,8 +203,33 @@ public sealed class ScriptRunner
                 var (lines, widest) = _app.Overlay.NoticeLayout();
                 done = lines > 0;
                 if (!done && elapsed > Num(arg, 10)) { Fail("no notice was shown"); return; }
-                if (done && widest > Rendering.Overlay.NoticeTextWidth) { Fail($"a notice line is {widest:F0} wide, its box {Rendering.Overlay.NoticeTextWidth:F0}"); return; }
-                if (done) _app.Log.Info($"script: notice fits in {lines} lines, widest {widest:F0} of {Rendering.Overlay.NoticeTextWidth:F0}");
+                var band = _app.Overlay.TextWidthNow;
+                if (done && widest > band) { Fail($"a notice line is {widest:F0} wide, its box {band:F0}"); return; }
+                if (done) _app.Log.Info($"script: notice fits in {lines} lines, widest {widest:F0} of {band:F0}");
+                break;
+            }
+            case "expectnotice":
+            {
+                // expectnotice inside|clear CONTROL [timeout]: once a notice is drawn, its box lies wholly inside
+                // the shown control (a card it belongs to), or covers none of it (a seat it must leave in sight).
+                var p = arg.Split(' ');
+                var boxes = _app.Overlay.NoticeBoxes;
+                done = boxes.Count > 0;
+                if (!done && elapsed > (p.Length > 2 ? Num(p[2], 10) : 10)) { Fail("no notice was drawn"); return; }
+                if (!done) break;
+                var target = p.Length > 1 ? Find(p[1]) : null;
+                if (target == null) { Fail($"'{(p.Length > 1 ? p[1] : "")}' is not shown"); return; }
+                var (tl, size, _) = target.WorldRect();
+                foreach (var (btl, bsize) in boxes)
+                {
+                    var inside = btl.X >= tl.X && btl.Y >= tl.Y && btl.X + bsize.X <= tl.X + size.X && btl.Y + bsize.Y <= tl.Y + size.Y;
+                    var apart = btl.X >= tl.X + size.X || btl.Y >= tl.Y + size.Y || btl.X + bsize.X <= tl.X || btl.Y + bsize.Y <= tl.Y;
+                    var box = $"notice box ({btl.X:F0}, {btl.Y:F0}, {bsize.X:F0} x {bsize.Y:F0}), '{p[1]}' ({tl.X:F0}, {tl.Y:F0}, {size.X:F0} x {size.Y:F0})";
+                    if (p[0] == "inside" && !inside) { Fail("the notice reaches out of its card: " + box); return; }
+                    if (p[0] == "clear" && !apart) { Fail("the notice covers what it must leave in sight: " + box); return; }
+                    if (p[0] is not ("inside" or "clear")) { Fail("expectnotice takes inside or clear"); return; }
+                    _app.Log.Info($"script: notice {p[0]} of {p[1]}: {box}");
+                }
                 break;
             }
             case "finishpawns":

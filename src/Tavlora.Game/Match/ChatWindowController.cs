@@ -85,7 +85,7 @@ public sealed class ChatWindowController : Behaviour
     public void SendMessageEvent(string text)
     {
         Debug.Log("Button Clicked " + text);
-        if (!GameManager.Instance.offlineMode)
+        if (SentToRoom)
             Host.RoomService.RaiseEvent((byte)EnumNetwork.SendChatMessage, text + ";" + Host.RoomService.NickName);
         Close();
         if (myChatBubbleImage != null) myChatBubbleImage.Active = false;
@@ -96,7 +96,7 @@ public sealed class ChatWindowController : Behaviour
     public void SendMessageEventEmoji(int index)
     {
         Debug.Log("Button Clicked " + index.ToString(CultureInfo.InvariantCulture));
-        if (!GameManager.Instance.offlineMode)
+        if (SentToRoom)
             Host.RoomService.RaiseEvent((byte)EnumNetwork.SendChatEmojiMessage,
                 index.ToString(CultureInfo.InvariantCulture) + ";" + Host.RoomService.NickName);
         Close();
@@ -108,6 +108,9 @@ public sealed class ChatWindowController : Behaviour
         if (myChatBubbleText != null) myChatBubbleText.Active = false;
         PlayBubble(myChatBubble);
     }
+
+    /// <summary>Chat goes to the room in an online match; players sharing this screen see the bubble only.</summary>
+    private static bool SentToRoom => !GameManager.Instance.offlineMode && !GameManager.Instance.isLocalPLay;
 
     /// <summary>Shows the bubble and plays its pop-up clip; the clip's end hides it again.</summary>
     public static void PlayBubble(Control? bubble)

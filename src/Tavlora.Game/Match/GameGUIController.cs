@@ -315,8 +315,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
 
         SeatsBuilt = true;
-        // Online with nobody but computer players at the table, there is no one to chat with.
-        if (!IsLocalMatch && ChatButton != null && playerObjects.All(p => p.id == myId || p.isBot)) ChatButton.Active = false;
+        // With nobody but computer players at the table (offline against the computer, or online with bots
+        // only) there is no one to chat with; pass-and-play players share the screen and keep it.
+        if (!Game.isLocalPLay && ChatButton != null && playerObjects.All(p => p.id == myId || p.isBot)) ChatButton.Active = false;
         ShowOpponentPictures();
         CheckPlayersIfShouldFinishGame(true);
         if (!FinishWindowActive) InvokeRepeating(ReadyWaitName, 0.1f, 0.1f, ReadyWait);

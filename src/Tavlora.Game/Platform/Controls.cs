@@ -143,12 +143,16 @@ public class TextInput : Control
     }
 }
 
-/// <summary>A vertical list whose children scroll; ScrollY is the offset of the content in canvas units.</summary>
+/// <summary>
+/// A vertical list whose children scroll; ScrollY is the offset of the content in canvas units. With
+/// more than one column the shown children fill rows of that many, each keeping its own X.
+/// </summary>
 public class ScrollList : Control
 {
     public ScrollList(string name = "ScrollList", AppHost? host = null) : base(name, host) { }
     public float ScrollY { get; private set; }
     public float Spacing { get; set; } = 8;
+    public int Columns { get; set; } = 1;
     public Rgba Color { get; set; } = Rgba.Clear;
     public override bool ReceivesInput => true;
 
@@ -156,24 +160,38 @@ public class ScrollList : Control
     {
         get
         {
-            float h = 0;
-            foreach (var c in Children) if (c.Active) h += c.Size.Y + Spacing;
-            return h;
+            float h = 0, row = 0;
+            var inRow = 0;
+            foreach (var c in Children)
+            {
+                if (!c.Active) continue;
+                row = Math.Max(row, c.Size.Y);
+                if (++inRow < Math.Max(1, Columns)) continue;
+                h += row + Spacing;
+                row = 0;
+                inRow = 0;
+            }
+            return inRow > 0 ? h + row + Spacing : h;
         }
     }
 
     public void ScrollBy(float dy) => ScrollY = Math.Clamp(ScrollY + dy, 0, Math.Max(0, ContentHeight - Size.Y));
     public void ScrollToTop() => ScrollY = 0;
 
-    /// <summary>Stacks the shown children from the top, the way a vertical layout group does.</summary>
+    /// <summary>Stacks the shown children from the top, row by row, the way a vertical or grid layout group does.</summary>
     public void Layout()
     {
-        float y = -ScrollY;
+        float y = -ScrollY, row = 0;
+        var inRow = 0;
         foreach (var c in Children)
         {
             if (!c.Active) continue;
             c.Position = new System.Numerics.Vector2(c.Position.X, y);
-            y += c.Size.Y + Spacing;
+            row = Math.Max(row, c.Size.Y);
+            if (++inRow < Math.Max(1, Columns)) continue;
+            y += row + Spacing;
+            row = 0;
+            inRow = 0;
         }
     }
 }

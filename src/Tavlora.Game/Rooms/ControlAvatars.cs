@@ -96,6 +96,9 @@ public sealed class ControlAvatars : Behaviour
 
     public void SetBackButton(bool active) { if (backButton != null) backButton.Active = active; }
 
+    /// <summary>The host's Start and Cancel row, under the room code and its "copied" band; a guest's lone Cancel sits under the waiting line.</summary>
+    public const float PrivateButtonsY = 856, GuestCancelY = 730;
+
     public const string WaitingForHostText = "Waiting for the host to start the match.";
     /// <summary>Shown to a friend who joined a private room by its code: the start is the host's.</summary>
     public Label? hostWaitText;
@@ -110,8 +113,8 @@ public sealed class ControlAvatars : Behaviour
         // Beside the host's Start; alone and centred, under the waiting line, for a guest.
         var parentWidth = CancelButton.Parent?.Size.X ?? 660;
         CancelButton.Position = guest
-            ? new System.Numerics.Vector2((parentWidth - CancelButton.Size.X) / 2, 870)
-            : new System.Numerics.Vector2(340, 820);
+            ? new System.Numerics.Vector2((parentWidth - CancelButton.Size.X) / 2, GuestCancelY)
+            : new System.Numerics.Vector2(340, PrivateButtonsY);
     }
 
     public void updateRoomID(string id)
@@ -199,6 +202,18 @@ public sealed class ControlAvatars : Behaviour
         if (matchPlayersCanvas != null) matchPlayersCanvas.Active = false;
     }
 
+    /// <summary>Every seat is taken, by people or computer players.</summary>
+    private bool AllSeatsTaken => Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers;
+
+    protected internal override void Update()
+    {
+        // The computer players sit down when the countdown has ended: the card says at once that nobody is
+        // waited for any more, instead of "00 sec." and "No opponent yet" over a full table.
+        if (botTimer is not { Active: true } || !AllSeatsTaken) return;
+        if (!ReferenceEquals(botTimer.Text, AllSeatsText)) botTimer.Text = AllSeatsText;
+        if (botNotice is { Active: true }) botNotice.Active = false;
+    }
+
     /// <summary>The countdown label of public tables: 60 s down to 00, then the notice; bots do not restart it.</summary>
     public void startTimer()
     {
@@ -210,7 +225,7 @@ public sealed class ControlAvatars : Behaviour
         {
             value--;
             // Every seat taken (people or computer players): nobody is waited for any more.
-            if (Host.Game.requiredPlayers > 0 && Host.Game.currentPlayersCount >= Host.Game.requiredPlayers)
+            if (AllSeatsTaken)
             {
                 if (botTimer != null) botTimer.Text = AllSeatsText;
                 CancelInvoke(CountdownName);

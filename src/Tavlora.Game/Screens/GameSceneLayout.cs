@@ -16,6 +16,9 @@ public static class GameSceneLayout
 {
     public const float BubbleClipLength = 3f;
     public const float AvatarSize = BoardGeometry.AvatarSize;
+    /// <summary>Where the open chat sits: between the top of the screen's buttons and the board's top edge.</summary>
+    public const float ChatLeft = 15, ChatTop = 84, ChatWidth = 690, ChatHeight = 206;
+    private const int PhraseColumns = 4, EmojiColumns = 13;
 
     private static readonly Rgba Background = Rgba.FromHex("16233F");
     private static readonly Rgba Card = Rgba.FromHex("24365E");
@@ -47,6 +50,10 @@ public static class GameSceneLayout
         var chat = BuildChat(root, gui);
         BuildMenu(root, gui);
         BuildTip(root, gui);
+        // Short notices (a shared picture's path) take the band over the menu button and prize bar, clear of
+        // every seat: the player just used the menu, and the seats and board stay in sight.
+        // It ends above the top seats' names (at 126).
+        NoticeSpot.Add(root, new Vector2(40, 4), new Vector2(640, 118));
         gui.PlayerInfoWindow = BuildPlayerInfo(root);
         gui.FriendRequestDialog = BuildFriendRequest(root);
         gui.GameFinishWindow = BuildFinishWindow(root, gui);
@@ -172,11 +179,12 @@ public static class GameSceneLayout
     private static ChatWindowController BuildChat(Control root, GameGUIController gui)
     {
         var chatButton = TextButton(root, "ChatButton", ChatWindowController.ClosedLabel, new Vector2(290, 1190), new Vector2(140, 64), Accent, gui.ShowHideChatWindow);
-        // Over the board's upper part: the avatars, the dice and the chat button stay in sight.
-        var window = root.Add(new Panel("ChatWindow") { Position = new Vector2(20, 300), Size = new Vector2(680, 456), Color = CardDark, CornerRadius = 24, BlocksInput = true, Active = false });
-        Text(window, "Title", "Quick chat", new Vector2(0, 8), new Vector2(680, 36), 26, Gold, bold: true);
-        var grid = window.Add(new Panel("Phrases") { Position = new Vector2(14, 50), Size = new Vector2(652, 312) });
-        var emojiRow = window.Add(new Panel("Emoji") { Position = new Vector2(14, 372), Size = new Vector2(652, 72) });
+        // A compact panel in the band above the board, over the top seats' row: the whole board stays in
+        // sight and playable, and so do the player's own avatar, turn clock and dice. Phrases and emoji
+        // beyond what the panel holds scroll.
+        var window = root.Add(new Panel("ChatWindow") { Position = new Vector2(ChatLeft, ChatTop), Size = new Vector2(ChatWidth, ChatHeight), Color = CardDark, CornerRadius = 20, BorderColor = Accent, BorderWidth = 2, BlocksInput = true, Active = false });
+        var grid = window.Add(new ScrollList("Phrases") { Position = new Vector2(10, 10), Size = new Vector2(ChatWidth - 20, 136), Columns = PhraseColumns, Spacing = 6 });
+        var emojiRow = window.Add(new ScrollList("Emoji") { Position = new Vector2(10, 152), Size = new Vector2(ChatWidth - 20, 46), Columns = EmojiColumns, Spacing = 4 });
         var controller = root.Add(new Panel("ChatController")).AddBehaviour<ChatWindowController>(c =>
         {
             c.gridView = grid;
@@ -185,16 +193,17 @@ public static class GameSceneLayout
             c.chatWindow = window;
             c.phraseButtonTemplate = (n, phrase) =>
             {
+                const float w = (ChatWidth - 20 - (PhraseColumns - 1) * 6) / PhraseColumns;
                 var b = new Button("Phrase" + n, root.Host)
                 {
-                    Position = new Vector2(n % 3 * 218, n / 3 * 52), Size = new Vector2(210, 44), Color = Card, CornerRadius = 12,
+                    Position = new Vector2(n % PhraseColumns * (w + 6), n / PhraseColumns * 42), Size = new Vector2(w, 36), Color = Card, CornerRadius = 10,
                 };
-                Text(b, "Label", phrase, Vector2.Zero, b.Size, 19, Rgba.White);
+                Text(b, "Label", phrase, Vector2.Zero, b.Size, 18, Rgba.White);
                 return b;
             };
             c.emojiButtonTemplate = (n, picture) =>
             {
-                var b = new Button("Emoji" + n, root.Host) { Position = new Vector2(n * 72, 4), Size = new Vector2(64, 64), Color = Rgba.Clear };
+                var b = new Button("Emoji" + n, root.Host) { Position = new Vector2(n % EmojiColumns * 51, n / EmojiColumns * 48), Size = new Vector2(44, 44), Color = Rgba.Clear };
                 b.Add(new Image("Picture") { Size = b.Size, Picture = picture });
                 return b;
             };

@@ -104,6 +104,8 @@ public static class LoginSplashLayout
     private static Panel MobileSheet(AppHost host, Control root, Authenticator auth)
     {
         var (dialog, sheet) = Dialog(host, root, "mobileLogin", 300, 680);
+        // Each step is shorter than the tallest: the sheet ends under the step shown, its top kept.
+        sheet.AddBehaviour<FitSheet>();
         var m = sheet.AddBehaviour<MobileOTP>();
         auth.mobile = m;
         m.authenticator = auth;

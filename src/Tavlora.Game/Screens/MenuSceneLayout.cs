@@ -28,27 +28,36 @@ public static class MenuSceneLayout
         var root = Panel(host, null, "MenuScene", 0, 0, 720, 1280, Background);
         Decor(host, root);
 
-        Label(host, root, "Title", "Tavlora", 0, 150, 720, 110, 96, Rgba.White, bold: true);
-        Label(host, root, "Subtitle", "Ludo for two to four players", 0, 262, 720, 44, 30, new Rgba(200, 206, 236));
-        var emblem = Image(host, root, "Emblem", Art.Emblem, 235, 330, 250, 250);
+        // Signed in, the online rows fill the screen's foot; without them the title, emblem, player and the
+        // two entries spread down over the whole height, so no empty band is left under the entries.
+        var signedIn = Account.AccountSession.IsSignedIn(host);
+        var l = signedIn ? SignedInPlaces : OfflinePlaces;
+        Label(host, root, "Title", "Tavlora", 0, l.Title, 720, 110, 96, Rgba.White, bold: true);
+        Label(host, root, "Subtitle", "Ludo for two to four players", 0, l.Title + 112, 720, 44, 30, new Rgba(200, 206, 236));
+        var emblem = Image(host, root, "Emblem", Art.Emblem, (720 - l.Emblem) / 2, l.Title + 180, l.Emblem, l.Emblem);
         emblem.Rotation = -8;
 
-        var player = Panel(host, root, "PlayerCard", 150, 620, 420, 84, Card, 42);
+        var player = Panel(host, root, "PlayerCard", 150, l.Player, 420, 84, Card, 42);
         Image(host, player, "Avatar", Art.Avatar(0), 10, 8, 68, 68);
         var name = Label(host, player, "Name", game.nameMy ?? DefaultName, 92, 0, 310, 84, 32, Rgba.White, bold: true, align: TextAlign.Left);
         MenuAccountLayout.Attach(host, root, name);
 
-        var computer = Entry(host, root, "PlayComputerButton", "Play with Computer", "Two or four seats, three rule sets", "computer", 740, new Rgba(46, 120, 222));
-        var local = Entry(host, root, "PassAndPlayButton", "Pass and Play", "Two to four friends on this computer", "people", 900, new Rgba(226, 70, 70));
+        var computer = Entry(host, root, "PlayComputerButton", "Play with Computer", "Two or four seats, three rule sets", "computer", l.Entries, new Rgba(46, 120, 222));
+        var local = Entry(host, root, "PassAndPlayButton", "Pass and Play", "Two to four friends on this computer", "people", l.Entries + 160, new Rgba(226, 70, 70));
         Label(host, root, "Footer", "Esc to quit", 0, 1250, 720, 26, 18, new Rgba(150, 156, 190));
 
-        if (Account.AccountSession.IsSignedIn(host)) OnlineMenuLayout.Build(host, root);
+        if (signedIn) OnlineMenuLayout.Build(host, root);
         ExtrasMenuLayout.Build(host, root);
         var computerSheet = ComputerSheet(host, root);
         var localSheet = LocalSheet(host, root);
         computer.AddListener(() => computerSheet.Active = true);
         local.AddListener(() => localSheet.Active = true);
     }
+
+    /// <summary>Tops of the title, the player's card and the first entry, and the emblem's size, in canvas units.</summary>
+    public readonly record struct Places(float Title, float Emblem, float Player, float Entries);
+    public static readonly Places SignedInPlaces = new(150, 250, 620, 740);
+    public static readonly Places OfflinePlaces = new(190, 300, 710, 840);
 
     /// <summary>Soft coloured discs behind the title, in the four seat colours.</summary>
     private static void Decor(AppHost host, Control root)
@@ -110,6 +119,8 @@ public static class MenuSceneLayout
     private static Panel LocalSheet(AppHost host, Control root)
     {
         var (dialog, sheet) = Dialog(host, root, "PassAndPlayWindow", 150, 980);
+        // Its top stays put while the count changes what it holds, so the choices stay under the pointer.
+        sheet.AddBehaviour<FitSheet>();
         var setup = sheet.AddBehaviour<LocalMultiplayer>();
         setup.playerPicture = Art.Pic(Art.Avatar(0));
         Label(host, sheet, "Title", "Pass and Play", 0, 30, 660, 60, 42, Rgba.White, bold: true);

@@ -47,7 +47,16 @@ public static class OnlineMenuLayout
         var quick = Button(host, root, "QuickGame", "Quick", 525, 1050, 135, 66, Go, () => startQuickGameTableNumer(host, 0, QuickStake()), 22);
         // Its caption carries the stake it plays for, which comes with the player details.
         quick.AddBehaviour<StakeCaption>(c => { c.Caption = "Quick\n"; c.Stake = QuickStake; });
-        Button(host, list.control.Find("Sheet")!, "Stepper", "Other stakes", 40, 1080, 280, 64, Card, config.Show, 26);
+        var listSheet = list.control.Find("Sheet")!;
+        var stepper = Button(host, listSheet, "Stepper", "Other stakes", 40, 1080, 280, 64, Card, config.Show, 26);
+        listSheet.AddBehaviour<TableListFlow>(f =>
+        {
+            f.list = list;
+            f.sizes = listSheet.Find("PrivateSizes");
+            f.stepper = stepper;
+            f.join = list.JoinButton;
+        });
+        listSheet.AddBehaviour<FitSheet>(f => f.CentreY = 640);
     }
 
     /// <summary>The quick game's stake: the smallest table's.</summary>
@@ -112,19 +121,15 @@ public static class OnlineMenuLayout
         list.JoinOption = list.JoinButton;
         // Shown with the private list only.
         host.Run(() => sizes.Active = false);
-        list.Shown += () =>
-        {
-            sizes.Active = host.Game.type == MyGameType.Private;
-            // Without the size choice the rows move up into its place, so no empty band sits over them.
-            for (var i = 0; i < list.Rows.Count; i++)
-                list.Rows[i].control.Position = new System.Numerics.Vector2(40, (sizes.Active ? 244 : 176) + i * 74);
-        };
+        // Without the size choice the rows move up into its place (see TableListFlow), so no empty band sits over them.
+        list.Shown += () => sizes.Active = host.Game.type == MyGameType.Private;
         return list;
     }
 
     private static GameConfigrationController ConfigSheet(AppHost host, Control root)
     {
         var (dialog, sheet) = Dialog(host, root, "GameConfiguration", 360, 520);
+        sheet.AddBehaviour<FitSheet>();
         var c = dialog.AddBehaviour<GameConfigrationController>();
         Close(host, sheet, c.HideThisScreen);
         c.TitleText = Label(host, sheet, "TitleText", "Two Players", 0, 30, 660, 60, 40, Rgba.White, bold: true);
@@ -140,6 +145,8 @@ public static class OnlineMenuLayout
     private static EnterPrivateCodeDialogController CodeDialog(AppHost host, Control root, GameConfigrationController config)
     {
         var (dialog, sheet) = Dialog(host, root, "JoinByCodeDialog", 360, 520);
+        // It ends under the join button, and grows down when a failure is written under it.
+        sheet.AddBehaviour<FitSheet>();
         var c = dialog.AddBehaviour<EnterPrivateCodeDialogController>();
         Close(host, sheet, () => dialog.Active = false);
         Label(host, sheet, "Title", "Join a private room", 0, 30, 660, 60, 38, Rgba.White, bold: true);
@@ -159,7 +166,10 @@ public static class OnlineMenuLayout
 
     private static ControlAvatars WaitingRoom(AppHost host, Control root)
     {
-        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 120, 1040, closeOnBack: false);
+        var (canvas, sheet) = Dialog(host, root, "matchPlayersCanvas", 140, 1040, closeOnBack: false);
+        // Public, host and guest show different things under the seats; the card ends under the last of
+        // them, its top kept while buttons come as the room fills.
+        sheet.AddBehaviour<FitSheet>();
         var c = canvas.AddBehaviour<ControlAvatars>();
         host.Game.controlAvatars = c;
         c.matchPlayersCanvas = canvas;
@@ -171,7 +181,7 @@ public static class OnlineMenuLayout
         {
             // The first opponent sits in the middle, under the player: a two-seat table shows only that place.
             var x = k switch { 0 => 240, 1 => 40, _ => 440 };
-            var place = Panel(host, sheet, "OppoSeat" + k, x, 400, 180, 250, Card, 24);
+            var place = Panel(host, sheet, "OppoSeat" + k, x, 380, 180, 250, Card, 24);
             c.OppoPlace[k] = place;
             c.OppoProgressBar[k] = Label(host, place, "OppoProgressBar" + k, "Searching…", 0, 90, 180, 60, 24, Soft);
             var seat = Panel(host, place, "OppoAvatar" + k, 0, 0, 180, 250, Rgba.Clear);
@@ -183,18 +193,20 @@ public static class OnlineMenuLayout
             c.OppoComputerMark[k] = mark;
             c.InviteToJoinButtons[k] = Label(host, place, "InviteToJoin" + k, "Invite a friend", 0, 200, 180, 40, 20, new Rgba(255, 214, 120));
         }
-        c.botTimer = Label(host, sheet, "botTimer", "Waiting for Opponent 60 sec.", 0, 680, 660, 50, 30, Rgba.White);
-        c.botNotice = Label(host, sheet, "botNotice", "No opponent yet. Keep waiting or cancel.", 0, 730, 660, 40, 24, new Rgba(255, 214, 120));
-        var code = Panel(host, sheet, "RoomIDObject", 80, 660, 500, 130, Card, 20);
+        c.botTimer = Label(host, sheet, "botTimer", "Waiting for Opponent 60 sec.", 0, 650, 660, 50, 30, Rgba.White);
+        c.botNotice = Label(host, sheet, "botNotice", "No opponent yet. Keep waiting or cancel.", 0, 700, 660, 40, 24, new Rgba(255, 214, 120));
+        var code = Panel(host, sheet, "RoomIDObject", 80, 650, 500, 130, Card, 20);
         c.RoomIDObject = code;
         Label(host, code, "Caption", "Room code", 0, 6, 500, 36, 22, Soft);
         c.RoomIDText = Label(host, code, "RoomIDText", "Fetching...", 0, 40, 340, 80, 48, Rgba.White, bold: true);
         Button(host, code, "ShareButton", "Copy", 350, 50, 130, 64, Accent, c.ShareCode, 26);
-        c.startButtonPrivate = Button(host, sheet, "startButtonPrivate", "Start", 80, 820, 240, 90, Go, () => PlayFabManager.Ensure(host).StartGamePrivate(), 34);
-        c.cancelGameButton = Button(host, sheet, "cancelGameButton", "Cancel", 210, 920, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
-        c.CancelButton = Button(host, sheet, "CancelButton", "Cancel", 340, 820, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
+        // "Copied" shows in its own band under the code, inside the card, with the code's own width.
+        NoticeSpot.Add(code, new System.Numerics.Vector2(0, 136), new System.Numerics.Vector2(500, 60));
+        c.startButtonPrivate = Button(host, sheet, "startButtonPrivate", "Start", 80, ControlAvatars.PrivateButtonsY, 240, 90, Go, () => PlayFabManager.Ensure(host).StartGamePrivate(), 34);
+        c.cancelGameButton = Button(host, sheet, "cancelGameButton", "Cancel", 210, 770, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
+        c.CancelButton = Button(host, sheet, "CancelButton", "Cancel", 340, ControlAvatars.PrivateButtonsY, 240, 90, new Rgba(200, 60, 60), c.cancelMatching, 34);
         c.backButton = c.cancelGameButton;
-        c.hostWaitText = Label(host, sheet, "HostWaitText", ControlAvatars.WaitingForHostText, 0, 810, 660, 40, 26, Soft);
+        c.hostWaitText = Label(host, sheet, "HostWaitText", ControlAvatars.WaitingForHostText, 0, 660, 660, 40, 26, Soft);
         c.hostWaitText.Active = false;
 
         var (failed, failedSheet) = Dialog(host, canvas, "FailedToJoinRoomWindow", 440, 360, closeOnBack: false);

@@ -32,10 +32,22 @@ public sealed class PassAndPlayHint : Behaviour
         if (!ReferenceEquals(hint.Text, text)) hint.Text = text;
         hint.Color = text == ReadyText ? new Rgba(140, 230, 160) : new Rgba(255, 214, 120);
         if (startButton != null) startButton.Interactable = text == ReadyText;
+        var bottom = setup.myNameField?.Parent is { } mine ? mine.Position.Y + mine.Size.Y : 0f;
         for (var i = 0; i < rows.Length && i < setup.otherNameFields.Length; i++)
         {
             var shown = setup.playersCount > 0 && i < setup.playersCount - 1;
             if (rows[i].Active != shown) rows[i].Active = shown;
+            if (shown) bottom = Math.Max(bottom, rows[i].Position.Y + rows[i].Size.Y);
         }
+        // The hint and the start button follow the last name shown: no empty band above them for two players.
+        MoveTo(hint, bottom + HintGap);
+        if (startButton != null) MoveTo(startButton, bottom + HintGap + hint.Size.Y + StartGap);
+    }
+
+    public const float HintGap = 20, StartGap = 16;
+
+    private static void MoveTo(Control c, float y)
+    {
+        if (c.Position.Y != y) c.Position = new System.Numerics.Vector2(c.Position.X, y);
     }
 }

@@ -12,11 +12,14 @@ public class ChatTests
         chat.gridView!.Children.OfType<Button>().Single(b => ChatWindowController.GetLabel(b) == text);
 
     [Fact]
-    public void Chat_button_reads_X_while_open_and_CHAT_after_sending_offline_without_an_event()
+    public void Chat_button_reads_X_while_open_and_CHAT_after_sending_in_pass_and_play_without_an_event()
     {
-        var h = new MatchHarness();
-        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        var room = new FakeRoomService();
+        var h = new MatchHarness(room: room);
+        Assert.True(Tavlora.Game.Rooms.OfflinePlay.StartLocal(h.Host, MyGameMode.Classic, "Asha Kumar", "Ravi Das"));
+        h.Host.RunFrames(1);
         var gui = h.Gui;
+        Assert.True(gui.ChatButton!.ActiveInHierarchy, "pass-and-play players share the screen and keep the chat");
         var chat = Chat(h);
         Assert.Equal("CHAT", ChatWindowController.GetLabel(gui.ChatButton));
         h.Run(() => gui.ChatButton!.Click());
@@ -31,6 +34,20 @@ public class ChatTests
         Assert.False(chat.myChatBubbleImage!.Active);
         h.Host.RunFor(GameSceneLayoutBubble + 0.1);
         Assert.False(chat.myChatBubble.Active);
+        Assert.Empty(room.RaisedWith((byte)EnumNetwork.SendChatMessage));
+    }
+
+    [Theory]
+    [InlineData(MyGameType.TwoPlayer)]
+    [InlineData(MyGameType.FourPlayer)]
+    public void Against_the_computer_offline_no_chat_is_offered(MyGameType type)
+    {
+        var h = new MatchHarness();
+        h.StartOffline(type, MyGameMode.Classic);
+        var gui = h.Gui;
+        Assert.False(gui.ChatButton!.ActiveInHierarchy);
+        Assert.False(h.Run(() => gui.ChatButton.Click()));
+        Assert.False(gui.ChatWindow!.Active);
     }
 
     private const float GameSceneLayoutBubble = Tavlora.Game.Screens.GameSceneLayout.BubbleClipLength;
