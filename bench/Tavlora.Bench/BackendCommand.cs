@@ -105,7 +105,8 @@ public sealed class BackendCommand : IBenchCommand
 
     /// <summary>
     /// K alternated pairs, each side in a fresh process of its own (bare first in odd pairs, backend first in
-    /// even ones, so a machine growing busier or quieter does not favour one side), then the median ratio.
+    /// even ones, so a machine growing busier or quieter does not favour one side), then the median ratio of
+    /// the rates, and of the CPU time per call (bare over backend, so that above 1 means cheaper than bare).
     /// </summary>
     private static int Pairs(BenchArgs args)
     {
@@ -114,7 +115,7 @@ public sealed class BackendCommand : IBenchCommand
             "--seconds", args.Double("seconds", 10).ToString(CultureInfo.InvariantCulture),
             "--money-percent", args.Int("money-percent", 10).ToString(CultureInfo.InvariantCulture) };
         if (args.Has("postgres")) common.AddRange(["--postgres", args.Get("postgres", "")]);
-        var ratios = new List<double>();
+        List<double> ratios = [], cpuRatios = [];
         var failed = false;
         for (var i = 0; i < pairs; i++)
         {
@@ -128,17 +129,23 @@ public sealed class BackendCommand : IBenchCommand
             if (bare!.Rate <= 0 || backend!.Rate <= 0) { failed = true; continue; }
             var ratio = backend.Rate / bare.Rate;
             ratios.Add(ratio);
+            cpuRatios.Add(bare.Cpu / backend.Cpu);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"pair {i + 1}: bare requests_per_s={bare.Rate:F0} p99_ms={bare.P99:F2} | backend requests_per_s={backend.Rate:F0} p99_ms={backend.P99:F2} errors={backend.Errors} slow={backend.Slow} | ratio={ratio:F2}"));
+                $"pair {i + 1}: bare requests_per_s={bare.Rate:F0} p99_ms={bare.P99:F2} cpu_us={bare.Cpu:F0} | backend requests_per_s={backend.Rate:F0} p99_ms={backend.P99:F2} cpu_us={backend.Cpu:F0} errors={backend.Errors} slow={backend.Slow} | ratio={ratio:F2} cpu_ratio={bare.Cpu / backend.Cpu:F2}"));
         }
         ratios.Sort();
-        var median = ratios.Count == 0 ? 0 : ratios.Count % 2 == 1 ? ratios[ratios.Count / 2] : (ratios[ratios.Count / 2 - 1] + ratios[ratios.Count / 2]) / 2;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"pairs={ratios.Count} ratio_median={median:F2} ratio_min={(ratios.Count > 0 ? ratios[0] : 0):F2} ratio_max={(ratios.Count > 0 ? ratios[^1] : 0):F2} all_clean={(!failed ? "true" : "false")}"));
+            $"pairs={ratios.Count} ratio_median={Median(ratios):F2} ratio_min={(ratios.Count > 0 ? ratios[0] : 0):F2} ratio_max={(ratios.Count > 0 ? ratios[^1] : 0):F2} cpu_ratio_median={Median(cpuRatios):F2} all_clean={(!failed ? "true" : "false")}"));
         return failed ? 1 : 0;
     }
 
-    private sealed record SideRun(bool Ok, double Rate, double P99, long Errors, long Slow);
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private sealed record SideRun(bool Ok, double Rate, double P99, long Errors, long Slow, double Cpu);
 
     private static SideRun RunChild(IEnumerable<string> arguments)
     {
@@ -163,7 +170,7 @@ public sealed class BackendCommand : IBenchCommand
         }
         var errors = (long)Field("errors");
         var slow = (long)Field("slow");
-        return new SideRun(p.ExitCode == 0 && errors == 0 && slow == 0, Field("requests_per_s"), Field("p99_ms"), errors, slow);
+        return new SideRun(p.ExitCode == 0 && errors == 0 && slow == 0, Field("requests_per_s"), Field("p99_ms"), errors, slow, Field("cpu_us_per_call"));
     }
 
     private sealed record BenchPlayer(string Id, string Token);
@@ -188,10 +195,11 @@ public sealed class BackendCommand : IBenchCommand
         public string MatchId => $"bench-{index}-{Matches}";
     }
 
-    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow)
+    /// <param name="CpuPerCall">The process's CPU time (server and callers) per call: steadier than the rate on a busy machine.</param>
+    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow, double CpuPerCall)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow}");
+            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow} cpu_us_per_call={CpuPerCall:F0}");
     }
 
     private static HttpClient NewClient(string baseAddress) => new(new SocketsHttpHandler
@@ -386,6 +394,7 @@ public sealed class BackendCommand : IBenchCommand
 
         var latencies = new List<double>[Callers];
         long errors = 0, slow = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var stop = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(seconds);
         await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
@@ -411,9 +420,10 @@ public sealed class BackendCommand : IBenchCommand
             }
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Pct(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow);
+        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow, all.Length == 0 ? 0 : cpu / all.Length);
     }
 }
