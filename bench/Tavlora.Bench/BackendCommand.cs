@@ -76,6 +76,8 @@ public sealed class BackendCommand : IBenchCommand
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(codes);
+        // As the shipped server's settings have it: the framework's per-request lines are off.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.AddTavloraBackend();
         await using var app = builder.Build();
         app.MapTavloraBackend();
