@@ -137,7 +137,10 @@ public sealed class SqliteDatabase : ISqlDatabase
 
     private readonly string _connectionString;
     private readonly Connection _writer;
-    private readonly System.Collections.Concurrent.ConcurrentBag<Connection> _readers = new();
+    // A queue with its own count: asking a ConcurrentBag for its count locks every thread's share of
+    // it, which on each returned connection made the readers queue up behind one another.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Connection> _readers = new();
+    private int _idleReaders;
     private readonly Timer _checkpoints;
     private int _disposed;
 
@@ -194,7 +197,8 @@ public sealed class SqliteDatabase : ISqlDatabase
 
     public async Task<T> ReadAsync<T>(Func<Db, Task<T>> work)
     {
-        if (!_readers.TryTake(out var c)) c = Open();
+        if (_readers.TryDequeue(out var c)) Interlocked.Decrement(ref _idleReaders);
+        else c = Open();
         var healthy = false;
         try
         {
@@ -204,9 +208,19 @@ public sealed class SqliteDatabase : ISqlDatabase
         }
         finally
         {
-            if (healthy && _readers.Count < MaxIdleReaders && Volatile.Read(ref _disposed) == 0) _readers.Add(c);
-            else c.Dispose();
+            if (!healthy || Volatile.Read(ref _disposed) == 1 || !KeepIdle(c)) c.Dispose();
         }
+    }
+
+    private bool KeepIdle(Connection c)
+    {
+        if (Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return false;
+        }
+        _readers.Enqueue(c);
+        return true;
     }
 
     /// <summary>A write waiting for the writer: its work, and where its outcome goes once committed.</summary>
@@ -301,7 +315,7 @@ public sealed class SqliteDatabase : ISqlDatabase
         _queue.Writer.TryComplete();
         if (_writerLoop != null) await _writerLoop;
         _writer.Dispose();
-        while (_readers.TryTake(out var r)) r.Dispose();
+        while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 }
 
