@@ -14,6 +14,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlora.Backend;
+using Tavlora.RoomService.Hosting;
 
 namespace Tavlora.Bench;
 
@@ -34,7 +35,7 @@ public sealed class BackendCommand : IBenchCommand
     private static readonly TimeSpan SlowCall = TimeSpan.FromSeconds(2);
 
     public string Name => "backend";
-    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--baseline-only] [--money-percent 10] [--pairs K]";
+    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--baseline-only] [--money-percent 10] [--pairs K] [--rooms]";
 
     public int Run(BenchArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -79,8 +80,12 @@ public sealed class BackendCommand : IBenchCommand
         // As the shipped server's settings have it: the framework's per-request lines are off.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.AddTavloraBackend();
+        // --rooms: the room service beside it, as the shipped server hosts them (its token scheme is then the host's default).
+        var rooms = args.Has("rooms");
+        if (rooms) builder.Services.AddTavloraRoomService(builder.Configuration);
         await using var app = builder.Build();
         app.MapTavloraBackend();
+        if (rooms) app.MapRoomService("/rooms");
         await app.StartAsync();
         try
         {
@@ -117,6 +122,7 @@ public sealed class BackendCommand : IBenchCommand
             "--seconds", args.Double("seconds", 10).ToString(CultureInfo.InvariantCulture),
             "--money-percent", args.Int("money-percent", 10).ToString(CultureInfo.InvariantCulture) };
         if (args.Has("postgres")) common.AddRange(["--postgres", args.Get("postgres", "")]);
+        if (args.Has("rooms")) common.Add("--rooms");
         List<double> ratios = [], cpuRatios = [];
         var failed = false;
         for (var i = 0; i < pairs; i++)
