@@ -85,19 +85,19 @@ public static class BackendHosting
         return builder;
     }
 
+    /// <summary>True for a request no endpoint matched, or whose endpoint names a policy, a role or a requirement.</summary>
+    private static bool AsksForAuthorization(Endpoint? endpoint) =>
+        endpoint == null
+        || endpoint.Metadata.GetMetadata<IAuthorizeData>() != null
+        || endpoint.Metadata.GetMetadata<AuthorizationPolicy>() != null
+        || endpoint.Metadata.GetMetadata<IAuthorizationRequirementData>() != null;
+
     /// <summary>
     /// Creates or migrates the database, then maps every backend path under the site root. Call it before
     /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
     /// onto a base URL that ends in "/") and then adds routing, authentication and authorization, so
     /// other services' endpoints (the room service's hub) can be mapped after it.
     /// </summary>
-    /// <summary>True for a request no endpoint matched, or whose endpoint names a policy, a role or a requirement.</summary>
-    internal static bool AsksForAuthorization(Endpoint? endpoint) =>
-        endpoint == null
-        || endpoint.Metadata.GetMetadata<IAuthorizeData>() != null
-        || endpoint.Metadata.GetMetadata<AuthorizationPolicy>() != null
-        || endpoint.Metadata.GetMetadata<IAuthorizationRequirementData>() != null;
-
     public static WebApplication MapTavloraBackend(this WebApplication app)
     {
         var settings = app.Services.GetRequiredService<BackendSettings>();
@@ -148,7 +148,8 @@ public static class BackendHosting
         // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced. The
         // backend's own calls check their bearer tokens themselves and carry no authorization metadata: run
         // on them, a co-hosted service's default scheme (the room service's) validated each player call's
-        // token a second time, signature and all, for a user nothing reads.
+        // token a second time, signature and all (and the server's check behind it read the player's row
+        // once more), for a user nothing reads.
         var fallback = app.Services.GetRequiredService<IOptions<AuthorizationOptions>>().Value.FallbackPolicy;
         app.UseWhen(ctx => fallback != null || AsksForAuthorization(ctx.GetEndpoint()), branch =>
         {
