@@ -204,10 +204,11 @@ public sealed class BackendCommand : IBenchCommand
     }
 
     /// <param name="CpuPerCall">The process's CPU time (server and callers) per call: steadier than the rate on a busy machine.</param>
-    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow, double CpuPerCall)
+    /// <param name="BytesPerCall">Bytes allocated in the process (server and callers) per call.</param>
+    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow, double CpuPerCall, double BytesPerCall)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow} cpu_us_per_call={CpuPerCall:F0}");
+            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow} cpu_us_per_call={CpuPerCall:F0} bytes_per_call={BytesPerCall:F0}");
     }
 
     private static HttpClient NewClient(string baseAddress) => new(new SocketsHttpHandler
@@ -403,6 +404,7 @@ public sealed class BackendCommand : IBenchCommand
         var latencies = new List<double>[Callers];
         long errors = 0, slow = 0;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var bytes0 = GC.GetTotalAllocatedBytes();
         var stop = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(seconds);
         await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
@@ -429,9 +431,11 @@ public sealed class BackendCommand : IBenchCommand
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds;
+        var bytes = GC.GetTotalAllocatedBytes() - bytes0;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Pct(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow, all.Length == 0 ? 0 : cpu / all.Length);
+        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow, all.Length == 0 ? 0 : cpu / all.Length,
+            all.Length == 0 ? 0 : (double)bytes / all.Length);
     }
 }
