@@ -14,6 +14,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Tavlora.Backend;
+using Tavlora.RoomService.Hosting;
 
 namespace Tavlora.Bench;
 
@@ -34,7 +35,7 @@ public sealed class BackendCommand : IBenchCommand
     private static readonly TimeSpan SlowCall = TimeSpan.FromSeconds(2);
 
     public string Name => "backend";
-    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--baseline-only] [--money-percent 10]";
+    public string Usage => "backend --players N --seconds S [--postgres CONN] [--baseline] [--baseline-only] [--money-percent 10] [--pairs K] [--rooms]";
 
     public int Run(BenchArgs args) => RunAsync(args).GetAwaiter().GetResult();
 
@@ -43,11 +44,13 @@ public sealed class BackendCommand : IBenchCommand
         var players = args.Int("players", 200);
         var seconds = args.Double("seconds", 10);
         var moneyPercent = args.Int("money-percent", 10);
+        if (args.Has("pairs")) return Pairs(args);
         if (args.Has("baseline"))
         {
-            await using var bare = await BareServer.StartAsync();
-            var r = await LoadAsync(bare.Client, bare.Players(players), seconds, moneyPercent, bare.Step);
-            Console.WriteLine($"baseline players={players} {r}");
+            await using var bare = await BareBackend.StartAsync(players);
+            var bareTables = Tables(Enumerable.Range(1, players).Select(i => new BenchPlayer(i.ToString(CultureInfo.InvariantCulture), "")).ToArray());
+            var r = await LoadAsync(bare.Client, bareTables, seconds, moneyPercent, BareStep);
+            Console.WriteLine($"baseline players={players} {r} matches_paid={bareTables.Sum(t => t.Settled)}");
             if (args.Has("baseline-only")) return r.Errors == 0 && r.Slow == 0 ? 0 : 1;
         }
 
@@ -74,9 +77,15 @@ public sealed class BackendCommand : IBenchCommand
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(codes);
+        // As the shipped server's settings have it: the framework's per-request lines are off.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.AddTavloraBackend();
+        // --rooms: the room service beside it, as the shipped server hosts them (its token scheme is then the host's default).
+        var rooms = args.Has("rooms");
+        if (rooms) builder.Services.AddTavloraRoomService(builder.Configuration);
         await using var app = builder.Build();
         app.MapTavloraBackend();
+        if (rooms) app.MapRoomService("/rooms");
         await app.StartAsync();
         try
         {
@@ -86,7 +95,7 @@ public sealed class BackendCommand : IBenchCommand
             await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = 16 },
                 async (i, _) => list[i] = await RegisterAsync(client, codes, i));
             Console.Error.WriteLine($"registered {players} players in {sw.Elapsed.TotalSeconds:F1} s ({(args.Has("postgres") ? "PostgreSQL" : "SQLite")})");
-            var tables = Enumerable.Range(0, players / 2).Select(t => new BenchTable(list[2 * t], list[2 * t + 1], t)).ToArray();
+            var tables = Tables(list);
             var result = await LoadAsync(client, tables, seconds, moneyPercent, BackendStep);
             var matches = tables.Sum(t => t.Settled);
             Console.WriteLine($"players={players} {result} matches_paid={matches}");
@@ -101,7 +110,81 @@ public sealed class BackendCommand : IBenchCommand
         }
     }
 
+    /// <summary>
+    /// K alternated pairs, each side in a fresh process of its own (bare first in odd pairs, backend first in
+    /// even ones, so a machine growing busier or quieter does not favour one side), then the median ratio of
+    /// the rates, and of the CPU time per call (bare over backend, so that above 1 means cheaper than bare).
+    /// </summary>
+    private static int Pairs(BenchArgs args)
+    {
+        var pairs = args.Int("pairs", 3);
+        var common = new List<string> { "--players", args.Int("players", 200).ToString(CultureInfo.InvariantCulture),
+            "--seconds", args.Double("seconds", 10).ToString(CultureInfo.InvariantCulture),
+            "--money-percent", args.Int("money-percent", 10).ToString(CultureInfo.InvariantCulture) };
+        if (args.Has("postgres")) common.AddRange(["--postgres", args.Get("postgres", "")]);
+        if (args.Has("rooms")) common.Add("--rooms");
+        List<double> ratios = [], cpuRatios = [];
+        var failed = false;
+        for (var i = 0; i < pairs; i++)
+        {
+            SideRun? bare = null, backend = null;
+            foreach (var side in i % 2 == 0 ? new[] { true, false } : [false, true])
+            {
+                var run = RunChild(side ? ["backend", "--baseline", "--baseline-only", .. common] : ["backend", .. common]);
+                if (side) bare = run; else backend = run;
+                failed |= !run.Ok;
+            }
+            if (bare!.Rate <= 0 || backend!.Rate <= 0) { failed = true; continue; }
+            var ratio = backend.Rate / bare.Rate;
+            ratios.Add(ratio);
+            cpuRatios.Add(bare.Cpu / backend.Cpu);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"pair {i + 1}: bare requests_per_s={bare.Rate:F0} p99_ms={bare.P99:F2} cpu_us={bare.Cpu:F0} | backend requests_per_s={backend.Rate:F0} p99_ms={backend.P99:F2} cpu_us={backend.Cpu:F0} errors={backend.Errors} slow={backend.Slow} | ratio={ratio:F2} cpu_ratio={bare.Cpu / backend.Cpu:F2}"));
+        }
+        ratios.Sort();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"pairs={ratios.Count} ratio_median={Median(ratios):F2} ratio_min={(ratios.Count > 0 ? ratios[0] : 0):F2} ratio_max={(ratios.Count > 0 ? ratios[^1] : 0):F2} cpu_ratio_median={Median(cpuRatios):F2} all_clean={(!failed ? "true" : "false")}"));
+        return failed ? 1 : 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private sealed record SideRun(bool Ok, double Rate, double P99, long Errors, long Slow, double Cpu);
+
+    private static SideRun RunChild(IEnumerable<string> arguments)
+    {
+        var info = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var host = Environment.ProcessPath ?? "dotnet";
+        info.FileName = host;
+        // Started through the dotnet host, the bench's own assembly comes first.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(typeof(BackendCommand).Assembly.Location);
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (!line.StartsWith("registered ", StringComparison.Ordinal) && !line.StartsWith("SMS codes ", StringComparison.Ordinal))
+                Console.Error.WriteLine("  " + line);
+        var last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "";
+        double Field(string key)
+        {
+            var m = Regex.Match(last, @"\b" + key + @"=([0-9.]+)");
+            return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : -1;
+        }
+        var errors = (long)Field("errors");
+        var slow = (long)Field("slow");
+        return new SideRun(p.ExitCode == 0 && errors == 0 && slow == 0, Field("requests_per_s"), Field("p99_ms"), errors, slow, Field("cpu_us_per_call"));
+    }
+
     private sealed record BenchPlayer(string Id, string Token);
+
+    private static BenchTable[] Tables(BenchPlayer[] list) =>
+        Enumerable.Range(0, list.Length / 2).Select(t => new BenchTable(list[2 * t], list[2 * t + 1], t)).ToArray();
 
     /// <summary>
     /// Two players who play paid matches against each other, one call at a time: the server opens the
@@ -120,10 +203,12 @@ public sealed class BackendCommand : IBenchCommand
         public string MatchId => $"bench-{index}-{Matches}";
     }
 
-    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow)
+    /// <param name="CpuPerCall">The process's CPU time (server and callers) per call: steadier than the rate on a busy machine.</param>
+    /// <param name="BytesPerCall">Bytes allocated in the process (server and callers) per call.</param>
+    private sealed record LoadResult(double RequestsPerSecond, double P50, double P99, long Errors, long Slow, double CpuPerCall, double BytesPerCall)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow}");
+            $"requests_per_s={RequestsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} errors={Errors} slow={Slow} cpu_us_per_call={CpuPerCall:F0} bytes_per_call={BytesPerCall:F0}");
     }
 
     private static HttpClient NewClient(string baseAddress) => new(new SocketsHttpHandler
@@ -218,6 +303,38 @@ public sealed class BackendCommand : IBenchCommand
         return Text(d, "message") == "All Details Fetched Successfully";
     }
 
+    /// <summary>The same mix against the bare yardstick: a player-row read, or the table's next match call.</summary>
+    private static async Task<bool> BareStep(HttpClient client, BenchTable t, bool money)
+    {
+        if (money && Interlocked.Exchange(ref t.Busy, 1) == 0)
+        {
+            try
+            {
+                var stage = t.Stage;
+                var reply = stage switch
+                {
+                    0 => await PostAsync(client, "open", new() { ["match"] = t.MatchId, ["first"] = t.First.Id, ["second"] = t.Second.Id }),
+                    1 => await PostAsync(client, "fee", new() { ["playerid"] = t.First.Id }),
+                    2 => await PostAsync(client, "settle", new() { ["match"] = t.MatchId, ["winner"] = t.First.Id }),
+                    3 => await PostAsync(client, "seat", new() { ["playerid"] = t.First.Id }),
+                    _ => await PostAsync(client, "claim", new() { ["playerid"] = t.First.Id, ["match"] = t.MatchId }),
+                };
+                if (Text(reply, "message") != "ok")
+                {
+                    Console.Error.WriteLine($"bare match call {stage} refused: {reply}");
+                    return false;
+                }
+                if (stage == 2) t.Settled++;
+                if (stage == 4) t.Matches++;
+                t.Stage = (stage + 1) % 5;
+                return true;
+            }
+            finally { Volatile.Write(ref t.Busy, 0); }
+        }
+        var p = Random.Shared.Next(2) == 0 ? t.First : t.Second;
+        return Text(await PostAsync(client, "read", new() { ["playerid"] = p.Id }), "message") == "ok";
+    }
+
     private static async Task<bool> MatchStepAsync(HttpClient client, BenchTable t)
     {
         var stage = t.Stage;
@@ -286,6 +403,8 @@ public sealed class BackendCommand : IBenchCommand
 
         var latencies = new List<double>[Callers];
         long errors = 0, slow = 0;
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var bytes0 = GC.GetTotalAllocatedBytes();
         var stop = Stopwatch.StartNew();
         var end = TimeSpan.FromSeconds(seconds);
         await Task.WhenAll(Enumerable.Range(0, Callers).Select(c => Task.Run(async () =>
@@ -311,88 +430,12 @@ public sealed class BackendCommand : IBenchCommand
             }
         })));
         var elapsed = stop.Elapsed.TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMicroseconds;
+        var bytes = GC.GetTotalAllocatedBytes() - bytes0;
         var all = latencies.SelectMany(l => l).ToArray();
         Array.Sort(all);
         double Pct(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow);
-    }
-
-    /// <summary>
-    /// The yardstick: a bare minimal-API endpoint that does one SQLite query per poll and one write
-    /// transaction per money call, nothing else (no sessions, no ledger, no configuration).
-    /// </summary>
-    private sealed class BareServer : IAsyncDisposable
-    {
-        private WebApplication _app = null!;
-        private string _dir = "";
-        public HttpClient Client { get; private set; } = null!;
-
-        public IReadOnlyList<long> Players(int n) => Enumerable.Range(1, n).Select(i => (long)i).ToList();
-
-        public static async Task<BareServer> StartAsync()
-        {
-            var s = new BareServer { _dir = Directory.CreateTempSubdirectory("tavlora-bare-").FullName };
-            var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(s._dir, "bare.db"), Pooling = true }.ToString();
-            var writer = new SqliteConnection(cs);
-            writer.Open();
-            using (var c = writer.CreateCommand())
-            {
-                c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; CREATE TABLE p (id INTEGER PRIMARY KEY, balance INTEGER NOT NULL);" +
-                                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 100000) INSERT INTO p SELECT i, 1000000 FROM n;";
-                c.ExecuteNonQuery();
-            }
-            var gate = new SemaphoreSlim(1, 1);
-            var port = FreePort();
-            var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = [] });
-            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-            builder.Logging.ClearProviders();
-            var app = builder.Build();
-            app.MapPost("read", async (HttpContext ctx) =>
-            {
-                var form = await ctx.Request.ReadFormAsync();
-                using var conn = new SqliteConnection(cs);
-                conn.Open();
-                using var cmd = conn.CreateCommand();
-                cmd.CommandText = "SELECT balance FROM p WHERE id = @id";
-                cmd.Parameters.AddWithValue("@id", long.Parse(form["playerid"]!));
-                return Results.Json(new { message = "ok", balance = Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) });
-            });
-            app.MapPost("write", async (HttpContext ctx) =>
-            {
-                var form = await ctx.Request.ReadFormAsync();
-                await gate.WaitAsync();
-                try
-                {
-                    using var tx = writer.BeginTransaction();
-                    using var cmd = writer.CreateCommand();
-                    cmd.Transaction = tx;
-                    cmd.CommandText = "UPDATE p SET balance = balance - 1 WHERE id = @id";
-                    cmd.Parameters.AddWithValue("@id", long.Parse(form["playerid"]!));
-                    cmd.ExecuteNonQuery();
-                    tx.Commit();
-                }
-                finally { gate.Release(); }
-                return Results.Json(new { message = "ok" });
-            });
-            await app.StartAsync();
-            s._app = app;
-            s.Client = NewClient($"http://127.0.0.1:{port}/");
-            return s;
-        }
-
-        public async Task<bool> Step(HttpClient client, long id, bool money)
-        {
-            var r = await PostAsync(client, money ? "write" : "read", new() { ["playerid"] = id.ToString(CultureInfo.InvariantCulture) });
-            return Text(r, "message") == "ok";
-        }
-
-        public async ValueTask DisposeAsync()
-        {
-            Client.Dispose();
-            await _app.StopAsync();
-            await _app.DisposeAsync();
-            SqliteConnection.ClearAllPools();
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
+        return new LoadResult(all.Length / elapsed, Pct(0.50), Pct(0.99), errors, slow, all.Length == 0 ? 0 : cpu / all.Length,
+            all.Length == 0 ? 0 : (double)bytes / all.Length);
     }
 }

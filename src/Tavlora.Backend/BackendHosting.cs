@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -5,6 +6,7 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.Protocols;
 using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Tavlora.Backend.Auth;
@@ -84,6 +86,13 @@ public static class BackendHosting
         return builder;
     }
 
+    /// <summary>True for a request no endpoint matched, or whose endpoint names a policy, a role or a requirement.</summary>
+    private static bool AsksForAuthorization(Endpoint? endpoint) =>
+        endpoint == null
+        || endpoint.Metadata.GetMetadata<IAuthorizeData>() != null
+        || endpoint.Metadata.GetMetadata<AuthorizationPolicy>() != null
+        || endpoint.Metadata.GetMetadata<IAuthorizationRequirementData>() != null;
+
     /// <summary>
     /// Creates or migrates the database, then maps every backend path under the site root. Call it before
     /// other middleware: it folds doubled slashes (the client joins "/check.text" and "/payment/success"
@@ -137,9 +146,22 @@ public static class BackendHosting
             }
         });
         app.UseRouting();
-        // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced.
-        app.UseAuthentication();
-        app.UseAuthorization();
+        // After routing, so endpoints mapped next to the backend with RequireAuthorization are enforced. The
+        // backend's own calls check their bearer tokens themselves and carry no authorization metadata: run
+        // on them, a co-hosted service's default scheme (the room service's) validated each player call's
+        // token a second time, signature and all (and the server's check behind it read the player's row
+        // once more), for a user nothing reads.
+        var fallback = app.Services.GetRequiredService<IOptions<AuthorizationOptions>>().Value.FallbackPolicy;
+        app.UseWhen(ctx => fallback != null || AsksForAuthorization(ctx.GetEndpoint()), branch =>
+        {
+            branch.UseAuthentication();
+            branch.UseAuthorization();
+        });
+        // The branch marks its own copy of the builder's properties; without the marks on the application
+        // itself, the host would put both middleware in front of everything once more.
+        var properties = ((IApplicationBuilder)app).Properties;
+        properties["__AuthenticationMiddlewareSet"] = true;
+        properties["__AuthorizationMiddlewareSet"] = true;
 
         // Every call a signed-in player makes with a form, behind one check of the form and the session.
         var player = app.MapPlayerRoutes();

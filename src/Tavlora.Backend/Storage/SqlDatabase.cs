@@ -54,16 +54,41 @@ public sealed class Db
         if (_prepared == null) cmd.Dispose();
     }
 
-    public async Task<int> ExecAsync(string sql, params (string, object?)[] args)
+    // SQLite's driver runs every command synchronously and only wraps the outcome in a task; calling it
+    // directly spares each statement its async state machines. PostgreSQL goes through the network, so
+    // it keeps the asynchronous calls.
+    private bool Synchronous => Dialect == SqlDialect.Sqlite;
+
+    public Task<int> ExecAsync(string sql, params (string, object?)[] args)
     {
         var cmd = Command(sql, args);
+        if (!Synchronous) return ExecSlowAsync(cmd);
+        try { return Task.FromResult(cmd.ExecuteNonQuery()); }
+        catch (Exception e) { return Task.FromException<int>(e); }
+        finally { Done(cmd); }
+    }
+
+    private async Task<int> ExecSlowAsync(DbCommand cmd)
+    {
         try { return await cmd.ExecuteNonQueryAsync(); }
         finally { Done(cmd); }
     }
 
-    public async Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
+    public Task<object?> ScalarAsync(string sql, params (string, object?)[] args)
     {
         var cmd = Command(sql, args);
+        if (!Synchronous) return ScalarSlowAsync(cmd);
+        try
+        {
+            var v = cmd.ExecuteScalar();
+            return Task.FromResult(v is DBNull ? null : v);
+        }
+        catch (Exception e) { return Task.FromException<object?>(e); }
+        finally { Done(cmd); }
+    }
+
+    private async Task<object?> ScalarSlowAsync(DbCommand cmd)
+    {
         try
         {
             var v = await cmd.ExecuteScalarAsync();
@@ -72,9 +97,21 @@ public sealed class Db
         finally { Done(cmd); }
     }
 
-    public async Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
+    public Task<T?> OneAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
     {
         var cmd = Command(sql, args);
+        if (!Synchronous) return OneSlowAsync(cmd, map);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            return Task.FromResult(r.Read() ? map(r) : null);
+        }
+        catch (Exception e) { return Task.FromException<T?>(e); }
+        finally { Done(cmd); }
+    }
+
+    private async Task<T?> OneSlowAsync<T>(DbCommand cmd, Func<DbDataReader, T> map) where T : class
+    {
         try
         {
             await using var r = await cmd.ExecuteReaderAsync();
@@ -83,9 +120,23 @@ public sealed class Db
         finally { Done(cmd); }
     }
 
-    public async Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
+    public Task<List<T>> ListAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         var cmd = Command(sql, args);
+        if (!Synchronous) return ListSlowAsync(cmd, map);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            var list = new List<T>();
+            while (r.Read()) list.Add(map(r));
+            return Task.FromResult(list);
+        }
+        catch (Exception e) { return Task.FromException<List<T>>(e); }
+        finally { Done(cmd); }
+    }
+
+    private async Task<List<T>> ListSlowAsync<T>(DbCommand cmd, Func<DbDataReader, T> map)
+    {
         try
         {
             await using var r = await cmd.ExecuteReaderAsync();
@@ -99,8 +150,11 @@ public sealed class Db
 
 public static class ReaderExtensions
 {
-    public static long Long(this DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i));
-    public static long? LongOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));
+    public static long Long(this DbDataReader r, int i) => r.IsDBNull(i) ? 0 : AsLong(r, i);
+    public static long? LongOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : AsLong(r, i);
+
+    // Whole-number columns read without boxing; sums and other computed columns may come back wider.
+    private static long AsLong(DbDataReader r, int i) => r.GetFieldType(i) == typeof(long) ? r.GetInt64(i) : Convert.ToInt64(r.GetValue(i));
     public static string Text(this DbDataReader r, int i) => r.IsDBNull(i) ? "" : r.GetString(i);
     public static string? TextOrNull(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }
@@ -137,7 +191,10 @@ public sealed class SqliteDatabase : ISqlDatabase
 
     private readonly string _connectionString;
     private readonly Connection _writer;
-    private readonly System.Collections.Concurrent.ConcurrentBag<Connection> _readers = new();
+    // A queue with its own count: asking a ConcurrentBag for its count locks every thread's share of
+    // it, which on each returned connection made the readers queue up behind one another.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Connection> _readers = new();
+    private int _idleReaders;
     private readonly Timer _checkpoints;
     private int _disposed;
 
@@ -194,7 +251,8 @@ public sealed class SqliteDatabase : ISqlDatabase
 
     public async Task<T> ReadAsync<T>(Func<Db, Task<T>> work)
     {
-        if (!_readers.TryTake(out var c)) c = Open();
+        if (_readers.TryDequeue(out var c)) Interlocked.Decrement(ref _idleReaders);
+        else c = Open();
         var healthy = false;
         try
         {
@@ -204,9 +262,19 @@ public sealed class SqliteDatabase : ISqlDatabase
         }
         finally
         {
-            if (healthy && _readers.Count < MaxIdleReaders && Volatile.Read(ref _disposed) == 0) _readers.Add(c);
-            else c.Dispose();
+            if (!healthy || Volatile.Read(ref _disposed) == 1 || !KeepIdle(c)) c.Dispose();
         }
+    }
+
+    private bool KeepIdle(Connection c)
+    {
+        if (Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return false;
+        }
+        _readers.Enqueue(c);
+        return true;
     }
 
     /// <summary>A write waiting for the writer: its work, and where its outcome goes once committed.</summary>
@@ -301,7 +369,7 @@ public sealed class SqliteDatabase : ISqlDatabase
         _queue.Writer.TryComplete();
         if (_writerLoop != null) await _writerLoop;
         _writer.Dispose();
-        while (_readers.TryTake(out var r)) r.Dispose();
+        while (_readers.TryDequeue(out var r)) r.Dispose();
     }
 }
 
