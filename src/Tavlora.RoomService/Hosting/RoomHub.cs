@@ -22,12 +22,14 @@ public sealed class RoomHub : Hub
     private readonly ILogger<RoomHub> _log;
     private readonly RoomDrain? _drain;
     private readonly RoomSessions _sessions;
+    private readonly RoomMetrics _metrics;
 
     private readonly ConcurrentDictionary<string, RoomSession> Sessions;
 
     public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log,
-        RoomDrain? drain = null)
+        RoomMetrics metrics, RoomDrain? drain = null)
     {
+        _metrics = metrics;
         _drain = drain;
         _server = server;
         _sessions = sessions;
@@ -41,7 +43,7 @@ public sealed class RoomHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        _server.Metrics?.ClientConnected();
+        _metrics.ClientConnected();
         if (_drain is { Accepting: false })
         {
             // Shutting down: the client keeps trying to resume until a server takes it.
@@ -56,7 +58,7 @@ public sealed class RoomHub : Hub
             Context.Abort();
             return Task.CompletedTask;
         }
-        var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _server.Metrics);
+        var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _metrics);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
         var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId, Heard());
         var sessions = _sessions;
@@ -69,7 +71,7 @@ public sealed class RoomHub : Hub
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        _server.Metrics?.ClientDisconnected();
+        _metrics.ClientDisconnected();
         if (Current is not { } s) return Task.CompletedTask;
         lock (s)
         {

@@ -47,7 +47,7 @@ public static class RoomServiceHosting
             server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sessions);
             return server;
         });
-        services.AddSingleton(sp => sp.GetRequiredService<RoomServer>().Metrics!);
+        services.AddSingleton(sp => (RoomMetrics)sp.GetRequiredService<RoomServer>().Metrics!);
         services.AddHostedService<MatchKeeperService>();
         services.AddHostedService<SeatHoldSweeper>();
         var signalR = services.AddSignalR();
