@@ -44,7 +44,7 @@ internal sealed class RoomsMatchTraffic
 
     public sealed record Result(TrafficMode Mode, int Clients, int Rooms, double EventsPerSecond, double P50, double P99, double CpuSeconds,
         long Matches, long Refused, long Closed, long Lost, long Stalled, long Desync, double RssMb, double ClientCpuSeconds, double ClientCores,
-        double Seconds, string ServerGc)
+        double Seconds, string ServerGc, double ThrowP99)
     {
         public bool Checking => Mode == TrafficMode.Checking;
         public double CpuPerMatchMs => Matches == 0 ? double.NaN : CpuSeconds * 1000 / Matches;
@@ -53,7 +53,7 @@ internal sealed class RoomsMatchTraffic
         public double RssMbPer1000 => RssMb * 1000 / Clients;
 
         public override string ToString() => FormattableString.Invariant(
-            $"mode={Mode.ToString().ToLowerInvariant()} clients={Clients} rooms={Rooms} events_per_s={EventsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2} lost={Lost} stalled={Stalled} server_cpu_s={CpuSeconds:F2} server_cores_per_1000={CoresPer1000:F3} matches={Matches} cpu_per_match_ms={CpuPerMatchMs:F2} refused={Refused} desync={Desync} server_rss_mb={RssMb:F0} rss_mb_per_1000={RssMbPer1000:F0} client_cpu_s={ClientCpuSeconds:F2} client_cores_of_{ClientCores:F0}{(Closed > 0 ? $" connections_lost={Closed}" : "")} {ServerGc}");
+            $"mode={Mode.ToString().ToLowerInvariant()} clients={Clients} rooms={Rooms} events_per_s={EventsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2}{(double.IsNaN(ThrowP99) ? "" : $" throw_p99_ms={ThrowP99:F2}")} lost={Lost} stalled={Stalled} server_cpu_s={CpuSeconds:F2} server_cores_per_1000={CoresPer1000:F3} matches={Matches} cpu_per_match_ms={CpuPerMatchMs:F2} refused={Refused} desync={Desync} server_rss_mb={RssMb:F0} rss_mb_per_1000={RssMbPer1000:F0} client_cpu_s={ClientCpuSeconds:F2} client_cores_of_{ClientCores:F0}{(Closed > 0 ? $" connections_lost={Closed}" : "")} {ServerGc}");
     }
 
     public Result Run(TrafficMode mode)
@@ -103,6 +103,7 @@ internal sealed class RoomsMatchTraffic
         var rss = proc.WorkingSet64 / 1048576.0;
 
         var hist = new long[ClientTally.Buckets];
+        var thrown = new long[ClientTally.Buckets];
         long events = 0, matches = 0, refused = 0, closed = 0, lost = 0, stalled = 0, desync = 0;
         double clientCpu = 0;
         foreach (var c in children)
@@ -114,6 +115,7 @@ internal sealed class RoomsMatchTraffic
             lost += L("lost"); stalled += L("stalled"); desync += L("desync");
             clientCpu += double.Parse(f["cpu_s"], CultureInfo.InvariantCulture);
             ClientTally.Merge(hist, f["hist"]);
+            ClientTally.Merge(thrown, f["thrown"]);
         }
         foreach (var c in children) { c.StandardInput.Close(); }
         foreach (var c in children) if (!c.WaitForExit(30_000)) c.Kill();
@@ -121,7 +123,8 @@ internal sealed class RoomsMatchTraffic
         if (!server.WaitForExit(15_000)) server.Kill();
         server.WaitForExit();
         return new Result(mode, _clients, plan.Count, events / measured, ClientTally.Percentile(hist, 0.5), ClientTally.Percentile(hist, 0.99), cpu,
-            matches, refused, closed, lost, stalled, desync, rss, clientCpu, Environment.ProcessorCount, measured, serverGc);
+            matches, refused, closed, lost, stalled, desync, rss, clientCpu, Environment.ProcessorCount, measured, serverGc,
+            ClientTally.Percentile(thrown, 0.99));
     }
 
     private static string Expect(Process child, string prefix)
@@ -210,7 +213,9 @@ public sealed class RoomsClientsCommand : IBenchCommand
     public string Name => "rooms-clients";
     public string Usage => "rooms-clients --url U --mode Bare|Relay|Checking --clients N --rate R --seconds S --part I --parts P   (started by 'rooms --matches')";
 
-    private long[] _hist = new long[ClientTally.Buckets];
+    private readonly long[] _hist = new long[ClientTally.Buckets];
+    // The server's throws alone (ask to throw), also counted in the whole.
+    private readonly long[] _thrownHist = new long[ClientTally.Buckets];
     private long _matchesMeasured, _eventsMeasured, _refused, _closed, _desync;
     internal volatile bool Measuring, Ending, Stopped;
     private double _rate;
@@ -269,7 +274,7 @@ public sealed class RoomsClientsCommand : IBenchCommand
         stop.Cancel();
         try { loop.Wait(); } catch (AggregateException) { }
         Console.WriteLine(FormattableString.Invariant(
-            $"result events={Interlocked.Read(ref _eventsMeasured)} matches={Interlocked.Read(ref _matchesMeasured)} refused={Interlocked.Read(ref _refused)} closed={Interlocked.Read(ref _closed)} lost={lost} stalled={stalled} desync={Interlocked.Read(ref _desync)} cpu_s={cpu:F3} hist={ClientTally.Format(_hist)}"));
+            $"result events={Interlocked.Read(ref _eventsMeasured)} matches={Interlocked.Read(ref _matchesMeasured)} refused={Interlocked.Read(ref _refused)} closed={Interlocked.Read(ref _closed)} lost={lost} stalled={stalled} desync={Interlocked.Read(ref _desync)} cpu_s={cpu:F3} hist={ClientTally.Format(_hist)} thrown={ClientTally.Format(_thrownHist)}"));
         Console.Out.Flush();
         Console.In.ReadToEnd();
         Ending = true;
@@ -278,7 +283,12 @@ public sealed class RoomsClientsCommand : IBenchCommand
         return 0;
     }
 
-    internal void Latency(long ticks) => Interlocked.Increment(ref _hist[ClientTally.Bucket(ticks)]);
+    internal void Latency(long ticks, bool thrown)
+    {
+        var b = ClientTally.Bucket(ticks);
+        Interlocked.Increment(ref _hist[b]);
+        if (thrown) Interlocked.Increment(ref _thrownHist[b]);
+    }
     internal void MatchDone() { if (Measuring) Interlocked.Increment(ref _matchesMeasured); }
     internal void EventSent() { if (Measuring) Interlocked.Increment(ref _eventsMeasured); }
     internal void Refused() => Interlocked.Increment(ref _refused);
@@ -454,9 +464,9 @@ internal sealed class MatchTable
             // Events reach every seat in the order they were sent (the next goes only once the last arrived).
             while (to.Cursor < _sent.Count && _sent[to.Cursor].From == to) to.Cursor++;
             if (to.Cursor >= _sent.Count) return;
-            var (stamp, _, measured) = _sent[to.Cursor++];
+            var (stamp, sentBy, measured) = _sent[to.Cursor++];
             _delivered++;
-            if (measured) _bench.Latency(now - stamp);
+            if (measured) _bench.Latency(now - stamp, thrown: sentBy == null);
         }
     }
 

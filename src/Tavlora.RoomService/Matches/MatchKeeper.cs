@@ -344,10 +344,15 @@ public sealed partial class MatchKeeper : IRoomReferee
     public void Sweep()
     {
         var now = Now;
-        foreach (var (room, match) in _running.Values)
+        foreach (var entry in _running)
+        {
+            var (room, match) = entry.Value;
+            // Most matches are moving: only a stalled-looking one is looked at again under its room's lock.
+            if (now - match.LastMoveAt < _options.StallSeconds) continue;
             lock (room)
                 if (match.State == PaidMatchState.Live && now - match.LastMoveAt >= _options.StallSeconds)
                     CloseLocked(match, refund: $"undecidable: no move for {_options.StallSeconds:0} s");
+        }
     }
 
     private void CloseLocked(PaidMatch match, string refund)
