@@ -29,6 +29,11 @@ internal sealed class HubPeerSink : IPeerSink
     private int _generation;
     private bool _waiting;
     private bool _closed;
+    // A notice being written by the thread that queued it (the pump was idle and nothing else waited);
+    // the pump stays asleep until that write is through, so notices keep their order.
+    private bool _writingInline;
+    // That write did not finish at once: the pump waits for it before it writes the next one.
+    private Task? _inlineWrite;
 
     public HubPeerSink(HubConnectionContext? client, HubCallerContext context, int maxQueued, ILogger log, RoomMetrics? metrics = null)
     {
@@ -90,8 +95,11 @@ internal sealed class HubPeerSink : IPeerSink
     private void Add(long seq, Item item)
     {
         bool wake;
+        HubConnectionContext? inlineTo = null;
+        int gen;
         lock (_gate)
         {
+            gen = _generation;
             if (_closed) return;
             if (_items.Count >= _maxQueued)
             {
@@ -103,9 +111,53 @@ internal sealed class HubPeerSink : IPeerSink
                 if (Overflowed is { } ended) ThreadPool.QueueUserWorkItem(_ => ended());
                 return;
             }
-            _items.Add(item with { Seq = seq < 0 ? _nextSeq++ : 0 });
-            wake = _waiting;
-            _waiting = false;
+            item = item with { Seq = seq < 0 ? _nextSeq++ : 0 };
+            _items.Add(item);
+            if (_writingInline) return;
+            if (_waiting && _next == _items.Count - 1 && _client != null)
+            {
+                // Nothing is on its way: this one is written here and now, without a hop to the pump.
+                _next++;
+                _writingInline = true;
+                inlineTo = _client;
+                wake = false;
+            }
+            else
+            {
+                wake = _waiting;
+                _waiting = false;
+            }
+        }
+        if (wake) _wake.Release();
+        if (inlineTo != null) WriteInline(inlineTo, item, gen);
+    }
+
+    private void WriteInline(HubConnectionContext client, Item item, int gen)
+    {
+        Task? pending = null;
+        try
+        {
+            var write = client.WriteAsync(item.Message);
+            if (write.IsCompletedSuccessfully)
+            {
+                if (item.At != 0) _metrics?.Delivered(item.At);
+            }
+            else pending = write.AsTask();
+        }
+        catch (Exception e)
+        {
+            _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+            lock (_gate) if (gen == _generation) _client = null;
+        }
+        bool wake;
+        lock (_gate)
+        {
+            // A resume in between started a new pump for a new connection; this write was the old one's.
+            if (gen != _generation) return;
+            _writingInline = false;
+            _inlineWrite = pending;
+            wake = _waiting && (pending != null || _next < _items.Count);
+            if (wake) _waiting = false;
         }
         if (wake) _wake.Release();
     }
@@ -138,6 +190,8 @@ internal sealed class HubPeerSink : IPeerSink
             _context = context;
             gen = ++_generation;
             _waiting = false;
+            _writingInline = false;
+            _inlineWrite = null;
         }
         _ = Task.Run(() => PumpAsync(gen));
         _wake.Release();
@@ -149,13 +203,27 @@ internal sealed class HubPeerSink : IPeerSink
         {
             Item item = default;
             HubConnectionContext? client;
+            Task? inline;
             var have = false;
             lock (_gate)
             {
                 if (_closed || gen != _generation) return;
                 client = _client;
-                if (_next < _items.Count) { item = _items[_next++]; have = true; }
-                else _waiting = true;
+                inline = _inlineWrite;
+                _inlineWrite = null;
+                if (inline == null && !_writingInline && _next < _items.Count) { item = _items[_next++]; have = true; }
+                else if (inline == null) _waiting = true;
+            }
+            if (inline != null)
+            {
+                // The write begun by the queuing thread comes first.
+                try { await inline.ConfigureAwait(false); }
+                catch (Exception e)
+                {
+                    _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+                    return;
+                }
+                continue;
             }
             if (!have)
             {
