@@ -53,7 +53,7 @@ internal sealed class RoomsMatchTraffic
         public double RssMbPer1000 => RssMb * 1000 / Clients;
 
         public override string ToString() => FormattableString.Invariant(
-            $"mode={Mode.ToString().ToLowerInvariant()} clients={Clients} rooms={Rooms} events_per_s={EventsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2}{(double.IsNaN(ThrowP99) ? "" : $" throw_p99_ms={ThrowP99:F2}")} lost={Lost} stalled={Stalled} server_cpu_s={CpuSeconds:F2} server_cores_per_1000={CoresPer1000:F3} matches={Matches} cpu_per_match_ms={CpuPerMatchMs:F2} refused={Refused} desync={Desync} server_rss_mb={RssMb:F0} rss_mb_per_1000={RssMbPer1000:F0} client_cpu_s={ClientCpuSeconds:F2} client_cores_of_{ClientCores:F0}{(Closed > 0 ? $" connections_lost={Closed}" : "")} {ServerGc}");
+            $"mode={Mode.ToString().ToLowerInvariant()} clients={Clients} rooms={Rooms} events_per_s={EventsPerSecond:F0} p50_ms={P50:F2} p99_ms={P99:F2}{(double.IsNaN(ThrowP99) ? "" : $" throw_p99_ms={ThrowP99:F2}")} lost={Lost} stalled={Stalled} server_cpu_s={CpuSeconds:F2} server_cores_per_1000={CoresPer1000:F3} server_cpu_ms_per_event={CpuSeconds * 1000 / (EventsPerSecond * Seconds):F3} matches={Matches} cpu_per_match_ms={CpuPerMatchMs:F2} refused={Refused} desync={Desync} server_rss_mb={RssMb:F0} rss_mb_per_1000={RssMbPer1000:F0} client_cpu_s={ClientCpuSeconds:F2} client_cores_of_{ClientCores:F0}{(Closed > 0 ? $" connections_lost={Closed}" : "")} {ServerGc}");
     }
 
     public Result Run(TrafficMode mode)
