@@ -18,7 +18,7 @@ public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
     public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|server-concurrent|server-static|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
-        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--gc ...]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round)";
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--modes bare,relay,checking] [--gc server-static]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -38,7 +38,7 @@ public sealed class RoomsCommand : IBenchCommand
         var scrape = args.Has("scrape") && !bare;
         RaiseFileLimit();
         if (args.Has("matches"))
-            return RunMatches(clients, seconds, warmup, args.Get("gc", "server-concurrent"), args.Double("rate", 1), args.Int("rounds", 1),
+            return RunMatches(clients, seconds, warmup, args.Get("gc", "server-static"), args.Double("rate", 1), args.Int("rounds", 1),
                 args.Int("procs", 4), args.Get("client-gc", "server-2"), args.Get("modes", "bare,relay,checking"));
 
         using var server = StartServer(bare, args.Get("gc", "server"), scrape ? ["--metrics"] : null);
