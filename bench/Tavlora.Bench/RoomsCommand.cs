@@ -18,7 +18,7 @@ public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
     public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|server-concurrent|server-static|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
-        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--gc ...]   (whole paid matches by the rules, rate events a second per seat: checking off, then on, per round)";
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--modes bare,relay,checking] [--gc server-static]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round)";
 
     private const long MeasuredFlag = 1L << 62;
     private long[] _latencies = Array.Empty<long>();
@@ -37,7 +37,9 @@ public sealed class RoomsCommand : IBenchCommand
         var only = args.Int("size", 0);
         var scrape = args.Has("scrape") && !bare;
         RaiseFileLimit();
-        if (args.Has("matches")) return RunMatches(clients, seconds, warmup, args.Get("gc", "server"), args.Double("rate", 1), args.Int("rounds", 1));
+        if (args.Has("matches"))
+            return RunMatches(clients, seconds, warmup, args.Get("gc", "server-static"), args.Double("rate", 1), args.Int("rounds", 1),
+                args.Int("procs", 4), args.Get("client-gc", "server-2"), args.Get("modes", "bare,relay,checking"));
 
         using var server = StartServer(bare, args.Get("gc", "server"), scrape ? ["--metrics"] : null);
         var port = ReadPort(server);
@@ -141,35 +143,58 @@ public sealed class RoomsCommand : IBenchCommand
     }
 
     /// <summary>
-    /// The same match traffic against a relaying server and a checking one, in alternating rounds so that
-    /// the machine's changing load falls on both; the last line compares the sums.
+    /// The same match traffic against a bare relay, the room service relaying and the room service running
+    /// the tables, in alternating rounds so that the machine's changing load falls on all; the last lines
+    /// compare them.
     /// </summary>
-    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate, int rounds)
+    private static int RunMatches(int clients, double seconds, double warmup, string gc, double rate, int rounds, int procs, string clientGc, string modes)
     {
+        var order = modes.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(m => Enum.Parse<TrafficMode>(m, ignoreCase: true)).ToArray();
         var results = new List<RoomsMatchTraffic.Result>();
         for (var r = 0; r < rounds; r++)
-            foreach (var checking in new[] { false, true })
+            foreach (var mode in order)
             {
-                var result = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate).Run(checking);
+                var result = new RoomsMatchTraffic(clients, seconds, warmup, gc, rate, procs, clientGc).Run(mode);
                 Console.WriteLine(result);
                 results.Add(result);
             }
-        double CpuPerMatch(bool on) => results.Where(x => x.Checking == on).Sum(x => x.CpuSeconds) * 1000 / results.Where(x => x.Checking == on).Sum(x => x.Matches);
-        double P99(bool on) => results.Where(x => x.Checking == on).Select(x => x.P99).Average();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"checking_cost rounds={rounds} p99_ms_off={P99(false):F2} p99_ms_on={P99(true):F2} p99_ratio={P99(true) / P99(false):F3} cpu_per_match_ms_off={CpuPerMatch(false):F2} cpu_per_match_ms_on={CpuPerMatch(true):F2} cpu_per_match_ratio={CpuPerMatch(true) / CpuPerMatch(false):F3}"));
-        return results.All(x => x.Refused == 0 && x.Closed == 0) ? 0 : 1;
+        IEnumerable<RoomsMatchTraffic.Result> Of(TrafficMode m) => results.Where(x => x.Mode == m);
+        double CpuPerMatch(TrafficMode m) => Of(m).Sum(x => x.CpuSeconds) * 1000 / Of(m).Sum(x => x.Matches);
+        double P99(TrafficMode m) => Of(m).Select(x => x.P99).DefaultIfEmpty(double.NaN).Average();
+        if (order.Contains(TrafficMode.Relay) && order.Contains(TrafficMode.Checking))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"checking_cost rounds={rounds} p99_ms_off={P99(TrafficMode.Relay):F2} p99_ms_on={P99(TrafficMode.Checking):F2} p99_ratio={P99(TrafficMode.Checking) / P99(TrafficMode.Relay):F3} cpu_per_match_ms_off={CpuPerMatch(TrafficMode.Relay):F2} cpu_per_match_ms_on={CpuPerMatch(TrafficMode.Checking):F2} cpu_per_match_ratio={CpuPerMatch(TrafficMode.Checking) / CpuPerMatch(TrafficMode.Relay):F3}"));
+        if (order.Contains(TrafficMode.Bare))
+            foreach (var m in order.Where(m => m != TrafficMode.Bare))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"against_bare mode={m.ToString().ToLowerInvariant()} rounds={rounds} p99_ms_bare={P99(TrafficMode.Bare):F2} p99_ms={P99(m):F2} p99_ratio={P99(m) / P99(TrafficMode.Bare):F3} lost={Of(m).Sum(x => x.Lost)} server_cores_per_1000={Of(m).Average(x => x.CoresPer1000):F3} server_rss_mb_per_1000={Of(m).Average(x => x.RssMbPer1000):F0} bare_cores_per_1000={Of(TrafficMode.Bare).Average(x => x.CoresPer1000):F3}"));
+        return results.All(x => x.Refused == 0 && x.Closed == 0 && x.Lost == 0 && x.Desync == 0) ? 0 : 1;
     }
 
-    internal static Process StartServer(bool bare, string gc, string[]? extra = null)
+    /// <summary>This bench run again as a child process with <paramref name="verb"/>, standard input and output to the caller.</summary>
+    internal static ProcessStartInfo BenchProcess(string verb, bool captureErrors = false)
     {
         var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, RedirectStandardError = captureErrors, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet") { psi.FileName = exe; psi.ArgumentList.Add(typeof(RoomsCommand).Assembly.Location); }
         else psi.FileName = exe;
-        psi.ArgumentList.Add("rooms-server");
+        psi.ArgumentList.Add(verb);
+        return psi;
+    }
+
+    internal static Process StartServer(bool bare, string gc, string[]? extra = null, IReadOnlyDictionary<string, string>? env = null, bool captureErrors = false)
+    {
+        var psi = BenchProcess("rooms-server", captureErrors);
         if (bare) psi.ArgumentList.Add("--bare");
         foreach (var a in extra ?? []) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        SetCollector(psi, gc);
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>The collector of a child process, by the names --gc takes.</summary>
+    internal static void SetCollector(ProcessStartInfo psi, string gc)
+    {
         // Server GC sized by the runtime (DATAS) collects 10,000 connections' garbage in short parallel
         // pauses; workstation GC keeps less memory but its pauses of ~100 ms make the latency tail.
         psi.Environment["DOTNET_gcServer"] = gc.StartsWith("server", StringComparison.Ordinal) ? "1" : "0";
@@ -180,7 +205,6 @@ public sealed class RoomsCommand : IBenchCommand
         // "server" lets the runtime size the heaps to the load (DATAS); "server-N" pins N heaps.
         if (gc.StartsWith("server-", StringComparison.Ordinal) && int.TryParse(gc.AsSpan(7), out var heaps)) psi.Environment["DOTNET_GCHeapCount"] = heaps.ToString(CultureInfo.InvariantCulture);
         psi.Environment["DOTNET_TieredPGO"] = "1";
-        return Process.Start(psi)!;
     }
 
     internal static int ReadPort(Process server)
@@ -363,7 +387,7 @@ public sealed class RoomsCommand : IBenchCommand
     private static extern int setrlimit(int resource, ref RLimit limit);
 
     /// <summary>Each client holds a socket here and one in the server: raise the open-file limit where allowed.</summary>
-    private static void RaiseFileLimit()
+    internal static void RaiseFileLimit(bool quiet = false)
     {
         if (!OperatingSystem.IsLinux()) return;
         const int nofile = 7;
@@ -377,7 +401,7 @@ public sealed class RoomsCommand : IBenchCommand
                 setrlimit(nofile, ref want);
             }
             getrlimit(nofile, out l);
-            Console.Error.WriteLine($"rooms bench: open-file limit {l.Cur}");
+            if (!quiet) Console.Error.WriteLine($"rooms bench: open-file limit {l.Cur}");
         }
         catch (Exception e) { Console.Error.WriteLine($"rooms bench: open-file limit unchanged ({e.Message})"); }
     }

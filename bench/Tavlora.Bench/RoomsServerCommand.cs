@@ -26,6 +26,10 @@ public sealed class RoomsServerCommand : IBenchCommand
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls($"http://127.0.0.1:{args.Int("port", 0)}");
         builder.Logging.ClearProviders();
+        // Warnings and errors (a client cut off, a connection that failed) go to standard error, which the
+        // bench passes on; standard output carries only the port.
+        builder.Logging.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxConcurrentConnections = null);
         // With --checking the room service checks and replays paid matches, reporting to a bank that takes every stake.
         var bank = args.Has("checking") ? new BenchMatchBank() : null;

@@ -1,5 +1,6 @@
 using Tavlora.Game.Platform;
 using Tavlora.RoomService.Logic;
+using Tavlora.RoomService.Matches;
 
 namespace Tavlora.RoomService.Client;
 

@@ -46,12 +46,6 @@ public class LayeringTests
         ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
-
-        // Rooms count themselves into the hosting's metrics.
-        ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Hosting"),
-        ("Tavlora.RoomService.Matches", "Tavlora.RoomService.Hosting"),
-        // A room holds its paid match, and the room server calls the match keeper.
-        ("Tavlora.RoomService.Logic", "Tavlora.RoomService.Matches"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
 using Tavlora.RoomService.Logic;
 
@@ -14,22 +15,27 @@ internal sealed class HubPeerSink : IPeerSink
 {
     private readonly object _gate = new();
     // Kept in order; Seq 0 marks a control message of one connection, never replayed. Events, the bulk,
-    // keep only their parts (the content is shared with the other receivers) and get their argument
-    // array when sent, so what waits for an acknowledgement adds no objects of its own.
+    // share one serialized message with the other receivers of the same relay (see SharedEvent).
     private readonly List<Item> _items = new();
     private readonly SemaphoreSlim _wake = new(0);
     private readonly ILogger _log;
     private readonly int _maxQueued;
     private readonly RoomMetrics? _metrics;
-    private IClientProxy _client;
+    // Null when the connection closed before it could be written to: notices wait for a resume.
+    private HubConnectionContext? _client;
     private HubCallerContext _context;
     private long _nextSeq = 1;
     private int _next;
     private int _generation;
     private bool _waiting;
     private bool _closed;
+    // A notice being written by the thread that queued it (the pump was idle and nothing else waited);
+    // the pump stays asleep until that write is through, so notices keep their order.
+    private bool _writingInline;
+    // That write did not finish at once: the pump waits for it before it writes the next one.
+    private Task? _inlineWrite;
 
-    public HubPeerSink(IClientProxy client, HubCallerContext context, int maxQueued, ILogger log, RoomMetrics? metrics = null)
+    public HubPeerSink(HubConnectionContext? client, HubCallerContext context, int maxQueued, ILogger log, RoomMetrics? metrics = null)
     {
         _metrics = metrics;
         _client = client;
@@ -63,20 +69,37 @@ internal sealed class HubPeerSink : IPeerSink
     public void Control(string method, params object?[] args) => Add(0, method, args);
 
     // At: when a relayed event was queued (a Stopwatch timestamp), for the relay delay; 0 when not measured.
-    private readonly record struct Item(long Seq, string Method, object?[]? Args, int Code = 0, WireValue? Content = null, int Sender = 0, long At = 0)
+    private readonly record struct Item(long Seq, SerializedHubMessage Message, long At = 0);
+
+    private static SerializedHubMessage Message(string method, object?[] args) => new(new InvocationMessage(method, args));
+
+    private void Q(string method, params object?[] args) => Add(-1, new Item(0, Message(method, args)));
+
+    private void Add(long seq, string method, object?[] args) => Add(seq, new Item(0, Message(method, args)));
+
+    /// <summary>
+    /// The last event message made on this thread. The room logic hands one relayed event to each receiver
+    /// in turn on the same thread, so they all get the one message, serialized once for all of them.
+    /// </summary>
+    [ThreadStatic] private static (byte Code, WireValue? Content, int Sender, SerializedHubMessage? Message) _lastEvent;
+
+    private static SerializedHubMessage SharedEvent(byte code, WireValue content, int sender)
     {
-        public object?[] ArgsToSend => Args ?? new object?[] { Code, Content, Sender };
+        var last = _lastEvent;
+        if (last.Message != null && ReferenceEquals(last.Content, content) && last.Code == code && last.Sender == sender) return last.Message;
+        var message = Message(RoomProtocol.Event, new object?[] { (int)code, content, sender });
+        _lastEvent = (code, content, sender, message);
+        return message;
     }
-
-    private void Q(string method, params object?[] args) => Add(-1, new Item(0, method, args));
-
-    private void Add(long seq, string method, object?[] args) => Add(seq, new Item(0, method, args));
 
     private void Add(long seq, Item item)
     {
         bool wake;
+        HubConnectionContext? inlineTo = null;
+        int gen;
         lock (_gate)
         {
+            gen = _generation;
             if (_closed) return;
             if (_items.Count >= _maxQueued)
             {
@@ -88,9 +111,53 @@ internal sealed class HubPeerSink : IPeerSink
                 if (Overflowed is { } ended) ThreadPool.QueueUserWorkItem(_ => ended());
                 return;
             }
-            _items.Add(item with { Seq = seq < 0 ? _nextSeq++ : 0 });
-            wake = _waiting;
-            _waiting = false;
+            item = item with { Seq = seq < 0 ? _nextSeq++ : 0 };
+            _items.Add(item);
+            if (_writingInline) return;
+            if (_waiting && _next == _items.Count - 1 && _client != null)
+            {
+                // Nothing is on its way: this one is written here and now, without a hop to the pump.
+                _next++;
+                _writingInline = true;
+                inlineTo = _client;
+                wake = false;
+            }
+            else
+            {
+                wake = _waiting;
+                _waiting = false;
+            }
+        }
+        if (wake) _wake.Release();
+        if (inlineTo != null) WriteInline(inlineTo, item, gen);
+    }
+
+    private void WriteInline(HubConnectionContext client, Item item, int gen)
+    {
+        Task? pending = null;
+        try
+        {
+            var write = client.WriteAsync(item.Message);
+            if (write.IsCompletedSuccessfully)
+            {
+                if (item.At != 0) _metrics?.Delivered(item.At);
+            }
+            else pending = write.AsTask();
+        }
+        catch (Exception e)
+        {
+            _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+            lock (_gate) if (gen == _generation) _client = null;
+        }
+        bool wake;
+        lock (_gate)
+        {
+            // A resume in between started a new pump for a new connection; this write was the old one's.
+            if (gen != _generation) return;
+            _writingInline = false;
+            _inlineWrite = pending;
+            wake = _waiting && (pending != null || _next < _items.Count);
+            if (wake) _waiting = false;
         }
         if (wake) _wake.Release();
     }
@@ -111,18 +178,20 @@ internal sealed class HubPeerSink : IPeerSink
     /// The session continues on a new connection: notices after <paramref name="received"/> go again,
     /// preceded by <paramref name="first"/>, and the old connection's pump stops.
     /// </summary>
-    public void Rebind(IClientProxy client, HubCallerContext context, long received, (string Method, object?[] Args) first)
+    public void Rebind(HubConnectionContext? client, HubCallerContext context, long received, (string Method, object?[] Args) first)
     {
         int gen;
         lock (_gate)
         {
             _items.RemoveAll(i => i.Seq == 0 || i.Seq <= received);
-            _items.Insert(0, new Item(0, first.Method, first.Args));
+            _items.Insert(0, new Item(0, Message(first.Method, first.Args)));
             _next = 0;
             _client = client;
             _context = context;
             gen = ++_generation;
             _waiting = false;
+            _writingInline = false;
+            _inlineWrite = null;
         }
         _ = Task.Run(() => PumpAsync(gen));
         _wake.Release();
@@ -133,14 +202,28 @@ internal sealed class HubPeerSink : IPeerSink
         while (true)
         {
             Item item = default;
-            IClientProxy client;
+            HubConnectionContext? client;
+            Task? inline;
             var have = false;
             lock (_gate)
             {
                 if (_closed || gen != _generation) return;
                 client = _client;
-                if (_next < _items.Count) { item = _items[_next++]; have = true; }
-                else _waiting = true;
+                inline = _inlineWrite;
+                _inlineWrite = null;
+                if (inline == null && !_writingInline && _next < _items.Count) { item = _items[_next++]; have = true; }
+                else if (inline == null) _waiting = true;
+            }
+            if (inline != null)
+            {
+                // The write begun by the queuing thread comes first.
+                try { await inline.ConfigureAwait(false); }
+                catch (Exception e)
+                {
+                    _log.LogInformation("room service: sending on connection {Id} stopped: {Error}", _context.ConnectionId, e.Message);
+                    return;
+                }
+                continue;
             }
             if (!have)
             {
@@ -149,7 +232,8 @@ internal sealed class HubPeerSink : IPeerSink
             }
             try
             {
-                await client.SendCoreAsync(item.Method, item.ArgsToSend).ConfigureAwait(false);
+                // A closed connection takes nothing; what it missed stays kept for a resume.
+                if (client != null) await client.WriteAsync(item.Message).ConfigureAwait(false);
                 if (item.At != 0) _metrics?.Delivered(item.At);
             }
             catch (Exception e)
@@ -175,7 +259,7 @@ internal sealed class HubPeerSink : IPeerSink
     public void Props(Dictionary<string, WireValue> changed) => Q(RoomProtocol.Props, changed);
     public void Flags(bool open, bool visible) => Q(RoomProtocol.Flags, open, visible);
     public void Nick(int actor, string nick) => Q(RoomProtocol.Nick, actor, nick);
-    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, RoomProtocol.Event, null, code, content, sender,
+    public void Event(byte code, WireValue content, int sender) => Add(-1, new Item(0, SharedEvent(code, content, sender),
         _metrics is { MeasuresDelay: true } ? System.Diagnostics.Stopwatch.GetTimestamp() : 0));
     public void Rpc(string method, WireValue[] args, int sender) => Q(RoomProtocol.Rpc, method, args, sender);
     public void Count(int countOfPlayers) => Q(RoomProtocol.Count, countOfPlayers);

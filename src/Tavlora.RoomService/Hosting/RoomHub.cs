@@ -19,22 +19,24 @@ public sealed class RoomHub : Hub
     private const string SessionKey = "tavlora.session";
     private readonly RoomServer _server;
     private readonly RoomServiceSettings _settings;
-    private readonly IHubContext<RoomHub> _hubContext;
     private readonly ILogger<RoomHub> _log;
     private readonly RoomDrain? _drain;
     private readonly RoomSessions _sessions;
+    private readonly RoomMetrics _metrics;
+    private readonly RoomConnections _connections;
 
     private readonly ConcurrentDictionary<string, RoomSession> Sessions;
 
-    public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, IHubContext<RoomHub> hubContext, ILogger<RoomHub> log,
-        RoomDrain? drain = null)
+    public RoomHub(RoomServer server, RoomSessions sessions, RoomServiceSettings settings, ILogger<RoomHub> log,
+        RoomMetrics metrics, RoomConnections connections, RoomDrain? drain = null)
     {
+        _connections = connections;
+        _metrics = metrics;
         _drain = drain;
         _server = server;
         _sessions = sessions;
         Sessions = sessions.ByToken;
         _settings = settings;
-        _hubContext = hubContext;
         _log = log;
     }
 
@@ -42,7 +44,7 @@ public sealed class RoomHub : Hub
 
     public override Task OnConnectedAsync()
     {
-        _server.Metrics?.ClientConnected();
+        _metrics.ClientConnected();
         if (_drain is { Accepting: false })
         {
             // Shutting down: the client keeps trying to resume until a server takes it.
@@ -57,7 +59,7 @@ public sealed class RoomHub : Hub
             Context.Abort();
             return Task.CompletedTask;
         }
-        var sink = new HubPeerSink(_hubContext.Clients.Client(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _server.Metrics);
+        var sink = new HubPeerSink(_connections.Find(Context.ConnectionId), Context, _settings.MaxQueuedNotices, _log, _metrics);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
         var session = new RoomSession(token, _server.Connect(sink, userId), sink, Context.ConnectionId, Heard());
         var sessions = _sessions;
@@ -70,7 +72,7 @@ public sealed class RoomHub : Hub
 
     public override Task OnDisconnectedAsync(Exception? exception)
     {
-        _server.Metrics?.ClientDisconnected();
+        _metrics.ClientDisconnected();
         if (Current is not { } s) return Task.CompletedTask;
         lock (s)
         {
@@ -148,7 +150,7 @@ public sealed class RoomHub : Hub
             s.ConnectionId = Context.ConnectionId;
             s.Heard = fresh.Heard;
             Context.Items[SessionKey] = s;
-            s.Sink.Rebind(_hubContext.Clients.Client(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
+            s.Sink.Rebind(_connections.Find(Context.ConnectionId), Context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
         }
         _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, Context.ConnectionId);
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using Tavlora.RoomService.Logic;
+using Tavlora.RoomService.Matches;
 using Tavlora.Rules.Protocol;
 
 namespace Tavlora.RoomService.Hosting;
@@ -10,7 +11,7 @@ namespace Tavlora.RoomService.Hosting;
 /// included), open rooms by table key, events relayed, delivered and refused (by reason), and the relay
 /// delay from an event's arrival to its hand-over to each receiver's connection.
 /// </summary>
-public sealed class RoomMetrics
+public sealed class RoomMetrics : IRoomMetrics
 {
     public const string MeterName = "Tavlora.Rooms";
     /// <summary>More distinct table keys than this are summed under "other": a client picks the text.</summary>
@@ -48,14 +49,14 @@ public sealed class RoomMetrics
     internal void ClientConnected() => Interlocked.Increment(ref _clients);
     internal void ClientDisconnected() => Interlocked.Decrement(ref _clients);
 
-    internal void Relayed(int receivers)
+    public void Relayed(int receivers)
     {
         _relayed.Add(1);
         if (receivers > 0) _delivered.Add(receivers);
     }
 
     /// <summary>Counts refusals of events and remote calls only; other requests have their own replies.</summary>
-    internal void Refused(string op, short code)
+    public void Refused(string op, short code)
     {
         if (op is not ("RaiseEvent" or "Rpc")) return;
         _refused.Add(1, new KeyValuePair<string, object?>("reason", Reason(code)));
@@ -101,7 +102,7 @@ public sealed class RoomMetrics
 /// (the result settled) and refunded (called off and the entries paid back). The code that decides a
 /// match's money calls these at each of those moments.
 /// </summary>
-public sealed class MatchMetrics
+public sealed class MatchMetrics : IMatchMetrics
 {
     private readonly Counter<long> _started;
     private readonly Counter<long> _finished;

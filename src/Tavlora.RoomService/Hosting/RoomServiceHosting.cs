@@ -31,6 +31,9 @@ public static class RoomServiceHosting
         services.AddMetrics();
         services.AddSingleton<MatchMetrics>();
         services.AddSingleton<RoomDrain>();
+        // The hub's connections, found by id so that notices are written to them directly.
+        services.AddSingleton<RoomConnections>();
+        services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<RoomConnections>());
         if (settings.MatchBackendUrl != null && settings.MatchServerKey != null)
             services.TryAddSingleton<IMatchBank>(_ => new HttpMatchBank(new HttpClient(), new Uri(settings.MatchBackendUrl.TrimEnd('/') + "/"), settings.MatchServerKey));
         services.AddSingleton(sp =>
@@ -47,7 +50,7 @@ public static class RoomServiceHosting
             server.Metrics = new RoomMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), server, sessions);
             return server;
         });
-        services.AddSingleton(sp => sp.GetRequiredService<RoomServer>().Metrics!);
+        services.AddSingleton(sp => (RoomMetrics)sp.GetRequiredService<RoomServer>().Metrics!);
         services.AddHostedService<MatchKeeperService>();
         services.AddHostedService<SeatHoldSweeper>();
         var signalR = services.AddSignalR();

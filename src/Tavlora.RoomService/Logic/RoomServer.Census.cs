@@ -1,11 +1,9 @@
-using Tavlora.RoomService.Hosting;
-
 namespace Tavlora.RoomService.Logic;
 
 public sealed partial class RoomServer
 {
     /// <summary>Where relays and refusals are counted; null counts nothing (tests, embedded hosts).</summary>
-    public RoomMetrics? Metrics { get; set; }
+    public IRoomMetrics? Metrics { get; set; }
 
     /// <summary>
     /// Open rooms grouped by the text of one room property (the table key of public tables), across all

@@ -7,9 +7,11 @@ using Tavlora.Rules.Protocol;
 namespace Tavlora.RoomService.Logic;
 
 /// <summary>
-/// The room service's logic, independent of any transport: lobby, rooms, actors, master client,
-/// properties, event relay, buffered calls and counts. Every method is safe to call from any thread;
-/// one connection's calls must come one at a time, in the order the client made them.
+/// The room service's directory and router, independent of any transport: it checks each request, finds
+/// the partition and room, takes the partition's lock where the lists change, and hands the request to the
+/// <see cref="Room"/>, which keeps actors, master client, properties, relay and buffered calls. Every
+/// method is safe to call from any thread; one connection's calls must come one at a time, in the order
+/// the client made them.
 /// </summary>
 public sealed partial class RoomServer
 {
@@ -18,19 +20,20 @@ public sealed partial class RoomServer
     private long _nextPeerId;
     private int _peers;
 
-    private readonly Matches.MatchKeeper? _matches;
+    private readonly IRoomReferee? _referee;
 
-    /// <param name="matches">Checks and settles paid matches; none: rooms only relay.</param>
-    public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null, Matches.MatchKeeper? matches = null)
+    /// <param name="matches">Runs the rooms it takes on (the paid-match keeper checks and settles paid matches); none: rooms only relay.</param>
+    public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null, IRoomReferee? matches = null)
     {
         Options = options ?? new RoomServerOptions();
         Clock = clock ?? SystemRoomClock.Instance;
         _log = log ?? NullLogger.Instance;
-        _matches = matches;
-        if (matches != null) matches.Server = this;
+        _referee = matches;
+        matches?.Attach(this);
     }
 
-    public Matches.MatchKeeper? Matches => _matches;
+    /// <summary>The referee given at construction, if any.</summary>
+    public IRoomReferee? Referee => _referee;
 
     /// <summary>Draws who moves first, 0 to n - 1, from the system's secure source; a test may fix it.</summary>
     public Func<int, int> FirstSeatDraw { get; set; } = System.Security.Cryptography.RandomNumberGenerator.GetInt32;
@@ -166,13 +169,10 @@ public sealed partial class RoomServer
         options ??= new WireRoomOptions();
         if (!string.IsNullOrEmpty(name) && !CheckName(name, out var why)) { Fail(p, FailedOp.Create, RoomErrorCodes.Invalid, why); return; }
         if (!CheckCreate(p, FailedOp.Create, options, out var max, out var lobbyKeys)) return;
-        Failure? failed;
+        RoomRefusal? failed;
         lock (part.Gate) failed = InRoomAlready(p) ?? CreateLocked(part, p, name, options, max, lobbyKeys);
         if (failed is { } f) Fail(p, FailedOp.Create, f.Code, f.Message);
     }
-
-    /// <summary>A refusal worked out under the partition lock and sent (and logged) after it is released.</summary>
-    private readonly record struct Failure(short Code, string Message);
 
     private bool CheckCreate(RoomPeer p, FailedOp op, WireRoomOptions options, out int max, out string[] lobbyKeys)
     {
@@ -192,11 +192,11 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private static Failure? InRoomAlready(RoomPeer p) =>
-        p.Room is { } r ? new Failure(RoomErrorCodes.LimitExceeded, $"already in room '{r.Name}': one room per connection") : null;
+    private static RoomRefusal? InRoomAlready(RoomPeer p) =>
+        p.Room is { } r ? new RoomRefusal(RoomErrorCodes.LimitExceeded, $"already in room '{r.Name}': one room per connection") : null;
 
     /// <summary>Makes the room and seats its creator. Partition lock held; the options are checked.</summary>
-    private Failure? CreateLocked(Partition part, RoomPeer p, string? name, WireRoomOptions options, int max, string[] lobbyKeys)
+    private RoomRefusal? CreateLocked(Partition part, RoomPeer p, string? name, WireRoomOptions options, int max, string[] lobbyKeys)
     {
         if (string.IsNullOrEmpty(name))
         {
@@ -204,7 +204,7 @@ public sealed partial class RoomServer
             do name = options.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomCode();
             while (part.Rooms.ContainsKey(name));
         }
-        else if (part.Rooms.ContainsKey(name)) return new Failure(RoomErrorCodes.NameTaken, $"a room named '{name}' already exists");
+        else if (part.Rooms.ContainsKey(name)) return new RoomRefusal(RoomErrorCodes.NameTaken, $"a room named '{name}' already exists");
         var room = new Room(name, max, part.NextRoomSeq++) { IsOpen = options.IsOpen, IsVisible = options.IsVisible, Part = part };
         if (options.Props != null) foreach (var (k, v) in options.Props) room.Props[k] = v;
         // Who moves first is drawn here, not by the creating client.
@@ -213,7 +213,7 @@ public sealed partial class RoomServer
         // clients learn so from the room itself; a client's own marks are dropped first.
         room.Props.Remove(TableTerms.ServerRuns);
         room.Props.Remove(TableTerms.TurnSeconds);
-        if (_matches != null && _matches.Runs(room)) _matches.Made(room);
+        if (_referee != null && _referee.Runs(room)) _referee.Made(room);
         foreach (var k in lobbyKeys) room.LobbyKeys.Add(k);
         part.Rooms.Add(name, room);
         LeaveLobbyLocked(part, p);
@@ -231,13 +231,13 @@ public sealed partial class RoomServer
         if (!Ready(p, "JoinRoom", out var part, FailedOp.Join)) return;
         var why = "a room name is needed";
         if (name == null || !CheckName(name, out why)) { Fail(p, FailedOp.Join, RoomErrorCodes.Invalid, why); return; }
-        Failure? failed = null;
+        RoomRefusal? failed = null;
         lock (part.Gate)
         {
             if (InRoomAlready(p) is { } busy) failed = busy;
-            else if (!part.Rooms.TryGetValue(name, out var room)) failed = new Failure(RoomErrorCodes.NotFound, $"no room named '{name}'");
-            else if (!room.IsOpen) failed = new Failure(RoomErrorCodes.Closed, $"room '{name}' is closed");
-            else if (room.IsFull) failed = new Failure(RoomErrorCodes.Full, $"room '{name}' is full");
+            else if (!part.Rooms.TryGetValue(name, out var room)) failed = new RoomRefusal(RoomErrorCodes.NotFound, $"no room named '{name}'");
+            else if (!room.IsOpen) failed = new RoomRefusal(RoomErrorCodes.Closed, $"room '{name}' is closed");
+            else if (room.IsFull) failed = new RoomRefusal(RoomErrorCodes.Full, $"room '{name}' is full");
             else
             {
                 LeaveLobbyLocked(part, p);
@@ -251,7 +251,7 @@ public sealed partial class RoomServer
     {
         if (!Ready(p, "JoinRandomRoom", out var part, FailedOp.JoinRandom)) return;
         if (!CheckExpected(p, FailedOp.JoinRandom, expected, expectedMaxPlayers)) return;
-        Failure? failed = null;
+        RoomRefusal? failed = null;
         lock (part.Gate)
         {
             if (InRoomAlready(p) is { } busy) failed = busy;
@@ -260,7 +260,7 @@ public sealed partial class RoomServer
                 LeaveLobbyLocked(part, p);
                 AddToRoom(part, pick, p);
             }
-            else failed = new Failure(RoomErrorCodes.NoMatch, "no open room matches");
+            else failed = new RoomRefusal(RoomErrorCodes.NoMatch, "no open room matches");
         }
         if (failed is { } f) Fail(p, FailedOp.JoinRandom, f.Code, f.Message);
     }
@@ -277,7 +277,7 @@ public sealed partial class RoomServer
         options ??= new WireRoomOptions();
         if (!CheckExpected(p, FailedOp.JoinOrCreate, expected, expectedMaxPlayers)) return;
         if (!CheckCreate(p, FailedOp.JoinOrCreate, options, out var max, out var lobbyKeys)) return;
-        Failure? failed = null;
+        RoomRefusal? failed = null;
         lock (part.Gate)
         {
             if (InRoomAlready(p) is { } busy) failed = busy;
@@ -314,27 +314,10 @@ public sealed partial class RoomServer
         return null;
     }
 
+    /// <summary>Partition lock held.</summary>
     private void AddToRoom(Partition part, Room room, RoomPeer p)
     {
-        lock (room)
-        {
-            p.Actor = room.NextActor++;
-            p.Room = room;
-            room.Actors.Add(p);
-            if (room.Actors.Count == 1) room.MasterActor = p.Actor;
-            p.Sink.Joined(new WireJoined
-            {
-                Room = room.ToMember(),
-                Players = room.Actors.Select(a => a.ToWire()).ToArray(),
-                LocalActor = p.Actor,
-                MasterActor = room.MasterActor,
-                CountOfPlayers = part.PeerCount,
-            });
-            foreach (var b in room.Buffer) p.Sink.Rpc(b.Method, b.Args, b.Sender);
-            var entered = p.ToWire();
-            foreach (var o in room.Actors)
-                if (o != p) o.Sink.Entered(entered);
-        }
+        room.Join(p, part.PeerCount);
         RoomChanged(part, room);
     }
 
@@ -351,29 +334,11 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>Partition lock held.</summary>
     private void RemoveFromRoom(Partition part, RoomPeer p, bool notifySelf)
     {
         var room = p.Room!;
-        lock (room)
-        {
-            room.Actors.Remove(p);
-            p.Room = null;
-            var actor = p.Actor;
-            p.Actor = 0;
-            foreach (var o in room.Actors) o.Sink.PlayerLeft(actor);
-            if (room.MasterActor == actor && room.Actors.Count > 0)
-            {
-                // Actors are kept in number order, so the first one left is the lowest.
-                room.MasterActor = room.Actors[0].Actor;
-                foreach (var o in room.Actors) o.Sink.MasterSwitched(room.MasterActor);
-            }
-            if (room.Actors.Count == 0)
-            {
-                room.Removed = true;
-                part.Rooms.Remove(room.Name);
-            }
-            _matches?.OnLeft(room, p);
-        }
+        if (room.Leave(p, _referee)) part.Rooms.Remove(room.Name);
         if (notifySelf) p.Sink.Left();
         RoomChanged(part, room);
     }
@@ -390,12 +355,7 @@ public sealed partial class RoomServer
         {
             var room = p.Room;
             if (room == null) { Refuse(p, op, RoomErrorCodes.NotReady, "not in a room"); return; }
-            lock (room)
-            {
-                if (open is { } o) room.IsOpen = o;
-                if (visible is { } v) room.IsVisible = v;
-                foreach (var a in room.Actors) a.Sink.Flags(room.IsOpen, room.IsVisible);
-            }
+            room.SetFlags(open, visible);
             RoomChanged(part, room);
         }
     }
@@ -413,31 +373,10 @@ public sealed partial class RoomServer
         {
             var room = p.Room;
             if (room == null) { Refuse(p, "SetRoomProperties", RoomErrorCodes.NotReady, "not in a room"); return; }
-            if (room.ServerRuns && props.ContainsKey(TableTerms.BotSeats))
+            if (room.MergeProps(props, Options.MaxPropertiesPerRoom, out var lobbyChanged) is { } refused)
             {
-                Refuse(p, "SetRoomProperties", RoomErrorCodes.Invalid, "'bs' is one of the table's terms, set when the room is made: the server seats the bots at this table");
+                Refuse(p, "SetRoomProperties", refused.Code, refused.Message);
                 return;
-            }
-            var added = props.Count(kv => kv.Value.T != WireValue.None && !room.Props.ContainsKey(kv.Key));
-            if (room.Props.Count + added > Options.MaxPropertiesPerRoom)
-            {
-                Refuse(p, "SetRoomProperties", RoomErrorCodes.LimitExceeded, $"a room holds at most {Options.MaxPropertiesPerRoom} properties");
-                return;
-            }
-            var changed = new Dictionary<string, WireValue>(StringComparer.Ordinal);
-            var lobbyChanged = false;
-            lock (room)
-            {
-                foreach (var (k, v) in props)
-                {
-                    if (v.T == WireValue.None) { if (!room.Props.Remove(k)) continue; }
-                    else if (room.Props.TryGetValue(k, out var old) && old.SameAs(v)) continue;
-                    else room.Props[k] = v;
-                    changed[k] = v;
-                    lobbyChanged |= room.LobbyKeys.Contains(k);
-                }
-                if (changed.Count == 0) return;
-                foreach (var a in room.Actors) a.Sink.Props(changed);
             }
             if (lobbyChanged) RoomChanged(part, room);
         }
@@ -455,15 +394,7 @@ public sealed partial class RoomServer
         var room = p.Room;
         if (room == null) { Refuse(p, "RaiseEvent", RoomErrorCodes.NotReady, "not in a room"); return; }
         if (!TakeToken(p)) { Refuse(p, "RaiseEvent", RoomErrorCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
-        lock (room)
-        {
-            if (p.Room != room) return;
-            if (_matches != null && _matches.OnEvent(room, p, code, content)) return;
-            var actors = room.Actors;
-            for (var i = 0; i < actors.Count; i++)
-                if (actors[i] != p) actors[i].Sink.Event(code, content, p.Actor);
-            Metrics?.Relayed(actors.Count - 1);
-        }
+        room.Raise(p, code, content, _referee, Metrics);
     }
 
     /// <summary>A paid match started: the room takes nobody else and leaves the lists.</summary>
@@ -476,9 +407,7 @@ public sealed partial class RoomServer
             lock (room)
             {
                 if (room.Removed || !room.IsOpen && !room.IsVisible) return;
-                room.IsOpen = false;
-                room.IsVisible = false;
-                foreach (var a in room.Actors) a.Sink.Flags(room.IsOpen, room.IsVisible);
+                room.SetFlags(false, false);
             }
             RoomChanged(part, room);
         }
@@ -505,22 +434,8 @@ public sealed partial class RoomServer
         var room = p.Room;
         if (room == null) { Refuse(p, "Rpc", RoomErrorCodes.NotReady, "not in a room"); return; }
         if (!TakeToken(p)) { Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second"); return; }
-        lock (room)
-        {
-            if (p.Room != room) return;
-            if (target == RpcTargets.OthersBuffered)
-            {
-                if (room.Buffer.Count >= Options.MaxBufferedCallsPerRoom)
-                {
-                    Refuse(p, "Rpc", RoomErrorCodes.LimitExceeded, $"a room keeps at most {Options.MaxBufferedCallsPerRoom} buffered calls");
-                    return;
-                }
-                room.Buffer.Add(new BufferedCall(method, args, p.Actor));
-            }
-            foreach (var o in room.Actors)
-                if (o != p) o.Sink.Rpc(method, args, p.Actor);
-            Metrics?.Relayed(room.Actors.Count - 1);
-        }
+        if (room.Call(p, method, target, args, Options.MaxBufferedCallsPerRoom, Metrics) is { } refused)
+            Refuse(p, "Rpc", refused.Code, refused.Message);
     }
 
     // ---- helpers ----

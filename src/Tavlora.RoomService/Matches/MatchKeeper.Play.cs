@@ -166,8 +166,11 @@ public sealed partial class MatchKeeper
     public void Tick()
     {
         var now = Now;
-        foreach (var (room, match) in _running.Values)
+        // Enumerated in place: the dictionary's Values would take every lock of it and copy thousands of
+        // entries to a new list on each tick.
+        foreach (var entry in _running)
         {
+            var (room, match) = entry.Value;
             if (match.State != PaidMatchState.Live || !(match.BotDue <= now || match.Deadline <= now)) continue;
             lock (room)
             {

@@ -16,7 +16,7 @@ namespace Tavlora.RoomService.Matches;
 /// abandoned by everyone, or without a move for too long, is refunded. Called by <see cref="RoomServer"/>
 /// under the room's lock.
 /// </summary>
-public sealed partial class MatchKeeper
+public sealed partial class MatchKeeper : IRoomReferee
 {
     private readonly IMatchBank _bank;
     private readonly MatchKeeperOptions _options;
@@ -44,9 +44,9 @@ public sealed partial class MatchKeeper
     /// <summary>This run of the node: matches opened under another boot of the same node died with it.</summary>
     public string Boot { get; }
     public string Node => _options.Node;
-    internal RoomServer? Server { get; set; }
+    internal RoomServer? Server { get; private set; }
     /// <summary>Counts matches started, paid and refunded for the operator's metrics, when the host has them.</summary>
-    public Tavlora.RoomService.Hosting.MatchMetrics? Metrics { get; set; }
+    public IMatchMetrics? Metrics { get; set; }
     private double Now => Server?.Clock.NowSeconds ?? 0;
 
     /// <summary>Paid matches started and not yet paid or refunded.</summary>
@@ -69,6 +69,12 @@ public sealed partial class MatchKeeper
 
     /// <summary>Whether the server runs a room made with these properties: a table with a stake (or one that claims to be).</summary>
     internal bool Runs(Room room) => ClaimsMoney(room);
+
+    void IRoomReferee.Attach(RoomServer server) => Server = server;
+    bool IRoomReferee.Runs(Room room) => Runs(room);
+    void IRoomReferee.Made(Room room) => Made(room);
+    bool IRoomReferee.OnEvent(Room room, RoomPeer p, byte code, WireValue content) => OnEvent(room, p, code, content);
+    void IRoomReferee.OnLeft(Room room, RoomPeer p) => OnLeft(room, p);
 
     /// <summary>A room the server runs was made: its clients learn so, and the length of its turn clock, from the room.</summary>
     internal void Made(Room room)
@@ -334,10 +340,15 @@ public sealed partial class MatchKeeper
     public void Sweep()
     {
         var now = Now;
-        foreach (var (room, match) in _running.Values)
+        foreach (var entry in _running)
+        {
+            var (room, match) = entry.Value;
+            // Most matches are moving: only a stalled-looking one is looked at again under its room's lock.
+            if (now - match.LastMoveAt < _options.StallSeconds) continue;
             lock (room)
                 if (match.State == PaidMatchState.Live && now - match.LastMoveAt >= _options.StallSeconds)
                     CloseLocked(match, refund: $"undecidable: no move for {_options.StallSeconds:0} s");
+        }
     }
 
     private void CloseLocked(PaidMatch match, string refund)

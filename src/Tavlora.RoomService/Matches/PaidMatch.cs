@@ -9,7 +9,7 @@ public enum PaidMatchState { Opening, Live, Closing, Closed, Refused }
 /// One paid match of a room: its table, its seats in play order, and every board event the room relayed
 /// or refused, in order. Guarded by the room's lock.
 /// </summary>
-public sealed class PaidMatch
+public sealed class PaidMatch : Tavlora.RoomService.Logic.IRoomMatch
 {
     internal PaidMatch(string id, PaidTable table, IReadOnlyList<PaidSeat> seats, int firstSeat, double openedAt)
     {
