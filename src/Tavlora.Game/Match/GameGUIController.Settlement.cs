@@ -18,7 +18,7 @@ public sealed partial class GameGUIController
     public const string EntryRefusedText = "The entry fee could not be charged, so you left the table.";
 
     /// <summary>Offline against the computer or pass-and-play: no room, no money calls.</summary>
-    public bool IsLocalMatch => Game.isLocalPLay || (Game.isLocalMultiplayer && Game.isPlayingWithComputer) || Game.offlineMode;
+    public bool IsLocalMatch => Session?.Setup.IsLocal ?? Game.isLocalMultiplayer;
 
     /// <summary>Charges the entry fee and says "ready" once the backend confirmed it; a refusal or no answer leaves the match.</summary>
     private async void ChargeEntryThenReady()

@@ -3,6 +3,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Game.Session;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
@@ -85,8 +86,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>Screen slot of each seat, by seat index.</summary>
     public int[] SeatSlots { get; private set; } = Array.Empty<int>();
 
+    /// <summary>The match this screen plays, handed over by whatever opened the screen.</summary>
+    public MatchSession? Session { get; set; }
+
     /// <summary>The match as the rules keep it (null until the seats are built).</summary>
-    public MatchState? Match { get; private set; }
+    public MatchState? Match => Session?.Match;
 
     public static Variant VariantOf(MyGameMode mode) => mode switch
     {
@@ -132,6 +136,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         ludoGameController ??= Host.Scenes.FindObjectOfType<LudoGameController>();
         botIntel ??= Host.Scenes.FindObjectOfType<BotIntel>();
         var manager = PlayFabManager.Ensure(Host);
+        if (Session == null)
+        {
+            Debug.Log("match screen opened without a session; it plays the match the game record holds");
+            Session = MatchStart.SessionOf(Host);
+        }
 
         requiredToStart = game.requiredPlayers;
         if (game.type == MyGameType.Private) requiredToStart = 2;
@@ -153,7 +162,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         FinishedGamee = false;
         game.Historycalled = false;
 
-        if ((game.isLocalMultiplayer && game.isPlayingWithComputer) || game.isLocalPLay)
+        if (IsLocalMatch)
         {
             if (PrizeTopBar != null) PrizeTopBar.Active = false;
             requiredToStart = 0;
@@ -213,20 +222,21 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i] ?? "", PlayersIDs[i], avatars[i]));
 
-        // Every client sorts the same ids the same way, so the play order is shared whatever its own seat.
-        var order = SeatOrder.Sort(playerObjects.Select(p => p.id));
-        playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
+        // Every client sorts the same ids the same way, so the play order is shared whatever its own seat;
+        // each seat's screen slot is its board corner, the shared layout turned so the local player is at slot 0.
+        var session = Session!;
+        var match = session.Seat(playerObjects.Select(p => p.id), myId, SecondPlayerOnDiagonal);
+        var table = session.Seats!;
+        var built = playerObjects;
+        playerObjects = table.Ids.Select(id => built.First(p => p.id == id)).ToList();
         foreach (var p in playerObjects) Debug.Log(p.id);
 
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        myIndex = table.LocalSeat;
         game.myPlayerIndex = myIndex;
-        // Each seat's screen slot is its board corner, the shared layout turned so the local player is at slot 0.
-        var corners = Tavlora.Rules.Board.CornersFor(playerObjects.Count, myIndex, SecondPlayerOnDiagonal);
-        var slots = Enumerable.Range(0, playerObjects.Count).Select(u => corners[(myIndex + u) % playerObjects.Count]).ToArray();
-        ActivePlayers = slots.Select(s => Players[s]).OfType<Control>().ToList();
+        ActivePlayers = table.PlacementOrder().Select(s => Players[table.SlotOf(s)]).OfType<Control>().ToList();
         for (var s = 0; s < 4; s++)
         {
-            if (slots.Contains(s)) continue;
+            if (table.Uses(s)) continue;
             SetActive(Players[s], false);
             SetActive(PlayersDices[s]?.control, false);
             SetActive(PlayersTimers[s], false);
@@ -234,14 +244,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
         }
 
-
-        SeatSlots = new int[playerObjects.Count];
-        int seat = myIndex, u = 0;
-        do
+        SeatSlots = table.Corners.ToArray();
+        var first = true;
+        foreach (var seat in table.PlacementOrder())
         {
-            var slot = slots[u];
+            var slot = table.SlotOf(seat);
             var p = playerObjects[seat];
-            SeatSlots[seat] = slot;
             p.timer = PlayersTimers[slot];
             p.ChatBubble = PlayersChatBubbles[slot];
             p.ChatBubbleText = PlayersChatBubblesText[slot];
@@ -267,31 +275,25 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 clock.avatar = Panel(seat);
                 clock.myTimer = slot == 0;
             }
-            if (u > 0 && PlayersAvatarsButton[slot] is { } button)
+            if (!first && PlayersAvatarsButton[slot] is { } button)
             {
                 var id = p.id;
                 button.RemoveAllListeners();
                 button.AddListener(() => ButtonClick(id));
             }
-            u++;
-            seat = (seat + 1) % playerObjects.Count;
-        } while (seat != myIndex);
+            first = false;
+        }
 
         // The room's "fp" is the server's draw; the server's paid-match check reads it by this same rule.
-        currentPlayerIndex = SeatOrder.FirstSeat(game.firstPlayerInGame, playerObjects.Count);
+        // The rules judge every throw, move and turn of the match.
+        currentPlayerIndex = match.FirstSeat;
         game.currentPlayer = playerObjects[currentPlayerIndex];
-        // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
-        // Offline and pass-and-play a run-out only passes the turn; online it is a skip.
-        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots)
-        {
-            CountsSkips = !(game.isLocalPLay || game.isLocalMultiplayer),
-        };
-        if (ludoGameController != null) ludoGameController.Match = Match;
+        if (ludoGameController != null) ludoGameController.Match = match;
         game.playerObjects = playerObjects;
 
         SetPrizes();
 
-        var lockedHome = game.mode is MyGameMode.Master or MyGameMode.Quick;
+        var lockedHome = session.Setup.Rules.CaptureToEnterHome;
         game.needToKillOpponentToEnterHome = lockedHome;
         foreach (var p in playerObjects) SetActive(p.homeLockObjects, lockedHome);
 
@@ -352,11 +354,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     private void SetPrizes()
     {
-        var commission = Prefs.GetFloat("Comm", 0f);
+        var setup = Session!.Setup;
         // The misspelt text is the required log line, kept letter for letter.
-        Debug.Log("Payout Commision is : " + Prize.KeepPercent(commission));
+        Debug.Log("Payout Commision is : " + Prize.KeepPercent(setup.Commission));
         // A table left with one seat (or none) gets the fee back.
-        var prizes = Prize.For(Game.payoutCoins, commission, ActivePlayersInRoom);
+        var prizes = Session.Prizes;
         firstPlacePrize = Coins(prizes.First);
         secondPlacePrize = Coins(prizes.Second);
         if (firstPrizeText != null) firstPrizeText.Text = Money.Text(firstPlacePrize);

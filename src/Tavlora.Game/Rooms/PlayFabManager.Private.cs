@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Rooms;
 
@@ -24,6 +25,7 @@ public sealed partial class PlayFabManager
         game.JoinedByID = false;
         game.type = MyGameType.Private;
         game.resetAllData();
+        game.playMode = PlayMode.PrivateRoom;
         game.requiredPlayers = game.Subtype == MyGameSubType.PrivateFourPlayer ? 4 : 2;
         roomOwner = false;
         _createFailures = 0;
@@ -75,6 +77,7 @@ public sealed partial class PlayFabManager
         game.JoinedByID = true;
         game.type = MyGameType.Private;
         game.resetAllData();
+        game.playMode = PlayMode.PrivateRoom;
         roomOwner = false;
         CancelSearchCalls();
         WatchServer();

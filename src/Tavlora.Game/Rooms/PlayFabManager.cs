@@ -3,6 +3,7 @@ using System.Text;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
@@ -137,7 +138,6 @@ public sealed partial class PlayFabManager : Behaviour
     {
         var game = GameManager.Instance;
         var random = Host.Random;
-        game.isPlayingWithComputer = true;
         if (game.isLocalMultiplayer) game.payoutCoins = 0;
 
         var values = new int[100];
@@ -215,7 +215,7 @@ public sealed partial class PlayFabManager : Behaviour
     public void PlayofflineMode()
     {
         var game = GameManager.Instance;
-        game.isLocalMultiplayer = true;
+        game.playMode = PlayMode.VsComputer;
         extractBotMoves(generateBotMoves());
         game.requiredPlayers = game.type == MyGameType.TwoPlayer ? 2 : 4;
         Debug.Log("Required Player    " + game.requiredPlayers);
@@ -243,6 +243,6 @@ public sealed partial class PlayFabManager : Behaviour
         if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
         MatchLoaded();
-        Host.Scenes.LoadScene(game.GameScene);
+        MatchStart.Open(Host);
     }
 }

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
@@ -74,7 +75,6 @@ internal sealed class Table
             PlayFabManager.Ensure(host);
             var gm = host.Game;
             gm.resetAllData();
-            gm.isLocalPLay = false;
             gm.mode = mode;
             gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             gm.playerTime = LongClock;
@@ -91,7 +91,7 @@ internal sealed class Table
                 gm.opponentsNames[s - 1] = $"P{s}";
                 if (!bots.Contains(s)) room.Players.Add(new RoomPlayer(ActorOf(s), $"P{s}|{id}", false, false));
             }
-            host.Scenes.LoadScene(GameScreens.GameScene);
+            MatchStart.Open(host);
         });
         host.RunFrames(1);
         var gui = host.Run(() => host.Scenes.FindObjectOfType<GameGUIController>())!;
