@@ -30,6 +30,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The match as the rules keep it: the one judge of throws, moves, landings and turns. The
     /// match controller builds it when it seats the players; the board only animates its answers.</summary>
     public MatchState? Match;
+    /// <summary>The match being played (set with <see cref="Match"/> by the match screen): the bots' plan lives there.</summary>
+    public Tavlora.Game.Session.MatchSession? Session;
 
     /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
     /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
@@ -150,28 +152,28 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             return;
         }
         // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
-        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
+        ref var plan = ref BotPlanOf(gm);
+        if (plan.First == BotPlan.Empty || plan.First == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         var first = seat.pawns[0];
-        if (first != null && gm.IntelPlayerBot == first.playerIndex)
+        if (first != null && plan.Seat == first.playerIndex)
         {
-            var value = gm.BotMoves1;
-            AdvanceBotQueue(gm);
+            var value = plan.First;
+            plan.Advance();
             seatDice.RollDiceBot(value);
             return;
         }
         seatDice.RollDiceBot(Dice.Plain(Host.Random));
     }
 
-    /// <summary>Takes the front value off the planned-throw queue.</summary>
-    public static void AdvanceBotQueue(GameManager gm)
+    /// <summary>The bots' plan of the match being played (the record's, before a match screen has a session).</summary>
+    public ref BotPlan BotPlanOf(GameManager gm)
     {
-        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3 };
-        plan.Advance();
-        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
+        if (Session is { } session) return ref session.Bots;
+        return ref gm.botPlan;
     }
 
     /// <summary>The throw is known: the rules play it; light up the movable pawns and move where the choice

@@ -599,9 +599,11 @@ public sealed class LudoPawnController : Behaviour
         var gm = GM;
         var match = ludoController?.Match;
         if (match == null) return false;
-        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3, Seat = gm.IntelPlayerBot };
+        ref var bots = ref ludoController!.BotPlanOf(gm);
+        // The home plan only sets the queue: the seat it is meant for and the marks stay the planner's.
+        var plan = bots;
         var queued = BotPlanner.QueueHome(match, playerIndex, index, ref plan);
-        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
+        (bots.First, bots.Second, bots.Third) = (plan.First, plan.Second, plan.Third);
         if (!queued) return false;
         YesHome = true;
         IntelBotmove = true;

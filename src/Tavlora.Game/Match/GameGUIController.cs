@@ -119,6 +119,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     protected internal override void OnDestroy()
     {
+        // The bots' queue outlives the match in the record, as it always has.
+        if (Session is { } played) Game.botPlan = played.Bots with { Marks = 0 };
         if (_ownPlayerTime is { } own) Game.playerTime = own;
         _ownPlayerTime = null;
         if (!_subscribed) return;
@@ -288,7 +290,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         // The rules judge every throw, move and turn of the match.
         currentPlayerIndex = match.FirstSeat;
         game.currentPlayer = playerObjects[currentPlayerIndex];
-        if (ludoGameController != null) ludoGameController.Match = match;
+        if (ludoGameController != null)
+        {
+            ludoGameController.Session = session;
+            ludoGameController.Match = match;
+        }
         game.playerObjects = playerObjects;
 
         SetPrizes();

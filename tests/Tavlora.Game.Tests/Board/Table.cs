@@ -28,6 +28,8 @@ internal sealed class Table
     public required string LocalId;
 
     public GameManager GM => Host.Game;
+    /// <summary>The bots' plan of the match on the table (the session's).</summary>
+    public ref BotPlan Bots => ref Gui.Session!.Bots;
     public LudoGameController Engine => Board.Engine;
     public MemoryLog Log => (MemoryLog)Host.Log;
     public RecordingAudio Audio => (RecordingAudio)Host.Audio;
