@@ -24,7 +24,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public BotIntel? botIntel;
     public int steps = 5;
     public bool nextShotPossible;
-    public int SixStepsCount;
+    /// <summary>Sixes thrown in a row in this turn, as the rules count them.</summary>
+    public int SixStepsCount => Match?.SixesInRow ?? 0;
     public List<LudoPawnController> botPawns = new(4);
 
     /// <summary>The match as the rules keep it: the one judge of throws, moves, landings and turns. The
@@ -106,7 +107,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         TurnEndPending = false;
         CancelPendingBotMove();
-        SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.EnableShot();
     }
@@ -115,7 +115,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         TurnEndPending = false;
         CancelPendingBotMove();
-        SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.DisableShot();
         Unhighlight();
@@ -125,7 +124,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) { SixStepsCount = 0; TurnEndPending = false; CancelPendingBotMove(); }
+        if (first) { TurnEndPending = false; CancelPendingBotMove(); }
         // Online the master throws for the bots; the others show its throws as they come. At a table the server
         // runs, the server plays them and every client shows its events.
         if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
@@ -197,12 +196,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             return;
         }
         if (received == null) MatchLog.Throw(seatIndex, steps);
-        SixStepsCount = match.SixesInRow;
         nextShotPossible = match.AnotherThrow;
         if (r.ThirdSix)
         {
             // The third six in a row is not played and the turn is lost.
-            SixStepsCount = 3;
             Unhighlight();
             TurnEndPending = true;
             Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
@@ -466,7 +463,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         _receivedBotThrow = seat.isBot || mine ? r : null;
         MatchLog.Throw(player, value);
         steps = value;
-        SixStepsCount = match.SixesInRow;
         // Only a throw that counts stops the clock: a malformed or refused one leaves the seat's turn running.
         PauseTimers();
         seat.dice.RollDiceStart(value);

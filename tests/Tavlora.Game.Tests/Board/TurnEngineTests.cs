@@ -22,7 +22,7 @@ public class TurnEngineTests
         Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         t.Throw(6);
-        Assert.Equal(2, t.Engine.SixStepsCount);
+        Assert.Equal(2, t.Engine.Match!.SixesInRow);
         Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
