@@ -64,7 +64,24 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public int ActivePlayersInRoom => Match?.SeatsInPlay ?? playerObjects.Count;
     public int requiredToStart;
     public bool AllPlayersReady;
-    public List<PlayerObject> playersFinished = new();
+    /// <summary>
+    /// The placed seats in the rules' ranking: the seats the rules recorded as finished, in finishing order,
+    /// then, once the match is over, the seats still in play that this screen placed (the local player left
+    /// alone at the table, or every seat when no pawn could move any more).
+    /// </summary>
+    public List<PlayerObject> playersFinished
+    {
+        get
+        {
+            var list = new List<PlayerObject>();
+            if (Match is not { } match) return list;
+            foreach (var s in match.Standings().Seats)
+                if (match.StatusOf(s) == SeatStatus.Finished || (match.InPlay(s) && _finishShown[s])) list.Add(playerObjects[s]);
+            return list;
+        }
+    }
+    /// <summary>Seats whose finish this screen has shown (crown, place, hidden dice), by seat.</summary>
+    private bool[] _finishShown = Array.Empty<bool>();
     public bool iFinished;
     public bool FinishedGamee;
     public bool FinishWindowActive;
@@ -247,6 +264,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
 
         SeatSlots = table.Corners.ToArray();
+        _finishShown = new bool[playerObjects.Count];
         var first = true;
         foreach (var seat in table.PlacementOrder())
         {
@@ -426,7 +444,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     /// <summary>Whether a seat still plays: not finished, not left, not put out (the rules' seat status).</summary>
     public bool InPlay(int seat) =>
-        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? !playersFinished.Contains(playerObjects[seat]));
+        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? true);
 
     /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
     /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
@@ -520,6 +538,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
+    /// <summary>The seat's place among the placed seats (1 for the first), 0 while it has none.</summary>
+    public int PlaceOf(int seat) => seat >= 0 && seat < playerObjects.Count ? playersFinished.IndexOf(playerObjects[seat]) + 1 : 0;
+
     public void SetFinishGame(string id, bool me)
     {
         if (Stopped) return;
@@ -533,21 +554,27 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var player = playerObjects[seat];
         var panel = Panel(seat);
         // Once per seat: a repeated or late finish of the same seat changes nothing.
-        if (playersFinished.Contains(player) || panel is { leftGame: true }) return;
+        if (_finishShown[seat] || panel is { leftGame: true }) return;
         FinishedGamee = true;
-        Debug.Log("id====" + id + "me=====" + me);
         if (me && iFinished) return;
         Debug.Log("SET FINISH" + me);
 
-        playersFinished.Add(player);
-        var n = playersFinished.Count;
         if (Match is { Ended: false } match && match.InPlay(seat))
         {
-            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
-            // still leaves play, so the turn never waits on it.
-            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
-            match.SetGone(seat);
+            // A finish announced by its player that this client's rules never saw (its move was lost): the rules
+            // record it, so the turn never waits on the seat and the places stay theirs.
+            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
+            match.RecordFinish(seat);
         }
+        // Once the match is over the local player left alone at the table takes the next place.
+        if (Match is { Ended: true } ended && ended.InPlay(seat)) _finishShown[seat] = true;
+        var n = PlaceOf(seat);
+        if (n == 0)
+        {
+            Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
+            return;
+        }
+        _finishShown[seat] = true;
         if (panel != null)
         {
             if (panel.Name != null) panel.Name.Text = "";
@@ -635,8 +662,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             match.SetOut(seat);
         }
         // A finished seat's pawns stay where they finished.
-        if (seat >= 0 && seat < playerObjects.Count && !playersFinished.Contains(playerObjects[seat])
-            && Match?.StatusOf(seat) != SeatStatus.Finished)
+        if (seat >= 0 && seat < playerObjects.Count && Match?.StatusOf(seat) != SeatStatus.Finished)
             foreach (var pawn in playerObjects[seat].pawns)
                 if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
@@ -722,11 +748,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Debug.Log("no pawn of any seat can move any more: the match ends ranked by pawns home, steps and turn order");
         foreach (var s in ranking.Seats)
         {
-            if (Match.StatusOf(s) != SeatStatus.Playing) continue;
+            // Each seat still in play takes the next place, in the order the rules rank it.
+            if (Match.StatusOf(s) != SeatStatus.Playing || _finishShown[s]) continue;
             var player = playerObjects[s];
-            if (playersFinished.Contains(player)) continue;
-            playersFinished.Add(player);
-            var n = playersFinished.Count;
+            _finishShown[s] = true;
+            var n = PlaceOf(s);
             if (Panel(s) is { } panel)
             {
                 if (panel.Name != null) panel.Name.Text = "";
@@ -744,17 +770,17 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     /// <summary>Seats the rules still have in play and this screen has not placed, in seat order.</summary>
     public List<PlayerObject> SeatsInPlay() =>
-        playerObjects.Where((p, i) => InPlay(i) && !playersFinished.Contains(p)).ToList();
+        playerObjects.Where((p, i) => InPlay(i) && !_finishShown[i]).ToList();
 
     /// <summary>Seats the rules have out of play (left or put out) without a recorded finish, the last to go
     /// first, as the rules rank them.</summary>
     public List<PlayerObject> SeatsOut()
     {
         if (Match is not { } match)
-            return playerObjects.Where((p, i) => Panel(i) is { leftGame: true } && !playersFinished.Contains(p)).ToList();
+            return playerObjects.Where((p, i) => Panel(i) is { leftGame: true }).ToList();
         var outSeats = new List<PlayerObject>();
         foreach (var s in match.Standings().Seats)
-            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone && !playersFinished.Contains(playerObjects[s]))
+            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone)
                 outSeats.Add(playerObjects[s]);
         return outSeats;
     }
