@@ -71,7 +71,7 @@ public sealed class LudoPawnController : Behaviour
 
     protected internal override void Start()
     {
-        if (GM.mode == MyGameMode.Master) canMakeJoint = false;
+        if (!VariantRules.Of((Variant)(int)GM.mode).Joints) canMakeJoint = false;
     }
 
     /// <summary>A tap on the highlighted pawn: the local player's move, or a pass-and-play seat's.</summary>
@@ -487,7 +487,6 @@ public sealed class LudoPawnController : Behaviour
         engine.nextShotPossible = r.AnotherThrow;
         if ((myTurn || botToMove) && r.ReachedHome > 0)
         {
-            cp.finishedPawns = engine.Match?.PawnsHome(r.Seat) ?? cp.finishedPawns + r.ReachedHome;
             if (r.SeatFinished)
             {
                 engine.FinishedGame();
@@ -537,11 +536,8 @@ public sealed class LudoPawnController : Behaviour
                 victim.GoToInitPosition(false);
             }
             var seat = SeatOf(playerIndex);
-            if (seat != null)
-            {
-                seat.canEnterHome = true;
-                seat.homeLockObjects?.SetActive(false);
-            }
+            // The rules let the seat home now; its lock goes.
+            seat?.homeLockObjects?.SetActive(false);
             Host.Audio.Play(killedPawnSound);
             if (isBot) engine?.botIntel?.GetSteps();
         }

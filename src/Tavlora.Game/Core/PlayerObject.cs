@@ -18,7 +18,8 @@ public sealed class PlayerObject
     public GameDiceController? dice;
     public LudoPawnController?[] pawns = new LudoPawnController?[4];
     public Control? homeLockObjects;
-    public bool canEnterHome;
+    /// <summary>The seat may enter its home stretch (it has captured once), as the rules know it.</summary>
+    public bool canEnterHome => _match?.CanEnterHome(_seat) ?? false;
     public string name;
     public Picture? avatar;
     public string id;
@@ -30,7 +31,18 @@ public sealed class PlayerObject
     public Control? ChatbubbleImage;
     public MyPlayerData? data;
     public bool isBot;
-    public int finishedPawns;
+    /// <summary>Pawns of the seat on its final square, as the rules count them.</summary>
+    public int finishedPawns => _match?.PawnsHome(_seat) ?? 0;
+
+    private Tavlora.Rules.MatchState? _match;
+    private int _seat;
+
+    /// <summary>Ties the seat to its place in the rules' match: what the rules decide about it is read there.</summary>
+    public void SeatIn(Tavlora.Rules.MatchState match, int seat)
+    {
+        _match = match;
+        _seat = seat;
+    }
 
     public override string ToString() => $"{name} ({id})";
 }

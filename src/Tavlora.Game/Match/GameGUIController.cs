@@ -248,7 +248,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var table = session.Seats!;
         var built = playerObjects;
         playerObjects = table.Ids.Select(id => built.First(p => p.id == id)).ToList();
-        foreach (var p in playerObjects) Debug.Log(p.id);
+        for (var s = 0; s < playerObjects.Count; s++) playerObjects[s].SeatIn(match, s);
 
         myIndex = table.LocalSeat;
         game.myPlayerIndex = myIndex;

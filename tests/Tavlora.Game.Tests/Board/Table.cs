@@ -208,7 +208,6 @@ internal sealed class Table
     /// <summary>Lets a seat into its home stretch, as its first capture would.</summary>
     public void AllowHome(int seat) => Run(() =>
     {
-        Seat(seat).canEnterHome = true;
         Match.AllowHome(seat);
     });
 
