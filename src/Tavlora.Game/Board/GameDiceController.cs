@@ -50,9 +50,6 @@ public sealed class GameDiceController : Behaviour
     public LudoGameController? controller;
     public string diceSound = "dice";
 
-    public List<int> UpPriority = new() { 0, 1, 2, 3, 4, 5, 11, 12, 13, 19, 20, 21, 22, 23, 24 };
-    public List<int> DownPriority = new() { 26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50 };
-
     private static GameManager GM => GameManager.Instance;
     private IRandom Random => Host.Random;
 
@@ -125,8 +122,6 @@ public sealed class GameDiceController : Behaviour
         // the server runs, the server throws for them and no client sends a throw.
         if (controller is { OnlineBotSeats: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
-
-    public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));
 
     /// <summary>A roll clip is playing; its value is handed on when it ends.</summary>
     public bool Rolling { get; private set; }
@@ -221,24 +216,5 @@ public sealed class GameDiceController : Behaviour
             arrowObject?.SetActive(true);
             GM.MadeLocalMove = false;
         }
-    }
-
-    public void ResetPredictOutcome()
-    {
-        Shaped.Reset(Random);
-        steps = 6;
-    }
-
-    /// <summary>Draw-order touch-up: pawns on some squares on top, on others underneath.</summary>
-    public void AdjustPriority()
-    {
-        var onBoard = new List<LudoPawnController>();
-        foreach (var seat in GM.playerObjects ?? new List<PlayerObject>())
-            foreach (var p in seat.pawns)
-                if (p != null && p.currentPosition != -1) onBoard.Add(p);
-        var up = onBoard.Where(p => UpPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
-        foreach (var p in up) p.control.SetAsLastSibling();
-        var down = onBoard.Where(p => DownPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
-        foreach (var p in down) p.control.SetAsFirstSibling();
     }
 }

@@ -23,7 +23,6 @@ public sealed class LudoPawnController : Behaviour
     public int BoardPos;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
-    public bool canMakeJoint = true;
     public bool myTurn;
     public bool IntelBotmove;
     public bool YesHome;
@@ -69,11 +68,6 @@ public sealed class LudoPawnController : Behaviour
         if (control is Button b) b.AddListener(OnTap);
     }
 
-    protected internal override void Start()
-    {
-        if (!VariantRules.Of((Variant)(int)GM.mode).Joints) canMakeJoint = false;
-    }
-
     /// <summary>A tap on the highlighted pawn: the local player's move, or a pass-and-play seat's.</summary>
     private void OnTap()
     {
@@ -90,10 +84,6 @@ public sealed class LudoPawnController : Behaviour
         if (path.Length > 0 && path[0].BoardPos != LudoPathObjectController.OffRing) _baseBoardPos = path[0].BoardPos;
         if (currentPosition == -1 && _baseBoardPos != 0) BoardPos = _baseBoardPos;
     }
-
-    public int GetPlayerIndex() => playerIndex;
-
-    public void setBoardPos(int value) => BoardPos = value;
 
     // ---- screen placement ----
 
@@ -587,22 +577,4 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The value of moving this pawn by the throw (the bot's score, the rules' own).</summary>
     public int GetMoveScore(int steps) =>
         ludoController?.Match is { } match ? Bot.Score(match, playerIndex, index, steps) : 0;
-
-    /// <summary>For a bot pawn close to its final square, queues the throws that reach it exactly.</summary>
-    public bool CheckHomePossibilty()
-    {
-        YesHome = false;
-        var gm = GM;
-        var match = ludoController?.Match;
-        if (match == null) return false;
-        ref var bots = ref ludoController!.BotPlanOf(gm);
-        // The home plan only sets the queue: the seat it is meant for and the marks stay the planner's.
-        var plan = bots;
-        var queued = BotPlanner.QueueHome(match, playerIndex, index, ref plan);
-        (bots.First, bots.Second, bots.Third) = (plan.First, plan.Second, plan.Third);
-        if (!queued) return false;
-        YesHome = true;
-        IntelBotmove = true;
-        return true;
-    }
 }

@@ -29,7 +29,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public GameDiceController?[] PlayersDices = new GameDiceController?[4];
     public LudoPawnController?[][] PlayersPawns = { new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4] };
     public Control?[] HomeLockObjects = new Control?[4];
-    public List<Control> ActivePlayers = new();
 
     // ---- further handles ----
     public Control? PrizeTopBar;
@@ -47,7 +46,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public Control? dropdownBtn;
     public string WinSound = "win";
     public string oppoTurnSource = "oppturn";
-    public string myTurnSource = "turn";
     /// <summary>The board's turn engine and bot planner (found on the screen when not set).</summary>
     public LudoGameController? ludoGameController;
     public BotIntel? botIntel;
@@ -83,14 +81,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>Seats whose finish this screen has shown (crown, place, hidden dice), by seat.</summary>
     private bool[] _finishShown = Array.Empty<bool>();
     public bool iFinished;
-    public bool FinishedGamee;
     public bool FinishWindowActive;
     public int firstPlacePrize;
     public int secondPlacePrize;
     public string Wintype = "twoplayerwin";
     public bool WonApicalled;
     public bool SecondPlayerOnDiagonal = true;
-    public string? CurrentPlayerID;
     public bool WasInBG;
     public bool AllowRejoin;
     public double leavetime;
@@ -108,13 +104,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     /// <summary>The match as the rules keep it (null until the seats are built).</summary>
     public MatchState? Match => Session?.Match;
-
-    public static Variant VariantOf(MyGameMode mode) => mode switch
-    {
-        MyGameMode.Master => Variant.Master,
-        MyGameMode.Quick => Variant.Quick,
-        _ => Variant.Classic,
-    };
 
     private IRoomService Room => Host.RoomService;
     private GameManager Game => GameManager.Instance;
@@ -178,7 +167,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
         myId = manager.PlayFabId;
-        FinishedGamee = false;
         game.Historycalled = false;
 
         if (IsLocalMatch)
@@ -252,7 +240,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
         myIndex = table.LocalSeat;
         game.myPlayerIndex = myIndex;
-        ActivePlayers = table.PlacementOrder().Select(s => Players[table.SlotOf(s)]).OfType<Control>().ToList();
         for (var s = 0; s < 4; s++)
         {
             if (table.Uses(s)) continue;
@@ -366,15 +353,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             });
         }
     }
-
-    /// <summary>The screen slots used for a seat count, in placement order.</summary>
-    public int[] UsedSlots(int seats) => seats switch
-    {
-        <= 1 => new[] { 0 },
-        2 => SecondPlayerOnDiagonal ? new[] { 0, 2 } : new[] { 0, 1 },
-        3 => new[] { 0, 1, 2 },
-        _ => new[] { 0, 1, 2, 3 },
-    };
 
     private void SetPrizes()
     {
@@ -555,7 +533,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var panel = Panel(seat);
         // Once per seat: a repeated or late finish of the same seat changes nothing.
         if (_finishShown[seat] || panel is { leftGame: true }) return;
-        FinishedGamee = true;
         if (me && iFinished) return;
         Debug.Log("SET FINISH" + me);
 
@@ -603,7 +580,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 Debug.Log("set finish call finish turn");
                 SendFinishTurn();
             }
-            Debug.Log("--pos->" + n);
             PayPlace(n);
         }
         panel?.setPositionSprite(n);
@@ -617,7 +593,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (n == 1)
         {
             Host.Audio.Play(WinSound);
-            Debug.Log("-type-->" + Game.type);
             Wintype = Game.type switch
             {
                 MyGameType.TwoPlayer => "twoplayerwin",
@@ -869,7 +844,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void ButtonClick(string id)
     {
-        CurrentPlayerID = id;
         var seat = GetPlayerPosition(id);
         if (seat < 0 || Panel(seat) is not { Active: true }) return;
         var p = playerObjects[seat];

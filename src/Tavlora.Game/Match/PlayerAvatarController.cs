@@ -55,12 +55,11 @@ public sealed class PlayerAvatarController : Behaviour
     public void CountSkips(bool mySkip)
     {
         var game = GameManager.Instance;
-        Debug.Log(skipsCOunt + " Yes Counting");
         if (game.isLocalPLay || game.isLocalMultiplayer) return;
         if (Skips != null) Skips.Active = true;
         skipsCOunt++;
         game.CountedSkip = true;
-        Debug.Log(skipsCOunt + " Yes Counting");
+        Debug.Log("skips of seat " + seatIndex + ": " + skipsCOunt);
         ColourSkips(skipsCOunt);
         if (!PutOut()) return;
         if (mySkip)
@@ -130,7 +129,6 @@ public sealed class PlayerAvatarController : Behaviour
         if (Skips != null) Skips.Active = false;
     }
 
-    public void PlayerFinishedGame() { }
 
     /// <summary>Colours the marks by a count: each of the first <paramref name="count"/> marks red, the rest green.</summary>
     private void ColourSkips(int count)

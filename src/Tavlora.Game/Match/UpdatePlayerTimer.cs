@@ -150,10 +150,8 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         }
 
         if (Fill != 0f) return;
-        Debug.Log("TIME 0");
         if (game.isLocalPLay && !changed)
         {
-            Debug.Log(changed + " Heree");
             GUIController?.NextPersonTurn();
             changed = true;
         }
@@ -169,12 +167,10 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         }
         if (!game.CountedSkip && !game.isLocalPLay)
         {
-            Debug.Log("Yess counting skiiops");
             avatar?.CountSkips(myTimer);
         }
         if (myTimer && !game.isLocalPLay)
         {
-            Debug.Log("Timer call finish turn");
             GUIController?.SendFinishTurn();
         }
     }

@@ -15,11 +15,19 @@ public static class MatchStart
     /// <summary>The terms of the match the record holds now: the stake is the table's, the commission the backend's last.</summary>
     public static MatchSetup SetupOf(GameManager game, IPreferences prefs) => new(
         game.playMode,
-        (Variant)(int)game.mode,
+        VariantOf(game.mode),
         game.requiredPlayers,
         game.payoutCoins,
         prefs.GetFloat("Comm", 0f),
         game.firstPlayerInGame);
+
+    /// <summary>The rules' variant of a table's mode (numbered alike).</summary>
+    public static Variant VariantOf(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Master => Variant.Master,
+        MyGameMode.Quick => Variant.Quick,
+        _ => Variant.Classic,
+    };
 
     public static MatchSession SessionOf(AppHost host) => new(SetupOf(host.Game, host.Preferences), host.Game.botPlan);
 

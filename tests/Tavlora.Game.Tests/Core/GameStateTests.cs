@@ -146,13 +146,12 @@ public class GameStateTests
     }
 
     [Fact]
-    public void Player_data_record_holds_nothing_live()
+    public void Player_data_record_reads_the_packs_the_shops_kept()
     {
+        var host = new AppHost(new HostServices());
         var d = new MyPlayerData();
-        Assert.Equal(" 0", d.GetPlayerName());
-        Assert.Equal("0", d.GetLastFortuneTime());
-        Assert.Equal(0, d.GetCoins());
-        d.UpdateUserData(new Dictionary<string, string> { ["coins"] = "5" });
-        Assert.Equal("0", d.AvlCoins);
+        Assert.Equal(("0", "0"), host.Run(() => (d.GetChats(), d.GetEmoji())));
+        host.Preferences.SetString(Tavlora.Game.Extras.OwnedPacks.ChatRecordKey, "0'3'");
+        Assert.Equal("0'3'", host.Run(() => d.GetChats()));
     }
 }
