@@ -257,18 +257,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         {
             var slot = table.SlotOf(seat);
             var p = playerObjects[seat];
-            p.timer = PlayersTimers[slot];
-            p.ChatBubble = PlayersChatBubbles[slot];
-            p.ChatBubbleText = PlayersChatBubblesText[slot];
-            p.ChatbubbleImage = PlayersChatBubblesImage[slot];
-            p.dice = PlayersDices[slot];
-            for (var k = 0; k < 4; k++)
-            {
-                p.pawns[k] = PlayersPawns[slot][k];
-                p.pawns[k]?.setPlayerIndex(seat);
-            }
-            p.homeLockObjects = HomeLockObjects[slot];
-            p.AvatarObject = Players[slot];
+            p.view = SlotView(slot);
+            foreach (var pawn in p.pawns) pawn?.setPlayerIndex(seat);
             if (Panel(seat) is { } panel)
             {
                 panel.seatIndex = seat;
@@ -352,6 +342,23 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 if (Panel(s)?.Avatar is { } img) img.Picture = p.avatar;
             });
         }
+    }
+
+    /// <summary>The controls of a screen slot, as the layout set them, for the seat placed there.</summary>
+    private SeatView SlotView(int slot)
+    {
+        var view = new SeatView
+        {
+            dice = PlayersDices[slot],
+            homeLockObjects = HomeLockObjects[slot],
+            timer = PlayersTimers[slot],
+            AvatarObject = Players[slot],
+            ChatBubble = PlayersChatBubbles[slot],
+            ChatBubbleText = PlayersChatBubblesText[slot],
+            ChatbubbleImage = PlayersChatBubblesImage[slot],
+        };
+        for (var k = 0; k < 4; k++) view.pawns[k] = PlayersPawns[slot][k];
+        return view;
     }
 
     private void SetPrizes()
