@@ -19,7 +19,9 @@ public sealed class LudoPawnController : Behaviour
     public int playerIndex;
     public int index;
     public bool isMinePawn;
-    public bool isBot;
+    /// <summary>The pawn belongs to a bot's seat, as the rules know the seat (false until the pawn is seated).</summary>
+    public bool isBot => _seated && ludoController?.Match is { } match && (uint)playerIndex < (uint)match.SeatCount && match.IsBot(playerIndex);
+    private bool _seated;
     public int BoardPos;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
@@ -80,6 +82,7 @@ public sealed class LudoPawnController : Behaviour
     public void setPlayerIndex(int index)
     {
         playerIndex = index;
+        _seated = true;
         // In base a pawn counts as standing on its corner's start square (the bot planner measures from it).
         if (path.Length > 0 && path[0].BoardPos != LudoPathObjectController.OffRing) _baseBoardPos = path[0].BoardPos;
         if (currentPosition == -1 && _baseBoardPos != 0) BoardPos = _baseBoardPos;

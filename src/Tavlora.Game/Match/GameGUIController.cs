@@ -301,7 +301,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         foreach (var p in playerObjects)
         {
             if (!SeatId.IsBot(p.id)) continue;
-            foreach (var pawn in p.pawns) if (pawn != null) pawn.isBot = true;
             game.readyPlayersCount++;
         }
 
