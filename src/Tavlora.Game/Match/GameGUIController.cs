@@ -102,6 +102,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>The match this screen plays, handed over by whatever opened the screen.</summary>
     public MatchSession? Session { get; set; }
 
+    /// <summary>How this match is played: the session's play mode (the record's until the screen has its session).</summary>
+    public PlayMode Mode => Session?.Mode ?? Game.playMode;
+
     /// <summary>The match as the rules keep it (null until the seats are built).</summary>
     public MatchState? Match => Session?.Match;
 
@@ -304,7 +307,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             game.readyPlayersCount++;
         }
 
-        if (!game.isLocalPLay)
+        if (Mode != PlayMode.PassAndPlay)
         {
             var present = Room.PlayerList.Select(pl => IdPart(pl.NickName)).ToHashSet();
             foreach (var p in playerObjects)
@@ -820,16 +823,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var game = Game;
         var manager = PlayFabManager.Ensure(Host);
         var historyWasSent = game.Historycalled;
-        // Read before the reset below clears the play-mode flags.
         var local = IsLocalMatch;
-        if (game.isLocalMultiplayer && !game.isPlayingWithComputer)
-        {
-            manager.roomOwner = false;
-            game.roomOwner = false;
-            game.resetAllData();
-            Host.Scenes.LoadScene("MenuScene");
-        }
-        else if (iFinished && !finishWindow && !FinishWindowActive)
+        if (iFinished && !finishWindow && !FinishWindowActive)
         {
             ShowGameFinishWindow();
         }

@@ -39,6 +39,8 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>Index in the match's seats of the seat this panel shows; -1 while unused.</summary>
     public int seatIndex = -1;
 
+    private bool LocalMatch => GUIController?.IsLocalMatch ?? GameManager.Instance.isLocalMultiplayer;
+
     protected internal override void Start()
     {
         var game = GameManager.Instance;
@@ -47,7 +49,7 @@ public sealed class PlayerAvatarController : Behaviour
         {
             Skips.Active = true;
             ColourSkips(0);
-            if (game.isLocalPLay || game.isLocalMultiplayer) Skips.Active = false;
+            if (LocalMatch) Skips.Active = false;
         }
     }
 
@@ -55,7 +57,8 @@ public sealed class PlayerAvatarController : Behaviour
     public void CountSkips(bool mySkip)
     {
         var game = GameManager.Instance;
-        if (game.isLocalPLay || game.isLocalMultiplayer) return;
+        // No skips are counted when every seat plays on this machine.
+        if (LocalMatch) return;
         if (Skips != null) Skips.Active = true;
         skipsCOunt++;
         game.CountedSkip = true;

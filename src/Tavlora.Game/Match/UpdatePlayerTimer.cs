@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Match;
 
@@ -150,7 +151,8 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         }
 
         if (Fill != 0f) return;
-        if (game.isLocalPLay && !changed)
+        var passAndPlay = GUIController?.Mode is { } mode ? mode == PlayMode.PassAndPlay : game.isLocalPLay;
+        if (passAndPlay && !changed)
         {
             GUIController?.NextPersonTurn();
             changed = true;
@@ -165,11 +167,11 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
             changed = true;
             return;
         }
-        if (!game.CountedSkip && !game.isLocalPLay)
+        if (!game.CountedSkip && !passAndPlay)
         {
             avatar?.CountSkips(myTimer);
         }
-        if (myTimer && !game.isLocalPLay)
+        if (myTimer && !passAndPlay)
         {
             GUIController?.SendFinishTurn();
         }
