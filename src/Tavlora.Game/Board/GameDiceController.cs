@@ -120,7 +120,7 @@ public sealed class GameDiceController : Behaviour
         RollDiceStart(value);
         // Online the master throws for the bots; every other client shows the throw from its event. At a table
         // the server runs, the server throws for them and no client sends a throw.
-        if (controller is { OnlineBotSeats: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
+        if (controller is { InRoomMatch: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
 
     /// <summary>A roll clip is playing; its value is handed on when it ends.</summary>

@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 using Tavlora.Game.Rooms;
 using Tavlora.Rules;
 
@@ -127,7 +128,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (first) { TurnEndPending = false; CancelPendingBotMove(); }
         // Online the master throws for the bots; the others show its throws as they come. At a table the server
         // runs, the server plays them and every client shows its events.
-        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
+        if (InRoomMatch && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -144,15 +145,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Host.Log.Warn("bot throw: no seat to move or it has no dice");
             return;
         }
-        if (gm.isLocalMultiplayer || gm.offlineMode)
+        if (LocalMatch)
         {
             // Pass-and-play seats throw by tapping their dice.
-            if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Dice.Plain(Host.Random));
+            if (Mode == PlayMode.VsComputer) seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
         ref var plan = ref BotPlanOf(gm);
-        if (plan.First == BotPlan.Empty || plan.First == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
+        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
@@ -232,7 +233,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
         var gm = GM;
         var planned = 0;
-        if (!gm.isLocalMultiplayer && !gm.offlineMode && !gm.isPlayingWithComputer)
+        // Online, a client that did not make the table's bot script takes the planner's marked pawn first.
+        if (!gm.isPlayingWithComputer)
             for (var k = 0; k < seat.pawns.Length; k++)
                 if (seat.pawns[k] is { IntelBotmove: true }) planned |= 1 << k;
         var chosen = Bot.Choose(match, seatIndex, steps, r.LegalMask, planned);
@@ -246,11 +248,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The master's throw for a bot seat, already played in the rules when its event came.</summary>
     private ThrowResult? _receivedBotThrow;
 
-    internal bool OnlineBotSeats => !GM.isLocalMultiplayer && !GM.offlineMode && !GM.isLocalPLay && Host.RoomService.InRoom;
+    /// <summary>How the match is played: its session's play mode (the record's before the screen has a session).</summary>
+    public PlayMode Mode => Session?.Mode ?? GM.playMode;
+
+    /// <summary>Every seat plays on this machine (offline or pass-and-play).</summary>
+    public bool LocalMatch => Mode.IsLocal();
+
+    /// <summary>A match at a table of the room service, this client in its room: bots are played by the master
+    /// (or the server) and seen by the others through their events.</summary>
+    internal bool InRoomMatch => !LocalMatch && Host.RoomService.InRoom;
 
     /// <summary>The server runs this match (a table with a stake): it throws every dice, plays the bots and
     /// keeps the turn clock; this client asks for its throws and shows what the server sends.</summary>
-    public bool ServerRuns => OnlineBotSeats && ServerTable.Runs(Host.RoomService);
+    public bool ServerRuns => InRoomMatch && ServerTable.Runs(Host.RoomService);
 
     /// <summary>Seconds the client waits for the server's answer to a throw request before the dice may be tapped again.</summary>
     public const float ThrowAnswerSeconds = 4f;
@@ -282,7 +292,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
     public void movePawn(LudoPawnController pawn, bool delay)
     {
-        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
+        if (InRoomMatch && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         if (!delay)
         {
             MoveBot(pawn);
@@ -310,7 +320,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private void MoveBot(LudoPawnController pawn)
     {
-        if (OnlineBotSeats)
+        if (InRoomMatch)
         {
             // A master that lost its role while the pick waited leaves the move to the new master.
             if (ServerRuns || !Host.RoomService.IsMasterClient) return;
@@ -328,7 +338,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The turn clock ran out: in pass-and-play the turn moves on 1.5 s later.</summary>
     public void NextPersonTurn()
     {
-        if (GM.isLocalPLay) Invoke(nameof(sendFinishTurnWithDelay), 1.5f, _sendFinishTurn!);
+        if (Mode == PlayMode.PassAndPlay) Invoke(nameof(sendFinishTurnWithDelay), 1.5f, _sendFinishTurn!);
     }
 
     public void Unhighlight()
