@@ -51,6 +51,8 @@ public sealed class GameDiceController : Behaviour
     public string diceSound = "dice";
 
     private static GameManager GM => GameManager.Instance;
+    /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
+    private bool PassAndPlay => (controller?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private IRandom Random => Host.Random;
 
     protected internal override void Awake()
@@ -66,7 +68,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>A tap on the dice: the local player's shaped throw, or a pass-and-play seat's throw.</summary>
     private void OnTap()
     {
-        if (GM.isLocalPLay && !isMyDice) RollDiceLocal();
+        if (PassAndPlay && !isMyDice) RollDiceLocal();
         else RollDice();
     }
 
@@ -104,7 +106,7 @@ public sealed class GameDiceController : Behaviour
     public void RollDiceLocal()
     {
         var gm = GM;
-        if (!gm.isLocalPLay) return;
+        if (!PassAndPlay) return;
         gm.MadeLocalMove = false;
         var value = Dice.Plain(Random);
         if (controller != null) controller.nextShotPossible = false;
@@ -180,7 +182,7 @@ public sealed class GameDiceController : Behaviour
             return;
         }
         gm.miniGame?.BotTurn(false);
-        if (gm.isLocalPLay)
+        if (PassAndPlay)
         {
             // At a pass-and-play table this seat is a person too: point them at their dice.
             SetTappable(true);
@@ -194,7 +196,7 @@ public sealed class GameDiceController : Behaviour
     {
         notInteractable?.SetActive(true);
         SetTappable(false);
-        if (GM.isLocalPLay) GM.MadeLocalMove = false;
+        if (PassAndPlay) GM.MadeLocalMove = false;
         arrowObject?.SetActive(false);
     }
 
@@ -210,7 +212,7 @@ public sealed class GameDiceController : Behaviour
     public void DisableDiceShadow()
     {
         notInteractable?.SetActive(false);
-        if (GM.isLocalPLay)
+        if (PassAndPlay)
         {
             SetTappable(true);
             arrowObject?.SetActive(true);

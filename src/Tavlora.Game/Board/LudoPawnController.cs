@@ -56,6 +56,8 @@ public sealed class LudoPawnController : Behaviour
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
 
     private static GameManager GM => GameManager.Instance;
+    /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
+    private bool PassAndPlay => (ludoController?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private static readonly WaitForSeconds OneSecond = new(1.0f);
 
     protected internal override void Awake()
@@ -73,7 +75,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A tap on the highlighted pawn: the local player's move, or a pass-and-play seat's.</summary>
     private void OnTap()
     {
-        if (GM.isLocalPLay && !isMinePawn) MakeLocalMove();
+        if (PassAndPlay && !isMinePawn) MakeLocalMove();
         else MakeMove();
     }
 
@@ -153,7 +155,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var cp = GM.currentPlayer;
         if (cp == null || !cp.isBot) control.Interactable = active;
-        else control.Interactable = active && GM.isLocalPLay;
+        else control.Interactable = active && PassAndPlay;
         if (active)
         {
             highlight?.SetActive(true);
@@ -362,7 +364,7 @@ public sealed class LudoPawnController : Behaviour
     public void MakeMove()
     {
         var gm = GM;
-        if (gm.isLocalPLay && !isMinePawn) return;
+        if (PassAndPlay && !isMinePawn) return;
         var engine = ludoController;
         if (engine == null) { Host.Log.Error("pawn has no turn engine"); return; }
         engine.SendPawnMove(index, engine.steps);
@@ -375,7 +377,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A move received from the room, or a bot's move: not announced.</summary>
     public void MakeMovePC()
     {
-        if (GM.isLocalPLay) { MakeLocalMove(); return; }
+        if (PassAndPlay) { MakeLocalMove(); return; }
         myTurn = false;
         StartMove();
     }
@@ -384,7 +386,7 @@ public sealed class LudoPawnController : Behaviour
     public void MakeLocalMove()
     {
         var gm = GM;
-        if (gm.isLocalPLay)
+        if (PassAndPlay)
         {
             if (gm.MadeLocalMove) return;
             gm.MadeLocalMove = true;
