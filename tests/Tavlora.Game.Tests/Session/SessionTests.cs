@@ -107,4 +107,18 @@ public class SessionTests
         // Quick rules lock home until a capture, so every seat's lock shows.
         Assert.All(gui.playerObjects, p => Assert.True(p.homeLockObjects!.Active));
     }
+
+    [Fact]
+    public void The_bots_queue_starts_from_the_record_and_goes_back_to_it_when_the_match_screen_closes()
+    {
+        var h = new MatchHarness();
+        h.Run(() => { h.Game.BotMoves1 = 4; h.Game.IntelPlayerBot = 1; });
+        h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
+        var session = h.Gui.Session!;
+        Assert.Equal((4, 1), (session.Bots.First, session.Bots.Seat));
+        session.Bots.First = 5;
+        h.Run(() => h.Host.Scenes.LoadScene(Tavlora.Game.Screens.GameScreens.MenuScene));
+        h.Host.RunFrames(1);
+        Assert.Equal((5, 1), (h.Game.BotMoves1, h.Game.IntelPlayerBot));
+    }
 }
