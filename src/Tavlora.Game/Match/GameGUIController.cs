@@ -153,7 +153,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             Session = MatchStart.SessionOf(Host);
         }
 
-        requiredToStart = game.requiredPlayers;
+        requiredToStart = Session.Setup.Seats;
         if (game.type == MyGameType.Private) requiredToStart = 2;
         // At a table the server runs, the rings show the server's turn clock.
         if (!IsLocalMatch && ServerTable.Runs(Room) && ServerTable.TurnSeconds(Room) is { } seconds)
@@ -406,7 +406,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     {
         if (TurnClockHint == null || IsLocalMatch || Prefs.GetInt(TurnClockHintKey, 0) != 0) return;
         Prefs.SetInt(TurnClockHintKey, 1);
-        if (TurnClockHintText != null) TurnClockHintText.Text = TurnClockHintFor(Game.playerTime, Game.payoutCoins > 0);
+        if (TurnClockHintText != null) TurnClockHintText.Text = TurnClockHintFor(Game.playerTime, Session?.Setup.Stake > 0);
         TurnClockHint.Active = true;
         Invoke(nameof(TurnClockHint), TurnClockHintSeconds, () => { if (TurnClockHint != null) TurnClockHint.Active = false; });
     }

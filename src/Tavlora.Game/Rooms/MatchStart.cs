@@ -1,6 +1,5 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 using Tavlora.Game.Session;
 using Tavlora.Rules;
 
@@ -35,7 +34,7 @@ public static class MatchStart
     public static MatchSession Open(AppHost host)
     {
         var session = SessionOf(host);
-        host.Scenes.LoadScene(GameScreens.GameScene, session);
+        host.Scenes.LoadScene(host.Game.GameScene, session);
         return session;
     }
 }

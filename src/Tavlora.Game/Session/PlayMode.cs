@@ -12,9 +12,3 @@ public enum PlayMode
     /// <summary>A room entered by its eight-digit code.</summary>
     PrivateRoom = 3,
 }
-
-public static class PlayModes
-{
-    /// <summary>The match needs no room: every seat plays on this machine.</summary>
-    public static bool IsLocal(this PlayMode mode) => mode is PlayMode.VsComputer or PlayMode.PassAndPlay;
-}
