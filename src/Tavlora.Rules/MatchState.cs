@@ -634,6 +634,18 @@ public sealed class MatchState
     /// <summary>The seat is put out of the match (skips). Its pawns leave the board; its turn passes.</summary>
     public bool SetOut(int seat) => InPlay(seat) && Phase != TurnPhase.Ended && LeavePlay(seat, SeatStatus.Out);
 
+    /// <summary>
+    /// Records as finished a seat in play whose finish this state did not see played (its player's client
+    /// announced it): it takes the next place, its pawns leave the board and its turn passes. False for a seat
+    /// not in play or a match that is over.
+    /// </summary>
+    public bool RecordFinish(int seat)
+    {
+        if (!InPlay(seat) || Phase == TurnPhase.Ended) return false;
+        _finishes[_finishCount++] = seat;
+        return LeavePlay(seat, SeatStatus.Finished);
+    }
+
     /// <summary>The seat's player left the room. Its pawns leave the board; its turn passes.</summary>
     public bool SetGone(int seat) => InPlay(seat) && Phase != TurnPhase.Ended && LeavePlay(seat, SeatStatus.Gone);
 

@@ -10,10 +10,10 @@ public class LayeringTests
     public static readonly LayerOrder[] Orders =
     [
         new("Tavlora.Rules", "Protocol", LayerOrder.Root),
-        // The platform's interfaces; the game-state record and settings; one match's set-up and state;
+        // The platform's interfaces; one match's set-up and state; the game-state record and settings;
         // the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
         // wallet and extras; the screen layouts that put the controllers together.
-        new("Tavlora.Game", "Platform", "Core", "Session", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
+        new("Tavlora.Game", "Platform", "Session", "Core", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
         // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
         // scripted test mode; the shell that owns them all.
         new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),

@@ -128,9 +128,9 @@ public abstract class RoomServiceContract : IAsyncLifetime
     public void A_match_on_this_device_alone_sends_nothing_and_warns_of_nothing_while_a_room_match_is_still_refused_out_of_a_room()
     {
         var a = NewClient("ann");
-        a.Do(r => { a.Host.Game.offlineMode = true; r.RaiseEvent(50, "1;2"); r.Rpc("SyncPos", RpcTarget.Others, 1); });
+        a.Do(r => { a.Host.Game.playMode = Tavlora.Game.Session.PlayMode.VsComputer; r.RaiseEvent(50, "1;2"); r.Rpc("SyncPos", RpcTarget.Others, 1); });
         Assert.DoesNotContain(a.Log.Lines, l => l.Text.Contains("not in a room"));
-        a.Do(r => { a.Host.Game.offlineMode = false; r.RaiseEvent(50, "1;2"); });
+        a.Do(r => { a.Host.Game.playMode = Tavlora.Game.Session.PlayMode.PublicTable; r.RaiseEvent(50, "1;2"); });
         Assert.Contains(a.Log.Lines, l => l.Text.Contains("RaiseEvent refused, not in a room"));
     }
 

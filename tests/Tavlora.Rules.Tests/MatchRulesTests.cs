@@ -26,6 +26,27 @@ public class MatchRulesTests
         Assert.Equal(2, m.CurrentSeat);
     }
 
+    [Fact]
+    public void A_finish_announced_from_elsewhere_takes_the_next_place_and_passes_its_turn()
+    {
+        var m = Fixture.Match(Variant.Classic, seats: 4, first: 2);
+        m.SetGone(3);
+        Assert.True(m.RecordFinish(2));
+        Assert.Equal(SeatStatus.Finished, m.StatusOf(2));
+        Assert.Equal(0, m.CurrentSeat);
+        Assert.Equal(2, m.SeatsInPlay);
+        Assert.Equal(new[] { 2 }, m.Finishes.ToArray());
+        // Ranked as a finisher ahead of the seats in play, the seat that left last.
+        Assert.Equal(new[] { 2, 0, 1, 3 }, m.Standings().Seats);
+        // Once per seat, never for a seat out of play, and not after the end.
+        Assert.False(m.RecordFinish(2));
+        Assert.False(m.RecordFinish(3));
+        Assert.True(m.RecordFinish(0));
+        Assert.True(m.Ended);
+        Assert.False(m.RecordFinish(1));
+        Assert.Equal(new[] { 2, 0, 1, 3 }, m.Ranking!.Seats);
+    }
+
     [Theory]
     [InlineData("gone")]
     [InlineData("out by skips")]

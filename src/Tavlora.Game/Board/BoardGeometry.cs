@@ -21,10 +21,10 @@ public static class BoardGeometry
     public const float BoardTop = 295f;
     public const float BoardBottom = BoardTop + BoardSize; // 985
 
-    public const int RingLength = 52;
+    public const int RingLength = Tavlora.Rules.Board.RingSquares;
     /// <summary>Squares of a pawn's path: its start square, the next 50 ring squares, 5 home squares and the final square.</summary>
-    public const int PathLength = 57;
-    public const int HomeStretch = 6;
+    public const int PathLength = Tavlora.Rules.Board.PathLength;
+    public const int HomeStretch = Tavlora.Rules.Board.PathLength - Tavlora.Rules.Board.FirstHomeIndex;
 
     public const float PawnSize = 40f;
     public const float SquareSize = Cell - 4f;

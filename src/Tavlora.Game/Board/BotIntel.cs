@@ -6,7 +6,7 @@ namespace Tavlora.Game.Board;
 
 /// <summary>
 /// The bot planner: at the start of each bot turn and after each bot capture it looks at the board and
-/// queues dice values (GameManager.BotMoves1 to 3) that bring a bot pawn exactly onto its final square or
+/// queues dice values (the match's bot plan) that bring a bot pawn exactly onto its final square or
 /// onto one of the local player's pawns, and marks the pawn meant to move.
 /// </summary>
 public sealed class BotIntel : Behaviour
@@ -34,18 +34,18 @@ public sealed class BotIntel : Behaviour
     public void GetSteps()
     {
         var gm = GameManager.Instance;
-        var match = (gm.miniGame as LudoGameController)?.Match;
-        if (match == null)
+        var engine = gm.miniGame as LudoGameController;
+        var match = engine?.Match;
+        if (engine == null || match == null)
         {
             gm.BotMoves1 = gm.BotMoves2 = gm.BotMoves3 = BotPlan.Empty;
             return;
         }
-        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3, Seat = gm.IntelPlayerBot };
+        ref var plan = ref engine.BotPlanOf(gm);
+        plan.Marks = 0;
         for (var e = 0; e < 16 && e < Pawns.Length; e++)
             if (Pawns[e] is { IntelBotmove: true }) plan.Marks |= 1 << e;
         BotPlanner.Plan(match, ref plan);
-        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
-        gm.IntelPlayerBot = plan.Seat;
         for (var e = 0; e < 16 && e < Pawns.Length; e++)
         {
             if (Pawns[e] is not { } p) continue;

@@ -50,10 +50,9 @@ public sealed class GameDiceController : Behaviour
     public LudoGameController? controller;
     public string diceSound = "dice";
 
-    public List<int> UpPriority = new() { 0, 1, 2, 3, 4, 5, 11, 12, 13, 19, 20, 21, 22, 23, 24 };
-    public List<int> DownPriority = new() { 26, 27, 28, 29, 30, 31, 37, 38, 39, 45, 46, 47, 48, 49, 50 };
-
     private static GameManager GM => GameManager.Instance;
+    /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
+    private bool PassAndPlay => (controller?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private IRandom Random => Host.Random;
 
     protected internal override void Awake()
@@ -69,7 +68,7 @@ public sealed class GameDiceController : Behaviour
     /// <summary>A tap on the dice: the local player's shaped throw, or a pass-and-play seat's throw.</summary>
     private void OnTap()
     {
-        if (GM.isLocalPLay && !isMyDice) RollDiceLocal();
+        if (PassAndPlay && !isMyDice) RollDiceLocal();
         else RollDice();
     }
 
@@ -107,7 +106,7 @@ public sealed class GameDiceController : Behaviour
     public void RollDiceLocal()
     {
         var gm = GM;
-        if (!gm.isLocalPLay) return;
+        if (!PassAndPlay) return;
         gm.MadeLocalMove = false;
         var value = Dice.Plain(Random);
         if (controller != null) controller.nextShotPossible = false;
@@ -123,10 +122,8 @@ public sealed class GameDiceController : Behaviour
         RollDiceStart(value);
         // Online the master throws for the bots; every other client shows the throw from its event. At a table
         // the server runs, the server throws for them and no client sends a throw.
-        if (controller is { OnlineBotSeats: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
+        if (controller is { InRoomMatch: true, ServerRuns: false } c && Host.RoomService.IsMasterClient) c.SendDiceRoll(value);
     }
-
-    public void RollDiceBotTTy() => RollDiceBot(Dice.Plain(Random));
 
     /// <summary>A roll clip is playing; its value is handed on when it ends.</summary>
     public bool Rolling { get; private set; }
@@ -185,7 +182,7 @@ public sealed class GameDiceController : Behaviour
             return;
         }
         gm.miniGame?.BotTurn(false);
-        if (gm.isLocalPLay)
+        if (PassAndPlay)
         {
             // At a pass-and-play table this seat is a person too: point them at their dice.
             SetTappable(true);
@@ -199,7 +196,7 @@ public sealed class GameDiceController : Behaviour
     {
         notInteractable?.SetActive(true);
         SetTappable(false);
-        if (GM.isLocalPLay) GM.MadeLocalMove = false;
+        if (PassAndPlay) GM.MadeLocalMove = false;
         arrowObject?.SetActive(false);
     }
 
@@ -215,30 +212,11 @@ public sealed class GameDiceController : Behaviour
     public void DisableDiceShadow()
     {
         notInteractable?.SetActive(false);
-        if (GM.isLocalPLay)
+        if (PassAndPlay)
         {
             SetTappable(true);
             arrowObject?.SetActive(true);
             GM.MadeLocalMove = false;
         }
-    }
-
-    public void ResetPredictOutcome()
-    {
-        Shaped.Reset(Random);
-        steps = 6;
-    }
-
-    /// <summary>Draw-order touch-up: pawns on some squares on top, on others underneath.</summary>
-    public void AdjustPriority()
-    {
-        var onBoard = new List<LudoPawnController>();
-        foreach (var seat in GM.playerObjects ?? new List<PlayerObject>())
-            foreach (var p in seat.pawns)
-                if (p != null && p.currentPosition != -1) onBoard.Add(p);
-        var up = onBoard.Where(p => UpPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
-        foreach (var p in up) p.control.SetAsLastSibling();
-        var down = onBoard.Where(p => DownPriority.Contains(p.SiblingIndex)).OrderBy(p => p.SiblingIndex);
-        foreach (var p in down) p.control.SetAsFirstSibling();
     }
 }

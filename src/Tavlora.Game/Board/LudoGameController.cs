@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 using Tavlora.Game.Rooms;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
@@ -25,12 +26,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public BotIntel? botIntel;
     public int steps = 5;
     public bool nextShotPossible;
-    public int SixStepsCount;
+    /// <summary>Sixes thrown in a row in this turn, as the rules count them.</summary>
+    public int SixStepsCount => Match?.SixesInRow ?? 0;
     public List<LudoPawnController> botPawns = new(4);
 
     /// <summary>The match as the rules keep it: the one judge of throws, moves, landings and turns. The
     /// match controller builds it when it seats the players; the board only animates its answers.</summary>
     public MatchState? Match;
+    /// <summary>The match being played (set with <see cref="Match"/> by the match screen): the bots' plan lives there.</summary>
+    public Tavlora.Game.Session.MatchSession? Session;
 
     /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
     /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
@@ -105,7 +109,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         TurnEndPending = false;
         CancelPendingBotMove();
-        SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.EnableShot();
     }
@@ -114,7 +117,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     {
         TurnEndPending = false;
         CancelPendingBotMove();
-        SixStepsCount = 0;
         GM.diceShot = false;
         dice[0]?.DisableShot();
         Unhighlight();
@@ -124,10 +126,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) { SixStepsCount = 0; TurnEndPending = false; CancelPendingBotMove(); }
+        if (first) { TurnEndPending = false; CancelPendingBotMove(); }
         // Online the master throws for the bots; the others show its throws as they come. At a table the server
         // runs, the server plays them and every client shows its events.
-        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
+        if (InRoomMatch && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         Invoke(nameof(RollDiceWithDelay), Host.Random.Range(1.0f, 5.0f), _rollDiceWithDelay!);
     }
 
@@ -144,35 +146,35 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Host.Log.Warn("bot throw: no seat to move or it has no dice");
             return;
         }
-        if (gm.isLocalMultiplayer || gm.offlineMode)
+        if (LocalMatch)
         {
             // Pass-and-play seats throw by tapping their dice.
-            if (gm.isPlayingWithComputer && gm.offlineMode) seatDice.RollDiceBot(Dice.Plain(Host.Random));
+            if (Mode == PlayMode.VsComputer) seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
-        if (gm.BotMoves1 == 100 || gm.BotMoves1 == 0 || (OnlineBotSeats && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
+        ref var plan = ref BotPlanOf(gm);
+        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
         }
         var first = seat.pawns[0];
-        if (first != null && gm.IntelPlayerBot == first.playerIndex)
+        if (first != null && plan.Seat == first.playerIndex)
         {
-            var value = gm.BotMoves1;
-            AdvanceBotQueue(gm);
+            var value = plan.First;
+            plan.Advance();
             seatDice.RollDiceBot(value);
             return;
         }
         seatDice.RollDiceBot(Dice.Plain(Host.Random));
     }
 
-    /// <summary>Takes the front value off the planned-throw queue.</summary>
-    public static void AdvanceBotQueue(GameManager gm)
+    /// <summary>The bots' plan of the match being played (the record's, before a match screen has a session).</summary>
+    public ref BotPlan BotPlanOf(GameManager gm)
     {
-        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3 };
-        plan.Advance();
-        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
+        if (Session is { } session) return ref session.Bots;
+        return ref gm.botPlan;
     }
 
     /// <summary>The throw is known: the rules play it; light up the movable pawns and move where the choice
@@ -196,12 +198,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             return;
         }
         if (received == null) MatchLog.Throw(seatIndex, steps);
-        SixStepsCount = match.SixesInRow;
         nextShotPossible = match.AnotherThrow;
         if (r.ThirdSix)
         {
             // The third six in a row is not played and the turn is lost.
-            SixStepsCount = 3;
             Unhighlight();
             TurnEndPending = true;
             Invoke(nameof(sendFinishTurnWithDelay), 0.5f, _sendFinishTurn!);
@@ -234,7 +234,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
         var gm = GM;
         var planned = 0;
-        if (!gm.isLocalMultiplayer && !gm.offlineMode && !gm.isPlayingWithComputer)
+        // Online, a client that did not make the table's bot script takes the planner's marked pawn first.
+        if (!gm.isPlayingWithComputer)
             for (var k = 0; k < seat.pawns.Length; k++)
                 if (seat.pawns[k] is { IntelBotmove: true }) planned |= 1 << k;
         var chosen = Bot.Choose(match, seatIndex, steps, r.LegalMask, planned);
@@ -248,11 +249,19 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The master's throw for a bot seat, already played in the rules when its event came.</summary>
     private ThrowResult? _receivedBotThrow;
 
-    internal bool OnlineBotSeats => !GM.isLocalMultiplayer && !GM.offlineMode && !GM.isLocalPLay && Host.RoomService.InRoom;
+    /// <summary>How the match is played: its session's play mode (the record's before the screen has a session).</summary>
+    public PlayMode Mode => Session?.Mode ?? GM.playMode;
+
+    /// <summary>Every seat plays on this machine (offline or pass-and-play).</summary>
+    public bool LocalMatch => Mode.IsLocal();
+
+    /// <summary>A match at a table of the room service, this client in its room: bots are played by the master
+    /// (or the server) and seen by the others through their events.</summary>
+    internal bool InRoomMatch => !LocalMatch && Host.RoomService.InRoom;
 
     /// <summary>The server runs this match (a table with a stake): it throws every dice, plays the bots and
     /// keeps the turn clock; this client asks for its throws and shows what the server sends.</summary>
-    public bool ServerRuns => OnlineBotSeats && ServerTable.Runs(Host.RoomService);
+    public bool ServerRuns => InRoomMatch && ServerTable.Runs(Host.RoomService);
 
     /// <summary>Seconds the client waits for the server's answer to a throw request before the dice may be tapped again.</summary>
     public const float ThrowAnswerSeconds = 4f;
@@ -284,7 +293,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>Starts a bot's move, after a pause of 1 to 4 s when it had a choice.</summary>
     public void movePawn(LudoPawnController pawn, bool delay)
     {
-        if (OnlineBotSeats && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
+        if (InRoomMatch && (ServerRuns || !Host.RoomService.IsMasterClient)) return;
         if (!delay)
         {
             MoveBot(pawn);
@@ -312,7 +321,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private void MoveBot(LudoPawnController pawn)
     {
-        if (OnlineBotSeats)
+        if (InRoomMatch)
         {
             // A master that lost its role while the pick waited leaves the move to the new master.
             if (ServerRuns || !Host.RoomService.IsMasterClient) return;
@@ -330,7 +339,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The turn clock ran out: in pass-and-play the turn moves on 1.5 s later.</summary>
     public void NextPersonTurn()
     {
-        if (GM.isLocalPLay) Invoke(nameof(sendFinishTurnWithDelay), 1.5f, _sendFinishTurn!);
+        if (Mode == PlayMode.PassAndPlay) Invoke(nameof(sendFinishTurnWithDelay), 1.5f, _sendFinishTurn!);
     }
 
     public void Unhighlight()
@@ -465,7 +474,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         _receivedBotThrow = seat.isBot || mine ? r : null;
         MatchLog.Throw(player, value);
         steps = value;
-        SixStepsCount = match.SixesInRow;
         // Only a throw that counts stops the clock: a malformed or refused one leaves the seat's turn running.
         PauseTimers();
         seat.dice.RollDiceStart(value);

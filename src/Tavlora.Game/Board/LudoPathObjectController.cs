@@ -8,7 +8,7 @@ namespace Tavlora.Game.Board;
 /// </summary>
 public sealed class LudoPathObjectController : Behaviour
 {
-    public const int OffRing = 150;
+    public const int OffRing = Tavlora.Rules.Board.OffRing;
 
     public List<LudoPawnController> pawns = new(4);
     public bool isProtectedPlace;

@@ -19,11 +19,12 @@ public sealed class LudoPawnController : Behaviour
     public int playerIndex;
     public int index;
     public bool isMinePawn;
-    public bool isBot;
+    /// <summary>The pawn belongs to a bot's seat, as the rules know the seat (false until the pawn is seated).</summary>
+    public bool isBot => _seated && ludoController?.Match is { } match && (uint)playerIndex < (uint)match.SeatCount && match.IsBot(playerIndex);
+    private bool _seated;
     public int BoardPos;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
-    public bool canMakeJoint = true;
     public bool myTurn;
     public bool IntelBotmove;
     public bool YesHome;
@@ -55,6 +56,8 @@ public sealed class LudoPawnController : Behaviour
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
 
     private static GameManager GM => GameManager.Instance;
+    /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
+    private bool PassAndPlay => (ludoController?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private static readonly WaitForSeconds OneSecond = new(1.0f);
 
     protected internal override void Awake()
@@ -69,15 +72,10 @@ public sealed class LudoPawnController : Behaviour
         if (control is Button b) b.AddListener(OnTap);
     }
 
-    protected internal override void Start()
-    {
-        if (GM.mode == MyGameMode.Master) canMakeJoint = false;
-    }
-
     /// <summary>A tap on the highlighted pawn: the local player's move, or a pass-and-play seat's.</summary>
     private void OnTap()
     {
-        if (GM.isLocalPLay && !isMinePawn) MakeLocalMove();
+        if (PassAndPlay && !isMinePawn) MakeLocalMove();
         else MakeMove();
     }
 
@@ -86,14 +84,11 @@ public sealed class LudoPawnController : Behaviour
     public void setPlayerIndex(int index)
     {
         playerIndex = index;
+        _seated = true;
         // In base a pawn counts as standing on its corner's start square (the bot planner measures from it).
         if (path.Length > 0 && path[0].BoardPos != LudoPathObjectController.OffRing) _baseBoardPos = path[0].BoardPos;
         if (currentPosition == -1 && _baseBoardPos != 0) BoardPos = _baseBoardPos;
     }
-
-    public int GetPlayerIndex() => playerIndex;
-
-    public void setBoardPos(int value) => BoardPos = value;
 
     // ---- screen placement ----
 
@@ -160,7 +155,7 @@ public sealed class LudoPawnController : Behaviour
     {
         var cp = GM.currentPlayer;
         if (cp == null || !cp.isBot) control.Interactable = active;
-        else control.Interactable = active && GM.isLocalPLay;
+        else control.Interactable = active && PassAndPlay;
         if (active)
         {
             highlight?.SetActive(true);
@@ -369,7 +364,7 @@ public sealed class LudoPawnController : Behaviour
     public void MakeMove()
     {
         var gm = GM;
-        if (gm.isLocalPLay && !isMinePawn) return;
+        if (PassAndPlay && !isMinePawn) return;
         var engine = ludoController;
         if (engine == null) { Host.Log.Error("pawn has no turn engine"); return; }
         engine.SendPawnMove(index, engine.steps);
@@ -382,7 +377,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>A move received from the room, or a bot's move: not announced.</summary>
     public void MakeMovePC()
     {
-        if (GM.isLocalPLay) { MakeLocalMove(); return; }
+        if (PassAndPlay) { MakeLocalMove(); return; }
         myTurn = false;
         StartMove();
     }
@@ -391,7 +386,7 @@ public sealed class LudoPawnController : Behaviour
     public void MakeLocalMove()
     {
         var gm = GM;
-        if (gm.isLocalPLay)
+        if (PassAndPlay)
         {
             if (gm.MadeLocalMove) return;
             gm.MadeLocalMove = true;
@@ -487,7 +482,6 @@ public sealed class LudoPawnController : Behaviour
         engine.nextShotPossible = r.AnotherThrow;
         if ((myTurn || botToMove) && r.ReachedHome > 0)
         {
-            cp.finishedPawns = engine.Match?.PawnsHome(r.Seat) ?? cp.finishedPawns + r.ReachedHome;
             if (r.SeatFinished)
             {
                 engine.FinishedGame();
@@ -537,11 +531,8 @@ public sealed class LudoPawnController : Behaviour
                 victim.GoToInitPosition(false);
             }
             var seat = SeatOf(playerIndex);
-            if (seat != null)
-            {
-                seat.canEnterHome = true;
-                seat.homeLockObjects?.SetActive(false);
-            }
+            // The rules let the seat home now; its lock goes.
+            seat?.homeLockObjects?.SetActive(false);
             Host.Audio.Play(killedPawnSound);
             if (isBot) engine?.botIntel?.GetSteps();
         }
@@ -591,20 +582,4 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The value of moving this pawn by the throw (the bot's score, the rules' own).</summary>
     public int GetMoveScore(int steps) =>
         ludoController?.Match is { } match ? Bot.Score(match, playerIndex, index, steps) : 0;
-
-    /// <summary>For a bot pawn close to its final square, queues the throws that reach it exactly.</summary>
-    public bool CheckHomePossibilty()
-    {
-        YesHome = false;
-        var gm = GM;
-        var match = ludoController?.Match;
-        if (match == null) return false;
-        var plan = new BotPlan { First = gm.BotMoves1, Second = gm.BotMoves2, Third = gm.BotMoves3, Seat = gm.IntelPlayerBot };
-        var queued = BotPlanner.QueueHome(match, playerIndex, index, ref plan);
-        (gm.BotMoves1, gm.BotMoves2, gm.BotMoves3) = (plan.First, plan.Second, plan.Third);
-        if (!queued) return false;
-        YesHome = true;
-        IntelBotmove = true;
-        return true;
-    }
 }

@@ -1,5 +1,7 @@
 using Tavlora.Game.Board;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Core;
 
@@ -55,16 +57,28 @@ public sealed class GameManager
     public bool stopTimer;
 
     // bot tuning
-    public int BotMoves1 = 100, BotMoves2 = 100, BotMoves3 = 100;
-    public int IntelPlayerBot;
+    /// <summary>The bots' planned throws for the next match, as one value; the match screen's session takes a copy.</summary>
+    public BotPlan botPlan = BotPlan.None;
+    public int BotMoves1 { get => botPlan.First; set => botPlan.First = value; }
+    public int BotMoves2 { get => botPlan.Second; set => botPlan.Second = value; }
+    public int BotMoves3 { get => botPlan.Third; set => botPlan.Third = value; }
+    public int IntelPlayerBot { get => botPlan.Seat; set => botPlan.Seat = value; }
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
 
-    // play-mode flags
-    public bool offlineMode;
-    public bool isLocalMultiplayer;
-    public bool isLocalPLay;
-    public bool isPlayingWithComputer;
+    // play-mode flags, all read from the one play mode
+    /// <summary>How the match being set up (or played) is played; back to a public table between matches.</summary>
+    public PlayMode playMode = PlayMode.PublicTable;
+    /// <summary>This device created the public table it sits at (the room service confirmed it), so it makes the room's bot script.</summary>
+    public bool createdPublicTable;
+    /// <summary>Offline against the computer.</summary>
+    public bool offlineMode => playMode == PlayMode.VsComputer;
+    /// <summary>A match without the room service: offline or pass-and-play.</summary>
+    public bool isLocalMultiplayer => playMode.IsLocal();
+    /// <summary>Pass-and-play on one machine.</summary>
+    public bool isLocalPLay => playMode == PlayMode.PassAndPlay;
+    /// <summary>Bots play in this match without being online seats: every local match, and online the public table's creator.</summary>
+    public bool isPlayingWithComputer => playMode.IsLocal() || (playMode == PlayMode.PublicTable && createdPublicTable);
     public bool roomOwner;
     public bool opponentDisconnected;
     public bool opponentActive = true;
@@ -83,8 +97,8 @@ public sealed class GameManager
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>
     public Control? dropdownButton;
 
-    /// <summary>Back to the between-matches state. Keeps the rule variant, table size, stake,
-    /// pass-and-play flag, avatar numbers, the seat list and the bot queue.</summary>
+    /// <summary>Back to the between-matches state (a public table, not created here). Keeps the rule variant,
+    /// table size, stake, avatar numbers, the seat list and the bot queue.</summary>
     public void resetAllData()
     {
         readyPlayersCount = 1;
@@ -95,11 +109,10 @@ public sealed class GameManager
         opponentsNames = ThreeNulls<string>();
         currentPlayersCount = 0;
         opponentDisconnected = false;
-        offlineMode = false;
+        playMode = PlayMode.PublicTable;
+        createdPublicTable = false;
         stopTimer = false;
         opponentActive = true;
-        isLocalMultiplayer = false;
-        isPlayingWithComputer = false;
     }
 
     public void resetTurnVariables() => stopTimer = false;

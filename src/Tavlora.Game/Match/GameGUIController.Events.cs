@@ -12,7 +12,6 @@ public sealed partial class GameGUIController
     private void OnEvent(RoomEvent e)
     {
         if (IsDestroyed) return;
-        Debug.Log("received event:========> " + e.Code);
         if (e.Code == EventCodes.TurnTimedOut)
         {
             if (e.Sender != EventCodes.ServerActor || !ServerTable.Runs(Room)) { Debug.LogWarning("turn clock event not from the server ignored"); return; }
@@ -109,11 +108,9 @@ public sealed partial class GameGUIController
         if (parts.Length < 2) { Debug.LogWarning("chat event without a sender ignored"); return; }
         if (actor >= 0 && !SenderMatches(parts[1], actor)) return;
         var (name, id) = NetworkName.Parse(parts[1]);
-        Debug.Log("======playerObjects======" + playerObjects.Count + "===========" + name + "==========" + id);
         foreach (var p in playerObjects)
         {
             if (p.id != id) continue;
-            Debug.Log("check ==" + (p.ChatbubbleImage?.Name ?? ""));
             SetActive(p.ChatBubbleText, true);
             SetActive(p.ChatbubbleImage, false);
             if (p.ChatBubbleText is Label l) l.Text = parts[0];

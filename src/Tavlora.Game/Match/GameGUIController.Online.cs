@@ -12,8 +12,7 @@ public sealed partial class GameGUIController
     {
         get
         {
-            var g = Game;
-            if (g.isLocalPLay || g.offlineMode || (g.isLocalMultiplayer && g.isPlayingWithComputer)) return true;
+            if (IsLocalMatch) return true;
             return !Room.InRoom || Room.IsMasterClient;
         }
     }

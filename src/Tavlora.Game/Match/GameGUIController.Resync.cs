@@ -31,8 +31,7 @@ public sealed partial class GameGUIController
         }
         if (!AllowRejoin) return;
         AllowRejoin = false;
-        if (Game.isLocalPLay || Game.isPlayingWithComputer) return;
-        if (Game.isLocalMultiplayer) return;
+        if (IsLocalMatch || Game.isPlayingWithComputer) return;
         if (WasInBG) Room.Rpc("TellServerToSync", RpcTarget.Others);
         WasInBG = false;
     }
@@ -42,7 +41,7 @@ public sealed partial class GameGUIController
     /// <summary>Another client returned from the background and asks for this client's view.</summary>
     private void TellServerToSync()
     {
-        if (WasInBG || Game.isLocalPLay || Game.isLocalMultiplayer) return;
+        if (WasInBG || IsLocalMatch) return;
         var t = Fill(0).ToString("R", CultureInfo.InvariantCulture) + "|" + Fill(2).ToString("R", CultureInfo.InvariantCulture);
         var o = Game.isMyTurn ? "1" : "2";
         var sk = SlotPanel(0)?.skipsCOunt.ToString(CultureInfo.InvariantCulture) + "|" + SlotPanel(2)?.skipsCOunt.ToString(CultureInfo.InvariantCulture);

@@ -18,13 +18,13 @@ public sealed partial class GameGUIController
     public const string EntryRefusedText = "The entry fee could not be charged, so you left the table.";
 
     /// <summary>Offline against the computer or pass-and-play: no room, no money calls.</summary>
-    public bool IsLocalMatch => Game.isLocalPLay || (Game.isLocalMultiplayer && Game.isPlayingWithComputer) || Game.offlineMode;
+    public bool IsLocalMatch => Session?.Setup.IsLocal ?? Game.isLocalMultiplayer;
 
     /// <summary>Charges the entry fee and says "ready" once the backend confirmed it; a refusal or no answer leaves the match.</summary>
     private async void ChargeEntryThenReady()
     {
         var fee = Prefs.GetInt("EN", 0);
-        Debug.Log("Bud amount" + fee);
+        Debug.Log("entry fee: " + fee);
         var host = Host;
         SettlementReply reply;
         try { reply = await MatchSettlement.Current.JoinFeesAsync(new JoinFeeRequest(PlayerId, fee)); }
@@ -86,9 +86,7 @@ public sealed partial class GameGUIController
         var fee = Game.payoutCoins;
         // The prize already returns the player's own fee; a prize below the fee (a commission near 100) credits nothing.
         var amount = (int)Tavlora.Rules.Prize.WinAmount(win, fee);
-        Debug.Log("total win--->" + win);
-        Debug.Log("winamount-->" + amount);
-        Debug.Log("entrycoin-->" + fee);
+        Debug.Log("win claim: prize " + win + ", fee " + fee + ", credited " + amount);
         // Nothing to claim at a table without a stake, and nothing ever in a local match.
         if (IsLocalMatch || fee <= 0) return;
         var request = new WinRequest(PlayerId, fee, amount, "win", Wintype);
@@ -109,7 +107,6 @@ public sealed partial class GameGUIController
     /// <summary>The finish window's match record.</summary>
     public void History(string status, int winAmount)
     {
-        Debug.Log("$$$$$$$$$$$$$$$ this is history $$$$$$$$$$$$$$$$$$$$$$$$$$");
         Game.Historycalled = true;
         SendHistory(status, winAmount);
     }
@@ -130,7 +127,6 @@ public sealed partial class GameGUIController
     /// <summary>The record of a player who leaves before any record was sent: always a loss.</summary>
     public void LeaveHistory()
     {
-        Debug.Log("######## leave histpry api &&&&&");
         Game.Historycalled = true;
         // Odd but required: the table's stored prize is cleared to 0 and read back as the amount sent.
         Prefs.SetInt("WINAMT", 0);

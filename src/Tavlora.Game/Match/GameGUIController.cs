@@ -3,6 +3,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Game.Session;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Match;
@@ -28,7 +29,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public GameDiceController?[] PlayersDices = new GameDiceController?[4];
     public LudoPawnController?[][] PlayersPawns = { new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4], new LudoPawnController?[4] };
     public Control?[] HomeLockObjects = new Control?[4];
-    public List<Control> ActivePlayers = new();
 
     // ---- further handles ----
     public Control? PrizeTopBar;
@@ -46,7 +46,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public Control? dropdownBtn;
     public string WinSound = "win";
     public string oppoTurnSource = "oppturn";
-    public string myTurnSource = "turn";
     /// <summary>The board's turn engine and bot planner (found on the screen when not set).</summary>
     public LudoGameController? ludoGameController;
     public BotIntel? botIntel;
@@ -63,16 +62,31 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     public int ActivePlayersInRoom => Match?.SeatsInPlay ?? playerObjects.Count;
     public int requiredToStart;
     public bool AllPlayersReady;
-    public List<PlayerObject> playersFinished = new();
+    /// <summary>
+    /// The placed seats in the rules' ranking: the seats the rules recorded as finished, in finishing order,
+    /// then, once the match is over, the seats still in play that this screen placed (the local player left
+    /// alone at the table, or every seat when no pawn could move any more).
+    /// </summary>
+    public List<PlayerObject> playersFinished
+    {
+        get
+        {
+            var list = new List<PlayerObject>();
+            if (Match is not { } match) return list;
+            foreach (var s in match.Standings().Seats)
+                if (match.StatusOf(s) == SeatStatus.Finished || (match.InPlay(s) && _finishShown[s])) list.Add(playerObjects[s]);
+            return list;
+        }
+    }
+    /// <summary>Seats whose finish this screen has shown (crown, place, hidden dice), by seat.</summary>
+    private bool[] _finishShown = Array.Empty<bool>();
     public bool iFinished;
-    public bool FinishedGamee;
     public bool FinishWindowActive;
     public int firstPlacePrize;
     public int secondPlacePrize;
     public string Wintype = "twoplayerwin";
     public bool WonApicalled;
     public bool SecondPlayerOnDiagonal = true;
-    public string? CurrentPlayerID;
     public bool WasInBG;
     public bool AllowRejoin;
     public double leavetime;
@@ -85,15 +99,14 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     /// <summary>Screen slot of each seat, by seat index.</summary>
     public int[] SeatSlots { get; private set; } = Array.Empty<int>();
 
-    /// <summary>The match as the rules keep it (null until the seats are built).</summary>
-    public MatchState? Match { get; private set; }
+    /// <summary>The match this screen plays, handed over by whatever opened the screen.</summary>
+    public MatchSession? Session { get; set; }
 
-    public static Variant VariantOf(MyGameMode mode) => mode switch
-    {
-        MyGameMode.Master => Variant.Master,
-        MyGameMode.Quick => Variant.Quick,
-        _ => Variant.Classic,
-    };
+    /// <summary>How this match is played: the session's play mode (the record's until the screen has its session).</summary>
+    public PlayMode Mode => Session?.Mode ?? Game.playMode;
+
+    /// <summary>The match as the rules keep it (null until the seats are built).</summary>
+    public MatchState? Match => Session?.Match;
 
     private IRoomService Room => Host.RoomService;
     private GameManager Game => GameManager.Instance;
@@ -115,6 +128,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     protected internal override void OnDestroy()
     {
+        // The bots' queue outlives the match in the record, as it always has.
+        if (Session is { } played) Game.botPlan = played.Bots with { Marks = 0 };
         if (_ownPlayerTime is { } own) Game.playerTime = own;
         _ownPlayerTime = null;
         if (!_subscribed) return;
@@ -132,8 +147,13 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         ludoGameController ??= Host.Scenes.FindObjectOfType<LudoGameController>();
         botIntel ??= Host.Scenes.FindObjectOfType<BotIntel>();
         var manager = PlayFabManager.Ensure(Host);
+        if (Session == null)
+        {
+            Debug.Log("match screen opened without a session; it plays the match the game record holds");
+            Session = MatchStart.SessionOf(Host);
+        }
 
-        requiredToStart = game.requiredPlayers;
+        requiredToStart = Session.Setup.Seats;
         if (game.type == MyGameType.Private) requiredToStart = 2;
         // At a table the server runs, the rings show the server's turn clock.
         if (!IsLocalMatch && ServerTable.Runs(Room) && ServerTable.TurnSeconds(Room) is { } seconds)
@@ -150,10 +170,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
         myId = manager.PlayFabId;
-        FinishedGamee = false;
         game.Historycalled = false;
 
-        if ((game.isLocalMultiplayer && game.isPlayingWithComputer) || game.isLocalPLay)
+        if (IsLocalMatch)
         {
             if (PrizeTopBar != null) PrizeTopBar.Active = false;
             requiredToStart = 0;
@@ -213,20 +232,20 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         for (var i = 0; i < PlayersIDs.Count; i++)
             playerObjects.Add(new PlayerObject(names[i] ?? "", PlayersIDs[i], avatars[i]));
 
-        // Every client sorts the same ids the same way, so the play order is shared whatever its own seat.
-        var order = SeatOrder.Sort(playerObjects.Select(p => p.id));
-        playerObjects = order.Select(id => playerObjects.First(p => p.id == id)).ToList();
-        foreach (var p in playerObjects) Debug.Log(p.id);
+        // Every client sorts the same ids the same way, so the play order is shared whatever its own seat;
+        // each seat's screen slot is its board corner, the shared layout turned so the local player is at slot 0.
+        var session = Session!;
+        var match = session.Seat(playerObjects.Select(p => p.id), myId, SecondPlayerOnDiagonal);
+        var table = session.Seats!;
+        var built = playerObjects;
+        playerObjects = table.Ids.Select(id => built.First(p => p.id == id)).ToList();
+        for (var s = 0; s < playerObjects.Count; s++) playerObjects[s].SeatIn(match, s);
 
-        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        myIndex = table.LocalSeat;
         game.myPlayerIndex = myIndex;
-        // Each seat's screen slot is its board corner, the shared layout turned so the local player is at slot 0.
-        var corners = Tavlora.Rules.Board.CornersFor(playerObjects.Count, myIndex, SecondPlayerOnDiagonal);
-        var slots = Enumerable.Range(0, playerObjects.Count).Select(u => corners[(myIndex + u) % playerObjects.Count]).ToArray();
-        ActivePlayers = slots.Select(s => Players[s]).OfType<Control>().ToList();
         for (var s = 0; s < 4; s++)
         {
-            if (slots.Contains(s)) continue;
+            if (table.Uses(s)) continue;
             SetActive(Players[s], false);
             SetActive(PlayersDices[s]?.control, false);
             SetActive(PlayersTimers[s], false);
@@ -234,26 +253,15 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             foreach (var pawn in PlayersPawns[s]) SetActive(pawn?.control, false);
         }
 
-
-        SeatSlots = new int[playerObjects.Count];
-        int seat = myIndex, u = 0;
-        do
+        SeatSlots = table.Corners.ToArray();
+        _finishShown = new bool[playerObjects.Count];
+        var first = true;
+        foreach (var seat in table.PlacementOrder())
         {
-            var slot = slots[u];
+            var slot = table.SlotOf(seat);
             var p = playerObjects[seat];
-            SeatSlots[seat] = slot;
-            p.timer = PlayersTimers[slot];
-            p.ChatBubble = PlayersChatBubbles[slot];
-            p.ChatBubbleText = PlayersChatBubblesText[slot];
-            p.ChatbubbleImage = PlayersChatBubblesImage[slot];
-            p.dice = PlayersDices[slot];
-            for (var k = 0; k < 4; k++)
-            {
-                p.pawns[k] = PlayersPawns[slot][k];
-                p.pawns[k]?.setPlayerIndex(seat);
-            }
-            p.homeLockObjects = HomeLockObjects[slot];
-            p.AvatarObject = Players[slot];
+            p.view = SlotView(slot);
+            foreach (var pawn in p.pawns) pawn?.setPlayerIndex(seat);
             if (Panel(seat) is { } panel)
             {
                 panel.seatIndex = seat;
@@ -267,42 +275,39 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 clock.avatar = Panel(seat);
                 clock.myTimer = slot == 0;
             }
-            if (u > 0 && PlayersAvatarsButton[slot] is { } button)
+            if (!first && PlayersAvatarsButton[slot] is { } button)
             {
                 var id = p.id;
                 button.RemoveAllListeners();
                 button.AddListener(() => ButtonClick(id));
             }
-            u++;
-            seat = (seat + 1) % playerObjects.Count;
-        } while (seat != myIndex);
+            first = false;
+        }
 
         // The room's "fp" is the server's draw; the server's paid-match check reads it by this same rule.
-        currentPlayerIndex = SeatOrder.FirstSeat(game.firstPlayerInGame, playerObjects.Count);
+        // The rules judge every throw, move and turn of the match.
+        currentPlayerIndex = match.FirstSeat;
         game.currentPlayer = playerObjects[currentPlayerIndex];
-        // The rules judge every throw, move and turn of the match; each screen slot is a board corner.
-        // Offline and pass-and-play a run-out only passes the turn; online it is a skip.
-        Match = new MatchState(VariantOf(game.mode), playerObjects.Select(p => p.id).ToList(), currentPlayerIndex, SeatSlots)
+        if (ludoGameController != null)
         {
-            CountsSkips = !(game.isLocalPLay || game.isLocalMultiplayer),
-        };
-        if (ludoGameController != null) ludoGameController.Match = Match;
+            ludoGameController.Session = session;
+            ludoGameController.Match = match;
+        }
         game.playerObjects = playerObjects;
 
         SetPrizes();
 
-        var lockedHome = game.mode is MyGameMode.Master or MyGameMode.Quick;
+        var lockedHome = session.Setup.Rules.CaptureToEnterHome;
         game.needToKillOpponentToEnterHome = lockedHome;
         foreach (var p in playerObjects) SetActive(p.homeLockObjects, lockedHome);
 
         foreach (var p in playerObjects)
         {
             if (!SeatId.IsBot(p.id)) continue;
-            foreach (var pawn in p.pawns) if (pawn != null) pawn.isBot = true;
             game.readyPlayersCount++;
         }
 
-        if (!game.isLocalPLay)
+        if (Mode != PlayMode.PassAndPlay)
         {
             var present = Room.PlayerList.Select(pl => IdPart(pl.NickName)).ToHashSet();
             foreach (var p in playerObjects)
@@ -342,22 +347,30 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         }
     }
 
-    /// <summary>The screen slots used for a seat count, in placement order.</summary>
-    public int[] UsedSlots(int seats) => seats switch
+    /// <summary>The controls of a screen slot, as the layout set them, for the seat placed there.</summary>
+    private SeatView SlotView(int slot)
     {
-        <= 1 => new[] { 0 },
-        2 => SecondPlayerOnDiagonal ? new[] { 0, 2 } : new[] { 0, 1 },
-        3 => new[] { 0, 1, 2 },
-        _ => new[] { 0, 1, 2, 3 },
-    };
+        var view = new SeatView
+        {
+            dice = PlayersDices[slot],
+            homeLockObjects = HomeLockObjects[slot],
+            timer = PlayersTimers[slot],
+            AvatarObject = Players[slot],
+            ChatBubble = PlayersChatBubbles[slot],
+            ChatBubbleText = PlayersChatBubblesText[slot],
+            ChatbubbleImage = PlayersChatBubblesImage[slot],
+        };
+        for (var k = 0; k < 4; k++) view.pawns[k] = PlayersPawns[slot][k];
+        return view;
+    }
 
     private void SetPrizes()
     {
-        var commission = Prefs.GetFloat("Comm", 0f);
+        var setup = Session!.Setup;
         // The misspelt text is the required log line, kept letter for letter.
-        Debug.Log("Payout Commision is : " + Prize.KeepPercent(commission));
+        Debug.Log("Payout Commision is : " + Prize.KeepPercent(setup.Commission));
         // A table left with one seat (or none) gets the fee back.
-        var prizes = Prize.For(Game.payoutCoins, commission, ActivePlayersInRoom);
+        var prizes = Session.Prizes;
         firstPlacePrize = Coins(prizes.First);
         secondPlacePrize = Coins(prizes.Second);
         if (firstPrizeText != null) firstPrizeText.Text = Money.Text(firstPlacePrize);
@@ -394,7 +407,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     {
         if (TurnClockHint == null || IsLocalMatch || Prefs.GetInt(TurnClockHintKey, 0) != 0) return;
         Prefs.SetInt(TurnClockHintKey, 1);
-        if (TurnClockHintText != null) TurnClockHintText.Text = TurnClockHintFor(Game.playerTime, Game.payoutCoins > 0);
+        if (TurnClockHintText != null) TurnClockHintText.Text = TurnClockHintFor(Game.playerTime, Session?.Setup.Stake > 0);
         TurnClockHint.Active = true;
         Invoke(nameof(TurnClockHint), TurnClockHintSeconds, () => { if (TurnClockHint != null) TurnClockHint.Active = false; });
     }
@@ -419,7 +432,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     /// <summary>Whether a seat still plays: not finished, not left, not put out (the rules' seat status).</summary>
     public bool InPlay(int seat) =>
-        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? !playersFinished.Contains(playerObjects[seat]));
+        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? true);
 
     /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
     /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
@@ -513,6 +526,9 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
+    /// <summary>The seat's place among the placed seats (1 for the first), 0 while it has none.</summary>
+    public int PlaceOf(int seat) => seat >= 0 && seat < playerObjects.Count ? playersFinished.IndexOf(playerObjects[seat]) + 1 : 0;
+
     public void SetFinishGame(string id, bool me)
     {
         if (Stopped) return;
@@ -526,21 +542,26 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var player = playerObjects[seat];
         var panel = Panel(seat);
         // Once per seat: a repeated or late finish of the same seat changes nothing.
-        if (playersFinished.Contains(player) || panel is { leftGame: true }) return;
-        FinishedGamee = true;
-        Debug.Log("id====" + id + "me=====" + me);
+        if (_finishShown[seat] || panel is { leftGame: true }) return;
         if (me && iFinished) return;
         Debug.Log("SET FINISH" + me);
 
-        playersFinished.Add(player);
-        var n = playersFinished.Count;
         if (Match is { Ended: false } match && match.InPlay(seat))
         {
-            // A finish announced by its player that this client's rules never saw (its move was lost): the seat
-            // still leaves play, so the turn never waits on it.
-            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it leaves play");
-            match.SetGone(seat);
+            // A finish announced by its player that this client's rules never saw (its move was lost): the rules
+            // record it, so the turn never waits on the seat and the places stay theirs.
+            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
+            match.RecordFinish(seat);
         }
+        // Once the match is over the local player left alone at the table takes the next place.
+        if (Match is { Ended: true } ended && ended.InPlay(seat)) _finishShown[seat] = true;
+        var n = PlaceOf(seat);
+        if (n == 0)
+        {
+            Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
+            return;
+        }
+        _finishShown[seat] = true;
         if (panel != null)
         {
             if (panel.Name != null) panel.Name.Text = "";
@@ -569,7 +590,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
                 Debug.Log("set finish call finish turn");
                 SendFinishTurn();
             }
-            Debug.Log("--pos->" + n);
             PayPlace(n);
         }
         panel?.setPositionSprite(n);
@@ -583,7 +603,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         if (n == 1)
         {
             Host.Audio.Play(WinSound);
-            Debug.Log("-type-->" + Game.type);
             Wintype = Game.type switch
             {
                 MyGameType.TwoPlayer => "twoplayerwin",
@@ -628,8 +647,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             match.SetOut(seat);
         }
         // A finished seat's pawns stay where they finished.
-        if (seat >= 0 && seat < playerObjects.Count && !playersFinished.Contains(playerObjects[seat])
-            && Match?.StatusOf(seat) != SeatStatus.Finished)
+        if (seat >= 0 && seat < playerObjects.Count && Match?.StatusOf(seat) != SeatStatus.Finished)
             foreach (var pawn in playerObjects[seat].pawns)
                 if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
@@ -715,11 +733,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         Debug.Log("no pawn of any seat can move any more: the match ends ranked by pawns home, steps and turn order");
         foreach (var s in ranking.Seats)
         {
-            if (Match.StatusOf(s) != SeatStatus.Playing) continue;
+            // Each seat still in play takes the next place, in the order the rules rank it.
+            if (Match.StatusOf(s) != SeatStatus.Playing || _finishShown[s]) continue;
             var player = playerObjects[s];
-            if (playersFinished.Contains(player)) continue;
-            playersFinished.Add(player);
-            var n = playersFinished.Count;
+            _finishShown[s] = true;
+            var n = PlaceOf(s);
             if (Panel(s) is { } panel)
             {
                 if (panel.Name != null) panel.Name.Text = "";
@@ -737,17 +755,17 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     /// <summary>Seats the rules still have in play and this screen has not placed, in seat order.</summary>
     public List<PlayerObject> SeatsInPlay() =>
-        playerObjects.Where((p, i) => InPlay(i) && !playersFinished.Contains(p)).ToList();
+        playerObjects.Where((p, i) => InPlay(i) && !_finishShown[i]).ToList();
 
     /// <summary>Seats the rules have out of play (left or put out) without a recorded finish, the last to go
     /// first, as the rules rank them.</summary>
     public List<PlayerObject> SeatsOut()
     {
         if (Match is not { } match)
-            return playerObjects.Where((p, i) => Panel(i) is { leftGame: true } && !playersFinished.Contains(p)).ToList();
+            return playerObjects.Where((p, i) => Panel(i) is { leftGame: true }).ToList();
         var outSeats = new List<PlayerObject>();
         foreach (var s in match.Standings().Seats)
-            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone && !playersFinished.Contains(playerObjects[s]))
+            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone)
                 outSeats.Add(playerObjects[s]);
         return outSeats;
     }
@@ -806,16 +824,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         var game = Game;
         var manager = PlayFabManager.Ensure(Host);
         var historyWasSent = game.Historycalled;
-        // Read before the reset below clears the play-mode flags.
         var local = IsLocalMatch;
-        if (game.isLocalMultiplayer && !game.isPlayingWithComputer)
-        {
-            manager.roomOwner = false;
-            game.roomOwner = false;
-            game.resetAllData();
-            Host.Scenes.LoadScene("MenuScene");
-        }
-        else if (iFinished && !finishWindow && !FinishWindowActive)
+        if (iFinished && !finishWindow && !FinishWindowActive)
         {
             ShowGameFinishWindow();
         }
@@ -836,7 +846,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
 
     public void ButtonClick(string id)
     {
-        CurrentPlayerID = id;
         var seat = GetPlayerPosition(id);
         if (seat < 0 || Panel(seat) is not { Active: true }) return;
         var p = playerObjects[seat];

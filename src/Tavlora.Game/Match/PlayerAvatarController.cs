@@ -39,6 +39,8 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>Index in the match's seats of the seat this panel shows; -1 while unused.</summary>
     public int seatIndex = -1;
 
+    private bool LocalMatch => GUIController?.IsLocalMatch ?? GameManager.Instance.isLocalMultiplayer;
+
     protected internal override void Start()
     {
         var game = GameManager.Instance;
@@ -47,7 +49,7 @@ public sealed class PlayerAvatarController : Behaviour
         {
             Skips.Active = true;
             ColourSkips(0);
-            if (game.isLocalPLay || game.isLocalMultiplayer) Skips.Active = false;
+            if (LocalMatch) Skips.Active = false;
         }
     }
 
@@ -55,12 +57,12 @@ public sealed class PlayerAvatarController : Behaviour
     public void CountSkips(bool mySkip)
     {
         var game = GameManager.Instance;
-        Debug.Log(skipsCOunt + " Yes Counting");
-        if (game.isLocalPLay || game.isLocalMultiplayer) return;
+        // No skips are counted when every seat plays on this machine.
+        if (LocalMatch) return;
         if (Skips != null) Skips.Active = true;
         skipsCOunt++;
         game.CountedSkip = true;
-        Debug.Log(skipsCOunt + " Yes Counting");
+        Debug.Log("skips of seat " + seatIndex + ": " + skipsCOunt);
         ColourSkips(skipsCOunt);
         if (!PutOut()) return;
         if (mySkip)
@@ -130,7 +132,6 @@ public sealed class PlayerAvatarController : Behaviour
         if (Skips != null) Skips.Active = false;
     }
 
-    public void PlayerFinishedGame() { }
 
     /// <summary>Colours the marks by a count: each of the first <paramref name="count"/> marks red, the rest green.</summary>
     private void ColourSkips(int count)

@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Match;
 
@@ -150,10 +151,9 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         }
 
         if (Fill != 0f) return;
-        Debug.Log("TIME 0");
-        if (game.isLocalPLay && !changed)
+        var passAndPlay = GUIController?.Mode is { } mode ? mode == PlayMode.PassAndPlay : game.isLocalPLay;
+        if (passAndPlay && !changed)
         {
-            Debug.Log(changed + " Heree");
             GUIController?.NextPersonTurn();
             changed = true;
         }
@@ -167,14 +167,12 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
             changed = true;
             return;
         }
-        if (!game.CountedSkip && !game.isLocalPLay)
+        if (!game.CountedSkip && !passAndPlay)
         {
-            Debug.Log("Yess counting skiiops");
             avatar?.CountSkips(myTimer);
         }
-        if (myTimer && !game.isLocalPLay)
+        if (myTimer && !passAndPlay)
         {
-            Debug.Log("Timer call finish turn");
             GUIController?.SendFinishTurn();
         }
     }

@@ -15,8 +15,6 @@ public static class Time
 {
     /// <summary>Slack for comparing accumulated frame times with a deadline.</summary>
     public const double Epsilon = 1e-7;
-    public static float time => (float)AppHost.Current.Time.Now;
     public static double timeAsDouble => AppHost.Current.Time.Now;
-    public static float deltaTime => (float)AppHost.Current.Time.DeltaTime;
     public static long frameCount => AppHost.Current.Time.FrameCount;
 }

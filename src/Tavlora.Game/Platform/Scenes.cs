@@ -10,6 +10,7 @@ public sealed class Scenes
     private readonly Dictionary<string, Action<AppHost>> _builders = new();
     private readonly List<Control> _roots = new();
     private string? _pending;
+    private object? _pendingHandoff;
 
     internal Scenes(AppHost host) => Host = host;
 
@@ -21,7 +22,13 @@ public sealed class Scenes
     public void Register(string name, Action<AppHost> build) => _builders[name] = build;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
-    public void LoadScene(string name)
+    /// <summary>What the screen being built (or last built) was handed by whoever opened it; null for none.</summary>
+    public object? Handoff { get; private set; }
+
+    public void LoadScene(string name) => LoadScene(name, null);
+
+    /// <summary>Opens a screen and hands it <paramref name="handoff"/> (read as <see cref="Handoff"/> while it is built).</summary>
+    public void LoadScene(string name, object? handoff)
     {
         if (!_builders.ContainsKey(name))
         {
@@ -29,6 +36,7 @@ public sealed class Scenes
             return;
         }
         _pending = name;
+        _pendingHandoff = handoff;
         if (!Host.Runtime.InFrame)
         {
             using (Host.Enter()) ProcessPendingLoad();
@@ -42,6 +50,8 @@ public sealed class Scenes
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
+        Handoff = _pendingHandoff;
+        _pendingHandoff = null;
         foreach (var root in _roots.ToArray())
             if (!root.IsPersistent) Host.Runtime.DestroyNow(root);
         ActiveScene = name;

@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Rooms;
 
@@ -102,9 +103,7 @@ public sealed class LocalMultiplayer : Behaviour
 
     private static void SetLocalFlags(GameManager game)
     {
-        game.isLocalMultiplayer = true;
-        game.isLocalPLay = true;
-        game.isPlayingWithComputer = true;
+        game.playMode = PlayMode.PassAndPlay;
         game.payoutCoins = 0;
         game.GameScene = "GameScene";
     }

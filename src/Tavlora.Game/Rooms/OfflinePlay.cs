@@ -1,5 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Rooms;
 
@@ -22,11 +23,8 @@ public static class OfflinePlay
             game.resetAllData();
             game.type = type;
             game.mode = mode;
-            game.offlineMode = true;
-            game.isLocalMultiplayer = true;
-            game.isPlayingWithComputer = true;
+            game.playMode = PlayMode.VsComputer;
             game.roomOwner = true;
-            game.isLocalPLay = false;
             game.GameScene = "GameScene";
             game.firstPlayerInGame = 0;
             host.Log.Info($"match: against the computer, {(type == MyGameType.FourPlayer ? 4 : 2)} seats, {mode} rules");
@@ -42,7 +40,6 @@ public static class OfflinePlay
             var game = host.Game;
             game.resetAllData();
             game.mode = mode;
-            game.offlineMode = false;
             game.firstPlayerInGame = 0;
             return LocalMultiplayer.Setup(host, myName, others, null);
         });

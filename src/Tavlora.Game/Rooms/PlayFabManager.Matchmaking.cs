@@ -80,11 +80,7 @@ public sealed partial class PlayFabManager
     private RoomOptions PublicTableOptions(string key)
     {
         var game = G;
-        // Making the script sets the with-computer flag, which only a table's creator ever had: it is put back
-        // here and set again in OnCreatedRoom, once the server has made the room for this client.
-        var withBots = game.isPlayingWithComputer;
         var script = generateBotMoves(planned: !(FairBotsAtStakes && game.payoutCoins > 0));
-        game.isPlayingWithComputer = withBots;
         return new RoomOptions
         {
             MaxPlayers = game.requiredPlayers,
@@ -131,7 +127,7 @@ public sealed partial class PlayFabManager
         roomOwner = true;
         G.roomOwner = true;
         G.currentPlayersCount = 1;
-        if (G.type != MyGameType.Private) G.isPlayingWithComputer = true;
+        if (G.type != MyGameType.Private) G.createdPublicTable = true;
         if (Rooms.CurrentRoom is { } r) ControlAvatarsOnScreen?.updateRoomID(r.Name);
     }
 

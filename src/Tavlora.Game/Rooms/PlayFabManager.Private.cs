@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 using Tavlora.Rules.Protocol;
 
 namespace Tavlora.Game.Rooms;
@@ -21,6 +22,7 @@ public sealed partial class PlayFabManager
         game.JoinedByID = false;
         game.type = MyGameType.Private;
         game.resetAllData();
+        game.playMode = PlayMode.PrivateRoom;
         game.requiredPlayers = game.Subtype == MyGameSubType.PrivateFourPlayer ? 4 : 2;
         roomOwner = false;
         _createFailures = 0;
@@ -72,6 +74,7 @@ public sealed partial class PlayFabManager
         game.JoinedByID = true;
         game.type = MyGameType.Private;
         game.resetAllData();
+        game.playMode = PlayMode.PrivateRoom;
         roomOwner = false;
         CancelSearchCalls();
         WatchServer();

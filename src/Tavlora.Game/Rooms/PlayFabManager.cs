@@ -3,6 +3,7 @@ using System.Text;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
@@ -127,8 +128,6 @@ public sealed partial class PlayFabManager : Behaviour
 
     // ---- bot script ----
 
-    private static readonly HashSet<int> FixedSixes = new() { 3, 6, 14, 21, 25, 26, 30, 36, 37, 40, 44, 45, 49, 55, 56 };
-
     /// <summary>A bot script: 100 dice values joined by ",", then ";", then 100 delays joined by ",".</summary>
     public string generateBotMoves() => generateBotMoves(planned: true);
 
@@ -137,41 +136,13 @@ public sealed partial class PlayFabManager : Behaviour
     {
         var game = GameManager.Instance;
         var random = Host.Random;
-        game.isPlayingWithComputer = true;
         if (game.isLocalMultiplayer) game.payoutCoins = 0;
 
-        var values = new int[100];
-        var sixesInRow = 0;
-        for (var i = 0; i < values.Length; i++)
-        {
-            if (planned && FixedSixes.Contains(i)) { values[i] = 6; continue; }
-            var v = random.Range(1, 7);
-            if (!planned) { values[i] = v; continue; }
-            if (v == 6)
-            {
-                if (sixesInRow == 2) { v = random.Range(1, 6); sixesInRow = 1; }
-                else sixesInRow++;
-            }
-            else sixesInRow = 0;
-            values[i] = v;
-        }
-
-        var low = Math.Max(game.playerTime / 10f, 1.5f);
-        var high = game.playerTime * 0.125f;
-        var sb = new StringBuilder(700);
-        for (var i = 0; i < values.Length; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(values[i].ToString(CultureInfo.InvariantCulture));
-        }
-        sb.Append(';');
-        for (var i = 0; i < 100; i++)
-        {
-            if (i > 0) sb.Append(',');
-            // Hundredths are enough for a pause, and keep the script within the room service's property size.
-            sb.Append(Math.Round(random.Range(low, high), 2).ToString("0.##", CultureInfo.InvariantCulture));
-        }
-        return sb.ToString();
+        var throws = Tavlora.Rules.BotThrowScript.Throws(random, planned);
+        var (low, high) = Tavlora.Rules.BotThrowScript.PauseRange(game.playerTime);
+        var pauses = new float[Tavlora.Rules.BotThrowScript.Length];
+        for (var i = 0; i < pauses.Length; i++) pauses[i] = random.Range(low, high);
+        return Tavlora.Rules.BotThrowScript.Write(throws, pauses);
     }
 
     /// <summary>Parses a bot script; a piece that is not a number stops the parse there.</summary>
@@ -215,7 +186,7 @@ public sealed partial class PlayFabManager : Behaviour
     public void PlayofflineMode()
     {
         var game = GameManager.Instance;
-        game.isLocalMultiplayer = true;
+        game.playMode = PlayMode.VsComputer;
         extractBotMoves(generateBotMoves());
         game.requiredPlayers = game.type == MyGameType.TwoPlayer ? 2 : 4;
         Debug.Log("Required Player    " + game.requiredPlayers);
@@ -243,6 +214,6 @@ public sealed partial class PlayFabManager : Behaviour
         if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
         MatchLoaded();
-        Host.Scenes.LoadScene(game.GameScene);
+        MatchStart.Open(Host);
     }
 }

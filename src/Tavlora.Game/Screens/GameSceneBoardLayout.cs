@@ -237,7 +237,6 @@ public static class GameSceneBoardLayout
             p.path = path;
             p.index = k;
             p.isMinePawn = slot == 0;
-            p.canMakeJoint = true;
             p.BoardPos = BoardGeometry.StartRing(slot);
             p.pawnTop = top;
             p.pawnTopMultiple = joint;

@@ -40,6 +40,7 @@ public static class GameSceneLayout
         var guiObject = root.Add(new Panel("GameGUI") { Size = root.Size });
         var parts = GameSceneBoardLayout.Build(root, guiObject);
         var gui = guiObject.AddBehaviour<GameGUIController>();
+        gui.Session = host.Scenes.Handoff as Tavlora.Game.Session.MatchSession;
         gui.ludoGameController = parts.Engine;
         gui.botIntel = parts.Planner;
 

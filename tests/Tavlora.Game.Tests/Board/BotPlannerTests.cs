@@ -9,7 +9,7 @@ public class BotPlannerTests
     private static Table Online(params int[] bots) =>
         Table.Create(bots: bots.Length == 0 ? new[] { 1 } : bots, flags: g => g.payoutCoins = 0);
 
-    private static (int, int, int) Queue(Table t) => (t.GM.BotMoves1, t.GM.BotMoves2, t.GM.BotMoves3);
+    private static (int, int, int) Queue(Table t) => (t.Bots.First, t.Bots.Second, t.Bots.Third);
 
     private static void Plan(Table t) => t.Run(() => t.Board.Planner.GetSteps());
 
@@ -33,7 +33,7 @@ public class BotPlannerTests
     public void A_planned_six_and_three_carry_the_marked_pawn_home_within_one_turn()
     {
         var t = Online();
-        t.Run(() => t.GM.IntelPlayerBot = 1);
+        t.Run(() => t.Bots.Seat = 1);
         var runner = t.Place(1, 2, 47);
         t.GiveTurn(1);
         Assert.Equal((6, 3, 100), Queue(t));
@@ -48,7 +48,7 @@ public class BotPlannerTests
     public void After_two_planned_sixes_the_third_slot_zero_counts_as_empty()
     {
         var t = Online();
-        t.Run(() => { t.GM.IntelPlayerBot = 1; t.GM.currentPlayer = t.Seat(1); });
+        t.Run(() => { t.Bots.Seat = 1; t.GM.currentPlayer = t.Seat(1); });
         t.Place(1, 2, 44);
         Plan(t);
         Assert.Equal((6, 6, 0), Queue(t));
@@ -64,7 +64,7 @@ public class BotPlannerTests
     public void A_home_plan_is_thrown_only_when_it_names_the_bot_to_move()
     {
         var t = Online();
-        t.Run(() => { t.GM.IntelPlayerBot = 3; t.GM.currentPlayer = t.Seat(1); });
+        t.Run(() => { t.Bots.Seat = 3; t.GM.currentPlayer = t.Seat(1); });
         t.Place(1, 2, 47);
         Plan(t);
         t.Random.Then(2);
@@ -84,7 +84,7 @@ public class BotPlannerTests
         Plan(t);
         Assert.Equal((q1, q2, q3), Queue(t));
         if (q1 == 100) return;
-        Assert.Equal(1, t.GM.IntelPlayerBot);
+        Assert.Equal(1, t.Bots.Seat);
         Assert.True(t.Pawn(1, 0).IntelBotmove);
         Assert.False(target.IntelBotmove);
     }

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using System.Globalization;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
@@ -17,7 +18,7 @@ public class BotScriptTests
         var host = new AppHost(new HostServices { Random = new SeededRandom(seed) });
         var text = host.Run(() =>
         {
-            host.Game.isLocalMultiplayer = true;
+            host.Game.playMode = PlayMode.VsComputer;
             return PlayFabManager.Ensure(host).generateBotMoves();
         });
         Assert.True(host.Game.isPlayingWithComputer);

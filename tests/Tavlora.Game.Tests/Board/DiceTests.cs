@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
@@ -43,7 +44,7 @@ public class DiceTests
     [Fact]
     public void Bot_and_pass_and_play_throws_are_not_shaped()
     {
-        var t = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; });
+        var t = Table.Create(bots: new[] { 1 }, flags: g => g.playMode = PlayMode.PassAndPlay);
         t.SetCurrent(1);
         var dice = t.Dice(1);
         foreach (var _ in new[] { 0, 1 })

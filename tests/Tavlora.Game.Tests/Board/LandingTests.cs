@@ -108,7 +108,6 @@ public class LandingTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        t.Run(() => t.Seat(0).finishedPawns = 3);
         for (var k = 0; k < 3; k++) t.Place(0, k, 56);
         var last = t.Place(0, 3, 50);
         t.Thrown(6);
@@ -119,7 +118,7 @@ public class LandingTests
     }
 
     [Fact]
-    public void A_remote_players_pawn_reaching_home_changes_no_count_and_passes_no_turn_here()
+    public void A_remote_players_pawn_reaching_home_is_counted_by_the_rules_and_passes_no_turn_here()
     {
         var t = Table.Create(seats: 2);
         t.GiveTurn(1);
@@ -130,7 +129,9 @@ public class LandingTests
         Assert.True(t.Clock(1).paused);
         t.Wait(3);
         Assert.Equal(56, pawn.currentPosition);
-        Assert.Equal(0, t.Seat(1).finishedPawns);
+        // Every client counts the pawn home, as the rules do; only its own client ends the turn.
+        Assert.Equal(1, t.Match.PawnsHome(1));
+        Assert.Equal(1, t.Seat(1).finishedPawns);
         Assert.Equal(0, t.TurnEnds);
         Assert.Empty(t.Finishers);
         Assert.False(t.Clock(1).paused); // the pawn home earns the seat another throw on a full clock

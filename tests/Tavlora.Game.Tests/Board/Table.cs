@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
@@ -27,6 +28,8 @@ internal sealed class Table
     public required string LocalId;
 
     public GameManager GM => Host.Game;
+    /// <summary>The bots' plan of the match on the table (the session's).</summary>
+    public ref BotPlan Bots => ref Gui.Session!.Bots;
     public LudoGameController Engine => Board.Engine;
     public MemoryLog Log => (MemoryLog)Host.Log;
     public RecordingAudio Audio => (RecordingAudio)Host.Audio;
@@ -74,7 +77,6 @@ internal sealed class Table
             PlayFabManager.Ensure(host);
             var gm = host.Game;
             gm.resetAllData();
-            gm.isLocalPLay = false;
             gm.mode = mode;
             gm.type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
             gm.playerTime = LongClock;
@@ -91,7 +93,7 @@ internal sealed class Table
                 gm.opponentsNames[s - 1] = $"P{s}";
                 if (!bots.Contains(s)) room.Players.Add(new RoomPlayer(ActorOf(s), $"P{s}|{id}", false, false));
             }
-            host.Scenes.LoadScene(GameScreens.GameScene);
+            MatchStart.Open(host);
         });
         host.RunFrames(1);
         var gui = host.Run(() => host.Scenes.FindObjectOfType<GameGUIController>())!;
@@ -206,7 +208,6 @@ internal sealed class Table
     /// <summary>Lets a seat into its home stretch, as its first capture would.</summary>
     public void AllowHome(int seat) => Run(() =>
     {
-        Seat(seat).canEnterHome = true;
         Match.AllowHome(seat);
     });
 

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 
@@ -7,9 +8,7 @@ public class TurnEngineTests
 {
     private static void Offline(GameManager g)
     {
-        g.offlineMode = true;
-        g.isLocalMultiplayer = true;
-        g.isPlayingWithComputer = true;
+        g.playMode = PlayMode.VsComputer;
     }
 
     [Fact]
@@ -23,7 +22,7 @@ public class TurnEngineTests
         Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         t.Throw(6);
-        Assert.Equal(2, t.Engine.SixStepsCount);
+        Assert.Equal(2, t.Engine.Match!.SixesInRow);
         Assert.True(t.Tap(t.Pawn(0, 0)));
         t.Wait(1.5);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
@@ -114,7 +113,7 @@ public class TurnEngineTests
         t.Wait(0.1);
         Assert.True(t.Dice(1).diceAnim!.Active);
 
-        var p = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; g.isPlayingWithComputer = true; });
+        var p = Table.Create(bots: new[] { 1 }, flags: g => g.playMode = PlayMode.PassAndPlay);
         p.GiveTurn(1);
         p.Wait(6);
         Assert.False(p.Dice(1).diceAnim!.Active);
@@ -124,7 +123,7 @@ public class TurnEngineTests
     [Fact]
     public void In_pass_and_play_a_tap_during_the_bots_pause_is_the_only_move_of_the_throw()
     {
-        var t = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; g.isPlayingWithComputer = true; });
+        var t = Table.Create(bots: new[] { 1 }, flags: g => g.playMode = PlayMode.PassAndPlay);
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);
@@ -140,7 +139,7 @@ public class TurnEngineTests
     [Fact]
     public void In_pass_and_play_the_phones_pending_pick_is_dropped_once_the_player_moved()
     {
-        var t = Table.Create(bots: new[] { 1 }, flags: g => { g.isLocalPLay = true; g.isLocalMultiplayer = true; g.isPlayingWithComputer = true; });
+        var t = Table.Create(bots: new[] { 1 }, flags: g => g.playMode = PlayMode.PassAndPlay);
         t.GiveTurn(1);
         var a = t.Place(1, 0, 3);
         var b = t.Place(1, 1, 10);

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
@@ -18,12 +19,7 @@ public class WholeMatchTests
     {
         // Bots on every other seat; this device's seat is played through its taps, choosing as a bot would.
         var t = Table.Create(seats, mode, bots: Enumerable.Range(1, seats - 1).ToArray(), random: new ScriptedRandom(seed) { LowReals = false },
-            flags: g =>
-            {
-                g.offlineMode = offline;
-                g.isLocalMultiplayer = offline;
-                g.isPlayingWithComputer = offline;
-            });
+            flags: g => g.playMode = offline ? PlayMode.VsComputer : PlayMode.PublicTable);
         var player = new HeadlessPlayer(t.Host);
         bool Over() => t.Gui.FinishWindowActive; // the match is over for this device once its results show
 

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 
@@ -57,10 +58,9 @@ public class GameStateTests
     {
         var g = new GameManager
         {
-            mode = MyGameMode.Quick, type = MyGameType.FourPlayer, payoutCoins = 2000, isLocalPLay = true,
+            mode = MyGameMode.Quick, type = MyGameType.FourPlayer, payoutCoins = 2000, playMode = PlayMode.PassAndPlay,
             readyPlayersCount = 4, gameSceneStarted = true, avatarIndex = "7", currentPlayersCount = 3,
-            offlineMode = true, stopTimer = true, opponentActive = false, isLocalMultiplayer = true,
-            isPlayingWithComputer = true, opponentDisconnected = true, BotMoves1 = 6,
+            stopTimer = true, opponentActive = false, createdPublicTable = true, opponentDisconnected = true, BotMoves1 = 6,
         };
         g.opponentsIDs[0] = "x";
         g.opponentsNames[1] = "y";
@@ -68,9 +68,12 @@ public class GameStateTests
         g.playerObjects = new List<PlayerObject> { new("a", "1", null) };
         g.resetAllData();
 
-        Assert.Equal((MyGameMode.Quick, MyGameType.FourPlayer, 2000, true), (g.mode, g.type, g.payoutCoins, g.isLocalPLay));
+        Assert.Equal((MyGameMode.Quick, MyGameType.FourPlayer, 2000), (g.mode, g.type, g.payoutCoins));
         Assert.Equal(1, g.readyPlayersCount);
-        Assert.False(g.gameSceneStarted || g.offlineMode || g.stopTimer || g.isLocalMultiplayer || g.isPlayingWithComputer || g.opponentDisconnected);
+        // Between matches the record is at a public table nobody created here: a pass-and-play match left
+        // behind no flag that would make the next online match local.
+        Assert.Equal(PlayMode.PublicTable, g.playMode);
+        Assert.False(g.gameSceneStarted || g.offlineMode || g.isLocalPLay || g.stopTimer || g.isLocalMultiplayer || g.isPlayingWithComputer || g.opponentDisconnected);
         Assert.True(g.opponentActive);
         Assert.Equal("0", g.avatarIndex);
         Assert.Equal(0, g.currentPlayersCount);
@@ -143,13 +146,12 @@ public class GameStateTests
     }
 
     [Fact]
-    public void Player_data_record_holds_nothing_live()
+    public void Player_data_record_reads_the_packs_the_shops_kept()
     {
+        var host = new AppHost(new HostServices());
         var d = new MyPlayerData();
-        Assert.Equal(" 0", d.GetPlayerName());
-        Assert.Equal("0", d.GetLastFortuneTime());
-        Assert.Equal(0, d.GetCoins());
-        d.UpdateUserData(new Dictionary<string, string> { ["coins"] = "5" });
-        Assert.Equal("0", d.AvlCoins);
+        Assert.Equal(("0", "0"), host.Run(() => (d.GetChats(), d.GetEmoji())));
+        host.Preferences.SetString(Tavlora.Game.Extras.OwnedPacks.ChatRecordKey, "0'3'");
+        Assert.Equal("0'3'", host.Run(() => d.GetChats()));
     }
 }

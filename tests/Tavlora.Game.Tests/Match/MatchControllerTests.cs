@@ -1,6 +1,7 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
+using Tavlora.Rules;
 
 namespace Tavlora.Game.Tests.Match;
 
@@ -141,6 +142,9 @@ public class MatchControllerTests
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
         Assert.Equal(new[] { "100" }, gui.playersFinished.Select(p => p.id));
+        // The rules never saw its pawns home, yet they hold the finish and its place.
+        Assert.Equal(SeatStatus.Finished, gui.Match!.StatusOf(0));
+        Assert.Equal(new[] { 0 }, gui.Match.Finishes.ToArray());
         Assert.Equal(3, gui.ActivePlayersInRoom);
         Assert.True(gui.Panel(0)!.Crown!.Active);
         Assert.False(gui.FinishWindowActive);
@@ -156,6 +160,7 @@ public class MatchControllerTests
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
         h.Run(() => gui.SetFinishGame("300", true));
         Assert.Equal(new[] { "100", "300" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(new[] { 0, 1 }, gui.Match!.Standings().Seats.Take(2));
         var win = Assert.Single(h.Settlement.Calls.OfType<WinRequest>());
         Assert.Equal(0, win.WinAmount); // second prize 100 minus the fee 100
         Assert.True(gui.TIPButtonObject!.Active);

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
@@ -48,7 +49,6 @@ internal sealed class MatchHarness
         {
             var g = Game;
             g.resetAllData();
-            g.isLocalPLay = false;
             g.type = type;
             g.mode = mode;
             g.payoutCoins = fee;
@@ -64,7 +64,7 @@ internal sealed class MatchHarness
             }
             Host.Preferences.SetInt("EN", fee);
             Host.Preferences.SetFloat("Comm", commission);
-            Host.Scenes.LoadScene(GameScreens.GameScene);
+            MatchStart.Open(Host);
         });
         Host.RunFrames(1);
     }
@@ -73,7 +73,7 @@ internal sealed class MatchHarness
     public OfflineMatchSettlement Settlement => (OfflineMatchSettlement)Host.Run(() => MatchSettlement.Current);
 
     /// <summary>Opens the match screen for seats already written into the game record.</summary>
-    public void OpenGameScene() => Host.Run(() => Host.Scenes.LoadScene(GameScreens.GameScene));
+    public void OpenGameScene() => Host.Run(() => MatchStart.Open(Host));
 
     public T Run<T>(Func<T> f) => Host.Run(f);
     public void Run(Action a) => Host.Run(a);

@@ -45,7 +45,7 @@ public class MatchPropertyTests
         // What the finish window shows is the rules' ranking.
         Assert.Equal(match.Ranking!.Seats.Select(s => ids[s]), gui.GameFinishWindow!.Rows.Select(p => p.id));
 
-        MatchState Fresh() => new(GameGUIController.VariantOf(mode), ids, match.FirstSeat, gui.SeatSlots) { CountsSkips = match.CountsSkips };
+        MatchState Fresh() => new(match.Variant, ids, match.FirstSeat, gui.SeatSlots) { CountsSkips = match.CountsSkips };
         var replay = Replay.Run(Fresh(), gui.ludoGameController!.MatchLog.ToEvents());
         Assert.True(replay.Status == ReplayStatus.Ended, replay.ToString());
         Assert.True(replay.Ranking!.SameAs(match.Ranking), $"replay {replay.Ranking} against the screen's {match.Ranking}");

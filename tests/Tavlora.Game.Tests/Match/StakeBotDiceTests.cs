@@ -18,12 +18,12 @@ public class StakeBotDiceTests
         t.Run(() =>
         {
             PlayFabManager.Ensure(t.Host).FairBotsAtStakes = fairAtStakes;
-            t.GM.IntelPlayerBot = 1;
+            t.Bots.Seat = 1;
         });
         t.Place(1, 2, 47);
         t.GiveTurn(1);
-        Assert.Equal(6, t.GM.BotMoves1);
+        Assert.Equal(6, t.Bots.First);
         Assert.True(t.Host.RunUntil(() => t.Audio.Played.Contains("dice"), 10));
-        Assert.Equal(planTaken ? 3 : 6, t.GM.BotMoves1);
+        Assert.Equal(planTaken ? 3 : 6, t.Bots.First);
     }
 }
