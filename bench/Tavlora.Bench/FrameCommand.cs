@@ -16,7 +16,7 @@ namespace Tavlora.Bench;
 public sealed class FrameCommand : IBenchCommand
 {
     public string Name => "frame";
-    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it)";
+    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare] [--trace]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it; --trace: the start-up stages)";
 
     static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
@@ -88,6 +88,8 @@ public sealed class FrameCommand : IBenchCommand
         var driverMb = Tavlora.Desktop.Services.ProcessMemory.SoftwareDriverMb();
         Console.WriteLine($"    of which the managed heap {heapMb:F1} MB, the software GL driver's code (LLVM, Mesa) {driverMb:F1} MB; the rest is the .NET runtime, raylib, textures and fonts");
         if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
+        if (args.Has("trace"))
+            foreach (var line in log.Lines) if (line.Text.StartsWith("start-up:", StringComparison.Ordinal)) Console.WriteLine("    " + line.Text);
         Summary(firstFrame.TotalMilliseconds, peakMb, cpu);
         return 0;
     }

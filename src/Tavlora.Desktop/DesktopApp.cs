@@ -75,6 +75,7 @@ public sealed class DesktopApp : IDisposable
 
     private void Init()
     {
+        StartupTrace.Mark(Log, "app start");
         // Finding the font files and painting the menu's few pictures run while the window opens. The
         // rest of the art is painted behind the first frames (see TakePaintedArt); a picture a screen
         // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
@@ -96,9 +97,11 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark(Log, "window open");
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
         Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
+        StartupTrace.Mark(Log, "fonts loaded");
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
@@ -114,6 +117,7 @@ public sealed class DesktopApp : IDisposable
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
         var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
         Server = ServerChoice.Make(_options, settings, Log);
+        StartupTrace.Mark(Log, "settings read, server chosen");
 
         var urls = new XdgUrlOpener(Log);
         Browser = new ChromiumBrowser(settings, () =>
@@ -147,10 +151,12 @@ public sealed class DesktopApp : IDisposable
         // Escape on a bare screen reaches the overlay's question, in one style on every screen.
         Host.ShellAsksToQuit = true;
         Server.Attach(Host);
+        StartupTrace.Mark(Log, "host made");
 
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
         Host.Scenes.LoadScene(_options.FirstScene);
+        StartupTrace.Mark(Log, $"{_options.FirstScene} loaded");
     }
 
     private static unsafe void SetIcon(Canvas pawn)
@@ -212,6 +218,7 @@ public sealed class DesktopApp : IDisposable
         LastWorkCpuSeconds = ThreadCpuClock.Now() - cpuStart;
         Screenshot.AfterDraw();
         Raylib.EndDrawing();
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame drawn");
         _frames++;
 
         if (Overlay.QuitConfirmed || Host.QuitRequested) Finish(0, "quit");

@@ -161,7 +161,9 @@ public sealed partial class EmbeddedServer : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException("the process did not start");
         _serverPid = _process.Id;
         _log.Info($"local server: starting (process {_process.Id}, data in {_dataDir})");
+        StartupTrace.Mark(_log, "local server process started");
         var deadline = DateTime.UtcNow.AddSeconds(60);
+        var addressSeen = false;
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited)
@@ -171,8 +173,15 @@ public sealed partial class EmbeddedServer : IDisposable
                 _ready.TrySetResult(false);
                 return StartOutcome.Failed;
             }
-            if (ReadAddress(logPath) is { } url && await AnswersAsync(url))
+            var address = ReadAddress(logPath);
+            if (address != null && !addressSeen)
             {
+                addressSeen = true;
+                StartupTrace.Mark(_log, "local server listening");
+            }
+            if (address is { } url && await AnswersAsync(url))
+            {
+                StartupTrace.Mark(_log, "local server answered");
                 BaseUrl = url;
                 WriteState(new State(_process.Id, url, Code));
                 _log.Info($"local server: ready at {url} after {started.Elapsed.TotalSeconds:F2} s");
