@@ -25,6 +25,21 @@ public sealed class FrameCommand : IBenchCommand
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame first_frame_ms={firstFrameMs:F0} peak_rss_mb={peakMb:F1} p50_cpu_ms={Pct(sortedCpu, 0.5):F3} p99_cpu_ms={Pct(sortedCpu, 0.99):F3}"));
 
+    /// <summary>Resident megabytes by what is mapped (the largest first), to see where memory goes.</summary>
+    private static void PrintMappings()
+    {
+        var byName = new Dictionary<string, double>();
+        var name = "";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-') && !line.Contains(':', StringComparison.Ordinal) is false && line.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: >= 5 } parts && parts[0].Contains('-'))
+                name = parts.Length > 5 ? Path.GetFileName(parts[5]) : "[anonymous]";
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                byName[name] = byName.GetValueOrDefault(name) + double.Parse(line.Split(':')[1].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        }
+        foreach (var (n, mb) in byName.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    mapped {mb,7:F1} MB  {n}"));
+    }
+
     public int Run(BenchArgs args)
     {
         var frames = args.Int("frames", 600);
@@ -32,9 +47,11 @@ public sealed class FrameCommand : IBenchCommand
         {
             var (first, bareCpu) = BareFrameScene.Run(frames);
             Array.Sort(bareCpu);
+            if (args.Has("trace")) PrintMappings();
             Summary(first, Tavlora.Desktop.Services.ProcessMemory.Read().PeakMb, bareCpu);
             return 0;
         }
+        using var sampler = args.Has("trace") ? new RssSampler() : null;
         var seats = args.Int("seats", 4);
         var speed = args.Double("speed", 1);
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -44,6 +61,14 @@ public sealed class FrameCommand : IBenchCommand
         app.RunFrame();
         var firstFrame = DateTime.UtcNow - started;
 
+        if (args.Has("trace"))
+        {
+            // The art first, so its memory and the match's are told apart.
+            while (app.Frames < 3 || app.Textures.Pending > 0) app.RunFrame();
+            for (var i = 0; i < 10; i++) app.RunFrame();
+            Console.WriteLine("  after the art:");
+            PrintMappings();
+        }
         OfflinePlay.Start(app.Host, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer, MyGameMode.Classic);
         var player = new AutoPlayer(app);
         // Warm-up: the screen's first frames build it and JIT the drawing paths.
@@ -89,8 +114,54 @@ public sealed class FrameCommand : IBenchCommand
         Console.WriteLine($"    of which the managed heap {heapMb:F1} MB, the software GL driver's code (LLVM, Mesa) {driverMb:F1} MB; the rest is the .NET runtime, raylib, textures and fonts");
         if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
         if (args.Has("trace"))
-            foreach (var line in log.Lines) if (line.Text.StartsWith("start-up:", StringComparison.Ordinal)) Console.WriteLine("    " + line.Text);
+        {
+            sampler?.Print();
+            PrintMappings();
+            var sizes = app.Textures.Sizes.ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    art: {sizes.Count} pictures, {sizes.Sum(t => t.Width * (double)t.Height) * 4 * 4 / 3 / (1024 * 1024):F1} MB with their mipmaps; largest:"));
+            foreach (var g in sizes.GroupBy(t => t.Key.Split('/')[0]).OrderByDescending(g => g.Sum(t => t.Width * (double)t.Height)).Take(8))
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"      {g.Key}: {g.Count()} pictures, {g.Sum(t => t.Width * (double)t.Height) * 4 * 4 / 3 / (1024 * 1024):F1} MB"));
+        }
+        if (args.Has("trace"))
+            foreach (var line in log.Lines) if (line.Text.StartsWith("start-up:", StringComparison.Ordinal) || line.Text.Contains("memory", StringComparison.Ordinal)) Console.WriteLine("    " + line.Text);
         Summary(firstFrame.TotalMilliseconds, peakMb, cpu);
         return 0;
     }
+}
+
+/// <summary>Resident memory sampled every few milliseconds on a thread of its own, printed as a time line of its rises.</summary>
+internal sealed class RssSampler : IDisposable
+{
+    private readonly List<(double Ms, double Mb)> _samples = new();
+    private volatile bool _stop;
+    private readonly Thread _thread;
+
+    public RssSampler()
+    {
+        _thread = new Thread(() =>
+        {
+            while (!_stop)
+            {
+                var (rss, _) = Tavlora.Desktop.Services.ProcessMemory.Read();
+                lock (_samples) _samples.Add((Tavlora.Desktop.Services.StartupTrace.NowMs, rss));
+                Thread.Sleep(3);
+            }
+        }) { IsBackground = true };
+        _thread.Start();
+    }
+
+    public void Print()
+    {
+        List<(double Ms, double Mb)> copy;
+        lock (_samples) copy = _samples.ToList();
+        var last = 0.0;
+        foreach (var (ms, mb) in copy)
+        {
+            if (Math.Abs(mb - last) < 3) continue;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    rss {ms,6:F0} ms {mb,6:F1} MB"));
+            last = mb;
+        }
+    }
+
+    public void Dispose() => _stop = true;
 }

@@ -81,11 +81,36 @@ public sealed class DesktopApp : IDisposable
         // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
         var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
         Textures = new TextureBook(Log);
-        Textures.Register(ArtBook.Jobs());
+        Textures.Register(ArtBook.Jobs(), ArtBook.PaintedOnDemand);
         _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
+        // The local server takes about a second to answer, longer than the window takes to open: it is
+        // found or started first, beside the window, fonts and art.
+        var chosen = Task.Run(() =>
+        {
+            var given = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+            return (Settings: given, Server: ServerChoice.Make(_options, given, Log));
+        });
+        try { OpenWindow(); }
+        catch
+        {
+            // No window, no game: a server started for it is let go at once.
+            try { chosen.GetAwaiter().GetResult().Server.Dispose(); }
+            catch (Exception e) { Log.Warn($"local server: not let go ({e.Message})"); }
+            throw;
+        }
+        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
+        StartupTrace.Mark(Log, "fonts loaded");
+        var (settings, server) = chosen.GetAwaiter().GetResult();
+        Server = server;
+        StartupTrace.Mark(Log, "settings read, server chosen");
+        MakeHost(settings);
+    }
+
+    private void OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
@@ -100,8 +125,10 @@ public sealed class DesktopApp : IDisposable
         StartupTrace.Mark(Log, "window open");
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
-        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
-        StartupTrace.Mark(Log, "fonts loaded");
+    }
+
+    private void MakeHost(Dictionary<string, string?> settings)
+    {
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
@@ -115,9 +142,6 @@ public sealed class DesktopApp : IDisposable
         Notifications = new DesktopNotifications(Log);
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
-        var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
-        Server = ServerChoice.Make(_options, settings, Log);
-        StartupTrace.Mark(Log, "settings read, server chosen");
 
         var urls = new XdgUrlOpener(Log);
         Browser = new ChromiumBrowser(settings, () =>
@@ -239,6 +263,7 @@ public sealed class DesktopApp : IDisposable
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
+        StartupTrace.Mark(Log, "art on the GPU");
     }
 
     public long Frames => _frames;

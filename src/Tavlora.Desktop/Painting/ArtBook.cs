@@ -22,6 +22,14 @@ public static class ArtBook
         return cv;
     }
 
+    /// <summary>
+    /// Pictures only a screen a player opens now and then shows (the fortune wheel, the emoji): they are
+    /// painted when that screen first needs them, not behind the first frames, so a game that never
+    /// opens those screens never holds them.
+    /// </summary>
+    public static bool PaintedOnDemand(string key) =>
+        key.StartsWith("wheel/", StringComparison.Ordinal) || key.StartsWith("emoji/", StringComparison.Ordinal);
+
     /// <summary>How many of <see cref="Jobs"/> the menu shows: they come first.</summary>
     public static int FirstScreenCount => 2 + IconPainter.Names.Length;
 

@@ -18,6 +18,9 @@ public sealed class TextureBook : IDisposable
 
     public int Count => _byKey.Count;
 
+    /// <summary>The painted pictures on the GPU with their sizes in pixels (for the frame bench's memory account).</summary>
+    internal IEnumerable<(string Key, int Width, int Height)> Sizes => _byKey.Select(p => (p.Key, p.Value.Width, p.Value.Height));
+
     // Pictures being painted behind the first frames: each is made once, by a painter thread or, when a
     // screen needs it first, right here on the drawing thread.
     private readonly Dictionary<string, Job> _painting = new();
@@ -40,10 +43,18 @@ public sealed class TextureBook : IDisposable
         public bool HoldsPlace;
     }
 
-    /// <summary>Names the pictures to come and how each is painted; none is painted yet.</summary>
-    public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs)
+    // Pictures painted only when a screen first asks for them (drawing thread).
+    private readonly Dictionary<string, Func<Canvas>> _onDemand = new();
+
+    /// <summary>
+    /// Names the pictures to come and how each is painted; none is painted yet. Those <paramref name="onDemand"/>
+    /// picks are left out of the painting behind the first frames and painted at their first use.
+    /// </summary>
+    public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs, Func<string, bool>? onDemand = null)
     {
-        var list = jobs.Select(j => (j.Key, Job: new Job(j.Paint))).ToList();
+        var all = jobs.ToList();
+        foreach (var (key, paint) in all) if (onDemand?.Invoke(key) == true) _onDemand[key] = paint;
+        var list = all.Where(j => !_onDemand.ContainsKey(j.Key)).Select(j => (j.Key, Job: new Job(j.Paint))).ToList();
         lock (_paintingGate) foreach (var (key, job) in list) _painting[key] = job;
         _order = list.Select(j => j.Job).ToList();
     }
@@ -149,6 +160,11 @@ public sealed class TextureBook : IDisposable
         if (waiting != null)
         {
             Take(pic.Key, waiting);
+            return _byKey.TryGetValue(pic.Key, out tex);
+        }
+        if (_onDemand.Remove(pic.Key, out var paint))
+        {
+            Add(pic.Key, ArtBook.Paint(paint));
             return _byKey.TryGetValue(pic.Key, out tex);
         }
         if (_reportedMissing.Add(pic.Key)) _log.Warn($"no art for picture key '{pic.Key}'");

@@ -16,8 +16,12 @@ public static class StartupTrace
     /// <summary>Milliseconds since the process started.</summary>
     public static double NowMs => AgeAtFirstUse + Since.Elapsed.TotalMilliseconds;
 
-    public static void Mark(ILog log, string stage) =>
-        log.Debug(string.Create(CultureInfo.InvariantCulture, $"start-up: {stage} at {NowMs:F0} ms"));
+    public static void Mark(ILog log, string stage)
+    {
+        var at = NowMs;
+        var (rss, peak) = ProcessMemory.Read();
+        log.Debug(string.Create(CultureInfo.InvariantCulture, $"start-up: {stage} at {at:F0} ms; {rss:F0} MB resident, peak {peak:F0} MB"));
+    }
 
     private static double ProcessAgeMs()
     {
