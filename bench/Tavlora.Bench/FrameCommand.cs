@@ -16,7 +16,7 @@ namespace Tavlora.Bench;
 public sealed class FrameCommand : IBenchCommand
 {
     public string Name => "frame";
-    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare] [--trace]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it; --trace: the start-up stages)";
+    public string Usage => "frame [--frames 600] [--seats 4] [--speed 1] [--bare] [--trace] [--sample]   (needs a display: xvfb-run -a dotnet run ...; --bare: a bare raylib program drawing a match-sized scene, measured alike; DOTNET_TieredCompilation=1 measures the start as the app runs it; --trace: the start-up stages and where memory goes, the art painted before the match; --sample: resident memory over the run)";
 
     static double Pct(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
@@ -51,7 +51,7 @@ public sealed class FrameCommand : IBenchCommand
             Summary(first, Tavlora.Desktop.Services.ProcessMemory.Read().PeakMb, bareCpu);
             return 0;
         }
-        using var sampler = args.Has("trace") ? new RssSampler() : null;
+        using var sampler = args.Has("trace") || args.Has("sample") ? new RssSampler() : null;
         var seats = args.Int("seats", 4);
         var speed = args.Double("speed", 1);
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -67,6 +67,12 @@ public sealed class FrameCommand : IBenchCommand
             while (app.Frames < 3 || app.Textures.Pending > 0) app.RunFrame();
             for (var i = 0; i < 10; i++) app.RunFrame();
             Console.WriteLine("  after the art:");
+            foreach (var g in Tavlora.Desktop.Painting.ArtBook.Jobs().GroupBy(j => j.Key.Split('/')[0]))
+            {
+                var took = Stopwatch.StartNew();
+                foreach (var j in g) Tavlora.Desktop.Painting.ArtBook.Paint(j.Paint);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    paint {g.Key}: {g.Count()} in {took.Elapsed.TotalMilliseconds:F1} ms"));
+            }
             PrintMappings();
         }
         OfflinePlay.Start(app.Host, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer, MyGameMode.Classic);
@@ -113,6 +119,7 @@ public sealed class FrameCommand : IBenchCommand
         var driverMb = Tavlora.Desktop.Services.ProcessMemory.SoftwareDriverMb();
         Console.WriteLine($"    of which the managed heap {heapMb:F1} MB, the software GL driver's code (LLVM, Mesa) {driverMb:F1} MB; the rest is the .NET runtime, raylib, textures and fonts");
         if (errors > 0) Console.WriteLine($"  errors logged: {errors}; first: {log.Errors[0]}");
+        if (args.Has("sample") && !args.Has("trace")) sampler?.Print();
         if (args.Has("trace"))
         {
             sampler?.Print();

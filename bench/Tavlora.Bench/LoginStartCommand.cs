@@ -32,6 +32,8 @@ public sealed class LoginStartCommand : IBenchCommand
             Console.WriteLine($"login: screen {app.Host.Scenes.ActiveScene}, local server {(log.Contains("Server is running") ? "up" : "NOT up")}");
             Console.WriteLine($"  cold start to first drawn frame: {firstFrame.TotalMilliseconds:F0} ms   (target <= 1500 ms; busy state shown until the server answers)");
             Console.WriteLine($"  cold start to a usable login screen (server answered): {usable.TotalMilliseconds:F0} ms");
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"login first_frame_ms={firstFrame.TotalMilliseconds:F0} usable_ms={usable.TotalMilliseconds:F0} peak_rss_mb={Tavlora.Desktop.Services.ProcessMemory.Read().PeakMb:F1}"));
             if (args.Has("trace"))
             {
                 foreach (var line in log.Lines) if (line.Text.StartsWith("start-up:", StringComparison.Ordinal)) Console.WriteLine("    " + line.Text);

@@ -233,6 +233,7 @@ public sealed class DesktopApp : IDisposable
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
         if (_frames == 1) _art = Textures.PaintInBackground();
         if (_art != null) TakePaintedArt();
+        else if (Textures.Pending > 0) Textures.UploadPainted(6);
 
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
@@ -256,6 +257,17 @@ public sealed class DesktopApp : IDisposable
     private void TakePaintedArt()
     {
         Textures.UploadPainted(6);
+        // The painters' pixel buffers are large objects, which only a full collection frees, and their
+        // sizes differ too much to be reused: left to the end of the art they would add some 10 MB to
+        // the peak. A collection that also gives the freed pages back, every few megabytes painted,
+        // keeps the peak down for a few milliseconds each.
+        var painted = GC.GetTotalAllocatedBytes();
+        if (painted - _artCollectedAt >= ArtCollectionBytes)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _artCollectedAt = GC.GetTotalAllocatedBytes();
+            _artCollections++;
+        }
         if (_art is not { IsCompleted: true } || Textures.Pending > 0) return;
         if (_art.IsFaulted) Log.Error($"painting the art failed: {_art.Exception?.GetBaseException()}");
         _art = null;
@@ -263,9 +275,13 @@ public sealed class DesktopApp : IDisposable
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
+        Log.Debug($"art: {_artCollections} collections while painting");
         StartupTrace.Mark(Log, "art on the GPU");
     }
 
+    private const long ArtCollectionBytes = 4L << 20;
+    private long _artCollectedAt = GC.GetTotalAllocatedBytes();
+    private int _artCollections;
     public long Frames => _frames;
     public double Now => _now;
 

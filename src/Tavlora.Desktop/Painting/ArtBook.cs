@@ -23,12 +23,13 @@ public static class ArtBook
     }
 
     /// <summary>
-    /// Pictures only a screen a player opens now and then shows (the fortune wheel, the emoji): they are
-    /// painted when that screen first needs them, not behind the first frames, so a game that never
-    /// opens those screens never holds them.
+    /// Pictures that only some screens show (the fortune wheel, the emoji, the avatars other than the
+    /// player's first one): they are painted once a screen asks for them, not behind the first frames,
+    /// so a game holds only those its player has met.
     /// </summary>
     public static bool PaintedOnDemand(string key) =>
-        key.StartsWith("wheel/", StringComparison.Ordinal) || key.StartsWith("emoji/", StringComparison.Ordinal);
+        key.StartsWith("wheel/", StringComparison.Ordinal) || key.StartsWith("emoji/", StringComparison.Ordinal)
+        || key.StartsWith("avatar/", StringComparison.Ordinal) && key != Art.Avatar(0);
 
     /// <summary>How many of <see cref="Jobs"/> the menu shows: they come first.</summary>
     public static int FirstScreenCount => 2 + IconPainter.Names.Length;

@@ -41,9 +41,12 @@ public sealed class TextureBook : IDisposable
         public Lazy<Canvas>? Picture;
         /// <summary>A painter thread took a place ahead of the upload for it.</summary>
         public bool HoldsPlace;
+        /// <summary>Painted on another thread since a screen asked for it; drawn once it is done.</summary>
+        public bool Asked;
     }
 
-    // Pictures painted only when a screen first asks for them (drawing thread).
+    // Pictures painted only once a screen asks for them (drawing thread): on another thread, so the frame
+    // that asks is not held up; the picture shows from the frame after it is done (a few frames later).
     private readonly Dictionary<string, Func<Canvas>> _onDemand = new();
 
     /// <summary>
@@ -157,6 +160,7 @@ public sealed class TextureBook : IDisposable
         if (_byKey.TryGetValue(pic.Key, out tex)) return true;
         Job? waiting;
         lock (_paintingGate) _painting.TryGetValue(pic.Key, out waiting);
+        if (waiting is { Asked: true }) return false;
         if (waiting != null)
         {
             Take(pic.Key, waiting);
@@ -164,11 +168,29 @@ public sealed class TextureBook : IDisposable
         }
         if (_onDemand.Remove(pic.Key, out var paint))
         {
-            Add(pic.Key, ArtBook.Paint(paint));
-            return _byKey.TryGetValue(pic.Key, out tex);
+            PaintAsked(pic.Key, paint);
+            return false;
         }
         if (_reportedMissing.Add(pic.Key)) _log.Warn($"no art for picture key '{pic.Key}'");
         return false;
+    }
+
+    private void PaintAsked(string key, Func<Canvas> paint)
+    {
+        var job = new Job(paint) { Asked = true };
+        lock (_paintingGate) _painting[key] = job;
+        var cancel = _closing.Token;
+        _ = Task.Run(() =>
+        {
+            if (cancel.IsCancellationRequested) return;
+            try { _ = job.Picture!.Value; }
+            catch (Exception e)
+            {
+                // Never uploaded: the picture stays out, as a key without art does.
+                lock (_paintingGate) _painting.Remove(key);
+                _log.Error($"painting '{key}' failed: {e.GetBaseException().Message}");
+            }
+        });
     }
 
     private unsafe bool TryGetEncoded(Picture pic, out Texture2D tex)
