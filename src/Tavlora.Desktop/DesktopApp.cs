@@ -76,10 +76,10 @@ public sealed class DesktopApp : IDisposable
     private void Init()
     {
         StartupTrace.Mark(Log, "app start");
-        // Finding the font files and painting the menu's few pictures run while the window opens. The
+        // Finding the font files, drawing their glyphs and painting the menu's few pictures run while the window opens. The
         // rest of the art is painted behind the first frames (see TakePaintedArt); a picture a screen
         // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
-        var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
+        var fonts = Task.Run(() => FontSet.Prepare(Log));
         Textures = new TextureBook(Log);
         Textures.Register(ArtBook.Jobs(), ArtBook.PaintedOnDemand);
         _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
@@ -101,7 +101,7 @@ public sealed class DesktopApp : IDisposable
             catch (Exception e) { Log.Warn($"local server: not let go ({e.Message})"); }
             throw;
         }
-        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
+        Fonts = FontSet.Load(Log, fonts.GetAwaiter().GetResult());
         StartupTrace.Mark(Log, "fonts loaded");
         var (settings, server) = chosen.GetAwaiter().GetResult();
         Server = server;
