@@ -102,6 +102,8 @@ public sealed class DesktopApp : IDisposable
             throw;
         }
         Fonts = FontSet.Load(Log, fonts.GetAwaiter().GetResult());
+        // The glyphs were drawn on another thread, whose C heap would keep their freed pages.
+        ProcessMemory.TrimNativeHeaps();
         StartupTrace.Mark(Log, "fonts loaded");
         var (settings, server) = chosen.GetAwaiter().GetResult();
         Server = server;
