@@ -91,6 +91,7 @@ public sealed class DesktopApp : IDisposable
         var chosen = Task.Run(() =>
         {
             var given = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+            StartupTrace.Mark(Log, "settings read");
             return (Settings: given, Server: ServerChoice.Make(_options, given, Log));
         });
         try { OpenWindow(); }

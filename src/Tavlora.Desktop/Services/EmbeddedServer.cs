@@ -130,6 +130,7 @@ public sealed partial class EmbeddedServer : IDisposable
         var logPath = Path.Combine(_dataDir, "server.log");
         // The last run's log still names its address; it must not be read as this run's.
         File.Delete(logPath);
+        StartupTrace.Mark(_log, "local server: port chosen");
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = _dataDir };
         // The server writes to its own log file, so it never blocks on a pipe whichever game reads it.
         psi.ArgumentList.Add("-c");
