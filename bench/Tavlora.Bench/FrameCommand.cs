@@ -67,13 +67,15 @@ public sealed class FrameCommand : IBenchCommand
             while (app.Frames < 3 || app.Textures.Pending > 0) app.RunFrame();
             for (var i = 0; i < 10; i++) app.RunFrame();
             Console.WriteLine("  after the art:");
+            PrintMappings();
+            // Each kind of picture painted again on this thread, one after the other: what it costs to paint on the spot.
             foreach (var g in Tavlora.Desktop.Painting.ArtBook.Jobs().GroupBy(j => j.Key.Split('/')[0]))
             {
                 var took = Stopwatch.StartNew();
                 foreach (var j in g) Tavlora.Desktop.Painting.ArtBook.Paint(j.Paint);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    paint {g.Key}: {g.Count()} in {took.Elapsed.TotalMilliseconds:F1} ms"));
             }
-            PrintMappings();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         OfflinePlay.Start(app.Host, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer, MyGameMode.Classic);
         var player = new AutoPlayer(app);
