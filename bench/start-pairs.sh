@@ -12,7 +12,10 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 pairs=${1:-5}
 dotnet build bench/Tavlora.Bench -c Release -nologo -v quiet >/dev/null
 dll=bench/Tavlora.Bench/bin/Release/net10.0/Tavlora.Bench.dll
-run() { DOTNET_TieredCompilation=1 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" "$@" 2>/dev/null | grep -E '^(frame|login) [a-z_]+=' ; }
+run() {
+    DOTNET_TieredCompilation=1 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" "$@" 2>/dev/null | grep -E '^(frame|login) [a-z_]+=' \
+        || { echo "start-pairs: the run '$*' printed no summary line (run it by hand to see why)" >&2; return 1; }
+}
 field() { sed -n "s/.*$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR == 0) print "-"; else if (NR % 2) print v[(NR + 1) / 2]; else print (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 frame_ratio=() login_ratio=() memory_ratio=() usable=()
