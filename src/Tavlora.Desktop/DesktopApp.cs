@@ -82,7 +82,11 @@ public sealed class DesktopApp : IDisposable
         var fonts = Task.Run(() => FontSet.Prepare(Log));
         Textures = new TextureBook(Log);
         Textures.Register(ArtBook.Jobs(), ArtBook.PaintedOnDemand);
-        _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
+        _ = Task.Run(() =>
+        {
+            Textures.PaintFirst(ArtBook.FirstScreenCount);
+            StartupTrace.Mark(Log, "the first screen's pictures painted");
+        });
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
@@ -202,6 +206,7 @@ public sealed class DesktopApp : IDisposable
         _work.Restart();
         var cpuStart = ThreadCpuClock.Now();
         _young.Step();
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: started");
 
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Overlay.Now = _now;
@@ -227,6 +232,7 @@ public sealed class DesktopApp : IDisposable
 
         // A minimised window is the app in the background: the match and waiting room get their pause notices.
         Host.SetPaused(Raylib.IsWindowMinimized());
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: input done");
         var tickStart = _work.Elapsed;
         // A match on this device waits behind the quit question; an online one runs on and the question says so.
         Overlay.MatchNote = Overlay.QuitAsked ? QuitQuestion.Note(QuitQuestion.For(Host)) : null;
@@ -238,8 +244,10 @@ public sealed class DesktopApp : IDisposable
         if (_art != null) TakePaintedArt();
         else if (Textures.Pending > 0) Textures.UploadPainted(6);
 
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: input and tick done");
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: drawn, before the swap");
         Overlay.Draw(Renderer);
         _work.Stop();
         LastWorkSeconds = _work.Elapsed.TotalSeconds;

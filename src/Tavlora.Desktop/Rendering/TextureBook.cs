@@ -163,6 +163,7 @@ public sealed class TextureBook : IDisposable
         if (waiting is { Asked: true }) return false;
         if (waiting != null)
         {
+            if (waiting.Picture is { IsValueCreated: false }) _log.Debug($"art: '{pic.Key}' painted on the spot");
             Take(pic.Key, waiting);
             return _byKey.TryGetValue(pic.Key, out tex);
         }
