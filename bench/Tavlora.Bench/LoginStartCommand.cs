@@ -12,7 +12,7 @@ namespace Tavlora.Bench;
 public sealed class LoginStartCommand : IBenchCommand
 {
     public string Name => "login";
-    public string Usage => "login             cold start to the login screen with the local server (needs a display)";
+    public string Usage => "login [--trace]   cold start to the login screen with the local server (needs a display; --trace: the start-up stages and the server's log)";
 
     public int Run(BenchArgs args)
     {
@@ -32,6 +32,14 @@ public sealed class LoginStartCommand : IBenchCommand
             Console.WriteLine($"login: screen {app.Host.Scenes.ActiveScene}, local server {(log.Contains("Server is running") ? "up" : "NOT up")}");
             Console.WriteLine($"  cold start to first drawn frame: {firstFrame.TotalMilliseconds:F0} ms   (target <= 1500 ms; busy state shown until the server answers)");
             Console.WriteLine($"  cold start to a usable login screen (server answered): {usable.TotalMilliseconds:F0} ms");
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"login first_frame_ms={firstFrame.TotalMilliseconds:F0} usable_ms={usable.TotalMilliseconds:F0} peak_rss_mb={Tavlora.Desktop.Services.ProcessMemory.Read().PeakMb:F1}"));
+            if (args.Has("trace"))
+            {
+                foreach (var line in log.Lines) if (line.Text.StartsWith("start-up:", StringComparison.Ordinal)) Console.WriteLine("    " + line.Text);
+                var serverLog = Path.Combine(root, "data", "tavlora", "server", "server.log");
+                if (File.Exists(serverLog)) foreach (var line in File.ReadLines(serverLog)) Console.WriteLine("    server| " + line);
+            }
             return log.Contains("Server is running") ? 0 : 1;
         }
         finally

@@ -75,16 +75,49 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
 
     private void Init()
     {
-        // Finding the font files and painting the menu's few pictures run while the window opens. The
+        StartupTrace.Mark(Log, "app start");
+        // Finding the font files, drawing their glyphs and painting the menu's few pictures run while the window opens. The
         // rest of the art is painted behind the first frames (see TakePaintedArt); a picture a screen
         // needs before then is painted on the spot. Each goes to the GPU and its pixels are dropped.
-        var fontPaths = Task.Run(() => FontSet.FindPaths(Log));
+        var fonts = Task.Run(() => FontSet.Prepare(Log));
         Textures = new TextureBook(Log);
-        Textures.Register(ArtBook.Jobs());
-        _ = Task.Run(() => Textures.PaintFirst(ArtBook.FirstScreenCount));
+        Textures.Register(ArtBook.Jobs(), ArtBook.PaintedOnDemand);
+        _ = Task.Run(() =>
+        {
+            Textures.PaintFirst(ArtBook.FirstScreenCount);
+            StartupTrace.Mark(Log, "the first screen's pictures painted");
+        });
         // raylib crashes when it cannot reach a display, so look first.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display (DISPLAY is not set); bash scripts/run.sh starts the game inside a virtual display when there is none");
+        // The local server takes about a second to answer, longer than the window takes to open: it is
+        // found or started first, beside the window, fonts and art.
+        var chosen = Task.Run(() =>
+        {
+            var given = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
+            StartupTrace.Mark(Log, "settings read");
+            return (Settings: given, Server: ServerChoice.Make(_options.Offline, _options.ConfigArgs, given, Log));
+        });
+        try { OpenWindow(); }
+        catch
+        {
+            // No window, no game: a server started for it is let go at once.
+            try { chosen.GetAwaiter().GetResult().Server.Dispose(); }
+            catch (Exception e) { Log.Warn($"local server: not let go ({e.Message})"); }
+            throw;
+        }
+        Fonts = FontSet.Load(Log, fonts.GetAwaiter().GetResult());
+        // The glyphs were drawn on another thread, whose C heap would keep their freed pages.
+        ProcessMemory.TrimNativeHeaps();
+        StartupTrace.Mark(Log, "fonts loaded");
+        var (settings, server) = chosen.GetAwaiter().GetResult();
+        Server = server;
+        StartupTrace.Mark(Log, "settings read, server chosen");
+        MakeHost(settings);
+    }
+
+    private void OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Multisampling costs a software renderer about 30 MB; the art is anti-aliased already.
@@ -96,9 +129,13 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
+        StartupTrace.Mark(Log, "window open");
 
         Log.Info($"memory after the window opened: {ProcessMemory.Read().RssMb:F0} MB");
-        Fonts = FontSet.Load(Log, fontPaths.GetAwaiter().GetResult());
+    }
+
+    private void MakeHost(Dictionary<string, string?> settings)
+    {
         _utf8 = new Utf8Cache();
         Renderer = new Renderer(Textures, Fonts, _utf8);
         Input = new InputRouter(Renderer, _keys);
@@ -112,8 +149,6 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         Notifications = new DesktopNotifications(Log);
         Vibration = new ShakeVibration();
         Screenshot = new FrameScreenshot(Path.Combine(UserFolders.Cache, "screenshots"), Log);
-        var settings = DesktopConfiguration.Build(_options.ConfigArgs.ToArray());
-        Server = ServerChoice.Make(_options.Offline, _options.ConfigArgs, settings, Log);
 
         var urls = new XdgUrlOpener(Log);
         Browser = new ChromiumBrowser(settings, () =>
@@ -147,10 +182,12 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         // Escape on a bare screen reaches the overlay's question, in one style on every screen.
         Host.ShellAsksToQuit = true;
         Server.Attach(Host);
+        StartupTrace.Mark(Log, "host made");
 
         GameApp.RegisterScreens(Host);
         if (_options.Script != null) Script = ScriptRunner.Load(_options.Script, this);
         Host.Scenes.LoadScene(_options.FirstScene);
+        StartupTrace.Mark(Log, $"{_options.FirstScene} loaded");
     }
 
     private static unsafe void SetIcon(Canvas pawn)
@@ -169,6 +206,7 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         _work.Restart();
         var cpuStart = ThreadCpuClock.Now();
         _young.Step();
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: started");
 
         Renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Overlay.Now = _now;
@@ -194,6 +232,7 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
 
         // A minimised window is the app in the background: the match and waiting room get their pause notices.
         Host.SetPaused(Raylib.IsWindowMinimized());
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: input done");
         var tickStart = _work.Elapsed;
         // A match on this device waits behind the quit question; an online one runs on and the question says so.
         Overlay.MatchNote = Overlay.QuitAsked ? QuitQuestion.Note(QuitQuestion.For(Host)) : null;
@@ -203,15 +242,19 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         LastTickSeconds = (_work.Elapsed - tickStart).TotalSeconds;
         if (_frames == 1) _art = Textures.PaintInBackground();
         if (_art != null) TakePaintedArt();
+        else if (Textures.Pending > 0) Textures.UploadPainted(6);
 
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: input and tick done");
         Raylib.BeginDrawing();
         Renderer.Draw(Host, _now);
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame: drawn, before the swap");
         Overlay.Draw(Renderer);
         _work.Stop();
         LastWorkSeconds = _work.Elapsed.TotalSeconds;
         LastWorkCpuSeconds = ThreadCpuClock.Now() - cpuStart;
         Screenshot.AfterDraw();
         Raylib.EndDrawing();
+        if (_frames == 0) StartupTrace.Mark(Log, "first frame drawn");
         _frames++;
 
         if (Overlay.QuitConfirmed || Host.QuitRequested) Finish(0, "quit");
@@ -225,6 +268,17 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
     private void TakePaintedArt()
     {
         Textures.UploadPainted(6);
+        // The painters' pixel buffers are large objects, which only a full collection frees, and their
+        // sizes differ too much to be reused: left to the end of the art they would add some 10 MB to
+        // the peak. A collection that also gives the freed pages back, every few megabytes painted,
+        // keeps the peak down for a few milliseconds each.
+        var painted = GC.GetTotalAllocatedBytes();
+        if (painted - _artCollectedAt >= ArtCollectionBytes)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            _artCollectedAt = GC.GetTotalAllocatedBytes();
+            _artCollections++;
+        }
         if (_art is not { IsCompleted: true } || Textures.Pending > 0) return;
         if (_art.IsFaulted) Log.Error($"painting the art failed: {_art.Exception?.GetBaseException()}");
         _art = null;
@@ -232,8 +286,13 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Log.Info($"art: {Textures.Count} pictures; memory {ProcessMemory.Read().RssMb:F0} MB");
+        Log.Debug($"art: {_artCollections} collections while painting");
+        StartupTrace.Mark(Log, "art on the GPU");
     }
 
+    private const long ArtCollectionBytes = 4L << 20;
+    private long _artCollectedAt = GC.GetTotalAllocatedBytes();
+    private int _artCollections;
     public long Frames => _frames;
     public double Now => _now;
 

@@ -79,6 +79,25 @@ public sealed class ArtAndSoundTests
         Assert.True(reused > ArtBook.Jobs().Count / 2, $"only {reused} pictures reused a buffer");
     }
 
+    // What the first screens and every match show is painted behind the first frames; only pictures of
+    // screens met later wait until a screen asks (and show a few frames after it did).
+    public static TheoryData<string, bool> WhenPainted() => new()
+    {
+        { Art.Emblem, false }, { Art.Board, false }, { Art.Avatar(0), false }, { Art.Dice(6), false }, { Art.Pawn(2), false },
+        { Art.TimerRing, false }, { Art.ChatBubble, false }, { Art.Icon("close"), false },
+        { Art.Avatar(1), true }, { Art.Avatar(Art.AvatarCount - 1), true }, { Art.Emoji(0), true }, { Art.WheelPointer, true }, { Art.Wheel(8), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WhenPainted))]
+    public void Only_pictures_of_later_screens_wait_to_be_asked_for(string key, bool onDemand)
+    {
+        Assert.Contains(ArtBook.Jobs(), j => j.Key == key);
+        Assert.Equal(onDemand, ArtBook.PaintedOnDemand(key));
+        // The menu's own pictures come first of those painted at start.
+        Assert.DoesNotContain(ArtBook.Jobs().Take(ArtBook.FirstScreenCount), j => ArtBook.PaintedOnDemand(j.Key));
+    }
+
     [Fact]
     public void Dice_faces_show_their_number_of_pips()
     {

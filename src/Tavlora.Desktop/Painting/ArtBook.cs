@@ -22,6 +22,15 @@ public static class ArtBook
         return cv;
     }
 
+    /// <summary>
+    /// Pictures that only some screens show (the fortune wheel, the emoji, the avatars other than the
+    /// player's first one): they are painted once a screen asks for them, not behind the first frames,
+    /// so a game holds only those its player has met.
+    /// </summary>
+    public static bool PaintedOnDemand(string key) =>
+        key.StartsWith("wheel/", StringComparison.Ordinal) || key.StartsWith("emoji/", StringComparison.Ordinal)
+        || key.StartsWith("avatar/", StringComparison.Ordinal) && key != Art.Avatar(0);
+
     /// <summary>How many of <see cref="Jobs"/> the menu shows: they come first.</summary>
     public static int FirstScreenCount => 2 + IconPainter.Names.Length;
 

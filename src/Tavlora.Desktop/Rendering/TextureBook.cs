@@ -18,6 +18,9 @@ public sealed class TextureBook : IDisposable
 
     public int Count => _byKey.Count;
 
+    /// <summary>The painted pictures on the GPU with their sizes in pixels (for the frame bench's memory account).</summary>
+    internal IEnumerable<(string Key, int Width, int Height)> Sizes => _byKey.Select(p => (p.Key, p.Value.Width, p.Value.Height));
+
     // Pictures being painted behind the first frames: each is made once, by a painter thread or, when a
     // screen needs it first, right here on the drawing thread.
     private readonly Dictionary<string, Job> _painting = new();
@@ -38,12 +41,23 @@ public sealed class TextureBook : IDisposable
         public Lazy<Canvas>? Picture;
         /// <summary>A painter thread took a place ahead of the upload for it.</summary>
         public bool HoldsPlace;
+        /// <summary>Painted on another thread since a screen asked for it; drawn once it is done.</summary>
+        public bool Asked;
     }
 
-    /// <summary>Names the pictures to come and how each is painted; none is painted yet.</summary>
-    public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs)
+    // Pictures painted only once a screen asks for them (drawing thread): on another thread, so the frame
+    // that asks is not held up; the picture shows from the frame after it is done (a few frames later).
+    private readonly Dictionary<string, Func<Canvas>> _onDemand = new();
+
+    /// <summary>
+    /// Names the pictures to come and how each is painted; none is painted yet. Those <paramref name="onDemand"/>
+    /// picks are left out of the painting behind the first frames and painted at their first use.
+    /// </summary>
+    public void Register(IEnumerable<(string Key, Func<Canvas> Paint)> jobs, Func<string, bool>? onDemand = null)
     {
-        var list = jobs.Select(j => (j.Key, Job: new Job(j.Paint))).ToList();
+        var all = jobs.ToList();
+        foreach (var (key, paint) in all) if (onDemand?.Invoke(key) == true) _onDemand[key] = paint;
+        var list = all.Where(j => !_onDemand.ContainsKey(j.Key)).Select(j => (j.Key, Job: new Job(j.Paint))).ToList();
         lock (_paintingGate) foreach (var (key, job) in list) _painting[key] = job;
         _order = list.Select(j => j.Job).ToList();
     }
@@ -146,13 +160,38 @@ public sealed class TextureBook : IDisposable
         if (_byKey.TryGetValue(pic.Key, out tex)) return true;
         Job? waiting;
         lock (_paintingGate) _painting.TryGetValue(pic.Key, out waiting);
+        if (waiting is { Asked: true }) return false;
         if (waiting != null)
         {
+            if (waiting.Picture is { IsValueCreated: false }) _log.Debug($"art: '{pic.Key}' painted on the spot");
             Take(pic.Key, waiting);
             return _byKey.TryGetValue(pic.Key, out tex);
         }
+        if (_onDemand.Remove(pic.Key, out var paint))
+        {
+            PaintAsked(pic.Key, paint);
+            return false;
+        }
         if (_reportedMissing.Add(pic.Key)) _log.Warn($"no art for picture key '{pic.Key}'");
         return false;
+    }
+
+    private void PaintAsked(string key, Func<Canvas> paint)
+    {
+        var job = new Job(paint) { Asked = true };
+        lock (_paintingGate) _painting[key] = job;
+        var cancel = _closing.Token;
+        _ = Task.Run(() =>
+        {
+            if (cancel.IsCancellationRequested) return;
+            try { _ = job.Picture!.Value; }
+            catch (Exception e)
+            {
+                // Never uploaded: the picture stays out, as a key without art does.
+                lock (_paintingGate) _painting.Remove(key);
+                _log.Error($"painting '{key}' failed: {e.GetBaseException().Message}");
+            }
+        });
     }
 
     private unsafe bool TryGetEncoded(Picture pic, out Texture2D tex)

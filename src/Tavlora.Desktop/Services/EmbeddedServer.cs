@@ -130,6 +130,7 @@ public sealed partial class EmbeddedServer : IDisposable
         var logPath = Path.Combine(_dataDir, "server.log");
         // The last run's log still names its address; it must not be read as this run's.
         File.Delete(logPath);
+        StartupTrace.Mark(_log, "local server: port chosen");
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, WorkingDirectory = _dataDir };
         // The server writes to its own log file, so it never blocks on a pipe whichever game reads it.
         psi.ArgumentList.Add("-c");
@@ -161,7 +162,9 @@ public sealed partial class EmbeddedServer : IDisposable
         _process = Process.Start(psi) ?? throw new InvalidOperationException("the process did not start");
         _serverPid = _process.Id;
         _log.Info($"local server: starting (process {_process.Id}, data in {_dataDir})");
+        StartupTrace.Mark(_log, "local server process started");
         var deadline = DateTime.UtcNow.AddSeconds(60);
+        var addressSeen = false;
         while (DateTime.UtcNow < deadline)
         {
             if (_process.HasExited)
@@ -171,8 +174,15 @@ public sealed partial class EmbeddedServer : IDisposable
                 _ready.TrySetResult(false);
                 return StartOutcome.Failed;
             }
-            if (ReadAddress(logPath) is { } url && await AnswersAsync(url))
+            var address = ReadAddress(logPath);
+            if (address != null && !addressSeen)
             {
+                addressSeen = true;
+                StartupTrace.Mark(_log, "local server listening");
+            }
+            if (address is { } url && await AnswersAsync(url))
+            {
+                StartupTrace.Mark(_log, "local server answered");
                 BaseUrl = url;
                 WriteState(new State(_process.Id, url, Code));
                 _log.Info($"local server: ready at {url} after {started.Elapsed.TotalSeconds:F2} s");

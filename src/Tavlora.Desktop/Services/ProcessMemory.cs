@@ -18,6 +18,20 @@ public static class ProcessMemory
         catch (IOException) { return (0, 0); }
     }
 
+    /// <summary>
+    /// Gives the C heaps' free pages back to the system: glibc keeps what a thread freed in that thread's
+    /// own heap, resident, until the same thread allocates again. A no-op where there is no glibc.
+    /// </summary>
+    public static void TrimNativeHeaps()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { _ = malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+
     private static double Kb(string line) =>
         double.Parse(line.Split(':')[1].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
 

@@ -23,7 +23,7 @@ public static class LoginSplashLayout
 
         Label(host, root, "Title", "Tavlora", 0, 130, 720, 110, 96, Rgba.White, bold: true);
         Label(host, root, "Subtitle", "Sign in to play for coins", 0, 242, 720, 44, 30, Soft);
-        var emblem = Image(host, root, "Emblem", Art.Board, 250, 320, 220, 220);
+        var emblem = Image(host, root, "Emblem", Art.Emblem, 250, 320, 220, 220);
         emblem.Rotation = -8;
 
         auth.CheckMark_privacy = CheckRow(host, root, "CheckMark_privacy", "I accept the Privacy Policy and the Terms", 610);
