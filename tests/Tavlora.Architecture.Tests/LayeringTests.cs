@@ -42,10 +42,9 @@ public class LayeringTests
         ("Tavlora.Game.Board", "Tavlora.Game.Rooms"),
         // The network manager finds the match screen's controller back.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
-        // Controllers read the screens' names and the layouts' art where the layouts live.
+        // Controllers read the screens' names and the layouts' art and dialogs where the layouts live.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
         ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
-        ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two
