@@ -31,9 +31,8 @@ public class LayeringTests
     [
         // The app host owns the game-state record.
         ("Tavlora.Game.Platform", "Tavlora.Game.Core"),
-        // The game-state record keeps board controllers and the owned chat packs.
+        // The game-state record keeps board controllers.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
-        ("Tavlora.Game.Core", "Tavlora.Game.Extras"),
         // Sign-in sends the settlement outbox, makes the network manager and loads screens by name.
         ("Tavlora.Game.Account", "Tavlora.Game.Match"),
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
