@@ -37,8 +37,6 @@ public class LayeringTests
         ("Tavlora.Game.Account", "Tavlora.Game.Match"),
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
         ("Tavlora.Game.Account", "Tavlora.Game.Screens"),
-        // The turn engine asks the network manager whether the bots play fair.
-        ("Tavlora.Game.Board", "Tavlora.Game.Rooms"),
         // The network manager finds the match screen's controller back.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
         // Controllers read the screens' names and the layouts' art and dialogs where the layouts live.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
@@ -16,7 +17,7 @@ namespace Tavlora.Game.Rooms;
 /// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
 /// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
 /// </summary>
-public sealed partial class PlayFabManager : Behaviour
+public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
 {
     public const string ObjectName = "PlayFabManager";
 
