@@ -29,8 +29,6 @@ public class LayeringTests
     /// <summary>Upward references of today that are being taken apart. Strike an entry off when its last use goes.</summary>
     public static readonly (string From, string To)[] KnownUpward =
     [
-        // The app host owns the game-state record.
-        ("Tavlora.Game.Platform", "Tavlora.Game.Core"),
         // The game-state record keeps board controllers.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
         // Sign-in sends the settlement outbox, makes the network manager and loads screens by name.
