@@ -39,7 +39,6 @@ public class LayeringTests
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
         // Controllers read the screens' names and the layouts' art and dialogs where the layouts live.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
-        ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

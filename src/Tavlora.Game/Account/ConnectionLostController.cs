@@ -3,7 +3,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
 using Tavlora.Game.Screens;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Account;
 

@@ -1,5 +1,5 @@
 using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Rooms;
 

@@ -2,7 +2,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Rooms;
 

@@ -3,7 +3,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Extras;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Screens;
 
