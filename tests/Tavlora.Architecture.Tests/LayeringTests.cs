@@ -31,10 +31,9 @@ public class LayeringTests
     [
         // The game-state record keeps board controllers.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
-        // Sign-in sends the settlement outbox, makes the network manager and loads screens by name.
+        // Sign-in sends the settlement outbox and makes the network manager.
         ("Tavlora.Game.Account", "Tavlora.Game.Match"),
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
-        ("Tavlora.Game.Account", "Tavlora.Game.Screens"),
         // The network manager finds the match screen's controller back.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
         // Controllers read the screens' names and the layouts' art and dialogs where the layouts live.

@@ -1,7 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Account;
 
@@ -69,7 +68,7 @@ public static class AccountSession
             game.TotalCoins = 0;
             game.resetAllData();
             host.Log.Info("signed out");
-            host.Scenes.LoadScene(GameScreens.LoginSplash);
+            host.Scenes.LoadScene(ScreenNames.LoginSplash);
         });
     }
 }
