@@ -36,8 +36,6 @@ public class LayeringTests
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
         // The network manager finds the match screen's controller back.
         ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
-        // Controllers read the screens' names and the layouts' art and dialogs where the layouts live.
-        ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

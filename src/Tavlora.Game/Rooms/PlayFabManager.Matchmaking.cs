@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
 
@@ -243,7 +242,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     public Picture? StandInFor(string id)
     {
-        var mine = G.avatarMy?.Key ?? Screens.Art.Avatar(0);
+        var mine = G.avatarMy?.Key ?? ArtKeys.Avatar(0);
         var faces = avatarSprites.Where(p => p.Key != mine).ToList();
         if (faces.Count == 0) return avatarSprites.Count > 0 ? avatarSprites[0] : null;
         var h = 17u;

@@ -5,7 +5,6 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Session;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
 
@@ -196,7 +195,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
             if (game.opponentsIDs[k] != null) continue;
             // The last picture is never drawn, and two computer seats may share one, but none wears the
             // player's own face (a player not signed in shows the first stock face).
-            var mine = game.avatarMy?.Key ?? Screens.Art.Avatar(0);
+            var mine = game.avatarMy?.Key ?? ArtKeys.Avatar(0);
             var faces = avatarSprites.Where(p => p.Key != mine).ToList();
             var pic = faces.Count > 0 ? faces[Host.Random.Range(0, faces.Count - 1)] : null;
             game.opponentsAvatars[k] = pic;
@@ -210,7 +209,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     public void LoadGameScene()
     {
         var game = GameManager.Instance;
-        game.GameScene = GameScreens.GameScene;
+        game.GameScene = ScreenNames.GameScene;
         // Several start paths may fire for one match (the master's own start, its event); one load.
         if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;
