@@ -11,9 +11,9 @@ public class LayeringTests
     [
         new("Tavlora.Rules", "Protocol", LayerOrder.Root),
         // The platform's interfaces; one match's set-up and state; the game-state record and settings;
-        // the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
+        // the money calls of a paid match; the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
         // wallet and extras; the screen layouts that put the controllers together.
-        new("Tavlora.Game", "Platform", "Session", "Core", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
+        new("Tavlora.Game", "Platform", "Session", "Core", "Settlement", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
         // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
         // scripted test mode; the shell that owns them all.
         new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),

@@ -31,7 +31,7 @@ public static class AccountSession
         // The room service takes the session token: online play begins with the login.
         manager.GoOnline();
         // Win claims and match records an earlier session of this account could not send.
-        Tavlora.Game.Match.SettlementOutbox.SendOwedFor(host);
+        Tavlora.Game.Settlement.SettlementOutbox.SendOwedFor(host);
         return true;
     }
 

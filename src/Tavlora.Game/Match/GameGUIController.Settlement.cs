@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Match;
 

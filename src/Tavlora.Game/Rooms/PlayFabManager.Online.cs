@@ -5,6 +5,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Rooms;
 
