@@ -34,8 +34,6 @@ public class LayeringTests
         // Sign-in sends the settlement outbox and makes the network manager.
         ("Tavlora.Game.Account", "Tavlora.Game.Match"),
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
-        // The network manager finds the match screen's controller back.
-        ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

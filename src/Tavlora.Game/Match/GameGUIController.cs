@@ -14,7 +14,7 @@ namespace Tavlora.Game.Match;
 /// match when at most one seat is left in play, and starts the money calls and the finish window.
 /// The layout sets the public slot arrays and handles; everything else is the match's state.
 /// </summary>
-public sealed partial class GameGUIController : Behaviour, ITurnHost
+public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScreen
 {
     public const string ReadyWaitName = "WaitForReadyPlayers";
     public const string HistoryRepeatName = "HistoryRepeat";
@@ -82,6 +82,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     private bool[] _finishShown = Array.Empty<bool>();
     public bool iFinished;
     public bool FinishWindowActive;
+    bool IMatchScreen.FinishWindowActive => FinishWindowActive;
     public int firstPlacePrize;
     public int secondPlacePrize;
     public string Wintype = "twoplayerwin";

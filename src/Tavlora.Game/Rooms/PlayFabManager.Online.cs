@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;

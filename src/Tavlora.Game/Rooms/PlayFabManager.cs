@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Session;
 
@@ -101,7 +100,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
         if (method == BotSeatsCall) { TakeBotSeats(args, sender); return; }
         if (method != "SyncNames" || sender is { IsMaster: false }) return;
         // The match controller takes it when it is on screen; otherwise it waits here for it.
-        if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
+        if (Host.Scenes.FindObjectOfType<IMatchScreen>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
     }
 
 

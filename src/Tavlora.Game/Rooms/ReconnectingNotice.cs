@@ -1,5 +1,4 @@
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using static Tavlora.Game.Platform.MenuUi;
 
@@ -60,7 +59,7 @@ public sealed class ReconnectingNotice : Behaviour
     public void Refresh()
     {
         if (IsDestroyed || canvas == null || canvas.IsDestroyed || _room == null) return;
-        var gui = Host.Scenes.ActiveScene == ScreenNames.GameScene ? Host.Scenes.FindObjectOfType<GameGUIController>() : null;
+        var gui = Host.Scenes.ActiveScene == ScreenNames.GameScene ? Host.Scenes.FindObjectOfType<IMatchScreen>() : null;
         var game = Host.Game;
         var online = gui != null && !gui.IsLocalMatch && !game.isLocalMultiplayer;
         var show = _room.Reconnecting && online && !gui!.FinishWindowActive;
@@ -74,7 +73,7 @@ public sealed class ReconnectingNotice : Behaviour
     {
         if (canvas != null) canvas.Active = false;
         Host.Log.Info("left the match while the server was away");
-        if (Host.Scenes.FindObjectOfType<GameGUIController>() is { } gui) gui.LeaveGame(true);
+        if (Host.Scenes.FindObjectOfType<IMatchScreen>() is { } gui) gui.LeaveGame(true);
         else PlayFabManager.Ensure(Host).CloseGame();
     }
 }

@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Core;
 
 /// <summary>
 /// The shared game variables every screen reads: the emoji pictures by pack and the avatar pictures that
