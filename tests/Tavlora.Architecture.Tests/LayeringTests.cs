@@ -31,8 +31,7 @@ public class LayeringTests
     [
         // The game-state record keeps board controllers.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
-        // Sign-in sends the settlement outbox and makes the network manager.
-        ("Tavlora.Game.Account", "Tavlora.Game.Match"),
+        // Sign-in makes the network manager.
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
     ];
 
