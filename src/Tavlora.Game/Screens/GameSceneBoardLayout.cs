@@ -33,8 +33,6 @@ public static class GameSceneBoardLayout
         public required GameDiceController[] Dice;
         public required Image[] HomeLocks;
         public required Image[][] BaseSpots;
-
-        public LudoPathObjectController RingSquare(int ring) => RingSquares[ring - 1];
     }
 
     /// <summary>
