@@ -61,7 +61,6 @@ public sealed partial class GameGUIController
             Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
             return;
         }
-        Debug.Log("Entry Charged !");
         if (reply.TotalCoin is { } coins) { host.Preferences.SetInt("Coins", coins); Game.TotalCoins = coins; }
         Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
     }

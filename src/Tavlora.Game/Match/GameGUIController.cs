@@ -465,9 +465,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
             return;
         }
         Room.RaiseEvent((byte)EnumNetwork.NextPlayerTurn, myIndex);
-        Debug.Log("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
-        Debug.Log("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
         SetTurn();
         Game.miniGame?.setOpponentTurn();
     }
@@ -545,7 +543,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         // Once per seat: a repeated or late finish of the same seat changes nothing.
         if (_finishShown[seat] || panel is { leftGame: true }) return;
         if (me && iFinished) return;
-        Debug.Log("SET FINISH" + me);
 
         if (Match is { Ended: false } match && match.InPlay(seat))
         {
@@ -588,7 +585,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
             if (ActivePlayersInRoom >= 0)
             {
                 Room.RaiseEvent((byte)EnumNetwork.FinishedGame, myId);
-                Debug.Log("set finish call finish turn");
                 SendFinishTurn();
             }
             PayPlace(n);

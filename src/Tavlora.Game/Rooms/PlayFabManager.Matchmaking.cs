@@ -55,7 +55,6 @@ public sealed partial class PlayFabManager
         {
             if (!LobbyReady) return;
             CancelInvoke(JoinPoll);
-            Debug.Log("Joinging Random");
             // Joined or made in one step on the server: two players searching at the same moment meet.
             Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [TableTerms.TableKey] = key }, 0, PublicTableOptions(key));
         });
@@ -122,7 +121,6 @@ public sealed partial class PlayFabManager
     private void OnCreatedRoom()
     {
         if (Search == SearchState.Idle) return;
-        Debug.Log("OnCreatedRoom");
         roomOwner = true;
         G.roomOwner = true;
         G.currentPlayersCount = 1;
@@ -139,7 +137,6 @@ public sealed partial class PlayFabManager
             Rooms.LeaveRoom();
             return;
         }
-        Debug.Log("OnJoinedRoom");
         var game = G;
         var room = Rooms.CurrentRoom;
         if (game.type == MyGameType.Private && game.JoinedByID && (room == null || !TakePrivateStake(room))) return;
