@@ -11,7 +11,6 @@ public static class MenuUi
     public static readonly Rgba Go = new(46, 178, 92);
     public static readonly Rgba Sheet = new(248, 246, 240);
     public static readonly Rgba Ink = new(34, 38, 56);
-    public static readonly Rgba Muted = new(110, 116, 136);
 
     public static T Place<T>(this T c, Control? parent, float x, float y, float w, float h) where T : Control
     {
