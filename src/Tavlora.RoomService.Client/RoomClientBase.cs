@@ -1,6 +1,7 @@
 using Tavlora.Game.Platform;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules.Protocol;
+using Tavlora.Game.Core;
 
 namespace Tavlora.RoomService.Client;
 

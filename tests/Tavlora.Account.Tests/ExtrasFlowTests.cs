@@ -4,6 +4,7 @@ using Tavlora.Game.Extras;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Account.Tests;
 

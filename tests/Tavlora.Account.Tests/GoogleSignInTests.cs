@@ -9,6 +9,7 @@ using Tavlora.Backend.Tests;
 using Tavlora.Desktop.Services;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Account.Tests;
 

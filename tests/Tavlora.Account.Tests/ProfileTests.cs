@@ -1,6 +1,7 @@
 using Tavlora.Backend.Tests;
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Account.Tests;
 

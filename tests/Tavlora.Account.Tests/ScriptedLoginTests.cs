@@ -4,6 +4,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
 using Tavlora.Game.Screens;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Account.Tests;
 

@@ -11,9 +11,9 @@ public class LayeringTests
     [
         new("Tavlora.Rules", "Protocol", LayerOrder.Root),
         // The platform's interfaces; one match's set-up and state; the game-state record and settings;
-        // the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
+        // the money calls of a paid match; the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
         // wallet and extras; the screen layouts that put the controllers together.
-        new("Tavlora.Game", "Platform", "Session", "Core", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
+        new("Tavlora.Game", "Platform", "Session", "Core", "Settlement", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
         // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
         // scripted test mode; the shell that owns them all.
         new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),
@@ -29,23 +29,10 @@ public class LayeringTests
     /// <summary>Upward references of today that are being taken apart. Strike an entry off when its last use goes.</summary>
     public static readonly (string From, string To)[] KnownUpward =
     [
-        // The app host owns the game-state record.
-        ("Tavlora.Game.Platform", "Tavlora.Game.Core"),
-        // The game-state record keeps board controllers and the owned chat packs.
+        // The game-state record keeps board controllers.
         ("Tavlora.Game.Core", "Tavlora.Game.Board"),
-        ("Tavlora.Game.Core", "Tavlora.Game.Extras"),
-        // Sign-in sends the settlement outbox, makes the network manager and loads screens by name.
-        ("Tavlora.Game.Account", "Tavlora.Game.Match"),
+        // Sign-in makes the network manager.
         ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
-        ("Tavlora.Game.Account", "Tavlora.Game.Screens"),
-        // The turn engine asks the network manager whether the bots play fair.
-        ("Tavlora.Game.Board", "Tavlora.Game.Rooms"),
-        // The network manager finds the match screen's controller back.
-        ("Tavlora.Game.Rooms", "Tavlora.Game.Match"),
-        // Controllers read the screens' names and the layouts' art where the layouts live.
-        ("Tavlora.Game.Rooms", "Tavlora.Game.Screens"),
-        ("Tavlora.Game.Match", "Tavlora.Game.Screens"),
-        ("Tavlora.Game.Extras", "Tavlora.Game.Screens"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

@@ -4,6 +4,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Rooms;
 using Tavlora.RoomService.Matches;
 using Tavlora.Rules.Protocol;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Online.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
 using Tavlora.Rules.Protocol;
+using Tavlora.Game.Core;
 
 namespace Tavlora.RoomService.Tests;
 

@@ -1,7 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Account;
 
@@ -32,7 +31,7 @@ public static class AccountSession
         // The room service takes the session token: online play begins with the login.
         manager.GoOnline();
         // Win claims and match records an earlier session of this account could not send.
-        Tavlora.Game.Match.SettlementOutbox.SendOwedFor(host);
+        Tavlora.Game.Settlement.SettlementOutbox.SendOwedFor(host);
         return true;
     }
 
@@ -69,7 +68,7 @@ public static class AccountSession
             game.TotalCoins = 0;
             game.resetAllData();
             host.Log.Info("signed out");
-            host.Scenes.LoadScene(GameScreens.LoginSplash);
+            host.Scenes.LoadScene(ScreenNames.LoginSplash);
         });
     }
 }

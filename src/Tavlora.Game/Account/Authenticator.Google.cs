@@ -1,4 +1,5 @@
 using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Account;
 

@@ -1,5 +1,4 @@
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Account;
 
@@ -165,7 +164,7 @@ public sealed partial class Authenticator : Behaviour
         if (mobileLogin != null) mobileLogin.Active = true;
     }
 
-    public void Lobby() => H.Scenes.LoadScene(GameScreens.MenuScene);
+    public void Lobby() => H.Scenes.LoadScene(ScreenNames.MenuScene);
 
     public void ContactUS()
     {

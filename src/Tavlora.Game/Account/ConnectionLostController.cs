@@ -1,9 +1,7 @@
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
-using Tavlora.Game.Screens;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Account;
 
@@ -55,11 +53,11 @@ public sealed class ConnectionLostController : Behaviour
     {
         if (canvas == null) return;
         var scene = Host.Scenes.ActiveScene;
-        var gui = scene == GameScreens.GameScene ? Host.Scenes.FindObjectOfType<GameGUIController>() : null;
+        var gui = scene == ScreenNames.GameScene ? Host.Scenes.FindObjectOfType<IMatchScreen>() : null;
         var inMatch = gui != null && !gui.IsLocalMatch && !Host.Game.isLocalMultiplayer && !gui.FinishWindowActive;
         if (text != null) text.Text = inMatch ? MatchLostText(Host.Game.payoutCoins) : Text;
         // The login screen has no menu to go back to.
-        if (menuButton != null) menuButton.Active = scene != GameScreens.LoginSplash;
+        if (menuButton != null) menuButton.Active = scene != ScreenNames.LoginSplash;
         canvas.Active = true;
         canvas.SetAsLastSibling();
     }
@@ -70,7 +68,7 @@ public sealed class ConnectionLostController : Behaviour
         if (canvas != null) canvas.Active = false;
         var retry = _retry;
         _retry = null;
-        if (Host.Scenes.ActiveScene == GameScreens.GameScene && Host.Scenes.FindObjectOfType<GameGUIController>() is { } gui) gui.LeaveGame(true);
+        if (Host.Scenes.ActiveScene == ScreenNames.GameScene && Host.Scenes.FindObjectOfType<IMatchScreen>() is { } gui) gui.LeaveGame(true);
         else if (Host.Game.controlAvatars is ControlAvatars waiting && !waiting.IsDestroyed) waiting.cancelMatching();
         retry?.Invoke();
     }

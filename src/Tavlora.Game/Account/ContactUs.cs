@@ -1,5 +1,4 @@
 using Tavlora.Game.Platform;
-using Tavlora.Game.Rooms;
 
 namespace Tavlora.Game.Account;
 

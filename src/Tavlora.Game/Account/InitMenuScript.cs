@@ -75,7 +75,6 @@ public sealed class InitMenuScript : Behaviour
 
     public void OpenMail()
     {
-        Debug.Log("Check Email");
         var address = ContactUSLink.Length > 0 ? ContactUSLink : H.Settings.SupportEmail;
         ContactUs.Open(H, address, "Contact us");
     }

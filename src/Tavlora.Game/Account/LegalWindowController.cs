@@ -15,7 +15,6 @@ public class LegalWindowController : Behaviour
     {
         if (text != null) text.Text = "Loading…";
         var url = page + "?player_id=" + Host.Settings.LegalPageId;
-        Debug.Log("Full Url to control : " + page);
         var r = await Host.Http.Get(url);
         if (IsDestroyed || r.Cancelled || text == null) return;
         text.Text = r.IsTransportError || string.IsNullOrWhiteSpace(r.Body) ? ErrorText : r.Body.Trim();

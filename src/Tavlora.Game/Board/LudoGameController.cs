@@ -1,7 +1,6 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Session;
-using Tavlora.Game.Rooms;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
 
@@ -154,7 +153,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
         ref var plan = ref BotPlanOf(gm);
-        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && gm.payoutCoins > 0 && PlayFabManager.FairBotsNow(Host)))
+        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && gm.payoutCoins > 0 && BotDiceSwitch.FairBotsNow(Host)))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;

@@ -1,3 +1,5 @@
+using Tavlora.Game.Platform;
+
 namespace Tavlora.Game.Core;
 
 /// <summary>
@@ -7,8 +9,16 @@ namespace Tavlora.Game.Core;
 /// </summary>
 public sealed class MyPlayerData
 {
+    /// <summary>The preference key of the phrase packs the account owns; the shops write it.</summary>
+    public const string ChatRecordKey = "OwnedChats";
+    /// <summary>The preference key of the emoji packs the account owns; the shops write it.</summary>
+    public const string EmojiRecordKey = "OwnedEmoji";
+
+    public static string ChatRecord(IPreferences prefs) => prefs.GetString(ChatRecordKey, "0");
+    public static string EmojiRecord(IPreferences prefs) => prefs.GetString(EmojiRecordKey, "0");
+
     /// <summary>The phrase packs the account owns, as the shop last heard from the server.</summary>
-    public string GetChats() => Extras.OwnedPacks.ChatRecord(Platform.AppHost.Current.Preferences);
+    public string GetChats() => ChatRecord(AppHost.Current.Preferences);
     /// <summary>The emoji packs the account owns, as the shop last heard from the server.</summary>
-    public string GetEmoji() => Extras.OwnedPacks.EmojiRecord(Platform.AppHost.Current.Preferences);
+    public string GetEmoji() => EmojiRecord(AppHost.Current.Preferences);
 }

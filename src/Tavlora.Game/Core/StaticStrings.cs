@@ -8,7 +8,7 @@ namespace Tavlora.Game.Core;
 /// </summary>
 public static class StaticStrings
 {
-    public const string AndroidPackageName = "com.quillmark.tavlora";
+    public const string AndroidPackageName = GameSettings.AndroidPackageName;
     public const string RatingLinkPrefix = "market://details?id=";
     public static string RatingLink => RatingLinkPrefix + AndroidPackageName;
 

@@ -1,5 +1,4 @@
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Extras;
 
@@ -20,8 +19,8 @@ public static class GameMusic
 
     public static string? For(string scene) => scene switch
     {
-        GameScreens.GameScene => Match,
-        GameScreens.MenuScene or GameScreens.LoginSplash => Menu,
+        ScreenNames.GameScene => Match,
+        ScreenNames.MenuScene or ScreenNames.LoginSplash => Menu,
         _ => null,
     };
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tavlora.Game.Account;
+using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Extras;
@@ -12,13 +13,13 @@ namespace Tavlora.Game.Extras;
 /// </summary>
 public static class OwnedPacks
 {
-    public const string ChatRecordKey = "OwnedChats";
-    public const string EmojiRecordKey = "OwnedEmoji";
+    public const string ChatRecordKey = MyPlayerData.ChatRecordKey;
+    public const string EmojiRecordKey = MyPlayerData.EmojiRecordKey;
     public const string ChatKind = "chat";
     public const string EmojiKind = "emoji";
 
-    public static string ChatRecord(IPreferences prefs) => prefs.GetString(ChatRecordKey, "0");
-    public static string EmojiRecord(IPreferences prefs) => prefs.GetString(EmojiRecordKey, "0");
+    public static string ChatRecord(IPreferences prefs) => MyPlayerData.ChatRecord(prefs);
+    public static string EmojiRecord(IPreferences prefs) => MyPlayerData.EmojiRecord(prefs);
 
     public static string Token(int pack) => "'" + pack.ToString(CultureInfo.InvariantCulture) + "'";
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Extras;
 

@@ -84,7 +84,6 @@ public sealed class ChatWindowController : Behaviour
 
     public void SendMessageEvent(string text)
     {
-        Debug.Log("Button Clicked " + text);
         if (SentToRoom)
             Host.RoomService.RaiseEvent((byte)EnumNetwork.SendChatMessage, text + ";" + Host.RoomService.NickName);
         Close();
@@ -95,7 +94,6 @@ public sealed class ChatWindowController : Behaviour
 
     public void SendMessageEventEmoji(int index)
     {
-        Debug.Log("Button Clicked " + index.ToString(CultureInfo.InvariantCulture));
         if (SentToRoom)
             Host.RoomService.RaiseEvent((byte)EnumNetwork.SendChatEmojiMessage,
                 index.ToString(CultureInfo.InvariantCulture) + ";" + Host.RoomService.NickName);

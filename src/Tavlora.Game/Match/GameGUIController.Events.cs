@@ -174,7 +174,6 @@ public sealed partial class GameGUIController
         Debug.Log("Player disconnected: " + player.NickName);
         var seat = GetPlayerPosition(IdPart(player.NickName));
         if (seat < 0) return;
-        Debug.Log(" Yes Gone !");
         setPlayerDisconnected(seat);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Match;
 
@@ -42,7 +43,7 @@ public sealed partial class GameGUIController
                 if (seat.Stake != fee)
                 {
                     host.Preferences.SetInt("EN", (int)Math.Min(int.MaxValue, seat.Stake));
-                    Tavlora.Game.Rooms.MatchNotice.Show(host, string.Format(CultureInfo.InvariantCulture, ChargedByServerText,
+                    MatchNotice.Show(host, string.Format(CultureInfo.InvariantCulture, ChargedByServerText,
                         Tavlora.Game.Account.InitMenuScript.Coins(seat.Stake)), null);
                 }
                 Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
@@ -51,16 +52,15 @@ public sealed partial class GameGUIController
             if (seat is { Answered: true })
             {
                 host.Log.Warn("entry fee refused and no paid match at the server; leaving the match");
-                Tavlora.Game.Rooms.MatchNotice.Show(host, EntryRefusedText, () => Tavlora.Game.Rooms.PlayFabManager.Ensure(host).CloseGame());
+                MatchNotice.Show(host, EntryRefusedText, () => Tavlora.Game.Rooms.PlayFabManager.Ensure(host).CloseGame());
                 return;
             }
             // Nobody to ask: a table the server runs starts only once every entry is charged, so play on.
             host.Log.Warn("entry fee not confirmed and the server's record could not be read; playing on");
-            Tavlora.Game.Rooms.MatchNotice.Show(host, EntryUncheckedText, null);
+            MatchNotice.Show(host, EntryUncheckedText, null);
             Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
             return;
         }
-        Debug.Log("Entry Charged !");
         if (reply.TotalCoin is { } coins) { host.Preferences.SetInt("Coins", coins); Game.TotalCoins = coins; }
         Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
     }

@@ -14,7 +14,7 @@ namespace Tavlora.Game.Match;
 /// match when at most one seat is left in play, and starts the money calls and the finish window.
 /// The layout sets the public slot arrays and handles; everything else is the match's state.
 /// </summary>
-public sealed partial class GameGUIController : Behaviour, ITurnHost
+public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScreen
 {
     public const string ReadyWaitName = "WaitForReadyPlayers";
     public const string HistoryRepeatName = "HistoryRepeat";
@@ -82,6 +82,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
     private bool[] _finishShown = Array.Empty<bool>();
     public bool iFinished;
     public bool FinishWindowActive;
+    bool IMatchScreen.FinishWindowActive => FinishWindowActive;
     public int firstPlacePrize;
     public int secondPlacePrize;
     public string Wintype = "twoplayerwin";
@@ -464,9 +465,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             return;
         }
         Room.RaiseEvent((byte)EnumNetwork.NextPlayerTurn, myIndex);
-        Debug.Log("PLAYER BEFORE: " + currentPlayerIndex);
         setCurrentPlayerIndex(myIndex);
-        Debug.Log("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
         SetTurn();
         Game.miniGame?.setOpponentTurn();
     }
@@ -544,7 +543,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
         // Once per seat: a repeated or late finish of the same seat changes nothing.
         if (_finishShown[seat] || panel is { leftGame: true }) return;
         if (me && iFinished) return;
-        Debug.Log("SET FINISH" + me);
 
         if (Match is { Ended: false } match && match.InPlay(seat))
         {
@@ -587,7 +585,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost
             if (ActivePlayersInRoom >= 0)
             {
                 Room.RaiseEvent((byte)EnumNetwork.FinishedGame, myId);
-                Debug.Log("set finish call finish turn");
                 SendFinishTurn();
             }
             PayPlace(n);

@@ -1,6 +1,5 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Match;
 
@@ -29,7 +28,7 @@ public static class QuitQuestion
 
     public static Effect For(AppHost host) => host.Run(() =>
     {
-        if (host.Scenes.ActiveScene != GameScreens.GameScene) return Effect.NoMatch;
+        if (host.Scenes.ActiveScene != ScreenNames.GameScene) return Effect.NoMatch;
         var gui = host.Scenes.FindObjectOfType<GameGUIController>();
         if (gui == null || gui.FinishWindowActive) return Effect.NoMatch;
         var g = host.Game;

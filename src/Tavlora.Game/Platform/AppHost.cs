@@ -1,4 +1,3 @@
-using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Platform;
 
@@ -12,7 +11,6 @@ public sealed class AppHost
     [ThreadStatic] private static AppHost? _current;
     private readonly Dictionary<object, object?> _locals = new();
     private readonly HostSynchronizationContext _sync;
-    private GameManager? _game;
 
     public AppHost(HostServices? services = null)
     {
@@ -77,10 +75,8 @@ public sealed class AppHost
     private readonly Func<string?>? _localCode;
     /// <summary>The development code of a server this app started itself; null for any other server.</summary>
     public string? LocalServerCode => _localCode?.Invoke();
-    /// <summary>The changeable settings behind <see cref="StaticStrings"/>.</summary>
+    /// <summary>The changeable settings behind <c>StaticStrings</c>.</summary>
     public GameSettings Settings { get; }
-    /// <summary>This host's game-state record, made on first use.</summary>
-    public GameManager Game => _game ??= new GameManager();
     public bool QuitRequested { get; private set; }
     public double FrameSeconds { get; set; } = 1.0 / 60.0;
 

@@ -92,16 +92,9 @@ public abstract class Behaviour
         c.Stop();
     }
 
-    public void StopAllCoroutines()
-    {
-        foreach (var c in Coroutines.ToArray()) c.Stop();
-        Coroutines.Clear();
-    }
-
     // ---- helpers in the engine's manner ----
 
     public static void Destroy(Control? c) { if (c != null && !c.IsDestroyed) c.Host.Runtime.Destroy(c); }
-    public void DestroySelf() => Host.Runtime.DestroyBehaviour(this);
     public static void DontDestroyOnLoad(Control c) => c.Host.Scenes.DontDestroyOnLoad(c);
 }
 

@@ -195,7 +195,6 @@ public class Control
         return null;
     }
 
-    internal void RemoveBehaviour(Behaviour b) => _behaviours.Remove(b);
 
     internal void DetachForDestroy()
     {
@@ -236,12 +235,6 @@ public class Control
             var parentScale = _parent?.WorldRect().ChildScale ?? Vector2.One;
             Position += (value - current) / parentScale;
         }
-    }
-
-    public bool ContainsWorldPoint(Vector2 p)
-    {
-        var r = WorldRect();
-        return p.X >= r.TopLeft.X && p.Y >= r.TopLeft.Y && p.X < r.TopLeft.X + r.Size.X && p.Y < r.TopLeft.Y + r.Size.Y;
     }
 
     public override string ToString() => $"{GetType().Name}('{Name}')";

@@ -48,7 +48,6 @@ public class Button : Control
     public override bool ReceivesInput => true;
 
     public void AddListener(Action a) => _onClick.Add(a);
-    public void RemoveListener(Action a) => _onClick.Remove(a);
     public void RemoveAllListeners() => _onClick.Clear();
 
     /// <summary>A tap. Ignored unless the button is shown and tappable, as a player would find it.</summary>

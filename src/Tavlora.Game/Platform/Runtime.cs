@@ -18,7 +18,6 @@ public sealed class Runtime
     private readonly List<Tween> _tweens = new();
     private readonly List<Animator> _animators = new();
     private readonly List<Control> _toDestroy = new();
-    private readonly List<Behaviour> _behavioursToDestroy = new();
     private List<Behaviour>? _batch;
     private bool _updatersDirty;
     private long _order;
@@ -170,13 +169,6 @@ public sealed class Runtime
         c.IsDestroyed = true;
     }
 
-    internal void DestroyBehaviour(Behaviour b)
-    {
-        if (b.IsDestroyed) return;
-        if (InFrame) { if (!_behavioursToDestroy.Contains(b)) _behavioursToDestroy.Add(b); }
-        else { KillBehaviour(b, b.control.ActiveInHierarchy); b.control.RemoveBehaviour(b); }
-    }
-
     private void KillBehaviour(Behaviour b, bool wasActive)
     {
         if (b.IsDestroyed) return;
@@ -192,18 +184,11 @@ public sealed class Runtime
 
     private void FlushDestroys()
     {
-        while (_toDestroy.Count > 0 || _behavioursToDestroy.Count > 0)
+        while (_toDestroy.Count > 0)
         {
             var controls = _toDestroy.ToArray();
             _toDestroy.Clear();
             foreach (var c in controls) DestroyNow(c);
-            var behaviours = _behavioursToDestroy.ToArray();
-            _behavioursToDestroy.Clear();
-            foreach (var b in behaviours)
-            {
-                KillBehaviour(b, b.control.ActiveInHierarchy);
-                b.control.RemoveBehaviour(b);
-            }
         }
     }
 

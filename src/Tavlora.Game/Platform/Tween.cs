@@ -67,12 +67,6 @@ public sealed class Tween
         return Value(duration, ease, v => { if (!c.IsDestroyed) c.WorldCenter = Vector2.Lerp(from, worldTarget, v); }, onComplete, c);
     }
 
-    public static Tween ScaleTo(Control c, Vector2 target, float duration, Ease ease = Ease.Linear, Action? onComplete = null)
-    {
-        var from = c.Scale;
-        return Value(duration, ease, v => { if (!c.IsDestroyed) c.Scale = Vector2.Lerp(from, target, v); }, onComplete, c);
-    }
-
     /// <summary>Stops where it is, without completing.</summary>
     public void Cancel() => IsDone = true;
 

@@ -192,7 +192,6 @@ public sealed class ControlAvatars : Behaviour
     public void cancelMatching()
     {
         if (!Manager.CancelSearch()) return;
-        Debug.Log("Timeout 2");
         Close();
     }
 

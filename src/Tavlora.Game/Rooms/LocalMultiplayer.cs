@@ -98,8 +98,8 @@ public sealed class LocalMultiplayer : Behaviour
     }
 
     private static Picture[] SeatFaces(Picture? first, int count) =>
-        Enumerable.Range(0, Screens.Art.AvatarCount).Select(Screens.Art.Avatar)
-            .Where(key => key != (first?.Key ?? Screens.Art.Avatar(0))).Take(count).Select(Screens.Art.Pic).ToArray();
+        Enumerable.Range(0, ArtKeys.AvatarCount).Select(ArtKeys.Avatar)
+            .Where(key => key != (first?.Key ?? ArtKeys.Avatar(0))).Take(count).Select(Picture.Art).ToArray();
 
     private static void SetLocalFlags(GameManager game)
     {

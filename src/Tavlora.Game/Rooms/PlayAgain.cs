@@ -1,6 +1,5 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
 
@@ -24,12 +23,12 @@ public static class PlayAgain
         var computer = g.offlineMode && g.isPlayingWithComputer;
         void OnLoaded(string scene)
         {
-            if (scene != GameScreens.MenuScene) return;
+            if (scene != ScreenNames.MenuScene) return;
             host.Scenes.SceneLoaded -= OnLoaded;
             // Two frames on: the menu's controllers (the waiting room among them) have started.
             host.MainThread.Post(() => host.MainThread.Post(() =>
             {
-                if (host.Scenes.ActiveScene != GameScreens.MenuScene) return;
+                if (host.Scenes.ActiveScene != ScreenNames.MenuScene) return;
                 host.Log.Info($"play again: {type} {mode}" + (computer ? " against the computer" : " at " + Money.Text(fee)));
                 if (computer) { OfflinePlay.Start(host, type, mode); return; }
                 host.Game.type = type;

@@ -17,12 +17,10 @@ public sealed partial class PlayFabManager
     public int botEnebal = 1;
     private bool _botsSeated;
     /// <summary>At tables with a stake bots throw fair dice (no planned throws).</summary>
-    public bool FairBotsAtStakes = true;
+    public bool FairBotsAtStakes { get; set; } = true;
     /// <summary>At tables with a stake a bot seat shows the computer mark.</summary>
     public bool ComputerMarkAtStakes = true;
 
-    /// <summary>Whether bots throw fair dice at a stake table now (true when no room manager runs).</summary>
-    public static bool FairBotsNow(AppHost host) => host.Game.playfabManager is PlayFabManager { IsDestroyed: false } m ? m.FairBotsAtStakes : true;
 
     public bool ShowsComputerMark(string? id) =>
         ComputerMarkAtStakes && SeatId.IsBot(id) && GameManager.Instance.payoutCoins > 0;

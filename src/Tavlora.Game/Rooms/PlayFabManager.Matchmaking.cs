@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
 
@@ -56,7 +55,6 @@ public sealed partial class PlayFabManager
         {
             if (!LobbyReady) return;
             CancelInvoke(JoinPoll);
-            Debug.Log("Joinging Random");
             // Joined or made in one step on the server: two players searching at the same moment meet.
             Rooms.JoinOrCreateRoom(new Dictionary<string, object> { [TableTerms.TableKey] = key }, 0, PublicTableOptions(key));
         });
@@ -123,7 +121,6 @@ public sealed partial class PlayFabManager
     private void OnCreatedRoom()
     {
         if (Search == SearchState.Idle) return;
-        Debug.Log("OnCreatedRoom");
         roomOwner = true;
         G.roomOwner = true;
         G.currentPlayersCount = 1;
@@ -140,7 +137,6 @@ public sealed partial class PlayFabManager
             Rooms.LeaveRoom();
             return;
         }
-        Debug.Log("OnJoinedRoom");
         var game = G;
         var room = Rooms.CurrentRoom;
         if (game.type == MyGameType.Private && game.JoinedByID && (room == null || !TakePrivateStake(room))) return;
@@ -243,7 +239,7 @@ public sealed partial class PlayFabManager
     /// </summary>
     public Picture? StandInFor(string id)
     {
-        var mine = G.avatarMy?.Key ?? Screens.Art.Avatar(0);
+        var mine = G.avatarMy?.Key ?? ArtKeys.Avatar(0);
         var faces = avatarSprites.Where(p => p.Key != mine).ToList();
         if (faces.Count == 0) return avatarSprites.Count > 0 ? avatarSprites[0] : null;
         var h = 17u;

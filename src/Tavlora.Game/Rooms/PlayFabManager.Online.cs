@@ -1,11 +1,10 @@
 using System.Globalization;
 using Tavlora.Game.Account;
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 using Tavlora.Rules;
 using Tavlora.Rules.Protocol;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Rooms;
 
@@ -142,7 +141,7 @@ public sealed partial class PlayFabManager
         game.roomOwner = false;
         game.resetAllData();
         _readySenders.Clear();
-        Host.Scenes.LoadScene(GameScreens.MenuScene);
+        Host.Scenes.LoadScene(ScreenNames.MenuScene);
     }
 
     // ---- match events ----

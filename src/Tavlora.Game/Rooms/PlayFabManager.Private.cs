@@ -107,7 +107,6 @@ public sealed partial class PlayFabManager
         Host.Preferences.SetInt("EN", fee);
         Host.Preferences.SetInt("WINAMT", (int)Math.Min(int.MaxValue, Tavlora.Rules.Prize.For(fee, Host.Preferences.GetFloat("Comm", 0f), game.requiredPlayers).First));
         Host.Preferences.Save();
-        Debug.Log("Found Room  000 " + fee.ToString(CultureInfo.InvariantCulture));
         return true;
     }
 

@@ -34,7 +34,7 @@ public sealed partial class PlayFabManager
         MatchNotice.Show(Host, StartRefusal(reason), () =>
         {
             _startRefusalShown = false;
-            if (Host.Scenes.ActiveScene == Screens.GameScreens.GameScene) CloseGame();
+            if (Host.Scenes.ActiveScene == ScreenNames.GameScene) CloseGame();
             else if (ControlAvatarsOnScreen is { } waiting) waiting.cancelMatching();
             else CancelSearch();
         });

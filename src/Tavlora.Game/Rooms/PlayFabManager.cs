@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Tavlora.Game.Board;
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Session;
-using Tavlora.Game.Screens;
 
 namespace Tavlora.Game.Rooms;
 
@@ -16,7 +15,7 @@ namespace Tavlora.Game.Rooms;
 /// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
 /// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
 /// </summary>
-public sealed partial class PlayFabManager : Behaviour
+public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
 {
     public const string ObjectName = "PlayFabManager";
 
@@ -101,7 +100,7 @@ public sealed partial class PlayFabManager : Behaviour
         if (method == BotSeatsCall) { TakeBotSeats(args, sender); return; }
         if (method != "SyncNames" || sender is { IsMaster: false }) return;
         // The match controller takes it when it is on screen; otherwise it waits here for it.
-        if (Host.Scenes.FindObjectOfType<GameGUIController>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
+        if (Host.Scenes.FindObjectOfType<IMatchScreen>() is { SeatsBuilt: false } or null) _pendingSyncNames = args;
     }
 
 
@@ -195,7 +194,7 @@ public sealed partial class PlayFabManager : Behaviour
             if (game.opponentsIDs[k] != null) continue;
             // The last picture is never drawn, and two computer seats may share one, but none wears the
             // player's own face (a player not signed in shows the first stock face).
-            var mine = game.avatarMy?.Key ?? Screens.Art.Avatar(0);
+            var mine = game.avatarMy?.Key ?? ArtKeys.Avatar(0);
             var faces = avatarSprites.Where(p => p.Key != mine).ToList();
             var pic = faces.Count > 0 ? faces[Host.Random.Range(0, faces.Count - 1)] : null;
             game.opponentsAvatars[k] = pic;
@@ -209,7 +208,7 @@ public sealed partial class PlayFabManager : Behaviour
     public void LoadGameScene()
     {
         var game = GameManager.Instance;
-        game.GameScene = GameScreens.GameScene;
+        game.GameScene = ScreenNames.GameScene;
         // Several start paths may fire for one match (the master's own start, its event); one load.
         if (game.gameSceneStarted) return;
         game.gameSceneStarted = true;

@@ -1,8 +1,6 @@
 using Tavlora.Game.Core;
-using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Rooms;
 
@@ -61,7 +59,7 @@ public sealed class ReconnectingNotice : Behaviour
     public void Refresh()
     {
         if (IsDestroyed || canvas == null || canvas.IsDestroyed || _room == null) return;
-        var gui = Host.Scenes.ActiveScene == GameScreens.GameScene ? Host.Scenes.FindObjectOfType<GameGUIController>() : null;
+        var gui = Host.Scenes.ActiveScene == ScreenNames.GameScene ? Host.Scenes.FindObjectOfType<IMatchScreen>() : null;
         var game = Host.Game;
         var online = gui != null && !gui.IsLocalMatch && !game.isLocalMultiplayer;
         var show = _room.Reconnecting && online && !gui!.FinishWindowActive;
@@ -75,7 +73,7 @@ public sealed class ReconnectingNotice : Behaviour
     {
         if (canvas != null) canvas.Active = false;
         Host.Log.Info("left the match while the server was away");
-        if (Host.Scenes.FindObjectOfType<GameGUIController>() is { } gui) gui.LeaveGame(true);
+        if (Host.Scenes.FindObjectOfType<IMatchScreen>() is { } gui) gui.LeaveGame(true);
         else PlayFabManager.Ensure(Host).CloseGame();
     }
 }

@@ -28,15 +28,15 @@ public static class Art
     public const string HomeLock = "homelock";
     public const string ChatBubble = "bubble";
     public const string Coin = "coin";
-    public const int AvatarCount = 12;
-    public const int EmojiCount = 12;
+    public const int AvatarCount = ArtKeys.AvatarCount;
+    public const int EmojiCount = ArtKeys.EmojiCount;
 
     public static string Pawn(int colour) => "pawn/" + SeatColours[colour];
     public static string PawnJoint(int colour) => "pawn2/" + SeatColours[colour];
     public static string Dice(int face) => "dice/" + face;
     public static string StartArrow(int colour) => "arrow/" + SeatColours[colour];
-    public static string Avatar(int index) => "avatar/" + index;
-    public static string Emoji(int index) => "emoji/" + index;
+    public static string Avatar(int index) => ArtKeys.Avatar(index);
+    public static string Emoji(int index) => ArtKeys.Emoji(index);
     /// <summary>Finishing position badge 1 to 4.</summary>
     public static string Badge(int position) => "badge/" + position;
     public static string Icon(string name) => "icon/" + name;

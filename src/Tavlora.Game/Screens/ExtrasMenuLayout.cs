@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tavlora.Game.Account;
 using Tavlora.Game.Extras;
-using Tavlora.Game.Match;
+using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Screens;
 

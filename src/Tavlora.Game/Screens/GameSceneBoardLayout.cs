@@ -32,9 +32,6 @@ public static class GameSceneBoardLayout
         public required LudoPawnController[][] Pawns;
         public required GameDiceController[] Dice;
         public required Image[] HomeLocks;
-        public required Image[][] BaseSpots;
-
-        public LudoPathObjectController RingSquare(int ring) => RingSquares[ring - 1];
     }
 
     /// <summary>
@@ -58,17 +55,12 @@ public static class GameSceneBoardLayout
         Panel Layer(string name) => board.Add(new Panel(name) { Size = board.Size });
 
         var bases = Layer("Bases");
-        var baseSpots = new Image[4][];
         for (var slot = 0; slot < 4; slot++)
-        {
-            baseSpots[slot] = new Image[4];
             for (var k = 0; k < 4; k++)
             {
                 var spot = bases.Add(new Image($"Base{slot}_{k}") { Size = new Vector2(BoardGeometry.PawnSize + 8, BoardGeometry.PawnSize + 8), Tag = "base/" + Art.SeatColours[slot] });
                 spot.LocalCenter = BoardGeometry.BasePoint(slot, k);
-                baseSpots[slot][k] = spot;
             }
-        }
 
         var ring = Layer("Ring");
         ring.AddBehaviour<SetRealBoardPos>();
@@ -142,7 +134,7 @@ public static class GameSceneBoardLayout
         {
             Root = root, BoardFrame = frame, Board = board, Ring = ring, GameSpecific = gameSpecific,
             Engine = engine, Planner = planner, RingSquares = ringSquares, HomeSquares = homeSquares,
-            Pawns = pawns, Dice = dice, HomeLocks = homeLocks, BaseSpots = baseSpots,
+            Pawns = pawns, Dice = dice, HomeLocks = homeLocks,
         };
     }
 

@@ -8,9 +8,9 @@ namespace Tavlora.Game.Screens;
 /// </summary>
 public static partial class GameScreens
 {
-    public const string GameScene = "GameScene";
-    public const string MenuScene = "MenuScene";
-    public const string LoginSplash = "LoginSplash";
+    public const string GameScene = ScreenNames.GameScene;
+    public const string MenuScene = ScreenNames.MenuScene;
+    public const string LoginSplash = ScreenNames.LoginSplash;
 
     public static void Register(AppHost host)
     {

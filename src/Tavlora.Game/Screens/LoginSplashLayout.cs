@@ -1,6 +1,6 @@
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Screens;
 

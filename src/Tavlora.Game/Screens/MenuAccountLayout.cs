@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Screens;
 

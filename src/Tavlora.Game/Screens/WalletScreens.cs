@@ -1,7 +1,7 @@
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Wallet;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Screens;
 

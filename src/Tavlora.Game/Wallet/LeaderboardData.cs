@@ -42,7 +42,6 @@ public sealed partial class LeaderboardData : Behaviour
             return;
         }
         var entries = r.Json.List("leaderboard");
-        Host.Log.Debug("-->" + entries.Count);
         if (emptyText != null) emptyText.Text = entries.Count == 0 ? "No winners yet." : "";
         if (parentObject == null || leaderboardItem == null) return;
         var pictures = OpponentPictures.For(Host);

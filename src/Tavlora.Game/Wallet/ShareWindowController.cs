@@ -27,7 +27,6 @@ public sealed class ShareWindowController : Behaviour
         if (Subject != null)
         {
             Subject.Text = code > 0 ? SubjectText(Bonus, GameName, code) : "Your invite code appears here once your account details have loaded.";
-            Host.Log.Debug("Here Is full deasc -------" + Subject.Text);
         }
         // One bonus figure: the backend's.
         if (rewardText != null) rewardText.Text = "Earn " + InitMenuScript.Coins(Bonus) + " for each friend who signs up";

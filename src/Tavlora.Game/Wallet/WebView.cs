@@ -1,5 +1,6 @@
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Wallet;
 

@@ -2,6 +2,7 @@ using Tavlora.Game.Session;
 using System.Globalization;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Tests.Board;
 

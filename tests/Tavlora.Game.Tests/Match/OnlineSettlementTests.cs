@@ -4,6 +4,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Rooms;
 using Tavlora.Game.Screens;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Tests.Match;
 

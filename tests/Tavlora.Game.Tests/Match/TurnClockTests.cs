@@ -2,6 +2,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
+using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Tests.Match;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Tests.Platform;
 
@@ -29,15 +30,15 @@ public class RuntimeTests
     {
         Exception? outside = null;
         // A fresh thread, so no host can be current on it.
-        var t = new Thread(() => outside = Record.Exception(() => Tavlora.Game.Core.GameManager.Instance));
+        var t = new Thread(() => outside = Record.Exception(() => GameManager.Instance));
         t.Start();
         t.Join();
         Assert.IsType<InvalidOperationException>(outside);
 
         var a = NewHost();
         var b = NewHost();
-        a.Run(() => Tavlora.Game.Core.GameManager.Instance.nameMy = "A");
-        b.Run(() => Tavlora.Game.Core.GameManager.Instance.nameMy = "B");
+        a.Run(() => GameManager.Instance.nameMy = "A");
+        b.Run(() => GameManager.Instance.nameMy = "B");
         Assert.Equal(("A", "B"), (a.Game.nameMy, b.Game.nameMy));
     }
 

@@ -1,7 +1,6 @@
-using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
-namespace Tavlora.Game.Rooms;
+namespace Tavlora.Game.Platform;
 
 /// <summary>A one-button message above every screen (the entry fee was refused); its OK runs what follows.</summary>
 public sealed class MatchNotice : Behaviour

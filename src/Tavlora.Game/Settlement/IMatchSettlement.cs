@@ -1,4 +1,4 @@
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>
 /// The money side of a match: entry fee, winnings and the match record. Each call runs on its own beside

@@ -1,7 +1,6 @@
-using Tavlora.Game.Platform;
-using static Tavlora.Game.Screens.MenuUi;
+using static Tavlora.Game.Platform.MenuUi;
 
-namespace Tavlora.Game.Screens;
+namespace Tavlora.Game.Platform;
 
 /// <summary>
 /// A yes-or-no question before a step that costs something (leaving a match, logging out), in the one

@@ -1,4 +1,4 @@
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>The backend's answer: confirmed with the expected notice, and the balance it reported.</summary>
 /// <param name="Answered">False when no answer came (network or server error): the call may be tried again.</param>

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Screens;
+namespace Tavlora.Game.Platform;
 
 /// <summary>Small builders for the menu's controls, so the layout reads as a list of what is where.</summary>
 public static class MenuUi
@@ -12,7 +11,6 @@ public static class MenuUi
     public static readonly Rgba Go = new(46, 178, 92);
     public static readonly Rgba Sheet = new(248, 246, 240);
     public static readonly Rgba Ink = new(34, 38, 56);
-    public static readonly Rgba Muted = new(110, 116, 136);
 
     public static T Place<T>(this T c, Control? parent, float x, float y, float w, float h) where T : Control
     {
@@ -30,7 +28,7 @@ public static class MenuUi
         new Label(name, host) { Text = text, FontSize = size, Color = colour ?? Rgba.White, Bold = bold, Align = align }.Place(parent, x, y, w, h);
 
     public static Image Image(AppHost host, Control parent, string name, string artKey, float x, float y, float w, float h, Rgba? tint = null) =>
-        new Image(name, host) { Picture = Art.Pic(artKey), Color = tint ?? Rgba.White }.Place(parent, x, y, w, h);
+        new Image(name, host) { Picture = Picture.Art(artKey), Color = tint ?? Rgba.White }.Place(parent, x, y, w, h);
 
     /// <summary>A rounded button with a centred caption.</summary>
     public static Button Button(AppHost host, Control parent, string name, string caption, float x, float y, float w, float h,

@@ -1,7 +1,6 @@
 using Tavlora.Game.Platform;
-using Tavlora.Game.Screens;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Core;
 
 /// <summary>
 /// The shared game variables every screen reads: the emoji pictures by pack and the avatar pictures that
@@ -28,10 +27,10 @@ public sealed class StaticGameVariablesController : Behaviour
         host.Scenes.DontDestroyOnLoad(c);
         return c.AddBehaviour<StaticGameVariablesController>(v =>
         {
-            v.emoji = Enumerable.Range(0, Art.EmojiCount).Select(i => Art.Pic(Art.Emoji(i))).ToArray();
+            v.emoji = Enumerable.Range(0, ArtKeys.EmojiCount).Select(i => Picture.Art(ArtKeys.Emoji(i))).ToArray();
             v.emojiPerPack = 6;
-            v.packsCount = Art.EmojiCount / 6;
-            v.avatars = Enumerable.Range(0, Art.AvatarCount).Select(i => Art.Pic(Art.Avatar(i))).ToArray();
+            v.packsCount = ArtKeys.EmojiCount / 6;
+            v.avatars = Enumerable.Range(0, ArtKeys.AvatarCount).Select(i => Picture.Art(ArtKeys.Avatar(i))).ToArray();
         });
     }
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>One money call still owed to the backend: a win claim or a match record, for the account that made it.</summary>
 public sealed record OwedCall(long Id, WinRequest? Win = null, HistoryRequest? Record = null)

@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>The host's settlement service: the offline one until a backend client is set.</summary>
 public static class MatchSettlement

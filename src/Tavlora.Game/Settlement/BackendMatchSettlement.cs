@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>The money calls of an online match to the backend, with the signed-in player's session.</summary>
 public sealed class BackendMatchSettlement : IMatchSettlement

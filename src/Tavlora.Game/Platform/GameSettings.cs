@@ -1,13 +1,13 @@
-using Tavlora.Game.Platform;
-
-namespace Tavlora.Game.Core;
+namespace Tavlora.Game.Platform;
 
 /// <summary>
-/// The settings of <see cref="StaticStrings"/> that are chosen at deployment or change while the app
+/// The settings of <c>StaticStrings</c> that are chosen at deployment or change while the app
 /// runs (the stake steps, which the backend replaces). One per host.
 /// </summary>
 public sealed class GameSettings
 {
+    /// <summary>The app's package name in the store.</summary>
+    public const string AndroidPackageName = "com.quillmark.tavlora";
     public const string BaseUrlKey = "Backend:BaseUrl";
     public const string PaymentUrlKey = "Payment:PageUrl";
     public const string RoomServiceAppIdKey = "RoomService:AppId";
@@ -28,7 +28,7 @@ public sealed class GameSettings
     public string Website { get; set; } = "";
     /// <summary>The fixed 16-digit hexadecimal id the legal pages are asked for with.</summary>
     public string LegalPageId { get; set; } = "0000000000000000";
-    public string ShareApkLink => StoreAppDetailsURL + StaticStrings.AndroidPackageName;
+    public string ShareApkLink => StoreAppDetailsURL + AndroidPackageName;
 
     public int[] bidValues { get; set; } = { 500, 2000, 10000, 50000, 250000, 1000000, 2000000, 5000000, 6000000, 8000000, 9000000 };
     public string[] bidValuesStrings { get; set; } = { "500", "2000", "10k", "50k", "250k", "1M", "2M", "5M", "6M", "8M", "9M" };

@@ -1,4 +1,4 @@
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>What the entry-fee call sends.</summary>
 public sealed record JoinFeeRequest(string PlayerId, int BidAmount);

@@ -1,4 +1,4 @@
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>One match record of a player.</summary>
 public sealed record HistoryRequest(

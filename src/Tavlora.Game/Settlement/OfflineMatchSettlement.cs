@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>
 /// Settlement of a client with no backend: every call is written to the log and nothing is confirmed,

@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 
-namespace Tavlora.Game.Match;
+namespace Tavlora.Game.Settlement;
 
 /// <summary>
 /// Sends the money calls that must not be lost (the win claim, the match record) from a persistent object,
