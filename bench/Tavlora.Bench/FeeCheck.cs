@@ -18,23 +18,24 @@ internal static class FeeCheck
     /// people's fees less their prizes) and the commission the backend kept (-1 with no record).</summary>
     public sealed record Result(int Errors, long HouseNet, int Commission);
 
-    public static async Task<Result> CheckAsync(OnlineRun run, List<BenchMatch> matches)
+    /// <param name="players">The ids of the run's signed-up players, whose ledgers are read.</param>
+    public static async Task<Result> CheckAsync(OnlineRun run, IEnumerable<string> players, List<BenchMatch> matches)
     {
         var errors = 0;
         long houseNet = 0;
         var commission = -1;
         var ledgers = new Dictionary<string, List<Row>>();
-        foreach (var c in run.Clients.Where(c => c.Id.Length > 0))
+        foreach (var id in players.Where(p => p.Length > 0))
         {
-            var l = await run.AdminGetAsync("admin/ledger?playerid=" + Uri.EscapeDataString(c.Id));
+            var l = await run.AdminGetAsync("admin/ledger?playerid=" + Uri.EscapeDataString(id));
             var rows = l.GetProperty("ledger").EnumerateArray().Select(r => new Row(
                 Long(r, "id"), Long(r, "amount"), OnlineCommand.Text(r, "kind"), OnlineCommand.Text(r, "ref"))).OrderBy(r => r.Id).ToList();
-            ledgers[c.Id] = rows;
+            ledgers[id] = rows;
             var balance = Long(l, "totalcoin");
             if (rows.Sum(r => r.Amount) != balance)
             {
                 errors++;
-                Console.Error.WriteLine($"online bench: fees: wallet of {c.Id} holds {balance}, its ledger adds up to {rows.Sum(r => r.Amount)}");
+                Console.Error.WriteLine($"online bench: fees: wallet of {id} holds {balance}, its ledger adds up to {rows.Sum(r => r.Amount)}");
             }
         }
 

@@ -42,7 +42,11 @@ internal sealed class OnlineClient
             Http = _http,
             RoomServiceFactory = h => new TimedRoomService(RoomServiceChoice.Make(h), run.Events, run.Throws),
             SessionStore = new MemorySessionStore(),
-        });
+        })
+        {
+            // Nothing is drawn: frames where only tweens and clips move are skipped (each still ends on its frame).
+            SkipAnimationFrames = true,
+        };
         _player = new HeadlessPlayer(Host);
         Host.Run(() => GameScreens.Register(Host));
     }
@@ -115,8 +119,9 @@ internal sealed class OnlineClient
     private void Idle()
     {
         Pump();
-        // Frames of 1/60 s game time: sleep until the next one is due.
-        Thread.Sleep(Math.Max(1, (int)(1000.0 / 60 / _run.Speed)));
+        // As a game on a display does: one look a real frame, running the game time owed since the last
+        // (at a speed above 1, several of its frames).
+        Thread.Sleep(TimeSpan.FromMilliseconds(_run.PollMs));
     }
 
     private Control? Shown(string name) => Host.Run(() => Host.Scenes.Find(name));

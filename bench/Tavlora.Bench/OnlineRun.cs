@@ -35,6 +35,8 @@ internal sealed class OnlineRun
     public int Target { get { lock (_matches) return Cut ? _numbers : Matches; } }
     public int Seats { get; }
     public double Speed { get; init; } = 1;
+    /// <summary>Real milliseconds between two looks of a client at its network and frames (one display frame).</summary>
+    public double PollMs { get; init; } = 1000.0 / 60;
     public string Code { get; init; } = "";
     public int TableRow { get; init; }
     /// <summary>The stake of the first table a client chose (with <see cref="Solo"/> each row has its own).</summary>
