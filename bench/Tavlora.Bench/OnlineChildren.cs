@@ -45,7 +45,7 @@ internal static class OnlineChildren
                 var (n, m) = shares[k];
                 var output = Path.Combine(dir.FullName, "child-" + k.ToString(CultureInfo.InvariantCulture) + ".json");
                 var psi = SelfStart();
-                foreach (var a in ChildArgs(args, k, n, m, first, server, mobileBase, output)) psi.ArgumentList.Add(a);
+                foreach (var a in ChildArgs(args, k, procs, n, m, first, server, mobileBase, output)) psi.ArgumentList.Add(a);
                 // Secrets by the environment, not on a command line others can read.
                 psi.Environment["TAVLORA_ADMIN_KEY"] = adminKey;
                 psi.Environment[codeVariable] = code;
@@ -93,14 +93,14 @@ internal static class OnlineChildren
     }
 
     /// <summary>The parent's options a child plays by, with its share and its table row.</summary>
-    private static IEnumerable<string> ChildArgs(BenchArgs args, int k, int clients, int matches, int first, Uri server, int mobileBase, string output)
+    private static IEnumerable<string> ChildArgs(BenchArgs args, int k, int procs, int clients, int matches, int first, Uri server, int mobileBase, string output)
     {
         string I(int v) => v.ToString(CultureInfo.InvariantCulture);
         yield return "online";
-        foreach (var a in new[] { "--child", I(k), "--clients", I(clients), "--matches", I(matches), "--first", I(first), "--table", I(k),
+        foreach (var a in new[] { "--child", I(k), "--of", I(procs), "--clients", I(clients), "--matches", I(matches), "--first", I(first), "--table", I(k),
                      "--server", server.ToString(), "--mobile-base", I(mobileBase), "--out", output })
             yield return a;
-        foreach (var name in new[] { "seats", "speed", "poll-ms", "stall", "drop", "minutes" })
+        foreach (var name in new[] { "seats", "speed", "poll-ms", "arrivals", "stall", "drop", "minutes" })
             if (args.Has(name)) { yield return "--" + name; yield return args.Get(name, ""); }
         foreach (var flag in new[] { "bots", "verbose" })
             if (args.Has(flag)) yield return "--" + flag;

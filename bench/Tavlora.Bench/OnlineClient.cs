@@ -20,6 +20,7 @@ internal sealed class OnlineClient
     private readonly OnlineRun _run;
     private readonly Stopwatch _real = new();
     private readonly HeadlessPlayer _player;
+    private readonly RefusalWatch _refusals;
     private DesktopHttp? _http;
 
     public OnlineClient(OnlineRun run, int index, Uri server, CutProxy? proxy)
@@ -31,7 +32,8 @@ internal sealed class OnlineClient
         Mobile = "98" + (10_000_000 + run.MobileBase + index).ToString(CultureInfo.InvariantCulture);
         var address = proxy?.Address ?? server;
         _http = new DesktopHttp();
-        Log = new MemoryLog(run.Verbose ? new PrefixedConsoleLog("client " + (index + 1).ToString(CultureInfo.InvariantCulture)) : null);
+        _refusals = new RefusalWatch(run.Verbose ? new PrefixedConsoleLog("client " + (index + 1).ToString(CultureInfo.InvariantCulture)) : null);
+        Log = new MemoryLog(_refusals);
         Host = new AppHost(new HostServices
         {
             Random = new SeededRandom(1000 + index),
@@ -76,7 +78,8 @@ internal sealed class OnlineClient
             SignUp();
             if (_run.Private) PlayPrivate();
             else if (_run.Bots) while (ClaimSearch()) PlayOne();
-            else while (_run.ClaimSeat()) PlayOne();
+            else while (_run.ClaimSeat())
+                    if (!PlayOne()) _run.GiveBackSeat();
         }
         catch (Exception e)
         {
@@ -196,7 +199,8 @@ internal sealed class OnlineClient
     /// <summary>The row of the stakes list this client plays: the run's, or with <see cref="OnlineRun.Solo"/> one by the client's number.</summary>
     private int Row => _run.Solo ? Index % Math.Max(1, Math.Min(OnlineMenuLayout.RowCount, Host.Run(() => StaticStrings.bidValues.Length))) : _run.TableRow;
 
-    private void PlayOne()
+    /// <summary>Looks for a table and plays the match it gets; false when the server never started that match.</summary>
+    private bool PlayOne()
     {
         var manager = Host.Run(() => PlayFabManager.Ensure(Host));
         WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene && manager.LobbyReady, 120, "the lobby");
@@ -220,9 +224,12 @@ internal sealed class OnlineClient
             // A person alone at a table after the countdown tries again: two players who made rooms at the
             // same moment would otherwise each wait alone.
             var retry = false;
+            var refusals = _refusals.Count;
             WaitFor(() => InMatch() || retry, 600, "a match to start", () =>
             {
                 if (Host.Scenes.Find("FailedToJoinRoomWindow") != null) { retry = true; return; }
+                // The server would not start the table's match: the player reads why, and chooses again.
+                if (DismissNotice() || (_refusals.Count != refusals && manager.Search == SearchState.Idle)) { retry = true; return; }
                 var alone = manager.Search == SearchState.Waiting && Host.RoomService.PlayerList.Count <= 1;
                 if (!alone) { waitedSince = -1; return; }
                 if (waitedSince < 0) waitedSince = Host.Time.Now;
@@ -238,8 +245,19 @@ internal sealed class OnlineClient
             Host.Log.Info($"bench: searched {Host.Time.Now - searched:F0} s alone; searching again");
             Pump();
         }
-        PlayMatch();
+        if (!PlayMatch()) return false;
         Played++;
+        return true;
+    }
+
+    /// <summary>Taps OK on a notice over the screen, as the player does once read; true when there was one.</summary>
+    private bool DismissNotice()
+    {
+        var ok = Host.Scenes.Roots.FirstOrDefault(r => r.Name == MatchNotice.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy)?.Find("OkButton");
+        if (ok is not Button b || !b.ActiveInHierarchy) return false;
+        Host.Log.Info("bench: notice read: " + (ok.Parent?.Find("Text") is Label l ? l.Text : ""));
+        b.Click();
+        return true;
     }
 
     private void OpenTable()
@@ -301,30 +319,38 @@ internal sealed class OnlineClient
                 WaitFor(() => manager.Search is SearchState.Waiting or SearchState.Starting or SearchState.Match, 60, "the private room of code " + code);
             }
             WaitFor(InMatch, 120, "the private match to start");
-            PlayMatch();
+            if (!PlayMatch()) throw new InvalidOperationException("the server did not start the private match");
             Played++;
         }
     }
 
     private bool InMatch() => Host.Scenes.ActiveScene == GameScreens.GameScene && _player.Controller is { SeatsBuilt: true };
 
-    private void PlayMatch()
+    /// <summary>
+    /// Plays the match on screen to its results and leaves them once every client of it has finished; false
+    /// when the server never started it (a seat emptied before the start, an entry refused): the match is
+    /// given back to the run and the client chooses a table again.
+    /// </summary>
+    private bool PlayMatch()
     {
         var gui = Host.Run(() => _player.Controller!);
         var room = Host.Run(() => Host.RoomService.CurrentRoom?.Name ?? "");
         var seats = Host.Run(() => gui.playerObjects.Select(p => p.id).ToArray());
+        var refusals = _refusals.Count;
         var match = _run.Started(room, seats, Host.Run(() => (long)Host.Game.payoutCoins), this);
         EndSearch();
         var startedReal = _real.Elapsed.TotalSeconds;
         var cut = false;
+        bool NotStarted() => _refusals.Count != refusals;
         while (!Host.Run(() => gui.FinishWindowActive || gui.IsDestroyed))
         {
+            if (NotStarted()) return GiveUp(match, gui, "");
             if (_real.Elapsed.TotalSeconds - startedReal > _run.StallSeconds)
             {
                 _run.Stalled(match, this, Describe(gui));
                 Host.Run(() => gui.LeaveGame(false));
                 WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after leaving a stalled match");
-                return;
+                return true;
             }
             if (!cut && Proxy != null && match.Dropped == this && Host.Run(() => gui.TurnsGiven) >= match.DropTurn)
             {
@@ -332,18 +358,36 @@ internal sealed class OnlineClient
                 Host.Log.Info($"bench: network cut for {_run.Drop.TotalSeconds:F0} s at turn {match.DropTurn}");
                 Proxy.Cut(_run.Drop);
             }
-            Host.Run(() => _player.Act(gui));
+            Host.Run(() => { if (!DismissNotice()) _player.Act(gui); });
             Idle();
         }
+        if (NotStarted()) return GiveUp(match, gui, "");
         if (gui.IsDestroyed) throw new InvalidOperationException("the match screen closed without a finish window");
         var ranking = Host.Run(() => gui.playersFinished.Select(p => p.id).ToArray());
         _run.Finished(match, this, ranking);
-        // On the results window until every client of the match is there (or the match is given up).
-        WaitFor(() => match.Settled, _run.StallSeconds + 60, "the other clients of the match to finish");
+        // On the results window until every client of the match is there (or the match is given up). A refusal
+        // may come after the results of a match whose other seat emptied before the server started it.
+        WaitFor(() => match.Settled || NotStarted(), _run.StallSeconds + 60, "the other clients of the match to finish", () => DismissNotice());
+        if (NotStarted()) return GiveUp(match, gui, " after its results window");
         var leave = Host.Run(() => Host.Scenes.FindObjectOfType<GameFinishWindowController>()?.leaveButton);
         if (leave != null && leave.ActiveInHierarchy) Tap(leave);
         else Host.Run(() => gui.LeaveGame(true));
         WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after the results window");
+        return true;
+    }
+
+    /// <summary>The server never started the match: back to the menu, the match given back to the run.</summary>
+    private bool GiveUp(BenchMatch match, GameGUIController gui, string when)
+    {
+        _run.NotStarted(match, this, _refusals.Last + when);
+        var left = false;
+        WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after a match the server did not start", () =>
+        {
+            if (DismissNotice() || left || gui.IsDestroyed) return;
+            left = true;
+            gui.LeaveGame(false);
+        });
+        return false;
     }
 
     private string Describe(GameGUIController g) => Host.Run(() =>
@@ -358,5 +402,29 @@ internal sealed class PrefixedConsoleLog(string prefix) : ILog
     public void Write(LogLevel level, string text)
     {
         if (level >= LogLevel.Debug) Console.Error.WriteLine($"{prefix} {level}: {text}");
+    }
+}
+
+/// <summary>
+/// Passes a client's log lines on and counts those that say the server did not start the match the client was
+/// seated at (what the player is told in a notice), so the bench knows the match never was.
+/// </summary>
+internal sealed class RefusalWatch(ILog? next) : ILog
+{
+    private int _count;
+    private string _last = "";
+
+    public int Count => Volatile.Read(ref _count);
+    public string Last { get { lock (this) return _last; } }
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level >= LogLevel.Warning && (text.StartsWith("the server did not start the paid match", StringComparison.Ordinal)
+                || text.StartsWith("entry fee refused and no paid match at the server", StringComparison.Ordinal)))
+        {
+            lock (this) _last = text;
+            Interlocked.Increment(ref _count);
+        }
+        next?.Write(level, text);
     }
 }

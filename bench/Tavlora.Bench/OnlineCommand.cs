@@ -50,6 +50,8 @@ public sealed class OnlineCommand : IBenchCommand
         var speed = args.Double("speed", 4);
         if (speed is <= 0 or > 50) { Console.Error.WriteLine("online: --speed must be above 0 and at most 50"); return 2; }
         var pollMs = args.Double("poll-ms", 1000.0 / 60);
+        var arrivals = args.Double("arrivals", 100);
+        if (arrivals < 0) { Console.Error.WriteLine("online: --arrivals is 0 (all at once) or more clients a second"); return 2; }
         if (pollMs is < 1 or > 1000) { Console.Error.WriteLine("online: --poll-ms is 1 to 1000"); return 2; }
         var drop = args.Double("drop", 0);
 
@@ -81,6 +83,8 @@ public sealed class OnlineCommand : IBenchCommand
                 ForSeconds = args.Double("minutes", double.PositiveInfinity) * 60,
                 Speed = speed,
                 PollMs = pollMs,
+                // A child takes its share of the run's arrivals.
+                ArrivalsPerSecond = child >= 0 ? arrivals / Math.Max(1, args.Int("of", 1)) : arrivals,
                 Code = code,
                 TableRow = args.Int("table", 0),
                 StallSeconds = args.Double("stall", 900),
@@ -149,7 +153,11 @@ public sealed class OnlineCommand : IBenchCommand
             if (proxy != null) proxies.Add(proxy);
             run.Clients.Add(new OnlineClient(run, first + i, server, proxy));
         }
-        foreach (var c in run.Clients) c.Start();
+        for (var i = 0; i < run.Clients.Count; i++)
+        {
+            if (run.ArrivalsPerSecond > 0 && TimeSpan.FromSeconds(i / run.ArrivalsPerSecond) - sw.Elapsed is { Ticks: > 0 } wait) await Task.Delay(wait);
+            run.Clients[i].Start();
+        }
         foreach (var c in run.Clients) c.Thread!.Join();
         var played = sw.Elapsed;
         foreach (var p in proxies) p.Dispose();

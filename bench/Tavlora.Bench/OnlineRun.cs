@@ -14,6 +14,7 @@ internal sealed class OnlineRun
     private int _seatsLeft;
     private int _matchesLeft;
     private int _numbers;
+    private int _serial;
     private int _searching;
 
     public OnlineRun(Uri server, string adminKey, int matches, int seats)
@@ -37,6 +38,8 @@ internal sealed class OnlineRun
     public double Speed { get; init; } = 1;
     /// <summary>Real milliseconds between two looks of a client at its network and frames (one display frame).</summary>
     public double PollMs { get; init; } = 1000.0 / 60;
+    /// <summary>Clients that come a second (this process's share): a crowd does not sign in all in one moment; 0 = all at once.</summary>
+    public double ArrivalsPerSecond { get; init; }
     public string Code { get; init; } = "";
     public int TableRow { get; init; }
     /// <summary>The stake of the first table a client chose (with <see cref="Solo"/> each row has its own).</summary>
@@ -79,6 +82,9 @@ internal sealed class OnlineRun
 
     /// <summary>Each client takes one seat before it looks for a table, so exactly the asked matches are played.</summary>
     public bool ClaimSeat() => Interlocked.Decrement(ref _seatsLeft) >= 0;
+
+    /// <summary>A claimed seat whose match the server never started: another client (or this one) takes it again.</summary>
+    public void GiveBackSeat() => Interlocked.Increment(ref _seatsLeft);
 
     /// <summary>One match of a private group, claimed by its creator before it makes the room.</summary>
     public bool ClaimMatch() => Interlocked.Decrement(ref _matchesLeft) >= 0;
@@ -142,10 +148,27 @@ internal sealed class OnlineRun
     {
         BenchMatch m;
         // Numbered once per room: a concurrent dictionary may run its factory twice.
-        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, stake, ++_numbers));
+        lock (_matches)
+            m = _matches.GetOrAdd(room, r =>
+            {
+                _numbers++;
+                return new BenchMatch(this, r, seats, stake, ++_serial);
+            });
         lock (m) m.Clients.Add(client);
         Progress($"match {m.Number} ({room}) started on {client.Id}");
         return m;
+    }
+
+    /// <summary>
+    /// The server never started the match a client was seated at (a seat emptied before the start, an entry
+    /// refused; nobody was charged): it is no match of the run, and the run's count of started ones goes back.
+    /// </summary>
+    public void NotStarted(BenchMatch m, OnlineClient client, string why)
+    {
+        lock (_matches)
+            if (_matches.TryGetValue(m.Room, out var known) && known == m && _matches.TryRemove(m.Room, out _))
+                _numbers--;
+        Progress($"match {m.Number} ({m.Room}) on {client.Id} was not started by the server: {why}; choosing a table again");
     }
 
     public void Finished(BenchMatch m, OnlineClient client, string[] ranking)
