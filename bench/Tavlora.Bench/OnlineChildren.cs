@@ -54,6 +54,9 @@ internal static class OnlineChildren
                 p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine(prefix + e.Data); };
                 p.OutputDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine(prefix + e.Data); };
                 p.Start();
+                // The clients yield the processor to the server they measure, which shares this machine.
+                try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+                catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { Console.Error.WriteLine("online bench: the clients keep their priority: " + e.Message); }
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
                 children.Add((p, output, m));

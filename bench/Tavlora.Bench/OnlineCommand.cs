@@ -50,7 +50,7 @@ public sealed class OnlineCommand : IBenchCommand
         var speed = args.Double("speed", 4);
         if (speed is <= 0 or > 50) { Console.Error.WriteLine("online: --speed must be above 0 and at most 50"); return 2; }
         var pollMs = args.Double("poll-ms", 1000.0 / 60);
-        var arrivals = args.Double("arrivals", 100);
+        var arrivals = args.Double("arrivals", 50);
         if (arrivals < 0) { Console.Error.WriteLine("online: --arrivals is 0 (all at once) or more clients a second"); return 2; }
         if (pollMs is < 1 or > 1000) { Console.Error.WriteLine("online: --poll-ms is 1 to 1000"); return 2; }
         var drop = args.Double("drop", 0);
