@@ -108,7 +108,7 @@ internal static class FeeCheck
             if (mine.Any(r => r.Kind is not ("entry" or "win"))) faults.Add($"{seat} has {string.Join(",", mine.Select(r => r.Kind).Distinct())} rows");
         }
         // The clients' ranking is the backend's: the k-th finisher every client showed has place k.
-        var shown = m.Rankings.Values.FirstOrDefault() ?? [];
+        var shown = m.Ranking;
         for (var k = 0; k < shown.Length; k++)
             if (places.GetValueOrDefault(shown[k]) != k + 1) faults.Add($"clients ranked {shown[k]} {k + 1}, the backend {places.GetValueOrDefault(shown[k])}");
         return faults;

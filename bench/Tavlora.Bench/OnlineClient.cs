@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tavlora.Desktop.Services;
+using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
@@ -206,6 +207,7 @@ internal sealed class OnlineClient
         WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene && manager.LobbyReady, 120, "the lobby");
         var waitedSince = -1.0;
         var random = new Random(Index * 7919 + Played);
+        var refusals = 0;
         while (true)
         {
             // A person looks at the menu for a moment before choosing, and not all at the same moment.
@@ -224,12 +226,21 @@ internal sealed class OnlineClient
             // A person alone at a table after the countdown tries again: two players who made rooms at the
             // same moment would otherwise each wait alone.
             var retry = false;
-            var refusals = _refusals.Count;
+            // A refusal may come while the table waits, or once the match screen is open.
+            refusals = _refusals.Count;
+            var idleSince = -1.0;
             WaitFor(() => InMatch() || retry, 600, "a match to start", () =>
             {
                 if (Host.Scenes.Find("FailedToJoinRoomWindow") != null) { retry = true; return; }
                 // The server would not start the table's match: the player reads why, and chooses again.
-                if (DismissNotice() || (_refusals.Count != refusals && manager.Search == SearchState.Idle)) { retry = true; return; }
+                if (DismissNotice()) { retry = true; return; }
+                // Nothing is being looked for (a search given up on a slow server, a table left): choose again.
+                if (manager.Search == SearchState.Idle)
+                {
+                    if (idleSince < 0) idleSince = Host.Time.Now;
+                    else if (Host.Time.Now - idleSince > 3) { retry = true; return; }
+                }
+                else idleSince = -1;
                 var alone = manager.Search == SearchState.Waiting && Host.RoomService.PlayerList.Count <= 1;
                 if (!alone) { waitedSince = -1; return; }
                 if (waitedSince < 0) waitedSince = Host.Time.Now;
@@ -245,7 +256,7 @@ internal sealed class OnlineClient
             Host.Log.Info($"bench: searched {Host.Time.Now - searched:F0} s alone; searching again");
             Pump();
         }
-        if (!PlayMatch()) return false;
+        if (!PlayMatch(refusals)) return false;
         Played++;
         return true;
     }
@@ -264,9 +275,20 @@ internal sealed class OnlineClient
     {
         var index = Row;
         var row = "Table" + index.ToString(CultureInfo.InvariantCulture);
-        if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
-        var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
-        Tap(start);
+        for (var tries = 1; ; tries++)
+        {
+            // Without its room connection (a loaded server, a dropped network) the game refuses the table and
+            // says the server cannot be reached: the player waits for the connection and taps "Try again".
+            WaitFor(() => Host.RoomService.IsConnected, 120, "the room connection before choosing a table");
+            if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
+            var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
+            Tap(start);
+            var lost = Host.Run(() => Host.Scenes.Roots.FirstOrDefault(r => r.Name == ConnectionLostController.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy));
+            if (lost == null) break;
+            if (tries == 5) throw new InvalidOperationException("the table was refused five times: the server cannot be reached");
+            Host.Log.Info("bench: the table was refused without a room connection; trying again");
+            Tap(Host.Run(() => lost.Find("Retry")) ?? throw new InvalidOperationException("no \"Try again\" on the connection notice"));
+        }
         // The stake the game took for the table, as the server's stake list gave it.
         var fee = Host.Run(() => (long)Host.Game.payoutCoins);
         _run.StakeOfRow(index, fee);
@@ -318,8 +340,9 @@ internal sealed class OnlineClient
                 Host.Run(() => manager.JoinPrivateRoom(code));
                 WaitFor(() => manager.Search is SearchState.Waiting or SearchState.Starting or SearchState.Match, 60, "the private room of code " + code);
             }
+            var refusals = _refusals.Count;
             WaitFor(InMatch, 120, "the private match to start");
-            if (!PlayMatch()) throw new InvalidOperationException("the server did not start the private match");
+            if (!PlayMatch(refusals)) throw new InvalidOperationException("the server did not start the private match");
             Played++;
         }
     }
@@ -331,12 +354,12 @@ internal sealed class OnlineClient
     /// when the server never started it (a seat emptied before the start, an entry refused): the match is
     /// given back to the run and the client chooses a table again.
     /// </summary>
-    private bool PlayMatch()
+    /// <param name="refusals">The client's count of refused starts when it began looking for this table.</param>
+    private bool PlayMatch(int refusals)
     {
         var gui = Host.Run(() => _player.Controller!);
         var room = Host.Run(() => Host.RoomService.CurrentRoom?.Name ?? "");
         var seats = Host.Run(() => gui.playerObjects.Select(p => p.id).ToArray());
-        var refusals = _refusals.Count;
         var match = _run.Started(room, seats, Host.Run(() => (long)Host.Game.payoutCoins), this);
         EndSearch();
         var startedReal = _real.Elapsed.TotalSeconds;

@@ -19,13 +19,15 @@ public sealed class OnlineCommand : IBenchCommand
 {
     public string Name => "online";
     public string Usage =>
-        "online --clients 8 --matches 20 --seats 2|3|4 [--bots [--solo] [--minutes M]] [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
+        "online --clients 8 [--matches clients/seats] --seats 2|3|4 [--bots [--solo] [--minutes M]] [--procs P] [--arrivals 50] [--poll-ms 16.7] [--server URL --admin-key KEY --code 123456] [--drop SECONDS] [--speed 4] [--table 0] [--stall 900] [--verbose] [--server-log PATH]\n" +
         "                    without --server: starts src/Tavlora.Server with a development code, the bots' and the paid matches' pace at 1/speed;\n" +
         "                    without --bots every seat is a person (clients = a multiple of seats); --bots: the server seats its bots in the seats nobody took after the wait;\n" +
         "                    --solo (with --bots): every match one person against the server's bots, the clients spread over the table rows;\n" +
         "                    --minutes (with --bots): no new match starts after M minutes of real time, and matches= is the number started;\n" +
         "                    --seats 3: private rooms of four seats with a stake, started by their creator with three players (clients = a multiple of 3);\n" +
-        "                    --drop cuts one client's network in each match for SECONDS of real time; --speed runs the clients' game clocks that many times real time";
+        "                    --drop cuts one client's network in each match for SECONDS of real time; --speed runs the clients' game clocks that many times real time;\n" +
+        "                    --procs spreads the clients over P child processes of this bench, each at its own table row, merged into one result line;\n" +
+        "                    --arrivals: clients that sign in a second (0: all at once); --poll-ms: real time between two looks of a client at its network and frames";
 
     public int Run(BenchArgs args)
     {
@@ -213,7 +215,7 @@ public sealed class OnlineCommand : IBenchCommand
             Console.Error.WriteLine($"online bench: fees: the bot view gives the house {houseNet} over the bot matches, their records {fees.HouseNet}");
         }
         var duels = all.Where(m => m.Completed && m.Seats.Length == 2 && m.Seats.Count(SeatId.IsBot) == 1).ToList();
-        var botWins = duels.Count(m => m.Rankings.Values.FirstOrDefault() is { Length: > 0 } r && SeatId.IsBot(r[0]));
+        var botWins = duels.Count(m => m.Ranking is { Length: > 0 } r && SeatId.IsBot(r[0]));
         var botShare = duels.Count == 0 ? double.NaN : (double)botWins / duels.Count;
         var botError = duels.Count == 0 ? double.NaN : Math.Sqrt(botShare * (1 - botShare) / duels.Count);
         var events = outcome.EventDelays;

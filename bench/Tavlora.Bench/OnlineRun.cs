@@ -245,14 +245,22 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, lon
     public bool Completed { get { lock (this) return People.All(Rankings.ContainsKey); } }
     public bool Settled { get { lock (this) return StalledAt.Count > 0 || People.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
 
+    /// <summary>
+    /// The finishers in order, as the client that saw the most of them showed them. A client put out of play
+    /// (its turns skipped) or left alone sees its results window while the others play on: its ranking is the
+    /// start of theirs.
+    /// </summary>
+    public string[] Ranking { get { lock (this) return Rankings.Values.OrderByDescending(r => r.Length).FirstOrDefault() ?? []; } }
+
+    /// <summary>Every client's ranking is the start of the longest one.</summary>
     public bool Agrees
     {
         get
         {
             lock (this)
             {
-                var all = Rankings.Values.ToList();
-                return all.All(r => r.SequenceEqual(all[0]));
+                var longest = Ranking;
+                return Rankings.Values.All(r => r.SequenceEqual(longest.Take(r.Length)));
             }
         }
     }
