@@ -51,6 +51,11 @@ internal sealed class OnlineClient
             SkipAnimationFrames = true,
         };
         _player = new HeadlessPlayer(Host);
+        // Said on the client's own thread, in the middle of its frame: the room is still the one it leaves.
+        _refusals.LeftRoom = () =>
+        {
+            if (Host.RoomService.CurrentRoom?.Name is { Length: > 0 } room && Id.Length > 0) _run.LeftBeforeStart(room, Id);
+        };
         Host.Run(() => GameScreens.Register(Host));
     }
 
@@ -282,12 +287,18 @@ internal sealed class OnlineClient
             WaitFor(() => Host.RoomService.IsConnected, 120, "the room connection before choosing a table");
             if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
             var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
+            var entry = Host.Run(() => Host.Scenes.Find(row)?.GetBehaviour<TableData>()?.Entry);
             Tap(start);
+            if (Shown(TableStart.NotEnoughCoinsName) != null) break;
             var lost = Host.Run(() => Host.Scenes.Roots.FirstOrDefault(r => r.Name == ConnectionLostController.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy));
-            if (lost == null) break;
-            if (tries == 5) throw new InvalidOperationException("the table was refused five times: the server cannot be reached");
-            Host.Log.Info("bench: the table was refused without a room connection; trying again");
-            Tap(Host.Run(() => lost.Find("Retry")) ?? throw new InvalidOperationException("no \"Try again\" on the connection notice"));
+            // Taken: the game holds the row's stake for the search it started.
+            if (lost == null && (entry == null || Host.Run(() => Host.Game.payoutCoins) == entry)) break;
+            var shown = Host.Run(() => string.Join(", ", Host.Scenes.Roots.Where(r => !r.IsDestroyed && r.ActiveInHierarchy).Select(r => r.Name)));
+            if (tries == 5) throw new InvalidOperationException($"the table was not taken in five taps (room service {Host.RoomService.State}; shown: {shown})");
+            Host.Log.Info($"bench: the table was not taken (room service {Host.RoomService.State}; shown: {shown}); trying again");
+            if (lost != null) Tap(Host.Run(() => lost.Find("Retry")) ?? throw new InvalidOperationException("no \"Try again\" on the connection notice"));
+            var again = Host.Time.Now + 1;
+            WaitFor(() => Host.Time.Now >= again, 30, "a moment before tapping the table again");
         }
         // The stake the game took for the table, as the server's stake list gave it.
         var fee = Host.Run(() => (long)Host.Game.payoutCoins);
@@ -438,6 +449,8 @@ internal sealed class RefusalWatch(ILog? next) : ILog
     private string _last = "";
 
     public int Count => Volatile.Read(ref _count);
+    /// <summary>Called when the game leaves a room it joined after giving up its search.</summary>
+    public Action? LeftRoom { get; set; }
     public string Last { get { lock (this) return _last; } }
 
     public void Write(LogLevel level, string text)
@@ -448,6 +461,7 @@ internal sealed class RefusalWatch(ILog? next) : ILog
             lock (this) _last = text;
             Interlocked.Increment(ref _count);
         }
+        if (level >= LogLevel.Warning && text.StartsWith("joined a room while not searching", StringComparison.Ordinal)) LeftRoom?.Invoke();
         next?.Write(level, text);
     }
 }

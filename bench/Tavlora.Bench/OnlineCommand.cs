@@ -225,6 +225,8 @@ public sealed class OnlineCommand : IBenchCommand
             $"online bench: {outcome.Clients.Count} clients in {procs} process(es), speed {run.Speed}, stake {string.Join("/", outcome.Stakes)}, {sw.Elapsed.TotalSeconds:F0} s ({outcome.PlaySeconds:F0} s of play); board events timed {events.Count} (unmatched {outcome.EventsUnmatched}), p50 {Q(events, 0.5):F1} ms, p90 {Q(events, 0.9):F1} ms, max {Q(events, 1):F1} ms; cuts {outcome.Cuts}"));
         Console.Error.WriteLine(FormattableString.Invariant(
             $"online bench: server throws timed {throws.Count} (unmatched {outcome.ThrowsUnmatched}), p50 {Q(throws, 0.5):F1} ms, p90 {Q(throws, 0.9):F1} ms, max {Q(throws, 1):F1} ms; matches with bots {all.Count(m => m.HasBots)}, house {houseNet}; one person against one bot: {duels.Count}, the bot won {botWins} ({100 * botShare:F1} % ± {100 * botError:F1} %)"));
+        if (all.Sum(m => m.Left.Count) is > 0 and var gone)
+            Console.Error.WriteLine($"online bench: {gone} seat(s) of {all.Count(m => m.Left.Count > 0)} match(es) were of clients that had left the room before the match began");
         if (descriptors?.Peak is { } peak)
             Console.Error.WriteLine(FormattableString.Invariant(
                 $"online bench: server descriptors {peak.Descriptors} at its most room connections ({peak.Connections}), {descriptors.Before} before the clients came"));

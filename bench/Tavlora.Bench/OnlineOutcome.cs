@@ -23,6 +23,7 @@ internal sealed class OnlineOutcome
         public long Stake { get; set; }
         public Dictionary<string, string[]> Rankings { get; set; } = new();
         public List<string> StalledAt { get; set; } = new();
+        public List<string> Left { get; set; } = new();
     }
 
     public List<ClientRecord> Clients { get; set; } = new();
@@ -57,7 +58,7 @@ internal sealed class OnlineOutcome
                 o.Matches.Add(new MatchRecord
                 {
                     Room = m.Room, Seats = m.Seats, Stake = m.Stake,
-                    Rankings = new Dictionary<string, string[]>(m.Rankings), StalledAt = m.StalledAt.ToList(),
+                    Rankings = new Dictionary<string, string[]>(m.Rankings), StalledAt = m.StalledAt.ToList(), Left = m.Left.ToList(),
                 });
         return o;
     }
@@ -92,6 +93,7 @@ internal sealed class OnlineOutcome
             var b = new BenchMatch(run, m.Room, m.Seats, m.Stake, list.Count + 1);
             foreach (var (id, ranking) in m.Rankings) b.Rankings[id] = ranking;
             foreach (var id in m.StalledAt) b.StalledAt.Add(id);
+            foreach (var id in m.Left) b.Left.Add(id);
             list.Add(b);
         }
         return list;

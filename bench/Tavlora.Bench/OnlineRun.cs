@@ -144,6 +144,23 @@ internal sealed class OnlineRun
 
     public IEnumerable<BenchMatch> AllMatches => _matches.Values.OrderBy(m => m.Number);
 
+    private readonly Dictionary<string, HashSet<string>> _left = new();
+
+    /// <summary>
+    /// A client found itself in a room after it had given up its search and left it at once: where the server
+    /// started that room's match all the same, the seat is the player's (charged, and put out by the clock),
+    /// but no client of it will show the match.
+    /// </summary>
+    public void LeftBeforeStart(string room, string playerId)
+    {
+        lock (_matches)
+        {
+            if (!_left.TryGetValue(room, out var ids)) _left[room] = ids = new HashSet<string>();
+            ids.Add(playerId);
+            if (_matches.TryGetValue(room, out var m)) lock (m) m.Left.Add(playerId);
+        }
+    }
+
     public BenchMatch Started(string room, string[] seats, long stake, OnlineClient client)
     {
         BenchMatch m;
@@ -152,7 +169,9 @@ internal sealed class OnlineRun
             m = _matches.GetOrAdd(room, r =>
             {
                 _numbers++;
-                return new BenchMatch(this, r, seats, stake, ++_serial);
+                var made = new BenchMatch(this, r, seats, stake, ++_serial);
+                if (_left.TryGetValue(r, out var gone)) made.Left.UnionWith(gone);
+                return made;
             });
         lock (m) m.Clients.Add(client);
         Progress($"match {m.Number} ({room}) started on {client.Id}");
@@ -223,6 +242,10 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, lon
     /// <summary>Seat ids in seat order, as the first client to open the match screen saw them.</summary>
     public string[] Seats => seats;
     public string[] People => seats.Where(s => !SeatId.IsBot(s)).ToArray();
+    /// <summary>People seated whose client had left the room before the match began (see <see cref="OnlineRun.LeftBeforeStart"/>).</summary>
+    public HashSet<string> Left { get; } = new();
+    /// <summary>The people whose clients show the match.</summary>
+    private IEnumerable<string> Watching => People.Where(p => !Left.Contains(p));
     public List<OnlineClient> Clients { get; } = new();
     public Dictionary<string, string[]> Rankings { get; } = new();
     public HashSet<string> StalledAt { get; } = new();
@@ -242,8 +265,8 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, lon
         }
     }
 
-    public bool Completed { get { lock (this) return People.All(Rankings.ContainsKey); } }
-    public bool Settled { get { lock (this) return StalledAt.Count > 0 || People.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
+    public bool Completed { get { lock (this) return Watching.All(Rankings.ContainsKey); } }
+    public bool Settled { get { lock (this) return StalledAt.Count > 0 || Watching.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
 
     /// <summary>
     /// The finishers in order, as the client that saw the most of them showed them. A client put out of play

@@ -113,6 +113,24 @@ public sealed class OnlineProcsTests
     }
 
     [Fact]
+    public void A_seat_whose_client_left_before_the_start_is_not_waited_for_but_every_other_person_is()
+    {
+        var run = new OnlineRun(new Uri("http://127.0.0.1:1/"), "k", 1, 4);
+        run.LeftBeforeStart("room", "c");
+        var m = run.Started("room", ["a", "b", "c", "_BOT0"], 10, new OnlineClient(run, 0, new Uri("http://127.0.0.1:1/"), null));
+        m.Rankings["a"] = ["a"];
+        Assert.False(m.Completed);
+        Assert.False(m.Settled);
+
+        m.Rankings["b"] = ["a", "b"];
+        Assert.True(m.Completed);
+        Assert.True(m.Settled);
+        // Carried by a child's outcome file to the parent's checks.
+        var merged = OnlineOutcome.Merge([OnlineOutcome.Of(run, TimeSpan.Zero)]).BenchMatches(run);
+        Assert.True(Assert.Single(merged).Completed);
+    }
+
+    [Fact]
     public void The_room_connections_gauge_is_read_from_the_metrics_text_summed_over_its_labels()
     {
         const string text = """
