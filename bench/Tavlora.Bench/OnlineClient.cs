@@ -289,7 +289,16 @@ internal sealed class OnlineClient
             var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
             var entry = Host.Run(() => Host.Scenes.Find(row)?.GetBehaviour<TableData>()?.Entry);
             Tap(start);
-            if (Shown(TableStart.NotEnoughCoinsName) != null) break;
+            if (Shown(TableStart.NotEnoughCoinsName) is { } poor)
+            {
+                // The run credited every player for all its tables; a balance read before the credit and answered
+                // after it can show the old figure until the menu's next refresh. The player taps OK and waits.
+                if (tries == 5 || entry == null || _run.Coins < entry) break;
+                Host.Log.Info($"bench: the menu shows {Host.Game.TotalCoins} coins, short of {entry}; waiting for the credited balance");
+                if (Host.Run(() => poor.Find("OkButton")) is { } ok) Tap(ok);
+                WaitFor(() => Host.Game.TotalCoins >= entry, 120, "the menu to show the credited coins");
+                continue;
+            }
             var lost = Host.Run(() => Host.Scenes.Roots.FirstOrDefault(r => r.Name == ConnectionLostController.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy));
             // Taken: the game holds the row's stake for the search it started.
             if (lost == null && (entry == null || Host.Run(() => Host.Game.payoutCoins) == entry)) break;
@@ -300,10 +309,10 @@ internal sealed class OnlineClient
             var again = Host.Time.Now + 1;
             WaitFor(() => Host.Time.Now >= again, 30, "a moment before tapping the table again");
         }
+        if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
         // The stake the game took for the table, as the server's stake list gave it.
         var fee = Host.Run(() => (long)Host.Game.payoutCoins);
         _run.StakeOfRow(index, fee);
-        if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
     }
 
     // ---- private rooms of three ----
