@@ -50,6 +50,9 @@ internal sealed partial class BenchServer : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The server's process id (its descriptors are under /proc/&lt;id&gt;/fd).</summary>
+    public int ProcessId => _process.Id;
+
     /// <summary>The server's last log lines that say something went wrong.</summary>
     public IEnumerable<string> Problems => _lines.Where(l => l.Contains("warn", StringComparison.OrdinalIgnoreCase) || l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("error", StringComparison.OrdinalIgnoreCase));
 

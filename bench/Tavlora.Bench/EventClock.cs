@@ -52,13 +52,16 @@ public sealed class EventClock
     public long Count { get { lock (_gate) return _delays.Count; } }
     public long Unmatched { get { lock (_gate) return _unmatched; } }
 
+    /// <summary>A copy of the delays timed so far, in milliseconds.</summary>
+    public double[] Delays() { lock (_gate) return _delays.ToArray(); }
+
     /// <summary>The <paramref name="fraction"/> quantile in milliseconds (nearest rank); NaN with no samples.</summary>
     public double Quantile(double fraction)
     {
         lock (_gate) return Quantile(_delays, fraction);
     }
 
-    internal static double Quantile(List<double> delays, double fraction)
+    internal static double Quantile(IReadOnlyCollection<double> delays, double fraction)
     {
         if (delays.Count == 0) return double.NaN;
         var sorted = delays.ToArray();

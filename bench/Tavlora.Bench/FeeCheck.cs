@@ -18,23 +18,24 @@ internal static class FeeCheck
     /// people's fees less their prizes) and the commission the backend kept (-1 with no record).</summary>
     public sealed record Result(int Errors, long HouseNet, int Commission);
 
-    public static async Task<Result> CheckAsync(OnlineRun run, List<BenchMatch> matches)
+    /// <param name="players">The ids of the run's signed-up players, whose ledgers are read.</param>
+    public static async Task<Result> CheckAsync(OnlineRun run, IEnumerable<string> players, List<BenchMatch> matches)
     {
         var errors = 0;
         long houseNet = 0;
         var commission = -1;
         var ledgers = new Dictionary<string, List<Row>>();
-        foreach (var c in run.Clients.Where(c => c.Id.Length > 0))
+        foreach (var id in players.Where(p => p.Length > 0))
         {
-            var l = await run.AdminGetAsync("admin/ledger?playerid=" + Uri.EscapeDataString(c.Id));
+            var l = await run.AdminGetAsync("admin/ledger?playerid=" + Uri.EscapeDataString(id));
             var rows = l.GetProperty("ledger").EnumerateArray().Select(r => new Row(
                 Long(r, "id"), Long(r, "amount"), OnlineCommand.Text(r, "kind"), OnlineCommand.Text(r, "ref"))).OrderBy(r => r.Id).ToList();
-            ledgers[c.Id] = rows;
+            ledgers[id] = rows;
             var balance = Long(l, "totalcoin");
             if (rows.Sum(r => r.Amount) != balance)
             {
                 errors++;
-                Console.Error.WriteLine($"online bench: fees: wallet of {c.Id} holds {balance}, its ledger adds up to {rows.Sum(r => r.Amount)}");
+                Console.Error.WriteLine($"online bench: fees: wallet of {id} holds {balance}, its ledger adds up to {rows.Sum(r => r.Amount)}");
             }
         }
 
@@ -107,7 +108,7 @@ internal static class FeeCheck
             if (mine.Any(r => r.Kind is not ("entry" or "win"))) faults.Add($"{seat} has {string.Join(",", mine.Select(r => r.Kind).Distinct())} rows");
         }
         // The clients' ranking is the backend's: the k-th finisher every client showed has place k.
-        var shown = m.Rankings.Values.FirstOrDefault() ?? [];
+        var shown = m.Ranking;
         for (var k = 0; k < shown.Length; k++)
             if (places.GetValueOrDefault(shown[k]) != k + 1) faults.Add($"clients ranked {shown[k]} {k + 1}, the backend {places.GetValueOrDefault(shown[k])}");
         return faults;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tavlora.Desktop.Services;
+using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
@@ -20,6 +21,7 @@ internal sealed class OnlineClient
     private readonly OnlineRun _run;
     private readonly Stopwatch _real = new();
     private readonly HeadlessPlayer _player;
+    private readonly RefusalWatch _refusals;
     private DesktopHttp? _http;
 
     public OnlineClient(OnlineRun run, int index, Uri server, CutProxy? proxy)
@@ -31,7 +33,8 @@ internal sealed class OnlineClient
         Mobile = "98" + (10_000_000 + run.MobileBase + index).ToString(CultureInfo.InvariantCulture);
         var address = proxy?.Address ?? server;
         _http = new DesktopHttp();
-        Log = new MemoryLog(run.Verbose ? new PrefixedConsoleLog("client " + (index + 1).ToString(CultureInfo.InvariantCulture)) : null);
+        _refusals = new RefusalWatch(run.Verbose ? new PrefixedConsoleLog("client " + (index + 1).ToString(CultureInfo.InvariantCulture)) : null);
+        Log = new MemoryLog(_refusals);
         Host = new AppHost(new HostServices
         {
             Random = new SeededRandom(1000 + index),
@@ -42,8 +45,17 @@ internal sealed class OnlineClient
             Http = _http,
             RoomServiceFactory = h => new TimedRoomService(RoomServiceChoice.Make(h), run.Events, run.Throws),
             SessionStore = new MemorySessionStore(),
-        });
+        })
+        {
+            // Nothing is drawn: frames where only tweens and clips move are skipped (each still ends on its frame).
+            SkipAnimationFrames = true,
+        };
         _player = new HeadlessPlayer(Host);
+        // Said on the client's own thread, in the middle of its frame: the room is still the one it leaves.
+        _refusals.LeftRoom = () =>
+        {
+            if (Host.RoomService.CurrentRoom?.Name is { Length: > 0 } room && Id.Length > 0) _run.LeftBeforeStart(room, Id);
+        };
         Host.Run(() => GameScreens.Register(Host));
     }
 
@@ -72,7 +84,8 @@ internal sealed class OnlineClient
             SignUp();
             if (_run.Private) PlayPrivate();
             else if (_run.Bots) while (ClaimSearch()) PlayOne();
-            else while (_run.ClaimSeat()) PlayOne();
+            else while (_run.ClaimSeat())
+                    if (!PlayOne()) _run.GiveBackSeat();
         }
         catch (Exception e)
         {
@@ -115,8 +128,9 @@ internal sealed class OnlineClient
     private void Idle()
     {
         Pump();
-        // Frames of 1/60 s game time: sleep until the next one is due.
-        Thread.Sleep(Math.Max(1, (int)(1000.0 / 60 / _run.Speed)));
+        // As a game on a display does: one look a real frame, running the game time owed since the last
+        // (at a speed above 1, several of its frames).
+        Thread.Sleep(TimeSpan.FromMilliseconds(_run.PollMs));
     }
 
     private Control? Shown(string name) => Host.Run(() => Host.Scenes.Find(name));
@@ -191,12 +205,14 @@ internal sealed class OnlineClient
     /// <summary>The row of the stakes list this client plays: the run's, or with <see cref="OnlineRun.Solo"/> one by the client's number.</summary>
     private int Row => _run.Solo ? Index % Math.Max(1, Math.Min(OnlineMenuLayout.RowCount, Host.Run(() => StaticStrings.bidValues.Length))) : _run.TableRow;
 
-    private void PlayOne()
+    /// <summary>Looks for a table and plays the match it gets; false when the server never started that match.</summary>
+    private bool PlayOne()
     {
         var manager = Host.Run(() => PlayFabManager.Ensure(Host));
         WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene && manager.LobbyReady, 120, "the lobby");
         var waitedSince = -1.0;
         var random = new Random(Index * 7919 + Played);
+        var refusals = 0;
         while (true)
         {
             // A person looks at the menu for a moment before choosing, and not all at the same moment.
@@ -215,9 +231,21 @@ internal sealed class OnlineClient
             // A person alone at a table after the countdown tries again: two players who made rooms at the
             // same moment would otherwise each wait alone.
             var retry = false;
+            // A refusal may come while the table waits, or once the match screen is open.
+            refusals = _refusals.Count;
+            var idleSince = -1.0;
             WaitFor(() => InMatch() || retry, 600, "a match to start", () =>
             {
                 if (Host.Scenes.Find("FailedToJoinRoomWindow") != null) { retry = true; return; }
+                // The server would not start the table's match: the player reads why, and chooses again.
+                if (DismissNotice()) { retry = true; return; }
+                // Nothing is being looked for (a search given up on a slow server, a table left): choose again.
+                if (manager.Search == SearchState.Idle)
+                {
+                    if (idleSince < 0) idleSince = Host.Time.Now;
+                    else if (Host.Time.Now - idleSince > 3) { retry = true; return; }
+                }
+                else idleSince = -1;
                 var alone = manager.Search == SearchState.Waiting && Host.RoomService.PlayerList.Count <= 1;
                 if (!alone) { waitedSince = -1; return; }
                 if (waitedSince < 0) waitedSince = Host.Time.Now;
@@ -233,21 +261,58 @@ internal sealed class OnlineClient
             Host.Log.Info($"bench: searched {Host.Time.Now - searched:F0} s alone; searching again");
             Pump();
         }
-        PlayMatch();
+        if (!PlayMatch(refusals)) return false;
         Played++;
+        return true;
+    }
+
+    /// <summary>Taps OK on a notice over the screen, as the player does once read; true when there was one.</summary>
+    private bool DismissNotice()
+    {
+        var ok = Host.Scenes.Roots.FirstOrDefault(r => r.Name == MatchNotice.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy)?.Find("OkButton");
+        if (ok is not Button b || !b.ActiveInHierarchy) return false;
+        Host.Log.Info("bench: notice read: " + (ok.Parent?.Find("Text") is Label l ? l.Text : ""));
+        b.Click();
+        return true;
     }
 
     private void OpenTable()
     {
         var index = Row;
         var row = "Table" + index.ToString(CultureInfo.InvariantCulture);
-        if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
-        var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
-        Tap(start);
+        for (var tries = 1; ; tries++)
+        {
+            // Without its room connection (a loaded server, a dropped network) the game refuses the table and
+            // says the server cannot be reached: the player waits for the connection and taps "Try again".
+            WaitFor(() => Host.RoomService.IsConnected, 120, "the room connection before choosing a table");
+            if (Shown(row) == null) Tap("ShowGameConfiguration" + (_run.Seats == 4 ? "1" : "0"));
+            var start = Host.Run(() => Host.Scenes.Find(row)?.Find("StartGame")) ?? throw new InvalidOperationException("no play button on " + row);
+            var entry = Host.Run(() => Host.Scenes.Find(row)?.GetBehaviour<TableData>()?.Entry);
+            Tap(start);
+            if (Shown(TableStart.NotEnoughCoinsName) is { } poor)
+            {
+                // The run credited every player for all its tables; a balance read before the credit and answered
+                // after it can show the old figure until the menu's next refresh. The player taps OK and waits.
+                if (tries == 5 || entry == null || _run.Coins < entry) break;
+                Host.Log.Info($"bench: the menu shows {Host.Game.TotalCoins} coins, short of {entry}; waiting for the credited balance");
+                if (Host.Run(() => poor.Find("OkButton")) is { } ok) Tap(ok);
+                WaitFor(() => Host.Game.TotalCoins >= entry, 120, "the menu to show the credited coins");
+                continue;
+            }
+            var lost = Host.Run(() => Host.Scenes.Roots.FirstOrDefault(r => r.Name == ConnectionLostController.ObjectName && !r.IsDestroyed && r.ActiveInHierarchy));
+            // Taken: the game holds the row's stake for the search it started.
+            if (lost == null && (entry == null || Host.Run(() => Host.Game.payoutCoins) == entry)) break;
+            var shown = Host.Run(() => string.Join(", ", Host.Scenes.Roots.Where(r => !r.IsDestroyed && r.ActiveInHierarchy).Select(r => r.Name)));
+            if (tries == 5) throw new InvalidOperationException($"the table was not taken in five taps (room service {Host.RoomService.State}; shown: {shown})");
+            Host.Log.Info($"bench: the table was not taken (room service {Host.RoomService.State}; shown: {shown}); trying again");
+            if (lost != null) Tap(Host.Run(() => lost.Find("Retry")) ?? throw new InvalidOperationException("no \"Try again\" on the connection notice"));
+            var again = Host.Time.Now + 1;
+            WaitFor(() => Host.Time.Now >= again, 30, "a moment before tapping the table again");
+        }
+        if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
         // The stake the game took for the table, as the server's stake list gave it.
         var fee = Host.Run(() => (long)Host.Game.payoutCoins);
         _run.StakeOfRow(index, fee);
-        if (Shown(TableStart.NotEnoughCoinsName) != null) throw new InvalidOperationException($"the wallet check refused the table ({Host.Game.TotalCoins} coins)");
     }
 
     // ---- private rooms of three ----
@@ -295,15 +360,22 @@ internal sealed class OnlineClient
                 Host.Run(() => manager.JoinPrivateRoom(code));
                 WaitFor(() => manager.Search is SearchState.Waiting or SearchState.Starting or SearchState.Match, 60, "the private room of code " + code);
             }
+            var refusals = _refusals.Count;
             WaitFor(InMatch, 120, "the private match to start");
-            PlayMatch();
+            if (!PlayMatch(refusals)) throw new InvalidOperationException("the server did not start the private match");
             Played++;
         }
     }
 
     private bool InMatch() => Host.Scenes.ActiveScene == GameScreens.GameScene && _player.Controller is { SeatsBuilt: true };
 
-    private void PlayMatch()
+    /// <summary>
+    /// Plays the match on screen to its results and leaves them once every client of it has finished; false
+    /// when the server never started it (a seat emptied before the start, an entry refused): the match is
+    /// given back to the run and the client chooses a table again.
+    /// </summary>
+    /// <param name="refusals">The client's count of refused starts when it began looking for this table.</param>
+    private bool PlayMatch(int refusals)
     {
         var gui = Host.Run(() => _player.Controller!);
         var room = Host.Run(() => Host.RoomService.CurrentRoom?.Name ?? "");
@@ -312,14 +384,16 @@ internal sealed class OnlineClient
         EndSearch();
         var startedReal = _real.Elapsed.TotalSeconds;
         var cut = false;
+        bool NotStarted() => _refusals.Count != refusals;
         while (!Host.Run(() => gui.FinishWindowActive || gui.IsDestroyed))
         {
+            if (NotStarted()) return GiveUp(match, gui, "");
             if (_real.Elapsed.TotalSeconds - startedReal > _run.StallSeconds)
             {
                 _run.Stalled(match, this, Describe(gui));
                 Host.Run(() => gui.LeaveGame(false));
                 WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after leaving a stalled match");
-                return;
+                return true;
             }
             if (!cut && Proxy != null && match.Dropped == this && Host.Run(() => gui.TurnsGiven) >= match.DropTurn)
             {
@@ -327,18 +401,36 @@ internal sealed class OnlineClient
                 Host.Log.Info($"bench: network cut for {_run.Drop.TotalSeconds:F0} s at turn {match.DropTurn}");
                 Proxy.Cut(_run.Drop);
             }
-            Host.Run(() => _player.Act(gui));
+            Host.Run(() => { if (!DismissNotice()) _player.Act(gui); });
             Idle();
         }
+        if (NotStarted()) return GiveUp(match, gui, "");
         if (gui.IsDestroyed) throw new InvalidOperationException("the match screen closed without a finish window");
         var ranking = Host.Run(() => gui.playersFinished.Select(p => p.id).ToArray());
         _run.Finished(match, this, ranking);
-        // On the results window until every client of the match is there (or the match is given up).
-        WaitFor(() => match.Settled, _run.StallSeconds + 60, "the other clients of the match to finish");
+        // On the results window until every client of the match is there (or the match is given up). A refusal
+        // may come after the results of a match whose other seat emptied before the server started it.
+        WaitFor(() => match.Settled || NotStarted(), _run.StallSeconds + 60, "the other clients of the match to finish", () => DismissNotice());
+        if (NotStarted()) return GiveUp(match, gui, " after its results window");
         var leave = Host.Run(() => Host.Scenes.FindObjectOfType<GameFinishWindowController>()?.leaveButton);
         if (leave != null && leave.ActiveInHierarchy) Tap(leave);
         else Host.Run(() => gui.LeaveGame(true));
         WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after the results window");
+        return true;
+    }
+
+    /// <summary>The server never started the match: back to the menu, the match given back to the run.</summary>
+    private bool GiveUp(BenchMatch match, GameGUIController gui, string when)
+    {
+        _run.NotStarted(match, this, _refusals.Last + when);
+        var left = false;
+        WaitFor(() => Host.Scenes.ActiveScene == GameScreens.MenuScene, 60, "the menu after a match the server did not start", () =>
+        {
+            if (DismissNotice() || left || gui.IsDestroyed) return;
+            left = true;
+            gui.LeaveGame(false);
+        });
+        return false;
     }
 
     private string Describe(GameGUIController g) => Host.Run(() =>
@@ -353,5 +445,32 @@ internal sealed class PrefixedConsoleLog(string prefix) : ILog
     public void Write(LogLevel level, string text)
     {
         if (level >= LogLevel.Debug) Console.Error.WriteLine($"{prefix} {level}: {text}");
+    }
+}
+
+/// <summary>
+/// Passes a client's log lines on and counts those that say the server did not start the match the client was
+/// seated at (what the player is told in a notice), so the bench knows the match never was.
+/// </summary>
+internal sealed class RefusalWatch(ILog? next) : ILog
+{
+    private int _count;
+    private string _last = "";
+
+    public int Count => Volatile.Read(ref _count);
+    /// <summary>Called when the game leaves a room it joined after giving up its search.</summary>
+    public Action? LeftRoom { get; set; }
+    public string Last { get { lock (this) return _last; } }
+
+    public void Write(LogLevel level, string text)
+    {
+        if (level >= LogLevel.Warning && (text.StartsWith("the server did not start the paid match", StringComparison.Ordinal)
+                || text.StartsWith("entry fee refused and no paid match at the server", StringComparison.Ordinal)))
+        {
+            lock (this) _last = text;
+            Interlocked.Increment(ref _count);
+        }
+        if (level >= LogLevel.Warning && text.StartsWith("joined a room while not searching", StringComparison.Ordinal)) LeftRoom?.Invoke();
+        next?.Write(level, text);
     }
 }

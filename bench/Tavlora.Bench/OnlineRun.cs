@@ -14,6 +14,7 @@ internal sealed class OnlineRun
     private int _seatsLeft;
     private int _matchesLeft;
     private int _numbers;
+    private int _serial;
     private int _searching;
 
     public OnlineRun(Uri server, string adminKey, int matches, int seats)
@@ -35,6 +36,10 @@ internal sealed class OnlineRun
     public int Target { get { lock (_matches) return Cut ? _numbers : Matches; } }
     public int Seats { get; }
     public double Speed { get; init; } = 1;
+    /// <summary>Real milliseconds between two looks of a client at its network and frames (one display frame).</summary>
+    public double PollMs { get; init; } = 1000.0 / 60;
+    /// <summary>Clients that come a second (this process's share): a crowd does not sign in all in one moment; 0 = all at once.</summary>
+    public double ArrivalsPerSecond { get; init; }
     public string Code { get; init; } = "";
     public int TableRow { get; init; }
     /// <summary>The stake of the first table a client chose (with <see cref="Solo"/> each row has its own).</summary>
@@ -77,6 +82,9 @@ internal sealed class OnlineRun
 
     /// <summary>Each client takes one seat before it looks for a table, so exactly the asked matches are played.</summary>
     public bool ClaimSeat() => Interlocked.Decrement(ref _seatsLeft) >= 0;
+
+    /// <summary>A claimed seat whose match the server never started: another client (or this one) takes it again.</summary>
+    public void GiveBackSeat() => Interlocked.Increment(ref _seatsLeft);
 
     /// <summary>One match of a private group, claimed by its creator before it makes the room.</summary>
     public bool ClaimMatch() => Interlocked.Decrement(ref _matchesLeft) >= 0;
@@ -136,14 +144,50 @@ internal sealed class OnlineRun
 
     public IEnumerable<BenchMatch> AllMatches => _matches.Values.OrderBy(m => m.Number);
 
+    private readonly Dictionary<string, HashSet<string>> _left = new();
+
+    /// <summary>
+    /// A client found itself in a room after it had given up its search and left it at once: where the server
+    /// started that room's match all the same, the seat is the player's (charged, and put out by the clock),
+    /// but no client of it will show the match.
+    /// </summary>
+    public void LeftBeforeStart(string room, string playerId)
+    {
+        lock (_matches)
+        {
+            if (!_left.TryGetValue(room, out var ids)) _left[room] = ids = new HashSet<string>();
+            ids.Add(playerId);
+            if (_matches.TryGetValue(room, out var m)) lock (m) m.Left.Add(playerId);
+        }
+    }
+
     public BenchMatch Started(string room, string[] seats, long stake, OnlineClient client)
     {
         BenchMatch m;
         // Numbered once per room: a concurrent dictionary may run its factory twice.
-        lock (_matches) m = _matches.GetOrAdd(room, r => new BenchMatch(this, r, seats, stake, ++_numbers));
+        lock (_matches)
+            m = _matches.GetOrAdd(room, r =>
+            {
+                _numbers++;
+                var made = new BenchMatch(this, r, seats, stake, ++_serial);
+                if (_left.TryGetValue(r, out var gone)) made.Left.UnionWith(gone);
+                return made;
+            });
         lock (m) m.Clients.Add(client);
         Progress($"match {m.Number} ({room}) started on {client.Id}");
         return m;
+    }
+
+    /// <summary>
+    /// The server never started the match a client was seated at (a seat emptied before the start, an entry
+    /// refused; nobody was charged): it is no match of the run, and the run's count of started ones goes back.
+    /// </summary>
+    public void NotStarted(BenchMatch m, OnlineClient client, string why)
+    {
+        lock (_matches)
+            if (_matches.TryGetValue(m.Room, out var known) && known == m && _matches.TryRemove(m.Room, out _))
+                _numbers--;
+        Progress($"match {m.Number} ({m.Room}) on {client.Id} was not started by the server: {why}; choosing a table again");
     }
 
     public void Finished(BenchMatch m, OnlineClient client, string[] ranking)
@@ -198,6 +242,10 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, lon
     /// <summary>Seat ids in seat order, as the first client to open the match screen saw them.</summary>
     public string[] Seats => seats;
     public string[] People => seats.Where(s => !SeatId.IsBot(s)).ToArray();
+    /// <summary>People seated whose client had left the room before the match began (see <see cref="OnlineRun.LeftBeforeStart"/>).</summary>
+    public HashSet<string> Left { get; } = new();
+    /// <summary>The people whose clients show the match.</summary>
+    private IEnumerable<string> Watching => People.Where(p => !Left.Contains(p));
     public List<OnlineClient> Clients { get; } = new();
     public Dictionary<string, string[]> Rankings { get; } = new();
     public HashSet<string> StalledAt { get; } = new();
@@ -217,17 +265,25 @@ internal sealed class BenchMatch(OnlineRun run, string room, string[] seats, lon
         }
     }
 
-    public bool Completed { get { lock (this) return People.All(Rankings.ContainsKey); } }
-    public bool Settled { get { lock (this) return StalledAt.Count > 0 || People.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
+    public bool Completed { get { lock (this) return Watching.All(Rankings.ContainsKey); } }
+    public bool Settled { get { lock (this) return StalledAt.Count > 0 || Watching.All(p => Rankings.ContainsKey(p) || StalledAt.Contains(p)); } }
 
+    /// <summary>
+    /// The finishers in order, as the client that saw the most of them showed them. A client put out of play
+    /// (its turns skipped) or left alone sees its results window while the others play on: its ranking is the
+    /// start of theirs.
+    /// </summary>
+    public string[] Ranking { get { lock (this) return Rankings.Values.OrderByDescending(r => r.Length).FirstOrDefault() ?? []; } }
+
+    /// <summary>Every client's ranking is the start of the longest one.</summary>
     public bool Agrees
     {
         get
         {
             lock (this)
             {
-                var all = Rankings.Values.ToList();
-                return all.All(r => r.SequenceEqual(all[0]));
+                var longest = Ranking;
+                return Rankings.Values.All(r => r.SequenceEqual(longest.Take(r.Length)));
             }
         }
     }

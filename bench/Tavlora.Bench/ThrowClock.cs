@@ -39,6 +39,9 @@ public sealed class ThrowClock
         lock (_gate) return EventClock.Quantile(_delays, fraction);
     }
 
+    /// <summary>A copy of the delays timed so far, in milliseconds.</summary>
+    public double[] Delays() { lock (_gate) return _delays.ToArray(); }
+
     private SeatThrows Seat(string room, int seat)
     {
         if (!_seats.TryGetValue((room, seat), out var s)) _seats[(room, seat)] = s = new SeatThrows();
