@@ -13,7 +13,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Tavlora.Backend;
+using Tavlora.Backend.Hosting;
 using Tavlora.RoomService.Hosting;
 
 namespace Tavlora.Bench;

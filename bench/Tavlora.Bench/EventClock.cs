@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Bench;
 

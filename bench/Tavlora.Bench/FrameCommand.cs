@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tavlora.Desktop;
+using Tavlora.Desktop.Shell;
 using Tavlora.Desktop.Testing;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;

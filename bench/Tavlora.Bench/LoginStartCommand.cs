@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tavlora.Desktop;
+using Tavlora.Desktop.Shell;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Bench;

@@ -7,7 +7,7 @@ using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
 using Tavlora.RoomService.Matches;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Bench;
 

@@ -1,4 +1,4 @@
-using Tavlora.Desktop;
+using Tavlora.Desktop.Shell;
 using Tavlora.Game.Platform;
 
 DesktopOptions options;

@@ -1,6 +1,6 @@
 using Tavlora.Game.Platform;
 using Tavlora.RoomService.Logic;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 using Tavlora.Game.Core;
 
 namespace Tavlora.RoomService.Client;

@@ -1,4 +1,4 @@
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Rules;
 

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
-using Tavlora.Backend;
+using Tavlora.Backend.Hosting;
 using Tavlora.Backend.Auth;
 using Tavlora.RoomService.Hosting;
 using Tavlora.Server.Operations;

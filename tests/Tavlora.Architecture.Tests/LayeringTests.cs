@@ -9,17 +9,18 @@ public class LayeringTests
 {
     public static readonly LayerOrder[] Orders =
     [
-        new("Tavlora.Rules", "Protocol", LayerOrder.Root),
+        new("Tavlora.Protocol", LayerOrder.Root),
+        new("Tavlora.Rules", LayerOrder.Root),
         // The platform's interfaces; one match's set-up and state; the game-state record and settings;
         // the money calls of a paid match; the backend client and sign-in; the board; rooms and matchmaking; the match screen; the
         // wallet and extras; the screen layouts that put the controllers together.
         new("Tavlora.Game", "Platform", "Session", "Core", "Settlement", "Account", "Board", "Rooms", "Match", "Wallet Extras", "Screens"),
         // Pictures painted in memory; drawing them; sound, input and the desktop's services; the
-        // scripted test mode; the shell that owns them all.
-        new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", LayerOrder.Root),
+        // scripted test mode; the shell that owns them all; the program's entry.
+        new("Tavlora.Desktop", "Painting", "Rendering", "Audio Input Services", "Testing", "Shell", LayerOrder.Root),
         // The extras' models, settings and store interface; the store; remote configuration; tokens; SMS codes; paid matches; the
         // routes; the hosting that maps them.
-        new("Tavlora.Backend", "Extras", "Storage", "Config", "Auth", "Verification", "Matches", "Endpoints", LayerOrder.Root),
+        new("Tavlora.Backend", "Extras", "Storage", "Config", "Auth", "Verification", "Matches", "Endpoints", "Hosting"),
         // Rooms, peers and wire values; paid matches kept by the server; the hub, its transport and metrics.
         new("Tavlora.RoomService", "Logic", "Matches", "Hosting"),
         new("Tavlora.RoomService.Client", LayerOrder.Root),
@@ -39,7 +40,8 @@ public class LayeringTests
     /// services on them, the room client over the game and the room service, the server and the desktop shell on top.</summary>
     public static readonly Dictionary<string, string[]> ProjectReferences = new()
     {
-        ["Tavlora.Rules"] = [],
+        ["Tavlora.Protocol"] = [],
+        ["Tavlora.Rules"] = ["Tavlora.Protocol"],
         ["Tavlora.Game"] = ["Tavlora.Rules"],
         ["Tavlora.Backend"] = ["Tavlora.Rules"],
         ["Tavlora.RoomService"] = ["Tavlora.Rules"],

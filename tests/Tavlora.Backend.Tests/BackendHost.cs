@@ -13,7 +13,7 @@ using Microsoft.IdentityModel.Protocols;
 using Microsoft.IdentityModel.Protocols.OpenIdConnect;
 using Microsoft.IdentityModel.Tokens;
 using Npgsql;
-using Tavlora.Backend;
+using Tavlora.Backend.Hosting;
 using Tavlora.Backend.Config;
 
 namespace Tavlora.Backend.Tests;

@@ -1,3 +1,4 @@
+using Tavlora.Backend.Hosting;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Authentication.JwtBearer;

@@ -1,5 +1,5 @@
 using Tavlora.Game.Platform;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.EndToEnd.Tests;
 

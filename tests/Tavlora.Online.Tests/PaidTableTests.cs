@@ -3,7 +3,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Rooms;
 using Tavlora.RoomService.Matches;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 using Tavlora.Game.Settlement;
 
 namespace Tavlora.Online.Tests;

@@ -4,7 +4,7 @@ using Tavlora.Game.Platform;
 using Tavlora.RoomService.Client;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Tavlora.RoomService.Logic;
 using Tavlora.RoomService.Matches;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 

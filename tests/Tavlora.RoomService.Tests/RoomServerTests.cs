@@ -1,5 +1,5 @@
 using Tavlora.RoomService.Logic;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.RoomService.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 using Tavlora.Game.Core;
 
 namespace Tavlora.RoomService.Tests;

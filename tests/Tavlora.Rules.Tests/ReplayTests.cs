@@ -1,6 +1,6 @@
 using CsCheck;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Rules.Tests;
 

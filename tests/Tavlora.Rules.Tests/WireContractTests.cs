@@ -1,5 +1,5 @@
 using System.Reflection;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Rules.Tests;
 

@@ -1,5 +1,5 @@
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Game.Platform;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Game.Rooms;
 

@@ -3,7 +3,7 @@ using Tavlora.Game.Account;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 using Tavlora.Game.Settlement;
 
 namespace Tavlora.Game.Rooms;

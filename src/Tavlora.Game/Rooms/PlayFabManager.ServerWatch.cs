@@ -1,6 +1,6 @@
 using Tavlora.Game.Account;
 using Tavlora.Game.Platform;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Game.Rooms;
 

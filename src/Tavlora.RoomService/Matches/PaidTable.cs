@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavlora.RoomService.Logic;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.RoomService.Matches;
 

@@ -2,7 +2,7 @@ using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Tests.Board;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Game.Tests.Match;
 

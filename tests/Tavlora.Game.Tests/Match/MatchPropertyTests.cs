@@ -3,7 +3,7 @@ using Tavlora.Game.Core;
 using Tavlora.Game.Match;
 using Tavlora.Game.Rooms;
 using Tavlora.Rules;
-using Tavlora.Rules.Protocol;
+using Tavlora.Protocol;
 
 namespace Tavlora.Game.Tests.Match;
 

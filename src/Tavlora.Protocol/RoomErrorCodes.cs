@@ -1,4 +1,4 @@
-namespace Tavlora.Rules.Protocol;
+namespace Tavlora.Protocol;
 
 /// <summary>Failure codes of the room service's requests (joins, creates, properties, events).</summary>
 public static class RoomErrorCodes

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tavlora.Desktop;
+namespace Tavlora.Desktop.Shell;
 
 /// <summary>The app's own command-line options; everything else is passed on to configuration.</summary>
 public sealed class DesktopOptions

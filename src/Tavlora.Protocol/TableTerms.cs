@@ -1,4 +1,4 @@
-namespace Tavlora.Rules.Protocol;
+namespace Tavlora.Protocol;
 
 /// <summary>The room properties a table carries, and which of them are fixed when the room is made.</summary>
 public static class TableTerms

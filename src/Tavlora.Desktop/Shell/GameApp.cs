@@ -1,7 +1,7 @@
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 
-namespace Tavlora.Desktop;
+namespace Tavlora.Desktop.Shell;
 
 /// <summary>The screens the desktop app opens.</summary>
 public static class GameApp

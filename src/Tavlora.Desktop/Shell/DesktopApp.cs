@@ -12,7 +12,7 @@ using Tavlora.Game.Match;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Screens;
 
-namespace Tavlora.Desktop;
+namespace Tavlora.Desktop.Shell;
 
 /// <summary>
 /// The desktop shell: one window, one game host. Each frame takes input, ticks the host with the real

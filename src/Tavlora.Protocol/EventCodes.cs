@@ -1,4 +1,4 @@
-namespace Tavlora.Rules.Protocol;
+namespace Tavlora.Protocol;
 
 /// <summary>
 /// The codes of the events the devices of a room and the room service send each other: the board events

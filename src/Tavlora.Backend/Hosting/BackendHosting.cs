@@ -17,7 +17,7 @@ using Tavlora.Backend.Matches;
 using Tavlora.Backend.Storage;
 using Tavlora.Backend.Verification;
 
-namespace Tavlora.Backend;
+namespace Tavlora.Backend.Hosting;
 
 public static class BackendHosting
 {

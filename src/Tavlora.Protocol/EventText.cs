@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tavlora.Rules.Protocol;
+namespace Tavlora.Protocol;
 
 /// <summary>The texts of the events that carry integers: decimal integers joined by ";" with no spaces.</summary>
 public static class EventText
