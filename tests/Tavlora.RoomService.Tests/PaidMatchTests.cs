@@ -9,7 +9,10 @@ namespace Tavlora.RoomService.Tests;
 /// <summary>Paid matches in the room logic: the start held until the stakes are charged, every board event checked, the ranking reported.</summary>
 public sealed class PaidMatchTests
 {
-    /// <summary>The backend as the keeper sees it: records each report, answers as told.</summary>
+    /// <summary>
+    /// The backend as the keeper sees it: records each report, answers as told, and keeps the books of each match
+    /// (its owner, whether it is live, paid or refunded) as the backend does, so that two nodes can share it.
+    /// </summary>
     private sealed class Bank : IMatchBank
     {
         public readonly ConcurrentQueue<string> Calls = new();
@@ -19,11 +22,34 @@ public sealed class PaidMatchTests
         public string Events = "";
         public BankReply OpenReply = new(true, "");
         public int FailSettles;
+        /// <summary>Take-overs that fail before they answer (the backend unreachable).</summary>
+        public int FailAdopts;
+        /// <summary>Runs before a take-over is answered: what the old node does meanwhile.</summary>
+        public Func<Task>? BeforeAdopt;
+        /// <summary>Each match's owner and state: "live", "paid" or "refunded".</summary>
+        public readonly Dictionary<string, (string Node, string Boot, string State)> Books = new();
+        /// <summary>Every time money moved at the end of a match: "paid" or "refunded", with the match id.</summary>
+        public readonly ConcurrentQueue<string> Moved = new();
+
+        private bool Close(string matchId, string state)
+        {
+            lock (Books)
+            {
+                if (!Books.TryGetValue(matchId, out var b)) return false;
+                if (b.State == "live")
+                {
+                    Books[matchId] = b with { State = state };
+                    Moved.Enqueue(state + " " + matchId);
+                }
+                return true;
+            }
+        }
 
         public Task<BankReply> OpenAsync(PaidMatchOpening o, CancellationToken ct)
         {
             Opened = o;
             Calls.Enqueue("open");
+            if (OpenReply.Ok) lock (Books) Books.TryAdd(o.MatchId, (o.Node, o.Boot, "live"));
             return Task.FromResult(OpenReply);
         }
 
@@ -32,17 +58,37 @@ public sealed class PaidMatchTests
             if (Interlocked.Decrement(ref FailSettles) >= 0) throw new HttpRequestException("backend down");
             Calls.Enqueue("settle");
             (Ranking, Events) = (ranking, events);
-            return Task.FromResult(true);
+            return Task.FromResult(Close(matchId, "paid"));
         }
 
         public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct)
         {
             Calls.Enqueue("refund");
             (RefundReason, Events) = (reason, events);
-            return Task.FromResult(true);
+            return Task.FromResult(Close(matchId, "refunded"));
         }
 
-        public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
+        public Task RecoverAsync(string node, string boot, CancellationToken ct)
+        {
+            lock (Books)
+                foreach (var (id, b) in Books.ToList())
+                    if (b.State == "live" && b.Node == node && b.Boot != boot) Close(id, "refunded");
+            return Task.CompletedTask;
+        }
+
+        public async Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct)
+        {
+            if (Interlocked.Decrement(ref FailAdopts) >= 0) throw new HttpRequestException("backend down");
+            if (BeforeAdopt is { } before) await before();
+            Calls.Enqueue("adopt");
+            lock (Books)
+            {
+                if (!Books.TryGetValue(matchId, out var b)) return new AdoptReply(AdoptStatus.Unknown);
+                if (b.State != "live") return new AdoptReply(b.State == "paid" ? AdoptStatus.Paid : AdoptStatus.Refunded, b.State);
+                Books[matchId] = (node, boot, "live");
+                return new AdoptReply(AdoptStatus.Adopted);
+            }
+        }
     }
 
     private sealed class Sink : IPeerSink
