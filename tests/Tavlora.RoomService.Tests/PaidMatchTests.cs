@@ -7,7 +7,7 @@ using Tavlora.Protocol;
 namespace Tavlora.RoomService.Tests;
 
 /// <summary>Paid matches in the room logic: the start held until the stakes are charged, every board event checked, the ranking reported.</summary>
-public sealed class PaidMatchTests
+public sealed partial class PaidMatchTests
 {
     /// <summary>
     /// The backend as the keeper sees it: records each report, answers as told, and keeps the books of each match
@@ -127,7 +127,7 @@ public sealed class PaidMatchTests
     private sealed class Table
     {
         public double Now;
-        public readonly Bank Bank = new();
+        public readonly Bank Bank;
         public readonly RoomServer Server;
         public readonly MatchKeeper Keeper;
         public readonly List<(RoomPeer Peer, Sink Sink, string Id)> Players = new();
@@ -136,14 +136,19 @@ public sealed class PaidMatchTests
         private readonly SeededRandomSource _dice = new(11);
 
         /// <param name="ids">Account ids, the first creates the room.</param>
-        public Table(string key, int maxPlayers, string[] ids, Dictionary<string, WireValue>? props = null, MatchKeeperOptions? options = null)
+        /// <param name="bank">The backend, when another table (another node) shares it.</param>
+        /// <param name="dice">The server's throws, when they go on from another table's.</param>
+        /// <param name="firstSeat">Fixes the server's draw of who moves first.</param>
+        public Table(string key, int maxPlayers, string[] ids, Dictionary<string, WireValue>? props = null, MatchKeeperOptions? options = null,
+            Bank? bank = null, Func<int>? dice = null, int? firstSeat = null, string node = "test", Microsoft.Extensions.Logging.ILogger? log = null)
         {
+            Bank = bank ?? new Bank();
             options ??= new MatchKeeperOptions();
-            (options.Node, options.FirstRetrySeconds, options.MaxRetrySeconds) = ("test", 0.01, 0.02);
+            (options.Node, options.FirstRetrySeconds, options.MaxRetrySeconds) = (node, 0.01, 0.02);
             var pauses = new SeededRandomSource(5);
-            Keeper = new MatchKeeper(Bank, options, dice: () => Dice.Count > 0 ? Dice.Dequeue() : Tavlora.Rules.Dice.Plain(_dice),
-                random: () => pauses.Next(0, 1000) / 1000.0);
+            Keeper = new MatchKeeper(Bank, options, log, dice: dice ?? Draw, random: () => pauses.Next(0, 1000) / 1000.0);
             Server = new RoomServer(new RoomServerOptions { MaxEventsPerSecond = 0 }, new FuncRoomClock(() => Now), null, Keeper);
+            if (firstSeat is { } first) Server.FirstSeatDraw = _ => first;
             props ??= new() { ["m"] = WireValue.Of(key), ["fp"] = WireValue.Of(0) };
             foreach (var id in ids) Add(id, maxPlayers, props);
         }
@@ -160,6 +165,11 @@ public sealed class PaidMatchTests
         }
 
         public (RoomPeer Peer, Sink Sink, string Id) Master => Players[0];
+
+        /// <summary>The server's next throw: one queued by the test, else the seeded source's.</summary>
+        public int Draw() => Dice.Count > 0 ? Dice.Dequeue() : Tavlora.Rules.Dice.Plain(_dice);
+
+        internal Room Room => Master.Peer.Room!;
 
         public async Task StartAsync(byte code = EventCodes.StartGame)
         {
@@ -195,10 +205,10 @@ public sealed class PaidMatchTests
     /// Follows a match as a client does: the server's events (its throws, its bots' moves, its clock's turn ends)
     /// from one member's notices, and the events the test sends itself.
     /// </summary>
-    private sealed class Mirror(Table t, Sink watcher)
+    private sealed class Mirror(Table t, Sink watcher, MatchState? state = null)
     {
         private int _read = watcher.Raw.Count;
-        public readonly MatchState State = new(t.Match.Table.Mode, t.Match.Seats.Select(s => s.SeatId).ToList(), t.Match.FirstSeat);
+        public readonly MatchState State = state ?? new(t.Match.Table.Mode, t.Match.Seats.Select(s => s.SeatId).ToList(), t.Match.FirstSeat);
 
         public void CatchUp()
         {
@@ -219,12 +229,13 @@ public sealed class PaidMatchTests
 
     /// <summary>Plays a whole match through the room: people ask for their throws and pick with the rules' bot;
     /// the server plays its bots as the clock moves on.</summary>
-    private static async Task<MatchState> PlayAsync(Table t, int maxSteps = 20000)
+    private static async Task<MatchState> PlayAsync(Table t, int maxSteps = 20000, MatchState? from = null, Func<PaidMatch, bool>? until = null)
     {
         var m = t.Match;
-        var mirror = new Mirror(t, t.Master.Sink);
+        var mirror = new Mirror(t, t.Master.Sink, from);
         for (var step = 0; step < maxSteps && !mirror.State.Ended; step++)
         {
+            if (until != null && until(m)) break;
             mirror.CatchUp();
             var rules = mirror.State;
             if (rules.Ended) break;

@@ -28,6 +28,8 @@ public sealed partial class MatchKeeper
         lock (room)
         {
             if (room.Match is not { State: not PaidMatchState.Refused } m) return null;
+            // A match still being taken over is written as it was given: nothing of it has been played here yet.
+            if (m is { State: PaidMatchState.Resuming, ResumedFrom: { } given }) return PaidMatchRecord.FromJson(given.ToJson());
             var now = Now;
             var events = new List<RecordedEvent>(m.Events.Count);
             foreach (var e in m.Events) events.Add(RecordedEvent.From(e));
@@ -43,8 +45,7 @@ public sealed partial class MatchKeeper
                 TableSeats = m.Table.Seats,
                 Seats = m.Seats.ToList(),
                 FirstSeat = m.FirstSeat,
-                // A match still being taken over is written as it was given: it has not been played here.
-                State = m.State == PaidMatchState.Resuming ? m.ResumedFrom : m.State,
+                State = m.State,
                 Events = events,
                 Notes = m.Notes.Select(n => new RecordedNote(n.At, n.Text)).ToList(),
                 Refused = m.Refused,
@@ -114,7 +115,6 @@ public sealed partial class MatchKeeper
                 PeoplePlayed = record.PeoplePlayed,
                 Throws = record.Throws,
                 TimeOuts = record.TimeOuts,
-                ResumedFrom = record.State,
             };
             foreach (var e in record.Events) match.Events.Add(e.ToEvent());
             foreach (var n in record.Notes) match.Notes.Add((n.At, n.Text));
@@ -145,6 +145,7 @@ public sealed partial class MatchKeeper
                 return Task.FromResult(match.State);
             }
             match.State = PaidMatchState.Resuming;
+            match.ResumedFrom = record;
             Touch(match);
             Begin();
             return Task.Run(() => TakeOverAsync(match, record, rules));
@@ -172,6 +173,7 @@ public sealed partial class MatchKeeper
                     case AdoptStatus.Refunded:
                         // The old node's report, or its recovery, came first: the match ended as the backend says.
                         match.State = PaidMatchState.Closed;
+                        match.ResumedFrom = null;
                         match.Outcome = reply.Status == AdoptStatus.Paid ? "paid" : "refunded" + (reply.Detail.Length > 0 ? ": " + reply.Detail : "");
                         _log.LogWarning("paid match {Match} had already ended when this node took it over: {Outcome}", match.Id, match.Outcome);
                         TellAll(room, reply.Status == AdoptStatus.Paid
@@ -204,6 +206,7 @@ public sealed partial class MatchKeeper
         var now = Now;
         match.Rules = rules;
         match.State = PaidMatchState.Live;
+        match.ResumedFrom = null;
         match.LastMoveAt = now - record.SinceLastMove;
         match.ShowsUntil = now + record.ShowsFor;
         match.Deadline = record.TurnLeft is { } left ? now + left : double.NaN;

@@ -33,8 +33,8 @@ public sealed class PaidMatch : Tavlora.RoomService.Logic.IRoomMatch
     public IReadOnlyList<PaidSeat> Seats { get; }
     public int FirstSeat { get; }
     public PaidMatchState State { get; internal set; }
-    /// <summary>For a match taken over from a record: the state the record was written in.</summary>
-    internal PaidMatchState ResumedFrom { get; init; }
+    /// <summary>For a match being taken over: the record it is carried on from.</summary>
+    internal PaidMatchRecord? ResumedFrom { get; set; }
     /// <summary>The match as the rules see it after every accepted event.</summary>
     internal MatchState? Rules { get; set; }
     /// <summary>Board events the rules accepted and departures, in the order the room saw them: the replay's log.</summary>

@@ -100,6 +100,7 @@ public sealed class PaidMatchRecord
             var s = Seats[i];
             if (s is null || s.Seat != i || string.IsNullOrEmpty(s.SeatId) || s.IsBot != SeatId.IsBot(s.SeatId)) return $"seat {i} is not sound";
         }
+        if (Seats.Select(s => s.SeatId).Distinct(StringComparer.Ordinal).Count() != Seats.Count) return "a seat id appears twice";
         if (!SeatOrder.Sort(Seats.Select(s => s.SeatId)).SequenceEqual(Seats.Select(s => s.SeatId), StringComparer.Ordinal))
             return "the seats are not in play order";
         if (IsPrivate && Seats.Any(s => s.IsBot)) return "bots at a private table";
