@@ -203,6 +203,43 @@ public sealed partial class PaidMatchTests
         Assert.Contains(second.Players[1].Sink.Raw, e => e.Code == EventCodes.DiceRoll);
     }
 
+    [Fact]
+    public async Task A_room_handed_to_another_node_is_no_longer_played_or_reported_here()
+    {
+        var first = new Table("ClassicFourPlayer100", 4, ["100001"], firstSeat: 0, node: "node-a",
+            options: new MatchKeeperOptions { StallSeconds = 600 });
+        await first.StartWithBotsAsync();
+        var record = first.Keeper.Release(first.Room)!;
+        Assert.Equal(PaidMatchState.Live, record.State);
+        Assert.Empty(first.Keeper.Running);
+        var heard = first.Master.Sink.Raw.Count;
+        // Neither its clock, its bots nor its stall check end here a match another node plays.
+        for (var i = 0; i < 100; i++) first.Wait(30);
+        first.Keeper.Sweep();
+        await first.Keeper.WhenIdleAsync();
+        Assert.Equal(["open"], first.Bank.Calls);
+        Assert.Equal(heard, first.Master.Sink.Raw.Count);
+        Assert.Null(first.Keeper.Record(first.Room));
+
+        var second = new Table("ClassicFourPlayer100", 4, ["100001"], bank: first.Bank, node: "node-b");
+        RestoreBots(first, second);
+        Assert.Equal(PaidMatchState.Live, await second.Keeper.Resume(second.Room, record));
+        await PlayAsync(second, from: Replayed(record));
+        Assert.Equal([$"paid {record.MatchId}"], first.Bank.Moved);
+    }
+
+    [Fact]
+    public async Task An_opening_whose_answer_was_lost_does_not_start_and_gives_back_what_it_charged()
+    {
+        var t = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"]);
+        t.Bank.OpenAnswerLost = true;
+        await t.StartAsync();
+        Assert.All(t.Players, p => Assert.Contains(p.Sink.Errors, e => e.Contains("not reachable")));
+        Assert.Empty(t.Keeper.Running);
+        Assert.Equal([$"refunded {t.Bank.Opened!.MatchId}"], t.Bank.Moved);
+        Assert.DoesNotContain("event:174:none", t.Players[1].Sink.Events());
+    }
+
     public static TheoryData<string, Func<string, string>, bool> BrokenRecords => new()
     {
         { "broken JSON", j => j[..(j.Length / 2)], false },

@@ -22,6 +22,8 @@ public sealed partial class PaidMatchTests
         public string Events = "";
         public BankReply OpenReply = new(true, "");
         public int FailSettles;
+        /// <summary>The stakes are charged but the answer never reaches the keeper.</summary>
+        public bool OpenAnswerLost;
         /// <summary>Take-overs that fail before they answer (the backend unreachable).</summary>
         public int FailAdopts;
         /// <summary>Runs before a take-over is answered: what the old node does meanwhile.</summary>
@@ -50,6 +52,7 @@ public sealed partial class PaidMatchTests
             Opened = o;
             Calls.Enqueue("open");
             if (OpenReply.Ok) lock (Books) Books.TryAdd(o.MatchId, (o.Node, o.Boot, "live"));
+            if (OpenAnswerLost) throw new TaskCanceledException("the answer timed out");
             return Task.FromResult(OpenReply);
         }
 

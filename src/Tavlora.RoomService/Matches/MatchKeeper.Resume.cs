@@ -27,7 +27,7 @@ public sealed partial class MatchKeeper
     {
         lock (room)
         {
-            if (room.Match is not { State: not PaidMatchState.Refused } m) return null;
+            if (room.Match is not { State: not (PaidMatchState.Refused or PaidMatchState.Released) } m) return null;
             // A match still being taken over is written as it was given: nothing of it has been played here yet.
             if (m is { State: PaidMatchState.Resuming, ResumedFrom: { } given }) return PaidMatchRecord.FromJson(given.ToJson());
             var now = Now;
@@ -59,6 +59,26 @@ public sealed partial class MatchKeeper
                 ShowsFor = Math.Max(0, m.ShowsUntil - now),
                 SinceLastMove = Math.Max(0, now - m.LastMoveAt),
             };
+        }
+    }
+
+    /// <summary>
+    /// The room leaves this node (its host hands it to another): the match is written down one last time and
+    /// dropped here without a report, so that no clock or stall check of this node ends a match another node
+    /// carries on. A report already on its way still goes (each is idempotent). Null when the room plays no match.
+    /// </summary>
+    internal PaidMatchRecord? Release(Room room)
+    {
+        lock (room)
+        {
+            var record = Record(room);
+            if (room.Match is { State: PaidMatchState.Opening or PaidMatchState.Live or PaidMatchState.Resuming } m)
+            {
+                m.State = PaidMatchState.Released;
+                _running.TryRemove(m.Id, out _);
+                _log.LogInformation("paid match {Match} handed over: no longer played here", m.Id);
+            }
+            return record;
         }
     }
 

@@ -198,11 +198,29 @@ public sealed partial class MatchKeeper : IRoomReferee
         {
             _log.LogWarning("paid match {Match}: the backend could not be reached to charge the stakes ({Error})", match.Id, e.Message);
             reply = new BankReply(false, "the wallet service is not reachable; try again");
+            // The charge may have gone through unanswered: the match does not start, so whatever it took goes back.
+            Begin();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await RetryAsync($"refund of the unanswered opening of paid match {match.Id}",
+                        () => _bank.RefundAsync(match.Id, "the opening was not answered", "", CancellationToken.None), CancellationToken.None);
+                }
+                finally
+                {
+                    End();
+                }
+            });
         }
         var close = false;
         lock (room)
         {
-            if (!reply.Ok)
+            if (match.State == PaidMatchState.Released)
+            {
+                // The room went to another node meanwhile: that node carries the match on, or refunds it.
+            }
+            else if (!reply.Ok)
             {
                 match.State = PaidMatchState.Refused;
                 if (room.Match == match) room.Match = null;

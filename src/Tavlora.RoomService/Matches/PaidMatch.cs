@@ -5,9 +5,10 @@ namespace Tavlora.RoomService.Matches;
 
 /// <summary>
 /// Where a paid match stands. <see cref="Resuming"/>: written down by another node and being taken over at the
-/// backend; nothing is played until it is.
+/// backend; nothing is played until it is. <see cref="Released"/>: its room went to another node, which carries
+/// it on; this node neither plays nor reports it.
 /// </summary>
-public enum PaidMatchState { Opening, Live, Closing, Closed, Refused, Resuming }
+public enum PaidMatchState { Opening, Live, Closing, Closed, Refused, Resuming, Released }
 
 /// <summary>
 /// One paid match of a room: its table, its seats in play order, and every board event the room relayed

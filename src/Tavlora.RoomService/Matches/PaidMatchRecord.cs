@@ -90,7 +90,8 @@ public sealed class PaidMatchRecord
     {
         if (Version != CurrentVersion) return $"version {Version} is not {CurrentVersion}";
         if (string.IsNullOrEmpty(MatchId) || string.IsNullOrEmpty(TableKey)) return "no match id or table key";
-        if (!Enum.IsDefined(Mode) || !Enum.IsDefined(State)) return "unknown variant or state";
+        if (!Enum.IsDefined(Mode) || State is not (PaidMatchState.Opening or PaidMatchState.Live or PaidMatchState.Closing or PaidMatchState.Closed))
+            return "unknown variant or state";
         if (Stake <= 0) return "no stake";
         if (Seats is null || Events is null || Notes is null) return "a list is missing";
         if (TableSeats is not (2 or 4) || Seats.Count < 2 || Seats.Count > TableSeats || !IsPrivate && Seats.Count != TableSeats)
