@@ -250,6 +250,8 @@ public sealed partial class PaidMatchTests
         { "a seat twice", j => Edit(j, r => r.Seats[1] = r.Seats[0] with { Seat = 1 }), false },
         { "another table's terms", j => Edit(j, r => (r.TableKey, r.Stake) = ("ClassicTwoPlayer500", 500)), false },
         { "a clock that is no time", j => Edit(j, r => r.TurnLeft = -3), false },
+        { "a log entry of no known form", j => j.Replace("\"events\":[\"", "\"events\":[\"x"), false },
+        { "a log entry that is no text", j => j.Replace("\"events\":[", "\"events\":[{},"), false },
         { "a log the rules refuse", j => Edit(j, r => r.Events.Add(RecordedEvent.From(MatchEvent.PawnMove(0, 1, 5)))), true },
     };
 
@@ -294,6 +296,27 @@ public sealed partial class PaidMatchTests
             second.Ask(second.Master.Peer, 0);
             Assert.DoesNotContain(second.Players[1].Sink.Raw, e => e.Code == EventCodes.DiceRoll);
         }
+    }
+
+    [Fact]
+    public void Every_kind_of_log_entry_reads_back_as_it_was_written()
+    {
+        MatchEvent[] log =
+        [
+            MatchEvent.DiceRoll(6, 1), MatchEvent.PawnMove(2, 1, 6, sender: 1), MatchEvent.NextPlayerTurn(3, 3), MatchEvent.Left(2),
+            MatchEvent.Out(0), MatchEvent.Room(EventCodes.PawnRemove, "a,b=#c", 0), MatchEvent.Room(EventCodes.NextPlayerTurn, -7), MatchEvent.Room(99, ""),
+        ];
+        var r = new PaidMatchRecord
+        {
+            MatchId = "m1", TableKey = "ClassicFourPlayer10", Stake = 10, TableSeats = 4, State = PaidMatchState.Live,
+            Seats = new[] { "100001", "100002", "_BOT0", "_BOT1" }.Select((id, i) => new PaidSeat(i, id, "n" + i, SeatId.IsBot(id))).ToList(),
+            Events = log.Select(e => RecordedEvent.From(e)).ToList(), TurnLeft = 12.5,
+        };
+        var back = PaidMatchRecord.FromJson(r.ToJson());
+        Assert.Equal(r.Events, back.Events);
+        Assert.Equal(log.Select(e => e.ToString()), back.Events.Select(e => e.ToEvent().ToString()));
+        Assert.Equal(log.Select(e => e.Sender), back.Events.Select(e => e.ToEvent().Sender));
+        Assert.Equal(r.ToJson(), back.ToJson());
     }
 
     [Fact]

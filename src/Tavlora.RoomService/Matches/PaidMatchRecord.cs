@@ -116,7 +116,12 @@ public sealed class PaidMatchRecord
     }
 }
 
-/// <summary>One entry of a recorded match log: a room event as accepted, or a seat leaving play.</summary>
+/// <summary>
+/// One entry of a recorded match log: a room event as accepted, or a seat leaving play. Written as one short
+/// text, so that a record of a long match stays small: "code,sender,=text" or "code,sender,#number" for a room
+/// event, "L seat" and "O seat" for a seat that left or was put out.
+/// </summary>
+[JsonConverter(typeof(RecordedEventJson))]
 public sealed record RecordedEvent(MatchEventKind Kind, byte Code, string? Text, int Number, int Sender)
 {
     public static RecordedEvent From(in MatchEvent e) => new(e.Kind, e.Code, e.Text, e.Number, e.Sender);
@@ -131,3 +136,34 @@ public sealed record RecordedEvent(MatchEventKind Kind, byte Code, string? Text,
 
 /// <summary>A refused event kept in the match's log after <see cref="At"/> accepted events.</summary>
 public sealed record RecordedNote(int At, string Text);
+
+internal sealed class RecordedEventJson : JsonConverter<RecordedEvent>
+{
+    public override RecordedEvent Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.String) throw new JsonException("a log entry is not a text");
+        var s = reader.GetString()!;
+        static int Int(ReadOnlySpan<char> t) =>
+            int.TryParse(t, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v)
+                ? v : throw new JsonException("a log entry with a number that is not one");
+        if (s.Length > 1 && s[0] is 'L' or 'O')
+            return new RecordedEvent(s[0] == 'L' ? MatchEventKind.SeatLeft : MatchEventKind.SeatOut, 0, null, Int(s.AsSpan(2)), -1);
+        var first = s.IndexOf(',');
+        var second = first < 0 ? -1 : s.IndexOf(',', first + 1);
+        if (second < 0 || second + 1 >= s.Length || s[second + 1] is not ('=' or '#')) throw new JsonException("a log entry of no known form");
+        var code = Int(s.AsSpan(0, first));
+        if (code is < 0 or > 255) throw new JsonException("a log entry with no event code");
+        var sender = Int(s.AsSpan(first + 1, second - first - 1));
+        return s[second + 1] == '='
+            ? new RecordedEvent(MatchEventKind.Room, (byte)code, s[(second + 2)..], 0, sender)
+            : new RecordedEvent(MatchEventKind.Room, (byte)code, null, Int(s.AsSpan(second + 2)), sender);
+    }
+
+    public override void Write(Utf8JsonWriter writer, RecordedEvent e, JsonSerializerOptions options) => writer.WriteStringValue(e.Kind switch
+    {
+        MatchEventKind.SeatLeft => "L " + e.Number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        MatchEventKind.SeatOut => "O " + e.Number.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{e.Code},{e.Sender},{(e.Text != null ? "=" + e.Text : "#" + e.Number.ToString(System.Globalization.CultureInfo.InvariantCulture))}"),
+    });
+}
