@@ -244,6 +244,7 @@ public sealed partial class PaidMatchTests
     {
         { "broken JSON", j => j[..(j.Length / 2)], false },
         { "not an object", _ => "[1,2]", false },
+        { "nothing", _ => "", false },
         { "a version this server does not read", j => j.Replace("\"version\":1", "\"version\":2"), false },
         { "no version", j => j.Replace("\"version\":1,", ""), false },
         { "seats out of play order", j => Edit(j, r => r.Seats = Enumerable.Reverse(r.Seats).Select((s, i) => s with { Seat = i }).ToList()), false },

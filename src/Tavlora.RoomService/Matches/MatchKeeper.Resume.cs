@@ -118,7 +118,7 @@ public sealed partial class MatchKeeper
             if (problem == null && (table == null || table.Key != record.TableKey || table.Stake != record.Stake || table.Mode != record.Mode
                                     || table.IsPrivate != record.IsPrivate || table.Seats != record.TableSeats))
                 problem = $"the room's terms ({table?.Key ?? "no paid table"}) are not the record's ({record.TableKey})";
-            if (problem == null && room.Match is { State: not PaidMatchState.Refused } playing)
+            if (problem == null && room.Match is { State: PaidMatchState.Opening or PaidMatchState.Live or PaidMatchState.Closing or PaidMatchState.Resuming } playing)
                 problem = $"the room already plays match {playing.Id}";
             if (problem != null)
             {

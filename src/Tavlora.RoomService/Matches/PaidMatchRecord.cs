@@ -62,6 +62,7 @@ public sealed class PaidMatchRecord
     /// <summary>Reads a record; <see cref="InvalidDataException"/> when it is not JSON, of another version, or not sound.</summary>
     public static PaidMatchRecord FromJson(string json)
     {
+        if (string.IsNullOrWhiteSpace(json)) throw new InvalidDataException("paid match record: empty");
         PaidMatchRecord? r;
         try
         {
