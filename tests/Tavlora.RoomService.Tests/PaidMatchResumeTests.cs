@@ -240,6 +240,45 @@ public sealed partial class PaidMatchTests
         Assert.DoesNotContain("event:174:none", t.Players[1].Sink.Events());
     }
 
+    [Fact]
+    public async Task A_match_written_down_while_its_result_was_on_its_way_is_reported_again_and_paid_once()
+    {
+        var first = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"], firstSeat: 0, node: "node-a");
+        await first.StartAsync();
+        var id = first.Match.Id;
+        // The second player leaves, so the first wins; the report hangs on the way and the node dies with it.
+        first.Bank.HoldReports = new TaskCompletionSource().Task;
+        first.Server.Leave(first.Players[1].Peer);
+        var record = first.Keeper.Record(first.Room)!;
+        Assert.Equal((PaidMatchState.Closing, "decided"), (record.State, record.Outcome));
+        Assert.Equal(["100001", "100002"], record.Ranking);
+
+        first.Bank.HoldReports = null;
+        var second = new Table("ClassicTwoPlayer100", 2, ["100001"], bank: first.Bank, node: "node-b");
+        Assert.Equal(PaidMatchState.Closing, await second.Keeper.Resume(second.Room, record.ToJson()));
+        await second.Keeper.WhenIdleAsync();
+        Assert.Equal(["100001", "100002"], first.Bank.Ranking);
+        Assert.Equal([$"paid {id}"], first.Bank.Moved);
+        Assert.Equal(PaidMatchState.Closed, second.Keeper.Record(second.Room)!.State);
+    }
+
+    [Fact]
+    public async Task A_match_written_down_while_it_was_opening_is_refunded_not_played()
+    {
+        var first = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"], firstSeat: 0, node: "node-a");
+        await first.StartAsync();
+        var id = first.Match.Id;
+        var opening = Edit(first.Keeper.Record(first.Room)!.ToJson(), r => r.State = PaidMatchState.Opening);
+        var second = new Table("ClassicTwoPlayer100", 2, ["100001", "100002"], bank: first.Bank, node: "node-b");
+        await second.Keeper.Resume(second.Room, opening);
+        await second.Keeper.WhenIdleAsync();
+        Assert.Equal([$"refunded {id}"], first.Bank.Moved);
+        Assert.DoesNotContain("adopt", first.Bank.Calls);
+        Assert.All(second.Players, p => Assert.Contains(p.Sink.Errors, e => e.Contains("it had not started")));
+        second.Ask(second.Master.Peer, 0);
+        Assert.DoesNotContain(second.Players[1].Sink.Raw, e => e.Code == EventCodes.DiceRoll);
+    }
+
     public static TheoryData<string, Func<string, string>, bool> BrokenRecords => new()
     {
         { "broken JSON", j => j[..(j.Length / 2)], false },

@@ -22,6 +22,8 @@ public sealed partial class PaidMatchTests
         public string Events = "";
         public BankReply OpenReply = new(true, "");
         public int FailSettles;
+        /// <summary>While set, a result sent waits on it: the node that sent it hangs there.</summary>
+        public Task? HoldReports;
         /// <summary>The stakes are charged but the answer never reaches the keeper.</summary>
         public bool OpenAnswerLost;
         /// <summary>Take-overs that fail before they answer (the backend unreachable).</summary>
@@ -56,12 +58,13 @@ public sealed partial class PaidMatchTests
             return Task.FromResult(OpenReply);
         }
 
-        public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
+        public async Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
         {
+            if (HoldReports is { } hold) await hold;
             if (Interlocked.Decrement(ref FailSettles) >= 0) throw new HttpRequestException("backend down");
             Calls.Enqueue("settle");
             (Ranking, Events) = (ranking, events);
-            return Task.FromResult(Close(matchId, "paid"));
+            return Close(matchId, "paid");
         }
 
         public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct)
