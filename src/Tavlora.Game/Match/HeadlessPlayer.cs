@@ -79,8 +79,9 @@ public sealed class HeadlessPlayer
 
     private static SeatView? ViewOf(GameGUIController gui, PlayerObject seat)
     {
-        foreach (var v in gui.SeatViews)
-            if (v.seat == seat) return v;
+        var views = gui.SeatViews;
+        for (var i = 0; i < views.Count; i++)
+            if (views[i].seat == seat) return views[i];
         return null;
     }
 
@@ -91,8 +92,8 @@ public sealed class HeadlessPlayer
         _highlighted.Clear();
         var current = gui.Host.Game.currentPlayer;
         // In pass-and-play every seat's person taps; the phone's own pick only covers a seat nobody plays.
-        if (current == null || (current.id != gui.myId && !PassAndPlay(gui)) || ViewOf(gui, current) == null) return _highlighted;
-        foreach (var p in ViewOf(gui, current)!.pawns)
+        if (current == null || (current.id != gui.myId && !PassAndPlay(gui)) || ViewOf(gui, current) is not { } view) return _highlighted;
+        foreach (var p in view.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);
         return _highlighted;
