@@ -55,7 +55,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Sibling index of the square the pawn stands on, or -1 in base.</summary>
     public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
 
-    private static GameManager GM => GameManager.Instance;
+    private GameManager GM => Host.Game;
     /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
     private bool PassAndPlay => (ludoController?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private static readonly WaitForSeconds OneSecond = new(1.0f);
@@ -436,11 +436,7 @@ public sealed class LudoPawnController : Behaviour
         isOnBoard = true;
     }
 
-    private static LudoPawnController? Peer(int seat, int pawn)
-    {
-        var seats = GM.playerObjects;
-        return seats != null && seat >= 0 && seat < seats.Count && pawn >= 0 && pawn < 4 ? seats[seat].pawns[pawn] : null;
-    }
+    private LudoPawnController? Peer(int seat, int pawn) => ludoController?.Pawn(seat, pawn);
 
     // ---- landing ----
 
@@ -501,7 +497,7 @@ public sealed class LudoPawnController : Behaviour
         }
         if (r.AnotherThrow)
         {
-            cp.dice?.EnableShot();
+            engine.ViewOf(cp)?.dice?.EnableShot();
             engine.RestartTimer();
         }
         else
@@ -542,7 +538,7 @@ public sealed class LudoPawnController : Behaviour
     }
 
     /// <summary>Joint links and pictures of a seat's pawns as the rules have them.</summary>
-    private static void ShowJoints(MatchState match, int seat)
+    private void ShowJoints(MatchState match, int seat)
     {
         for (var k = 0; k < 4; k++)
         {
@@ -562,7 +558,7 @@ public sealed class LudoPawnController : Behaviour
         pawnTopMultiple?.SetActive(joint);
     }
 
-    private static PlayerObject? SeatOf(int seat)
+    private PlayerObject? SeatOf(int seat)
     {
         var seats = GM.playerObjects;
         return seats != null && seat >= 0 && seat < seats.Count ? seats[seat] : null;

@@ -61,7 +61,7 @@ public class WholeMatchTests
         var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
         var match = gui.Match!;
         foreach (var p in gui.playersFinished.Where(p => match.StatusOf(gui.playerObjects.IndexOf(p)) == SeatStatus.Finished))
-            Assert.True(p.pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
+            Assert.True(gui.SeatViews[gui.playerObjects.IndexOf(p)].pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
         Assert.Equal(gui.playersFinished.Take(1), crowned);
@@ -87,7 +87,7 @@ public class WholeMatchTests
         Assert.False(match.AnyMovePossible());
         stuck.Run(() =>
         {
-            foreach (var seat in gui.playerObjects)
+            foreach (var seat in gui.SeatViews)
                 foreach (var pawn in seat.pawns)
                     Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
         });

@@ -1,0 +1,31 @@
+using Tavlora.Game.Platform;
+
+namespace Tavlora.Game.Core;
+
+/// <summary>How a host makes its room manager: told once by the screens' composition, asked by sign-in.</summary>
+public static class RoomManagerHost
+{
+    private static readonly object MakerSlot = new();
+
+    extension(AppHost host)
+    {
+        /// <summary>The host's room manager while one runs; null before sign-in made it and after logout destroyed it.</summary>
+        public IRoomManager? RoomManager => host.Game.playfabManager is { IsDestroyed: false } live ? live : null;
+
+        /// <summary>Whether bots throw fair dice at a stake table now (true when no room manager runs).</summary>
+        public bool FairBotsNow => host.RoomManager?.FairBotsAtStakes ?? true;
+
+        /// <summary>Tells the host how its room manager is made (persistent, one per host).</summary>
+        public void MakeRoomManagerWith(Func<AppHost, IRoomManager> maker) => host.SetLocal(MakerSlot, maker);
+
+        /// <summary>The host's room manager, made on first use; null, with a log line, on a host that was never
+        /// told how to make one (it has no rooms: nothing goes online).</summary>
+        public IRoomManager? EnsureRoomManager()
+        {
+            if (host.RoomManager is { } live) return live;
+            if (host.GetLocal<Func<AppHost, IRoomManager>?>(MakerSlot, null) is { } make) return make(host);
+            host.Log.Warn("no room manager on this host: online play stays off");
+            return null;
+        }
+    }
+}
