@@ -513,17 +513,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnRemove", $"no pawn {pawnIndex} of player {player}"); return; }
         if (RoomPlayerOf(sender) == null) { Ignored("PawnRemove", $"sender {sender} is not in the room"); return; }
-        if (pawn.currentPosition < 0) return;
-        // Off its square first, so that no later landing meets a pawn that is back in base.
-        if (pawn.currentPosition < pawn.path.Length)
+        if (pawn.ShownSquare < 0) return;
+        // Off its square first, so that no later landing meets a pawn that is back in base; going back puts it
+        // (and the other pawn of its joint) in base in the rules too.
+        if (pawn.ShownSquare < pawn.path.Length)
         {
-            var square = pawn.path[pawn.currentPosition];
+            var square = pawn.path[pawn.ShownSquare];
             square.RemovePawn(pawn);
-            var partner = pawn.pawnInJoint;
-            if (partner != null) square.RemovePawn(partner);
-            if (partner != null && Match is { } m && m.InPlay(player)) m.PlacePawn(player, partner.index, Tavlora.Rules.Board.Base);
+            if (pawn.pawnInJoint is { } partner) square.RemovePawn(partner);
         }
-        if (Match is { } match && match.InPlay(player)) match.PlacePawn(player, pawnIndex, Tavlora.Rules.Board.Base);
         pawn.GoToInitPosition(false);
     }
 

@@ -736,8 +736,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     /// <summary>A leaving seat's pawns leave the board, so no square keeps them for captures or joints.</summary>
     private static void RemoveFromBoard(LudoPawnController pawn)
     {
-        if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length)
-            pawn.path[pawn.currentPosition].RemovePawn(pawn);
+        pawn.LeaveSquare();
         pawn.control.Active = false;
     }
 

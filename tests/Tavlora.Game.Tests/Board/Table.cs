@@ -172,11 +172,8 @@ internal sealed class Table
         var leader = Place(seat, k1, index);
         Run(() =>
         {
+            // The pawns read their joint from the rules; only the pictures are set here.
             Engine.Match!.FormJoint(seat, k1, k2);
-            leader.mainInJoint = true;
-            leader.pawnInJoint = other;
-            other.mainInJoint = false;
-            other.pawnInJoint = leader;
             foreach (var p in new[] { leader, other })
             {
                 p.pawnTop!.Active = false;

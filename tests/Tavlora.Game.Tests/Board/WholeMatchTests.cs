@@ -52,6 +52,7 @@ public class WholeMatchTests
     {
         var all = t.GM.playerObjects!.SelectMany(s => s.pawns).Select(p => p!).ToArray();
         var squares = t.Board.RingSquares.Concat(t.Board.HomeSquares.SelectMany(h => h)).ToArray();
+        var moving = all.Any(p => p.isWalking);
         foreach (var p in all)
         {
             var listed = squares.Where(s => s.pawns.Contains(p)).ToArray();
@@ -63,9 +64,12 @@ public class WholeMatchTests
                 Assert.False(t.Gui.InPlay(p.playerIndex));
                 continue;
             }
-            if (p.currentPosition == -1) { Assert.Empty(listed); Assert.False(p.isOnBoard); continue; }
-            Assert.Equal(new[] { p.path[p.currentPosition] }, listed);
-            Assert.Equal(1, p.path[p.currentPosition].pawns.Count(x => x == p));
+            // Each pawn is drawn where the rules have it once no move is under way (a captured pawn stays on
+            // its square until the capturer lands).
+            if (!moving) Assert.Equal(p.currentPosition, p.ShownSquare);
+            if (p.ShownSquare == -1) { Assert.Empty(listed); continue; }
+            Assert.Equal(new[] { p.path[p.ShownSquare] }, listed);
+            Assert.Equal(1, p.path[p.ShownSquare].pawns.Count(x => x == p));
             if (p.pawnInJoint != null)
             {
                 Assert.Same(p, p.pawnInJoint.pawnInJoint);
