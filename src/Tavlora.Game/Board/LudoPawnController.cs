@@ -421,7 +421,6 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
         engine.MatchLog.Move(playerIndex, index, thrown);
-        engine.steps = r.LeftBase ? engine.steps : r.Steps;
         var partner = r.Partner >= 0 ? Peer(playerIndex, r.Partner) : null;
         _move = r;
         if (partner != null)

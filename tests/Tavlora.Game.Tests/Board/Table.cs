@@ -199,7 +199,6 @@ internal sealed class Table
     {
         var r = Match.Throw(value);
         Assert.True(r.Ok, $"throw of {value}: {r.Error}");
-        Engine.steps = value;
     });
 
     /// <summary>Lets a seat into its home stretch, as its first capture would.</summary>

@@ -209,7 +209,6 @@ public class MatchControllerTests
             // Its turn: it throws a 1 and brings its first pawn home, which finishes it in Quick.
             gui.setCurrentPlayerIndex(gui.myIndex);
             Assert.True(m.Throw(1).Ok);
-            gui.ludoGameController!.steps = 1;
             done.pawns[0]!.MakeMovePC();
         });
         h.Host.RunFor(0.5);
