@@ -1,3 +1,4 @@
+using Tavlora.Game.Tests.Match;
 using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
@@ -87,7 +88,7 @@ public class DiceTests
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        t.Run(() => t.Gui.currentPlayerIndex = 2); // the match controller's own index is what is sent
+        t.Run(() => t.Gui.S().Turn = 2); // the match controller's own index is what is sent
         Roll(t, 4);
         Assert.Equal(new[] { ((byte)50, "4;2") }, t.Sent);
         t.Run(t.Dice(1).RollDice); // not the local player's dice: nothing happens

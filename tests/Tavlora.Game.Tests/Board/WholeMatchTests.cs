@@ -1,3 +1,4 @@
+using Tavlora.Game.Tests.Match;
 using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
@@ -26,9 +27,9 @@ public class WholeMatchTests
         var checks = 0;
         while (!Over())
         {
-            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Gui.TurnsGiven} turns");
-            var turns = t.Gui.TurnsGiven;
-            Assert.True(t.Host.RunUntil(() => player.Act(t.Gui) || t.Gui.TurnsGiven > turns || Over(), 60), $"turn {turns} never ended");
+            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Gui.S().TurnsGiven} turns");
+            var turns = t.Gui.S().TurnsGiven;
+            Assert.True(t.Host.RunUntil(() => player.Act(t.Gui) || t.Gui.S().TurnsGiven > turns || Over(), 60), $"turn {turns} never ended");
             if (++checks % 10 == 0) AssertConsistent(t);
         }
         AssertConsistent(t);
@@ -61,7 +62,7 @@ public class WholeMatchTests
             {
                 // Taken off the board with its seat (finished short of home, or gone): on no square.
                 Assert.Empty(listed);
-                Assert.False(t.Gui.InPlay(p.playerIndex));
+                Assert.False(t.Gui.S().InPlay(p.playerIndex));
                 continue;
             }
             // Each pawn is drawn where the rules have it once no move is under way (a captured pawn stays on
