@@ -522,7 +522,10 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         var player = playerObjects[seat];
         var panel = Panel(seat);
         // Once per seat: a repeated or late finish of the same seat, or one of a seat that left, changes nothing.
-        var n = session.Finish(seat, me);
+        var taken = session.Finish(seat, me);
+        if (taken.RecordedUnseen) Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
+        if (taken.OutOfPlay) Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
+        var n = taken.Place;
         if (n == 0) return;
         if (panel != null)
         {

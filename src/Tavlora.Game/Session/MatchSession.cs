@@ -1,4 +1,3 @@
-using Tavlora.Game.Platform;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Session;
@@ -184,25 +183,22 @@ public sealed class MatchSession
     /// the seat and the places stay theirs. Once the match is over a seat still in play (the local player
     /// left alone at the table) takes the next place.
     /// </summary>
-    public int Finish(int seat, bool local)
+    public FinishTaken Finish(int seat, bool local)
     {
-        if (!IsSeat(seat) || _placed[seat] || _departed[seat]) return 0;
-        if (local && LocalFinished) return 0;
+        if (!IsSeat(seat) || _placed[seat] || _departed[seat]) return default;
+        if (local && LocalFinished) return default;
+        var unseen = false;
         if (Match is { Ended: false } match && match.InPlay(seat))
         {
-            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
+            unseen = true;
             match.RecordFinish(seat);
         }
         if (Match is { Ended: true } ended && ended.InPlay(seat)) _placed[seat] = true;
         var n = PlaceOf(seat);
-        if (n == 0)
-        {
-            Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
-            return 0;
-        }
+        if (n == 0) return new FinishTaken(0, unseen, OutOfPlay: true);
         _placed[seat] = true;
         if (local) LocalFinished = true;
-        return n;
+        return new FinishTaken(n, unseen, OutOfPlay: false);
     }
 
     /// <summary>The seat's place among the placed seats (1 for the first), 0 while it has none.</summary>
@@ -309,6 +305,10 @@ public sealed class MatchSession
 
     private bool IsSeat(int seat) => (uint)seat < (uint)_placed.Length;
 }
+
+/// <summary>What a finish did: the place it took (0 for none), whether the rules had to be told of it (they
+/// never saw it played), and whether it was refused because the seat is out of play.</summary>
+public readonly record struct FinishTaken(int Place, bool RecordedUnseen, bool OutOfPlay);
 
 /// <summary>Where a match stands for the local player after a finish or a departure.</summary>
 public enum MatchOutlook
