@@ -254,12 +254,12 @@ public sealed class MatchSession
     /// </summary>
     public int[] PlaceTheRest()
     {
-        if (Match?.Ranking is not { } ranking) return Array.Empty<int>();
+        if (Match is not { Ranking: { } ranking } match) return Array.Empty<int>();
         EndedWithNoMoveLeft = true;
         var placed = new List<int>();
         foreach (var s in ranking.Seats)
         {
-            if (Match.StatusOf(s) != SeatStatus.Playing || _placed[s]) continue;
+            if (match.StatusOf(s) != SeatStatus.Playing || _placed[s]) continue;
             _placed[s] = true;
             placed.Add(s);
             if (s == LocalSeat) LocalFinished = true;
