@@ -27,13 +27,10 @@ public class LayeringTests
         new("Tavlora.Server", "Operations", LayerOrder.Root),
     ];
 
-    /// <summary>Upward references of today that are being taken apart. Strike an entry off when its last use goes.</summary>
+    /// <summary>Upward references of today that are being taken apart; none is left. Work that has to reach up for a
+    /// while lists its reference here by name, and strikes it off when its last use goes.</summary>
     public static readonly (string From, string To)[] KnownUpward =
     [
-        // The game-state record keeps board controllers.
-        ("Tavlora.Game.Core", "Tavlora.Game.Board"),
-        // Sign-in makes the network manager.
-        ("Tavlora.Game.Account", "Tavlora.Game.Rooms"),
     ];
 
     /// <summary>The projects each project may reference: the rules at the bottom, the game and the two

@@ -35,6 +35,8 @@ public sealed class AppProcess : IDisposable
         if (ownGroup) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(ExecutablePath);
         if (!online) psi.ArgumentList.Add("--offline");
+        // Every run under test draws the same numbers (its dice, faces and bots' pauses), so two runs take the same pictures.
+        if (!args.Contains("--seed")) { psi.ArgumentList.Add("--seed"); psi.ArgumentList.Add(Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
@@ -46,6 +48,9 @@ public sealed class AppProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    /// <summary>The seed of the app's random source in every test run that names none.</summary>
+    public const int Seed = 20270101;
 
     public string WorkDir { get; }
     public int Id => _process.Id;

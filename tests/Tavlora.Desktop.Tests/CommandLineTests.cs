@@ -23,4 +23,22 @@ public sealed class CommandLineTests
         Assert.Contains("--server URL", output.Result);
         Assert.Equal("", errors.Result);
     }
+
+    [Fact]
+    public void The_app_draws_from_the_system_and_takes_real_frame_times_unless_a_test_run_fixes_both()
+    {
+        var plain = Tavlora.Desktop.Shell.DesktopOptions.Parse([]);
+        Assert.Null(plain.Seed);
+        Assert.Null(plain.FrameStep);
+        var fixedRun = Tavlora.Desktop.Shell.DesktopOptions.Parse(["--seed", "-12", "--step", "0.02"]);
+        Assert.Equal(-12, fixedRun.Seed);
+        Assert.Equal(0.02, fixedRun.FrameStep);
+    }
+
+    [Theory]
+    [InlineData("--step", "0")]
+    [InlineData("--step", "-0.1")]
+    [InlineData("--step", "0.5")]
+    public void A_frame_step_outside_a_frame_is_refused(string option, string value) =>
+        Assert.Throws<ArgumentException>(() => Tavlora.Desktop.Shell.DesktopOptions.Parse([option, value]));
 }

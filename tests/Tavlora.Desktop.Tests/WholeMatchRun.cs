@@ -96,13 +96,17 @@ public sealed class WholeMatchRun : IDisposable
             "wait 0.3",
             "confirmquit",
         });
-        using var app = new AppProcess(_display.Display, dir, "--script", script, "--speed", "10", "--mute");
+        // Frames of a fixed length (and the test runs' fixed seed) make the run repeat picture for picture.
+        using var app = new AppProcess(_display.Display, dir, "--script", script, "--speed", "10", "--mute", "--step", FrameStep);
         ExitCode = app.WaitForExit(TimeSpan.FromMinutes(8));
         Output = app.Output;
         if (ExitCode == 0)
             foreach (var (src, name) in new[] { (Menu, "menu.png"), (Match, "match.png"), (Finish, "finish.png"), (ChatOpen, "chat-open.png"), (ChatBubble, "chat-bubble.png") })
                 ShotFolder.Keep(src, name);
     }
+
+    /// <summary>The real time every frame of the run counts as: the display's 60 frames a second.</summary>
+    public const string FrameStep = "0.0166666667";
 
     public string Menu { get; }
     public string Match { get; }

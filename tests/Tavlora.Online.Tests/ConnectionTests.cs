@@ -39,11 +39,11 @@ public sealed class ConnectionTests
         p.Client.DropConnection();
         // Within the background timeout the session is only paused.
         t.Frames(60);
-        Assert.Null(p.Game.connectionLost);
+        Assert.Null(ConnectionLostController.Of(p.Host));
         p.Host.RunFor(t.Server.BackgroundTimeoutSeconds);
         t.Frames(2);
         Assert.False(p.Manager.LobbyReady);
-        var dialog = Assert.IsType<ConnectionLostController>(p.Game.connectionLost);
+        var dialog = Assert.IsType<ConnectionLostController>(ConnectionLostController.Of(p.Host));
         Assert.True(dialog.canvas!.Active);
 
         var retry = Assert.IsType<Button>(dialog.canvas.Find("Retry"));
@@ -61,7 +61,7 @@ public sealed class ConnectionTests
         p.Host.Run(() => p.Manager.DisconnectFromService());
         Assert.True(t.Until(() => p.Rooms.State == RoomConnectionState.Disconnected));
         t.Frames(2);
-        Assert.Null(p.Game.connectionLost);
+        Assert.Null(ConnectionLostController.Of(p.Host));
         Assert.False(p.Manager.isInMaster);
     }
 

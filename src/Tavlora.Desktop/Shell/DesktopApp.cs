@@ -159,7 +159,7 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
         Host = new AppHost(new HostServices
         {
             Preferences = Preferences,
-            Random = SeededRandom.FromSystem(),
+            Random = _options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromSystem(),
             Log = Log,
             Audio = Audio,
             Vibration = Vibration,
@@ -200,7 +200,7 @@ public sealed class DesktopApp : IDisposable, IScriptedWindow
     public bool RunFrame()
     {
         if (Finished) return false;
-        var dtReal = Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
+        var dtReal = _options.FrameStep ?? Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
         if (_frames == 0) dtReal = 1.0 / 60;
         _now += dtReal;
         _work.Restart();

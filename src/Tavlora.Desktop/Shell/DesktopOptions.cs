@@ -23,6 +23,12 @@ public sealed class DesktopOptions
     public bool Msaa { get; set; }
     /// <summary>Also print the developers' trace (debug lines); off by default.</summary>
     public bool Debug { get; set; }
+    /// <summary>Test mode: the game's random source starts from this seed, so a run can be repeated draw for
+    /// draw; none (the default) seeds it from the system.</summary>
+    public int? Seed { get; set; }
+    /// <summary>Test mode: every frame counts as this many real seconds, however long it took, so a scripted run
+    /// repeats frame for frame; none (the default) takes each frame's own time.</summary>
+    public double? FrameStep { get; set; }
     public List<string> ConfigArgs { get; } = new();
     /// <summary>Print <see cref="Usage"/> and stop; needs no display.</summary>
     public bool Help { get; set; }
@@ -41,6 +47,8 @@ public sealed class DesktopOptions
           --speed X           game seconds per real second (tests)
           --script FILE       run a list of player steps (the test mode)
           --debug             also print the game's debug trace
+          --seed N            start the game's random numbers from N (tests: the same throws every run)
+          --step S            count every frame as S real seconds (tests: the same frames every run)
           --help              this text
 
         Settings (appsettings.json beside the executable, TAVLORA__Section__Key variables, or
@@ -73,12 +81,15 @@ public sealed class DesktopOptions
                 // Another server instead of the local one: the same as --Backend:BaseUrl=URL.
                 case "--server": o.ConfigArgs.Add("--Backend:BaseUrl=" + Next()); break;
                 case "--debug": o.Debug = true; break;
+                case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--step": o.FrameStep = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: o.ConfigArgs.Add(a); break;
             }
         }
         if (o.Width < 120 || o.Height < 200) throw new ArgumentException("the window must be at least 120 x 200");
         if (o.Speed <= 0 || o.Speed > 50) throw new ArgumentException("--speed must be above 0 and at most 50");
+        if (o.FrameStep is <= 0 or > 0.25) throw new ArgumentException("--step must be above 0 and at most 0.25 seconds");
         return o;
     }
 }

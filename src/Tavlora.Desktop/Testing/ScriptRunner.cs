@@ -238,8 +238,8 @@ public sealed class ScriptRunner
                 var n = (int)Num(arg, 3);
                 _app.Host.Run(() =>
                 {
-                    var gui = _app.Host.Scenes.FindObjectOfType<Tavlora.Game.Match.GameGUIController>();
-                    foreach (var seat in gui?.playerObjects ?? new())
+                    var board = _app.Host.Scenes.FindObjectOfType<Tavlora.Game.Board.LudoGameController>();
+                    foreach (var seat in board?.Seats ?? [])
                         foreach (var pawn in seat.pawns.Take(n))
                             pawn?.AddInstantly(pawn.path.Length - 1);
                 });

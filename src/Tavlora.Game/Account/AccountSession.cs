@@ -1,6 +1,5 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Rooms;
 
 namespace Tavlora.Game.Account;
 
@@ -25,11 +24,11 @@ public static class AccountSession
         host.Preferences.SetString("PID", id);
         host.Preferences.Save();
         // Every login path names the local seat the same way.
-        var manager = PlayFabManager.Ensure(host);
-        manager.PlayFabId = id;
+        var manager = host.EnsureRoomManager();
+        if (manager != null) manager.PlayFabId = id;
         host.Log.Info($"signed in as player {id}");
         // The room service takes the session token: online play begins with the login.
-        manager.GoOnline();
+        manager?.GoOnline();
         // Win claims and match records an earlier session of this account could not send.
         Tavlora.Game.Settlement.SettlementOutbox.SendOwedFor(host);
         return true;

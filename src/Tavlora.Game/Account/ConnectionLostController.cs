@@ -1,6 +1,5 @@
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Rooms;
 using static Tavlora.Game.Platform.MenuUi;
 
 namespace Tavlora.Game.Account;
@@ -33,9 +32,14 @@ public sealed class ConnectionLostController : Behaviour
         return c;
     }
 
+    private static readonly HostSlot<ConnectionLostController> Slot = new();
+
+    /// <summary>The host's dialog once it was made (and until logout destroys it).</summary>
+    public static ConnectionLostController? Of(AppHost host) => Slot.Of(host);
+
     public static ConnectionLostController Ensure(AppHost host)
     {
-        if (host.Game.connectionLost is ConnectionLostController live && !live.IsDestroyed) return live;
+        if (Slot.Of(host) is { } live) return live;
         var (dialog, sheet) = Dialog(host, null, ObjectName, 440, 440, closeOnBack: false);
         host.Scenes.DontDestroyOnLoad(dialog);
         var c = dialog.AddBehaviour<ConnectionLostController>();
@@ -45,7 +49,7 @@ public sealed class ConnectionLostController : Behaviour
         Button(host, sheet, "Retry", "Try again", 40, 240, 280, 84, Go, c.Retry);
         Button(host, sheet, "closeApp", "Quit", 340, 240, 280, 84, new Rgba(200, 60, 60), c.closeApp);
         c.menuButton = Button(host, sheet, "BackToMenu", "Back to menu", 40, 340, 580, 76, new Rgba(255, 255, 255, 40), c.BackToMenu);
-        host.Game.connectionLost = c;
+        Slot.Set(host, c);
         return c;
     }
 
@@ -69,7 +73,7 @@ public sealed class ConnectionLostController : Behaviour
         var retry = _retry;
         _retry = null;
         if (Host.Scenes.ActiveScene == ScreenNames.GameScene && Host.Scenes.FindObjectOfType<IMatchScreen>() is { } gui) gui.LeaveGame(true);
-        else if (Host.Game.controlAvatars is ControlAvatars waiting && !waiting.IsDestroyed) waiting.cancelMatching();
+        else if (Host.Game.controlAvatars is { IsDestroyed: false } waiting) waiting.cancelMatching();
         retry?.Invoke();
     }
 
@@ -85,6 +89,6 @@ public sealed class ConnectionLostController : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (ReferenceEquals(Host.Game.connectionLost, this)) Host.Game.connectionLost = null;
+        Slot.Clear(Host, this);
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
-using Tavlora.Game.Rooms;
 
 namespace Tavlora.Game.Account;
 
@@ -14,7 +13,13 @@ namespace Tavlora.Game.Account;
 public sealed class InitMenuScript : Behaviour
 {
     public const float PollSeconds = 4f;
-    public static InitMenuScript? inst => AppHost.Current.Game.initMenuScript as InitMenuScript;
+    /// <summary>The menu's controller of the host whose frame is running.</summary>
+    public static InitMenuScript? inst => Of(AppHost.Current);
+
+    private static readonly HostSlot<InitMenuScript> Slot = new();
+
+    /// <summary>The latest menu's controller of <paramref name="host"/>; null while no menu is open.</summary>
+    public static InitMenuScript? Of(AppHost host) => Slot.Of(host);
 
     public Label? coinsText, playerName, TwoplayerOnline, FourplayerOnline, NoticeText;
     public EditProfileController? profileEditor;
@@ -34,19 +39,17 @@ public sealed class InitMenuScript : Behaviour
 
     private AppHost H => Host;
 
-    protected internal override void Awake() => H.Game.initMenuScript = this;
+    protected internal override void Awake() => Slot.Set(H, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (ReferenceEquals(H.Game.initMenuScript, this)) H.Game.initMenuScript = null;
-    }
+    protected internal override void OnDestroy() => Slot.Clear(H, this);
 
     protected internal override void Start()
     {
         if (coinsText != null) coinsText.Text = Plain(H.Game.TotalCoins);
         if (!AccountSession.IsSignedIn(H)) return;
-        // Back in the menu after a lost connection the room service is tried again.
-        FacebookManager.Ensure(H).playfabManager?.GoOnline();
+        // Back in the menu after a lost connection the room service is tried again (the menu's online part
+        // made the matchmaking entry, and with it the room manager).
+        H.EnsureRoomManager()?.GoOnline();
         ShowMoney();
         InvokeRepeating("checkandupdate", 5f, 5f, checkandupdate);
         Details();
@@ -162,12 +165,10 @@ public sealed class InitMenuScript : Behaviour
         ContactUSLink = d.Text("gameconfig", "pemail") ?? ContactUSLink;
         if (Int(d.Text("gameconfig", "bot_status")) is { } bots) botEnebal = bots;
         // The room manager seats and plays the bots, so it takes the bot settings as they come.
-        if (H.Game.playfabManager is PlayFabManager { IsDestroyed: false } rooms)
-        {
-            if (Int(d.Text("gameconfig", "bot_status")) is { } seated) rooms.botEnebal = seated;
-            if (Int(d.Text("gameconfig", "bot_fair_stakes")) is { } fair and (0 or 1)) rooms.FairBotsAtStakes = fair == 1;
-            if (Int(d.Text("gameconfig", "bot_mark_stakes")) is { } mark and (0 or 1)) rooms.ComputerMarkAtStakes = mark == 1;
-        }
+        H.RoomManager?.TakeBotSettings(
+            Int(d.Text("gameconfig", "bot_status")),
+            Int(d.Text("gameconfig", "bot_fair_stakes")) is { } fair and (0 or 1) ? fair == 1 : null,
+            Int(d.Text("gameconfig", "bot_mark_stakes")) is { } mark and (0 or 1) ? mark == 1 : null);
         // Bank details stay on the server; the device only notes whether there are any.
         prefs.SetString("Bank", d.Text("playerdata", "accountHolder") is { Length: > 0 } ? "YES" : "NO");
         if (d.Text("gameconfig", "commission") is { Length: > 0 } comm

@@ -33,7 +33,7 @@ public sealed class BotIntel : Behaviour
     /// </summary>
     public void GetSteps()
     {
-        var gm = GameManager.Instance;
+        var gm = Host.Game;
         var engine = gm.miniGame as LudoGameController;
         var match = engine?.Match;
         if (engine == null || match == null)

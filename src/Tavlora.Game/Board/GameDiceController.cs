@@ -57,7 +57,7 @@ public sealed class GameDiceController : Behaviour
     public LudoGameController? controller;
     public string diceSound = "dice";
 
-    private static GameManager GM => GameManager.Instance;
+    private GameManager GM => Host.Game;
     /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
     private bool PassAndPlay => (controller?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private IRandom Random => Host.Random;
@@ -172,7 +172,7 @@ public sealed class GameDiceController : Behaviour
         // One call at most: the local player's dice, or the dice of a bot to move. A roll that ends after its
         // seat's turn has passed belongs to no one and is not played for the seat now to move.
         var current = GM.currentPlayer;
-        if (current?.dice != this) { Debug.Log($"roll of seat {player} ended after its turn"); return; }
+        if (current == null || controller?.ViewOf(current)?.dice != this) { Debug.Log($"roll of seat {player} ended after its turn"); return; }
         if (isMyDice || current.isBot) controller?.HighlightPawnsToMove(player, steps);
     }
 

@@ -36,6 +36,25 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The match being played (set with <see cref="Match"/> by the match screen): the bots' plan lives there.</summary>
     public Tavlora.Game.Session.MatchSession? Session;
 
+    /// <summary>Each seat's dice and pawns, in seat order (the order of <see cref="GameManager.playerObjects"/>):
+    /// the match screen places them when it seats the players; empty before.</summary>
+    public IReadOnlyList<SeatView> Seats = Array.Empty<SeatView>();
+
+    /// <summary>The board controllers of seat <paramref name="seat"/>; null for a seat not at the table.</summary>
+    public SeatView? ViewOf(int seat) => seat >= 0 && seat < Seats.Count ? Seats[seat] : null;
+
+    /// <summary>The board controllers of <paramref name="seat"/>; null when it does not sit at this board.</summary>
+    public SeatView? ViewOf(PlayerObject? seat)
+    {
+        if (seat == null) return null;
+        foreach (var v in Seats)
+            if (v.seat == seat) return v;
+        return null;
+    }
+
+    /// <summary>The board controllers of the seat whose turn it is.</summary>
+    public SeatView? CurrentView => ViewOf(GM.currentPlayer);
+
     /// <summary>The match's board events as this client played them (throws, moves, turn passes, seats
     /// leaving play), each with the seat that made it: what a replay of the match reads.</summary>
     public readonly MatchLog MatchLog = new();
@@ -45,7 +64,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     private Action? _rollDiceWithDelay, _sendFinishTurn, _moveBotPawn;
     private bool _warnedNoHost;
 
-    private static GameManager GM => GameManager.Instance;
+    private GameManager GM => Host.Game;
 
     protected internal override void Awake()
     {
@@ -139,7 +158,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public void RollDiceWithDelay()
     {
         var gm = GM;
-        var seat = gm.currentPlayer;
+        var seat = CurrentView;
         var seatDice = seat?.dice;
         if (seat == null || seatDice == null)
         {
@@ -154,7 +173,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         }
         // At a table with a stake the bots throw fair dice when the backend says so: no planned throws.
         ref var plan = ref BotPlanOf(gm);
-        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && gm.payoutCoins > 0 && BotDiceSwitch.FairBotsNow(Host)))
+        if (plan.First == BotPlan.Empty || plan.First == 0 || (InRoomMatch && (Session?.Setup.Stake ?? gm.payoutCoins) > 0 && Host.FairBotsNow))
         {
             seatDice.RollDiceBot(Dice.Plain(Host.Random));
             return;
@@ -184,7 +203,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
-        var seat = GM.currentPlayer;
+        var seat = CurrentView;
         var match = Match;
         if (seat == null || match == null) { Host.Log.Error("a throw with no match to play it in"); return; }
         var seatIndex = match.CurrentSeat;
@@ -221,7 +240,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             return;
         }
 
-        var human = !seat.isBot;
+        var human = !seat.seat.isBot;
         if (r.ForcedPawn >= 0 && seat.pawns[r.ForcedPawn] is { } forced)
         {
             // One movable pawn, or the two halves of one joint (the half that does not lead walks).
@@ -254,7 +273,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// </summary>
     internal bool RollStarted(GameDiceController rolled, int value)
     {
-        if (Match is not { } match || Host.Game.currentPlayer?.dice != rolled) return false;
+        if (Match is not { } match || ViewOf(Host.Game.currentPlayer)?.dice != rolled) return false;
         // A throw from the room was played in the rules when its event came.
         if (_receivedNow) return match.Thrown == value;
         if (_thrownAhead != null || match.Phase != TurnPhase.AwaitingThrow) return false;
@@ -272,7 +291,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     /// <summary>The rules' throw that a dice stands for: the throw being played, while the dice is the dice of
     /// the seat playing it; null otherwise.</summary>
     internal int? ThrowOf(GameDiceController shown) =>
-        Match is { Thrown: > 0 } match && !match.Ended && Host.Game.currentPlayer?.dice == shown ? match.Thrown : null;
+        Match is { Thrown: > 0 } match && !match.Ended && ViewOf(Host.Game.currentPlayer)?.dice == shown ? match.Thrown : null;
 
     /// <summary>How the match is played: its session's play mode (the record's before the screen has a session).</summary>
     public PlayMode Mode => Session?.Mode ?? GM.playMode;
@@ -480,10 +499,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (!EventText.TryReadFields(content, f, out var error)) { Ignored("DiceRoll", error); return; }
         int value = f[0], player = f[1];
         if (value < 1 || value > 6) { Ignored("DiceRoll", $"no dice shows {value}"); return; }
-        var seat = Seat(player);
+        var seat = ViewOf(player);
         if (seat?.dice == null) { Ignored("DiceRoll", $"no player {player}"); return; }
         var server = ServerRuns;
-        if (server ? sender != EventCodes.ServerActor : !SenderPlays(seat, sender, "DiceRoll"))
+        if (server ? sender != EventCodes.ServerActor : !SenderPlays(seat.seat, sender, "DiceRoll"))
         {
             if (server) Ignored("DiceRoll", $"sender {sender} is not the server, which throws at this table");
             return;
@@ -496,7 +515,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         // through when its roll ends (see HighlightPawnsToMove).
         var mine = server && seat.dice.isMyDice;
         if (mine) CancelInvoke(ThrowAnswerLate);
-        _thrownAhead = seat.isBot || mine ? r : null;
+        _thrownAhead = seat.seat.isBot || mine ? r : null;
         MatchLog.Throw(player, value);
         // Only a throw that counts stops the clock: a malformed or refused one leaves the seat's turn running.
         PauseTimers();
@@ -512,7 +531,7 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         int pawnIndex = f[0], player = f[1], value = f[2];
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnMove", $"no pawn {pawnIndex} of player {player}"); return; }
-        if (!SenderPlays(Seat(player)!, sender, "PawnMove")) return;
+        if (!SenderPlays(ViewOf(player)!.seat, sender, "PawnMove")) return;
         if (value < 1 || value > 6) { Ignored("PawnMove", $"no throw of {value}"); return; }
         if (Match is not { } match) { Ignored("PawnMove", "no match"); return; }
         if (match.CurrentSeat != player) { Ignored("PawnMove", $"it is not player {player}'s turn"); return; }
@@ -580,15 +599,10 @@ public sealed class LudoGameController : Behaviour, IMiniGame
 
     private void Ignored(string what, string why) => Host.Log.Warn($"board event {what} ignored: {why}");
 
-    private static PlayerObject? Seat(int player)
+    /// <summary>Pawn <paramref name="pawn"/> of seat <paramref name="player"/>; null when there is none.</summary>
+    public LudoPawnController? Pawn(int player, int pawn)
     {
-        var seats = GM.playerObjects;
-        return seats != null && player >= 0 && player < seats.Count ? seats[player] : null;
-    }
-
-    private static LudoPawnController? Pawn(int player, int pawn)
-    {
-        var seat = Seat(player);
+        var seat = ViewOf(player);
         return seat != null && pawn >= 0 && pawn < seat.pawns.Length ? seat.pawns[pawn] : null;
     }
 }

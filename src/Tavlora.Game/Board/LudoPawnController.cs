@@ -69,7 +69,7 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>Sibling index of the square the pawn is drawn on, or -1 in base.</summary>
     public int SiblingIndex => _square >= 0 && _square < path.Length ? path[_square].SiblingIndex : -1;
 
-    private static GameManager GM => GameManager.Instance;
+    private GameManager GM => Host.Game;
     /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
     private bool PassAndPlay => (ludoController?.Mode ?? GM.playMode) == Tavlora.Game.Session.PlayMode.PassAndPlay;
     private static readonly WaitForSeconds OneSecond = new(1.0f);
@@ -439,18 +439,10 @@ public sealed class LudoPawnController : Behaviour
         else MoveBySteps(r.Steps);
     }
 
-    /// <summary>Pawn <paramref name="pawn"/> of this pawn's seat (read without a running frame too).</summary>
-    private LudoPawnController? Mate(int pawn)
-    {
-        var seats = Host.Game.playerObjects;
-        return seats != null && playerIndex >= 0 && playerIndex < seats.Count && pawn >= 0 && pawn < 4 ? seats[playerIndex].pawns[pawn] : null;
-    }
+    /// <summary>Pawn <paramref name="pawn"/> of this pawn's seat.</summary>
+    private LudoPawnController? Mate(int pawn) => Peer(playerIndex, pawn);
 
-    private static LudoPawnController? Peer(int seat, int pawn)
-    {
-        var seats = GM.playerObjects;
-        return seats != null && seat >= 0 && seat < seats.Count && pawn >= 0 && pawn < 4 ? seats[seat].pawns[pawn] : null;
-    }
+    private LudoPawnController? Peer(int seat, int pawn) => ludoController?.Pawn(seat, pawn);
 
     // ---- landing ----
 
@@ -511,7 +503,7 @@ public sealed class LudoPawnController : Behaviour
         }
         if (r.AnotherThrow)
         {
-            cp.dice?.EnableShot();
+            engine.ViewOf(cp)?.dice?.EnableShot();
             engine.RestartTimer();
         }
         else
@@ -549,7 +541,7 @@ public sealed class LudoPawnController : Behaviour
     }
 
     /// <summary>Joint pictures of a seat's pawns as the rules have the joints.</summary>
-    private static void ShowJoints(MatchState match, int seat)
+    private void ShowJoints(MatchState match, int seat)
     {
         for (var k = 0; k < 4; k++)
             if (Peer(seat, k) is { } p) p.ShowJoint(match.JointPartnerOf(seat, k) >= 0);
@@ -561,7 +553,7 @@ public sealed class LudoPawnController : Behaviour
         pawnTopMultiple?.SetActive(joint);
     }
 
-    private static PlayerObject? SeatOf(int seat)
+    private PlayerObject? SeatOf(int seat)
     {
         var seats = GM.playerObjects;
         return seats != null && seat >= 0 && seat < seats.Count ? seats[seat] : null;

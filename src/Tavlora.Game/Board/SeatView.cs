@@ -1,21 +1,20 @@
-using Tavlora.Game.Platform;
+using Tavlora.Game.Core;
 
 namespace Tavlora.Game.Board;
 
 /// <summary>
-/// The controls one seat is drawn with at its screen slot: its dice, its four pawns, the home-entry lock
-/// marker, the turn clock, the avatar panel and the chat bubble. Seat data (who sits there, what the rules
-/// say of the seat) stays in <see cref="Core.PlayerObject"/>.
+/// The board controllers one seat plays with at its screen slot: its dice and its four pawns, beside the seat
+/// they belong to. The seat's data and its plain controls (who sits there, what the rules say of it, the lock
+/// marker, clock, avatar panel and chat bubble) stay in <see cref="PlayerObject"/>; the board engine keeps one
+/// view per seat (<see cref="LudoGameController.Seats"/>).
 /// </summary>
 public sealed class SeatView
 {
+    public SeatView(PlayerObject seat) => this.seat = seat;
+
+    /// <summary>The seat these controllers play for.</summary>
+    public readonly PlayerObject seat;
     public GameDiceController? dice;
     /// <summary>The seat's pawns in pawn-index order.</summary>
     public readonly LudoPawnController?[] pawns = new LudoPawnController?[4];
-    public Control? homeLockObjects;
-    public Control? timer;
-    public Control? AvatarObject;
-    public Control? ChatBubble;
-    public Control? ChatBubbleText;
-    public Control? ChatbubbleImage;
 }

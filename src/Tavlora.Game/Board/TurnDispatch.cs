@@ -12,11 +12,11 @@ public static class TurnDispatch
     /// Starts seat <paramref name="seat"/>'s turn on the board: only its dice lit, then the local player's
     /// shot, or a bot's plan and throw. A seat on another device waits for its own events.
     /// </summary>
-    public static void Begin(GameManager game, IReadOnlyList<PlayerObject> seats, int seat, bool local, BotIntel? planner)
+    public static void Begin(GameManager game, IReadOnlyList<SeatView> seats, int seat, bool local, BotIntel? planner)
     {
         foreach (var p in seats) p.dice?.EnableDiceShadow();
-        var current = seats[seat];
-        current.dice?.DisableDiceShadow();
+        seats[seat].dice?.DisableDiceShadow();
+        var current = seats[seat].seat;
         game.currentPlayer = current;
         game.isMyTurn = local;
         if (local) game.miniGame?.setMyTurn();

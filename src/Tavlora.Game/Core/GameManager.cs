@@ -1,4 +1,3 @@
-using Tavlora.Game.Board;
 using Tavlora.Game.Platform;
 using Tavlora.Game.Session;
 using Tavlora.Rules;
@@ -83,17 +82,17 @@ public sealed class GameManager
     public bool opponentDisconnected;
     public bool opponentActive = true;
 
-    // references: screens store these when they open; the record does not own them
+    // references: screens store these when they open; the record does not own them. The objects only their
+    // own layer reaches (the matchmaking entry, the menu's account controller, the connection-lost dialog)
+    // keep themselves in a slot of their own class, typed, instead of here.
     public IMiniGame? miniGame;
     public MyPlayerData myPlayerData = new();
-    public object? playfabManager;
-    public object? facebookManager;
+    /// <summary>The persistent room manager, once sign-in made it (see <see cref="RoomManagerHost"/>).</summary>
+    public IRoomManager? playfabManager;
     /// <summary>The waiting room's controller while the menu shows it.</summary>
-    public object? controlAvatars;
+    public IWaitingRoom? controlAvatars;
     /// <summary>A player is signed in (set by the matchmaking entry object when it is made).</summary>
     public bool logged;
-    public object? initMenuScript;
-    public object? connectionLost;
     /// <summary>The match screen's in-match menu, handed over when the screen opens.</summary>
     public Control? dropdownButton;
 

@@ -1,11 +1,12 @@
-using Tavlora.Game.Board;
 using Tavlora.Game.Platform;
 
 namespace Tavlora.Game.Core;
 
 /// <summary>
 /// One seat of a match: who sits there (name, id, picture), what the rules decide about the seat (read from
-/// the rules' match once the seat is placed in it) and the controls it is drawn with (<see cref="view"/>).
+/// the rules' match once the seat is placed in it) and the plain controls of its screen slot (lock marker,
+/// turn clock, avatar panel, chat bubble). Its dice and pawns are board controllers and sit beside it in the
+/// board's <c>SeatView</c>, which the board engine keeps per seat.
 /// </summary>
 public sealed class PlayerObject
 {
@@ -40,17 +41,15 @@ public sealed class PlayerObject
         _seat = seat;
     }
 
-    /// <summary>The controls of the screen slot the seat sits at (none until the match screen places it).</summary>
-    public SeatView view = new();
-
-    public GameDiceController? dice { get => view.dice; set => view.dice = value; }
-    public LudoPawnController?[] pawns => view.pawns;
-    public Control? homeLockObjects { get => view.homeLockObjects; set => view.homeLockObjects = value; }
-    public Control? timer { get => view.timer; set => view.timer = value; }
-    public Control? AvatarObject { get => view.AvatarObject; set => view.AvatarObject = value; }
-    public Control? ChatBubble { get => view.ChatBubble; set => view.ChatBubble = value; }
-    public Control? ChatBubbleText { get => view.ChatBubbleText; set => view.ChatBubbleText = value; }
-    public Control? ChatbubbleImage { get => view.ChatbubbleImage; set => view.ChatbubbleImage = value; }
+    // The controls of the screen slot the seat sits at (none until the match screen places it).
+    /// <summary>Marker on the seat's home entry while it may not enter home.</summary>
+    public Control? homeLockObjects;
+    /// <summary>The seat's turn-clock ring.</summary>
+    public Control? timer;
+    public Control? AvatarObject;
+    public Control? ChatBubble;
+    public Control? ChatBubbleText;
+    public Control? ChatbubbleImage;
 
     public override string ToString() => $"{name} ({id})";
 }

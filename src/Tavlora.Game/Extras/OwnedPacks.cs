@@ -60,6 +60,6 @@ public static class OwnedPacks
     {
         if (!long.TryParse(totalcoin, NumberStyles.None, CultureInfo.InvariantCulture, out var coins)) return;
         host.Game.TotalCoins = (int)Math.Clamp(coins, 0, int.MaxValue);
-        if (host.Game.initMenuScript is InitMenuScript { coinsText: { } text }) text.Text = InitMenuScript.Coins(coins);
+        if (InitMenuScript.Of(host) is { coinsText: { } text }) text.Text = InitMenuScript.Coins(coins);
     }
 }

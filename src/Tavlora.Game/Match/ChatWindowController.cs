@@ -40,7 +40,7 @@ public sealed class ChatWindowController : Behaviour
 
     private void BuildButtons()
     {
-        var data = GameManager.Instance.myPlayerData;
+        var data = Host.Game.myPlayerData;
         var chats = data.GetChats();
         var emojis = data.GetEmoji();
         var phrases = 0;
@@ -108,7 +108,7 @@ public sealed class ChatWindowController : Behaviour
     }
 
     /// <summary>Chat goes to the room in an online match; players sharing this screen see the bubble only.</summary>
-    private static bool SentToRoom => !GameManager.Instance.offlineMode && !GameManager.Instance.isLocalPLay;
+    private bool SentToRoom => !Host.Game.offlineMode && !Host.Game.isLocalPLay;
 
     /// <summary>Shows the bubble and plays its pop-up clip; the clip's end hides it again.</summary>
     public static void PlayBubble(Control? bubble)

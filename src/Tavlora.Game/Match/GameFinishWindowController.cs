@@ -75,7 +75,7 @@ public sealed class GameFinishWindowController : Behaviour
     public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers, List<PlayerObject> outPlayers,
         int firstPlacePrize, int secondPlacePrize)
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         var myId = GUIController?.myId ?? "";
         Shown = true;
         Rows.Clear();
@@ -113,7 +113,7 @@ public sealed class GameFinishWindowController : Behaviour
         var myPlace = myRow >= 0 && placeIndicators[myRow] is { Active: true } ? myRow + 1 : 0;
         var paid = firstPlacePrize > 0;
         var myPrize = myPlace == 1 ? firstPlacePrize : myPlace == 2 && PrizeMainObjects[1] is { Active: true } ? secondPlacePrize : 0;
-        if (outcomeText != null) outcomeText.Text = Outcome(myPlace, game.payoutCoins, myPrize, paid);
+        if (outcomeText != null) outcomeText.Text = Outcome(myPlace, GUIController?.Session?.Setup.Stake ?? game.payoutCoins, myPrize, paid);
         var again = Rooms.PlayAgain.Offered(Host);
         SetActive(playAgainButton, again);
         if (leaveButton != null && playAgainButton != null)

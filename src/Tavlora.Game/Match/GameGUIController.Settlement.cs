@@ -83,7 +83,7 @@ public sealed partial class GameGUIController
     private void StartWinAmount(int win)
     {
         WonApicalled = false;
-        var fee = Game.payoutCoins;
+        var fee = Session?.Setup.Stake ?? Game.payoutCoins;
         // The prize already returns the player's own fee; a prize below the fee (a commission near 100) credits nothing.
         var amount = (int)Tavlora.Rules.Prize.WinAmount(win, fee);
         Debug.Log("win claim: prize " + win + ", fee " + fee + ", credited " + amount);

@@ -53,6 +53,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
 
     // ---- seats ----
     public List<PlayerObject> playerObjects = new();
+    /// <summary>Each seat's dice and pawns, in the order of <see cref="playerObjects"/> (handed to the board engine too).</summary>
+    public IReadOnlyList<SeatView> SeatViews { get; private set; } = Array.Empty<SeatView>();
     public List<string> PlayersIDs = new();
     public List<string?> names = new();
     public List<Picture?> avatars = new();
@@ -102,7 +104,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     public MatchState? Match => Session?.Match;
 
     private IRoomService Room => Host.RoomService;
-    private GameManager Game => GameManager.Instance;
+    private GameManager Game => Host.Game;
     private IPreferences Prefs => Host.Preferences;
     private bool _subscribed;
     private bool _proceeded;
@@ -246,13 +248,14 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         }
 
         SeatSlots = table.Corners.ToArray();
+        var views = new SeatView[playerObjects.Count];
         var first = true;
         foreach (var seat in table.PlacementOrder())
         {
             var slot = table.SlotOf(seat);
             var p = playerObjects[seat];
-            p.view = SlotView(slot);
-            foreach (var pawn in p.pawns) pawn?.setPlayerIndex(seat);
+            views[seat] = PlaceAt(slot, p);
+            foreach (var pawn in views[seat].pawns) pawn?.setPlayerIndex(seat);
             if (Panel(seat) is { } panel)
             {
                 panel.seatIndex = seat;
@@ -278,10 +281,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         // The room's "fp" is the server's draw; the server's paid-match check reads it by this same rule.
         // The rules judge every throw, move and turn of the match; the session gives the first turn to its first seat.
         game.currentPlayer = playerObjects[currentPlayerIndex];
+        SeatViews = views;
         if (ludoGameController != null)
         {
             ludoGameController.Session = session;
             ludoGameController.Match = match;
+            ludoGameController.Seats = views;
             session.Journal = ludoGameController.MatchLog;
         }
         game.playerObjects = playerObjects;
@@ -338,19 +343,17 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         }
     }
 
-    /// <summary>The controls of a screen slot, as the layout set them, for the seat placed there.</summary>
-    private SeatView SlotView(int slot)
+    /// <summary>Gives <paramref name="seat"/> the controls of a screen slot, as the layout set them: the plain ones
+    /// to the seat, its dice and pawns to the view returned.</summary>
+    private SeatView PlaceAt(int slot, PlayerObject seat)
     {
-        var view = new SeatView
-        {
-            dice = PlayersDices[slot],
-            homeLockObjects = HomeLockObjects[slot],
-            timer = PlayersTimers[slot],
-            AvatarObject = Players[slot],
-            ChatBubble = PlayersChatBubbles[slot],
-            ChatBubbleText = PlayersChatBubblesText[slot],
-            ChatbubbleImage = PlayersChatBubblesImage[slot],
-        };
+        seat.homeLockObjects = HomeLockObjects[slot];
+        seat.timer = PlayersTimers[slot];
+        seat.AvatarObject = Players[slot];
+        seat.ChatBubble = PlayersChatBubbles[slot];
+        seat.ChatBubbleText = PlayersChatBubblesText[slot];
+        seat.ChatbubbleImage = PlayersChatBubblesImage[slot];
+        var view = new SeatView(seat) { dice = PlayersDices[slot] };
         for (var k = 0; k < 4; k++) view.pawns[k] = PlayersPawns[slot][k];
         return view;
     }
@@ -412,7 +415,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
             Debug.Log(current.isBot ? "Bot Turn" : "Opponent turn");
             Host.Audio.Play(oppoTurnSource);
         }
-        TurnDispatch.Begin(Game, playerObjects, currentPlayerIndex, mine, botIntel);
+        TurnDispatch.Begin(Game, SeatViews, currentPlayerIndex, mine, botIntel);
         StartTimer();
         if (mine) ShowTurnClockHintOnce();
     }
@@ -534,10 +537,11 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
             panel.finished = true;
             if (n == 1) SetActive(panel.Crown, true);
         }
-        SetActive(player.dice?.control, false);
+        var view = SeatViews[seat];
+        SetActive(view.dice?.control, false);
         // A finished seat's pawns short of home (Quick finishes on the first pawn) take no further part:
         // left on the ring they would block, capture or be captured for the rest of the match.
-        foreach (var pawn in player.pawns)
+        foreach (var pawn in view.pawns)
             if (pawn != null && pawn.currentPosition != pawn.path.Length - 1) RemoveFromBoard(pawn);
 
         if (!me)
@@ -592,7 +596,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         Session?.SeatLeft(seat);
         // A finished seat's pawns stay where they finished.
         if (seat >= 0 && seat < playerObjects.Count && Match?.StatusOf(seat) != SeatStatus.Finished)
-            foreach (var pawn in playerObjects[seat].pawns)
+            foreach (var pawn in SeatViews[seat].pawns)
                 if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
         // A seat put out by skips never sends its turn's end (its window is open), so every client passes it.
@@ -729,7 +733,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         var panel = Panel(i);
         var wasFinished = panel?.finished ?? false;
         panel?.PlayerLeftRoom(true);
-        var seat = playerObjects[i];
+        var seat = SeatViews[i];
         SetActive(seat.dice?.control, false);
         if (!wasFinished)
             foreach (var pawn in seat.pawns)

@@ -69,11 +69,18 @@ public sealed class HeadlessPlayer
         if (current == null) return null;
         // A person taps only the dice of a seat a person plays.
         if (current.id != gui.myId && !PassAndPlay) return null;
-        var dice = current.dice;
+        var dice = ViewOf(gui, current)?.dice;
         if (dice == null || !dice.control.ActiveInHierarchy || dice.button is not { } button) return null;
         // A person waits for a rolling dice to settle rather than tapping it again.
         if (dice.diceAnim is { IsPlaying: true }) return null;
         return button.Interactable && button.ActiveInHierarchy ? dice : null;
+    }
+
+    private static SeatView? ViewOf(GameGUIController gui, PlayerObject seat)
+    {
+        foreach (var v in gui.SeatViews)
+            if (v.seat == seat) return v;
+        return null;
     }
 
     private readonly List<LudoPawnController> _highlighted = new(4);
@@ -83,8 +90,8 @@ public sealed class HeadlessPlayer
         _highlighted.Clear();
         var current = GameManager.Instance.currentPlayer;
         // In pass-and-play every seat's person taps; the phone's own pick only covers a seat nobody plays.
-        if (current == null || (current.id != gui.myId && !PassAndPlay)) return _highlighted;
-        foreach (var p in current.pawns)
+        if (current == null || (current.id != gui.myId && !PassAndPlay) || ViewOf(gui, current) == null) return _highlighted;
+        foreach (var p in ViewOf(gui, current)!.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);
         return _highlighted;

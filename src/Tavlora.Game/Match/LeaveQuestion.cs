@@ -18,7 +18,8 @@ public static class LeaveQuestion
         if (gui.iFinished || gui.FinishWindowActive) return null;
         var g = host.Game;
         if (gui.IsLocalMatch || g.isLocalMultiplayer) return LocalText;
-        return g.payoutCoins > 0 ? PaidText(g.payoutCoins) : FreeText;
+        var stake = gui.Session?.Setup.Stake ?? g.payoutCoins;
+        return stake > 0 ? PaidText(stake) : FreeText;
     }
 
     public static void Leave(AppHost host, GameGUIController gui)

@@ -39,11 +39,11 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>Index in the match's seats of the seat this panel shows; -1 while unused.</summary>
     public int seatIndex = -1;
 
-    private bool LocalMatch => GUIController?.IsLocalMatch ?? GameManager.Instance.isLocalMultiplayer;
+    private bool LocalMatch => GUIController?.IsLocalMatch ?? Host.Game.isLocalMultiplayer;
 
     protected internal override void Start()
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         skipsCOunt = 0;
         if (Skips != null)
         {
@@ -56,7 +56,7 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>A run-out of this seat's clock on this client.</summary>
     public void CountSkips(bool mySkip)
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         // No skips are counted when every seat plays on this machine.
         if (LocalMatch) return;
         if (Skips != null) Skips.Active = true;
@@ -82,7 +82,7 @@ public sealed class PlayerAvatarController : Behaviour
     /// <summary>Shows a skip count that another client sent (the count is already written).</summary>
     public void ShowSkips(bool mySkip)
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         if (game.isLocalPLay || game.isPlayingWithComputer) return;
         if (Skips != null) Skips.Active = true;
         game.CountedSkip = true;

@@ -36,7 +36,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
     private static readonly string[] SecondTexts = Enumerable.Range(0, 601).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Whole seconds left on the ring (rounded up: "1" until it is empty).</summary>
-    public int SecondsLeft => (int)Math.Ceiling(Math.Round(Fill * GameManager.Instance.playerTime, 4));
+    public int SecondsLeft => (int)Math.Ceiling(Math.Round(Fill * Host.Game.playerTime, 4));
 
     private void ShowSeconds()
     {
@@ -71,7 +71,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         if (countdown?.Parent is { } disc) disc.Active = false;
         Fill = 1f;
         paused = false;
-        GameManager.Instance.CountedSkip = false;
+        Host.Game.CountedSkip = false;
         WarningPlaying = false;
     }
 
@@ -96,7 +96,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
         paused = false;
         Fill = 1f;
         changed = false;
-        GameManager.Instance.CountedSkip = false;
+        Host.Game.CountedSkip = false;
         _lastTick = Host.Time.Now;
         ShowSeconds();
     }
@@ -120,7 +120,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
             if (paused) return double.MaxValue;
             var fill = Fill;
             if (fill <= 0f) return 0;
-            var time = GameManager.Instance.playerTime;
+            var time = Host.Game.playerTime;
             if (time <= 0) return 0;
             var threshold = !timeSoundsStarted && fill >= WarningFill ? WarningFill : 0f;
             var due = _lastTick + (fill - threshold) * time;
@@ -134,7 +134,7 @@ public sealed class UpdatePlayerTimer : Behaviour, IIdleUpdate
 
     public void updateClock()
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         playerTime = game.playerTime;
         var now = Host.Time.Now;
         var elapsed = now - _lastTick;

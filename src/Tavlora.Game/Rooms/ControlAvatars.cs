@@ -9,7 +9,7 @@ namespace Tavlora.Game.Rooms;
 /// The waiting room: the local player and one place per opponent seat, filled as players and bots come,
 /// the countdown label of public tables, cancel, and for a private room its code, share and start.
 /// </summary>
-public sealed class ControlAvatars : Behaviour
+public sealed class ControlAvatars : Behaviour, IWaitingRoom
 {
     public Control? matchPlayersCanvas;
     public Control? FailedToJoinRoomWindow;
@@ -54,6 +54,9 @@ public sealed class ControlAvatars : Behaviour
     }
 
     private PlayFabManager Manager => PlayFabManager.Ensure(Host);
+
+    /// <summary>The waiting room of the menu on screen (the record's handle, as the rooms know it); null when none is.</summary>
+    public static ControlAvatars? OnScreen(AppHost host) => host.Game.controlAvatars as ControlAvatars is { IsDestroyed: false } c ? c : null;
 
     /// <summary>Opens the waiting room for the table set up in the game record.</summary>
     public void MatchPlayer()

@@ -57,6 +57,6 @@ public sealed class EnterPrivateCodeDialogController : Behaviour
         control.Active = false;
         var manager = PlayFabManager.Ensure(Host);
         manager.JoinPrivateRoom(code);
-        if (game.controlAvatars is ControlAvatars room && !room.IsDestroyed) room.MatchPlayer();
+        if (ControlAvatars.OnScreen(Host) is { } room) room.MatchPlayer();
     }
 }

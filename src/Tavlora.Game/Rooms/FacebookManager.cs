@@ -13,9 +13,11 @@ public sealed class FacebookManager : Behaviour
     public const string ObjectName = "FB";
     public PlayFabManager? playfabManager;
 
+    private static readonly HostSlot<FacebookManager> Slot = new();
+
     public static FacebookManager Ensure(AppHost host)
     {
-        if (host.Game.facebookManager is FacebookManager live && !live.IsDestroyed) return live;
+        if (Slot.Of(host) is { } live) return live;
         return host.Run(() =>
         {
             var c = new Panel(ObjectName, host);
@@ -26,10 +28,9 @@ public sealed class FacebookManager : Behaviour
 
     protected internal override void Awake()
     {
-        var game = GameManager.Instance;
-        game.facebookManager = this;
+        Slot.Set(Host, this);
         playfabManager = PlayFabManager.Ensure(Host);
-        game.logged = AccountSession.IsSignedIn(Host);
+        Host.Game.logged = AccountSession.IsSignedIn(Host);
     }
 
     /// <summary>Opens the waiting room and starts the search for a public table of the current settings.</summary>
@@ -37,7 +38,7 @@ public sealed class FacebookManager : Behaviour
     {
         var manager = playfabManager ?? PlayFabManager.Ensure(Host);
         manager.JoinRoomAndStartGame();
-        if (Host.Game.controlAvatars is ControlAvatars room && !room.IsDestroyed)
+        if (ControlAvatars.OnScreen(Host) is { } room)
         {
             room.MatchPlayer();
             room.SetBackButton(true);
@@ -46,7 +47,6 @@ public sealed class FacebookManager : Behaviour
 
     protected internal override void OnDestroy()
     {
-        var game = GameManager.Instance;
-        if (ReferenceEquals(game.facebookManager, this)) game.facebookManager = null;
+        Slot.Clear(Host, this);
     }
 }

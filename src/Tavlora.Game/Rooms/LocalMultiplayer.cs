@@ -33,7 +33,7 @@ public sealed class LocalMultiplayer : Behaviour
 
     protected internal override void Start()
     {
-        if (myNameField != null) myNameField.Text = GameManager.Instance.nameMy ?? "";
+        if (myNameField != null) myNameField.Text = Host.Game.nameMy ?? "";
         for (var i = 0; i < otherNameFields.Length; i++)
             if (otherNameFields[i] is { } f) f.Text = "Player " + (i + 1);
     }
@@ -55,7 +55,7 @@ public sealed class LocalMultiplayer : Behaviour
         if (playersCount == 0 || _loading) return;
         var shown = otherNameFields.Take(playersCount - 1).Select(f => f?.Text ?? "").ToArray();
         if (shown.Any(n => n.Length < MinNameLength)) return;
-        var me = myNameField?.Text ?? GameManager.Instance.nameMy ?? "";
+        var me = myNameField?.Text ?? Host.Game.nameMy ?? "";
         if (me.Length < MinNameLength) return;
         if (!Setup(Host, me, shown, playerPicture)) return;
         _loading = true;
@@ -65,7 +65,7 @@ public sealed class LocalMultiplayer : Behaviour
 
     public void PlayLocal()
     {
-        SetLocalFlags(GameManager.Instance);
+        SetLocalFlags(Host.Game);
         PlayFabManager.Ensure(Host).LoadGameScene();
     }
 

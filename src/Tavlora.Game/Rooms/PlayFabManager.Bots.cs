@@ -21,9 +21,16 @@ public sealed partial class PlayFabManager
     /// <summary>At tables with a stake a bot seat shows the computer mark.</summary>
     public bool ComputerMarkAtStakes = true;
 
+    public void TakeBotSettings(int? seated, bool? fairAtStakes, bool? markAtStakes)
+    {
+        if (seated is { } s) botEnebal = s;
+        if (fairAtStakes is { } f) FairBotsAtStakes = f;
+        if (markAtStakes is { } m) ComputerMarkAtStakes = m;
+    }
+
 
     public bool ShowsComputerMark(string? id) =>
-        ComputerMarkAtStakes && SeatId.IsBot(id) && GameManager.Instance.payoutCoins > 0;
+        ComputerMarkAtStakes && SeatId.IsBot(id) && Host.Game.payoutCoins > 0;
 
     /// <summary>The bot timer fired: on the master a short table gets bots.</summary>
     public void StartGameWithBots()

@@ -22,7 +22,7 @@ public sealed partial class PlayFabManager
     public event Action? SeatsChanged;
 
     private IRoomService Rooms => Host.RoomService;
-    private static GameManager G => GameManager.Instance;
+    private GameManager G => Host.Game;
 
     /// <summary>The table key: mode, type and fee without separators (ClassicTwoPlayer500).</summary>
     public static string TableKey(MyGameMode mode, MyGameType type, int fee) =>
@@ -247,7 +247,7 @@ public sealed partial class PlayFabManager
         return faces[(int)(h % (uint)faces.Count)];
     }
 
-    private static void SetNameSlot(int index, string name)
+    private void SetNameSlot(int index, string name)
     {
         var game = G;
         if (index == 0) game.Name1 = name;
@@ -357,6 +357,5 @@ public sealed partial class PlayFabManager
         CancelSearchCalls();
     }
 
-    private ControlAvatars? ControlAvatarsOnScreen =>
-        G.controlAvatars is ControlAvatars c && !c.IsDestroyed ? c : null;
+    private ControlAvatars? ControlAvatarsOnScreen => ControlAvatars.OnScreen(Host);
 }

@@ -108,8 +108,8 @@ public sealed partial class PlayFabManager
         if (Search != SearchState.Idle) Search = SearchState.Idle;
         Debug.Log("OnLeftRoom called");
         roomOwner = false;
-        GameManager.Instance.roomOwner = false;
-        GameManager.Instance.resetAllData();
+        Host.Game.roomOwner = false;
+        Host.Game.resetAllData();
     }
 
     private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, object> changed)
@@ -137,7 +137,7 @@ public sealed partial class PlayFabManager
         room.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;
         if (room.InRoom) room.LeaveRoom();
         roomOwner = false;
-        var game = GameManager.Instance;
+        var game = Host.Game;
         game.roomOwner = false;
         game.resetAllData();
         _readySenders.Clear();
@@ -150,7 +150,7 @@ public sealed partial class PlayFabManager
     private bool FromMasterBeforeStart(RoomEvent ev)
     {
         var room = Host.RoomService;
-        if (!room.InRoom || GameManager.Instance.gameSceneStarted) return false;
+        if (!room.InRoom || Host.Game.gameSceneStarted) return false;
         var master = room.MasterClient;
         if (master == null || master.ActorNumber != ev.Sender || master.IsLocal) return false;
         return true;
@@ -183,7 +183,7 @@ public sealed partial class PlayFabManager
         if (room.LocalPlayer is { } me && me.ActorNumber == sender) return;
         if (!room.PlayerList.Any(p => p.ActorNumber == sender)) { Debug.LogWarning("ready event from an actor not in the room ignored"); return; }
         if (!_readySenders.Add(sender)) { Debug.LogWarning("repeated ready event ignored"); return; }
-        GameManager.Instance.readyPlayersCount++;
+        Host.Game.readyPlayersCount++;
     }
 
     /// <summary>The master closed the table for bots: a fresh fill-in starts (the master seats them).</summary>

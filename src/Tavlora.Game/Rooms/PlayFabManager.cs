@@ -15,12 +15,12 @@ namespace Tavlora.Game.Rooms;
 /// <para>Public API for menus: <see cref="Ensure"/>(host) then <see cref="PlayofflineMode"/>() after the
 /// offline button's flags (see <see cref="OfflinePlay.Start"/>, which does both).</para>
 /// </summary>
-public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
+public sealed partial class PlayFabManager : Behaviour, IRoomManager
 {
     public const string ObjectName = "PlayFabManager";
 
     /// <summary>The backend's player id of the signed-in player (the same value as the preference "PID").</summary>
-    public string PlayFabId = "";
+    public string PlayFabId { get; set; } = "";
     public bool roomOwner;
     public List<Picture> avatarSprites = new();
 
@@ -36,7 +36,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     /// <summary>The host's manager, made persistent on first use.</summary>
     public static PlayFabManager Ensure(AppHost host)
     {
-        if (host.Game.playfabManager is PlayFabManager live && !live.IsDestroyed) return live;
+        if (host.RoomManager is PlayFabManager live) return live;
         foreach (var root in host.Scenes.Roots)
             if (root.Name == ObjectName && !root.IsDestroyed && root.GetBehaviour<PlayFabManager>() is { } found)
                 return host.Run(() => { host.Game.playfabManager = found; return found; });
@@ -50,7 +50,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
 
     protected internal override void Awake()
     {
-        GameManager.Instance.playfabManager = this;
+        Host.Game.playfabManager = this;
         if (string.IsNullOrEmpty(PlayFabId)) PlayFabId = Host.Preferences.GetString("PID", "");
         avatarSprites = StaticGameVariablesController.Ensure(Host).avatars.ToList();
         _room = Host.RoomService;
@@ -91,7 +91,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
         if (_room == null) return;
         Listen(_room, false);
         _room = null;
-        if (ReferenceEquals(GameManager.Instance.playfabManager, this)) GameManager.Instance.playfabManager = null;
+        if (ReferenceEquals(Host.Game.playfabManager, this)) Host.Game.playfabManager = null;
     }
 
 
@@ -133,7 +133,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     /// <param name="planned">False at tables with a stake: every throw is a fair one, none is planned.</param>
     public string generateBotMoves(bool planned)
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         var random = Host.Random;
         if (game.isLocalMultiplayer) game.payoutCoins = 0;
 
@@ -147,7 +147,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     /// <summary>Parses a bot script; a piece that is not a number stops the parse there.</summary>
     public void extractBotMoves(string text)
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         game.botDiceValues = new List<int>();
         game.botDelays = new List<float>();
         var parts = (text ?? "").Split(';');
@@ -184,7 +184,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     /// </summary>
     public void PlayofflineMode()
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         game.playMode = PlayMode.VsComputer;
         extractBotMoves(generateBotMoves());
         game.requiredPlayers = game.type == MyGameType.TwoPlayer ? 2 : 4;
@@ -207,7 +207,7 @@ public sealed partial class PlayFabManager : Behaviour, IBotDiceSwitch
     /// <summary>Opens the match screen for the match set up in <see cref="GameManager"/>.</summary>
     public void LoadGameScene()
     {
-        var game = GameManager.Instance;
+        var game = Host.Game;
         game.GameScene = ScreenNames.GameScene;
         // Several start paths may fire for one match (the master's own start, its event); one load.
         if (game.gameSceneStarted) return;

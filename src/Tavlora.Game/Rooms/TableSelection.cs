@@ -43,7 +43,7 @@ public static class TableStart
         prefs.SetInt("EN", fee);
         prefs.SetInt("WINAMT", (int)Math.Min(int.MaxValue, PrizeOf(host, fee, SeatsOf(game))));
         prefs.Save();
-        var room = game.controlAvatars as ControlAvatars;
+        var room = ControlAvatars.OnScreen(host);
         if (game.type == MyGameType.Private)
         {
             if (game.JoinedByID) Debug.Log("Joined by id!");

@@ -1,10 +1,12 @@
+using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Rooms;
 
 namespace Tavlora.Game.Screens;
 
 /// <summary>
-/// Registers the screens with a host. The match screen is built here; the menu and login screens are
-/// added by <c>RegisterMenuScreens</c>, implemented beside their layouts.
+/// Registers the screens with a host, and tells it how sign-in makes its room manager. The match screen is
+/// built here; the menu and login screens are added by <c>RegisterMenuScreens</c>, implemented beside their layouts.
 /// </summary>
 public static partial class GameScreens
 {
@@ -14,6 +16,7 @@ public static partial class GameScreens
 
     public static void Register(AppHost host)
     {
+        host.MakeRoomManagerWith(PlayFabManager.Ensure);
         host.Scenes.Register(GameScene, GameSceneLayout.Build);
         RegisterMenuScreens(host);
     }

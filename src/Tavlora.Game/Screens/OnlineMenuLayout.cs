@@ -18,6 +18,8 @@ public static class OnlineMenuLayout
     public static void Build(AppHost host, Control root)
     {
         var game = host.Game;
+        // The matchmaking entry (and the room manager beside it) lives from the first signed-in menu to logout.
+        FacebookManager.Ensure(host);
         var list = TableList(host, root);
         // The count of players the room service has online, refreshed by the menu's details pass.
         if (root.GetBehaviour<Account.InitMenuScript>() is { } menu)

@@ -92,7 +92,7 @@ public class GoldenTests
                 Assert.True(I(5) == t.Pawn(I(2), I(3)).currentPosition, $"{at}: pawn is at {t.Pawn(I(2), I(3)).currentPosition}");
                 break;
             case "movable":
-                var lit = t.Seat(I(2)).pawns.Where(p => t.Highlighted(p!)).Select(p => p!.index);
+                var lit = t.View(I(2)).pawns.Where(p => t.Highlighted(p!)).Select(p => p!.index);
                 Assert.True(w.Skip(3).Select(int.Parse).SequenceEqual(lit), $"{at}: lit are {string.Join(' ', lit)}");
                 break;
             case "joint":

@@ -23,14 +23,14 @@ public class MoveRulesTests
         var t = Table.Create();
         t.GiveTurn(0);
         t.Throw(6);
-        Assert.All(t.Seat(0).pawns, p => Assert.True(t.Highlighted(p!)));
+        Assert.All(t.View(0).pawns, p => Assert.True(t.Highlighted(p!)));
         t.Wait(10);
-        Assert.All(t.Seat(0).pawns, p => Assert.Equal(-1, p!.currentPosition));
+        Assert.All(t.View(0).pawns, p => Assert.Equal(-1, p!.currentPosition));
         Assert.Equal(0, t.TurnEnds);
 
         Assert.True(t.Tap(t.Pawn(0, 2)));
         Assert.Equal(0, t.Pawn(0, 2).currentPosition);
-        Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
+        Assert.All(t.View(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.Contains(t.Sent, e => e == (51, "2;0;6"));
     }
 

@@ -35,8 +35,10 @@ internal sealed class Table
     public MemoryLog Log => (MemoryLog)Host.Log;
     public RecordingAudio Audio => (RecordingAudio)Host.Audio;
     public PlayerObject Seat(int seat) => GM.playerObjects![seat];
-    public LudoPawnController Pawn(int seat, int k) => Seat(seat).pawns[k]!;
-    public GameDiceController Dice(int seat) => Seat(seat).dice!;
+    /// <summary>The dice and pawns of seat <paramref name="seat"/>.</summary>
+    public SeatView View(int seat) => Gui.SeatViews[seat];
+    public LudoPawnController Pawn(int seat, int k) => View(seat).pawns[k]!;
+    public GameDiceController Dice(int seat) => View(seat).dice!;
     public UpdatePlayerTimer Clock(int seat) => Seat(seat).timer!.GetBehaviour<UpdatePlayerTimer>()!;
 
     /// <summary>The seat the match screen gives the turn to (the player field of the events this device sends).</summary>

@@ -27,7 +27,7 @@ public class TurnEngineTests
         t.Wait(1.5);
         Assert.Equal(15, t.Pawn(0, 0).currentPosition);
         t.Throw(6);
-        Assert.All(t.Seat(0).pawns, p => Assert.False(t.Highlighted(p!)));
+        Assert.All(t.View(0).pawns, p => Assert.False(t.Highlighted(p!)));
         Assert.False(t.Engine.nextShotPossible);
         Assert.Equal(0, t.TurnEnds);
         t.Wait(0.5);
@@ -182,7 +182,7 @@ public class TurnEngineTests
         t.Wait(0.6);
         Assert.Equal(4, t.Dice(1).steps);
         Assert.True(t.Dice(1).diceValueObject!.Active);
-        Assert.DoesNotContain(t.Seat(1).pawns, p => t.Highlighted(p!)); // the remote player picks the pawn
+        Assert.DoesNotContain(t.View(1).pawns, p => t.Highlighted(p!)); // the remote player picks the pawn
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public class TurnEngineTests
         t.Run(() => t.Room.Deliver((byte)code, content));
         t.Wait(2);
         Assert.Equal((3, 54), (walker.currentPosition, nearHome.currentPosition));
-        Assert.All(t.Seat(1).pawns.Skip(3), p => Assert.Equal(-1, p!.currentPosition));
+        Assert.All(t.View(1).pawns.Skip(3), p => Assert.Equal(-1, p!.currentPosition));
         Assert.Equal(-1, t.Pawn(1, 0).currentPosition);
         Assert.False(t.Dice(1).diceAnim!.Active);
         Assert.False(t.Dice(0).diceAnim!.Active);

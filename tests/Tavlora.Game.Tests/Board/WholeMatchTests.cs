@@ -38,7 +38,7 @@ public class WholeMatchTests
         foreach (var seat in t.Finishers)
         {
             Assert.True(t.Seat(seat).finishedPawns >= needed);
-            Assert.True(t.Seat(seat).pawns.Count(p => p!.currentPosition == 56) >= needed);
+            Assert.True(t.View(seat).pawns.Count(p => p!.currentPosition == 56) >= needed);
         }
         // The rules ranked every seat, and the screen saw the finishers in the order the ranking has them.
         var ranking = t.Match.Ranking;
@@ -51,7 +51,7 @@ public class WholeMatchTests
     /// <summary>Every pawn is listed on exactly the square it stands on, and joints pair two pawns of one seat.</summary>
     private static void AssertConsistent(Table t)
     {
-        var all = t.GM.playerObjects!.SelectMany(s => s.pawns).Select(p => p!).ToArray();
+        var all = t.Gui.SeatViews.SelectMany(s => s.pawns).Select(p => p!).ToArray();
         var squares = t.Board.RingSquares.Concat(t.Board.HomeSquares.SelectMany(h => h)).ToArray();
         var moving = all.Any(p => p.isWalking);
         foreach (var p in all)

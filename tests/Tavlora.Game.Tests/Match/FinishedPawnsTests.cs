@@ -20,7 +20,7 @@ public class FinishedPawnsTests
         var h = new MatchHarness();
         h.StartOffline(MyGameType.FourPlayer, MyGameMode.Classic);
         var gui = h.Gui;
-        foreach (var seat in gui.playerObjects)
+        foreach (var seat in gui.SeatViews)
         {
             var pawns = seat.pawns.Take(finished).Select(p => p!).ToArray();
             h.Run(() => { foreach (var p in pawns) p.AddInstantly(p.path.Length - 1); });
@@ -30,13 +30,13 @@ public class FinishedPawnsTests
             {
                 Assert.Equal(p.initScale * BoardGeometry.FinalPawnScale, p.control.Scale);
                 var c = p.control.LocalCenter;
-                Assert.True(Inside(wedge, c), $"seat {seat.id}: a finished pawn at {c} is outside its wedge");
+                Assert.True(Inside(wedge, c), $"seat {seat.seat.id}: a finished pawn at {c} is outside its wedge");
             }
             var drawn = BoardGeometry.PawnSize * BoardGeometry.FinalPawnScale;
             for (var a = 0; a < pawns.Length; a++)
                 for (var b = a + 1; b < pawns.Length; b++)
                     Assert.True(Vector2.Distance(pawns[a].control.LocalCenter, pawns[b].control.LocalCenter) >= 0.7f * drawn,
-                        $"seat {seat.id}: finished pawns {a} and {b} cover each other");
+                        $"seat {seat.seat.id}: finished pawns {a} and {b} cover each other");
         }
     }
 

@@ -45,8 +45,8 @@ public class LocalPlayTests
         {
             // Nobody has captured, so no pawn may enter its home column; one seat has a pawn home already.
             for (var s = 0; s < 3; s++)
-                foreach (var pawn in gui.playerObjects[s].pawns) pawn!.AddInstantly(50);
-            gui.playerObjects[ahead].pawns[0]!.AddInstantly(56);
+                foreach (var pawn in gui.SeatViews[s].pawns) pawn!.AddInstantly(50);
+            gui.SeatViews[ahead].pawns[0]!.AddInstantly(56);
         });
         Assert.False(match.AnyMovePossible());
         Assert.False(gui.FinishWindowActive); // the turn of the person to move still runs
@@ -139,11 +139,11 @@ public class PassAndPlaySeatTests
         var end = h.Host.Time.Now + 600;
         while (seatsWithArrow.Count < people && !gui.FinishWindowActive && h.Host.Time.Now < end)
         {
-            if (gui.playerObjects.SingleOrDefault(p => p.dice!.Tappable) is { } waiting)
+            if (gui.SeatViews.SingleOrDefault(p => p.dice!.Tappable) is { } waiting)
             {
-                foreach (var p in gui.playerObjects)
-                    Assert.True(p == waiting == p.dice!.arrowObject!.Active, $"seat {p.id}, waiting {waiting.id}, arrow {p.dice.arrowObject.Active}");
-                seatsWithArrow.Add(waiting.id);
+                foreach (var p in gui.SeatViews)
+                    Assert.True(p == waiting == p.dice!.arrowObject!.Active, $"seat {p.seat.id}, waiting {waiting.seat.id}, arrow {p.dice.arrowObject.Active}");
+                seatsWithArrow.Add(waiting.seat.id);
             }
             h.Run(() => h.Player.Act(gui));
             h.Host.RunFrames(1);

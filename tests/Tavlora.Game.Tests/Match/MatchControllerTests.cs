@@ -187,29 +187,30 @@ public class MatchControllerTests
         var me = gui.playerObjects[gui.S().LocalSeat];
         var doneSeat = gui.S().LocalSeat + 1;
         var done = gui.playerObjects[doneSeat];
-        var runner = me.pawns[0]!;
-        var hunter = me.pawns[1]!;
+        var runner = gui.SeatViews[gui.myIndex].pawns[0]!;
+        var hunter = gui.SeatViews[gui.myIndex].pawns[1]!;
+        var donePawns = gui.SeatViews[doneSeat].pawns;
         h.Run(() =>
         {
             runner.AddInstantly(14);
             hunter.AddInstantly(20);
             // The seat about to finish: a pawn a step from home, a joint two squares ahead of the runner,
             // a pawn where the hunter can land.
-            var ahead = Array.IndexOf(done.pawns[1]!.path, runner.path[16]);
-            var prey = Array.IndexOf(done.pawns[3]!.path, hunter.path[23]);
+            var ahead = Array.IndexOf(donePawns[1]!.path, runner.path[16]);
+            var prey = Array.IndexOf(donePawns[3]!.path, hunter.path[23]);
             Assert.True(ahead > 0 && prey > 0);
             m.AllowHome(doneSeat);
-            done.pawns[0]!.AddInstantly(55);
-            done.pawns[1]!.AddInstantly(ahead);
-            done.pawns[2]!.AddInstantly(ahead);
+            donePawns[0]!.AddInstantly(55);
+            donePawns[1]!.AddInstantly(ahead);
+            donePawns[2]!.AddInstantly(ahead);
             m.FormJoint(doneSeat, 1, 2);
-            done.pawns[3]!.AddInstantly(prey);
+            donePawns[3]!.AddInstantly(prey);
             Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
             Assert.Equal(500, hunter.GetMoveScore(3)); // a capture to be had
             // Its turn: it throws a 1 and brings its first pawn home, which finishes it in Quick.
             gui.setCurrentPlayerIndex(gui.S().LocalSeat);
             Assert.True(m.Throw(1).Ok);
-            done.pawns[0]!.MakeMovePC();
+            donePawns[0]!.MakeMovePC();
         });
         h.Host.RunFor(0.5);
         Assert.Equal(new[] { doneSeat }, gui.S().PlacedSeats());
@@ -217,9 +218,9 @@ public class MatchControllerTests
         {
             Assert.True(runner.CanMove(4, false));
             Assert.Equal(0, hunter.GetMoveScore(3)); // nothing left there to capture
-            Assert.All(done.pawns.Skip(1), p => Assert.DoesNotContain(p!, p!.path[p.currentPosition].pawns));
-            Assert.All(done.pawns.Skip(1), p => Assert.False(p!.control.Active));
-            Assert.True(done.pawns[0]!.control.Active); // the pawn home stays shown
+            Assert.All(donePawns.Skip(1), p => Assert.DoesNotContain(p!, p!.path[p.currentPosition].pawns));
+            Assert.All(donePawns.Skip(1), p => Assert.False(p!.control.Active));
+            Assert.True(donePawns[0]!.control.Active); // the pawn home stays shown
         });
     }
 
@@ -244,8 +245,8 @@ public class MatchControllerTests
             h.Run(() =>
             {
                 // Neither seat has captured, so every pawn waits before its home column; 200 has one pawn home.
-                foreach (var p in gui.playerObjects[0].pawns) p!.AddInstantly(50);
-                var later = gui.playerObjects[1].pawns;
+                foreach (var p in gui.SeatViews[0].pawns) p!.AddInstantly(50);
+                var later = gui.SeatViews[1].pawns;
                 later[0]!.AddInstantly(56);
                 for (var k = 1; k < 4; k++) later[k]!.AddInstantly(50);
             });
@@ -364,7 +365,7 @@ public class MatchControllerTests
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|100"))));
         Assert.Equal(1, gui.S().Turn); // the leaver's turn passed on
         Assert.True(gui.Panel(0)!.leftRoomObject!.Active);
-        Assert.All(gui.playerObjects[0].pawns, p => Assert.False(p!.control.Active));
+        Assert.All(gui.SeatViews[0].pawns, p => Assert.False(p!.control.Active));
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|200"))));
         Assert.Equal(2, gui.S().Turn); // the local player
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|400"))));

@@ -182,7 +182,7 @@ public class TurnClockTests
         Assert.True(gui.Panel(0)!.leftGame);
         Assert.Equal(1, gui.S().Turn);
         Assert.False(gui.FinishWindowActive);
-        Assert.All(gui.playerObjects[0].pawns, p => Assert.False(p!.control.Active));
+        Assert.All(gui.SeatViews[0].pawns, p => Assert.False(p!.control.Active));
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
         Assert.Equal(2, gui.S().Turn);
         h.Run(() => gui.SendFinishTurn());

@@ -62,8 +62,8 @@ public class WholeMatchTests
         // A seat that finished by the rules really has its pawns home: all four, or one in the Quick variant.
         var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
         var match = gui.S().Match!;
-        foreach (var p in session.PlacedSeats().Where(s => match.StatusOf(s) == SeatStatus.Finished).Select(s => gui.playerObjects[s]))
-            Assert.True(p.pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
+        foreach (var s in session.PlacedSeats().Where(s => match.StatusOf(s) == SeatStatus.Finished))
+            Assert.True(gui.SeatViews[s].pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{gui.playerObjects[s].id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
         Assert.Equal(session.PlacedSeats().Take(1).Select(s => gui.playerObjects[s]), crowned);
@@ -89,7 +89,7 @@ public class WholeMatchTests
         Assert.False(match.AnyMovePossible());
         stuck.Run(() =>
         {
-            foreach (var seat in gui.playerObjects)
+            foreach (var seat in gui.SeatViews)
                 foreach (var pawn in seat.pawns)
                     Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
         });
