@@ -30,7 +30,14 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The pawn belongs to a bot's seat, as the rules know the seat (false until the pawn is seated).</summary>
     public bool isBot => _seated && ludoController?.Match is { } match && (uint)playerIndex < (uint)match.SeatCount && match.IsBot(playerIndex);
     private bool _seated;
-    public int BoardPos;
+    /// <summary>The ring number of the pawn's square (its start square's while in base, 150 on its home
+    /// stretch): the rules' once the pawn is seated, before that the one of the square it was put on.</summary>
+    public int BoardPos
+    {
+        get => Rules is { } m ? m.RingOf(playerIndex, index) : _boardPos;
+        set => _boardPos = value;
+    }
+    private int _boardPos;
     /// <summary>The other pawn of this pawn's joint, as the rules have it.</summary>
     public LudoPawnController? pawnInJoint =>
         Rules is { } m && m.JointPartnerOf(playerIndex, index) is var k and >= 0 ? Mate(k) : null;

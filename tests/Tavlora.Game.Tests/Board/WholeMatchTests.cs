@@ -69,6 +69,8 @@ public class WholeMatchTests
             // its square until the capturer lands).
             if (!moving) Assert.Equal(p.currentPosition, p.ShownSquare);
             if (p.ShownSquare == -1) { Assert.Empty(listed); continue; }
+            // The rules' ring number of the pawn is the one of the square it is drawn on.
+            if (!moving) Assert.Equal(p.path[p.ShownSquare].BoardPos, p.BoardPos);
             Assert.Equal(new[] { p.path[p.ShownSquare] }, listed);
             Assert.Equal(1, p.path[p.ShownSquare].pawns.Count(x => x == p));
             if (p.pawnInJoint != null)
