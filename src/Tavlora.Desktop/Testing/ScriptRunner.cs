@@ -235,14 +235,18 @@ public sealed class ScriptRunner
             case "finishpawns":
             {
                 // finishpawns N: N pawns of every seat stand on their final square (for pictures of the middle).
+                // The board engine keeps each seat's pawns; before the seats are placed there are none to move.
                 var n = (int)Num(arg, 3);
-                _app.Host.Run(() =>
+                var seats = _app.Host.Run(() =>
                 {
                     var board = _app.Host.Scenes.FindObjectOfType<Tavlora.Game.Board.LudoGameController>();
                     foreach (var seat in board?.Seats ?? [])
                         foreach (var pawn in seat.pawns.Take(n))
                             pawn?.AddInstantly(pawn.path.Length - 1);
+                    return board?.Seats.Count ?? 0;
                 });
+                if (seats == 0) { Fail("finishpawns: no seated match on the screen"); return; }
+                _app.Log.Info($"script: {n} pawns of each of {seats} seats on their final square");
                 done = true;
                 break;
             }

@@ -47,8 +47,9 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public SeatView? ViewOf(PlayerObject? seat)
     {
         if (seat == null) return null;
-        foreach (var v in Seats)
-            if (v.seat == seat) return v;
+        // By index: a foreach over the interface would make an enumerator at every throw and landing.
+        for (var i = 0; i < Seats.Count; i++)
+            if (Seats[i].seat == seat) return Seats[i];
         return null;
     }
 

@@ -1,6 +1,7 @@
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
 using Tavlora.Game.Platform;
+using Tavlora.Game.Session;
 
 namespace Tavlora.Game.Match;
 
@@ -60,15 +61,15 @@ public sealed class HeadlessPlayer
         return false;
     }
 
-    private static bool PassAndPlay => GameManager.Instance.isLocalPLay;
+    private static bool PassAndPlay(GameGUIController gui) => gui.Mode == PlayMode.PassAndPlay;
 
     private GameDiceController? TappableDice(GameGUIController gui)
     {
-        var game = GameManager.Instance;
+        var game = gui.Host.Game;
         var current = game.currentPlayer;
         if (current == null) return null;
         // A person taps only the dice of a seat a person plays.
-        if (current.id != gui.myId && !PassAndPlay) return null;
+        if (current.id != gui.myId && !PassAndPlay(gui)) return null;
         var dice = ViewOf(gui, current)?.dice;
         if (dice == null || !dice.control.ActiveInHierarchy || dice.button is not { } button) return null;
         // A person waits for a rolling dice to settle rather than tapping it again.
@@ -78,8 +79,9 @@ public sealed class HeadlessPlayer
 
     private static SeatView? ViewOf(GameGUIController gui, PlayerObject seat)
     {
-        foreach (var v in gui.SeatViews)
-            if (v.seat == seat) return v;
+        var views = gui.SeatViews;
+        for (var i = 0; i < views.Count; i++)
+            if (views[i].seat == seat) return views[i];
         return null;
     }
 
@@ -88,10 +90,10 @@ public sealed class HeadlessPlayer
     private List<LudoPawnController> HighlightedPawns(GameGUIController gui)
     {
         _highlighted.Clear();
-        var current = GameManager.Instance.currentPlayer;
+        var current = gui.Host.Game.currentPlayer;
         // In pass-and-play every seat's person taps; the phone's own pick only covers a seat nobody plays.
-        if (current == null || (current.id != gui.myId && !PassAndPlay) || ViewOf(gui, current) == null) return _highlighted;
-        foreach (var p in ViewOf(gui, current)!.pawns)
+        if (current == null || (current.id != gui.myId && !PassAndPlay(gui)) || ViewOf(gui, current) is not { } view) return _highlighted;
+        foreach (var p in view.pawns)
             if (p != null && p.control.Interactable && p.control.ActiveInHierarchy && p.highlight is { ActiveInHierarchy: true })
                 _highlighted.Add(p);
         return _highlighted;

@@ -60,6 +60,20 @@ public class MatchControllerTests
         for (var k = 0; k < 4; k++)
             Assert.Equal(k, gui.SeatSlots[(gui.S().LocalSeat + k) % 4]);
         Assert.Same(gui.Players[0], gui.playerObjects[gui.S().LocalSeat].AvatarObject);
+        // Every seat plays with the dice, pawns, clock and panel of its own slot, and the board engine holds the
+        // same views in the same seat order.
+        Assert.Same(gui.SeatViews, gui.ludoGameController!.Seats);
+        for (var s = 0; s < 4; s++)
+        {
+            var view = gui.SeatViews[s];
+            var slot = gui.SeatSlots[s];
+            Assert.Same(gui.playerObjects[s], view.seat);
+            Assert.Same(gui.PlayersDices[slot], view.dice);
+            Assert.Equal(gui.PlayersPawns[slot], view.pawns);
+            Assert.All(view.pawns, p => Assert.Equal(s, p!.playerIndex));
+            Assert.Same(gui.Players[slot], view.seat.AvatarObject);
+            Assert.Same(gui.PlayersTimers[slot], view.seat.timer);
+        }
     }
 
     [Theory]
