@@ -11,6 +11,13 @@ namespace Tavlora.Online.Tests;
 /// <summary>Paid tables through the server's paid-match keeper: the clients play the match the server checks.</summary>
 public sealed class PaidTableTests
 {
+    /// <summary>The ids of a match screen's placed seats, best first, as its session has them.</summary>
+    internal static List<string> PlacedIds(GameGUIController gui)
+    {
+        var session = gui.Session!;
+        return session.PlacedSeats().Select(seat => session.Seats!.IdOf(seat)).ToList();
+    }
+
     /// <summary>The backend as the keeper sees it: every stake charged, every report taken.</summary>
     private sealed class Bank : IMatchBank
     {
@@ -105,7 +112,7 @@ public sealed class PaidTableTests
         foreach (var p in t.Players)
         {
             var gui = p.Host.Run(() => new HeadlessPlayer(p.Host).Controller!);
-            Assert.Equal(first, gui.playerObjects[gui.currentPlayerIndex].id);
+            Assert.Equal(first, gui.Session!.Seats!.IdOf(gui.Session.Turn));
         }
         // The first turns play through the server's check: nothing is refused.
         var players = t.Players.Select(p => (p, new HeadlessPlayer(p.Host))).ToArray();
@@ -157,7 +164,7 @@ public sealed class PaidTableTests
         Assert.True(match.Throws > 20);
         foreach (var (p, hp) in players)
         {
-            var shown = p.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).ToList());
+            var shown = p.Host.Run(() => PlacedIds(hp.Controller!));
             Assert.Equal(bank.Ranking!.Take(shown.Count), shown);
         }
     }
@@ -194,7 +201,7 @@ public sealed class PaidTableTests
             var panel = p.Host.Run(() => { var g = new HeadlessPlayer(p.Host).Controller!; return g.Panel(g.GetPlayerPosition(silent.Id))!; });
             Assert.Equal(3, panel.skipsCOunt);
         }
-        Assert.Equal([active.Id], active.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).Take(1).ToList()));
+        Assert.Equal([active.Id], active.Host.Run(() => PlacedIds(hp.Controller!).Take(1).ToList()));
     }
 
     [Fact]
@@ -210,7 +217,7 @@ public sealed class PaidTableTests
         t.Frames(30);
         var gui = honest.Host.Run(() => new HeadlessPlayer(honest.Host).Controller!);
         Assert.False(gui.FinishWindowActive);
-        Assert.Equal(0, honest.Host.Run(() => gui.Panel(gui.myIndex)!.skipsCOunt));
+        Assert.Equal(0, honest.Host.Run(() => gui.Panel(gui.Session!.LocalSeat)!.skipsCOunt));
     }
 
     [Theory]

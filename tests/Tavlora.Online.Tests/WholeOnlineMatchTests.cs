@@ -32,13 +32,13 @@ public sealed class WholeOnlineMatchTests
     }
 
     private static string[] Ranking(Player p) =>
-        p.Host.Run(() => p.Host.Scenes.FindObjectOfType<GameGUIController>()!.playersFinished.Select(x => x.id).ToArray());
+        p.Host.Run(() => PaidTableTests.PlacedIds(p.Host.Scenes.FindObjectOfType<GameGUIController>()!).ToArray());
 
     private static string Describe(Player p) => p.Host.Run(() =>
     {
         var g = p.Host.Scenes.FindObjectOfType<GameGUIController>();
         var warn = string.Join(" / ", p.Log.Lines.Where(l => l.Level >= Tavlora.Game.Platform.LogLevel.Warning).Select(l => l.Text).Distinct().Take(8));
-        return g == null ? p.Id + ": no match" : $"{p.Id}: seat {g.currentPlayerIndex} of {string.Join(",", g.playerObjects.Select(x => x.id))} turns {g.TurnsGiven} finished {g.FinishWindowActive} warn: {warn}";
+        return g == null ? p.Id + ": no match" : $"{p.Id}: seat {g.Session?.Turn} of {string.Join(",", g.playerObjects.Select(x => x.id))} turns {g.Session?.TurnsGiven} finished {g.FinishWindowActive} warn: {warn}";
     });
 
     [Theory]
@@ -85,7 +85,7 @@ public sealed class DroppedPastTheHoldTests
         // The seat that left is never ranked above one that played on.
         foreach (var (p, hp) in rest)
         {
-            var ranking = p.Host.Run(() => hp.Controller!.playersFinished.Select(x => x.id).ToList());
+            var ranking = p.Host.Run(() => PaidTableTests.PlacedIds(hp.Controller!));
             Assert.True(ranking.IndexOf(gone.Id) < 0 || ranking.IndexOf(gone.Id) > ranking.IndexOf(p.Id));
         }
     }

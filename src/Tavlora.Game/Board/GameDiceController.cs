@@ -5,8 +5,8 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Board;
 
 /// <summary>
-/// A seat's dice: makes the throw for each kind of thrower, rolls it, shows the face and hands the value
-/// to the turn engine. The local player's throws are the rules' <see cref="ShapedDice"/>: a six comes after
+/// A seat's dice: makes the throw for each kind of thrower, has the turn engine play it in the rules as the
+/// roll starts, rolls it, shows the face and, when the roll ends, has the engine play on from the rules' throw. The local player's throws are the rules' <see cref="ShapedDice"/>: a six comes after
 /// a short run without one, and two sixes in a row are never shown; every other throw is plain. At a table
 /// the server runs, every seat's throw is the server's plain one: the dice asks for it and rolls what comes.
 /// </summary>
@@ -14,7 +14,14 @@ public sealed class GameDiceController : Behaviour
 {
     public const string RollClip = "RollDiceAnimation";
 
-    public int steps;
+    /// <summary>The throw this dice stands for: the rules' throw while its seat plays the one this dice rolled,
+    /// else the face its last roll showed (a roll the rules did not take: not its seat's throw, or no throw was
+    /// awaited, as when a dice is rolled again before the throw was moved).</summary>
+    public int steps => _ruled && controller?.ThrowOf(this) is { } thrown ? thrown : _face;
+    /// <summary>The face the roll under way (or the last one) lands on: the drawing's own state.</summary>
+    private int _face;
+    /// <summary>The rules play the throw of the roll under way (or the last one).</summary>
+    private bool _ruled;
     public bool isMyDice;
     public int player = 1;
     /// <summary>The local player's dice state; the three members below read and set it.</summary>
@@ -132,7 +139,8 @@ public sealed class GameDiceController : Behaviour
     public void RollDiceStart(int value)
     {
         Host.Audio.Play(diceSound);
-        steps = value;
+        _face = value;
+        _ruled = controller?.RollStarted(this, value) ?? false;
         diceValueObject?.SetActive(false);
         if (diceAnim == null)
         {
@@ -148,14 +156,14 @@ public sealed class GameDiceController : Behaviour
     public void SetDiceValue()
     {
         Rolling = false;
-        if (steps < 1 || steps > 6)
+        if (_face < 1 || _face > 6)
         {
-            Host.Log.Error($"dice of seat {player} cannot show {steps}");
+            Host.Log.Error($"dice of seat {player} cannot show {_face}");
             return;
         }
         if (diceValueObject != null)
         {
-            diceValueObject.Picture = diceValueSprites[steps - 1];
+            diceValueObject.Picture = diceValueSprites[_face - 1];
             diceValueObject.SetActive(true);
         }
         diceAnim?.SetActive(false);

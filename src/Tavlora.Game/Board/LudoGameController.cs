@@ -23,7 +23,8 @@ public sealed class LudoGameController : Behaviour, IMiniGame
     public Control? gameBoard;
     public Control? gameBoardScaler;
     public BotIntel? botIntel;
-    public int steps = 5;
+    /// <summary>The throw being played, as the rules have it (0 before the turn's first throw).</summary>
+    public int steps => Match?.Thrown ?? 0;
     public bool nextShotPossible;
     /// <summary>Sixes thrown in a row in this turn, as the rules count them.</summary>
     public int SixStepsCount => Match?.SixesInRow ?? 0;
@@ -203,13 +204,12 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         CancelPendingBotMove();
         botPawns.Clear();
         RestartTimer();
-        this.steps = steps;
         var seat = CurrentView;
         var match = Match;
         if (seat == null || match == null) { Host.Log.Error("a throw with no match to play it in"); return; }
         var seatIndex = match.CurrentSeat;
-        var received = _receivedBotThrow;
-        _receivedBotThrow = null;
+        var received = _thrownAhead;
+        _thrownAhead = null;
         var r = received ?? match.Throw(steps);
         if (!r.Ok)
         {
@@ -261,12 +261,38 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         if (chosen >= 0 && seat.pawns[chosen] is { } pick) movePawn(pick, true);
     }
 
+    /// <summary>The throw of the roll under way, already played in the rules: as the roll started on this
+    /// machine, or when the room's event of a bot's throw (or the server's answer to the local player) came.
+    /// It is followed through when the roll ends.</summary>
+    private ThrowResult? _thrownAhead;
+
     /// <summary>
-    /// Online only the room's master moves the bots and tells the others (who move a bot's pawn when its
-    /// event comes); in a local match every bot moves here.
+    /// A dice starts rolling: a throw made here for the seat to move is played in the rules at once, so the
+    /// throw the board then shows and plays on is the rules' one. A roll of another seat's dice, or one while
+    /// the rules await no throw, is not theirs to play. True when the rules play the roll's throw (played now,
+    /// or already when its room event came).
     /// </summary>
-    /// <summary>The master's throw for a bot seat, already played in the rules when its event came.</summary>
-    private ThrowResult? _receivedBotThrow;
+    internal bool RollStarted(GameDiceController rolled, int value)
+    {
+        if (Match is not { } match || ViewOf(Host.Game.currentPlayer)?.dice != rolled) return false;
+        // A throw from the room was played in the rules when its event came.
+        if (_receivedNow) return match.Thrown == value;
+        if (_thrownAhead != null || match.Phase != TurnPhase.AwaitingThrow) return false;
+        var seat = match.CurrentSeat;
+        var r = match.Throw(value);
+        if (!r.Ok) return false;
+        MatchLog.Throw(seat, value);
+        _thrownAhead = r;
+        return true;
+    }
+
+    /// <summary>A throw's room event was just played in the rules and its roll is being started.</summary>
+    private bool _receivedNow;
+
+    /// <summary>The rules' throw that a dice stands for: the throw being played, while the dice is the dice of
+    /// the seat playing it; null otherwise.</summary>
+    internal int? ThrowOf(GameDiceController shown) =>
+        Match is { Thrown: > 0 } match && !match.Ended && ViewOf(Host.Game.currentPlayer)?.dice == shown ? match.Thrown : null;
 
     /// <summary>How the match is played: its session's play mode (the record's before the screen has a session).</summary>
     public PlayMode Mode => Session?.Mode ?? GM.playMode;
@@ -490,12 +516,13 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         // through when its roll ends (see HighlightPawnsToMove).
         var mine = server && seat.dice.isMyDice;
         if (mine) CancelInvoke(ThrowAnswerLate);
-        _receivedBotThrow = seat.seat.isBot || mine ? r : null;
+        _thrownAhead = seat.seat.isBot || mine ? r : null;
         MatchLog.Throw(player, value);
-        steps = value;
         // Only a throw that counts stops the clock: a malformed or refused one leaves the seat's turn running.
         PauseTimers();
-        seat.dice.RollDiceStart(value);
+        _receivedNow = true;
+        try { seat.dice.RollDiceStart(value); }
+        finally { _receivedNow = false; }
     }
 
     private void OnPawnMove(object? content, int sender)
@@ -521,7 +548,6 @@ public sealed class LudoGameController : Behaviour, IMiniGame
             Ignored("PawnMove", $"pawn {pawnIndex} of player {player} may not move {value}: {why}");
             return;
         }
-        steps = value;
         pawn.MakeMovePC();
     }
 
@@ -533,17 +559,15 @@ public sealed class LudoGameController : Behaviour, IMiniGame
         var pawn = Pawn(player, pawnIndex);
         if (pawn == null) { Ignored("PawnRemove", $"no pawn {pawnIndex} of player {player}"); return; }
         if (RoomPlayerOf(sender) == null) { Ignored("PawnRemove", $"sender {sender} is not in the room"); return; }
-        if (pawn.currentPosition < 0) return;
-        // Off its square first, so that no later landing meets a pawn that is back in base.
-        if (pawn.currentPosition < pawn.path.Length)
+        if (pawn.ShownSquare < 0) return;
+        // Off its square first, so that no later landing meets a pawn that is back in base; going back puts it
+        // (and the other pawn of its joint) in base in the rules too.
+        if (pawn.ShownSquare < pawn.path.Length)
         {
-            var square = pawn.path[pawn.currentPosition];
+            var square = pawn.path[pawn.ShownSquare];
             square.RemovePawn(pawn);
-            var partner = pawn.pawnInJoint;
-            if (partner != null) square.RemovePawn(partner);
-            if (partner != null && Match is { } m && m.InPlay(player)) m.PlacePawn(player, partner.index, Tavlora.Rules.Board.Base);
+            if (pawn.pawnInJoint is { } partner) square.RemovePawn(partner);
         }
-        if (Match is { } match && match.InPlay(player)) match.PlacePawn(player, pawnIndex, Tavlora.Rules.Board.Base);
         pawn.GoToInitPosition(false);
     }
 

@@ -7,14 +7,22 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Board;
 
 /// <summary>
-/// One pawn: where it is on its path, how it walks, the move rules it applies for a throw, and what its
-/// landing does (joints, captures, reaching home, another throw or the end of the turn).
-/// The pawn's control is a button that is tappable only while the pawn is highlighted as movable.
+/// One pawn on the screen: how it walks to where the rules put it, and how its landing shows what the rules
+/// decided (joints, captures, reaching home, another throw or the end of the turn). Its position and joint
+/// are read from the rules' match once the pawn is seated; the pawn itself keeps only the square it is drawn
+/// on. The pawn's control is a button that is tappable only while the pawn is highlighted as movable.
 /// </summary>
 public sealed class LudoPawnController : Behaviour
 {
-    public int currentPosition = -1;
-    public bool isOnBoard;
+    /// <summary>Path index of the pawn as the rules have it (-1 in base); a pawn not seated in a match is
+    /// where it was last put.</summary>
+    public int currentPosition => Rules is { } m ? m.PositionOf(playerIndex, index) : _square;
+    /// <summary>The pawn has left its base.</summary>
+    public bool isOnBoard => currentPosition >= 0;
+    /// <summary>The path index of the square the pawn is drawn on (or walking to), -1 in base: the drawing's own
+    /// state, which a walk or a return to base brings to the rules' position when it lands.</summary>
+    public int ShownSquare => _square;
+    private int _square = -1;
     public LudoPathObjectController[] path = Array.Empty<LudoPathObjectController>();
     public int playerIndex;
     public int index;
@@ -22,9 +30,19 @@ public sealed class LudoPawnController : Behaviour
     /// <summary>The pawn belongs to a bot's seat, as the rules know the seat (false until the pawn is seated).</summary>
     public bool isBot => _seated && ludoController?.Match is { } match && (uint)playerIndex < (uint)match.SeatCount && match.IsBot(playerIndex);
     private bool _seated;
-    public int BoardPos;
-    public LudoPawnController? pawnInJoint;
-    public bool mainInJoint;
+    /// <summary>The ring number of the pawn's square (its start square's while in base, 150 on its home
+    /// stretch): the rules' once the pawn is seated, before that the one of the square it was put on.</summary>
+    public int BoardPos
+    {
+        get => Rules is { } m ? m.RingOf(playerIndex, index) : _boardPos;
+        set => _boardPos = value;
+    }
+    private int _boardPos;
+    /// <summary>The other pawn of this pawn's joint, as the rules have it.</summary>
+    public LudoPawnController? pawnInJoint =>
+        Rules is { } m && m.JointPartnerOf(playerIndex, index) is var k and >= 0 ? Mate(k) : null;
+    /// <summary>The pawn leads its joint, as the rules have it.</summary>
+    public bool mainInJoint => Rules is { } m && m.LeadsJoint(playerIndex, index);
     public bool myTurn;
     public bool IntelBotmove;
     public bool YesHome;
@@ -52,8 +70,11 @@ public sealed class LudoPawnController : Behaviour
 
     public int CurrentPosition => currentPosition;
 
-    /// <summary>Sibling index of the square the pawn stands on, or -1 in base.</summary>
-    public int SiblingIndex => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition].SiblingIndex : -1;
+    /// <summary>The rules' match this pawn plays in, once it is seated in it.</summary>
+    private MatchState? Rules => _seated && ludoController?.Match is { } match && (uint)playerIndex < (uint)match.SeatCount ? match : null;
+
+    /// <summary>Sibling index of the square the pawn is drawn on, or -1 in base.</summary>
+    public int SiblingIndex => _square >= 0 && _square < path.Length ? path[_square].SiblingIndex : -1;
 
     private GameManager GM => Host.Game;
     /// <summary>The match is pass-and-play (the play mode of the engine's session).</summary>
@@ -87,7 +108,7 @@ public sealed class LudoPawnController : Behaviour
         _seated = true;
         // In base a pawn counts as standing on its corner's start square (the bot planner measures from it).
         if (path.Length > 0 && path[0].BoardPos != LudoPathObjectController.OffRing) _baseBoardPos = path[0].BoardPos;
-        if (currentPosition == -1 && _baseBoardPos != 0) BoardPos = _baseBoardPos;
+        if (_square == -1 && _baseBoardPos != 0) BoardPos = _baseBoardPos;
     }
 
     // ---- screen placement ----
@@ -146,9 +167,9 @@ public sealed class LudoPawnController : Behaviour
 
     public void CheckIfPawnInJoint()
     {
-        if (currentPosition < 0 || currentPosition >= path.Length) return;
-        var n = path[currentPosition].pawns.Count;
-        if (n >= 2) RepositionPawns(n, currentPosition);
+        if (_square < 0 || _square >= path.Length) return;
+        var n = path[_square].pawns.Count;
+        if (n >= 2) RepositionPawns(n, _square);
     }
 
     public void Highlight(bool active)
@@ -164,7 +185,7 @@ public sealed class LudoPawnController : Behaviour
         else
         {
             highlight?.SetActive(false);
-            if (currentPosition >= 0) CheckIfPawnInJoint();
+            if (_square >= 0) CheckIfPawnInJoint();
         }
     }
 
@@ -234,27 +255,23 @@ public sealed class LudoPawnController : Behaviour
 
     public void MoveBySteps(int steps)
     {
-        if (currentPosition >= 0 && currentPosition < path.Length)
-        {
-            var left = path[currentPosition];
-            left.RemovePawn(this);
-            if (left.pawns.Count > 0) RepositionPawns(left.pawns.Count, currentPosition);
-        }
+        LeaveSquare(relayout: true);
         control.SetAsLastSibling();
         isWalking = true;
-        if (steps <= 0 || currentPosition < 0 || currentPosition + steps >= path.Length)
+        if (steps <= 0 || _square < 0 || _square + steps >= path.Length)
         {
-            Host.Log.Error($"pawn {index} of seat {playerIndex} cannot walk {steps} from {currentPosition}");
+            Host.Log.Error($"pawn {index} of seat {playerIndex} cannot walk {steps} from {_square}");
             MoveFinished();
             return;
         }
-        var from = currentPosition;
-        // The logical position reaches the target at once; the pawn joins its square when the last leg lands.
-        currentPosition += steps;
+        var from = _square;
+        // The drawing heads for the target at once (where the rules put the pawn); it joins its square when the
+        // last leg lands.
+        _square += steps;
         control.Scale = new Vector2(1.2f * initScale.X, 1.2f * initScale.Y);
         if (!control.ActiveInHierarchy)
         {
-            UpdatePosition(PointOf(path[currentPosition]));
+            UpdatePosition(PointOf(path[_square]));
             MoveFinished();
             return;
         }
@@ -279,51 +296,48 @@ public sealed class LudoPawnController : Behaviour
         }
     }
 
+    /// <summary>Takes the pawn off the list of the square it is drawn on; <paramref name="relayout"/> lays out
+    /// the pawns left there.</summary>
+    public void LeaveSquare(bool relayout = false)
+    {
+        if (_square < 0 || _square >= path.Length) return;
+        var left = path[_square];
+        left.RemovePawn(this);
+        if (relayout && left.pawns.Count > 0) RepositionPawns(left.pawns.Count, _square);
+    }
+
+    /// <summary>The pawn walks out of base onto its first square (the rules moved it there).</summary>
     public void GoToStartPosition()
     {
         StopWalk();
         control.SetAsLastSibling();
-        currentPosition = 0;
-        isOnBoard = true;
+        _square = 0;
         isWalking = true;
         if (path.Length > 0) MoveDelayed(0, initPosition, PointOf(path[0]), MoveToStartPositionSpeed, true, true);
-        if (pawnInJoint != null)
-        {
-            var partner = pawnInJoint;
-            partner.pawnInJoint = null;
-            partner.mainInJoint = false;
-            partner.GoToStartPosition();
-            pawnInJoint = null;
-            mainInJoint = false;
-        }
     }
 
-    /// <summary>A captured pawn goes back to its base spot (with its joint partner). It stays in its square's
-    /// list: the caller takes it off.</summary>
+    /// <summary>A captured or removed pawn goes back to its base spot, and with it the other pawn of its joint:
+    /// both are in base in the rules too. It stays in its square's list: the caller takes it off.</summary>
     public void GoToInitPosition(bool callEnd)
     {
+        var partner = pawnInJoint;
         StopWalk();
         Host.Audio.Play(killedPawnSound);
         control.SetAsLastSibling();
-        isOnBoard = false;
-        currentPosition = -1;
+        _square = -1;
+        // The rules have a captured pawn in base already; one sent back by a room's word is put there now.
+        if (Rules is { } m && m.InPlay(playerIndex) && m.PositionOf(playerIndex, index) != Tavlora.Rules.Board.Base)
+            m.PlacePawn(playerIndex, index, Tavlora.Rules.Board.Base);
         if (_baseBoardPos != 0) BoardPos = _baseBoardPos;
         pawnTop?.SetActive(true);
         pawnTopMultiple?.SetActive(false);
         isWalking = true;
         MoveDelayed(0, control.LocalCenter, initPosition, MoveToStartPositionSpeed, true, false);
-        if (pawnInJoint != null)
-        {
-            var partner = pawnInJoint;
-            partner.pawnInJoint = null;
-            partner.mainInJoint = false;
-            partner.GoToInitPosition(callEnd);
-            pawnInJoint = null;
-        }
-        mainInJoint = false;
+        partner?.GoToInitPosition(callEnd);
     }
 
-    /// <summary>Places the pawn on a path square (or in base for -1) without animation.</summary>
+    /// <summary>Places the pawn on a path square (or in base for -1) without animation, in the rules too
+    /// while its seat plays.</summary>
     public void AddInstantly(int position)
     {
         if (position < -1 || position >= path.Length)
@@ -331,15 +345,13 @@ public sealed class LudoPawnController : Behaviour
             Host.Log.Error($"pawn {index} of seat {playerIndex}: no path square {position}");
             return;
         }
-        currentPosition = position;
+        _square = position;
         if (ludoController?.Match is { } match && match.InPlay(playerIndex)) match.PlacePawn(playerIndex, index, position);
         if (position == -1)
         {
-            isOnBoard = false;
             UpdatePosition(initPosition);
             return;
         }
-        isOnBoard = true;
         UpdatePosition(PointOf(path[position]));
         var square = path[position];
         square.AddPawn(this);
@@ -416,7 +428,6 @@ public sealed class LudoPawnController : Behaviour
             return;
         }
         engine.MatchLog.Move(playerIndex, index, thrown);
-        engine.steps = r.LeftBase ? engine.steps : r.Steps;
         var partner = r.Partner >= 0 ? Peer(playerIndex, r.Partner) : null;
         _move = r;
         if (partner != null)
@@ -433,8 +444,10 @@ public sealed class LudoPawnController : Behaviour
             MoveBySteps(r.Steps);
         }
         else MoveBySteps(r.Steps);
-        isOnBoard = true;
     }
+
+    /// <summary>Pawn <paramref name="pawn"/> of this pawn's seat.</summary>
+    private LudoPawnController? Mate(int pawn) => Peer(playerIndex, pawn);
 
     private LudoPawnController? Peer(int seat, int pawn) => ludoController?.Pawn(seat, pawn);
 
@@ -446,8 +459,8 @@ public sealed class LudoPawnController : Behaviour
     {
         isWalking = false;
         resetScale();
-        if (currentPosition < 0 || currentPosition >= path.Length) return;
-        var square = path[currentPosition];
+        if (_square < 0 || _square >= path.Length) return;
+        var square = path[_square];
         square.AddPawn(this);
         var move = _move;
         _move = null;
@@ -456,7 +469,7 @@ public sealed class LudoPawnController : Behaviour
         if (move == null || (partner != null && partner.isWalking))
         {
             // Not a move's last landing: the other half (or nothing) ends it.
-            RepositionPawns(square.pawns.Count, currentPosition);
+            RepositionPawns(square.pawns.Count, _square);
             return;
         }
         if (partner != null) partner._move = null;
@@ -519,11 +532,8 @@ public sealed class LudoPawnController : Behaviour
             for (var g = 0; g < seats.Count * 4; g++)
             {
                 if ((r.CapturedMask & (1 << g)) == 0 || Peer(g >> 2, g & 3) is not { } victim) continue;
-                if (victim.currentPosition >= 0 && victim.currentPosition < victim.path.Length)
-                    victim.path[victim.currentPosition].RemovePawn(victim);
-                // Both halves of a captured joint are in the mask: each goes back by itself.
-                victim.pawnInJoint = null;
-                victim.mainInJoint = false;
+                victim.LeaveSquare();
+                // Both halves of a captured joint are in the mask (the rules broke the joint): each goes back by itself.
                 victim.GoToInitPosition(false);
             }
             var seat = SeatOf(playerIndex);
@@ -533,23 +543,15 @@ public sealed class LudoPawnController : Behaviour
             if (isBot) engine?.botIntel?.GetSteps();
         }
         if (match != null) ShowJoints(match, r.Seat);
-        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
+        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, _square);
         if (r.ReachedHome > 0) Host.Audio.Play(inHomeSound);
     }
 
-    /// <summary>Joint links and pictures of a seat's pawns as the rules have them.</summary>
+    /// <summary>Joint pictures of a seat's pawns as the rules have the joints.</summary>
     private void ShowJoints(MatchState match, int seat)
     {
         for (var k = 0; k < 4; k++)
-        {
-            if (Peer(seat, k) is not { } p) continue;
-            var partner = match.JointPartnerOf(seat, k);
-            var other = partner >= 0 ? Peer(seat, partner) : null;
-            if (p.pawnInJoint == other && p.mainInJoint == match.LeadsJoint(seat, k)) continue;
-            p.pawnInJoint = other;
-            p.mainInJoint = other != null && match.LeadsJoint(seat, k);
-            p.ShowJoint(other != null);
-        }
+            if (Peer(seat, k) is { } p) p.ShowJoint(match.JointPartnerOf(seat, k) >= 0);
     }
 
     private void ShowJoint(bool joint)

@@ -1,3 +1,4 @@
+using Tavlora.Game.Session;
 using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
@@ -7,7 +8,7 @@ namespace Tavlora.Game.Board;
 /// and seats leaving play, each by the seat that made it. Kept packed (one integer an entry, no texts), since
 /// every match keeps one; <see cref="ToEvents"/> writes it out as the events a replay reads.
 /// </summary>
-public sealed class MatchLog
+public sealed class MatchLog : IMatchJournal
 {
     private const int DiceRoll = 1, PawnMove = 2, TurnPass = 3, SeatOut = 4, SeatLeft = 5;
     private int[] _entries = new int[256];

@@ -1,11 +1,10 @@
 using Tavlora.Game.Core;
-using Tavlora.Rules;
 
 namespace Tavlora.Game.Board;
 
 /// <summary>
-/// The board's side of giving a turn and ending one, the same for every match screen: the match controller
-/// adds its clocks and sounds around it. The rules decide whose turn it is; this only shows it.
+/// The board's side of giving a turn, the same for every match screen: the match controller adds its clocks
+/// and sounds around it. The session decides whose turn it is (and ends turns in the rules); this only shows it.
 /// </summary>
 public static class TurnDispatch
 {
@@ -26,17 +25,5 @@ public static class TurnDispatch
             planner?.GetSteps();
             game.miniGame?.BotTurn(true);
         }
-    }
-
-    /// <summary>
-    /// Ends seat <paramref name="seat"/>'s turn in the rules, once: a turn they already passed (its seat
-    /// finished, left or was put out) is not passed again. A person's turn ends with a turn event in the
-    /// log; a bot's passes without one.
-    /// </summary>
-    public static void End(MatchState match, MatchLog? log, int seat)
-    {
-        if (match.Ended || match.CurrentSeat != seat) return;
-        if (!match.IsBot(seat)) log?.TurnPassed(seat);
-        match.PassTurn();
     }
 }

@@ -82,14 +82,14 @@ public sealed partial class GameGUIController
             panel.skipsCOunt = Math.Min(skips, MatchState.SkipLimit) - 1;
             panel.CountSkips(mine);
         }
-        if (Stopped || !match.InPlay(seat) || currentPlayerIndex != seat) return;
+        if (Stopped || Session?.HoldsTurn(seat) != true) return;
         setCurrentPlayerIndex(seat);
         SetTurn();
     }
 
     public void OnNextPlayerTurn(int c)
     {
-        if (Stopped || !InPlay(c) || currentPlayerIndex != c) return;
+        if (Stopped || !InPlay(c) || Session?.HoldsTurn(c) != true) return;
         setCurrentPlayerIndex(c);
         SetTurn();
     }

@@ -21,22 +21,8 @@ public sealed partial class GameGUIController
     /// The online master whose own results are shown keeps the bot seats playing while another person still
     /// plays against them; without it the bots would stop and the table would stall.
     /// </summary>
-    public bool RunsBotsForOthers
-    {
-        get
-        {
-            if (IsLocalMatch || !Room.InRoom || !Room.IsMasterClient || Match is not { Ended: false } m) return false;
-            var person = false;
-            var bot = false;
-            for (var i = 0; i < playerObjects.Count; i++)
-            {
-                if (!m.InPlay(i)) continue;
-                if (playerObjects[i].isBot) bot = true;
-                else if (playerObjects[i].id != myId) person = true;
-            }
-            return person && bot;
-        }
-    }
+    public bool RunsBotsForOthers =>
+        !IsLocalMatch && Room.InRoom && Room.IsMasterClient && Session is { } session && session.OthersPlayOnWithBots();
 
     /// <summary>This screen takes no further part in the match.</summary>
     private bool Stopped => FinishWindowActive && !RunsBotsForOthers;

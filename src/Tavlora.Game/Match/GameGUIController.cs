@@ -9,10 +9,11 @@ using Tavlora.Rules;
 namespace Tavlora.Game.Match;
 
 /// <summary>
-/// Runs one match on the match screen: builds the seats in an order every client shares, places them on
-/// the four screen slots, gives each turn to the board engine, records every finish in order, ends the
-/// match when at most one seat is left in play, and starts the money calls and the finish window.
-/// The layout sets the public slot arrays and handles; everything else is the match's state.
+/// The match screen's binding to its <see cref="MatchSession"/>: builds the seats from the room and the record,
+/// places them on the four screen slots, forwards room events, clocks and the board's reports to the session,
+/// and shows what it decides (the turn given to the board engine, skips, finishes and places, the end, the
+/// money calls and the finish window). The layout sets the public slot arrays and handles; the match's state
+/// is the session's, and the fields here that read it are forwarders.
 /// </summary>
 public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScreen
 {
@@ -59,34 +60,25 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     public List<Picture?> avatars = new();
     public int myIndex;
     public string myId = "";
-    public int currentPlayerIndex { get; set; }
+    /// <summary>The seat whose turn this screen gives: the session's.</summary>
+    public int currentPlayerIndex
+    {
+        get => Session?.Turn ?? 0;
+        set { if (Session != null) Session.Turn = value; }
+    }
     /// <summary>Seats still in play, as the rules count them (every seat until the seats are built).</summary>
     public int ActivePlayersInRoom => Match?.SeatsInPlay ?? playerObjects.Count;
     public int requiredToStart;
     public bool AllPlayersReady;
-    /// <summary>
-    /// The placed seats in the rules' ranking: the seats the rules recorded as finished, in finishing order,
-    /// then, once the match is over, the seats still in play that this screen placed (the local player left
-    /// alone at the table, or every seat when no pawn could move any more).
-    /// </summary>
-    public List<PlayerObject> playersFinished
-    {
-        get
-        {
-            var list = new List<PlayerObject>();
-            if (Match is not { } match) return list;
-            foreach (var s in match.Standings().Seats)
-                if (match.StatusOf(s) == SeatStatus.Finished || (match.InPlay(s) && _finishShown[s])) list.Add(playerObjects[s]);
-            return list;
-        }
-    }
-    /// <summary>Seats whose finish this screen has shown (crown, place, hidden dice), by seat.</summary>
-    private bool[] _finishShown = Array.Empty<bool>();
-    public bool iFinished;
+    /// <summary>The placed seats in the session's order (the rules' ranking).</summary>
+    public List<PlayerObject> playersFinished => SeatsOf(Session?.PlacedSeats());
+    /// <summary>The local player has taken a place: the session's.</summary>
+    public bool iFinished => Session?.LocalFinished ?? false;
     public bool FinishWindowActive;
     bool IMatchScreen.FinishWindowActive => FinishWindowActive;
-    public int firstPlacePrize;
-    public int secondPlacePrize;
+    /// <summary>The table's prizes as the session worked them out, in whole coins.</summary>
+    public int firstPlacePrize => Coins(Session?.Prizes.First ?? 0);
+    public int secondPlacePrize => Coins(Session?.Prizes.Second ?? 0);
     public string Wintype = "twoplayerwin";
     public bool WonApicalled;
     public bool SecondPlayerOnDiagonal = true;
@@ -95,8 +87,8 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     public double leavetime;
     public Picture[] emojiSprites = Array.Empty<Picture>();
 
-    /// <summary>Turns given so far (each <see cref="SetTurn"/>), for the record and the bench.</summary>
-    public int TurnsGiven { get; private set; }
+    /// <summary>Turns given so far (each <see cref="SetTurn"/>): the session's count.</summary>
+    public int TurnsGiven => Session?.TurnsGiven ?? 0;
     /// <summary>The seats were built (<see cref="Proceed"/> ran).</summary>
     public bool SeatsBuilt { get; private set; }
     /// <summary>Screen slot of each seat, by seat index.</summary>
@@ -170,7 +162,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         else if (Prefs.GetInt("EN", 0) > 0) ChargeEntryThenReady();
         else Room.RaiseEvent((byte)EnumNetwork.ReadyToPlay, 0);
         WonApicalled = false;
-        currentPlayerIndex = 0;
         emojiSprites = StaticGameVariablesController.Ensure(Host).emoji;
         myId = manager.PlayFabId;
         game.Historycalled = false;
@@ -257,7 +248,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         }
 
         SeatSlots = table.Corners.ToArray();
-        _finishShown = new bool[playerObjects.Count];
         var views = new SeatView[playerObjects.Count];
         var first = true;
         foreach (var seat in table.PlacementOrder())
@@ -289,8 +279,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         }
 
         // The room's "fp" is the server's draw; the server's paid-match check reads it by this same rule.
-        // The rules judge every throw, move and turn of the match.
-        currentPlayerIndex = match.FirstSeat;
+        // The rules judge every throw, move and turn of the match; the session gives the first turn to its first seat.
         game.currentPlayer = playerObjects[currentPlayerIndex];
         SeatViews = views;
         if (ludoGameController != null)
@@ -298,6 +287,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
             ludoGameController.Session = session;
             ludoGameController.Match = match;
             ludoGameController.Seats = views;
+            session.Journal = ludoGameController.MatchLog;
         }
         game.playerObjects = playerObjects;
 
@@ -374,9 +364,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         // The misspelt text is the required log line, kept letter for letter.
         Debug.Log("Payout Commision is : " + Prize.KeepPercent(setup.Commission));
         // A table left with one seat (or none) gets the fee back.
-        var prizes = Session.Prizes;
-        firstPlacePrize = Coins(prizes.First);
-        secondPlacePrize = Coins(prizes.Second);
         if (firstPrizeText != null) firstPrizeText.Text = Money.Text(firstPlacePrize);
         if (secondPrizeText != null) secondPrizeText.Text = Money.Text(secondPlacePrize);
         if (secondPlacePrize == 0) SetActive(SecondPrizeObject, false);
@@ -418,11 +405,10 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
 
     public void SetTurn()
     {
-        if (Stopped || playerObjects.Count == 0) return;
-        if (Match is { EndReason: MatchEnd.NoMoveLeft }) { EndWithRanking(); return; }
+        if (Stopped || playerObjects.Count == 0 || Session is not { } session) return;
+        if (session.NoMoveLeft) { EndWithRanking(); return; }
         Debug.Log("SET TURN CALLED");
-        TurnsGiven++;
-        var current = playerObjects[currentPlayerIndex];
+        var current = playerObjects[session.GiveTurn()];
         var mine = current.id == myId;
         if (!mine)
         {
@@ -436,25 +422,20 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
 
     /// <summary>Whether a seat still plays: not finished, not left, not put out (the rules' seat status).</summary>
     public bool InPlay(int seat) =>
-        seat >= 0 && seat < playerObjects.Count && (Match?.InPlay(seat) ?? true);
+        seat >= 0 && seat < playerObjects.Count && (Session?.InPlay(seat) ?? true);
 
-    /// <summary>Ends the turn of seat <paramref name="current"/> in the rules (once: a turn they already passed,
-    /// say because its seat finished or left, is not passed again) and follows them to the next seat.</summary>
+    /// <summary>Ends the turn of seat <paramref name="current"/> through the session (once) and shows whose turn it is now.</summary>
     public void setCurrentPlayerIndex(int current)
     {
-        if (Match is not { } match || playerObjects.Count == 0) return;
-        TurnDispatch.End(match, ludoGameController?.MatchLog, current);
-        if (match.Ended) return;
-        currentPlayerIndex = match.CurrentSeat;
-        Game.currentPlayer = playerObjects[currentPlayerIndex];
+        if (Session is not { } session || playerObjects.Count == 0) return;
+        if (session.EndTurn(current)) Game.currentPlayer = playerObjects[currentPlayerIndex];
     }
 
     public void FollowMatch()
     {
-        if (Stopped || Match is not { } match) return;
-        if (match.EndReason == MatchEnd.NoMoveLeft) { EndWithRanking(); return; }
-        if (match.Ended || match.CurrentSeat == currentPlayerIndex) return;
-        currentPlayerIndex = match.CurrentSeat;
+        if (Stopped || Session is not { Seated: true } session) return;
+        if (session.NoMoveLeft) { EndWithRanking(); return; }
+        if (!session.FollowRules()) return;
         Game.currentPlayer = playerObjects[currentPlayerIndex];
         if (AllPlayersReady) SetTurn();
     }
@@ -528,12 +509,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
 
     public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
-    /// <summary>The seat's place among the placed seats (1 for the first), 0 while it has none.</summary>
-    public int PlaceOf(int seat) => seat >= 0 && seat < playerObjects.Count ? playersFinished.IndexOf(playerObjects[seat]) + 1 : 0;
+    /// <summary>The seat's place among the placed seats (1 for the first), 0 while it has none: the session's.</summary>
+    public int PlaceOf(int seat) => seat >= 0 && seat < playerObjects.Count ? Session?.PlaceOf(seat) ?? 0 : 0;
 
     public void SetFinishGame(string id, bool me)
     {
-        if (Stopped) return;
+        if (Stopped || Session is not { } session) return;
         var seat = GetPlayerPosition(id);
         if (seat < 0)
         {
@@ -543,26 +524,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         if (seat >= playerObjects.Count) return;
         var player = playerObjects[seat];
         var panel = Panel(seat);
-        // Once per seat: a repeated or late finish of the same seat changes nothing.
-        if (_finishShown[seat] || panel is { leftGame: true }) return;
-        if (me && iFinished) return;
-
-        if (Match is { Ended: false } match && match.InPlay(seat))
-        {
-            // A finish announced by its player that this client's rules never saw (its move was lost): the rules
-            // record it, so the turn never waits on the seat and the places stay theirs.
-            Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
-            match.RecordFinish(seat);
-        }
-        // Once the match is over the local player left alone at the table takes the next place.
-        if (Match is { Ended: true } ended && ended.InPlay(seat)) _finishShown[seat] = true;
-        var n = PlaceOf(seat);
-        if (n == 0)
-        {
-            Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
-            return;
-        }
-        _finishShown[seat] = true;
+        // Once per seat: a repeated or late finish of the same seat, or one of a seat that left, changes nothing.
+        var taken = session.Finish(seat, me);
+        if (taken.RecordedUnseen) Debug.LogWarning("finish of seat " + seat + " that the rules did not see; it is recorded as finished");
+        if (taken.OutOfPlay) Debug.LogWarning("finish of seat " + seat + " that is out of play is ignored");
+        var n = taken.Place;
+        if (n == 0) return;
         if (panel != null)
         {
             if (panel.Name != null) panel.Name.Text = "";
@@ -585,7 +552,6 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         else
         {
             Room.BackgroundTimeout = StaticStrings.networkDisconnectTimeoutLong;
-            iFinished = true;
             if (ActivePlayersInRoom >= 0)
             {
                 Room.RaiseEvent((byte)EnumNetwork.FinishedGame, myId);
@@ -598,7 +564,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         FollowMatch();
     }
 
-    /// <summary>Credits the local player's paid place: the first, or the second at a four-seat table.</summary>
+    /// <summary>Shows and claims the local player's place: the win sound for the first, and the prize the session pays it.</summary>
     private void PayPlace(int n)
     {
         if (n == 1)
@@ -610,30 +576,15 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
                 MyGameType.FourPlayer => "fourplayerwin",
                 _ => "Private",
             };
-            StartWinAmount(firstPlacePrize);
         }
-        else if (n == 2 && Game.type == MyGameType.FourPlayer)
-        {
-            StartWinAmount(secondPlacePrize);
-        }
+        if (Session?.PaidPrize(n) is { } prize) StartWinAmount(Coins(prize));
     }
 
     /// <summary>
     /// A seat's skip count as its panel now shows it (a run-out counted here, or a count another client sent):
-    /// the rules keep it and decide whether it puts the seat out (true). A seat already out of play is not
-    /// put out again.
+    /// the session decides whether it puts the seat out (true).
     /// </summary>
-    public bool SkipsCounted(int seat, int count)
-    {
-        if (Match is not { } match || !match.InPlay(seat)) return false;
-        if (!match.CountsSkips || count < MatchState.SkipLimit)
-        {
-            match.SetSkips(seat, count);
-            return false;
-        }
-        ludoGameController?.MatchLog.Out(seat);
-        return match.SetSkips(seat, count);
-    }
+    public bool SkipsCounted(int seat, int count) => Session?.CountSkips(seat, count) ?? false;
 
     /// <summary>A seat left the room or was put out (from its avatar panel).</summary>
     public void SeatLeftPlay(PlayerAvatarController panel, bool won)
@@ -642,52 +593,43 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         var seat = panel.seatIndex;
         panel.leftGame = true;
         // Put out by skips (the rules usually know already from the count; a seat that left the room is gone there).
-        if (Match is { } match && match.InPlay(seat))
-        {
-            ludoGameController?.MatchLog.Out(seat);
-            match.SetOut(seat);
-        }
+        Session?.SeatLeft(seat);
         // A finished seat's pawns stay where they finished.
         if (seat >= 0 && seat < playerObjects.Count && Match?.StatusOf(seat) != SeatStatus.Finished)
             foreach (var pawn in SeatViews[seat].pawns)
                 if (pawn != null) RemoveFromBoard(pawn);
         CheckPlayersIfShouldFinishGame(won);
         // A seat put out by skips never sends its turn's end (its window is open), so every client passes it.
-        if (!FinishWindowActive && panel.seatIndex == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        if (!FinishWindowActive && Session is { } session && session.PassesTurnOf(seat))
         {
-            setCurrentPlayerIndex(currentPlayerIndex);
+            setCurrentPlayerIndex(seat);
             if (AllPlayersReady) SetTurn();
         }
-        if (Match is { EndReason: MatchEnd.NoMoveLeft }) EndWithRanking();
+        if (Session is { NoMoveLeft: true }) EndWithRanking();
     }
 
-    /// <summary>The local player is out of play: left or put out by skips.</summary>
-    public bool LocalOut => Panel(myIndex) is { leftGame: true };
+    /// <summary>The local player is out of play: left or put out by skips (the session's).</summary>
+    public bool LocalOut => Session?.LocalOut ?? false;
 
+    /// <summary>Shows what the session says of the match after a finish or a departure.</summary>
     public void CheckPlayersIfShouldFinishGame(bool won)
     {
-        if (FinishWindowActive || !SeatsBuilt) return;
-        var n = ActivePlayersInRoom;
-        if (LocalOut)
+        if (FinishWindowActive || !SeatsBuilt || Session is not { } session) return;
+        switch (session.Outlook(won))
         {
-            // Put out by skips: the match is over for this player, who is shown as out.
-            StopTimers();
-            ShowGameFinishWindow();
-            return;
+            case MatchOutlook.PlaysOn:
+                if (iFinished) SetActive(TIPButtonObject, true);
+                return;
+            case MatchOutlook.LocalTakesPlace:
+                // Everyone else left or was put out: the local player takes the next place.
+                StopAndFinishGame(true);
+                return;
+            default:
+                // Over, or the local player put out by skips (shown as out).
+                StopTimers();
+                ShowGameFinishWindow();
+                return;
         }
-        if (n >= 2)
-        {
-            if (iFinished) SetActive(TIPButtonObject, true);
-            return;
-        }
-        if (!iFinished && won)
-        {
-            // Everyone else left or was put out: the local player takes the next place.
-            StopAndFinishGame(true);
-            return;
-        }
-        StopTimers();
-        ShowGameFinishWindow();
     }
 
     public void StopAndFinishGame(bool won)
@@ -697,11 +639,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         ShowGameFinishWindow();
     }
 
-    public void WonGame()
-    {
-        iFinished = false;
-        StopAndFinishGame(true);
-    }
+    public void WonGame() => StopAndFinishGame(true);
 
     public void LostGame()
     {
@@ -709,18 +647,14 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
         if (!iFinished && Panel(myIndex) is { } me && !me.leftGame)
         {
             me.leftGame = true;
-            if (Match is { } match && match.InPlay(myIndex))
-            {
-                ludoGameController?.MatchLog.Out(myIndex);
-                match.SetOut(myIndex);
-            }
+            Session?.SeatLeft(myIndex);
         }
         StopTimers();
         ShowGameFinishWindow();
     }
 
-    /// <summary>The match ended because no pawn of any seat could ever move again.</summary>
-    public bool EndedWithNoMoveLeft;
+    /// <summary>The match ended because no pawn of any seat could ever move again (the session's).</summary>
+    public bool EndedWithNoMoveLeft => Session?.EndedWithNoMoveLeft ?? false;
 
     /// <summary>
     /// No pawn of any seat in play can move for any throw any more (in Master and Quick, pawns that may not
@@ -729,15 +663,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     /// </summary>
     private void EndWithRanking()
     {
-        if (FinishWindowActive || Match?.Ranking is not { } ranking) return;
-        EndedWithNoMoveLeft = true;
+        if (FinishWindowActive || Session is not { Match.Ranking: not null } session) return;
         Debug.Log("no pawn of any seat can move any more: the match ends ranked by pawns home, steps and turn order");
-        foreach (var s in ranking.Seats)
+        foreach (var s in session.PlaceTheRest())
         {
             // Each seat still in play takes the next place, in the order the rules rank it.
-            if (Match.StatusOf(s) != SeatStatus.Playing || _finishShown[s]) continue;
             var player = playerObjects[s];
-            _finishShown[s] = true;
             var n = PlaceOf(s);
             if (Panel(s) is { } panel)
             {
@@ -748,27 +679,28 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
                 panel.setPositionSprite(n);
             }
             if (player.id != myId) continue;
-            iFinished = true;
             PayPlace(n);
         }
         ShowGameFinishWindow();
     }
 
-    /// <summary>Seats the rules still have in play and this screen has not placed, in seat order.</summary>
-    public List<PlayerObject> SeatsInPlay() =>
-        playerObjects.Where((p, i) => InPlay(i) && !_finishShown[i]).ToList();
+    /// <summary>Seats the rules still have in play and the session has not placed, in seat order.</summary>
+    public List<PlayerObject> SeatsInPlay() => Session is { Seated: true } session ? SeatsOf(session.UnplacedInPlay()) : playerObjects.ToList();
 
     /// <summary>Seats the rules have out of play (left or put out) without a recorded finish, the last to go
     /// first, as the rules rank them.</summary>
     public List<PlayerObject> SeatsOut()
     {
-        if (Match is not { } match)
+        if (Session is not { Seated: true } session)
             return playerObjects.Where((p, i) => Panel(i) is { leftGame: true }).ToList();
-        var outSeats = new List<PlayerObject>();
-        foreach (var s in match.Standings().Seats)
-            if (match.StatusOf(s) is SeatStatus.Out or SeatStatus.Gone)
-                outSeats.Add(playerObjects[s]);
-        return outSeats;
+        return SeatsOf(session.OutSeats());
+    }
+
+    private List<PlayerObject> SeatsOf(int[]? seats)
+    {
+        var list = new List<PlayerObject>(seats?.Length ?? 0);
+        if (seats != null) foreach (var s in seats) if (s < playerObjects.Count) list.Add(playerObjects[s]);
+        return list;
     }
 
     public void ShowGameFinishWindow()
@@ -792,16 +724,12 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     {
         if (FinishWindowActive || i < 0 || i >= playerObjects.Count) return;
         Debug.Log("Active players: " + ActivePlayersInRoom);
-        if (i == currentPlayerIndex && ActivePlayersInRoom >= 2)
+        if (Session is { } session && session.PassesTurnOf(i))
         {
             setCurrentPlayerIndex(i);
             if (AllPlayersReady) SetTurn();
         }
-        if (Match is { } m && m.InPlay(i))
-        {
-            ludoGameController?.MatchLog.Left(i);
-            m.SetGone(i);
-        }
+        Session?.SeatGone(i);
         var panel = Panel(i);
         var wasFinished = panel?.finished ?? false;
         panel?.PlayerLeftRoom(true);
@@ -815,8 +743,7 @@ public sealed partial class GameGUIController : Behaviour, ITurnHost, IMatchScre
     /// <summary>A leaving seat's pawns leave the board, so no square keeps them for captures or joints.</summary>
     private static void RemoveFromBoard(LudoPawnController pawn)
     {
-        if (pawn.currentPosition >= 0 && pawn.currentPosition < pawn.path.Length)
-            pawn.path[pawn.currentPosition].RemovePawn(pawn);
+        pawn.LeaveSquare();
         pawn.control.Active = false;
     }
 

@@ -18,7 +18,9 @@ public static class MatchStart
         game.requiredPlayers,
         game.payoutCoins,
         prefs.GetFloat("Comm", 0f),
-        game.firstPlayerInGame);
+        game.firstPlayerInGame,
+        // Only a public four-seat table pays its second place; nothing is paid in a local match.
+        game.type == MyGameType.FourPlayer && !game.playMode.IsLocal());
 
     /// <summary>The rules' variant of a table's mode (numbered alike).</summary>
     public static Variant VariantOf(MyGameMode mode) => mode switch

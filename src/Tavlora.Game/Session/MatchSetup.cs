@@ -4,9 +4,10 @@ namespace Tavlora.Game.Session;
 
 /// <summary>
 /// The terms a match starts with: how it is played, its rule variant, the seats it waits for, the stake each
-/// player pays, the house's commission in percent and the room's draw of the first seat.
+/// player pays, the house's commission in percent, the room's draw of the first seat, and whether the second
+/// place is paid (a public four-seat table; a private room pays the first place only).
 /// </summary>
-public sealed record MatchSetup(PlayMode Mode, Variant Variant, int Seats, int Stake, float Commission, int FirstSeat)
+public sealed record MatchSetup(PlayMode Mode, Variant Variant, int Seats, int Stake, float Commission, int FirstSeat, bool SecondPlacePaid = false)
 {
     /// <summary>The row of the variants' table this match is played by.</summary>
     public VariantRules Rules => VariantRules.Of(Variant);

@@ -1,3 +1,5 @@
+using Tavlora.Rules;
+using Tavlora.Game.Tests.Match;
 using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
@@ -83,11 +85,35 @@ public class DiceTests
     }
 
     [Fact]
+    public void A_throw_made_here_is_the_rules_throw_from_the_start_of_its_roll_and_is_played_once()
+    {
+        var t = Table.Create();
+        t.GiveTurn(0);
+        var dice = t.Dice(0);
+        var logged = t.Engine.MatchLog.Count;
+        t.Random.Then(6, 5);
+        t.Run(dice.RollDice);
+        // Rolling: the rules already play the six; the pawns light up only when the roll ends.
+        Assert.True(dice.Rolling);
+        Assert.Equal((TurnPhase.AwaitingMove, 6, 6, 6), (t.Match.Phase, t.Match.Thrown, dice.steps, t.Engine.steps));
+        Assert.Equal(logged + 1, t.Engine.MatchLog.Count);
+        Assert.DoesNotContain(t.View(0).pawns, p => t.Highlighted(p!));
+        t.Wait(GameSceneBoardLayout.RollClipLength + 0.05);
+        Assert.All(t.View(0).pawns, p => Assert.True(t.Highlighted(p!)));
+        Assert.Equal(logged + 1, t.Engine.MatchLog.Count); // not played (nor logged) a second time
+        // Another seat's dice rolling now is no throw of the rules: it shows its own face only.
+        t.Run(() => t.Dice(1).RollDiceStart(3));
+        t.Wait(GameSceneBoardLayout.RollClipLength + 0.05);
+        Assert.Equal((6, 3), (t.Match.Thrown, t.Dice(1).steps));
+        Assert.Equal(logged + 1, t.Engine.MatchLog.Count);
+    }
+
+    [Fact]
     public void A_throw_of_the_local_player_is_announced_with_its_seat()
     {
         var t = Table.Create();
         t.GiveTurn(0);
-        t.Run(() => t.Gui.currentPlayerIndex = 2); // the match controller's own index is what is sent
+        t.Run(() => t.Gui.S().Turn = 2); // the match controller's own index is what is sent
         Roll(t, 4);
         Assert.Equal(new[] { ((byte)50, "4;2") }, t.Sent);
         t.Run(t.Dice(1).RollDice); // not the local player's dice: nothing happens

@@ -13,8 +13,12 @@ public class LandingTests
         var victim = t.Place(1, 0, t.IndexOfRing(1, 46));
         t.Thrown(2);
         t.Run(() => mover.MakeMove());
+        // The rules capture as the move is played; the victim is drawn on its square until the mover lands.
+        Assert.Equal((5, -1), (mover.currentPosition, victim.currentPosition));
+        Assert.Equal(mover.path[5], victim.path[victim.ShownSquare]);
+        Assert.Contains(victim, mover.path[5].pawns);
         t.Wait(0.6);
-        Assert.Equal(-1, victim.currentPosition);
+        Assert.Equal((-1, -1), (victim.currentPosition, victim.ShownSquare));
         Assert.DoesNotContain(victim, mover.path[5].pawns);
         Assert.Equal(new[] { mover }, mover.path[5].pawns);
         Assert.Contains("kill", t.Audio.Played);

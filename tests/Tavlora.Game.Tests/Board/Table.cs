@@ -1,3 +1,4 @@
+using Tavlora.Game.Tests.Match;
 using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
@@ -41,16 +42,16 @@ internal sealed class Table
     public UpdatePlayerTimer Clock(int seat) => Seat(seat).timer!.GetBehaviour<UpdatePlayerTimer>()!;
 
     /// <summary>The seat the match screen gives the turn to (the player field of the events this device sends).</summary>
-    public int Current => Gui.currentPlayerIndex;
+    public int Current => Gui.S().Turn;
 
     private int _turnsAtStart, _turnsHandedOut;
 
     /// <summary>Turns the screen gave on its own since the table opened: each is a turn ended and the next begun
     /// (the turns a test hands out do not count).</summary>
-    public int TurnEnds => Gui.TurnsGiven - _turnsAtStart - _turnsHandedOut;
+    public int TurnEnds => Gui.S().TurnsGiven - _turnsAtStart - _turnsHandedOut;
 
     /// <summary>Seats in the order the screen saw them finish.</summary>
-    public List<int> Finishers => Gui.playersFinished.Select(p => Gui.playerObjects.IndexOf(p)).ToList();
+    public List<int> Finishers => Gui.S().PlacedSeats().ToList();
 
     /// <summary>The id seat <paramref name="seat"/> gets: ids sort in seat order, as every client sorts them.</summary>
     public static string IdOf(int seat, bool bot) => bot ? $"s{seat}_BOT" : $"s{seat}";
@@ -107,7 +108,7 @@ internal sealed class Table
         t.Log.Clear();
         t.Audio.Played.Clear();
         room.Raised.Clear();
-        t._turnsAtStart = gui.TurnsGiven;
+        t._turnsAtStart = gui.S().TurnsGiven;
         return t;
     }
 
@@ -122,7 +123,7 @@ internal sealed class Table
         // A seat handed the turn again starts a fresh one.
         if (Match.CurrentSeat == seat && Match.Phase != TurnPhase.AwaitingThrow) Match.PassTurn();
         for (var i = 0; i < 4 && Match.CurrentSeat != seat && !Match.Ended; i++) Match.PassTurn();
-        Gui.currentPlayerIndex = seat;
+        Gui.S().Turn = seat;
         GM.currentPlayer = Seat(seat);
     }
 
@@ -130,9 +131,9 @@ internal sealed class Table
     public void GiveTurn(int seat) => Run(() =>
     {
         MoveTurnTo(seat);
-        var before = Gui.TurnsGiven;
+        var before = Gui.S().TurnsGiven;
         Gui.SetTurn();
-        _turnsHandedOut += Gui.TurnsGiven - before;
+        _turnsHandedOut += Gui.S().TurnsGiven - before;
     });
 
     /// <summary>Makes a seat the one to move without starting its turn.</summary>
@@ -174,11 +175,8 @@ internal sealed class Table
         var leader = Place(seat, k1, index);
         Run(() =>
         {
+            // The pawns read their joint from the rules; only the pictures are set here.
             Engine.Match!.FormJoint(seat, k1, k2);
-            leader.mainInJoint = true;
-            leader.pawnInJoint = other;
-            other.mainInJoint = false;
-            other.pawnInJoint = leader;
             foreach (var p in new[] { leader, other })
             {
                 p.pawnTop!.Active = false;
@@ -204,7 +202,6 @@ internal sealed class Table
     {
         var r = Match.Throw(value);
         Assert.True(r.Ok, $"throw of {value}: {r.Error}");
-        Engine.steps = value;
     });
 
     /// <summary>Lets a seat into its home stretch, as its first capture would.</summary>

@@ -270,7 +270,7 @@ public class TurnEngineTests
         Assert.Equal(3, t.Pawn(0, 0).currentPosition);
         Assert.False(t.Dice(0).diceAnim!.Active || t.Dice(1).diceAnim!.Active);
         Assert.Equal(0, t.Dice(1).steps);
-        Assert.Equal(5, t.Engine.steps); // the engine's throw is untouched
+        Assert.Equal((Tavlora.Rules.TurnPhase.AwaitingThrow, 0), (t.Match.Phase, t.Engine.steps)); // the rules took no throw
         Assert.False(t.Clock(1).paused); // nor is the seat's clock
         Assert.Contains(t.Log.Lines, l => l.Level == LogLevel.Warning);
     }

@@ -1,3 +1,4 @@
+using Tavlora.Game.Tests.Match;
 using Tavlora.Game.Session;
 using Tavlora.Game.Board;
 using Tavlora.Game.Core;
@@ -26,9 +27,9 @@ public class WholeMatchTests
         var checks = 0;
         while (!Over())
         {
-            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Gui.TurnsGiven} turns");
-            var turns = t.Gui.TurnsGiven;
-            Assert.True(t.Host.RunUntil(() => player.Act(t.Gui) || t.Gui.TurnsGiven > turns || Over(), 60), $"turn {turns} never ended");
+            Assert.True(t.Host.Time.Now < 4 * 3600, $"no end after {t.Gui.S().TurnsGiven} turns");
+            var turns = t.Gui.S().TurnsGiven;
+            Assert.True(t.Host.RunUntil(() => player.Act(t.Gui) || t.Gui.S().TurnsGiven > turns || Over(), 60), $"turn {turns} never ended");
             if (++checks % 10 == 0) AssertConsistent(t);
         }
         AssertConsistent(t);
@@ -52,6 +53,7 @@ public class WholeMatchTests
     {
         var all = t.Gui.SeatViews.SelectMany(s => s.pawns).Select(p => p!).ToArray();
         var squares = t.Board.RingSquares.Concat(t.Board.HomeSquares.SelectMany(h => h)).ToArray();
+        var moving = all.Any(p => p.isWalking);
         foreach (var p in all)
         {
             var listed = squares.Where(s => s.pawns.Contains(p)).ToArray();
@@ -60,12 +62,17 @@ public class WholeMatchTests
             {
                 // Taken off the board with its seat (finished short of home, or gone): on no square.
                 Assert.Empty(listed);
-                Assert.False(t.Gui.InPlay(p.playerIndex));
+                Assert.False(t.Gui.S().InPlay(p.playerIndex));
                 continue;
             }
-            if (p.currentPosition == -1) { Assert.Empty(listed); Assert.False(p.isOnBoard); continue; }
-            Assert.Equal(new[] { p.path[p.currentPosition] }, listed);
-            Assert.Equal(1, p.path[p.currentPosition].pawns.Count(x => x == p));
+            // Each pawn is drawn where the rules have it once no move is under way (a captured pawn stays on
+            // its square until the capturer lands).
+            if (!moving) Assert.Equal(p.currentPosition, p.ShownSquare);
+            if (p.ShownSquare == -1) { Assert.Empty(listed); continue; }
+            // The rules' ring number of the pawn is the one of the square it is drawn on.
+            if (!moving) Assert.Equal(p.path[p.ShownSquare].BoardPos, p.BoardPos);
+            Assert.Equal(new[] { p.path[p.ShownSquare] }, listed);
+            Assert.Equal(1, p.path[p.ShownSquare].pawns.Count(x => x == p));
             if (p.pawnInJoint != null)
             {
                 Assert.Same(p, p.pawnInJoint.pawnInJoint);

@@ -98,7 +98,7 @@ public class ChatTests
 
         // Naming another player than the sender is not shown.
         h.Run(() => room.Deliver((byte)EnumNetwork.SendChatMessage, "Oops;Asha|1000", 2));
-        Assert.False(gui.playerObjects[gui.myIndex].ChatBubble!.Active);
+        Assert.False(gui.playerObjects[gui.S().LocalSeat].ChatBubble!.Active);
     }
 
     [Fact]

@@ -15,10 +15,10 @@ public class ComputerSeatFaceTests
             var h = new MatchHarness(seed);
             h.StartOffline(type, MyGameMode.Classic);
             var gui = h.Gui;
-            var mine = gui.Panel(gui.myIndex)!.Avatar!.Picture?.Key;
+            var mine = gui.Panel(gui.S().LocalSeat)!.Avatar!.Picture?.Key;
             Assert.NotNull(mine);
             for (var i = 0; i < gui.playerObjects.Count; i++)
-                if (i != gui.myIndex) Assert.NotEqual(mine, gui.Panel(i)!.Avatar!.Picture?.Key);
+                if (i != gui.S().LocalSeat) Assert.NotEqual(mine, gui.Panel(i)!.Avatar!.Picture?.Key);
         }
     }
 }

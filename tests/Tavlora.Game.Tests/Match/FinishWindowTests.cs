@@ -37,7 +37,7 @@ public class FinishWindowTests
                     gui.ShowGameFinishWindow(); // e.g. back after a long time away
                     break;
                 case Case.LocalOutBySkips:
-                    gui.Panel(gui.myIndex)!.PlayerLeftRoom(false);
+                    gui.Panel(gui.S().LocalSeat)!.PlayerLeftRoom(false);
                     break;
                 case Case.NoFinisher:
                     gui.ShowGameFinishWindow();
@@ -87,7 +87,7 @@ public class FinishWindowTests
         Assert.False(w.PrizeMainObjects[1]!.Active);
         Assert.InRange(w.AvatarsMain[0]!.Position.Y - TitleBottom(card), 10, 40);
         var crowned = Enumerable.Range(0, gui.playerObjects.Count).Where(i => gui.Panel(i)!.Crown!.Active).Select(i => gui.playerObjects[i].id);
-        Assert.Equal(gui.playersFinished.Take(1).Select(p => p.id), crowned);
+        Assert.Equal(gui.PlacedIds().Take(1), crowned);
     }
 
     private static float TitleBottom(Tavlora.Game.Platform.Control card)
@@ -114,7 +114,7 @@ public class FinishWindowTests
         });
         var w = gui.GameFinishWindow!;
         Assert.Equal((first, second), (w.PrizeMainObjects[0]!.Active, w.PrizeMainObjects[1]!.Active));
-        Assert.Equal(Tavlora.Game.Core.Money.Text(gui.firstPlacePrize), w.prizeText[0]!.Text);
+        Assert.Equal(Tavlora.Game.Core.Money.Text((int)gui.S().Prizes.First), w.prizeText[0]!.Text);
         var prize = w.PrizeMainObjects[0]!;
         Assert.InRange(w.AvatarsMain[0]!.Position.Y - (prize.Position.Y + prize.Size.Y), 10, 40);
         var last = w.AvatarsMain[w.Rows.Count - 1]!;
@@ -124,7 +124,7 @@ public class FinishWindowTests
         Assert.InRange(leave.Position.Y - (outcome.Position.Y + outcome.Size.Y), 5, 40);
         Assert.InRange(leave.Parent!.Size.Y - (leave.Position.Y + leave.Size.Y), 10, 60);
         // What this player won or lost at this table, and the way back to the same table beside Leave.
-        Assert.Equal(seats == 2 ? "You lost your entry of ₹ 100" : $"2nd place: you get ₹ {gui.secondPlacePrize} (entry ₹ 100)", outcome.Text);
+        Assert.Equal(seats == 2 ? "You lost your entry of ₹ 100" : $"2nd place: you get ₹ {gui.S().Prizes.Second} (entry ₹ 100)", outcome.Text);
         Assert.True(w.playAgainButton!.Active);
         Assert.Equal(leave.Position.Y, w.playAgainButton.Position.Y);
     }
@@ -139,6 +139,6 @@ public class FinishWindowTests
         var rows = gui.GameFinishWindow!.Rows.ToList();
         h.Run(() => { gui.SetFinishGame("1000", true); gui.ShowGameFinishWindow(); });
         Assert.Equal(rows, gui.GameFinishWindow.Rows);
-        Assert.Single(gui.playersFinished);
+        Assert.Single(gui.S().PlacedSeats());
     }
 }

@@ -25,7 +25,7 @@ public class LocalPlayTests
             Assert.Equal(new[] { "Asha", "Deepak", "Chetan", "Bhavna" }, gui.playerObjects.Select(p => p.name));
             Assert.Equal(3, StaticStringsPawnIndex(h));
             WholeMatchTests.AssertWindowConsistent(h, gui);
-            if (!gui.EndedWithNoMoveLeft) Assert.Equal(3, gui.playersFinished.Count);
+            if (!gui.S().EndedWithNoMoveLeft) Assert.Equal(3, gui.S().PlacedSeats().Length);
             Assert.Empty(h.Log.Errors);
         }
     }
@@ -38,8 +38,8 @@ public class LocalPlayTests
         h.Host.RunFrames(1);
         h.Host.RunFor(0.5);
         var gui = h.Gui;
-        var match = gui.Match!;
-        var first = gui.currentPlayerIndex;
+        var match = gui.S().Match!;
+        var first = gui.S().Turn;
         var ahead = (first + 1) % 3;
         h.Run(() =>
         {
@@ -53,13 +53,13 @@ public class LocalPlayTests
 
         // Nobody taps: the clock runs out and the turn passes, which ends the match.
         Assert.True(h.Host.RunUntil(() => gui.FinishWindowActive, 30), "the frozen match never ended");
-        Assert.True(gui.EndedWithNoMoveLeft);
+        Assert.True(gui.S().EndedWithNoMoveLeft);
         Assert.Equal(MatchEnd.NoMoveLeft, match.EndReason);
         // The pawn home first; the two level seats by turn order from the first mover.
         var expected = new[] { ahead, first, (first + 2) % 3 };
         Assert.Equal(expected, match.Ranking!.Seats);
         Assert.Equal(expected.Select(s => gui.playerObjects[s].id), gui.GameFinishWindow!.Rows.Select(p => p.id));
-        Assert.Equal(expected.Select(s => gui.playerObjects[s]), gui.playersFinished);
+        Assert.Equal(expected, gui.S().PlacedSeats());
         Assert.All(Enumerable.Range(0, 3), s => Assert.Equal(0, gui.Panel(s)!.skipsCOunt));
         WholeMatchTests.AssertWindowConsistent(h, gui);
         Assert.Empty(h.Log.Errors);

@@ -22,7 +22,7 @@ public class MatchControllerTests
         var opponents = Enumerable.Range(0, seats - 1).Select(k => "_BOT" + k).ToArray();
         h.StartRoomMatch(room, seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer, MyGameMode.Classic, fee, commission, opponents);
         var gui = h.Gui;
-        Assert.Equal((first, second), (gui.firstPlacePrize, gui.secondPlacePrize));
+        Assert.Equal(((long)first, (long)second), (gui.S().Prizes.First, gui.S().Prizes.Second));
         // The one money format: the coin sign, a space, the amount with thousands separators.
         Assert.Equal("₹ " + first.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), gui.firstPrizeText!.Text);
         Assert.Equal(second != 0, gui.SecondPrizeObject!.Active);
@@ -35,9 +35,9 @@ public class MatchControllerTests
         var h = new MatchHarness(room: room);
         h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Classic, 100, 10f, Array.Empty<string>());
         var gui = h.Gui;
-        Assert.Equal(100, gui.firstPlacePrize);
+        Assert.Equal(100, gui.S().Prizes.First);
         Assert.True(gui.FinishWindowActive);
-        Assert.Equal(new[] { "1000" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(new[] { "1000" }, gui.PlacedIds());
         Assert.Equal("win", gui.GameFinishWindow!.status);
         var win = Assert.Single(h.Settlement.Calls.OfType<WinRequest>());
         Assert.Equal(0, win.WinAmount); // the prize minus the player's own fee
@@ -55,11 +55,11 @@ public class MatchControllerTests
         h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 0f, all.Where(i => i != localId).ToArray());
         var gui = h.Gui;
         Assert.Equal(new[] { "100", "200", "300", "_BOT1" }, gui.playerObjects.Select(p => p.id));
-        Assert.Equal(gui.playerObjects.FindIndex(p => p.id == localId), gui.myIndex);
+        Assert.Equal(gui.playerObjects.FindIndex(p => p.id == localId), gui.S().LocalSeat);
         // The local seat sits in slot 0; the others follow in play order.
         for (var k = 0; k < 4; k++)
-            Assert.Equal(k, gui.SeatSlots[(gui.myIndex + k) % 4]);
-        Assert.Same(gui.Players[0], gui.playerObjects[gui.myIndex].AvatarObject);
+            Assert.Equal(k, gui.SeatSlots[(gui.S().LocalSeat + k) % 4]);
+        Assert.Same(gui.Players[0], gui.playerObjects[gui.S().LocalSeat].AvatarObject);
         // Every seat plays with the dice, pawns, clock and panel of its own slot, and the board engine holds the
         // same views in the same seat order.
         Assert.Same(gui.SeatViews, gui.ludoGameController!.Seats);
@@ -111,10 +111,10 @@ public class MatchControllerTests
     public void A_repeated_turn_event_moves_the_turn_once()
     {
         var (h, room, gui) = ThreeHumansAndABot();
-        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(0, gui.S().Turn);
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
-        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.Equal(1, gui.S().Turn);
     }
 
     [Theory]
@@ -124,25 +124,25 @@ public class MatchControllerTests
     public void Only_the_player_whose_turn_it_is_can_pass_it(int actor, int seat)
     {
         var (h, room, gui) = ThreeHumansAndABot();
-        var given = gui.TurnsGiven;
+        var given = gui.S().TurnsGiven;
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, seat, actor));
-        Assert.Equal(0, gui.currentPlayerIndex);
-        Assert.Equal(given, gui.TurnsGiven);
+        Assert.Equal(0, gui.S().Turn);
+        Assert.Equal(given, gui.S().TurnsGiven);
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // the mover still can
-        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.Equal(1, gui.S().Turn);
     }
 
     [Fact]
     public void A_finish_whose_move_never_arrived_still_takes_the_seat_out_of_the_turn_order()
     {
         var (h, room, gui) = ThreeHumansAndABot();
-        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(0, gui.S().Turn);
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2)); // 100's last move was lost
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2));
-        Assert.Equal(1, gui.currentPlayerIndex);
-        Assert.False(gui.Match!.InPlay(0));
+        Assert.Equal(1, gui.S().Turn);
+        Assert.False(gui.S().Match!.InPlay(0));
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
-        Assert.Equal(2, gui.currentPlayerIndex); // the local player, then the bot, never 100 again
+        Assert.Equal(2, gui.S().Turn); // the local player, then the bot, never 100 again
     }
 
     [Fact]
@@ -153,14 +153,14 @@ public class MatchControllerTests
         h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 0f, new[] { "100", "200", "_BOT9" }, 0, "100", "200");
         var gui = h.Gui;
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "200", 2)); // actor 2 is player 100
-        Assert.Empty(gui.playersFinished);
+        Assert.Empty(gui.S().PlacedSeats());
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
-        Assert.Equal(new[] { "100" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(new[] { "100" }, gui.PlacedIds());
         // The rules never saw its pawns home, yet they hold the finish and its place.
-        Assert.Equal(SeatStatus.Finished, gui.Match!.StatusOf(0));
-        Assert.Equal(new[] { 0 }, gui.Match.Finishes.ToArray());
-        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.Equal(SeatStatus.Finished, gui.S().Match!.StatusOf(0));
+        Assert.Equal(new[] { 0 }, gui.S().Match.Finishes.ToArray());
+        Assert.Equal(3, gui.S().Match!.SeatsInPlay);
         Assert.True(gui.Panel(0)!.Crown!.Active);
         Assert.False(gui.FinishWindowActive);
     }
@@ -174,8 +174,8 @@ public class MatchControllerTests
         var gui = h.Gui;
         h.Run(() => room.Deliver((byte)EnumNetwork.FinishedGame, "100", 2));
         h.Run(() => gui.SetFinishGame("300", true));
-        Assert.Equal(new[] { "100", "300" }, gui.playersFinished.Select(p => p.id));
-        Assert.Equal(new[] { 0, 1 }, gui.Match!.Standings().Seats.Take(2));
+        Assert.Equal(new[] { "100", "300" }, gui.PlacedIds());
+        Assert.Equal(new[] { 0, 1 }, gui.S().Match!.Standings().Seats.Take(2));
         var win = Assert.Single(h.Settlement.Calls.OfType<WinRequest>());
         Assert.Equal(0, win.WinAmount); // second prize 100 minus the fee 100
         Assert.True(gui.TIPButtonObject!.Active);
@@ -197,9 +197,9 @@ public class MatchControllerTests
         var h = new MatchHarness();
         h.StartOffline(MyGameType.FourPlayer, MyGameMode.Quick);
         var gui = h.Gui;
-        var m = gui.Match!;
-        var me = gui.playerObjects[gui.myIndex];
-        var doneSeat = gui.myIndex + 1;
+        var m = gui.S().Match!;
+        var me = gui.playerObjects[gui.S().LocalSeat];
+        var doneSeat = gui.S().LocalSeat + 1;
         var done = gui.playerObjects[doneSeat];
         var runner = gui.SeatViews[gui.myIndex].pawns[0]!;
         var hunter = gui.SeatViews[gui.myIndex].pawns[1]!;
@@ -222,13 +222,12 @@ public class MatchControllerTests
             Assert.False(runner.CanMove(4, false)); // blocked while that seat plays
             Assert.Equal(500, hunter.GetMoveScore(3)); // a capture to be had
             // Its turn: it throws a 1 and brings its first pawn home, which finishes it in Quick.
-            gui.setCurrentPlayerIndex(gui.myIndex);
+            gui.setCurrentPlayerIndex(gui.S().LocalSeat);
             Assert.True(m.Throw(1).Ok);
-            gui.ludoGameController!.steps = 1;
             donePawns[0]!.MakeMovePC();
         });
         h.Host.RunFor(0.5);
-        Assert.Equal(new[] { done }, gui.playersFinished);
+        Assert.Equal(new[] { doneSeat }, gui.S().PlacedSeats());
         h.Run(() =>
         {
             Assert.True(runner.CanMove(4, false));
@@ -247,7 +246,7 @@ public class MatchControllerTests
         h.StartRoomMatch(room, MyGameType.TwoPlayer, MyGameMode.Master, 100, 10f, new[] { other }, 0, other);
         h.Run(() => room.Deliver((byte)EnumNetwork.ReadyToPlay, 0, 2));
         h.Host.RunFor(0.2);
-        Assert.Equal(0, h.Gui.currentPlayerIndex);
+        Assert.Equal(0, h.Gui.S().Turn);
         return (h, room, h.Gui);
     }
 
@@ -272,7 +271,7 @@ public class MatchControllerTests
         foreach (var (h, _, gui) in new[] { a, b })
         {
             Assert.True(gui.FinishWindowActive);
-            Assert.True(gui.EndedWithNoMoveLeft);
+            Assert.True(gui.S().EndedWithNoMoveLeft);
             Assert.Equal(new[] { "200", "100" }, gui.GameFinishWindow!.Rows.Select(p => p.id)); // more pawns home first
         }
         Assert.Equal(("loss", "win"), (a.Gui.GameFinishWindow!.status, b.Gui.GameFinishWindow!.status));
@@ -311,7 +310,7 @@ public class MatchControllerTests
         h.Host.RunFor(0.5);
         var gui = h.Gui;
         h.Run(() => gui.SetFinishGame("1000", true));
-        Assert.Equal(3, gui.ActivePlayersInRoom);
+        Assert.Equal(3, gui.S().Match!.SeatsInPlay);
         Assert.True(gui.TIPButtonObject!.Active);
         h.Run(() => gui.LeaveGame(false));
         Assert.Equal("GameScene", h.Host.Scenes.ActiveScene);
@@ -376,19 +375,19 @@ public class MatchControllerTests
         h.Host.RunFor(0.2);
         var gui = h.Gui;
         Assert.True(gui.AllPlayersReady);
-        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(0, gui.S().Turn);
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|100"))));
-        Assert.Equal(1, gui.currentPlayerIndex); // the leaver's turn passed on
+        Assert.Equal(1, gui.S().Turn); // the leaver's turn passed on
         Assert.True(gui.Panel(0)!.leftRoomObject!.Active);
         Assert.All(gui.SeatViews[0].pawns, p => Assert.False(p!.control.Active));
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|200"))));
-        Assert.Equal(2, gui.currentPlayerIndex); // the local player
+        Assert.Equal(2, gui.S().Turn); // the local player
         h.Run(() => room.Leave(room.Players.Single(p => p.NickName.EndsWith("|400"))));
         Assert.True(gui.FinishWindowActive);
         Assert.Equal(new[] { "300" }, gui.GameFinishWindow!.Rows.Take(1).Select(p => p.id));
         // The seats that left follow in the rules' ranking: the last to go first.
         Assert.Equal(new[] { "300", "400", "200", "100" }, gui.GameFinishWindow.Rows.Select(p => p.id));
-        Assert.Equal(gui.Match!.Ranking!.Seats.Select(s => gui.playerObjects[s].id), gui.GameFinishWindow.Rows.Select(p => p.id));
+        Assert.Equal(gui.S().Match!.Ranking!.Seats.Select(s => gui.playerObjects[s].id), gui.GameFinishWindow.Rows.Select(p => p.id));
     }
 
     [Fact]
@@ -399,12 +398,12 @@ public class MatchControllerTests
         h.StartRoomMatch(room, MyGameType.FourPlayer, MyGameMode.Classic, 100, 10f, new[] { "_BOT0", "_BOT1", "_BOT2" });
         h.Player.PlayToEnd(300);
         var gui = h.Gui;
-        Assert.True(gui.TurnsGiven > 40, $"only {gui.TurnsGiven} turns in five minutes");
+        Assert.True(gui.S().TurnsGiven > 40, $"only {gui.S().TurnsGiven} turns in five minutes");
         var announced = room.RaisedWith((byte)EnumNetwork.NextPlayerTurn).ToList();
         Assert.NotEmpty(announced);
-        Assert.All(announced, c => Assert.Equal(gui.myIndex, c));
+        Assert.All(announced, c => Assert.Equal(gui.S().LocalSeat, c));
         // Each announced turn end is one of the local player's turns; the bots' far more numerous ones are not.
-        Assert.True(announced.Count < gui.TurnsGiven / 2);
+        Assert.True(announced.Count < gui.S().TurnsGiven / 2);
         Assert.Contains(room.Raised, r => r.Code == (byte)EnumGame.DiceRoll);
     }
 }

@@ -38,7 +38,7 @@ public class MatchPropertyTests
         Assert.True(h.Player.PlayToEnd(2 * 3600), "the match did not end");
 
         var gui = h.Gui;
-        var match = gui.Match!;
+        var match = gui.S().Match!;
         Assert.True(match.Ended);
         Assert.InRange(match.TurnsGiven, 1, MaxTurns);
         var ids = gui.playerObjects.Select(p => p.id).ToArray();

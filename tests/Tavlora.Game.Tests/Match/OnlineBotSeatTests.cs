@@ -21,7 +21,7 @@ public sealed class OnlineBotSeatTests
         h.Host.RunFor(1);
         var gui = h.Gui;
         Assert.True(gui.AllPlayersReady);
-        Assert.True(gui.playerObjects[gui.currentPlayerIndex].isBot);
+        Assert.True(gui.playerObjects[gui.S().Turn].isBot);
         h.Host.RunFor(4);
         Assert.Empty(room.RaisedWith((byte)EnumGame.DiceRoll));
 

@@ -49,11 +49,11 @@ public class QuitQuestionTests
         var gui = h.Gui;
         Assert.Equal(effect, QuitQuestion.For(h.Host));
         Frames(h, false, 0.5);
-        var clock = gui.PlayersTimers[gui.currentPlayerIndex]!.GetBehaviour<UpdatePlayerTimer>()!;
-        var before = (h.Host.Time.Now, gui.currentPlayerIndex, clock.Fill, gui.ludoGameController!.MatchLog.Count);
+        var clock = gui.PlayersTimers[gui.S().Turn]!.GetBehaviour<UpdatePlayerTimer>()!;
+        var before = (h.Host.Time.Now, gui.S().Turn, clock.Fill, gui.ludoGameController!.MatchLog.Count);
 
         var ran = Frames(h, true, 60);
-        var during = (h.Host.Time.Now, gui.currentPlayerIndex, clock.Fill, gui.ludoGameController.MatchLog.Count);
+        var during = (h.Host.Time.Now, gui.S().Turn, clock.Fill, gui.ludoGameController.MatchLog.Count);
         if (effect == QuitQuestion.Effect.Pauses)
         {
             Assert.False(ran);

@@ -53,17 +53,17 @@ public class ResyncTests
         var (h, room, gui) = Match();
         var stranger = new RoomPlayer(9, "Mallory|999", false, false);
         h.Run(() => room.DeliverRpc("SyncPos", stranger, "1|1", "2", "0|3"));
-        Assert.Equal(0, gui.Panel(gui.myIndex)!.skipsCOunt);
+        Assert.Equal(0, gui.Panel(gui.S().LocalSeat)!.skipsCOunt);
 
         h.Run(() => room.DeliverRpc("SyncPos", Opponent(room), "0.5|0.25", "2", "0|1"));
         Assert.Equal(0.25f, gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!.Fill);
-        Assert.Equal(1, gui.Panel(gui.myIndex)!.skipsCOunt);
-        Assert.Equal(1, gui.Match!.Skips(gui.myIndex)); // the rules keep the count the resync wrote
+        Assert.Equal(1, gui.Panel(gui.S().LocalSeat)!.skipsCOunt);
+        Assert.Equal(1, gui.S().Match!.Skips(gui.S().LocalSeat)); // the rules keep the count the resync wrote
         Assert.False(gui.FinishWindowActive);
 
         h.Run(() => room.DeliverRpc("SyncPos", Opponent(room), "0.5|0.25", "2", "0|3"));
-        Assert.Equal(3, gui.Panel(gui.myIndex)!.skipsCOunt);
-        Assert.Equal(SeatStatus.Out, gui.Match.StatusOf(gui.myIndex));
+        Assert.Equal(3, gui.Panel(gui.S().LocalSeat)!.skipsCOunt);
+        Assert.Equal(SeatStatus.Out, gui.S().Match.StatusOf(gui.S().LocalSeat));
         Assert.True(gui.FinishWindowActive);
         Assert.Equal("loss", gui.GameFinishWindow!.status);
         Assert.Equal(new[] { "200", "100" }, gui.GameFinishWindow.Rows.Select(p => p.id)); // out, listed last

@@ -27,7 +27,7 @@ public class TurnClockTests
     /// <summary>This client's log replayed on a match that counts skips as the screen's does.</summary>
     private static ReplayResult ReplayOfLog(GameGUIController gui)
     {
-        var m = gui.Match!;
+        var m = gui.S().Match!;
         var fresh = new MatchState(m.Variant, gui.playerObjects.Select(p => p.id).ToList(), m.FirstSeat, gui.SeatSlots)
         {
             CountsSkips = m.CountsSkips,
@@ -39,7 +39,7 @@ public class TurnClockTests
     public void A_turn_with_no_action_empties_the_clock_counts_a_skip_and_passes_the_turn()
     {
         var (h, room, gui) = TwoSeatRoomMatch();
-        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.Equal(0, gui.S().Turn);
         var clock = gui.PlayersTimers[0]!.GetBehaviour<UpdatePlayerTimer>()!;
         Assert.True(clock.control.Active);
 
@@ -49,7 +49,7 @@ public class TurnClockTests
         h.Host.RunFor(4.6);
 
         Assert.Equal(new[] { R, G, G }, Marks(gui.Panel(0)!));
-        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.Equal(1, gui.S().Turn);
         Assert.Equal(new object?[] { 0 }, room.RaisedWith((byte)EnumNetwork.NextPlayerTurn));
         Assert.False(clock.control.Active);
         Assert.Equal(1f, clock.Fill);
@@ -105,12 +105,12 @@ public class TurnClockTests
         var (h, room, gui) = TwoSeatRoomMatch();
         for (var skip = 1; skip <= 3; skip++)
         {
-            Assert.Equal(0, gui.currentPlayerIndex);
+            Assert.Equal(0, gui.S().Turn);
             h.Host.RunFor(20.1);
             if (skip < 3)
             {
-                Assert.Equal(skip, gui.Match!.Skips(0)); // the rules count each skip as it is counted
-                Assert.Equal(1, gui.currentPlayerIndex);
+                Assert.Equal(skip, gui.S().Match!.Skips(0)); // the rules count each skip as it is counted
+                Assert.Equal(1, gui.S().Turn);
                 h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 2)); // the opponent plays and passes
             }
         }
@@ -118,13 +118,13 @@ public class TurnClockTests
         Assert.Equal(new[] { R, R, R }, Marks(panel));
         Assert.True(panel.leftRoomObject!.Active);
         Assert.True(gui.FinishWindowActive);
-        Assert.Empty(gui.playersFinished);
+        Assert.Empty(gui.S().PlacedSeats());
         Assert.False(panel.Crown!.Active);
         var w = gui.GameFinishWindow!;
         Assert.Equal(new[] { "200", "100" }, w.Rows.Select(p => p.id)); // out, after the seat still in play
-        Assert.Equal(SeatStatus.Out, gui.Match!.StatusOf(0));
+        Assert.Equal(SeatStatus.Out, gui.S().Match!.StatusOf(0));
         var replay = ReplayOfLog(gui);
-        Assert.True(replay.Ranking!.SameAs(gui.Match.Ranking!), replay.ToString());
+        Assert.True(replay.Ranking!.SameAs(gui.S().Match.Ranking!), replay.ToString());
         Assert.False(w.placeIndicators[1]!.Active);
         Assert.Equal("loss", w.status);
         Assert.Empty(h.Settlement.Calls.OfType<WinRequest>());
@@ -137,9 +137,9 @@ public class TurnClockTests
         h.Run(() => gui.SendFinishTurn()); // the local player moved
         for (var skip = 1; skip <= 3; skip++)
         {
-            Assert.Equal(1, gui.currentPlayerIndex);
+            Assert.Equal(1, gui.S().Turn);
             h.Host.RunFor(20.1);
-            Assert.Equal(1, gui.currentPlayerIndex); // only the mover's client passes a turn
+            Assert.Equal(1, gui.S().Turn); // only the mover's client passes a turn
             Assert.Equal(skip, gui.Panel(1)!.skipsCOunt);
             if (skip < 3)
             {
@@ -149,7 +149,7 @@ public class TurnClockTests
         }
         Assert.True(h.Game.WonBySkip);
         Assert.True(gui.FinishWindowActive);
-        Assert.Equal(new[] { "100" }, gui.playersFinished.Select(p => p.id));
+        Assert.Equal(new[] { "100" }, gui.PlacedIds());
         Assert.True(gui.Panel(0)!.Crown!.Active);
         Assert.Equal("win", gui.GameFinishWindow!.status);
         Assert.Equal(80, Assert.Single(h.Settlement.Calls.OfType<WinRequest>()).WinAmount);
@@ -167,26 +167,26 @@ public class TurnClockTests
         var gui = h.Gui;
         for (var skip = 1; skip <= 3; skip++)
         {
-            Assert.Equal(0, gui.currentPlayerIndex);
+            Assert.Equal(0, gui.S().Turn);
             h.Host.RunFor(20.1); // 100 does nothing; this client's copy of its clock runs out
             Assert.Equal(skip, gui.Panel(0)!.skipsCOunt);
-            Assert.Equal(skip == 3 ? SeatStatus.Out : SeatStatus.Playing, gui.Match!.StatusOf(0));
+            Assert.Equal(skip == 3 ? SeatStatus.Out : SeatStatus.Playing, gui.S().Match!.StatusOf(0));
             if (skip == 3) break;
-            Assert.Equal(skip, gui.Match.Skips(0));
+            Assert.Equal(skip, gui.S().Match.Skips(0));
             h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 0, 2)); // its own client passes
             h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
-            Assert.Equal(2, gui.currentPlayerIndex);
+            Assert.Equal(2, gui.S().Turn);
             h.Run(() => gui.SendFinishTurn()); // the local player moved
         }
         // Put out: its own client shows its results and never passes this turn.
         Assert.True(gui.Panel(0)!.leftGame);
-        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.Equal(1, gui.S().Turn);
         Assert.False(gui.FinishWindowActive);
         Assert.All(gui.SeatViews[0].pawns, p => Assert.False(p!.control.Active));
         h.Run(() => room.Deliver((byte)EnumNetwork.NextPlayerTurn, 1, 3));
-        Assert.Equal(2, gui.currentPlayerIndex);
+        Assert.Equal(2, gui.S().Turn);
         h.Run(() => gui.SendFinishTurn());
-        Assert.Equal(1, gui.currentPlayerIndex); // the out seat is passed over from now on
+        Assert.Equal(1, gui.S().Turn); // the out seat is passed over from now on
     }
 
     [Fact]
@@ -196,19 +196,19 @@ public class TurnClockTests
         h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Classic);
         h.Host.RunFor(0.2);
         var gui = h.Gui;
-        Assert.False(gui.Panel(gui.myIndex)!.Skips!.Active);
+        Assert.False(gui.Panel(gui.S().LocalSeat)!.Skips!.Active);
         for (var runOut = 1; runOut <= 4; runOut++)
         {
-            Assert.True(h.Host.RunUntil(() => gui.currentPlayerIndex == gui.myIndex, 60), "the turn never came back");
+            Assert.True(h.Host.RunUntil(() => gui.S().Turn == gui.S().LocalSeat, 60), "the turn never came back");
             h.Host.RunFor(20.1);
-            Assert.NotEqual(gui.myIndex, gui.currentPlayerIndex);
+            Assert.NotEqual(gui.S().LocalSeat, gui.S().Turn);
         }
-        var match = gui.Match!;
-        Assert.Equal(0, gui.Panel(gui.myIndex)!.skipsCOunt);
-        Assert.Equal((0, SeatStatus.Playing), (match.Skips(gui.myIndex), match.StatusOf(gui.myIndex)));
+        var match = gui.S().Match!;
+        Assert.Equal(0, gui.Panel(gui.S().LocalSeat)!.skipsCOunt);
+        Assert.Equal((0, SeatStatus.Playing), (match.Skips(gui.S().LocalSeat), match.StatusOf(gui.S().LocalSeat)));
         // Past the skip limit: the replay of the same log still has the seat in play, where the match is now.
         var replay = ReplayOfLog(gui);
         Assert.Equal(ReplayStatus.Unfinished, replay.Status);
-        Assert.Equal((SeatStatus.Playing, match.CurrentSeat), (replay.State.StatusOf(gui.myIndex), replay.State.CurrentSeat));
+        Assert.Equal((SeatStatus.Playing, match.CurrentSeat), (replay.State.StatusOf(gui.S().LocalSeat), replay.State.CurrentSeat));
     }
 }

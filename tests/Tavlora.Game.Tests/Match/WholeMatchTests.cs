@@ -33,8 +33,9 @@ public class WholeMatchTests
             var seats = type == MyGameType.TwoPlayer ? 2 : 4;
             Assert.Equal(seats, gui.playerObjects.Count);
             AssertWindowConsistent(h, gui);
-            if (!gui.EndedWithNoMoveLeft) Assert.True(gui.playersFinished.Count >= 1, $"seed {s}: ended with no finisher");
-            Assert.Equal(gui.playersFinished.Count, gui.playersFinished.Distinct().Count());
+            var placed = gui.S().PlacedSeats();
+            if (!gui.S().EndedWithNoMoveLeft) Assert.True(placed.Length >= 1, $"seed {s}: ended with no finisher");
+            Assert.Equal(placed.Length, placed.Distinct().Count());
             Assert.Empty(h.Log.Errors);
         }
     }
@@ -45,7 +46,8 @@ public class WholeMatchTests
         Assert.True(w.Shown);
         Assert.True(w.Window!.Active);
         // Finishers first in finishing order, then the seats still in play, then the ones out.
-        var expected = gui.playersFinished.Concat(gui.SeatsInPlay()).Concat(gui.SeatsOut()).ToList();
+        var session = gui.S();
+        var expected = session.PlacedSeats().Concat(session.UnplacedInPlay()).Concat(session.OutSeats()).Select(s => gui.playerObjects[s]).ToList();
         Assert.Equal(expected, w.Rows);
         Assert.Equal(gui.playerObjects.Count, w.Rows.Count);
         for (var r = 0; r < 4; r++)
@@ -55,16 +57,16 @@ public class WholeMatchTests
             Assert.Equal(w.Rows[r].name, w.Names[r]!.Text);
             Assert.Equal(w.Rows[r].id == gui.myId, w.Backgrounds[r]!.Active);
         }
-        var won = gui.playersFinished.Count > 0 && gui.playersFinished[0].id == gui.myId;
+        var won = session.PlacedSeats().FirstOrDefault(-1) == session.LocalSeat;
         Assert.Equal(won ? "win" : "loss", w.status);
         // A seat that finished by the rules really has its pawns home: all four, or one in the Quick variant.
         var needed = h.Game.mode == MyGameMode.Quick ? 1 : 4;
-        var match = gui.Match!;
-        foreach (var p in gui.playersFinished.Where(p => match.StatusOf(gui.playerObjects.IndexOf(p)) == SeatStatus.Finished))
-            Assert.True(gui.SeatViews[gui.playerObjects.IndexOf(p)].pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{p.id} finished without its pawns home");
+        var match = gui.S().Match!;
+        foreach (var s in session.PlacedSeats().Where(s => match.StatusOf(s) == SeatStatus.Finished))
+            Assert.True(gui.SeatViews[s].pawns.Count(x => x!.currentPosition == x.path.Length - 1) >= needed, $"{gui.playerObjects[s].id} finished without its pawns home");
         // Exactly one crown: on the first finisher's panel.
         var crowned = gui.playerObjects.Where((p, i) => gui.Panel(i)!.Crown!.Active).ToList();
-        Assert.Equal(gui.playersFinished.Take(1), crowned);
+        Assert.Equal(session.PlacedSeats().Take(1).Select(s => gui.playerObjects[s]), crowned);
     }
 
     [Fact]
@@ -77,12 +79,12 @@ public class WholeMatchTests
             var h = new MatchHarness(seed);
             h.StartOffline(MyGameType.TwoPlayer, MyGameMode.Master);
             Assert.True(h.Player.PlayToEnd(TwoHours), $"seed {seed}: the match never ended");
-            if (h.Gui.EndedWithNoMoveLeft) stuck = h;
+            if (h.Gui.S().EndedWithNoMoveLeft) stuck = h;
         }
         Assert.True(stuck != null, "no stuck match among the seeds tried");
 
         var gui = stuck.Gui;
-        var match = gui.Match!;
+        var match = gui.S().Match!;
         Assert.Equal(MatchEnd.NoMoveLeft, match.EndReason);
         Assert.False(match.AnyMovePossible());
         stuck.Run(() =>
@@ -92,10 +94,10 @@ public class WholeMatchTests
                     Assert.DoesNotContain(Enumerable.Range(1, 6), steps => pawn!.CanMove(steps, false));
         });
         // Every seat is placed, in the rules' order: pawns home, then steps travelled, then turn order.
-        Assert.Equal(match.Ranking!.Seats.Select(s => gui.playerObjects[s]), gui.playersFinished);
+        Assert.Equal(match.Ranking!.Seats, gui.S().PlacedSeats());
         AssertWindowConsistent(stuck, gui);
         Assert.All(gui.GameFinishWindow!.placeIndicators.Take(2), p => Assert.True(p!.Active));
-        Assert.Equal(gui.playersFinished[0].id == gui.myId ? "win" : "loss", gui.GameFinishWindow.status);
+        Assert.Equal(gui.S().PlacedSeats()[0] == gui.S().LocalSeat ? "win" : "loss", gui.GameFinishWindow.status);
         Assert.Empty(stuck.Log.Errors);
     }
 }
