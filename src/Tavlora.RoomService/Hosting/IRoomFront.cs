@@ -13,7 +13,8 @@ public interface IRoomFront
 {
     void Connected(HubCallerContext context, string? userId);
     void Disconnected(HubCallerContext context);
-    void Resume(HubCallerContext context, string? token, long received);
+    /// <summary>Done before the connection's next call is taken.</summary>
+    Task Resume(HubCallerContext context, string? token, long received);
     void Ack(HubCallerContext context, long received);
     void Bye(HubCallerContext context);
     void Hello(HubCallerContext context, string? appId, string? gameVersion, string? nick);

@@ -37,7 +37,7 @@ public sealed class RoomHub : Hub
     }
 
     /// <summary>Takes over the session <paramref name="token"/> of a broken connection.</summary>
-    public void Resume(string? token, long received) => _front.Resume(Context, token, received);
+    public Task Resume(string? token, long received) => _front.Resume(Context, token, received);
 
     public void Ack(long received) => _front.Ack(Context, received);
 

@@ -128,9 +128,14 @@ public sealed class RoomServerFront : IRoomFront
     private static void Done(RoomSession s) => Monitor.Exit(s);
 
     /// <summary>Takes over the session <paramref name="token"/> of a broken connection.</summary>
-    public void Resume(HubCallerContext context, string? token, long received)
+    public Task Resume(HubCallerContext context, string? token, long received)
     {
-        if (Current(context) is not { } fresh) return;
+        if (Current(context) is { } fresh) Resume(context, fresh, token, received);
+        return Task.CompletedTask;
+    }
+
+    private void Resume(HubCallerContext context, RoomSession fresh, string? token, long received)
+    {
         if (token == null || !_sessions.ByToken.TryGetValue(token, out var s) || s == fresh)
         {
             fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
