@@ -292,7 +292,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             Barrier = _out.Last(member.Node),
             Room = inRoom ? _name : null,
             Seated = seated && inRoom,
-            Listing = _listed,
+            // The lobby asking for a seat learns the room's listing with its answer; nobody else needs it.
+            Listing = seated || !inRoom ? _listed : null,
         };
     }
 

@@ -296,7 +296,11 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var until = Mark(source).Until(seq);
         if (until.IsCompleted) return;
         if (await Task.WhenAny(until, Task.Delay(BarrierWait)) != until)
+        {
+            // Lost on the way (a delivery that failed): no later request waits for them again.
             _log.LogWarning("room service: notices of {Source} up to {Seq} did not arrive in time; going on", source, seq);
+            Mark(source).Reached(seq);
+        }
     }
 
     /// <summary>Forgets the marks of grains not heard from for ten minutes.</summary>
