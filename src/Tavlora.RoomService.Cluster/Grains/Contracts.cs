@@ -169,7 +169,11 @@ public interface IRoomGrain : IGrainWithStringKey
     [OneWay] Task Pump();
 }
 
-/// <summary>The lobby of one application and version: key <see cref="Keys.Lobby"/>.</summary>
+/// <summary>
+/// The lobby of one application and version (key <see cref="Keys.Lobby"/>: players, the room list and its
+/// watchers, every room), or the matchmaking of one table key of it (key <see cref="Keys.Table"/>: the rooms of
+/// that key only).
+/// </summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
     Task<int> Hello(string token, string node);
@@ -199,6 +203,8 @@ public static class Keys
     private const char Sep = '\u001f';
     public static string Lobby(string app, string version) => app + Sep + version;
     public static string Room(string app, string version, string name) => app + Sep + version + Sep + name;
+    /// <summary>The matchmaking of one table key (room property "m"): a lobby grain of its own, so searches of different tables never wait on each other.</summary>
+    public static string Table(string app, string version, string tableKey) => app + Sep + version + Sep + "m" + Sep + tableKey;
 
     public static (string App, string Version, string Name) ParseRoom(string key)
     {

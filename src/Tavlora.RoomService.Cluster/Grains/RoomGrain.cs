@@ -299,9 +299,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     // ---- the lobby and storage ----
 
+    /// <summary>The room's table key, fixed when it was made; null without one.</summary>
+    private string? _tableKey;
+
     private RoomListing MakeListing()
     {
         var room = TheRoom;
+        if (room != null && _tableKey == null)
+            lock (room) _tableKey = room.Props.TryGetValue(TableTerms.TableKey, out var m) && m.T == WireValue.Text ? m.S : null;
         if (room == null) return new RoomListing { Name = _name, Removed = true, Version = ++_listingVersion, Epoch = _epoch };
         lock (room)
             return new RoomListing
@@ -332,6 +337,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (_listed == null && listing.Removed && !always) return;
         _listed = listing;
         GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(listing).Ignore();
+        if (_tableKey is { } key) GrainFactory.GetGrain<ILobbyGrain>(Keys.Table(_app, _version, key)).Listed(listing).Ignore();
     }
 
     private async Task SaveAsync()

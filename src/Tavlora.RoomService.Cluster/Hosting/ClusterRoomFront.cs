@@ -59,6 +59,12 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     public string Node => _node ??= _silo.SiloAddress.ToParsableString();
 
     private ILobbyGrain Lobby(NodeSession ns) => _grains.GetGrain<ILobbyGrain>(ns.LobbyKey!);
+
+    /// <summary>Where a search goes: the matchmaking of its table key when it asks for one, else the whole lobby.</summary>
+    private ILobbyGrain Search(NodeSession ns, Dictionary<string, WireValue>? expected) =>
+        expected != null && expected.TryGetValue(TableTerms.TableKey, out var m) && m is { T: WireValue.Text, S: { } key }
+            ? _grains.GetGrain<ILobbyGrain>(Keys.Table(ns.App!, ns.Version!, key))
+            : Lobby(ns);
     private IRoomGrain Room(NodeSession ns, string name) => _grains.GetGrain<IRoomGrain>(Keys.Room(ns.App!, ns.Version!, name));
     private ISessionGrain SessionOf(string token) => _grains.GetGrain<ISessionGrain>(token);
     private Member MemberOf(NodeSession ns, long processed) => new(ns.Token, ns.Session.Peer.UserId, ns.Session.Peer.Nick, Node, processed, Inbox);
@@ -557,7 +563,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             var p = ns.Session.Peer;
             if (!Budgeted(ns, "JoinRandomRoom", FailedOp.JoinRandom, budget) || !RoomServerFront.Seating(p, FailedOp.JoinRandom, _drain)) return;
             if (!_server.CheckExpected(p, FailedOp.JoinRandom, expected, expectedMaxPlayers) || InRoomAlready(ns, FailedOp.JoinRandom)) return;
-            var reply = await Ask(ns, () => Lobby(ns).JoinRandom(MemberOf(ns, n), expected, expectedMaxPlayers), "JoinRandomRoom", FailedOp.JoinRandom);
+            var reply = await Ask(ns, () => Search(ns, expected).JoinRandom(MemberOf(ns, n), expected, expectedMaxPlayers), "JoinRandomRoom", FailedOp.JoinRandom);
             await Seat(ns, reply, n);
         });
     }
@@ -573,7 +579,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             var o = options ?? new WireRoomOptions();
             if (!_server.CheckExpected(p, FailedOp.JoinOrCreate, expected, expectedMaxPlayers)) return;
             if (!_server.CheckCreate(p, FailedOp.JoinOrCreate, o, out _, out _) || InRoomAlready(ns, FailedOp.JoinOrCreate)) return;
-            var reply = await Ask(ns, () => Lobby(ns).JoinOrCreate(MemberOf(ns, n), expected, expectedMaxPlayers, o), "JoinOrCreateRoom", FailedOp.JoinOrCreate);
+            var reply = await Ask(ns, () => Search(ns, expected).JoinOrCreate(MemberOf(ns, n), expected, expectedMaxPlayers, o), "JoinOrCreateRoom", FailedOp.JoinOrCreate);
             await Seat(ns, reply, n);
         });
     }
