@@ -185,6 +185,10 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<RoomReply> JoinRandom(Member member, Dictionary<string, WireValue>? expected, int expectedMaxPlayers);
     Task<RoomReply> JoinOrCreate(Member member, Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions options);
     [OneWay] Task Listed(RoomListing listing);
+    /// <summary>Whether the lobby lacks <paramref name="node"/>'s players (it is new, or came back after its own node stopped).</summary>
+    Task<bool> NeedsCensus(string node);
+    /// <summary>The node's players of this application and version, and those of them looking at the room list.</summary>
+    Task Census(string node, string[] tokens, string[] watchers, INodeInbox? inbox);
 }
 
 /// <summary>A session by its resume token, so that a client may resume on any node.</summary>

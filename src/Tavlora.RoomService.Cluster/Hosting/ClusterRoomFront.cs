@@ -309,6 +309,28 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         }
     }
 
+    /// <summary>
+    /// Tells each lobby that lacks them (it lost its node, or is new) which players of its application and
+    /// version this node holds, and which of them look at the room list.
+    /// </summary>
+    internal async Task CensusAsync()
+    {
+        var byLobby = new Dictionary<string, (List<string> Tokens, List<string> Watchers)>(StringComparer.Ordinal);
+        foreach (var s in _sessions.ByToken.Values)
+        {
+            if (s.Front is not NodeSession { Gone: false, LobbyKey: { } key } ns) continue;
+            if (!byLobby.TryGetValue(key, out var lists)) byLobby[key] = lists = (new(), new());
+            lists.Tokens.Add(ns.Token);
+            if (ns.InLobby) lists.Watchers.Add(ns.Token);
+        }
+        foreach (var (key, lists) in byLobby)
+        {
+            var lobby = _grains.GetGrain<ILobbyGrain>(key);
+            if (await Try(() => lobby.NeedsCensus(Node), "asking a lobby"))
+                await Try(() => lobby.Census(Node, lists.Tokens.ToArray(), lists.Watchers.ToArray(), Inbox), "counting a lobby's players");
+        }
+    }
+
     /// <summary>Forgets the marks of grains not heard from for ten minutes.</summary>
     internal void SweepMarks()
     {
