@@ -110,6 +110,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         // The secondary node stops; ann's network now leads to the primary.
         var before = ((SignalRRoomService)ann.Rooms).Connection;
         _links[ann].Target = Primary.EndPoint;
+        // Ann stays away until the room has played on without her for a while.
+        _links[ann].Refuse = true;
         // Events on their way while the node stops: each one arrives, or its sender hears it did not.
         for (var i = 10; i < 30; i++) Raise(bob, i);
         var stopping = _cluster.StopAsync(Secondary);
@@ -120,21 +122,26 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Assert.Equal(arrived.Order(), arrived);
         Assert.Equal(arrived.Distinct(), arrived);
 
-        // The grain came back on the primary from what was written down.
-        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
-
         // Those on the live node play on at once, in a room put back from storage.
         for (var i = 3; i < 6; i++) Raise(bob, i);
         Until(() => Arrived(cat, 3, 6) == 3, "bob's events reaching cat after the stop");
+        // The grain came back on the primary from what was written down.
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
         Raise(cat, 100);
         Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
+        _links[ann].Refuse = false;
 
         // Ann was never announced as gone: her seat was held, and she resumes through the primary.
         Until(() => ((SignalRRoomService)ann.Rooms).Connection is { } now && now != before && _links[ann].Accepted > 1, "ann reconnecting");
+        Until(() => ann.Events.Any(e => Equals(e.Content, 100)), "what cat said while ann was away reaching her");
         Raise(ann, 200);
         Until(() => bob.Events.Any(e => Equals(e.Content, 200)) && cat.Events.Any(e => Equals(e.Content, 200)), "ann's event after her resume");
         Raise(bob, 7);
         Until(() => ann.Events.Any(e => Equals(e.Content, 7)), "bob's event reaching ann after her resume");
+        // What the room said while her seat was held was kept for her: bob's events after the stop, in order.
+        List<int> missed;
+        lock (ann.Notices) missed = ann.Events.Select(e => e.Content as int? ?? -1).Where(n => n is >= 3 and < 6 or 7).ToList();
+        Assert.Equal([3, 4, 5, 7], missed);
         Assert.False(bob.Has("playerLeft:1"));
         Assert.False(ann.Has("disconnected"));
         Assert.Equal(1, bob.Rooms.MasterClient!.ActorNumber);
