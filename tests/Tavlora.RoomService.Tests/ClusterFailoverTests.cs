@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
+using Microsoft.Extensions.DependencyInjection;
 using Tavlora.RoomService.Client;
+using Tavlora.RoomService.Logic;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -17,6 +19,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     private readonly Dictionary<TestClient, TcpProxy> _links = new();
     private readonly CapturedLogs _logs = new();
     private ClusterNodes _cluster = null!;
+    /// <summary>The nodes' room clock (seat holds), moved by the tests; Orleans's own timers run in real time.</summary>
+    private double _now = 1000;
 
     public async Task InitializeAsync()
     {
@@ -27,7 +31,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             ["RoomService:ClientTimeoutSeconds"] = "2",
             ["RoomService:KeepAliveSeconds"] = "0.5",
             ["RoomService:TransportReconnectSeconds"] = "1",
-        }, _logs);
+        }, _logs, s => s.AddSingleton<IRoomClock>(new FuncRoomClock(() => Volatile.Read(ref _now))));
     }
 
     public async Task DisposeAsync()
@@ -154,5 +158,36 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Assert.Equal("kept", dan.Rooms.CurrentRoom!.Properties["note"]);
         Assert.Equal(4, dan.Actor);
         Assert.Equal(new object?[] { "a", "b", "c" }, dan.Calls[0].Args);
+    }
+
+    [Fact]
+    public async Task A_member_whose_node_stopped_and_who_never_comes_back_leaves_once_its_hold_is_over()
+    {
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("gone", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("gone"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+
+        // Ann's network stays down; the node holding her connection and the room's grain stops.
+        _links[ann].Refuse = true;
+        _links[ann].DropAll();
+        await _cluster.StopAsync(Secondary);
+        // Bob plays on (an event that meets the stopped node is refused, and he sends another).
+        var sent = 0;
+        var poked = Stopwatch.StartNew();
+        Until(() =>
+        {
+            if (poked.ElapsedMilliseconds > 300) { Raise(bob, ++sent); poked.Restart(); }
+            lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room gone restored with 2 members"));
+        }, "the room restored");
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("lost its node; its seat is held")); }, "ann's seat held");
+
+        // The background timeout passes on the room clock.
+        Interlocked.Exchange(ref _now, _now + 21);
+        Until(() => bob.Has("playerLeft:1") && bob.Has("masterSwitched:2"), "ann leaving once her hold is over", 15);
+        Assert.True(bob.Rooms.IsMasterClient);
+        Assert.Single(bob.Rooms.PlayerList);
     }
 }
