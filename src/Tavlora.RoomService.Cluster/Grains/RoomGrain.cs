@@ -40,7 +40,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IRoomClock _clock;
     private readonly IClusterMembershipService _membership;
     private readonly ILogger<RoomGrain> _log;
-    private readonly PaidRooms _paid;
+    private readonly NodeRooms _paid;
     private IRoomGrain _self = null!;
     private Room? _watched;
     private int _turnThread = -1;
@@ -64,7 +64,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _settings = services.GetRequiredService<RoomServiceSettings>();
         _clock = services.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
         _membership = services.GetRequiredService<IClusterMembershipService>();
-        _paid = services.GetRequiredService<PaidRooms>();
+        _paid = services.GetRequiredService<NodeRooms>();
         _log = log;
     }
 
@@ -73,6 +73,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         (_app, _version, _name) = Keys.ParseRoom(this.GetPrimaryKeyString());
         _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log, _paid.Keeper, attach: false);
         _self = GrainFactory.GetGrain<IRoomGrain>(this.GetPrimaryKeyString());
+        _paid.Add(_server);
         _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
         if (_state.State.Exists) Restore();
         this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -415,6 +416,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _paid.Remove(_server);
         if (_watched is not { } room) return;
         _paid.Forget(room);
         // The match leaves with the grain: no clock of this node ends it while another node carries it on.
