@@ -166,6 +166,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         seat.Processed = member.Processed;
         seat.Node = member.Node;
         _out.Know(member.Node, member.Inbox);
+        // A paid match's every accepted event is written down before anyone hears of it.
+        var paid = seat.Peer.Room is { ServerRuns: true };
         Begin(member);
         var save = true;
         switch (call.Kind)
@@ -177,7 +179,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             case RoomCallKind.Raise:
                 _server.Raise(seat.Peer, call.Code, call.Content);
                 // Events of a free table are not written down: a restored room carries on from its members.
-                save = false;
+                save = paid;
                 break;
             case RoomCallKind.Rpc:
                 _server.Rpc(seat.Peer, call.Text, (RpcTargets)call.Target, call.Args);
@@ -190,8 +192,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 break;
             case RoomCallKind.SetNick: _server.SetNick(seat.Peer, call.Text); break;
         }
-        var own = End();
-        if (save) await SaveAsync();
+        var own = End(flush: !paid);
+        if (save || paid && _recordChanged) await SaveAsync();
+        if (paid) _out.Flush();
         return Reply(member, own.ToArray());
     }
 
@@ -291,13 +294,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task Pump()
     {
         Volatile.Write(ref _pumpAsked, 0);
-        _out.Flush();
         if (_recordChanged)
         {
+            // The match's record is written before its news leaves (the server's throws, its bots' moves).
             _recordChanged = false;
             await SaveAsync();
         }
         else Announce();
+        _out.Flush();
     }
 
     private void Begin(Member member)
@@ -307,13 +311,13 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _turnThread = Environment.CurrentManagedThreadId;
     }
 
-    private List<Notice> End()
+    private List<Notice> End(bool flush = true)
     {
         var own = _own ?? new List<Notice>();
         _requester = null;
         _own = null;
         _turnThread = -1;
-        _out.Flush();
+        if (flush) _out.Flush();
         return own;
     }
 
@@ -377,6 +381,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private async Task SaveAsync()
     {
+        _recordChanged = false;
         Announce();
         var room = TheRoom;
         if (room == null)
