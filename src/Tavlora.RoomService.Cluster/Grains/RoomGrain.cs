@@ -230,7 +230,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return new RoomMove(seat.Processed, _out.Source, barrier);
     }
 
-    public Task<RoomListing?> Listing() => Task.FromResult(TheRoom == null ? null : MakeListing());
+    public Task<RoomListing?> Listing()
+    {
+        if (TheRoom != null) return Task.FromResult<RoomListing?>(MakeListing());
+        DeactivateOnIdle();
+        return Task.FromResult<RoomListing?>(null);
+    }
 
     // ---- notices ----
 
