@@ -127,9 +127,10 @@ public sealed partial class MoneyCommand : IBenchCommand
         foreach (var p in seated) p.Begin();
         await master.Hub!.SendAsync(RoomProtocol.Raise, (int)EventCodes.StartGame, WireValue.Nothing);
         // The others are told of the start once the stakes are charged and the match is live.
-        await Until(() => seated.Skip(1).All(p => p.Started), "the match started");
+        // A start the server refuses (a stake it could not charge) is told to every client instead.
+        await Until(() => seated.Skip(1).All(p => p.Started) || seated.Sum(p => p.Refused) > refusedBefore, "the match started");
         // The master is not sent its own start: the others' copies say the match is live.
-        master.MarkStarted();
+        if (seated.Skip(1).All(p => p.Started)) master.MarkStarted();
 
         var sent = 0;
         var outcome = Outcome.Played;
