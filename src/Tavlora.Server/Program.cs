@@ -19,6 +19,8 @@ builder.Configuration.AddEnvironmentVariables("TAVLORA__");
 builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
 
 ClusterSettings? clusterSettings = null;
+// Also as a setting, for deployments that configure a node through its environment only.
+cluster |= bool.TryParse(builder.Configuration[ClusterSettings.EnabledKey], out var clusterOn) && clusterOn;
 if (cluster)
 {
     try

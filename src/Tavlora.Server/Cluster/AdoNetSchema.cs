@@ -155,11 +155,12 @@ public static class AdoNetSchema
             SELECT payloadbinary, payloadxml, payloadjson, now(), version FROM orleansstorage WHERE {GrainKey}
             """,
         // An update must name the stored version; a first write inserts only where no row is. The answer is the
-        // new version, or the one given when nothing was written (the provider then reports the conflict).
+        // new version, or the one given when nothing was written (the provider then reports the conflict). The
+        // provider's serializer hands over binary payloads only; the other two columns stay empty.
         ["WriteToStorageKey"] = $"""
             WITH changed AS (
-                UPDATE orleansstorage SET payloadbinary = CAST(@PayloadBinary AS bytea), payloadjson = CAST(@PayloadJson AS text),
-                    payloadxml = CAST(@PayloadXml AS xml), modifiedon = now(), version = version + 1
+                UPDATE orleansstorage SET payloadbinary = CAST(@PayloadBinary AS bytea), payloadjson = NULL,
+                    payloadxml = NULL, modifiedon = now(), version = version + 1
                 WHERE CAST(@GrainStateVersion AS integer) IS NOT NULL AND {GrainKey}
                     AND version = CAST(@GrainStateVersion AS integer)
                 RETURNING version),
@@ -168,7 +169,7 @@ public static class AdoNetSchema
                     grainidextensionstring, serviceid, payloadbinary, payloadjson, payloadxml, modifiedon, version)
                 SELECT @GrainIdHash, @GrainIdN0, @GrainIdN1, @GrainTypeHash, @GrainTypeString,
                     CAST(@GrainIdExtensionString AS varchar), @ServiceId, CAST(@PayloadBinary AS bytea),
-                    CAST(@PayloadJson AS text), CAST(@PayloadXml AS xml), now(), 1
+                    NULL, NULL, now(), 1
                 WHERE CAST(@GrainStateVersion AS integer) IS NULL
                 ON CONFLICT DO NOTHING
                 RETURNING version)

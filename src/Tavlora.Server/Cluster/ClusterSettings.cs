@@ -13,6 +13,7 @@ namespace Tavlora.Server.Cluster;
 public sealed class ClusterSettings
 {
     public const string Switch = "--cluster";
+    public const string EnabledKey = "Cluster:Enabled";
     public const string ConnectionKey = "Cluster:Connection";
     public const string SiloPortKey = "Cluster:SiloPort";
     public const string IdKey = "Cluster:Id";

@@ -59,6 +59,7 @@ public static class SettingsHelp
         new("Legal:Privacy", "(built-in text)", "privacy text, unless <DataDir>/privacy-policy.txt exists"),
         new(LocalGamesWatch.FolderKey, "(none)", "folder of the running games of a machine's own server: it stops when none is left"),
         new(LocalGamesWatch.GraceKey, "10", "how long that server waits after the last game is gone"),
+        new(Cluster.ClusterSettings.EnabledKey, "false", "true: as --cluster"),
         new(Cluster.ClusterSettings.ConnectionKey, "(none)", "with --cluster: PostgreSQL connection of the cluster and every node's backend (secret: TAVLORA__Cluster__Connection)"),
         new(Cluster.ClusterSettings.SiloPortKey, Cluster.ClusterSettings.DefaultSiloPort.ToString(CultureInfo.InvariantCulture), "with --cluster: port the nodes talk to each other on"),
         new(Cluster.ClusterSettings.IdKey, Cluster.ClusterSettings.DefaultId, "with --cluster: the cluster's name; nodes with the same name form one"),
