@@ -44,6 +44,8 @@ public static class ClusterHosting
         builder.Services.AddHostedService(sp => new AdoNetSchemaStart(settings.Connection, sp.GetRequiredService<ILogger<AdoNetSchemaStart>>()));
         // The storage provider names its connection string in its start-up line.
         builder.Logging.AddFilter("Orleans.Storage.AdoNetGrainStorage", LogLevel.Warning);
+        // Every option of the silo, a hundred lines at each start.
+        builder.Logging.AddFilter("Orleans.Runtime.SiloOptionsLogger", LogLevel.Warning);
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(o =>
