@@ -88,41 +88,54 @@ public sealed class ClusterNodeTests
         public string Database { get; private set; } = "";
         public string AdminKey { get; } = RandomText(24);
 
+        private Dictionary<string, string> _secrets = [];
+        private IReadOnlyDictionary<string, string> _options = new Dictionary<string, string>();
+        private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
+
         public static async Task<Nodes> StartAsync(int count, IReadOnlyDictionary<string, string>? options = null)
         {
             var nodes = new Nodes();
             try
             {
                 nodes.Database = await PostgresServer.CreateDatabaseAsync();
-                var secrets = new Dictionary<string, string>
+                nodes._secrets = new Dictionary<string, string>
                 {
                     // Trust authentication ignores the password: it is only there to be looked for in the logs.
                     ["Cluster:Connection"] = nodes.Database + ";Password=" + Password,
                     ["Auth:SigningKey"] = RandomText(48),
                     ["Admin:Key"] = nodes.AdminKey,
                 };
-                var starts = Enumerable.Range(0, count).Select(_ =>
-                {
-                    var folder = new TempFolder();
-                    nodes._folders.Add(folder);
-                    var all = new Dictionary<string, string>(ServerFixture.Options())
-                    {
-                        ["Cluster:Enabled"] = "true",
-                        ["Cluster:SiloPort"] = FreePort().ToString(),
-                        ["Cluster:Id"] = "test-" + Guid.NewGuid().ToString("N")[..8],
-                    };
-                    foreach (var (k, v) in options ?? new Dictionary<string, string>()) all[k] = v;
-                    return (folder, all);
-                }).ToList();
-                // One cluster id for all of them.
-                foreach (var s in starts) s.all["Cluster:Id"] = starts[0].all["Cluster:Id"];
-                nodes.Servers.AddRange(await Task.WhenAll(starts.Select(s => ServerProcess.StartAsync(s.folder.Path, secrets, s.all))));
+                nodes._options = options ?? new Dictionary<string, string>();
+                await nodes.AddAsync(count);
                 return nodes;
             }
             catch
             {
                 nodes.Dispose();
                 throw;
+            }
+        }
+
+        /// <summary>Starts more nodes of the same cluster, all at once.</summary>
+        public async Task AddAsync(int count)
+        {
+            var starts = Enumerable.Range(0, count).Select(_ =>
+            {
+                var folder = new TempFolder();
+                _folders.Add(folder);
+                var all = new Dictionary<string, string>(ServerFixture.Options())
+                {
+                    ["Cluster:Enabled"] = "true",
+                    ["Cluster:SiloPort"] = FreePort().ToString(),
+                    ["Cluster:Id"] = _clusterId,
+                };
+                foreach (var (k, v) in _options) all[k] = v;
+                return ServerProcess.StartAsync(folder.Path, _secrets, all);
+            }).ToList();
+            try { await Task.WhenAll(starts); }
+            finally
+            {
+                foreach (var t in starts) if (t.IsCompletedSuccessfully) Servers.Add(t.Result);
             }
         }
 
