@@ -126,17 +126,22 @@ for i in $(seq 1 "$nodes"); do
     addresses+=("http://127.0.0.1:$port/")
 done
 
+# A node is up when its backend answers GET /check.text (bash's own TCP, no HTTP tool needed).
+answers() {
+    (exec 3<>"/dev/tcp/127.0.0.1/$1" && printf 'GET /check.text HTTP/1.0\r\nHost: 127.0.0.1\r\n\r\n' >&3 && head -n 1 <&3 | grep -q ' 200') 2>/dev/null
+}
 for i in $(seq 1 "$nodes"); do
-    url="${addresses[$((i - 1))]}"
-    for _ in $(seq 1 120); do
-        if curl -fsS -o /dev/null "${url}check.text" 2>/dev/null; then break; fi
-        if ! kill -0 "${pids[$((i - 1))]}" 2>/dev/null; then
-            log "node $i stopped during its start; its log ($data/node-$i.log) ends:"
-            tail -n 20 "$data/node-$i.log"
-            exit 1
-        fi
+    up=0
+    for _ in $(seq 1 240); do
+        if answers "$((http_port + i - 1))"; then up=1; break; fi
+        if ! kill -0 "${pids[$((i - 1))]}" 2>/dev/null; then break; fi
         sleep 0.5
     done
+    if [ "$up" -eq 0 ]; then
+        log "node $i did not come up; its log ($data/node-$i.log) ends:"
+        tail -n 20 "$data/node-$i.log"
+        exit 1
+    fi
 done
 
 log "cluster of $nodes nodes up (logs in $data/node-*.log):"
