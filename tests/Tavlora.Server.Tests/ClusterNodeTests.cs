@@ -169,6 +169,9 @@ public sealed class ClusterNodeTests
 
         public void Dispose()
         {
+            // TAVLORA_TEST_NODE_LOGS=DIR keeps each node's log there, for a failure's story.
+            if (Environment.GetEnvironmentVariable("TAVLORA_TEST_NODE_LOGS") is { Length: > 0 } keep)
+                for (var i = 0; i < Servers.Count; i++) File.WriteAllLines(Path.Combine(keep, $"node-{i}.log"), Servers[i].Lines());
             foreach (var s in Servers) s.Dispose();
             foreach (var f in _folders) f.Dispose();
         }
