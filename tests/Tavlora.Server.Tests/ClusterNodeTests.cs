@@ -147,6 +147,15 @@ public sealed class ClusterNodeTests
             return (long)(await cmd.ExecuteScalarAsync())!;
         }
 
+        /// <summary>Silos the cluster has declared dead (status 6).</summary>
+        public async Task<long> DeadMembersAsync()
+        {
+            await using var c = new NpgsqlConnection(Database);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT count(*) FROM orleansmembershiptable WHERE status = 6", c);
+            return (long)(await cmd.ExecuteScalarAsync())!;
+        }
+
         public static async Task UntilAsync(Func<Task<bool>> condition, string what, double seconds = 60)
         {
             var sw = Stopwatch.StartNew();
