@@ -83,6 +83,11 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
     private void Raise(TestClient from, int n) => from.Do(r => r.RaiseEvent(50, n));
 
+    private static int Arrived(TestClient c, int from, int to)
+    {
+        lock (c.Notices) return c.Events.Count(e => e.Content is int n && n >= from && n < to);
+    }
+
     [Fact]
     public async Task A_room_whose_node_stops_carries_on_from_its_stored_state_and_its_member_there_resumes_on_the_other_node()
     {
@@ -105,14 +110,22 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         // The secondary node stops; ann's network now leads to the primary.
         var before = ((SignalRRoomService)ann.Rooms).Connection;
         _links[ann].Target = Primary.EndPoint;
-        await _cluster.StopAsync(Secondary);
+        // Events on their way while the node stops: each one arrives, or its sender hears it did not.
+        for (var i = 10; i < 30; i++) Raise(bob, i);
+        var stopping = _cluster.StopAsync(Secondary);
+        Until(() => stopping.IsCompleted, "the node stopping");
+        await stopping;
+        Until(() => Arrived(cat, 10, 30) + bob.CountOf($"refused:RaiseEvent:{Tavlora.Protocol.RoomErrorCodes.NotReady}") >= 20, "every event sent during the stop answered");
+        var arrived = cat.Events.Select(e => (int)e.Content!).Where(n => n is >= 10 and < 30).ToList();
+        Assert.Equal(arrived.Order(), arrived);
+        Assert.Equal(arrived.Distinct(), arrived);
 
         // The grain came back on the primary from what was written down.
         Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
 
         // Those on the live node play on at once, in a room put back from storage.
         for (var i = 3; i < 6; i++) Raise(bob, i);
-        Until(() => cat.Events.Count == 6, "bob's events reaching cat after the stop");
+        Until(() => Arrived(cat, 3, 6) == 3, "bob's events reaching cat after the stop");
         Raise(cat, 100);
         Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
 

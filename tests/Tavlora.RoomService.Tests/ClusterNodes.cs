@@ -37,19 +37,24 @@ public sealed class ClusterNodes : IAsyncDisposable
         public string Name => Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
     }
 
-    public static async Task<ClusterNodes> StartAsync(int count, IDictionary<string, string?> settings, ILoggerProvider? logs = null)
+    /// <param name="services">Registrations of every node, e.g. a backend to settle paid matches with.</param>
+    public static async Task<ClusterNodes> StartAsync(int count, IDictionary<string, string?> settings, ILoggerProvider? logs = null,
+        Action<IServiceCollection>? services = null)
     {
         var nodes = new ClusterNodes();
-        for (var i = 0; i < count; i++) await nodes.AddAsync(settings, logs);
+        for (var i = 0; i < count; i++) await nodes.AddAsync(settings, logs, services);
         return nodes;
     }
 
-    public async Task<Node> AddAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null)
+    public async Task<Node> AddAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null, Action<IServiceCollection>? services = null)
     {
         var siloPort = FreePort();
         var gatewayPort = FreePort();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(settings);
+        // Each node runs its paid matches under a name of its own, as the backend tells owners apart.
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["RoomService:Matches:Node"] = $"node-{Nodes.Count}" });
+        services?.Invoke(builder.Services);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         if (logs != null) { builder.Logging.AddProvider(logs); builder.Logging.SetMinimumLevel(LogLevel.Information); }

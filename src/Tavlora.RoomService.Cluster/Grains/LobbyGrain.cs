@@ -86,6 +86,20 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    // Nodes whose players this activation has heard in full.
+    private readonly HashSet<string> _counted = new(StringComparer.Ordinal);
+
+    public Task<bool> NeedsCensus(string node) => Task.FromResult(!_counted.Contains(node));
+
+    public Task Census(string node, string[] tokens, string[] watchers, INodeInbox? inbox)
+    {
+        if (!_counted.Add(node)) return Task.CompletedTask;
+        _out.Know(node, inbox);
+        foreach (var t in tokens) _peers[t] = node;
+        foreach (var t in watchers) _members[t] = node;
+        return Task.CompletedTask;
+    }
+
     public Task Listed(RoomListing listing)
     {
         Apply(listing);

@@ -292,15 +292,21 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             Barrier = _out.Last(member.Node),
             Room = inRoom ? _name : null,
             Seated = seated && inRoom,
-            Listing = _listed,
+            // The lobby asking for a seat learns the room's listing with its answer; nobody else needs it.
+            Listing = seated || !inRoom ? _listed : null,
         };
     }
 
     // ---- the lobby and storage ----
 
+    /// <summary>The room's table key, fixed when it was made; null without one.</summary>
+    private string? _tableKey;
+
     private RoomListing MakeListing()
     {
         var room = TheRoom;
+        if (room != null && _tableKey == null)
+            lock (room) _tableKey = room.Props.TryGetValue(TableTerms.TableKey, out var m) && m.T == WireValue.Text ? m.S : null;
         if (room == null) return new RoomListing { Name = _name, Removed = true, Version = ++_listingVersion, Epoch = _epoch };
         lock (room)
             return new RoomListing
@@ -331,6 +337,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (_listed == null && listing.Removed && !always) return;
         _listed = listing;
         GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(listing).Ignore();
+        if (_tableKey is { } key) GrainFactory.GetGrain<ILobbyGrain>(Keys.Table(_app, _version, key)).Listed(listing).Ignore();
     }
 
     private async Task SaveAsync()
