@@ -43,7 +43,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_app, _version) = Keys.ParseLobby(this.GetPrimaryKeyString());
-        _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{Guid.NewGuid():N}", GrainFactory, _log, _ => { });
+        _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{Guid.NewGuid():N}", GrainFactory, _log, (_, _) => { });
         this.RegisterGrainTimer(DropDeadNodes, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
         return Task.CompletedTask;
     }

@@ -28,6 +28,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         public string Node = "";
         public long Processed;
         public double HeldUntil = double.NaN;
+        /// <summary>Notices kept for it while its node is gone, sent on to its new node when it resumes. Guarded by itself.</summary>
+        public readonly List<Notice> Kept = new();
+        public bool KeptOverflowed;
         public RoomPeer Peer = null!;
         public bool Held => !double.IsNaN(HeldUntil);
     }
@@ -207,7 +210,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Know(node, inbox);
         var barrier = _out.Last(seat.Node);
         seat.Node = node;
-        seat.HeldUntil = double.NaN;
+        if (seat.Held)
+        {
+            // What it missed while its node was gone goes first to its new node.
+            lock (seat.Kept)
+            {
+                foreach (var n in seat.Kept) _out.Add(node, token, n);
+                seat.Kept.Clear();
+                seat.KeptOverflowed = false;
+                seat.HeldUntil = double.NaN;
+            }
+            _out.Flush();
+        }
         await SaveAsync();
         return new RoomMove(seat.Processed, _out.Source, barrier);
     }
@@ -242,10 +256,30 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var onTurn = Environment.CurrentManagedThreadId == _turnThread;
         if (onTurn && _muted) return;
         if (onTurn && seat.Token == _requester) { _own!.Add(n); return; }
-        // Nobody holds its connection now: it learns the room as it is when it resumes.
-        if (seat.Held) return;
-        _out.Add(seat.Node, seat.Token, n);
+        lock (seat.Kept)
+        {
+            // Nobody holds its connection now: what it would have heard waits for its resume.
+            if (seat.Held) { Keep(seat, n); return; }
+            _out.Add(seat.Node, seat.Token, n);
+        }
         if (!onTurn) AskPump();
+    }
+
+    /// <summary>Keeps a notice for a held member (its lock held).</summary>
+    private void Keep(Seat seat, Notice n)
+    {
+        {
+            if (seat.KeptOverflowed) return;
+            if (seat.Kept.Count >= _settings.MaxQueuedNotices)
+            {
+                // As a connection that stops reading: past the limit nothing more is kept for it.
+                seat.KeptOverflowed = true;
+                seat.Kept.Clear();
+                _log.LogWarning("room service: a held member of room {Room} missed too many notices; none are kept for it", _name);
+                return;
+            }
+            seat.Kept.Add(n);
+        }
     }
 
     private void AskPump()
@@ -430,9 +464,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     // ---- members whose node is gone ----
 
-    private void Unreachable(string node)
+    /// <summary>A batch for a node that could not take it: when the node is gone, its members keep what it held for them.</summary>
+    private void Unreachable(string node, NoticeBatch batch)
     {
-        if (IsDead(node)) HoldGone();
+        if (!IsDead(node)) return;
+        HoldGone();
+        for (var i = 0; i < batch.Tokens.Length; i++)
+            if (_seats.TryGetValue(batch.Tokens[i], out var seat) && seat.Node == node)
+                lock (seat.Kept)
+                    if (seat.Held) Keep(seat, batch.Notices[i]);
     }
 
     private bool IsDead(string node)
@@ -448,7 +488,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         foreach (var seat in _seats.Values)
             if (!seat.Held && IsDead(seat.Node))
             {
-                seat.HeldUntil = until;
+                lock (seat.Kept) seat.HeldUntil = until;
                 _log.LogInformation("room service: a member of room {Room} lost its node; its seat is held", _name);
             }
     }
