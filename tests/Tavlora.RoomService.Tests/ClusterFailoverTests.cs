@@ -131,6 +131,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Until(() => Arrived(cat, 3, 6) == 3, "bob's events reaching cat after the stop");
         // The grain came back on the primary from what was written down.
         Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
+        // The node running it now counts it among its open rooms.
+        Assert.Equal(1, Primary.Services.GetRequiredService<RoomServer>().RoomsByProperty("m", "none").GetValueOrDefault("ClassicFourPlayer500"));
         Raise(cat, 100);
         Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
         _links[ann].Refuse = false;

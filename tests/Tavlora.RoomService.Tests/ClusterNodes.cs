@@ -62,7 +62,8 @@ public sealed class ClusterNodes : IAsyncDisposable
         builder.Services.AddTavloraRoomCluster(builder.Configuration, silo =>
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "tavlora-rooms", clusterId: _clusterId);
-            silo.Services.AddGrainStorage("rooms", (sp, _) => new SharedStorage(_store, sp.GetRequiredService<Serializer>()));
+            // Written with the grain storage serializer the database providers use by default.
+            silo.Services.AddGrainStorage("rooms", (sp, _) => new SharedStorage(_store, sp.GetRequiredService<IGrainStorageSerializer>()));
         });
         var app = builder.Build();
         app.MapRoomService("/rooms");
@@ -103,13 +104,13 @@ public sealed class ClusterNodes : IAsyncDisposable
     }
 
     /// <summary>A grain storage over one dictionary of serialized states, shared by every silo of the test.</summary>
-    private sealed class SharedStorage(ConcurrentDictionary<(string, GrainId), (byte[] Data, string ETag)> store, Serializer serializer) : IGrainStorage
+    private sealed class SharedStorage(ConcurrentDictionary<(string, GrainId), (byte[] Data, string ETag)> store, IGrainStorageSerializer serializer) : IGrainStorage
     {
         public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
         {
             if (store.TryGetValue((stateName, grainId), out var v))
             {
-                grainState.State = serializer.Deserialize<T>(v.Data);
+                grainState.State = serializer.Deserialize<T>(BinaryData.FromBytes(v.Data));
                 grainState.ETag = v.ETag;
                 grainState.RecordExists = true;
             }
@@ -120,7 +121,7 @@ public sealed class ClusterNodes : IAsyncDisposable
         {
             var key = (stateName, grainId);
             var etag = Guid.NewGuid().ToString("N");
-            var data = serializer.SerializeToArray(grainState.State);
+            var data = serializer.Serialize(grainState.State).ToArray();
             lock (store)
             {
                 var have = store.TryGetValue(key, out var v) ? v.ETag : null;

@@ -194,8 +194,8 @@ public interface ILobbyGrain : IGrainWithStringKey
 /// <summary>A session by its resume token, so that a client may resume on any node.</summary>
 public interface ISessionGrain : IGrainWithStringKey
 {
-    Task Open(string? userId, string playerId, string node);
-    Task Greeted(string app, string version, string nick, string playerId);
+    /// <summary>The session said hello (or changed its name): from now on it can be resumed anywhere.</summary>
+    Task Greeted(string? userId, string node, string app, string version, string nick, string playerId);
     Task Seated(string? room, long processed);
     Task<SessionResume?> Resume(string node, string? userId, string playerId, long received);
     Task End();

@@ -40,7 +40,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IRoomClock _clock;
     private readonly IClusterMembershipService _membership;
     private readonly ILogger<RoomGrain> _log;
-    private readonly PaidRooms _paid;
+    private readonly NodeRooms _paid;
     private IRoomGrain _self = null!;
     private Room? _watched;
     private int _turnThread = -1;
@@ -64,7 +64,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _settings = services.GetRequiredService<RoomServiceSettings>();
         _clock = services.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
         _membership = services.GetRequiredService<IClusterMembershipService>();
-        _paid = services.GetRequiredService<PaidRooms>();
+        _paid = services.GetRequiredService<NodeRooms>();
         _log = log;
     }
 
@@ -73,6 +73,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         (_app, _version, _name) = Keys.ParseRoom(this.GetPrimaryKeyString());
         _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log, _paid.Keeper, attach: false);
         _self = GrainFactory.GetGrain<IRoomGrain>(this.GetPrimaryKeyString());
+        _paid.Add(_server);
         _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
         if (_state.State.Exists) Restore();
         this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -165,6 +166,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         seat.Processed = member.Processed;
         seat.Node = member.Node;
         _out.Know(member.Node, member.Inbox);
+        // A paid match's every accepted event is written down before anyone hears of it.
+        var paid = seat.Peer.Room is { ServerRuns: true };
         Begin(member);
         var save = true;
         switch (call.Kind)
@@ -176,7 +179,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             case RoomCallKind.Raise:
                 _server.Raise(seat.Peer, call.Code, call.Content);
                 // Events of a free table are not written down: a restored room carries on from its members.
-                save = false;
+                save = paid;
                 break;
             case RoomCallKind.Rpc:
                 _server.Rpc(seat.Peer, call.Text, (RpcTargets)call.Target, call.Args);
@@ -189,8 +192,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 break;
             case RoomCallKind.SetNick: _server.SetNick(seat.Peer, call.Text); break;
         }
-        var own = End();
-        if (save) await SaveAsync();
+        var own = End(flush: !paid);
+        if (save || paid && _recordChanged) await SaveAsync();
+        if (paid) _out.Flush();
         return Reply(member, own.ToArray());
     }
 
@@ -226,7 +230,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return new RoomMove(seat.Processed, _out.Source, barrier);
     }
 
-    public Task<RoomListing?> Listing() => Task.FromResult(TheRoom == null ? null : MakeListing());
+    public Task<RoomListing?> Listing()
+    {
+        if (TheRoom != null) return Task.FromResult<RoomListing?>(MakeListing());
+        DeactivateOnIdle();
+        return Task.FromResult<RoomListing?>(null);
+    }
 
     // ---- notices ----
 
@@ -290,13 +299,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task Pump()
     {
         Volatile.Write(ref _pumpAsked, 0);
-        _out.Flush();
         if (_recordChanged)
         {
+            // The match's record is written before its news leaves (the server's throws, its bots' moves).
             _recordChanged = false;
             await SaveAsync();
         }
         else Announce();
+        _out.Flush();
     }
 
     private void Begin(Member member)
@@ -306,13 +316,13 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _turnThread = Environment.CurrentManagedThreadId;
     }
 
-    private List<Notice> End()
+    private List<Notice> End(bool flush = true)
     {
         var own = _own ?? new List<Notice>();
         _requester = null;
         _own = null;
         _turnThread = -1;
-        _out.Flush();
+        if (flush) _out.Flush();
         return own;
     }
 
@@ -376,6 +386,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private async Task SaveAsync()
     {
+        _recordChanged = false;
         Announce();
         var room = TheRoom;
         if (room == null)
@@ -415,6 +426,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _paid.Remove(_server);
         if (_watched is not { } room) return;
         _paid.Forget(room);
         // The match leaves with the grain: no clock of this node ends it while another node carries it on.

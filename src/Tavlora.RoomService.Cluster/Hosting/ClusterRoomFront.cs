@@ -80,8 +80,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var s = RoomServerFront.Open(context, _server.Connect, userId, _sessions, _settings, _connections, _metrics, _log, _server.Clock);
         var ns = new NodeSession(s);
         s.Front = ns;
+        // Its grain is written once it says hello: a session that never did has nothing to resume.
         s.Sink.Control(RoomProtocol.Session, s.Token);
-        Enqueue(ns, () => Try(() => SessionOf(s.Token).Open(userId, s.Peer.PlayerId, Node), "opening a session"));
     }
 
     public void Disconnected(HubCallerContext context)
@@ -105,7 +105,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         Enqueue(ns, async () =>
         {
             if (ns.Room is { } room) await Try(() => Room(ns, room).Gone(ns.Token), "leaving a room");
-            if (ns.App != null) await Try(() => Lobby(ns).Bye(ns.Token), "leaving the lobby");
+            if (ns.App == null) return;
+            await Try(() => Lobby(ns).Bye(ns.Token), "leaving the lobby");
             await Try(() => SessionOf(ns.Token).End(), "ending a session");
         });
     }
@@ -510,7 +511,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             ns.Version = version;
             _counts[key] = count;
             lock (ns.Session) p.Sink.Master(count);
-            await Try(() => SessionOf(ns.Token).Greeted(app, version, p.Nick, p.PlayerId), "noting a greeting");
+            await Try(() => SessionOf(ns.Token).Greeted(p.UserId, Node, app, version, p.Nick, p.PlayerId), "noting a greeting");
         });
     }
 
@@ -524,7 +525,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             if (nick == null || !_server.CheckNick(p, nick, "SetNickName")) return;
             p.Nick = nick;
             if (ns.Room is { } room) await Ask(ns, () => Room(ns, room).Do(MemberOf(ns, n), new RoomCall { Kind = RoomCallKind.SetNick, Text = nick }), "SetNickName", null);
-            await Try(() => SessionOf(ns.Token).Greeted(ns.App!, ns.Version!, nick, p.PlayerId), "noting a name");
+            await Try(() => SessionOf(ns.Token).Greeted(p.UserId, Node, ns.App!, ns.Version!, nick, p.PlayerId), "noting a name");
         });
     }
 
