@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Tavlora.Game.Platform;
 using Microsoft.Extensions.DependencyInjection;
 using Tavlora.RoomService.Client;
+using Tavlora.RoomService.Cluster.Grains;
+using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
 
 namespace Tavlora.RoomService.Tests;
@@ -191,5 +193,27 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Until(() => bob.Has("playerLeft:1") && bob.Has("masterSwitched:2"), "ann leaving once her hold is over", 15);
         Assert.True(bob.Rooms.IsMasterClient);
         Assert.Single(bob.Rooms.PlayerList);
+    }
+
+    [Fact]
+    public async Task A_node_that_gives_up_a_session_after_it_moved_elsewhere_takes_neither_its_seat_nor_its_session()
+    {
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("moved", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("moved"));
+        Until(() => ann.Rooms.PlayerList.Count == 2 && bob.Rooms.InRoom, "bob seated");
+
+        // The secondary node ends bob's session late, as a node does whose client resumed elsewhere without it.
+        var token = Primary.Services.GetRequiredService<RoomSessions>().ByToken.Values.Single(x => x.Peer.UserId == "p2").Token;
+        var grains = Primary.Services.GetRequiredService<IGrainFactory>();
+        await grains.GetGrain<IRoomGrain>(Keys.Room(AppId, Version, "moved")).Gone(token, Secondary.Name);
+        await grains.GetGrain<ISessionGrain>(token).End(Secondary.Name);
+
+        Raise(bob, 5);
+        Until(() => ann.Events.Any(e => Equals(e.Content, 5)), "bob still playing");
+        Assert.False(ann.Has("playerLeft:2"));
+        Assert.NotNull(await grains.GetGrain<ISessionGrain>(token).Resume(Primary.Name, "p2", "", 0));
     }
 }

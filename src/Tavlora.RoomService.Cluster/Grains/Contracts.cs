@@ -159,8 +159,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomReply> Create(Member member, WireRoomOptions options, FailedOp failAs);
     Task<RoomReply> Join(Member member, FailedOp failAs);
     Task<RoomReply> Do(Member member, RoomCall call);
-    /// <summary>The session is over: it leaves without a word to itself.</summary>
-    Task Gone(string token);
+    /// <summary>The session is over at <paramref name="node"/>: it leaves without a word to itself (unless it moved to another node meanwhile).</summary>
+    Task Gone(string token, string node);
     /// <summary>The session's connection is on another node now. Null when it is not a member.</summary>
     Task<RoomMove?> Moved(string token, string node, INodeInbox? inbox);
     /// <summary>What the room's lobby should know of it; null when there is no such room.</summary>
@@ -178,7 +178,7 @@ public interface ILobbyGrain : IGrainWithStringKey
 {
     Task<int> Hello(string token, string node);
     Task<int> Count();
-    Task Bye(string token);
+    Task Bye(string token, string node);
     Task<WireRoom[]> Enter(string token, string node, INodeInbox? inbox);
     Task Exit(string token);
     Task Moved(string token, string node, bool inLobby, INodeInbox? inbox);
@@ -198,7 +198,8 @@ public interface ISessionGrain : IGrainWithStringKey
     Task Greeted(string? userId, string node, string app, string version, string nick, string playerId);
     Task Seated(string? room, long processed);
     Task<SessionResume?> Resume(string node, string? userId, string playerId, long received);
-    Task End();
+    /// <summary>The session ended at <paramref name="node"/> (nothing happens when it lives at another node now).</summary>
+    Task End(string node);
 }
 
 /// <summary>The grain keys of rooms and lobbies. Application ids, versions and room names hold no control characters.</summary>

@@ -61,8 +61,9 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
 
     public Task<int> Count() => Task.FromResult(_peers.Count);
 
-    public Task Bye(string token)
+    public Task Bye(string token, string node)
     {
+        if (_peers.TryGetValue(token, out var at) && at != node) return Task.CompletedTask;
         _peers.Remove(token);
         _members.Remove(token);
         return Task.CompletedTask;

@@ -198,9 +198,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return Reply(member, own.ToArray());
     }
 
-    public async Task Gone(string token)
+    public async Task Gone(string token, string node)
     {
-        if (!_seats.Remove(token, out var seat)) return;
+        // A node that gave the session up late (it moved on) does not take the seat along.
+        if (!_seats.TryGetValue(token, out var seat) || seat.Node != node) return;
+        _seats.Remove(token);
         // It hears nothing more; the others hear it leave.
         Begin(new Member(token, seat.UserId, seat.Peer.Nick, seat.Node, seat.Processed, null));
         _server.Disconnect(seat.Peer);

@@ -44,8 +44,9 @@ internal sealed class SessionGrain([PersistentState("session", "rooms")] IPersis
         return new SessionResume { App = s.App, Version = s.Version, Room = s.Room, Nick = s.Nick, Processed = s.Processed, OldNode = old };
     }
 
-    public async Task End()
+    public async Task End(string node)
     {
+        if (state.State.Exists && state.State.Node != node) return;
         if (state.State.Exists) await state.ClearStateAsync();
         DeactivateOnIdle();
     }

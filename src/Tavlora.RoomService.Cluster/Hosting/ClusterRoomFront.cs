@@ -21,6 +21,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
 {
     private const string Unreachable = "the room could not be reached (its server may have just stopped): try again";
     private static readonly TimeSpan BarrierWait = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan HandoverWait = TimeSpan.FromSeconds(5);
 
     private readonly IGrainFactory _grains;
     private readonly ILocalSiloDetails _silo;
@@ -104,10 +105,10 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         ns.Gone = true;
         Enqueue(ns, async () =>
         {
-            if (ns.Room is { } room) await Try(() => Room(ns, room).Gone(ns.Token), "leaving a room");
+            if (ns.Room is { } room) await Try(() => Room(ns, room).Gone(ns.Token, Node), "leaving a room");
             if (ns.App == null) return;
-            await Try(() => Lobby(ns).Bye(ns.Token), "leaving the lobby");
-            await Try(() => SessionOf(ns.Token).End(), "ending a session");
+            await Try(() => Lobby(ns).Bye(ns.Token, Node), "leaving the lobby");
+            await Try(() => SessionOf(ns.Token).End(Node), "ending a session");
         });
     }
 
@@ -168,7 +169,14 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     private async Task ResumeFromAfar(HubCallerContext context, RoomSession fresh, string token, long received)
     {
         var userId = RoomServerFront.UserIdOf(context, _settings);
-        var r = await Try(() => SessionOf(token).Resume(Node, userId, fresh.Peer.PlayerId, received), "resuming a session");
+        // A session or room whose grain was on a node that was killed answers once the cluster has declared
+        // that node dead (some seconds): until then the resume waits, rather than call the session over.
+        var (reached, r) = await Patiently(() => SessionOf(token).Resume(Node, userId, fresh.Peer.PlayerId, received), "resuming a session");
+        if (!reached)
+        {
+            fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session could not be reached: its server may have just stopped");
+            return;
+        }
         if (r == null)
         {
             fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
@@ -184,13 +192,18 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         sink.Overflowed = () => _sessions.EndOverflowed(s);
         _sessions.ByToken[token] = s;
         RoomMove? move = null;
-        if (r.Room != null && r.App != null) move = await Try(() => Room(ns, r.Room).Moved(token, Node, Inbox), "moving a seat");
+        if (r.Room != null && r.App != null) (_, move) = await Patiently(() => Room(ns, r.Room).Moved(token, Node, Inbox), "moving a seat");
         ns.Room = move != null ? r.Room : null;
         SessionHandover? handover = null;
         if (r.OldNode is { } old && old != Node && !IsDead(old))
         {
             var inbox = await Try(() => _grains.GetGrain<INodeRegistryGrain>(0).Find(old), "finding a node");
-            if (inbox != null) handover = await Try(() => inbox.Handover(token, received, move?.Source, move?.Barrier ?? 0), "handing a session over");
+            // A node that was killed but not yet declared dead never answers: the resume does not wait on it long.
+            if (inbox != null)
+            {
+                try { handover = await inbox.Handover(token, received, move?.Source, move?.Barrier ?? 0).WaitAsync(HandoverWait); }
+                catch (Exception e) { _log.LogWarning("room service: node {Node} did not hand the session over: {Error}", old, e.Message); }
+            }
         }
         ns.InLobby = handover?.InLobby ?? false;
         if (r.App != null) await Try(() => Lobby(ns).Moved(token, Node, ns.InLobby, Inbox), "moving a lobby member");
@@ -401,6 +414,29 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     }
 
     private async Task Try(Func<Task> call, string what) => await Try(async () => { await call(); return true; }, what);
+
+    /// <summary>
+    /// A grain call tried again every second for as long as the cluster may take to declare a killed node
+    /// dead (at most 20 s, and half the background timeout); whether it was answered, and the answer.
+    /// </summary>
+    private async Task<(bool Reached, T? Value)> Patiently<T>(Func<Task<T>> call, string what)
+    {
+        var deadline = Environment.TickCount64 + (long)(Math.Min(20, _settings.BackgroundTimeoutSeconds / 2) * 1000);
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return (true, await call()); }
+            catch (Exception e) when (Environment.TickCount64 < deadline)
+            {
+                if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: {What} failed (attempt {Attempt}), trying again: {Error}", what, attempt, e.Message);
+                await Task.Delay(1000);
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("room service: {What} failed: {Error}", what, e.Message);
+                return (false, default);
+            }
+        }
+    }
 
     /// <summary>Counts one request of the connection's session as it arrives; null when it is not this connection's to do.</summary>
     private NodeSession? Begin(HubCallerContext context, out long n)
