@@ -11,6 +11,27 @@ internal static class Descriptors
     /// <summary>EMFILE and ENFILE: this process's, or the whole system's, table of open files is full.</summary>
     private const int Emfile = 24, Enfile = 23;
 
+    /// <summary>
+    /// Descriptors a process keeps free below its limit: the runtime itself aborts ("Out of memory.") when it
+    /// cannot open one, so a client stops opening connections this far short of the limit and says so.
+    /// Covers the shared pool of negotiation connections (64) and the runtime's own files.
+    /// </summary>
+    public const int Reserve = 128;
+
+    /// <summary>The descriptors this process has open now; -1 where /proc cannot be read.</summary>
+    public static int OpenNow()
+    {
+        try { return Directory.GetFileSystemEntries("/proc/self/fd").Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+    }
+
+    /// <summary>Whether one more connection keeps the reserve free under <paramref name="limit"/> (-1: unknown, always).</summary>
+    public static bool RoomForOneMore(int open, long limit) => limit < 0 || open < 0 || open + 1 <= limit - Reserve;
+
+    /// <summary>How many client processes keep each one's connections, and the reserve, under the limit.</summary>
+    public static int ProcessesFor(int connections, long limit, int atLeast) =>
+        limit <= Reserve * 2 || limit == long.MaxValue ? atLeast : Math.Max(atLeast, (int)Math.Ceiling(connections / (double)(limit - Reserve * 2)));
+
     /// <summary>Whether <paramref name="e"/> (or an exception inside it) says no descriptor was left.</summary>
     public static bool IsExhaustion(Exception? e)
     {

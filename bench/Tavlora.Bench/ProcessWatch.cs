@@ -16,6 +16,10 @@ internal sealed class ProcessWatch : IDisposable
     private readonly object _gate = new();
     private double _peakRssMb, _cpuSeconds, _cpuAtMark = double.NaN;
     private int _peakFds, _ticks;
+    private volatile bool _exited;
+
+    /// <summary>Whether the process was seen gone (or a zombie) at a sample.</summary>
+    public bool Exited { get { Sample(); return _exited; } }
 
     public ProcessWatch(int pid, TimeSpan? every = null)
     {
@@ -58,7 +62,7 @@ internal sealed class ProcessWatch : IDisposable
     private void Sample()
     {
         var status = TryRead($"/proc/{_pid}/status");
-        if (status == null) return;
+        if (status == null || status.Contains("State:\tZ", StringComparison.Ordinal)) { _exited = true; return; }
         var (rssKb, hwmKb) = ParseStatus(status);
         double cpu = double.NaN;
         try

@@ -35,7 +35,8 @@ public sealed class RoomsCommand : IBenchCommand
             return RunMatches(clients, seconds, warmup, args.Get("gc", "server-static"), args.Double("rate", 1), args.Int("rounds", 1),
                 args.Int("procs", 4), args.Get("client-gc", "server-2"), args.Get("modes", "bare,relay,checking"));
 
-        var procs = args.Int("procs", Math.Max(1, (int)Math.Ceiling(clients / 4000.0)));
+        // Enough client processes that each keeps its connections, and a reserve, under its open-file limit.
+        var procs = args.Int("procs", Descriptors.ProcessesFor(clients + (int)Math.Ceiling(args.Double("churn", 0) * 3), FileLimit(), Math.Max(1, (int)Math.Ceiling(clients / 4000.0))));
         var nodes = args.Int("nodes", 0);
         var killAt = args.Double("kill-node-at", -1);
         if (killAt >= 0 && nodes < 2) { Console.Error.WriteLine("rooms: --kill-node-at needs --nodes 2 or more"); return 2; }
@@ -61,6 +62,9 @@ public sealed class RoomsCommand : IBenchCommand
                 $"against_bare clients_bare={against} p99_ms_bare={baseline.P99:F2} clients={clients} p99_ms={result.P99:F2} p99_ratio={result.P99 / baseline.P99:F3} lost={result.Lost}"));
         return result.Clean && baseline is not { Clean: false } ? 0 : 1;
     }
+
+    /// <summary>This process's soft open-file limit (its children's too); -1 where it cannot be read.</summary>
+    internal static long FileLimit() => File.Exists("/proc/self/limits") ? ProcessWatch.ParseFdLimit(File.ReadAllText("/proc/self/limits")) : -1;
 
     /// <summary>The server's series summed over their labels, by name (Prometheus text format).</summary>
     internal static Dictionary<string, double> Scrape(HttpClient http)

@@ -34,11 +34,15 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private long _sent, _expected, _received, _outOfOrder, _closed, _resumed, _resumeFailed, _unsent, _resent;
     private readonly ChurnTally _churn = new();
     private volatile bool _outOfFiles;
+    private readonly object _fdGate = new();
+    private int _fdCount = -1, _fdSince;
+    private long _fdLimit = -1;
     private int _connected;
 
     public int Run(BenchArgs args)
     {
         RoomsCommand.RaiseFileLimit(quiet: true);
+        _fdLimit = FileLimit();
         _urls = args.Get("urls", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
         if (_urls.Length == 0) { Console.Error.WriteLine("rooms-relay: --urls is required"); return 2; }
         _bare = args.Has("bare");
@@ -194,6 +198,13 @@ public sealed class RoomsRelayCommand : IBenchCommand
             try
             {
                 if (_outOfFiles) return;
+                lock (_fdGate)
+                {
+                    // Counted every few connections: each holds one descriptor, so the count between is known.
+                    if (_fdCount < 0 || ++_fdSince >= 16) { _fdCount = Descriptors.OpenNow(); _fdSince = 0; }
+                    else _fdCount++;
+                    if (!Descriptors.RoomForOneMore(_fdCount, _fdLimit)) { _outOfFiles = true; return; }
+                }
                 await p.ConnectAsync(_urls[p.Node]).ConfigureAwait(false);
                 Interlocked.Increment(ref _connected);
             }

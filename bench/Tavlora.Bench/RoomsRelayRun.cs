@@ -59,6 +59,14 @@ internal sealed class RoomsRelayRun
         var code = RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
         var adminKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
         var churners = Churn <= 0 ? 0 : Procs * Math.Max(2, (int)Math.Ceiling(Churn / Procs * 3));
+        // A server out of descriptors is aborted by its runtime: a run that would need more than a server's
+        // limit (inherited from this process) says so instead of starting. Survivors of a kill take its clients.
+        var perServer = (int)Math.Ceiling((Clients + churners) / (double)Math.Max(1, Math.Max(1, Nodes) - (KillAt >= 0 ? 1 : 0)));
+        if (ServerNeedsMore(perServer, RoomsCommand.FileLimit()) is { } refusal)
+        {
+            Console.WriteLine(refusal);
+            return new Result($"clients={Clients} not run: out_of_descriptors=1", double.NaN, 0, false);
+        }
         BenchPostgres? pg = null;
         var nodes = new List<Node>();
         try
@@ -86,6 +94,11 @@ internal sealed class RoomsRelayRun
         }
     }
 
+    /// <summary>The report line when one server's connections and its own files would not fit under its open-file limit; null when they fit.</summary>
+    internal static string? ServerNeedsMore(int connections, long limit) =>
+        limit < 0 || limit == long.MaxValue || connections + 2 * Descriptors.Reserve <= limit ? null
+        : FormattableString.Invariant($"descriptors: a server would hold {connections} connections, over its open-file limit of {limit} (ulimit -n) less {2 * Descriptors.Reserve} for its own files; use more --nodes or raise the hard limit");
+
     private Node StartBare()
     {
         var server = RoomsCommand.StartServer(bare: true, Gc);
@@ -110,11 +123,11 @@ internal sealed class RoomsRelayRun
         var env = new Dictionary<string, string>();
         if (db != null)
         {
+            // The backend keeps its data in the cluster's database too.
             settings.AddRange(["--cluster", "--Cluster:Id=" + cluster, "--Cluster:SiloPort=" + BenchPostgres.FreePort().ToString(CultureInfo.InvariantCulture),
-                "--Cluster:GatewayPort=" + BenchPostgres.FreePort().ToString(CultureInfo.InvariantCulture), "--Cluster:Address=127.0.0.1", "--Storage:Provider=postgres"]);
-            // Connection strings go in by the environment, never on a command line others can read.
+                "--Cluster:Address=127.0.0.1"]);
+            // The connection string goes in by the environment, never on a command line others can read.
             env["TAVLORA__Cluster__Connection"] = db;
-            env["TAVLORA__Storage__ConnectionString"] = db;
         }
         var log = ServerLogDir == null ? null : Path.Combine(ServerLogDir, $"node{k}.log");
         // The collector the server ships with, unless one is asked for.
@@ -183,13 +196,17 @@ internal sealed class RoomsRelayRun
             foreach (var c in children) c.StandardInput.Close();
             foreach (var c in children) if (!c.WaitForExit(30_000)) c.Kill();
 
+            var stopped = Enumerable.Range(0, nodes.Count).Where(k => k != killed && watches[k].Exited).ToList();
+            foreach (var k in stopped)
+                Console.WriteLine($"server: {(Bare ? "the bare relay" : $"node {k}")} stopped by itself during the run; its last lines:{Environment.NewLine}  " +
+                    string.Join(Environment.NewLine + "  ", nodes[k].Problems().TakeLast(5)));
             for (var k = 0; k < nodes.Count; k++)
                 if (k != killed && (watches[k].NearFdLimit || nodes[k].Problems().Any(p => p.Contains("Too many open files", StringComparison.OrdinalIgnoreCase))))
                     descriptorLines.Add(Descriptors.ServerReport(Bare ? "the bare relay" : $"node {k}", watches[k].FdLimit, watches[k].PeakFds));
             foreach (var l in descriptorLines) Console.WriteLine(l);
             var scrapeOff = before != null && after != null && !ScrapeLine(before, after, sum);
             var result = Report(sum, measured, nodes.Count, killed, cpu, watches.Select(w => w.PeakRssMb).ToArray(), descriptorLines.Count > 0);
-            return scrapeOff ? result with { Clean = false } : result;
+            return scrapeOff || stopped.Count > 0 ? result with { Clean = false } : result;
         }
         finally
         {
@@ -204,6 +221,8 @@ internal sealed class RoomsRelayRun
         var p50 = ClientTally.Percentile(sum.Latency, 0.5);
         var p99 = ClientTally.Percentile(sum.Latency, 0.99);
         var lost = sum["expected"] - sum["received"];
+        // Each client process counted over its own window, from its "go" to its "stop".
+        if (sum["window_ms"] > 0 && Procs > 0) measured = sum["window_ms"] / 1000.0 / Procs;
         var sb = new StringBuilder();
         string F(double v, int d = 2) => v.ToString("F" + d, CultureInfo.InvariantCulture);
         sb.Append(FormattableString.Invariant($"clients={Clients} rooms={sum["rooms"]} procs={Procs} delivered_per_s={sum["received"] / measured:F0} lost={lost} p50_ms={F(p50)} p99_ms={F(p99)}"));
