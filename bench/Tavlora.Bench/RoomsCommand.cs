@@ -11,14 +11,24 @@ namespace Tavlora.Bench;
 
 /// <summary>
 /// Load on the room service: N clients in rooms of 2 and 4 each send one event a second (a match's
-/// traffic) to a server in its own process; after a warm-up it measures delivery, loss, latency and the
-/// server's CPU time and memory. --bare measures a plain group relay the same way.
+/// traffic) to the shipped server (or K of them in a cluster) from client processes of their own, with
+/// lobby churn beside it; after a warm-up it measures delivery, loss, latency and each server's CPU time
+/// and peak memory (<see cref="RoomsRelayRun"/>). --bare measures a plain group relay the same way.
 /// </summary>
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--gc server|server-N|server-concurrent|server-static|workstation|concurrent] [--bare] [--no-stateful] [--connect-parallel 200] [--scrape]  (rooms of 2 and 4 unless --size; --scrape compares the server's /metrics with what the bench counted)\n" +
-        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--modes bare,relay,checking] [--gc server-static]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round)";
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--procs P] [--churn R] [--nodes K [--kill-node-at S]] [--against-bare N] [--bare] [--no-stateful] [--gc G] [--client-gc server-2] [--connect-parallel 64] [--scrape] [--server-log DIR]\n" +
+        "                    (rooms of 2 and 4 unless --size, one event a second per client, the clients in P processes (enough for each to stay under its open-file limit);\n" +
+        "                     the server is src/Tavlora.Server as shipped: its appsettings.json, session tokens checked (every client signs up through the backend with a\n" +
+        "                     development code and connects with its token), the room service's own limits and collector; the command line adds only the sign-ins' sizing\n" +
+        "                     (sends per address and per hour for this one address), the development code (loopback only) and, with --nodes, the cluster's settings;\n" +
+        "                     --churn R: R lobby joins a second beside the relay (join-or-create a table of two, sit a second, leave), counted as joins, refused, lost;\n" +
+        "                     --nodes K: K servers with --cluster on a throwaway PostgreSQL, the clients in turn over them; --kill-node-at S: the last node is killed\n" +
+        "                     with SIGKILL S seconds into the window and its clients resume on the next; --against-bare N: a bare relay of N clients first, for p99_ratio;\n" +
+        "                     --bare: the bench's own group relay, no sign-in; CPU and peak RSS (VmHWM, polled) per server; --scrape compares /metrics with the counts)\n" +
+        "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--modes bare,relay,checking] [--gc server-static]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round;\n" +
+        "                     the server here is the bench's own host of the room service with a bank that takes every stake, no sign-in)";
 
     public int Run(BenchArgs args)
     {
