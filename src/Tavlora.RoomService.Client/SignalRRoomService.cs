@@ -32,7 +32,16 @@ public sealed class SignalRRoomService : RoomClientBase
         host => new SignalRRoomService(host, address) { AccessTokenProvider = accessTokenProvider };
 
     /// <summary>The hub address of the current (or last) connection.</summary>
-    public Uri? Address { get; private set; }
+    public Uri? Address { get => Volatile.Read(ref _address); private set => Volatile.Write(ref _address, value); }
+    private Uri? _address;
+    /// <summary>
+    /// Other nodes of the same room-service cluster. A connect that fails goes on to the next address, once
+    /// round; a broken session is resumed on the next address after each failed attempt, so a client of a
+    /// node that went away carries on at another node within the background timeout. Empty: only the one address.
+    /// </summary>
+    public IReadOnlyList<Uri> FallbackAddresses { get; set; } = [];
+    // Which of the main address (0) and the fallbacks the next attempt goes to.
+    private int _addressIndex;
     /// <summary>The backend's session token; read on a network thread at every (re)connect.</summary>
     public string? AccessToken { get => Volatile.Read(ref _token); set => Volatile.Write(ref _token, value); }
     private string? _token;
@@ -64,6 +73,7 @@ public sealed class SignalRRoomService : RoomClientBase
     protected override void StartConnection()
     {
         Address = _addressOf();
+        _addressIndex = 0;
         if (Address == null)
         {
             Host.MainThread.Post(() => OnDisconnected("no room service address is known"));
@@ -77,6 +87,17 @@ public sealed class SignalRRoomService : RoomClientBase
     protected override void StopConnection() => _link?.Stop();
 
     private void Post(Link link, Action a) => Host.MainThread.Post(() => { if (_link == link) a(); });
+
+    /// <summary>Moves the next attempt to the next address of the cycle (the main one, then the fallbacks); false without fallbacks.</summary>
+    private bool NextAddress()
+    {
+        var fallbacks = FallbackAddresses;
+        if (fallbacks.Count == 0) return false;
+        var main = _addressOf();
+        var i = Interlocked.Increment(ref _addressIndex) % (fallbacks.Count + 1);
+        Address = i == 0 && main != null ? main : fallbacks[Math.Max(0, i - 1)];
+        return true;
+    }
 
     /// <summary>
     /// One session with the service, over one connection or, after breaks, several: requests are
@@ -98,6 +119,8 @@ public sealed class SignalRRoomService : RoomClientBase
         private bool _paused = true;
         private bool _waiting;
         private int _attempt;
+        // Addresses a first connect has tried.
+        private int _firstTries;
         private string? _token;
         private long _received, _ackedAt;
         private volatile bool _stopping;
@@ -210,12 +233,25 @@ public sealed class SignalRRoomService : RoomClientBase
             catch (Exception e)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
+                if (first && !_stopping && ++_firstTries <= _c.FallbackAddresses.Count && _c.NextAddress())
+                {
+                    var failed = e.Message;
+                    _c.Post(this, () => _c.Log.Info($"room service: could not connect ({failed}); trying {_c.Address}"));
+                    _ = AttemptAsync(first: true);
+                    return;
+                }
                 if (first)
                 {
                     var why = _stopping ? "connect cancelled" : $"could not connect to {_c.Address}: {e.Message}";
                     _c.Post(this, () => { _c._link = null; _c.OnDisconnected(why); });
                 }
-                else Retry($"reconnect failed: {e.Message}");
+                else
+                {
+                    // The node may be gone for good: the session lives on in the cluster, so the next attempt
+                    // goes to another node.
+                    var moved = _c.NextAddress();
+                    Retry($"reconnect failed: {e.Message}" + (moved ? $"; next attempt at {_c.Address}" : ""));
+                }
                 return;
             }
             Heard();

@@ -4,8 +4,11 @@ using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Tavlora.Backend.Hosting;
 using Tavlora.Backend.Auth;
 using Tavlora.RoomService.Hosting;
+using Tavlora.Server.Cluster;
 using Tavlora.Server.Operations;
 
+// "--cluster": this node joins the room-service cluster its settings name.
+var cluster = ClusterSettings.TakeSwitch(ref args);
 // "backup" and "--help" do their job and exit; anything else runs the server.
 if (ServerCommands.Run(args) is { } exitCode) return exitCode;
 
@@ -14,6 +17,23 @@ var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = ar
 // appsettings.json, then TAVLORA__Section__Key environment variables, then the command line.
 builder.Configuration.AddEnvironmentVariables("TAVLORA__");
 builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "DataDir" });
+
+ClusterSettings? clusterSettings = null;
+// Also as a setting, for deployments that configure a node through its environment only.
+cluster |= bool.TryParse(builder.Configuration[ClusterSettings.EnabledKey], out var clusterOn) && clusterOn;
+if (cluster)
+{
+    try
+    {
+        // Before the backend: it must not make a signing key of its own, and it keeps its data in the cluster's database.
+        clusterSettings = ClusterHosting.Prepare(builder);
+    }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine($"Tavlora server: cannot start in cluster mode: {e.Message}");
+        return 2;
+    }
+}
 
 // Also sets Auth:SigningKey (from the data folder when none is configured) for the room service.
 builder.AddTavloraBackend();
@@ -36,6 +56,8 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
     };
 });
 
+if (clusterSettings != null) builder.AddTavloraCluster(clusterSettings);
+
 builder.AddTavloraOperations();
 // A server the games of one machine started goes when the last of them is gone, however it went.
 if (builder.Configuration[LocalGamesWatch.FolderKey] is { Length: > 0 } gamesDir)
@@ -55,6 +77,8 @@ app.MapTavloraOperations();
 
 app.Lifetime.ApplicationStarted.Register(() =>
 {
+    if (clusterSettings != null)
+        app.Logger.LogInformation("Tavlora server: cluster mode: {Cluster}, node {Node}", clusterSettings, clusterSettings.NodeName);
     var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
     foreach (var address in addresses)
     {

@@ -59,6 +59,11 @@ public static class SettingsHelp
         new("Legal:Privacy", "(built-in text)", "privacy text, unless <DataDir>/privacy-policy.txt exists"),
         new(LocalGamesWatch.FolderKey, "(none)", "folder of the running games of a machine's own server: it stops when none is left"),
         new(LocalGamesWatch.GraceKey, "10", "how long that server waits after the last game is gone"),
+        new(Cluster.ClusterSettings.EnabledKey, "false", "true: as --cluster"),
+        new(Cluster.ClusterSettings.ConnectionKey, "(none)", "with --cluster: PostgreSQL connection of the cluster and every node's backend (secret: TAVLORA__Cluster__Connection)"),
+        new(Cluster.ClusterSettings.SiloPortKey, Cluster.ClusterSettings.DefaultSiloPort.ToString(CultureInfo.InvariantCulture), "with --cluster: port the nodes talk to each other on"),
+        new(Cluster.ClusterSettings.IdKey, Cluster.ClusterSettings.DefaultId, "with --cluster: the cluster's name; nodes with the same name form one"),
+        new(Cluster.ClusterSettings.AddressKey, "127.0.0.1", "with --cluster: IP address the other nodes reach this one at"),
     ];
 
     private static readonly Dictionary<string, string> RoomMeanings = new(StringComparer.Ordinal)
@@ -100,7 +105,7 @@ public static class SettingsHelp
         }
         var matches = new Tavlora.RoomService.Matches.MatchKeeperOptions();
         foreach (var p in Settable(typeof(Tavlora.RoomService.Matches.MatchKeeperOptions)))
-            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name)" : Value(p.GetValue(matches)),
+            list.Add(new($"{RoomServiceSettings.Section}:Matches:{p.Name}", p.Name == "Node" ? "(the machine's name; with --cluster name:SiloPort)" : Value(p.GetValue(matches)),
                 MatchMeanings.GetValueOrDefault(p.Name, "paid matches")));
         var limits = new RoomServerOptions();
         foreach (var p in Settable(typeof(RoomServerOptions)))
@@ -131,6 +136,8 @@ public static class SettingsHelp
         b.AppendLine();
         b.AppendLine("Usage:");
         b.AppendLine("  Tavlora.Server [--data-dir DIR] [--urls URL] [--Section:Key=value ...]");
+        b.AppendLine("  Tavlora.Server --cluster ...                     a node of a room-service cluster on PostgreSQL (Cluster:*);");
+        b.AppendLine("                                                   needs Auth:SigningKey, the same on every node");
         b.AppendLine("  Tavlora.Server backup --data-dir DIR --to FILE   consistent copy of a running server's SQLite database");
         b.AppendLine("  Tavlora.Server --help                            this text");
         b.AppendLine();
