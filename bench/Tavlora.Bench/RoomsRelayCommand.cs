@@ -20,7 +20,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsRelayCommand : IBenchCommand
 {
     public string Name => "rooms-relay";
-    public string Usage => "rooms-relay --urls U1,U2 [--bare] --clients N [--size 2|4] --part I --parts P [--churn R] [--hold 1] [--no-stateful] [--mobile-base B]   (started by 'rooms'; the sign-in code comes in TAVLORA_BENCH_CODE)";
+    public string Usage => "rooms-relay --urls U1,U2 [--spread seat|room] [--bare] --clients N [--size 2|4] --part I --parts P [--churn R] [--hold 1] [--no-stateful] [--mobile-base B]   (started by 'rooms'; the sign-in code comes in TAVLORA_BENCH_CODE)";
 
     internal const string CodeVariable = "TAVLORA_BENCH_CODE";
     private const long MeasuredFlag = 1L << 62;
@@ -53,6 +53,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         var churnRate = args.Double("churn", 0);
         var hold = args.Double("hold", 1);
         var mobileBase = args.Int("mobile-base", 0);
+        var byRoom = args.Get("spread", "seat") == "room";
         var code = Environment.GetEnvironmentVariable(CodeVariable) ?? "";
         if (!_bare && code.Length == 0) { Console.Error.WriteLine($"rooms-relay: the sign-in code is missing ({CodeVariable})"); return 2; }
 
@@ -61,6 +62,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         var first = 0;
         for (var r = 0; r < plan.Count; first += plan[r], r++)
             if (r % parts == part) rooms.Add(new Room(this, r, first, plan[r]));
+        if (byRoom) foreach (var r in rooms) foreach (var m in r.Members) m.StartAt(NodeSpread.NodeOf(r.Number, _urls.Length));
         var bots = rooms.SelectMany(r => r.Members).ToList();
         // Churners are numbered after every relay client of every process.
         var churners = churnRate <= 0 ? [] : Enumerable.Range(0, Math.Max(2, (int)Math.Ceiling(churnRate * (hold + 2))))
@@ -276,6 +278,9 @@ public sealed class RoomsRelayCommand : IBenchCommand
 
         public int Index => index;
         public int Node { get; protected set; } = NodeSpread.NodeOf(index, bench._urls.Length);
+
+        /// <summary>Where the client connects first (its room's node when the rooms, not the seats, are spread).</summary>
+        public void StartAt(int node) => Node = node;
         public string? Token { get; set; }
         /// <summary>The account the token is of; the network name carries it ("name|id").</summary>
         public string? PlayerId { get; set; }
@@ -440,12 +445,14 @@ public sealed class RoomsRelayCommand : IBenchCommand
     {
         public Room(RoomsRelayCommand bench, int number, int firstClient, int size)
         {
+            Number = number;
             Name = "bench-" + number.ToString(CultureInfo.InvariantCulture);
             FirstClient = firstClient;
             Members = Enumerable.Range(0, size).Select(s => new Bot(bench, this, firstClient + s, s)).ToArray();
             LastHeard = Enumerable.Range(0, size).Select(_ => new long[size]).ToArray();
         }
 
+        public int Number { get; }
         public string Name { get; }
         public int FirstClient { get; }
         public Bot[] Members { get; }
@@ -481,7 +488,8 @@ public sealed class RoomsRelayCommand : IBenchCommand
             Request(RoomProtocol.Hello, "bench", "1.4", NetworkName("bot"));
             if (seat == 0) Request(RoomProtocol.Create, room.Name, new WireRoomOptions { MaxPlayers = room.Size });
             else Request(RoomProtocol.Join, room.Name);
-            await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false);
+            try { await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false); }
+            catch (TimeoutException) { throw new InvalidOperationException($"connected, but not in room {room.Name} after 30 s"); }
         }
 
         protected override void OnJoined(WireJoined joined)

@@ -18,6 +18,8 @@ internal sealed class RoomsRelayRun
     public required double Warmup { get; init; }
     public bool Bare { get; init; }
     public int Nodes { get; init; }
+    /// <summary>"seat": clients in turn over the nodes, a room's seats on different ones; "room": a room's seats all on its node.</summary>
+    public string Spread { get; init; } = "seat";
     public int Procs { get; init; } = 1;
     public double Churn { get; init; }
     public double KillAt { get; init; } = -1;
@@ -152,7 +154,7 @@ internal sealed class RoomsRelayRun
             {
                 var psi = RoomsCommand.BenchProcess("rooms-relay");
                 string I(double v) => v.ToString("R", CultureInfo.InvariantCulture);
-                foreach (var a in new[] { "--urls", urls, "--clients", I(Clients), "--part", I(i), "--parts", I(Procs), "--mobile-base", I(mobileBase), "--size", I(Size), "--connect-parallel", I(ConnectParallel) })
+                foreach (var a in new[] { "--urls", urls, "--clients", I(Clients), "--part", I(i), "--parts", I(Procs), "--mobile-base", I(mobileBase), "--size", I(Size), "--connect-parallel", I(ConnectParallel), "--spread", Spread })
                     psi.ArgumentList.Add(a);
                 if (Bare) psi.ArgumentList.Add("--bare");
                 if (!Stateful) psi.ArgumentList.Add("--no-stateful");
@@ -229,7 +231,7 @@ internal sealed class RoomsRelayRun
         sb.Append(FormattableString.Invariant($" server_cpu_s={F(cpu.Where(c => !double.IsNaN(c)).Sum())} server_rss_peak_mb={F(rssMb.Sum(), 0)}"));
         if (nodes > 1 || Nodes > 0)
         {
-            sb.Append(FormattableString.Invariant($" nodes={nodes} resumed={sum["resumed"]} unfinished_rooms={sum["unfinished_rooms"]}"));
+            sb.Append(FormattableString.Invariant($" nodes={nodes} resumed={sum["resumed"]} unfinished_rooms={sum["unfinished_rooms"]} spread={Spread}"));
             sb.Append(" node_cpu_s=").Append(string.Join(',', cpu.Select(c => F(c))));
             sb.Append(" node_rss_peak_mb=").Append(string.Join(',', rssMb.Select(r => F(r, 0))));
             if (killed >= 0) sb.Append(FormattableString.Invariant($" killed_node={killed} kill_at_s={F(KillAt, 1)} resume_failed={sum["resume_failed"]} resent={sum["resent"]} unsent={sum["unsent"]}"));
