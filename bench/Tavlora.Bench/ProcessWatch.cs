@@ -14,7 +14,8 @@ internal sealed class ProcessWatch : IDisposable
     private readonly Process? _process;
     private readonly Timer _timer;
     private readonly object _gate = new();
-    private double _peakRssMb, _cpuSeconds, _cpuAtMark = double.NaN;
+    private double _peakRssMb, _windowPeakRssMb, _cpuSeconds, _cpuAtMark = double.NaN;
+    private bool _marked;
     private int _peakFds, _ticks;
     private volatile bool _exited;
 
@@ -39,12 +40,16 @@ internal sealed class ProcessWatch : IDisposable
     /// <summary>The highest resident memory seen, in MiB (the kernel's peak, VmHWM, where it is kept).</summary>
     public double PeakRssMb { get { lock (_gate) return _peakRssMb; } }
 
+    /// <summary>The highest resident memory sampled since <see cref="Mark"/> (the measured window's own peak), in MiB.</summary>
+    public double WindowPeakRssMb { get { lock (_gate) return _windowPeakRssMb; } }
+
     /// <summary>The most descriptors seen open at once.</summary>
     public int PeakFds { get { lock (_gate) return _peakFds; } }
 
     /// <summary>Starts the measured window's CPU count.</summary>
     public void Mark()
     {
+        lock (_gate) _marked = true;
         Sample();
         lock (_gate) _cpuAtMark = _cpuSeconds;
     }
@@ -78,6 +83,7 @@ internal sealed class ProcessWatch : IDisposable
         lock (_gate)
         {
             _peakRssMb = Math.Max(_peakRssMb, Math.Max(rssKb, hwmKb) / 1024.0);
+            if (_marked) _windowPeakRssMb = Math.Max(_windowPeakRssMb, rssKb / 1024.0);
             if (!double.IsNaN(cpu)) _cpuSeconds = Math.Max(_cpuSeconds, cpu);
             if (fds > _peakFds) _peakFds = fds;
         }

@@ -207,7 +207,8 @@ internal sealed class RoomsRelayRun
                     descriptorLines.Add(Descriptors.ServerReport(Bare ? "the bare relay" : $"node {k}", watches[k].FdLimit, watches[k].PeakFds));
             foreach (var l in descriptorLines) Console.WriteLine(l);
             var scrapeOff = before != null && after != null && !ScrapeLine(before, after, sum);
-            var result = Report(sum, measured, nodes.Count, killed, cpu, watches.Select(w => w.PeakRssMb).ToArray(), descriptorLines.Count > 0);
+            var result = Report(sum, measured, nodes.Count, killed, cpu, watches.Select(w => w.PeakRssMb).ToArray(), descriptorLines.Count > 0,
+                watches.Select(w => w.WindowPeakRssMb).ToArray());
             return scrapeOff || stopped.Count > 0 ? result with { Clean = false } : result;
         }
         finally
@@ -218,7 +219,9 @@ internal sealed class RoomsRelayRun
     }
 
     /// <summary>The run's line. Lost: copies of events sent in the window that never came (after the drain).</summary>
-    internal Result Report(RelayTally sum, double measured, int nodes, int killed, double[] cpu, double[] rssMb, bool outOfFiles)
+    /// <param name="rssMb">Each server's peak resident memory over its whole life (sign-ins and connecting included).</param>
+    /// <param name="windowRssMb">Each server's peak resident memory sampled in the measured window.</param>
+    internal Result Report(RelayTally sum, double measured, int nodes, int killed, double[] cpu, double[] rssMb, bool outOfFiles, double[]? windowRssMb = null)
     {
         var p50 = ClientTally.Percentile(sum.Latency, 0.5);
         var p99 = ClientTally.Percentile(sum.Latency, 0.99);
@@ -229,11 +232,13 @@ internal sealed class RoomsRelayRun
         string F(double v, int d = 2) => v.ToString("F" + d, CultureInfo.InvariantCulture);
         sb.Append(FormattableString.Invariant($"clients={Clients} rooms={sum["rooms"]} procs={Procs} delivered_per_s={sum["received"] / measured:F0} lost={lost} p50_ms={F(p50)} p99_ms={F(p99)}"));
         sb.Append(FormattableString.Invariant($" server_cpu_s={F(cpu.Where(c => !double.IsNaN(c)).Sum())} server_rss_peak_mb={F(rssMb.Sum(), 0)}"));
+        if (windowRssMb != null) sb.Append(" server_rss_window_peak_mb=").Append(F(windowRssMb.Sum(), 0));
         if (nodes > 1 || Nodes > 0)
         {
             sb.Append(FormattableString.Invariant($" nodes={nodes} resumed={sum["resumed"]} unfinished_rooms={sum["unfinished_rooms"]} spread={Spread}"));
             sb.Append(" node_cpu_s=").Append(string.Join(',', cpu.Select(c => F(c))));
             sb.Append(" node_rss_peak_mb=").Append(string.Join(',', rssMb.Select(r => F(r, 0))));
+            if (windowRssMb != null) sb.Append(" node_rss_window_peak_mb=").Append(string.Join(',', windowRssMb.Select(r => F(r, 0))));
             if (killed >= 0) sb.Append(FormattableString.Invariant($" killed_node={killed} kill_at_s={F(KillAt, 1)} resume_failed={sum["resume_failed"]} resent={sum["resent"]} unsent={sum["unsent"]}"));
         }
         else if (!Bare) sb.Append(FormattableString.Invariant($" unfinished_rooms={sum["unfinished_rooms"]}"));

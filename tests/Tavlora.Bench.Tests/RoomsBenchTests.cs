@@ -34,6 +34,7 @@ public sealed class RoomsBenchTests
         var rssNow = ProcessWatch.ParseStatus(File.ReadAllText($"/proc/{child.Id}/status")).RssKb / 1024.0;
         Assert.True(rssNow < 150, $"the child still holds {rssNow:F0} MB");
         watch.Mark();
+        Assert.InRange(watch.WindowPeakRssMb, 1, 150);
         // The peak of a process that gave its memory back, and then died, is the peak it had.
         child.Kill();
         child.WaitForExit();
