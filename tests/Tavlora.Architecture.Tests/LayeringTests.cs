@@ -23,6 +23,8 @@ public class LayeringTests
         new("Tavlora.Backend", "Extras", "Storage", "Config", "Auth", "Verification", "Matches", "Endpoints", "Hosting"),
         // Rooms, peers and wire values; paid matches kept by the server; the hub, its transport and metrics.
         new("Tavlora.RoomService", "Logic", "Matches", "Hosting"),
+        // The cluster's grains and the notices they send; the node's front and its hosting.
+        new("Tavlora.RoomService.Cluster", "Grains", "Hosting"),
         new("Tavlora.RoomService.Client", LayerOrder.Root),
         new("Tavlora.Server", "Operations", LayerOrder.Root),
     ];
@@ -45,6 +47,7 @@ public class LayeringTests
         ["Tavlora.Game"] = ["Tavlora.Rules"],
         ["Tavlora.Backend"] = ["Tavlora.Rules"],
         ["Tavlora.RoomService"] = ["Tavlora.Rules"],
+        ["Tavlora.RoomService.Cluster"] = ["Tavlora.RoomService"],
         ["Tavlora.RoomService.Client"] = ["Tavlora.Game", "Tavlora.RoomService"],
         ["Tavlora.Server"] = ["Tavlora.Backend", "Tavlora.RoomService"],
         // The server is built beside the shell, which starts it as a process; its assembly is not referenced.

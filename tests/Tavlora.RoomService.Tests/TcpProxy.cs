@@ -10,7 +10,9 @@ namespace Tavlora.RoomService.Tests;
 public sealed class TcpProxy : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly IPEndPoint _target;
+    private volatile IPEndPoint _target;
+    /// <summary>Where new connections go; changing it leaves open ones as they are.</summary>
+    public IPEndPoint Target { get => _target; set => _target = value; }
     private readonly List<Socket> _sockets = new();
     private readonly CancellationTokenSource _cts = new();
 

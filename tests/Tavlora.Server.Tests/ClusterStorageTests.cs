@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -20,7 +21,7 @@ namespace Tavlora.Server.Tests;
 /// </summary>
 public sealed class ClusterStorageTests
 {
-    // A state of framework types only: the silo's JSON serializer resolves no test type.
+    // A state of framework types only: the grains' serializer knows no test type.
     private static GrainState<List<string>> State(params string[] items) => new([.. items]);
 
     private static int FreePort()
@@ -30,19 +31,20 @@ public sealed class ClusterStorageTests
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    /// <summary>A silo as a node runs it, minus the web part: schema first, ADO.NET clustering and the "rooms" storage.</summary>
+    /// <summary>A silo as a node configures it, minus the web part: schema first, ADO.NET clustering and the "rooms" storage.</summary>
     private static async Task<IHost> StartSiloAsync(string connection)
     {
         await AdoNetSchema.EnsureAsync(connection);
         var builder = Host.CreateApplicationBuilder();
         builder.Logging.ClearProviders();
-        builder.UseOrleans(silo =>
+        var node = ClusterSettings.From(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
-            silo.Configure<ClusterOptions>(o => { o.ClusterId = "storage-test"; o.ServiceId = ClusterSettings.ServiceId; });
-            silo.ConfigureEndpoints(IPAddress.Loopback, FreePort(), gatewayPort: 0, listenOnAnyHostAddress: false);
-            silo.UseAdoNetClustering(o => { o.Invariant = ClusterSettings.Invariant; o.ConnectionString = connection; });
-            silo.AddAdoNetGrainStorage(ClusterHosting.RoomStorage, o => { o.Invariant = ClusterSettings.Invariant; o.ConnectionString = connection; });
-        });
+            [ClusterSettings.ConnectionKey] = connection,
+            [ClusterSettings.IdKey] = "storage-test",
+            [ClusterSettings.SiloPortKey] = FreePort().ToString(),
+            ["Auth:SigningKey"] = new string('k', 40),
+        }).Build());
+        builder.UseOrleans(silo => ClusterHosting.ConfigureSilo(silo, node));
         var host = builder.Build();
         await host.StartAsync();
         return host;

@@ -197,6 +197,54 @@ internal sealed class HubPeerSink : IPeerSink
         _wake.Release();
     }
 
+    /// <summary>
+    /// The session leaves for another node: its connection is closed, nothing more is sent from here, and
+    /// the notices after <paramref name="received"/> are handed back serialized for <paramref name="protocol"/>,
+    /// with the number the next notice would have had.
+    /// </summary>
+    public (long NextSeq, byte[][] Pending) HandOver(long received, IHubProtocol protocol)
+    {
+        byte[][] pending;
+        long next;
+        lock (_gate)
+        {
+            pending = _items.Where(i => i.Seq > received).Select(i => i.Message.GetSerializedMessage(protocol).ToArray()).ToArray();
+            next = _nextSeq;
+            _closed = true;
+            _items.Clear();
+            _next = 0;
+            _context.Abort();
+        }
+        _wake.Release();
+        return (next, pending);
+    }
+
+    /// <summary>
+    /// A session handed over from another node starts here: <paramref name="first"/> goes first, then the
+    /// handed-over notices (already serialized for <paramref name="protocol"/>), numbered up to
+    /// <paramref name="nextSeq"/> - 1, and every new notice after them.
+    /// </summary>
+    public void TakeOver(long nextSeq, IReadOnlyList<byte[]> pending, string protocol, (string Method, object?[] Args) first)
+    {
+        int gen;
+        lock (_gate)
+        {
+            _items.RemoveAll(i => i.Seq != 0);
+            _items.Add(new Item(0, Message(first.Method, first.Args)));
+            var seq = nextSeq - pending.Count;
+            foreach (var bytes in pending)
+                _items.Add(new Item(seq++, new SerializedHubMessage(new[] { new SerializedMessage(protocol, bytes) })));
+            _nextSeq = nextSeq;
+            _next = 0;
+            gen = ++_generation;
+            _waiting = false;
+            _writingInline = false;
+            _inlineWrite = null;
+        }
+        _ = Task.Run(() => PumpAsync(gen));
+        _wake.Release();
+    }
+
     private async Task PumpAsync(int gen)
     {
         while (true)

@@ -28,6 +28,8 @@ public static class RoomServiceHosting
         configure?.Invoke(settings);
         services.AddSingleton(settings);
         services.AddSingleton<RoomSessions>();
+        // The hub's front: this process's room server, unless a host put a cluster's front in first.
+        services.TryAddSingleton<IRoomFront, RoomServerFront>();
         services.AddMetrics();
         services.AddSingleton<MatchMetrics>();
         services.AddSingleton<RoomDrain>();

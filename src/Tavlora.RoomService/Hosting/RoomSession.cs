@@ -30,4 +30,6 @@ internal sealed class RoomSession
     /// <summary>While no connection carries the session: the clock time its seat is held until; NaN otherwise.</summary>
     public double HeldUntil = double.NaN;
     public bool IsHeld => !double.IsNaN(HeldUntil);
+    /// <summary>What a front other than the plain one keeps of the session.</summary>
+    public object? Front { get; set; }
 }

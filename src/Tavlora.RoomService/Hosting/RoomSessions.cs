@@ -18,6 +18,9 @@ public sealed class RoomSessions
 
     internal ConcurrentDictionary<string, RoomSession> ByToken { get; } = new();
 
+    /// <summary>Called as a session ends (session lock held), for a front that keeps sessions elsewhere too; only queues.</summary>
+    internal Action<RoomSession>? Ending { get; set; }
+
     /// <summary>Sessions whose seat is held for a client that may still resume.</summary>
     public int HeldCount => _held.Count;
 
@@ -50,6 +53,7 @@ public sealed class RoomSessions
         Unhold(s);
         ByToken.TryRemove(s.Token, out _);
         Server.Disconnect(s.Peer);
+        Ending?.Invoke(s);
         s.Sink.Close();
     }
 

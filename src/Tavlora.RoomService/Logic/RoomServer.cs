@@ -60,11 +60,7 @@ public sealed partial class RoomServer
         if (p.Partition != null) { Refuse(p, "Connect", RoomErrorCodes.Invalid, "already connected"); return; }
         appId ??= "";
         gameVersion ??= "";
-        if (appId.Length > Options.MaxIdLength || gameVersion.Length > Options.MaxIdLength || HasControl(appId) || HasControl(gameVersion))
-        {
-            Refuse(p, "Connect", RoomErrorCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
-            return;
-        }
+        if (!CheckIds(p, appId, gameVersion)) return;
         while (true)
         {
             var part = _partitions.GetOrAdd((appId, gameVersion), k => new Partition(k.Item1, k.Item2));
@@ -79,6 +75,14 @@ public sealed partial class RoomServer
                 return;
             }
         }
+    }
+
+    /// <summary>Whether an application id and game version may be used; refused to the peer otherwise.</summary>
+    internal bool CheckIds(RoomPeer p, string appId, string gameVersion)
+    {
+        if (appId.Length <= Options.MaxIdLength && gameVersion.Length <= Options.MaxIdLength && !HasControl(appId) && !HasControl(gameVersion)) return true;
+        Refuse(p, "Connect", RoomErrorCodes.Invalid, $"application id and game version must be at most {Options.MaxIdLength} printable characters");
+        return false;
     }
 
     public void SetNick(RoomPeer p, string? nick)
@@ -174,7 +178,7 @@ public sealed partial class RoomServer
         if (failed is { } f) Fail(p, FailedOp.Create, f.Code, f.Message);
     }
 
-    private bool CheckCreate(RoomPeer p, FailedOp op, WireRoomOptions options, out int max, out string[] lobbyKeys)
+    internal bool CheckCreate(RoomPeer p, FailedOp op, WireRoomOptions options, out int max, out string[] lobbyKeys)
     {
         lobbyKeys = options.LobbyProps ?? Array.Empty<string>();
         max = options.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : options.MaxPlayers;
@@ -291,7 +295,7 @@ public sealed partial class RoomServer
         if (failed is { } f) Fail(p, FailedOp.JoinOrCreate, f.Code, f.Message);
     }
 
-    private bool CheckExpected(RoomPeer p, FailedOp op, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
+    internal bool CheckExpected(RoomPeer p, FailedOp op, Dictionary<string, WireValue>? expected, int expectedMaxPlayers)
     {
         if (expected != null && (expected.Count > Options.MaxExpectedProperties || !CheckProps(expected, out _, allowNone: false)))
         {
@@ -459,7 +463,7 @@ public sealed partial class RoomServer
         foreach (var m in part.Lobby) m.Sink.RoomList(batch);
     }
 
-    private bool TakeToken(RoomPeer p)
+    internal bool TakeToken(RoomPeer p)
     {
         lock (p) return p.Events.Take(Options.MaxEventsPerSecond, Clock.NowSeconds);
     }
@@ -480,21 +484,31 @@ public sealed partial class RoomServer
             return false;
         }
         if (!IsRoomRequest(op) || TakeRoomToken(p)) return true;
-        var why = $"too many room requests (joins, creates, property changes, lobby entries): at most {Options.MaxRoomRequestsPerSecond} a second";
-        if (failAs is { } op2) Fail(p, op2, RoomErrorCodes.LimitExceeded, why);
-        else Refuse(p, op, RoomErrorCodes.LimitExceeded, why);
+        RefuseRoomRequest(p, op, failAs);
         return false;
     }
 
-    private static bool IsRoomRequest(string op) =>
+    /// <summary>Tells the peer a room request of its went over its budget.</summary>
+    internal void RefuseRoomRequest(RoomPeer p, string op, FailedOp? failAs)
+    {
+        var why = $"too many room requests (joins, creates, property changes, lobby entries): at most {Options.MaxRoomRequestsPerSecond} a second";
+        if (failAs is { } op2) Fail(p, op2, RoomErrorCodes.LimitExceeded, why);
+        else Refuse(p, op, RoomErrorCodes.LimitExceeded, why);
+    }
+
+    /// <summary>Tells the peer an event or call of its went over its budget.</summary>
+    internal void RefuseEvent(RoomPeer p, string op) =>
+        Refuse(p, op, RoomErrorCodes.LimitExceeded, $"too many events: at most {Options.MaxEventsPerSecond} a second");
+
+    internal static bool IsRoomRequest(string op) =>
         op is "JoinLobby" or "CreateRoom" or "JoinRoom" or "JoinRandomRoom" or "JoinOrCreateRoom" or "SetRoomProperties";
 
-    private bool TakeRoomToken(RoomPeer p)
+    internal bool TakeRoomToken(RoomPeer p)
     {
         lock (p) return p.RoomRequests.Take(Options.MaxRoomRequestsPerSecond, Clock.NowSeconds);
     }
 
-    private bool CheckNick(RoomPeer p, string nick, string op)
+    internal bool CheckNick(RoomPeer p, string nick, string op)
     {
         if (nick.Length > Options.MaxNickNameLength || HasControl(nick))
         {
@@ -508,7 +522,7 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private bool CheckName(string name, out string why)
+    internal bool CheckName(string name, out string why)
     {
         why = "";
         if (name.Length >= 1 && name.Length <= Options.MaxRoomNameLength && !HasControl(name)) return true;
@@ -516,7 +530,7 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private bool CheckProps(Dictionary<string, WireValue> props, out string why, bool allowNone)
+    internal bool CheckProps(Dictionary<string, WireValue> props, out string why, bool allowNone)
     {
         why = "";
         if (props.Count > Options.MaxPropertiesPerRoom) { why = $"at most {Options.MaxPropertiesPerRoom} properties"; return false; }
@@ -547,14 +561,14 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private void Fail(RoomPeer p, FailedOp op, short code, string message)
+    internal void Fail(RoomPeer p, FailedOp op, short code, string message)
     {
         // Refusals are a client's own business and come in floods from a bad one: Debug, checked first.
         if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} failed ({Code}): {Message}", p.Id, op, code, message);
         p.Sink.Failed(op, code, message);
     }
 
-    private void Refuse(RoomPeer p, string op, short code, string message)
+    internal void Refuse(RoomPeer p, string op, short code, string message)
     {
         if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: peer {Peer} {Op} refused ({Code}): {Message}", p.Id, op, code, message);
         Metrics?.Refused(op, code);

@@ -1,5 +1,6 @@
 using Orleans.Configuration;
 using Orleans.Hosting;
+using Orleans.Storage;
 
 namespace Tavlora.Server.Cluster;
 
@@ -40,32 +41,45 @@ public static class ClusterHosting
     /// <summary>The silo: created schema first, then clustering and grain storage on PostgreSQL.</summary>
     public static void AddTavloraCluster(this WebApplicationBuilder builder, ClusterSettings settings)
     {
-        // Before the silo's own start: hosted services start in the order they were added.
+        builder.AddClusterSchema(settings);
+        builder.UseOrleans(silo => ConfigureSilo(silo, settings));
+    }
+
+    /// <summary>
+    /// Creates the schema before the silo's own start (hosted services start in the order they were added, so
+    /// call it before the silo is added), and keeps the providers' connection details out of the log.
+    /// </summary>
+    public static void AddClusterSchema(this WebApplicationBuilder builder, ClusterSettings settings)
+    {
         builder.Services.AddHostedService(sp => new AdoNetSchemaStart(settings.Connection, sp.GetRequiredService<ILogger<AdoNetSchemaStart>>()));
         // The storage provider names its connection string in its start-up line.
         builder.Logging.AddFilter("Orleans.Storage.AdoNetGrainStorage", LogLevel.Warning);
         // Every option of the silo, a hundred lines at each start.
         builder.Logging.AddFilter("Orleans.Runtime.SiloOptionsLogger", LogLevel.Warning);
-        builder.UseOrleans(silo =>
+    }
+
+    /// <summary>The silo's part of a node: its name and endpoint, membership and the "rooms" grain storage on PostgreSQL.</summary>
+    public static void ConfigureSilo(ISiloBuilder silo, ClusterSettings settings)
+    {
+        silo.Configure<ClusterOptions>(o =>
         {
-            silo.Configure<ClusterOptions>(o =>
-            {
-                o.ClusterId = settings.ClusterId;
-                o.ServiceId = ClusterSettings.ServiceId;
-            });
-            // Silo-to-silo traffic only: the node's own hub is the cluster's client, so no gateway is opened.
-            silo.ConfigureEndpoints(settings.Address, settings.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
-            silo.UseAdoNetClustering(o =>
-            {
-                o.Invariant = ClusterSettings.Invariant;
-                o.ConnectionString = settings.Connection;
-            });
-            silo.AddAdoNetGrainStorage(RoomStorage, o =>
-            {
-                o.Invariant = ClusterSettings.Invariant;
-                o.ConnectionString = settings.Connection;
-            });
+            o.ClusterId = settings.ClusterId;
+            o.ServiceId = ClusterSettings.ServiceId;
         });
+        // Silo-to-silo traffic only: the node's own hub is the cluster's client, so no gateway is opened.
+        silo.ConfigureEndpoints(settings.Address, settings.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: false);
+        silo.UseAdoNetClustering(o =>
+        {
+            o.Invariant = ClusterSettings.Invariant;
+            o.ConnectionString = settings.Connection;
+        });
+        silo.AddAdoNetGrainStorage(RoomStorage, options => options.Configure<IServiceProvider>((o, sp) =>
+        {
+            o.Invariant = ClusterSettings.Invariant;
+            o.ConnectionString = settings.Connection;
+            // The grains' own serializers (the ones their state is declared with), not a reflection-based JSON form.
+            o.GrainStorageSerializer = new OrleansGrainStorageSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>());
+        }));
     }
 
     /// <summary>Creates the cluster's tables and queries where they are missing, before the silo joins.</summary>

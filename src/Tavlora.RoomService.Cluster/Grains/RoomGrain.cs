@@ -1,0 +1,391 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+using Orleans.Runtime;
+using Tavlora.Protocol;
+using Tavlora.RoomService.Hosting;
+using Tavlora.RoomService.Logic;
+
+namespace Tavlora.RoomService.Cluster.Grains;
+
+/// <summary>
+/// One room, run by the same room logic as a single server (a <see cref="RoomServer"/> of its own holding
+/// just this room), its members' notices sent to the nodes that hold their connections. Its state is
+/// written to the grain storage "rooms" on every change but a free table's events; a new activation (its
+/// node stopped) puts the room back with its members, who carry on where they were. Members whose node is
+/// gone keep their seat for the background timeout, for a resume on another node.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class RoomGrain : Grain, IRoomGrain
+{
+    private sealed class Seat
+    {
+        public required string Token;
+        public string? UserId;
+        public string Node = "";
+        public long Processed;
+        public double HeldUntil = double.NaN;
+        public RoomPeer Peer = null!;
+        public bool Held => !double.IsNaN(HeldUntil);
+    }
+
+    private readonly IPersistentState<RoomState> _state;
+    private readonly RoomServiceSettings _settings;
+    private readonly IRoomClock _clock;
+    private readonly IClusterMembershipService _membership;
+    private readonly ILogger<RoomGrain> _log;
+    private readonly Dictionary<string, Seat> _seats = new(StringComparer.Ordinal);
+    private readonly Guid _epoch = Guid.NewGuid();
+    private RoomServer _server = null!;
+    private NodeOutbox _out = null!;
+    private string _app = "", _version = "", _name = "";
+    private string? _requester;
+    private List<Notice>? _own;
+    private bool _muted;
+    private long _listingVersion;
+    private RoomListing? _listed;
+    private int _ticks;
+
+    public RoomGrain([PersistentState("room", "rooms")] IPersistentState<RoomState> state, IServiceProvider services, ILogger<RoomGrain> log)
+    {
+        _state = state;
+        _settings = services.GetRequiredService<RoomServiceSettings>();
+        _clock = services.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
+        _membership = services.GetRequiredService<IClusterMembershipService>();
+        _log = log;
+    }
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        (_app, _version, _name) = Keys.ParseRoom(this.GetPrimaryKeyString());
+        _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log);
+        _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
+        if (_state.State.Exists) Restore();
+        this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The node counts each session's budgets; here every request it passes on is done.</summary>
+    internal static RoomServerOptions GrainLimits(RoomServerOptions limits) => new()
+    {
+        MaxRoomNameLength = limits.MaxRoomNameLength,
+        MaxNickNameLength = limits.MaxNickNameLength,
+        MaxIdLength = limits.MaxIdLength,
+        MaxPlayersPerRoom = limits.MaxPlayersPerRoom,
+        MaxContentLength = limits.MaxContentLength,
+        MaxPropertyKeyLength = limits.MaxPropertyKeyLength,
+        MaxPropertyValueLength = limits.MaxPropertyValueLength,
+        MaxPropertiesPerRoom = limits.MaxPropertiesPerRoom,
+        MaxExpectedProperties = limits.MaxExpectedProperties,
+        MaxMethodNameLength = limits.MaxMethodNameLength,
+        MaxRpcArguments = limits.MaxRpcArguments,
+        MaxBufferedCallsPerRoom = limits.MaxBufferedCallsPerRoom,
+        MaxEventsPerSecond = 0,
+        MaxRoomRequestsPerSecond = 0,
+        ListClosedRooms = limits.ListClosedRooms,
+    };
+
+    private Room? TheRoom => _server.FindRoom(_app, _version, _name);
+
+    // ---- requests ----
+
+    public async Task<RoomReply> Create(Member member, WireRoomOptions options, FailedOp failAs)
+    {
+        _out.Know(member.Node, member.Inbox);
+        if (TheRoom != null)
+            return Reply(member, [new Notice { Kind = NoticeKind.Failed, A = (int)failAs, B = RoomErrorCodes.NameTaken, Text = $"a room named '{_name}' already exists" }]);
+        var seat = NewSeat(member);
+        Begin(member);
+        _server.Create(seat.Peer, _name, options);
+        return await Seated(member, seat, failAs);
+    }
+
+    public async Task<RoomReply> Join(Member member, FailedOp failAs)
+    {
+        _out.Know(member.Node, member.Inbox);
+        if (_seats.ContainsKey(member.Token))
+            return Reply(member, [new Notice { Kind = NoticeKind.Failed, A = (int)failAs, B = RoomErrorCodes.LimitExceeded, Text = $"already in room '{_name}': one room per connection" }]);
+        if (TheRoom == null)
+        {
+            DeactivateOnIdle();
+            return Reply(member, [new Notice { Kind = NoticeKind.Failed, A = (int)failAs, B = RoomErrorCodes.NotFound, Text = $"no room named '{_name}'" }]);
+        }
+        var seat = NewSeat(member);
+        Begin(member);
+        _server.Join(seat.Peer, _name);
+        return await Seated(member, seat, failAs);
+    }
+
+    private async Task<RoomReply> Seated(Member member, Seat seat, FailedOp failAs)
+    {
+        var own = End();
+        for (var i = 0; i < own.Count; i++)
+            if (own[i].Kind == NoticeKind.Failed && own[i].A != (int)failAs)
+                own[i] = new Notice { Kind = NoticeKind.Failed, A = (int)failAs, B = own[i].B, Text = own[i].Text };
+        if (seat.Peer.Room == null)
+        {
+            Quietly(() => _server.Disconnect(seat.Peer));
+            if (TheRoom == null) DeactivateOnIdle();
+            return Reply(member, own.ToArray());
+        }
+        _seats[seat.Token] = seat;
+        await SaveAsync();
+        return Reply(member, own.ToArray(), seated: true);
+    }
+
+    public async Task<RoomReply> Do(Member member, RoomCall call)
+    {
+        if (!_seats.TryGetValue(member.Token, out var seat) || seat.Peer.Room == null)
+        {
+            var op = call.Kind switch
+            {
+                RoomCallKind.Leave => "LeaveRoom", RoomCallKind.Raise => "RaiseEvent", RoomCallKind.Rpc => "Rpc",
+                RoomCallKind.SetProps => "SetRoomProperties", RoomCallKind.SetNick => "SetNickName",
+                _ => call.Open != null ? "SetRoomOpen" : "SetRoomVisible",
+            };
+            if (TheRoom == null) DeactivateOnIdle();
+            if (call.Kind == RoomCallKind.SetNick) return RoomReply.Nothing;
+            return new RoomReply { Own = [new Notice { Kind = NoticeKind.Error, Text = op, B = RoomErrorCodes.NotReady, Message = "not in a room" }] };
+        }
+        seat.Processed = member.Processed;
+        seat.Node = member.Node;
+        _out.Know(member.Node, member.Inbox);
+        Begin(member);
+        var save = true;
+        switch (call.Kind)
+        {
+            case RoomCallKind.Leave:
+                _server.Leave(seat.Peer);
+                _seats.Remove(seat.Token);
+                break;
+            case RoomCallKind.Raise:
+                _server.Raise(seat.Peer, call.Code, call.Content);
+                // Events of a free table are not written down: a restored room carries on from its members.
+                save = false;
+                break;
+            case RoomCallKind.Rpc:
+                _server.Rpc(seat.Peer, call.Text, (RpcTargets)call.Target, call.Args);
+                save = (RpcTargets)call.Target == RpcTargets.OthersBuffered;
+                break;
+            case RoomCallKind.SetProps: _server.SetProps(seat.Peer, call.Props); break;
+            case RoomCallKind.SetFlags:
+                if (call.Open is { } open) _server.SetOpen(seat.Peer, open);
+                if (call.Visible is { } visible) _server.SetVisible(seat.Peer, visible);
+                break;
+            case RoomCallKind.SetNick: _server.SetNick(seat.Peer, call.Text); break;
+        }
+        var own = End();
+        if (save) await SaveAsync();
+        return Reply(member, own.ToArray());
+    }
+
+    public async Task Gone(string token)
+    {
+        if (!_seats.Remove(token, out var seat)) return;
+        // It hears nothing more; the others hear it leave.
+        _requester = token;
+        _own = new List<Notice>();
+        _server.Disconnect(seat.Peer);
+        End();
+        await SaveAsync();
+    }
+
+    public async Task<RoomMove?> Moved(string token, string node, INodeInbox? inbox)
+    {
+        if (!_seats.TryGetValue(token, out var seat)) return null;
+        _out.Know(node, inbox);
+        var barrier = _out.Last(seat.Node);
+        seat.Node = node;
+        seat.HeldUntil = double.NaN;
+        await SaveAsync();
+        return new RoomMove(seat.Processed, _out.Source, barrier);
+    }
+
+    public Task<RoomListing?> Listing() => Task.FromResult(TheRoom == null ? null : MakeListing());
+
+    // ---- notices ----
+
+    private Seat NewSeat(Member member)
+    {
+        var seat = new Seat { Token = member.Token, UserId = member.UserId, Node = member.Node, Processed = member.Processed };
+        seat.Peer = _server.Connect(new NoticeSink(n => Emit(seat, n)), member.UserId);
+        Quietly(() => _server.Hello(seat.Peer, _app, _version, member.Nick));
+        return seat;
+    }
+
+    private void Quietly(Action a)
+    {
+        _muted = true;
+        try { a(); } finally { _muted = false; }
+    }
+
+    private void Emit(Seat seat, Notice n)
+    {
+        if (_muted) return;
+        if (seat.Token == _requester) { _own!.Add(n); return; }
+        // Nobody holds its connection now: it learns the room as it is when it resumes.
+        if (seat.Held) return;
+        _out.Add(seat.Node, seat.Token, n);
+    }
+
+    private void Begin(Member member)
+    {
+        _requester = member.Token;
+        _own = new List<Notice>();
+    }
+
+    private List<Notice> End()
+    {
+        var own = _own ?? new List<Notice>();
+        _requester = null;
+        _own = null;
+        _out.Flush();
+        return own;
+    }
+
+    private RoomReply Reply(Member member, Notice[] own, bool seated = false)
+    {
+        var inRoom = _seats.TryGetValue(member.Token, out var s) && s.Peer.Room != null;
+        return new RoomReply
+        {
+            Own = own,
+            Source = _out.Source,
+            Barrier = _out.Last(member.Node),
+            Room = inRoom ? _name : null,
+            Seated = seated && inRoom,
+            Listing = _listed,
+        };
+    }
+
+    // ---- the lobby and storage ----
+
+    private RoomListing MakeListing()
+    {
+        var room = TheRoom;
+        if (room == null) return new RoomListing { Name = _name, Removed = true, Version = ++_listingVersion, Epoch = _epoch };
+        lock (room)
+            return new RoomListing
+            {
+                Name = _name,
+                PlayerCount = room.Actors.Count,
+                MaxPlayers = room.MaxPlayers,
+                IsOpen = room.IsOpen,
+                IsVisible = room.IsVisible,
+                IsFull = room.IsFull,
+                Props = new Dictionary<string, WireValue>(room.Props, StringComparer.Ordinal),
+                LobbyKeys = room.LobbyKeys.ToArray(),
+                Version = ++_listingVersion,
+                Epoch = _epoch,
+            };
+    }
+
+    private static bool SameListing(RoomListing a, RoomListing b) =>
+        a.Removed == b.Removed && a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
+        && a.IsFull == b.IsFull && a.LobbyKeys.SequenceEqual(b.LobbyKeys) && a.Props.Count == b.Props.Count
+        && a.Props.All(p => b.Props.TryGetValue(p.Key, out var v) && v.SameAs(p.Value));
+
+    /// <summary>Tells the lobby when what it shows of the room changed (or when <paramref name="always"/>).</summary>
+    private void Announce(bool always = false)
+    {
+        var listing = MakeListing();
+        if (!always && _listed != null && SameListing(_listed, listing)) return;
+        if (_listed == null && listing.Removed && !always) return;
+        _listed = listing;
+        GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(listing).Ignore();
+    }
+
+    private async Task SaveAsync()
+    {
+        Announce();
+        var room = TheRoom;
+        if (room == null)
+        {
+            _seats.Clear();
+            if (_state.State.Exists) await _state.ClearStateAsync();
+            DeactivateOnIdle();
+            return;
+        }
+        var image = RoomServer.ImageOf(room);
+        var s = _state.State;
+        s.Exists = true;
+        s.Name = image.Name;
+        s.MaxPlayers = image.MaxPlayers;
+        s.IsOpen = image.IsOpen;
+        s.IsVisible = image.IsVisible;
+        s.Props = image.Props;
+        s.LobbyKeys = image.LobbyKeys;
+        s.NextActor = image.NextActor;
+        s.MasterActor = image.MasterActor;
+        s.Buffer = image.Buffer.Select(b => new StoredCall(b.Method, b.Args, b.Sender)).ToList();
+        s.ServerRuns = image.ServerRuns;
+        s.BotSeats = image.BotSeats;
+        s.Seats = _seats.Values.Where(x => x.Peer.Room != null)
+            .Select(x => new StoredSeat(x.Token, x.UserId, x.Peer.Nick, x.Peer.Actor, x.Node, x.Processed)).ToList();
+        await _state.WriteStateAsync();
+    }
+
+    private void Restore()
+    {
+        var s = _state.State;
+        var members = new List<(RoomPeer, int)>();
+        foreach (var stored in s.Seats)
+        {
+            var seat = new Seat { Token = stored.Token, UserId = stored.UserId, Node = stored.Node, Processed = stored.Processed };
+            seat.Peer = _server.Connect(new NoticeSink(n => Emit(seat, n)), stored.UserId);
+            seat.Peer.Nick = stored.Nick;
+            _seats[seat.Token] = seat;
+            members.Add((seat.Peer, stored.Actor));
+        }
+        var image = new RoomImage(s.Name, s.MaxPlayers, s.IsOpen, s.IsVisible, s.Props, s.LobbyKeys, s.NextActor, s.MasterActor,
+            s.Buffer.Select(b => new BufferedCall(b.Method, b.Args, b.Sender)).ToArray(), s.ServerRuns, s.BotSeats);
+        _server.Restore(_app, _version, image, members);
+        _log.LogInformation("room service: room {Room} restored with {Count} members", _name, members.Count);
+        HoldGone();
+        Announce(always: true);
+    }
+
+    // ---- members whose node is gone ----
+
+    private void Unreachable(string node)
+    {
+        if (IsDead(node)) HoldGone();
+    }
+
+    private bool IsDead(string node)
+    {
+        try { return _membership.CurrentSnapshot.GetSiloStatus(SiloAddress.FromParsableString(node)) == SiloStatus.Dead; }
+        catch (FormatException) { return true; }
+    }
+
+    /// <summary>Members on nodes that died keep their seat for the background timeout, for a resume elsewhere.</summary>
+    private void HoldGone()
+    {
+        var until = _clock.NowSeconds + _settings.BackgroundTimeoutSeconds;
+        foreach (var seat in _seats.Values)
+            if (!seat.Held && IsDead(seat.Node))
+            {
+                seat.HeldUntil = until;
+                _log.LogInformation("room service: a member of room {Room} lost its node; its seat is held", _name);
+            }
+    }
+
+    private async Task Tick(CancellationToken cancel)
+    {
+        HoldGone();
+        var now = _clock.NowSeconds;
+        var due = _seats.Values.Where(s => s.Held && s.HeldUntil <= now).ToList();
+        foreach (var seat in due)
+        {
+            _log.LogInformation("room service: a member of room {Room} did not come back; it leaves", _name);
+            _seats.Remove(seat.Token);
+            _server.Disconnect(seat.Peer);
+        }
+        if (due.Count > 0)
+        {
+            _out.Flush();
+            await SaveAsync();
+        }
+        // Now and then the lobby hears of the room anyway, in case the lobby's own node stopped.
+        if (++_ticks % 10 == 0 && TheRoom != null) Announce(always: true);
+    }
+}
