@@ -18,7 +18,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsCommand : IBenchCommand
 {
     public string Name => "rooms";
-    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--procs P] [--churn R] [--nodes K [--kill-node-at S] [--spread seat|room]] [--against-bare N] [--bare] [--no-stateful] [--gc G] [--client-gc server-2] [--connect-parallel 64] [--scrape] [--server-log DIR]\n" +
+    public string Usage => "rooms --clients N --seconds S [--warmup W] [--size 2|4] [--procs P] [--churn R] [--nodes K [--kill-node-at S] [--spread seat|room]] [--against-bare N] [--bare | --host bench] [--no-stateful] [--gc G] [--client-gc server-2] [--connect-parallel 64] [--scrape] [--server-log DIR]\n" +
         "                    (rooms of 2 and 4 unless --size, one event a second per client, the clients in P processes (enough for each to stay under its open-file limit);\n" +
         "                     the server is src/Tavlora.Server as shipped: its appsettings.json, session tokens checked (every client signs up through the backend with a\n" +
         "                     development code and connects with its token), the room service's own limits and collector; the command line adds only the sign-ins' sizing\n" +
@@ -26,7 +26,8 @@ public sealed class RoomsCommand : IBenchCommand
         "                     --churn R: R lobby joins a second beside the relay (join-or-create a table of two, sit a second, leave), counted as joins, refused, lost;\n" +
         "                     --nodes K: K servers with --cluster on a throwaway PostgreSQL, the clients in turn over them (--spread room: each room's seats on one node); --kill-node-at S: the last node is killed\n" +
         "                     with SIGKILL S seconds into the window and its clients resume on the next; --against-bare N: a bare relay of N clients first, for p99_ratio;\n" +
-        "                     --bare: the bench's own group relay, no sign-in; CPU and peak RSS (VmHWM, polled) per server; --scrape compares /metrics with the counts)\n" +
+        "                     --bare: the bench's own group relay, no sign-in; --host bench: the bench's own host of the room service, no backend and no sign-in,\n" +
+        "                     only to set figures beside earlier ones of that host; CPU and peak RSS (VmHWM, polled) per server; --scrape compares /metrics with the counts)\n" +
         "  rooms --matches --clients N --seconds S [--warmup W] [--rate 1] [--rounds 1] [--procs 4] [--client-gc server-2] [--modes bare,relay,checking] [--gc server-static]   (whole paid matches by the rules, rate events a second per seat, the clients in --procs processes: a bare relay, the room service relaying, and running the tables (server dice, bots, clocks), per round;\n" +
         "                     the server here is the bench's own host of the room service with a bank that takes every stake, no sign-in)";
 
@@ -55,7 +56,7 @@ public sealed class RoomsCommand : IBenchCommand
             Clients = n, Seconds = seconds, Warmup = warmup, Bare = asBare, Nodes = k, Procs = Math.Max(1, Math.Min(procs, n / 2)), Churn = churn,
             KillAt = kill, Size = only, Stateful = stateful, Gc = args.Get("gc", "server"), ShippedGc = args.Has("gc") ? args.Get("gc", "") : null,
             ClientGc = args.Get("client-gc", "server-2"), ServerLogDir = args.Has("server-log") ? args.Get("server-log", ".") : null, Scrape = scrape,
-            ConnectParallel = parallel, Spread = args.Get("spread", "seat"),
+            ConnectParallel = parallel, BenchHost = !asBare && args.Get("host", "shipped") == "bench", Spread = args.Get("spread", "seat"),
         };
         // A bare relay first, in the same run, for the line to be read against.
         var against = args.Int("against-bare", 0);

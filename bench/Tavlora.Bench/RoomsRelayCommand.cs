@@ -20,7 +20,7 @@ namespace Tavlora.Bench;
 public sealed class RoomsRelayCommand : IBenchCommand
 {
     public string Name => "rooms-relay";
-    public string Usage => "rooms-relay --urls U1,U2 [--spread seat|room] [--bare] --clients N [--size 2|4] --part I --parts P [--churn R] [--hold 1] [--no-stateful] [--mobile-base B]   (started by 'rooms'; the sign-in code comes in TAVLORA_BENCH_CODE)";
+    public string Usage => "rooms-relay --urls U1,U2 [--spread seat|room] [--bare | --no-sign-in] --clients N [--size 2|4] --part I --parts P [--churn R] [--hold 1] [--no-stateful] [--mobile-base B]   (started by 'rooms'; the sign-in code comes in TAVLORA_BENCH_CODE)";
 
     internal const string CodeVariable = "TAVLORA_BENCH_CODE";
     private const long MeasuredFlag = 1L << 62;
@@ -28,7 +28,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private static readonly long Tail = Stopwatch.Frequency * 5;
 
     private Uri[] _urls = [];
-    private bool _bare, _stateful;
+    private bool _bare, _stateful, _signIn;
     internal volatile bool Measuring, Stopped, Ending;
     private readonly long[] _hist = new long[ClientTally.Buckets];
     private long _sent, _expected, _received, _outOfOrder, _closed, _resumed, _resumeFailed, _unsent, _resent;
@@ -46,6 +46,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         _urls = args.Get("urls", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(u => new Uri(u)).ToArray();
         if (_urls.Length == 0) { Console.Error.WriteLine("rooms-relay: --urls is required"); return 2; }
         _bare = args.Has("bare");
+        _signIn = !_bare && !args.Has("no-sign-in");
         _stateful = !args.Has("no-stateful");
         var clients = args.Int("clients", 100);
         var part = args.Int("part", 0);
@@ -55,7 +56,8 @@ public sealed class RoomsRelayCommand : IBenchCommand
         var mobileBase = args.Int("mobile-base", 0);
         var byRoom = args.Get("spread", "seat") == "room";
         var code = Environment.GetEnvironmentVariable(CodeVariable) ?? "";
-        if (!_bare && code.Length == 0) { Console.Error.WriteLine($"rooms-relay: the sign-in code is missing ({CodeVariable})"); return 2; }
+        var signIn = !_bare && !args.Has("no-sign-in");
+        if (signIn && code.Length == 0) { Console.Error.WriteLine($"rooms-relay: the sign-in code is missing ({CodeVariable})"); return 2; }
 
         var plan = NodeSpread.Rooms(clients, args.Int("size", 0));
         var rooms = new List<Room>();
@@ -69,7 +71,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
             .Select(i => new Churner(this, clients + part * 100_000 + i, hold)).ToList();
         var all = bots.Cast<Peer>().Concat(churners).ToList();
 
-        var http = _bare ? null : _urls.Select(u => new HttpClient { BaseAddress = new Uri(u, "/"), Timeout = TimeSpan.FromSeconds(60) }).ToArray();
+        var http = !signIn ? null : _urls.Select(u => new HttpClient { BaseAddress = new Uri(u, "/"), Timeout = TimeSpan.FromSeconds(60) }).ToArray();
         var sw = Stopwatch.StartNew();
         if (http != null)
         {
@@ -195,7 +197,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         using var gate = new SemaphoreSlim(parallel);
         await Task.WhenAll(peers.Select(async p =>
         {
-            if (!_bare && p.Token == null) return;
+            if (_signIn && p.Token == null) return;
             await gate.WaitAsync().ConfigureAwait(false);
             try
             {

@@ -17,6 +17,8 @@ internal sealed class RoomsRelayRun
     public required double Seconds { get; init; }
     public required double Warmup { get; init; }
     public bool Bare { get; init; }
+    /// <summary>The bench's own host of the room service (no backend, no sign-in): only to set figures beside earlier ones of that host.</summary>
+    public bool BenchHost { get; init; }
     public int Nodes { get; init; }
     /// <summary>"seat": clients in turn over the nodes, a room's seats on different ones; "room": a room's seats all on its node.</summary>
     public string Spread { get; init; } = "seat";
@@ -74,7 +76,7 @@ internal sealed class RoomsRelayRun
         try
         {
             var sw = Stopwatch.StartNew();
-            if (Bare) nodes.Add(StartBare());
+            if (Bare || BenchHost) nodes.Add(StartBare(!BenchHost));
             else if (Nodes <= 0) nodes.Add(StartShipped(0, code, adminKey, churners, null, null, null));
             else
             {
@@ -101,9 +103,9 @@ internal sealed class RoomsRelayRun
         limit < 0 || limit == long.MaxValue || connections + 2 * Descriptors.Reserve <= limit ? null
         : FormattableString.Invariant($"descriptors: a server would hold {connections} connections, over its open-file limit of {limit} (ulimit -n) less {2 * Descriptors.Reserve} for its own files; use more --nodes or raise the hard limit");
 
-    private Node StartBare()
+    private Node StartBare(bool bare)
     {
-        var server = RoomsCommand.StartServer(bare: true, Gc);
+        var server = RoomsCommand.StartServer(bare, Gc, Scrape && !bare ? ["--metrics"] : null);
         var port = RoomsCommand.ReadPort(server);
         return new Node { Rooms = new Uri($"http://127.0.0.1:{port}/rooms"), Pid = server.Id, Kill = () => server.Kill(), Owner = new ProcessOwner(server) };
     }
@@ -157,6 +159,7 @@ internal sealed class RoomsRelayRun
                 foreach (var a in new[] { "--urls", urls, "--clients", I(Clients), "--part", I(i), "--parts", I(Procs), "--mobile-base", I(mobileBase), "--size", I(Size), "--connect-parallel", I(ConnectParallel), "--spread", Spread })
                     psi.ArgumentList.Add(a);
                 if (Bare) psi.ArgumentList.Add("--bare");
+                else if (BenchHost) psi.ArgumentList.Add("--no-sign-in");
                 if (!Stateful) psi.ArgumentList.Add("--no-stateful");
                 if (Churn > 0 && !Bare) { psi.ArgumentList.Add("--churn"); psi.ArgumentList.Add(I(Churn / Procs)); }
                 psi.Environment[RoomsRelayCommand.CodeVariable] = code;
@@ -248,6 +251,7 @@ internal sealed class RoomsRelayRun
             sb.Append(FormattableString.Invariant($" churn_per_s={sum["churn_joins"] / measured:F1} churn_joins={sum["churn_joins"]} churn_joined={sum["churn_joined"]} churn_refused={sum["churn_refused"]} churn_lost={sum["churn_lost"]} churn_join_p99_ms={F(joinP99)} churners={sum["churners"]}"));
         }
         if (Bare) sb.Append(" mode=bare");
+        else if (BenchHost) sb.Append(" host=bench");
         if (sum["out_of_order"] > 0) sb.Append(" out_of_order=").Append(sum["out_of_order"]);
         if (sum["closed"] > 0) sb.Append(" connections_lost=").Append(sum["closed"]);
         var unseated = sum["clients"] - sum["seated"];
