@@ -30,5 +30,9 @@ public sealed class BenchMatchBank : IMatchBank
 
     public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Every match the bench opened is still live here: a take-over always succeeds.</summary>
+    public Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct) =>
+        Task.FromResult(new AdoptReply(AdoptStatus.Adopted));
+
     public override string ToString() => $"opened={Interlocked.Read(ref _opened)} settled={Interlocked.Read(ref _settled)} refunded={Interlocked.Read(ref _refunded)}";
 }

@@ -21,4 +21,15 @@ public sealed class InProcessMatchBank(MatchSettlement money) : IMatchBank
         (await money.RefundAsync(matchId, reason, events)).Status is MatchCloseStatus.Closed or MatchCloseStatus.AlreadyClosed;
 
     public Task RecoverAsync(string node, string boot, CancellationToken ct) => money.RecoverAsync(node, boot);
+
+    public async Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct)
+    {
+        var r = await money.AdoptAsync(matchId, node, boot);
+        return r.Status switch
+        {
+            MatchAdoptStatus.Adopted => new AdoptReply(AdoptStatus.Adopted),
+            MatchAdoptStatus.NotFound => new AdoptReply(AdoptStatus.Unknown),
+            _ => new AdoptReply(r.State == MatchState.Paid ? AdoptStatus.Paid : AdoptStatus.Refunded, r.Outcome),
+        };
+    }
 }

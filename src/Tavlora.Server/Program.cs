@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Tavlora.Backend.Hosting;
 using Tavlora.Backend.Auth;
+using Tavlora.RoomService.Cluster.Hosting;
 using Tavlora.RoomService.Hosting;
 using Tavlora.Server.Cluster;
 using Tavlora.Server.Operations;
@@ -40,7 +41,13 @@ builder.AddTavloraBackend();
 // Paid matches are reported to the backend of this process.
 builder.Services.AddSingleton<Tavlora.RoomService.Matches.IMatchBank, Tavlora.Server.InProcessMatchBank>();
 // After the backend, so that the room service validates tokens with the same Auth:SigningKey.
-builder.Services.AddTavloraRoomService(builder.Configuration);
+if (clusterSettings != null)
+{
+    // Rooms, lobbies and sessions as grains of this node's silo; the schema is made before the silo starts.
+    builder.AddClusterSchema(clusterSettings);
+    builder.Services.AddTavloraRoomCluster(builder.Configuration, silo => ClusterHosting.ConfigureSilo(silo, clusterSettings));
+}
+else builder.Services.AddTavloraRoomService(builder.Configuration);
 // A session token stays valid for its whole life, so the room service also asks the accounts whether
 // the player may still play: a banned or deleted account, or a logged-out session, cannot take a seat.
 builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, o =>
@@ -55,8 +62,6 @@ builder.Services.PostConfigure<JwtBearerOptions>(RoomServiceHosting.AuthScheme, 
         if (await policy.RefusalAsync(ctx.Principal) is { } refusal) ctx.Fail(refusal);
     };
 });
-
-if (clusterSettings != null) builder.AddTavloraCluster(clusterSettings);
 
 builder.AddTavloraOperations();
 // A server the games of one machine started goes when the last of them is gone, however it went.

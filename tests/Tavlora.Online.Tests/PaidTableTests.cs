@@ -24,6 +24,7 @@ public sealed class PaidTableTests
         }
         public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct) => Task.FromResult(true);
         public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
+        public Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct) => Task.FromResult(new AdoptReply(AdoptStatus.Adopted));
     }
 
     /// <summary>The client's fee check, confirmed as the backend does once the keeper charged the seat.</summary>

@@ -7,9 +7,12 @@ using Tavlora.Protocol;
 namespace Tavlora.RoomService.Tests;
 
 /// <summary>Paid matches in the room logic: the start held until the stakes are charged, every board event checked, the ranking reported.</summary>
-public sealed class PaidMatchTests
+public sealed partial class PaidMatchTests
 {
-    /// <summary>The backend as the keeper sees it: records each report, answers as told.</summary>
+    /// <summary>
+    /// The backend as the keeper sees it: records each report, answers as told, and keeps the books of each match
+    /// (its owner, whether it is live, paid or refunded) as the backend does, so that two nodes can share it.
+    /// </summary>
     private sealed class Bank : IMatchBank
     {
         public readonly ConcurrentQueue<string> Calls = new();
@@ -19,30 +22,79 @@ public sealed class PaidMatchTests
         public string Events = "";
         public BankReply OpenReply = new(true, "");
         public int FailSettles;
+        /// <summary>While set, a result sent waits on it: the node that sent it hangs there.</summary>
+        public Task? HoldReports;
+        /// <summary>The stakes are charged but the answer never reaches the keeper.</summary>
+        public bool OpenAnswerLost;
+        /// <summary>Take-overs that fail before they answer (the backend unreachable).</summary>
+        public int FailAdopts;
+        /// <summary>Runs before a take-over is answered: what the old node does meanwhile.</summary>
+        public Func<Task>? BeforeAdopt;
+        /// <summary>Each match's owner and state: "live", "paid" or "refunded".</summary>
+        public readonly Dictionary<string, (string Node, string Boot, string State)> Books = new();
+        /// <summary>Every time money moved at the end of a match: "paid" or "refunded", with the match id.</summary>
+        public readonly ConcurrentQueue<string> Moved = new();
+
+        private bool Close(string matchId, string state)
+        {
+            lock (Books)
+            {
+                if (!Books.TryGetValue(matchId, out var b)) return false;
+                if (b.State == "live")
+                {
+                    Books[matchId] = b with { State = state };
+                    Moved.Enqueue(state + " " + matchId);
+                }
+                return true;
+            }
+        }
 
         public Task<BankReply> OpenAsync(PaidMatchOpening o, CancellationToken ct)
         {
             Opened = o;
             Calls.Enqueue("open");
+            if (OpenReply.Ok) lock (Books) Books.TryAdd(o.MatchId, (o.Node, o.Boot, "live"));
+            if (OpenAnswerLost) throw new TaskCanceledException("the answer timed out");
             return Task.FromResult(OpenReply);
         }
 
-        public Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
+        public async Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct)
         {
+            if (HoldReports is { } hold) await hold;
             if (Interlocked.Decrement(ref FailSettles) >= 0) throw new HttpRequestException("backend down");
             Calls.Enqueue("settle");
             (Ranking, Events) = (ranking, events);
-            return Task.FromResult(true);
+            return Close(matchId, "paid");
         }
 
         public Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct)
         {
             Calls.Enqueue("refund");
             (RefundReason, Events) = (reason, events);
-            return Task.FromResult(true);
+            return Task.FromResult(Close(matchId, "refunded"));
         }
 
-        public Task RecoverAsync(string node, string boot, CancellationToken ct) => Task.CompletedTask;
+        public Task RecoverAsync(string node, string boot, CancellationToken ct)
+        {
+            lock (Books)
+                foreach (var (id, b) in Books.ToList())
+                    if (b.State == "live" && b.Node == node && b.Boot != boot) Close(id, "refunded");
+            return Task.CompletedTask;
+        }
+
+        public async Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct)
+        {
+            if (Interlocked.Decrement(ref FailAdopts) >= 0) throw new HttpRequestException("backend down");
+            if (BeforeAdopt is { } before) await before();
+            Calls.Enqueue("adopt");
+            lock (Books)
+            {
+                if (!Books.TryGetValue(matchId, out var b)) return new AdoptReply(AdoptStatus.Unknown);
+                if (b.State != "live") return new AdoptReply(b.State == "paid" ? AdoptStatus.Paid : AdoptStatus.Refunded, b.State);
+                Books[matchId] = (node, boot, "live");
+                return new AdoptReply(AdoptStatus.Adopted);
+            }
+        }
     }
 
     private sealed class Sink : IPeerSink
@@ -81,7 +133,7 @@ public sealed class PaidMatchTests
     private sealed class Table
     {
         public double Now;
-        public readonly Bank Bank = new();
+        public readonly Bank Bank;
         public readonly RoomServer Server;
         public readonly MatchKeeper Keeper;
         public readonly List<(RoomPeer Peer, Sink Sink, string Id)> Players = new();
@@ -90,14 +142,19 @@ public sealed class PaidMatchTests
         private readonly SeededRandomSource _dice = new(11);
 
         /// <param name="ids">Account ids, the first creates the room.</param>
-        public Table(string key, int maxPlayers, string[] ids, Dictionary<string, WireValue>? props = null, MatchKeeperOptions? options = null)
+        /// <param name="bank">The backend, when another table (another node) shares it.</param>
+        /// <param name="dice">The server's throws, when they go on from another table's.</param>
+        /// <param name="firstSeat">Fixes the server's draw of who moves first.</param>
+        public Table(string key, int maxPlayers, string[] ids, Dictionary<string, WireValue>? props = null, MatchKeeperOptions? options = null,
+            Bank? bank = null, Func<int>? dice = null, int? firstSeat = null, string node = "test", Microsoft.Extensions.Logging.ILogger? log = null)
         {
+            Bank = bank ?? new Bank();
             options ??= new MatchKeeperOptions();
-            (options.Node, options.FirstRetrySeconds, options.MaxRetrySeconds) = ("test", 0.01, 0.02);
+            (options.Node, options.FirstRetrySeconds, options.MaxRetrySeconds) = (node, 0.01, 0.02);
             var pauses = new SeededRandomSource(5);
-            Keeper = new MatchKeeper(Bank, options, dice: () => Dice.Count > 0 ? Dice.Dequeue() : Tavlora.Rules.Dice.Plain(_dice),
-                random: () => pauses.Next(0, 1000) / 1000.0);
+            Keeper = new MatchKeeper(Bank, options, log, dice: dice ?? Draw, random: () => pauses.Next(0, 1000) / 1000.0);
             Server = new RoomServer(new RoomServerOptions { MaxEventsPerSecond = 0 }, new FuncRoomClock(() => Now), null, Keeper);
+            if (firstSeat is { } first) Server.FirstSeatDraw = _ => first;
             props ??= new() { ["m"] = WireValue.Of(key), ["fp"] = WireValue.Of(0) };
             foreach (var id in ids) Add(id, maxPlayers, props);
         }
@@ -114,6 +171,11 @@ public sealed class PaidMatchTests
         }
 
         public (RoomPeer Peer, Sink Sink, string Id) Master => Players[0];
+
+        /// <summary>The server's next throw: one queued by the test, else the seeded source's.</summary>
+        public int Draw() => Dice.Count > 0 ? Dice.Dequeue() : Tavlora.Rules.Dice.Plain(_dice);
+
+        internal Room Room => Master.Peer.Room!;
 
         public async Task StartAsync(byte code = EventCodes.StartGame)
         {
@@ -149,10 +211,10 @@ public sealed class PaidMatchTests
     /// Follows a match as a client does: the server's events (its throws, its bots' moves, its clock's turn ends)
     /// from one member's notices, and the events the test sends itself.
     /// </summary>
-    private sealed class Mirror(Table t, Sink watcher)
+    private sealed class Mirror(Table t, Sink watcher, MatchState? state = null)
     {
         private int _read = watcher.Raw.Count;
-        public readonly MatchState State = new(t.Match.Table.Mode, t.Match.Seats.Select(s => s.SeatId).ToList(), t.Match.FirstSeat);
+        public readonly MatchState State = state ?? new(t.Match.Table.Mode, t.Match.Seats.Select(s => s.SeatId).ToList(), t.Match.FirstSeat);
 
         public void CatchUp()
         {
@@ -173,12 +235,13 @@ public sealed class PaidMatchTests
 
     /// <summary>Plays a whole match through the room: people ask for their throws and pick with the rules' bot;
     /// the server plays its bots as the clock moves on.</summary>
-    private static async Task<MatchState> PlayAsync(Table t, int maxSteps = 20000)
+    private static async Task<MatchState> PlayAsync(Table t, int maxSteps = 20000, MatchState? from = null, Func<PaidMatch, bool>? until = null)
     {
         var m = t.Match;
-        var mirror = new Mirror(t, t.Master.Sink);
+        var mirror = new Mirror(t, t.Master.Sink, from);
         for (var step = 0; step < maxSteps && !mirror.State.Ended; step++)
         {
+            if (until != null && until(m)) break;
             mirror.CatchUp();
             var rules = mirror.State;
             if (rules.Ended) break;

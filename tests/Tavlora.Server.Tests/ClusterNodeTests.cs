@@ -147,6 +147,15 @@ public sealed class ClusterNodeTests
             return (long)(await cmd.ExecuteScalarAsync())!;
         }
 
+        /// <summary>Silos the cluster has declared dead (status 6).</summary>
+        public async Task<long> DeadMembersAsync()
+        {
+            await using var c = new NpgsqlConnection(Database);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("SELECT count(*) FROM orleansmembershiptable WHERE status = 6", c);
+            return (long)(await cmd.ExecuteScalarAsync())!;
+        }
+
         public static async Task UntilAsync(Func<Task<bool>> condition, string what, double seconds = 60)
         {
             var sw = Stopwatch.StartNew();
@@ -169,6 +178,9 @@ public sealed class ClusterNodeTests
 
         public void Dispose()
         {
+            // TAVLORA_TEST_NODE_LOGS=DIR keeps each node's log there, for a failure's story.
+            if (Environment.GetEnvironmentVariable("TAVLORA_TEST_NODE_LOGS") is { Length: > 0 } keep)
+                for (var i = 0; i < Servers.Count; i++) File.WriteAllLines(Path.Combine(keep, $"node-{i}.log"), Servers[i].Lines());
             foreach (var s in Servers) s.Dispose();
             foreach (var f in _folders) f.Dispose();
         }

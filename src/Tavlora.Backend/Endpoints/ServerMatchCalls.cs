@@ -22,12 +22,15 @@ public static class ServerMatchCalls
     public sealed record SettleBody(string MatchId, List<string> Ranking, string Events);
     public sealed record RefundBody(string MatchId, string Reason, string Events);
     public sealed record RecoverBody(string Node, string Boot);
+    public sealed record AdoptBody(string MatchId, string Node, string Boot);
 
     // The answers, with their names on the wire spelt out: the room service reads exactly these.
     public sealed record OpenReply([property: JsonPropertyName("status")] string Status, [property: JsonPropertyName("detail")] string? Detail,
         [property: JsonPropertyName("ok")] bool Ok);
     public sealed record CloseReply([property: JsonPropertyName("status")] string Status, [property: JsonPropertyName("state")] string State);
     public sealed record RecoverReply([property: JsonPropertyName("refunded")] int Refunded);
+    public sealed record AdoptReply([property: JsonPropertyName("status")] string Status, [property: JsonPropertyName("state")] string State,
+        [property: JsonPropertyName("outcome")] string Outcome);
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private const int MaxBodyBytes = 1 << 20;
@@ -59,6 +62,12 @@ public static class ServerMatchCalls
         {
             if (await ReadAsync<RecoverBody>(ctx) is not { Node: not null, Boot: not null } b) return Bad();
             return TypedResults.Json(new RecoverReply(await money.RecoverAsync(b.Node, b.Boot)));
+        });
+        group.MapPost("adopt", async Task<Results<ReplyResult, JsonHttpResult<AdoptReply>>> (HttpContext ctx, MatchSettlement money) =>
+        {
+            if (await ReadAsync<AdoptBody>(ctx) is not { MatchId: { Length: > 0 }, Node: { Length: > 0 }, Boot: { Length: > 0 } } b) return Bad();
+            var r = await money.AdoptAsync(b.MatchId, b.Node, b.Boot);
+            return TypedResults.Json(new AdoptReply(r.Status.ToString(), r.State.ToString(), r.Outcome));
         });
     }
 

@@ -53,15 +53,33 @@ public sealed class MatchSettlement(IMatchStore store, RemoteConfig config, Back
         return r;
     }
 
-    /// <summary>A room-service node started again: the matches it was running under its last boot cannot end, so they are refunded.</summary>
+    /// <summary>
+    /// A room-service node started again: the matches it was running under its last boot cannot end there, so
+    /// they are refunded, all but those another node (or this boot) took over in the meantime.
+    /// </summary>
     public async Task<int> RecoverAsync(string node, string boot)
     {
         var stale = await store.StaleMatchesAsync(node, boot);
         var n = 0;
         foreach (var id in stale)
-            if ((await RefundAsync(id, "server restart", "")).Status == MatchCloseStatus.Closed) n++;
+        {
+            var r = await store.RefundMatchAsync(id, "server restart", "", (node, boot));
+            if (r.Status == MatchCloseStatus.Moved) log.LogInformation("paid match {Match} was carried on elsewhere: not refunded", id);
+            else await AfterCloseAsync(id, r, "refunded: server restart");
+            if (r.Status == MatchCloseStatus.Closed) n++;
+        }
         if (n > 0) log.LogWarning("room service node {Node} restarted: {Count} unfinished paid matches refunded", node, n);
         return n;
+    }
+
+    /// <summary>Another room-service node carries a live match on: from now on the match is that node's and boot's.</summary>
+    public async Task<MatchAdoptResult> AdoptAsync(string matchId, string node, string boot)
+    {
+        var r = await store.AdoptMatchAsync(matchId, node, boot);
+        if (r.Status == MatchAdoptStatus.Adopted)
+            log.LogInformation("paid match {Match} carried on by node {Node} (was {FromNode})", matchId, node, r.FromNode);
+        else log.LogWarning("paid match {Match} not carried on by node {Node}: {Status} {State}", matchId, node, r.Status, r.State);
+        return r;
     }
 
     private async Task AfterCloseAsync(string matchId, MatchCloseResult r, string what)

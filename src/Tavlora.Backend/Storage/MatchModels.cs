@@ -21,9 +21,19 @@ public sealed record MatchOpenResult(MatchOpenStatus Status, string Detail = "")
 
 public enum MatchState { Live = 0, Paid = 1, Refunded = 2 }
 
-public enum MatchCloseStatus { Closed, AlreadyClosed, NotFound, BadRanking }
+/// <summary>
+/// How a report came out. <see cref="Moved"/>: a recovery's refund found the match carried on by another
+/// node (or another boot), so it was left alone.
+/// </summary>
+public enum MatchCloseStatus { Closed, AlreadyClosed, NotFound, BadRanking, Moved }
 
 public sealed record MatchCloseResult(MatchCloseStatus Status, MatchState State = MatchState.Live);
+
+/// <summary>How a take-over by another node came out: <see cref="Adopted"/>, the match had ended (<see cref="Closed"/>, with its state and outcome), or there is no such match.</summary>
+public enum MatchAdoptStatus { Adopted, Closed, NotFound }
+
+public sealed record MatchAdoptResult(MatchAdoptStatus Status, MatchState State = MatchState.Live, string Outcome = "", string FromNode = "",
+    string FromBoot = "");
 
 public sealed record MatchSeatRow(int Seat, string SeatId, string Name, bool IsBot, long? PlayerId, long Fee, long FeeFromWin,
     int Place, long Payout);
@@ -64,7 +74,13 @@ public interface IMatchStore
         bool refuseSameAddress = false);
     /// <summary>Pays the places of <paramref name="ranking"/> (seat ids, winner first) by the prize rule.</summary>
     Task<MatchCloseResult> SettleMatchAsync(string matchId, IReadOnlyList<string> ranking, string events);
-    Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events);
+    /// <summary>
+    /// Gives every fee back. With <paramref name="staleOf"/> (a node's recovery), only while the match is still
+    /// that node's under a boot other than its current one; otherwise <see cref="MatchCloseStatus.Moved"/>.
+    /// </summary>
+    Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events, (string Node, string CurrentBoot)? staleOf = null);
+    /// <summary>A live match becomes <paramref name="node"/>'s under <paramref name="boot"/>, in one step with any refund or payment of it.</summary>
+    Task<MatchAdoptResult> AdoptMatchAsync(string matchId, string node, string boot);
     /// <summary>Live matches a room-service node opened under another boot than <paramref name="currentBoot"/>.</summary>
     Task<IReadOnlyList<string>> StaleMatchesAsync(string node, string currentBoot);
     Task<PaidMatchRow?> GetMatchAsync(string matchId);

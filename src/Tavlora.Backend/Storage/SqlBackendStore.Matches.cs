@@ -161,11 +161,14 @@ public sealed partial class SqlBackendStore
         return new MatchCloseResult(MatchCloseStatus.Closed, MatchState.Paid);
     });
 
-    public Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events) => db.WriteAsync(async t =>
+    public Task<MatchCloseResult> RefundMatchAsync(string matchId, string reason, string events, (string Node, string CurrentBoot)? staleOf = null) =>
+        db.WriteAsync(async t =>
     {
         var m = await LoadMatchAsync(t, matchId, forUpdate: true);
         if (m == null) return new MatchCloseResult(MatchCloseStatus.NotFound);
         if (m.State != MatchState.Live) return new MatchCloseResult(MatchCloseStatus.AlreadyClosed, m.State);
+        // Read under the row's lock: a take-over either came first and keeps the match, or waits and finds it refunded.
+        if (staleOf is { } owner && (m.Node != owner.Node || m.Boot == owner.CurrentBoot)) return new MatchCloseResult(MatchCloseStatus.Moved, m.State);
         foreach (var s in m.Seats.Where(s => s.PlayerId != null).OrderBy(s => s.PlayerId))
         {
             var p = (await LockPlayerAsync(t, s.PlayerId!.Value))!;
@@ -176,6 +179,16 @@ public sealed partial class SqlBackendStore
         await t.ExecAsync("UPDATE paid_matches SET state = 2, outcome = @o, events = @e, settled_at = @at WHERE seq = @s AND state = 0",
             ("@o", reason.Length > 200 ? reason[..200] : reason), ("@e", events), ("@at", Now), ("@s", m.Seq));
         return new MatchCloseResult(MatchCloseStatus.Closed, MatchState.Refunded);
+    });
+
+    public Task<MatchAdoptResult> AdoptMatchAsync(string matchId, string node, string boot) => db.WriteAsync(async t =>
+    {
+        var m = await t.OneAsync($"SELECT state, outcome, node, boot FROM paid_matches WHERE id = @id{t.ForUpdate}",
+            r => new MatchAdoptResult(MatchAdoptStatus.Closed, (MatchState)r.Long(0), r.Text(1), r.Text(2), r.Text(3)), ("@id", matchId));
+        if (m == null) return new MatchAdoptResult(MatchAdoptStatus.NotFound);
+        if (m.State != MatchState.Live) return m;
+        await t.ExecAsync("UPDATE paid_matches SET node = @n, boot = @b WHERE id = @id AND state = 0", ("@n", node), ("@b", boot), ("@id", matchId));
+        return m with { Status = MatchAdoptStatus.Adopted };
     });
 
     /// <summary>The player's match history row, written by the server from its own result.</summary>

@@ -165,6 +165,8 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<RoomMove?> Moved(string token, string node, INodeInbox? inbox);
     /// <summary>What the room's lobby should know of it; null when there is no such room.</summary>
     Task<RoomListing?> Listing();
+    /// <summary>Sends what the room's paid match said off the grain's turns, and writes its record down when it changed.</summary>
+    [OneWay] Task Pump();
 }
 
 /// <summary>The lobby of one application and version: key <see cref="Keys.Lobby"/>.</summary>

@@ -5,6 +5,7 @@ using Orleans.Runtime;
 using Tavlora.Protocol;
 using Tavlora.RoomService.Hosting;
 using Tavlora.RoomService.Logic;
+using Tavlora.RoomService.Matches;
 
 namespace Tavlora.RoomService.Cluster.Grains;
 
@@ -13,7 +14,9 @@ namespace Tavlora.RoomService.Cluster.Grains;
 /// just this room), its members' notices sent to the nodes that hold their connections. Its state is
 /// written to the grain storage "rooms" on every change but a free table's events; a new activation (its
 /// node stopped) puts the room back with its members, who carry on where they were. Members whose node is
-/// gone keep their seat for the background timeout, for a resume on another node.
+/// gone keep their seat for the background timeout, for a resume on another node. A paid room is run by the
+/// node's paid-match keeper; its record is written down whenever it changes, handed over when the grain
+/// leaves its node, and carried on (<see cref="MatchKeeper.Resume(Room, string)"/>) when the grain comes back.
 /// </summary>
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
@@ -34,6 +37,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IRoomClock _clock;
     private readonly IClusterMembershipService _membership;
     private readonly ILogger<RoomGrain> _log;
+    private readonly PaidRooms _paid;
+    private IRoomGrain _self = null!;
+    private Room? _watched;
+    private int _turnThread = -1;
+    private int _pumpAsked;
+    private volatile bool _recordChanged;
     private readonly Dictionary<string, Seat> _seats = new(StringComparer.Ordinal);
     private readonly Guid _epoch = Guid.NewGuid();
     private RoomServer _server = null!;
@@ -52,13 +61,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _settings = services.GetRequiredService<RoomServiceSettings>();
         _clock = services.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
         _membership = services.GetRequiredService<IClusterMembershipService>();
+        _paid = services.GetRequiredService<PaidRooms>();
         _log = log;
     }
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_app, _version, _name) = Keys.ParseRoom(this.GetPrimaryKeyString());
-        _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log);
+        _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log, _paid.Keeper, attach: false);
+        _self = GrainFactory.GetGrain<IRoomGrain>(this.GetPrimaryKeyString());
         _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
         if (_state.State.Exists) Restore();
         this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -129,6 +140,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return Reply(member, own.ToArray());
         }
         _seats[seat.Token] = seat;
+        Watch();
         await SaveAsync();
         return Reply(member, own.ToArray(), seated: true);
     }
@@ -183,8 +195,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!_seats.Remove(token, out var seat)) return;
         // It hears nothing more; the others hear it leave.
-        _requester = token;
-        _own = new List<Notice>();
+        Begin(new Member(token, seat.UserId, seat.Peer.Nick, seat.Node, seat.Processed, null));
         _server.Disconnect(seat.Peer);
         End();
         await SaveAsync();
@@ -216,22 +227,49 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private void Quietly(Action a)
     {
         _muted = true;
-        try { a(); } finally { _muted = false; }
+        var was = _turnThread;
+        _turnThread = Environment.CurrentManagedThreadId;
+        try { a(); } finally { _muted = false; _turnThread = was; }
     }
 
+    /// <summary>
+    /// A notice of the room logic for one member: into the answer when the member is the one whose request
+    /// is being done, else to its node. A paid match's clock, bots and bank answers make notices off the
+    /// grain's turns (under the room's lock); those are queued and sent by a turn of their own.
+    /// </summary>
     private void Emit(Seat seat, Notice n)
     {
-        if (_muted) return;
-        if (seat.Token == _requester) { _own!.Add(n); return; }
+        var onTurn = Environment.CurrentManagedThreadId == _turnThread;
+        if (onTurn && _muted) return;
+        if (onTurn && seat.Token == _requester) { _own!.Add(n); return; }
         // Nobody holds its connection now: it learns the room as it is when it resumes.
         if (seat.Held) return;
         _out.Add(seat.Node, seat.Token, n);
+        if (!onTurn) AskPump();
+    }
+
+    private void AskPump()
+    {
+        if (Interlocked.Exchange(ref _pumpAsked, 1) == 0) _self.Pump().Ignore();
+    }
+
+    public async Task Pump()
+    {
+        Volatile.Write(ref _pumpAsked, 0);
+        _out.Flush();
+        if (_recordChanged)
+        {
+            _recordChanged = false;
+            await SaveAsync();
+        }
+        else Announce();
     }
 
     private void Begin(Member member)
     {
         _requester = member.Token;
         _own = new List<Notice>();
+        _turnThread = Environment.CurrentManagedThreadId;
     }
 
     private List<Notice> End()
@@ -239,6 +277,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var own = _own ?? new List<Notice>();
         _requester = null;
         _own = null;
+        _turnThread = -1;
         _out.Flush();
         return own;
     }
@@ -321,7 +360,29 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         s.BotSeats = image.BotSeats;
         s.Seats = _seats.Values.Where(x => x.Peer.Room != null)
             .Select(x => new StoredSeat(x.Token, x.UserId, x.Peer.Nick, x.Peer.Actor, x.Node, x.Processed)).ToList();
+        if (room.ServerRuns && _paid.Keeper is { } keeper) s.Match = keeper.Record(room)?.ToJson();
         await _state.WriteStateAsync();
+    }
+
+    /// <summary>A paid room's record changes are written down from now on.</summary>
+    private void Watch()
+    {
+        if (_watched != null || TheRoom is not { ServerRuns: true } room || _paid.Keeper == null) return;
+        _watched = room;
+        _paid.Watch(room, () => { _recordChanged = true; AskPump(); });
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_watched is not { } room) return;
+        _paid.Forget(room);
+        // The match leaves with the grain: no clock of this node ends it while another node carries it on.
+        if (_paid.Keeper is { } keeper && TheRoom == room && keeper.Release(room) is { } record && _state.State.Exists)
+        {
+            _state.State.Match = record.ToJson();
+            try { await _state.WriteStateAsync(); }
+            catch (Exception e) { _log.LogWarning("room service: the paid match of room {Room} could not be written down on leaving: {Error}", _name, e.Message); }
+        }
     }
 
     private void Restore()
@@ -338,10 +399,26 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
         var image = new RoomImage(s.Name, s.MaxPlayers, s.IsOpen, s.IsVisible, s.Props, s.LobbyKeys, s.NextActor, s.MasterActor,
             s.Buffer.Select(b => new BufferedCall(b.Method, b.Args, b.Sender)).ToArray(), s.ServerRuns, s.BotSeats);
-        _server.Restore(_app, _version, image, members);
+        var room = _server.Restore(_app, _version, image, members);
         _log.LogInformation("room service: room {Room} restored with {Count} members", _name, members.Count);
+        if (s.Match is { } json && _paid.Keeper is { } keeper)
+        {
+            Watch();
+            _ = CarryOn(keeper, room, json);
+        }
         HoldGone();
         Announce(always: true);
+    }
+
+    private async Task CarryOn(MatchKeeper keeper, Room room, string json)
+    {
+        try
+        {
+            var state = await keeper.Resume(room, json);
+            _log.LogInformation("room service: the paid match of room {Room} carried on here: {State}", _name, state);
+        }
+        catch (Exception e) { _log.LogError(e, "room service: the paid match of room {Room} could not be carried on", _name); }
+        AskPump();
     }
 
     // ---- members whose node is gone ----

@@ -19,6 +19,8 @@ public sealed class RoomState
     [Id(10)] public List<StoredSeat> Seats { get; set; } = new();
     [Id(11)] public bool ServerRuns { get; set; }
     [Id(12)] public int BotSeats { get; set; }
+    /// <summary>A paid room's match record (JSON), as its keeper wrote it down last.</summary>
+    [Id(13)] public string? Match { get; set; }
 }
 
 [GenerateSerializer, Immutable]

@@ -22,6 +22,7 @@ public static class RoomClusterHosting
         Action<RoomServiceSettings>? configure = null)
     {
         services.AddSingleton<ClusterRoomFront>();
+        services.AddSingleton<PaidRooms>();
         services.AddSingleton<IRoomFront>(sp => sp.GetRequiredService<ClusterRoomFront>());
         services.AddTavloraRoomService(config, configure);
         services.AddOrleans(silo =>

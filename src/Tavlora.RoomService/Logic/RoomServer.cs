@@ -24,12 +24,19 @@ public sealed partial class RoomServer
 
     /// <param name="matches">Runs the rooms it takes on (the paid-match keeper checks and settles paid matches); none: rooms only relay.</param>
     public RoomServer(RoomServerOptions? options = null, IRoomClock? clock = null, ILogger? log = null, IRoomReferee? matches = null)
+        : this(options, clock, log, matches, attach: true)
+    {
+    }
+
+    /// <param name="attach">False for a server that borrows another server's referee (which stays attached there):
+    /// the rooms of a cluster node's grains are run by the node's paid-match keeper.</param>
+    internal RoomServer(RoomServerOptions? options, IRoomClock? clock, ILogger? log, IRoomReferee? matches, bool attach)
     {
         Options = options ?? new RoomServerOptions();
         Clock = clock ?? SystemRoomClock.Instance;
         _log = log ?? NullLogger.Instance;
         _referee = matches;
-        matches?.Attach(this);
+        if (attach) matches?.Attach(this);
     }
 
     /// <summary>The referee given at construction, if any.</summary>

@@ -43,6 +43,23 @@ public sealed class HttpMatchBank : IMatchBank
         r.EnsureSuccessStatusCode();
     }
 
+    private sealed record AdoptBody(string? Status, string? State, string? Outcome);
+
+    public async Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct)
+    {
+        using var r = await _http.PostAsJsonAsync("internal/matches/adopt", new { matchId, node, boot }, Json, ct);
+        r.EnsureSuccessStatusCode();
+        var reply = await r.Content.ReadFromJsonAsync<AdoptBody>(Json, ct) ?? throw new InvalidDataException("empty reply to a match take-over");
+        return reply.Status switch
+        {
+            "Adopted" => new AdoptReply(AdoptStatus.Adopted),
+            "NotFound" => new AdoptReply(AdoptStatus.Unknown),
+            "Closed" when reply.State == "Paid" => new AdoptReply(AdoptStatus.Paid, reply.Outcome ?? ""),
+            "Closed" when reply.State == "Refunded" => new AdoptReply(AdoptStatus.Refunded, reply.Outcome ?? ""),
+            _ => throw new InvalidDataException($"a match take-over answered '{reply.Status}' '{reply.State}'"),
+        };
+    }
+
     private async Task<bool> CloseAsync(string path, object body, CancellationToken ct)
     {
         using var r = await _http.PostAsJsonAsync(path, body, Json, ct);

@@ -9,6 +9,11 @@ public sealed record PaidMatchOpening(string MatchId, string Node, string Boot, 
 
 public sealed record BankReply(bool Ok, string Detail);
 
+/// <summary>How a take-over came out: the match is now this node's, or it had ended (paid or refunded), or the backend never had it.</summary>
+public enum AdoptStatus { Adopted, Paid, Refunded, Unknown }
+
+public sealed record AdoptReply(AdoptStatus Status, string Detail = "");
+
 /// <summary>
 /// Where the room service reports paid matches: the backend, in the same process or over HTTP with the
 /// shared server key. A report that cannot be delivered throws; the keeper retries it, and every report
@@ -22,6 +27,12 @@ public interface IMatchBank
     Task<bool> SettleAsync(string matchId, IReadOnlyList<string> ranking, string events, CancellationToken ct);
     /// <summary>False: refused for good (unknown match).</summary>
     Task<bool> RefundAsync(string matchId, string reason, string events, CancellationToken ct);
-    /// <summary>This node started: whatever it ran under an earlier boot is refunded.</summary>
+    /// <summary>This node started: whatever it ran under an earlier boot, and no other node took over, is refunded.</summary>
     Task RecoverAsync(string node, string boot, CancellationToken ct);
+    /// <summary>
+    /// This node carries on a match another node (or an earlier boot of this one) ran: from now on it is this
+    /// node's and boot's, so the old owner's recovery no longer refunds it. A match that was paid or refunded
+    /// first stays as it ended, and the reply says how it ended.
+    /// </summary>
+    Task<AdoptReply> AdoptAsync(string matchId, string node, string boot, CancellationToken ct);
 }

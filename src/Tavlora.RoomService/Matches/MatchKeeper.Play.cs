@@ -62,7 +62,12 @@ public sealed partial class MatchKeeper
         var match = room.Match;
         if (match is not { State: PaidMatchState.Live })
         {
-            Refuse(p, match, EventCodes.AskThrow, content, match is { State: PaidMatchState.Opening } or null ? "the match has not started" : "the match is over");
+            Refuse(p, match, EventCodes.AskThrow, content, match switch
+            {
+                null or { State: PaidMatchState.Opening } => "the match has not started",
+                { State: PaidMatchState.Resuming } => ResumingNote,
+                _ => "the match is over",
+            });
             return true;
         }
         var seat = content.T == WireValue.Int ? content.I
@@ -88,6 +93,7 @@ public sealed partial class MatchKeeper
         foreach (var a in room.Actors) a.Sink.Event(e.Code, content, EventCodes.ServerActor);
         Shown(match, e.Code, content);
         Advance(match);
+        Touch(match);
     }
 
     /// <summary>Adds the time the clients take to show an event to the server's estimate.</summary>
@@ -192,7 +198,7 @@ public sealed partial class MatchKeeper
         match.BotDue = double.NaN;
         var rules = match.Rules!;
         var seat = rules.CurrentSeat;
-        if (!match.Seats[seat].IsBot) { Advance(match); return; }
+        if (!match.Seats[seat].IsBot) { Advance(match); Touch(match); return; }
         MatchEvent e;
         if (rules.Phase == TurnPhase.AwaitingThrow) e = MatchEvent.DiceRoll(_dice(), seat);
         else if (rules.Phase == TurnPhase.AwaitingMove)
@@ -204,6 +210,7 @@ public sealed partial class MatchKeeper
         {
             rules.PassTurn();
             Advance(match);
+            Touch(match);
             return;
         }
         var verdict = Replay.Run(rules, [e]);
@@ -224,7 +231,7 @@ public sealed partial class MatchKeeper
         match.Deadline = double.NaN;
         var rules = match.Rules!;
         var seat = rules.CurrentSeat;
-        if (match.Seats[seat].IsBot) { Advance(match); return; }
+        if (match.Seats[seat].IsBot) { Advance(match); Touch(match); return; }
         // Recorded as the seat's own turn end, which the replay counts as a skip the same way.
         var e = MatchEvent.NextPlayerTurn(seat, seat);
         var verdict = Replay.Run(rules, [e]);
@@ -242,5 +249,6 @@ public sealed partial class MatchKeeper
         _log.LogDebug("paid match {Match}: seat {Seat} ran out of time ({Skips} skips)", match.Id, seat, rules.Skips(seat));
         Shown(match, EventCodes.TurnTimedOut, content);
         Advance(match);
+        Touch(match);
     }
 }

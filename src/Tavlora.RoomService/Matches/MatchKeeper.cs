@@ -130,7 +130,7 @@ public sealed partial class MatchKeeper : IRoomReferee
         if (match is { State: PaidMatchState.Live or PaidMatchState.Closing or PaidMatchState.Closed }) return false;
         var table = PaidTable.From(room.Props, room.MaxPlayers, out var problem);
         if (table == null && problem == null) return false;
-        if (match is { State: PaidMatchState.Opening })
+        if (match is { State: PaidMatchState.Opening or PaidMatchState.Resuming })
         {
             Refuse(p, null, code, content, "the match is already starting");
             return true;
@@ -144,8 +144,9 @@ public sealed partial class MatchKeeper : IRoomReferee
         }
         // The server's own draw, read by every client by the same rule.
         var first = SeatOrder.FirstSeat(room.Props.TryGetValue(TableTerms.FirstPlayer, out var fp) && fp.T == WireValue.Int ? fp.I : 0, seats.Count);
-        match = new PaidMatch(Guid.NewGuid().ToString("N"), table, seats, first, Now) { State = PaidMatchState.Opening, Start = (code, content, p.Actor) };
+        match = new PaidMatch(room, Guid.NewGuid().ToString("N"), table, seats, first, Now) { State = PaidMatchState.Opening, Start = (code, content, p.Actor) };
         room.Match = match;
+        Touch(match);
         var opening = new PaidMatchOpening(match.Id, Node, Boot, table.Key, table.IsPrivate, table.Stake,
             table.IsPrivate ? seats.Count : table.Seats, seats);
         Begin();
@@ -197,11 +198,29 @@ public sealed partial class MatchKeeper : IRoomReferee
         {
             _log.LogWarning("paid match {Match}: the backend could not be reached to charge the stakes ({Error})", match.Id, e.Message);
             reply = new BankReply(false, "the wallet service is not reachable; try again");
+            // The charge may have gone through unanswered: the match does not start, so whatever it took goes back.
+            Begin();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await RetryAsync($"refund of the unanswered opening of paid match {match.Id}",
+                        () => _bank.RefundAsync(match.Id, "the opening was not answered", "", CancellationToken.None), CancellationToken.None);
+                }
+                finally
+                {
+                    End();
+                }
+            });
         }
         var close = false;
         lock (room)
         {
-            if (!reply.Ok)
+            if (match.State == PaidMatchState.Released)
+            {
+                // The room went to another node meanwhile: that node carries the match on, or refunds it.
+            }
+            else if (!reply.Ok)
             {
                 match.State = PaidMatchState.Refused;
                 if (room.Match == match) room.Match = null;
@@ -232,6 +251,7 @@ public sealed partial class MatchKeeper : IRoomReferee
                     Advance(match);
                 }
             }
+            Touch(match);
         }
         // Nobody joins a match in play; partition lock first, as everywhere.
         if (close) Server?.CloseForMatch(room);
@@ -244,7 +264,12 @@ public sealed partial class MatchKeeper : IRoomReferee
         {
             // The mover's client ends its turn after the move that decided the match: nothing to play, nothing to refuse.
             if (code == EventCodes.NextPlayerTurn && match.State is PaidMatchState.Closing or PaidMatchState.Closed) return true;
-            Refuse(p, match, code, content, match.State == PaidMatchState.Opening ? "the match has not started" : "the match is over");
+            Refuse(p, match, code, content, match.State switch
+            {
+                PaidMatchState.Opening => "the match has not started",
+                PaidMatchState.Resuming => ResumingNote,
+                _ => "the match is over",
+            });
             return true;
         }
         var text = content.T == WireValue.Int ? content.I.ToString(CultureInfo.InvariantCulture) : content.S;
@@ -264,6 +289,7 @@ public sealed partial class MatchKeeper : IRoomReferee
             if (a != p) a.Sink.Event(code, content, p.Actor);
         Shown(match, code, content);
         Advance(match);
+        Touch(match);
         return true;
     }
 
@@ -315,6 +341,7 @@ public sealed partial class MatchKeeper : IRoomReferee
             match.Ranking = ranking.Seats.Select(i => match.Seats[i].SeatId).ToList();
             match.Outcome = "decided";
             Report(match, settle: true, reason: "decided");
+            Touch(match);
         }
         else
         {
@@ -334,6 +361,7 @@ public sealed partial class MatchKeeper : IRoomReferee
         if (seat < 0 || room.Actors.Any(a => IdOf(a) == match.Seats[seat].SeatId)) return;
         Depart(match, seat);
         Advance(match);
+        Touch(match);
     }
 
     /// <summary>Refunds matches in which nothing was played for the stall time: they cannot be decided.</summary>
@@ -356,6 +384,7 @@ public sealed partial class MatchKeeper : IRoomReferee
         match.State = PaidMatchState.Closing;
         match.Outcome = refund;
         Report(match, settle: false, reason: refund);
+        Touch(match);
     }
 
     private void Report(PaidMatch match, bool settle, string reason)
@@ -383,7 +412,11 @@ public sealed partial class MatchKeeper : IRoomReferee
                 else if (!done) _log.LogError("paid match {Match}: the backend does not know it; nothing to refund", match.Id);
                 if (settle && done) Metrics?.Finished(match.Table.Key);
                 else if (settle || done) Metrics?.Refunded(match.Table.Key);
-                lock (match) match.State = PaidMatchState.Closed;
+                lock (match.Room)
+                {
+                    match.State = PaidMatchState.Closed;
+                    Touch(match);
+                }
                 _log.LogInformation("paid match {Match} {What}", match.Id, settle ? "paid: " + string.Join(",", ranking) : "refunded: " + reason);
             }
             finally
@@ -415,8 +448,11 @@ public sealed partial class MatchKeeper : IRoomReferee
 
     private void Refuse(RoomPeer p, PaidMatch? match, byte code, WireValue content, string reason)
     {
-        if (match != null && ++match.Refused <= MaxLoggedRefusals)
-            match.Notes.Add((match.Events.Count, $"refused {code} {content} from {IdOf(p)}: {reason}"));
+        if (match != null)
+        {
+            if (++match.Refused <= MaxLoggedRefusals) match.Notes.Add((match.Events.Count, $"refused {code} {content} from {IdOf(p)}: {reason}"));
+            Touch(match);
+        }
         _log.LogInformation("room service: peer {Peer} event {Code} refused: {Reason}", p.Id, code, reason);
         p.Sink.Error("RaiseEvent", RoomErrorCodes.Invalid, $"event {code} refused: {reason}");
     }

@@ -3,7 +3,12 @@ using Tavlora.Protocol;
 
 namespace Tavlora.RoomService.Matches;
 
-public enum PaidMatchState { Opening, Live, Closing, Closed, Refused }
+/// <summary>
+/// Where a paid match stands. <see cref="Resuming"/>: written down by another node and being taken over at the
+/// backend; nothing is played until it is. <see cref="Released"/>: its room went to another node, which carries
+/// it on; this node neither plays nor reports it.
+/// </summary>
+public enum PaidMatchState { Opening, Live, Closing, Closed, Refused, Resuming, Released }
 
 /// <summary>
 /// One paid match of a room: its table, its seats in play order, and every board event the room relayed
@@ -11,8 +16,9 @@ public enum PaidMatchState { Opening, Live, Closing, Closed, Refused }
 /// </summary>
 public sealed class PaidMatch : Tavlora.RoomService.Logic.IRoomMatch
 {
-    internal PaidMatch(string id, PaidTable table, IReadOnlyList<PaidSeat> seats, int firstSeat, double openedAt)
+    internal PaidMatch(Tavlora.RoomService.Logic.Room room, string id, PaidTable table, IReadOnlyList<PaidSeat> seats, int firstSeat, double openedAt)
     {
+        Room = room;
         Id = id;
         Table = table;
         Seats = seats;
@@ -20,12 +26,16 @@ public sealed class PaidMatch : Tavlora.RoomService.Logic.IRoomMatch
         LastMoveAt = openedAt;
     }
 
+    /// <summary>The room the match is played in.</summary>
+    internal Tavlora.RoomService.Logic.Room Room { get; }
     public string Id { get; }
     public PaidTable Table { get; }
     /// <summary>Seats in play order: sorted by id, ordinal, as every client sorts them.</summary>
     public IReadOnlyList<PaidSeat> Seats { get; }
     public int FirstSeat { get; }
     public PaidMatchState State { get; internal set; }
+    /// <summary>For a match being taken over: the record it is carried on from.</summary>
+    internal PaidMatchRecord? ResumedFrom { get; set; }
     /// <summary>The match as the rules see it after every accepted event.</summary>
     internal MatchState? Rules { get; set; }
     /// <summary>Board events the rules accepted and departures, in the order the room saw them: the replay's log.</summary>

@@ -38,13 +38,6 @@ public static class ClusterHosting
         return settings;
     }
 
-    /// <summary>The silo: created schema first, then clustering and grain storage on PostgreSQL.</summary>
-    public static void AddTavloraCluster(this WebApplicationBuilder builder, ClusterSettings settings)
-    {
-        builder.AddClusterSchema(settings);
-        builder.UseOrleans(silo => ConfigureSilo(silo, settings));
-    }
-
     /// <summary>
     /// Creates the schema before the silo's own start (hosted services start in the order they were added, so
     /// call it before the silo is added), and keeps the providers' connection details out of the log.

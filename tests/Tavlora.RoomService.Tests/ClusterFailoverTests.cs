@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using Tavlora.Game.Platform;
+using Tavlora.RoomService.Client;
+
+namespace Tavlora.RoomService.Tests;
+
+/// <summary>
+/// A cluster of two nodes losing the one that runs a room's grain: the room comes back on the other node
+/// from its stored state, the members there play on, and the member whose connection went with the node
+/// keeps its seat and resumes on the other node.
+/// </summary>
+public sealed class ClusterFailoverTests : IAsyncLifetime
+{
+    private const string AppId = "6f0c2a56-1d3e-4b7a-9a55-0b8f6f4e2c11";
+    private const string Version = "1.4";
+    private readonly List<TestClient> _clients = new();
+    private readonly Dictionary<TestClient, TcpProxy> _links = new();
+    private readonly CapturedLogs _logs = new();
+    private ClusterNodes _cluster = null!;
+
+    public async Task InitializeAsync()
+    {
+        _cluster = await ClusterNodes.StartAsync(2, new Dictionary<string, string?>
+        {
+            ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
+            ["RoomService:BackgroundTimeoutSeconds"] = "20",
+            ["RoomService:ClientTimeoutSeconds"] = "2",
+            ["RoomService:KeepAliveSeconds"] = "0.5",
+            ["RoomService:TransportReconnectSeconds"] = "1",
+        }, _logs);
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients) c.Do(r => r.Disconnect());
+        foreach (var l in _links.Values) l.Dispose();
+        await _cluster.DisposeAsync();
+    }
+
+    private ClusterNodes.Node Primary => _cluster.Nodes[0];
+    private ClusterNodes.Node Secondary => _cluster.Nodes[1];
+
+    private TestClient Connect(string name, string id, ClusterNodes.Node node)
+    {
+        var link = new TcpProxy(node.EndPoint);
+        var host = new AppHost(new HostServices
+        {
+            Log = new MemoryLog(),
+            RoomServiceFactory = h => new SignalRRoomService(h, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
+            {
+                AccessToken = LoopbackRoomServer.Token(id),
+                ServerTimeout = TimeSpan.FromSeconds(2),
+                KeepAliveInterval = TimeSpan.FromSeconds(0.5),
+                ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
+                BackgroundTimeout = 20,
+            },
+        });
+        var c = new TestClient(name, id, host, host.RoomService);
+        _clients.Add(c);
+        _links[c] = link;
+        c.Do(r => { r.AppId = AppId; r.NickName = c.Nick; r.Connect(Version); });
+        Until(() => c.Has("master"), $"{name} connected");
+        return c;
+    }
+
+    /// <summary>Steps every host until the condition holds; fails after the deadline with the nodes' log.</summary>
+    private void Until(Func<bool> condition, string what, double seconds = 20)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var c in _clients) c.Host.RunFrames(1);
+            if (condition()) return;
+            if (sw.Elapsed.TotalSeconds > seconds)
+            {
+                string log;
+                lock (_logs.Lines) log = string.Join("\n", _logs.Lines.Where(l => l.StartsWith("Tavlora", StringComparison.Ordinal)).TakeLast(40));
+                throw new TimeoutException($"waited {seconds} s for {what}; the nodes said:\n{log}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Raise(TestClient from, int n) => from.Do(r => r.RaiseEvent(50, n));
+
+    [Fact]
+    public async Task A_room_whose_node_stops_carries_on_from_its_stored_state_and_its_member_there_resumes_on_the_other_node()
+    {
+        // The room is made from the secondary node, so its grain runs there; two members are on the primary.
+        var ann = Connect("ann", "p1", Secondary);
+        var options = new RoomOptions { MaxPlayers = 4, CustomProperties = new() { ["m"] = "ClassicFourPlayer500", ["bt"] = "1;2" }, LobbyProperties = ["m"] };
+        ann.Do(r => r.CreateRoom("keep", options));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        var cat = Connect("cat", "p3", Primary);
+        bob.Do(r => r.JoinRoom("keep"));
+        cat.Do(r => r.JoinRoom("keep"));
+        Until(() => ann.Rooms.PlayerList.Count == 3 && bob.Rooms.PlayerList.Count == 3 && cat.Rooms.PlayerList.Count == 3, "three members");
+        ann.Do(r => r.Rpc("SyncNames", RpcTarget.OthersBuffered, "a", "b", "c"));
+        bob.Do(r => r.SetRoomProperties(new Dictionary<string, object> { ["note"] = "kept" }));
+        Until(() => cat.Calls.Count == 1 && ann.Has("props:note=kept"), "the call and the property");
+        for (var i = 0; i < 3; i++) Raise(bob, i);
+        Until(() => ann.Events.Count == 3 && cat.Events.Count == 3, "events before the stop");
+
+        // The secondary node stops; ann's network now leads to the primary.
+        var before = ((SignalRRoomService)ann.Rooms).Connection;
+        _links[ann].Target = Primary.EndPoint;
+        await _cluster.StopAsync(Secondary);
+
+        // The grain came back on the primary from what was written down.
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
+
+        // Those on the live node play on at once, in a room put back from storage.
+        for (var i = 3; i < 6; i++) Raise(bob, i);
+        Until(() => cat.Events.Count == 6, "bob's events reaching cat after the stop");
+        Raise(cat, 100);
+        Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
+
+        // Ann was never announced as gone: her seat was held, and she resumes through the primary.
+        Until(() => ((SignalRRoomService)ann.Rooms).Connection is { } now && now != before && _links[ann].Accepted > 1, "ann reconnecting");
+        Raise(ann, 200);
+        Until(() => bob.Events.Any(e => Equals(e.Content, 200)) && cat.Events.Any(e => Equals(e.Content, 200)), "ann's event after her resume");
+        Raise(bob, 7);
+        Until(() => ann.Events.Any(e => Equals(e.Content, 7)), "bob's event reaching ann after her resume");
+        Assert.False(bob.Has("playerLeft:1"));
+        Assert.False(ann.Has("disconnected"));
+        Assert.Equal(1, bob.Rooms.MasterClient!.ActorNumber);
+
+        // A newcomer sees the room as it was: its members, its properties and the buffered call.
+        var dan = Connect("dan", "p4", Primary);
+        dan.Do(r => r.JoinRoom("keep"));
+        Until(() => dan.Rooms.InRoom && dan.Calls.Count == 1, "dan in the room with the buffered call");
+        Assert.Equal(new[] { "ann|p1", "bob|p2", "cat|p3", "dan|p4" }, dan.Rooms.PlayerList.Select(p => p.NickName).Order());
+        Assert.Equal("kept", dan.Rooms.CurrentRoom!.Properties["note"]);
+        Assert.Equal(4, dan.Actor);
+        Assert.Equal(new object?[] { "a", "b", "c" }, dan.Calls[0].Args);
+    }
+}

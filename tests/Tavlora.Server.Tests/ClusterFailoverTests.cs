@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Tavlora.EndToEnd.Tests;
+using Tavlora.RoomService.Client;
+using static Tavlora.Server.Tests.ClusterMatchTests;
+
+namespace Tavlora.Server.Tests;
+
+/// <summary>
+/// Paid matches across real nodes of one cluster: the players of a table connected to different nodes, and a
+/// node killed with SIGKILL in the middle of a match.
+/// </summary>
+public sealed class ClusterFailoverTests
+{
+    [PostgresFact]
+    public async Task Players_at_different_nodes_play_a_paid_match_and_after_a_node_is_killed_its_players_resume_elsewhere_and_finish()
+    {
+        using var nodes = await ClusterNodeTests.Nodes.StartAsync(3);
+        await ClusterNodeTests.Nodes.UntilAsync(async () => await nodes.ActiveMembersAsync() == 3, "three active silos");
+        using var backend = new BackendClient(nodes.Servers[1], nodes.AdminKey);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+        {
+            players.Add(await backend.SignUpAsync("Anjali Rao " + i));
+            await backend.CreditAsync(players[i], 250);
+        }
+        using var group = new ClientGroup();
+
+        // A whole match, its two players at nodes 0 and 1.
+        var whole = Seat(group, At(group, nodes, 0, players[0]), At(group, nodes, 1, players[1]));
+        Assert.True(whole.Start(20), "the match across nodes did not start");
+        whole.Play();
+        var firstWinner = whole.Winner;
+
+        // Another, its players at nodes 0 and 2; node 0 dies in the middle of it.
+        var cut = Seat(group, At(group, nodes, 0, players[2]), At(group, nodes, 2, players[3]));
+        Assert.True(cut.Start(20), "the second match did not start");
+        cut.Play(steps: 24);
+        Assert.False(cut.Mirror!.Ended);
+        var onKilledNode = cut.Clients[0];
+        var eventsBefore = onKilledNode.Events.Count;
+        var rooms = (SignalRRoomService)onKilledNode.Rooms;
+        var others = rooms.FallbackAddresses;
+        // Its client keeps trying the dead node, as behind a load balancer that still sends it there, until the
+        // cluster has declared the node dead; then the others are offered.
+        rooms.FallbackAddresses = [];
+        var killedAt = Stopwatch.StartNew();
+        nodes.Servers[0].Kill();
+        await ClusterNodeTests.Nodes.UntilAsync(async () => await nodes.DeadMembersAsync() == 1, "the killed node declared dead", 90);
+        rooms.FallbackAddresses = others;
+
+        // Its player resumes at another node: the session, seat and match are the cluster's, not the node's.
+        group.Until(() => PaidTable.Refused(onKilledNode, "connection resumed") || onKilledNode.Has("disconnected"),
+            "the player of the killed node resumed elsewhere", 120);
+        Assert.False(onKilledNode.Has("disconnected"), onKilledNode.DisconnectReason);
+        Assert.NotEqual(nodes.Servers[0].RoomsAddress, rooms.Address);
+        Assert.True(killedAt.Elapsed.TotalSeconds < 180, $"resumed after {killedAt.Elapsed.TotalSeconds:0} s, past the seat hold");
+        Assert.True(onKilledNode.Rooms.InRoom);
+        // The match goes on from where it was: the mirror refuses any event that does not follow the last one.
+        cut.Play();
+        Assert.True(cut.Mirror.Ended);
+        Assert.True(onKilledNode.Events.Count > eventsBefore);
+
+        // Every fee taken once and every prize paid once, nothing refunded, the ledger balanced.
+        await ClusterNodeTests.Nodes.UntilAsync(async () => (await backend.AdminGetAsync("admin/ledger/check"))["live_matches"] == "0", "both matches closed");
+        var check = await backend.AdminGetAsync("admin/ledger/check");
+        Assert.Equal(("true", "2", "0"), (check["ledger_ok"], check["paid_matches"], check["refunded_matches"]));
+        foreach (var (p, winner) in new[] { (players[0], firstWinner), (players[1], firstWinner), (players[2], cut.Winner), (players[3], cut.Winner) })
+        {
+            var won = p.Id == winner;
+            Assert.Equal(won ? (330L, 180L) : (150L, 0L), await backend.WalletAsync(p));
+            var kinds = (await backend.LedgerAsync(p)).Body.GetProperty("ledger").EnumerateArray()
+                .OrderBy(r => long.Parse(r.GetProperty("id").GetString()!)).Select(r => r.GetProperty("kind").GetString());
+            Assert.Equal(won ? "admin entry win" : "admin entry", string.Join(" ", kinds));
+        }
+        nodes.AssertNoLogShowsTheConnection();
+    }
+}
