@@ -55,7 +55,8 @@ internal static class RoomsCarriedOn
 
 /// <summary>
 /// The counts of one client process of the rooms bench as one "result k=v ..." line, and their sum over
-/// the processes: counts add, the latency histograms merge, the open-file limit is the lowest met.
+/// the processes: counts add (fields named "..._max" take the largest), the latency histograms merge, the
+/// open-file limit is the lowest met.
 /// </summary>
 internal sealed class RelayTally
 {
@@ -111,7 +112,8 @@ internal sealed class RelayTally
         var sum = new RelayTally();
         foreach (var p in parts)
         {
-            foreach (var (k, v) in p._counts) sum.Add(k, v);
+            // Maxima are the largest of the parts; everything else adds up.
+            foreach (var (k, v) in p._counts) sum[k] = k.EndsWith("_max", StringComparison.Ordinal) ? Math.Max(sum[k], v) : sum[k] + v;
             for (var i = 0; i < ClientTally.Buckets; i++) { sum.Latency[i] += p.Latency[i]; sum.JoinLatency[i] += p.JoinLatency[i]; }
             sum.CpuSeconds += p.CpuSeconds;
             if (p.FdLimit >= 0) sum.FdLimit = sum.FdLimit < 0 ? p.FdLimit : Math.Min(sum.FdLimit, p.FdLimit);

@@ -33,6 +33,14 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private readonly long[] _hist = new long[ClientTally.Buckets];
     private long _sent, _expected, _received, _outOfOrder, _closed, _resumed, _resumeFailed, _unsent, _resent;
     private readonly ChurnTally _churn = new();
+    private long _resumeTicksMax, _resumeTicksSum;
+
+    private void ResumedAfter(long ticks)
+    {
+        Interlocked.Add(ref _resumeTicksSum, ticks);
+        for (var seen = Interlocked.Read(ref _resumeTicksMax); ticks > seen; seen = Interlocked.Read(ref _resumeTicksMax))
+            if (Interlocked.CompareExchange(ref _resumeTicksMax, ticks, seen) == seen) break;
+    }
     private volatile bool _outOfFiles;
     private readonly object _fdGate = new();
     private int _fdCount = -1, _fdSince;
@@ -127,6 +135,8 @@ public sealed class RoomsRelayCommand : IBenchCommand
         t["resumed"] = Interlocked.Read(ref _resumed);
         t["resume_failed"] = Interlocked.Read(ref _resumeFailed);
         t["resent"] = Interlocked.Read(ref _resent);
+        t["resume_ms_max"] = Interlocked.Read(ref _resumeTicksMax) * 1000 / Stopwatch.Frequency;
+        t["resume_ms_sum"] = Interlocked.Read(ref _resumeTicksSum) * 1000 / Stopwatch.Frequency;
         t["unsent"] = Interlocked.Read(ref _unsent);
         t["unfinished_rooms"] = unfinished;
         t["churners"] = churners.Count;
@@ -338,7 +348,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
                 return hub;
             }
             hub.On<string>(RoomProtocol.Session, OnSession);
-            hub.On<string>(RoomProtocol.ResumeFailed, why => { Console.Error.WriteLine($"rooms relay: client {Index} could not resume: {why}"); _resume?.TrySetResult(false); });
+            hub.On<string>(RoomProtocol.ResumeFailed, _ => _resume?.TrySetResult(false));
             hub.On<long>(RoomProtocol.Resumed, OnResumed);
             hub.On<long>(RoomProtocol.RequestsAck, _ => { });
             hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { Counted(); OnEvent(content, sender); });
@@ -384,19 +394,25 @@ public sealed class RoomsRelayCommand : IBenchCommand
             if (n % RoomProtocol.NoticeAckEvery == 0) _ = Hub!.SendAsync(RoomProtocol.NoticesAck, n);
         }
 
-        /// <summary>The node stopped answering: the session goes on at the next node that takes it, within a minute.</summary>
+        /// <summary>
+        /// The node stopped answering: the session goes on at the next node that takes it. A cluster answers
+        /// "the session is over" for a session whose node it has not yet declared dead, so a refusal is tried
+        /// again (the failed attempt's own new session ended with "Bye", so that no seat is held for it) until
+        /// the seat hold is nearly up.
+        /// </summary>
         private async Task ResumeAsync()
         {
             if (Interlocked.Exchange(ref _resuming, 1) == 1) return;
             try
             {
                 OnConnectionLost();
-                var until = DateTime.UtcNow.AddSeconds(60);
-                while (DateTime.UtcNow < until && !Bench.Ending)
+                var lostAt = Stopwatch.GetTimestamp();
+                var until = DateTime.UtcNow.AddSeconds(HoldSeconds);
+                string? why = null;
+                while (DateTime.UtcNow < until && !Bench.Ending && Session != null)
                 {
                     foreach (var node in NodeSpread.After(Node, Bench._urls.Length))
                     {
-                        if (Session == null) break;
                         var hub = Build(Bench._urls[node]);
                         var resume = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
                         lock (_resumeGate) { _resumeFrom = Session; _resume = resume; }
@@ -405,28 +421,34 @@ public sealed class RoomsRelayCommand : IBenchCommand
                         try
                         {
                             await hub.StartAsync().WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-                            var ok = await resume.Task.WaitAsync(TimeSpan.FromSeconds(15)).ConfigureAwait(false);
-                            if (old != null) _ = old.DisposeAsync();
-                            Node = node;
-                            Connected = true;
-                            if (ok) Interlocked.Increment(ref Bench._resumed);
-                            else { Interlocked.Increment(ref Bench._resumeFailed); OnSessionOver(); }
-                            return;
+                            if (await resume.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false))
+                            {
+                                if (old != null) _ = old.DisposeAsync();
+                                Node = node;
+                                Connected = true;
+                                Interlocked.Increment(ref Bench._resumed);
+                                Bench.ResumedAfter(Stopwatch.GetTimestamp() - lostAt);
+                                return;
+                            }
+                            why = "the session is over";
+                            try { await hub.InvokeAsync(RoomProtocol.Bye).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); } catch (Exception) { }
                         }
-                        catch (Exception)
-                        {
-                            Hub = old;
-                            lock (_resumeGate) _resumeFrom = null;
-                            _ = hub.DisposeAsync();
-                        }
+                        catch (Exception e) { why = e.Message; }
+                        Hub = old;
+                        lock (_resumeGate) _resumeFrom = null;
+                        _ = hub.DisposeAsync();
                     }
-                    await Task.Delay(500).ConfigureAwait(false);
+                    await Task.Delay(2000).ConfigureAwait(false);
                 }
                 Interlocked.Increment(ref Bench._resumeFailed);
+                Console.Error.WriteLine($"rooms relay: client {Index} could not resume: {why}");
                 OnSessionOver();
             }
             finally { Volatile.Write(ref _resuming, 0); }
         }
+
+        /// <summary>How long a client tries to resume: a little less than the server's seat hold (180 s).</summary>
+        private const double HoldSeconds = 170;
 
         protected virtual void OnEvent(WireValue content, int sender) { }
         protected virtual void OnJoined(WireJoined joined) { }

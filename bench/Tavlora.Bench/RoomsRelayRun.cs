@@ -242,7 +242,7 @@ internal sealed class RoomsRelayRun
             sb.Append(" node_cpu_s=").Append(string.Join(',', cpu.Select(c => F(c))));
             sb.Append(" node_rss_peak_mb=").Append(string.Join(',', rssMb.Select(r => F(r, 0))));
             if (windowRssMb != null) sb.Append(" node_rss_window_peak_mb=").Append(string.Join(',', windowRssMb.Select(r => F(r, 0))));
-            if (killed >= 0) sb.Append(FormattableString.Invariant($" killed_node={killed} kill_at_s={F(KillAt, 1)} resume_failed={sum["resume_failed"]} resent={sum["resent"]} unsent={sum["unsent"]}"));
+            if (killed >= 0) sb.Append(FormattableString.Invariant($" killed_node={killed} kill_at_s={F(KillAt, 1)} resume_failed={sum["resume_failed"]} resent={sum["resent"]} unsent={sum["unsent"]} resume_s_mean={(sum["resumed"] == 0 ? double.NaN : sum["resume_ms_sum"] / 1000.0 / sum["resumed"]):F1} resume_s_max={sum["resume_ms_max"] / 1000.0:F1}"));
         }
         else if (!Bare) sb.Append(FormattableString.Invariant($" unfinished_rooms={sum["unfinished_rooms"]}"));
         if (Churn > 0 && !Bare)

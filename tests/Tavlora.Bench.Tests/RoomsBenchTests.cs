@@ -135,12 +135,14 @@ public sealed class RoomsBenchTests
             t["sent"] = sent;
             t["received"] = received;
             t["resumed"] = 2;
+            t["resume_ms_max"] = sent * 10;
             t.Latency[bucket] = 10;
             t.JoinLatency[bucket + 1] = 1;
             return RelayTally.Parse(t.Format());
         }
         var sum = RelayTally.Sum([Part(100, 300, 400, -1), Part(50, 140, 500, 20000), Part(1, 1, 400, 1024)]);
         Assert.Equal((151L, 441L, 6L, 0L), (sum["sent"], sum["received"], sum["resumed"], sum["absent"]));
+        Assert.Equal(1000, sum["resume_ms_max"]);
         Assert.Equal(4.5, sum.CpuSeconds, 3);
         Assert.Equal(1024, sum.FdLimit);
         Assert.Equal((20L, 10L, 30L), (sum.Latency[400], sum.Latency[500], sum.Latency.Sum()));
