@@ -31,6 +31,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private bool _bare, _stateful, _signIn;
     internal volatile bool Measuring, Stopped, Ending;
     private readonly long[] _hist = new long[ClientTally.Buckets];
+    private long _duplicates;
     private long _sent, _expected, _received, _outOfOrder, _closed, _resumed, _resumeFailed, _unsent, _resent;
     private readonly ChurnTally _churn = new();
     private long _resumeTicksMax, _resumeTicksSum;
@@ -131,6 +132,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         t["expected"] = Interlocked.Read(ref _expected);
         t["received"] = Interlocked.Read(ref _received);
         t["out_of_order"] = Interlocked.Read(ref _outOfOrder);
+        t["duplicates"] = Interlocked.Read(ref _duplicates);
         t["closed"] = Interlocked.Read(ref _closed);
         t["resumed"] = Interlocked.Read(ref _resumed);
         t["resume_failed"] = Interlocked.Read(ref _resumeFailed);
@@ -585,8 +587,11 @@ public sealed class RoomsRelayCommand : IBenchCommand
             var now = Stopwatch.GetTimestamp();
             lock (_lastSeq)
             {
-                if (_lastSeq.TryGetValue(from, out var last) && seq != last + 1) Interlocked.Increment(ref Bench._outOfOrder);
-                _lastSeq[from] = Math.Max(seq, last);
+                var known = _lastSeq.TryGetValue(from, out var last);
+                // An event sent again after a resume that had reached this client already: counted once.
+                if (known && seq <= last) { Interlocked.Increment(ref Bench._duplicates); return; }
+                if (known && seq != last + 1) Interlocked.Increment(ref Bench._outOfOrder);
+                _lastSeq[from] = seq;
                 var fromSeat = from - room.FirstClient;
                 if (fromSeat >= 0 && fromSeat < room.Size) Volatile.Write(ref room.LastHeard[seat][fromSeat], now);
             }

@@ -253,6 +253,7 @@ internal sealed class RoomsRelayRun
         if (Bare) sb.Append(" mode=bare");
         else if (BenchHost) sb.Append(" host=bench");
         if (sum["out_of_order"] > 0) sb.Append(" out_of_order=").Append(sum["out_of_order"]);
+        if (sum["duplicates"] > 0) sb.Append(" duplicates=").Append(sum["duplicates"]);
         if (sum["closed"] > 0) sb.Append(" connections_lost=").Append(sum["closed"]);
         var unseated = sum["clients"] - sum["seated"];
         if (unseated > 0) sb.Append(" unseated=").Append(unseated);
