@@ -47,7 +47,7 @@ public sealed class RoomsCommand : IBenchCommand
                 args.Int("procs", 4), args.Get("client-gc", "server-2"), args.Get("modes", "bare,relay,checking"));
 
         // Enough client processes that each keeps its connections, and a reserve, under its open-file limit.
-        var procs = args.Int("procs", Descriptors.ProcessesFor(clients + (int)Math.Ceiling(args.Double("churn", 0) * 3), FileLimit(), Math.Max(1, (int)Math.Ceiling(clients / 4000.0))));
+        var procs = args.Int("procs", Descriptors.ProcessesFor(clients + RoomsRelayCommand.ChurnersFor(args.Double("churn", 0), 1), FileLimit(), Math.Max(1, (int)Math.Ceiling(clients / 4000.0))));
         var nodes = args.Int("nodes", 0);
         var killAt = args.Double("kill-node-at", -1);
         if (killAt >= 0 && nodes < 2) { Console.Error.WriteLine("rooms: --kill-node-at needs --nodes 2 or more"); return 2; }

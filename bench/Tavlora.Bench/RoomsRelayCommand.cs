@@ -76,7 +76,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         if (byRoom) foreach (var r in rooms) foreach (var m in r.Members) m.StartAt(NodeSpread.NodeOf(r.Number, _urls.Length));
         var bots = rooms.SelectMany(r => r.Members).ToList();
         // Churners are numbered after every relay client of every process.
-        var churners = churnRate <= 0 ? [] : Enumerable.Range(0, Math.Max(2, (int)Math.Ceiling(churnRate * (hold + 2))))
+        var churners = churnRate <= 0 ? [] : Enumerable.Range(0, ChurnersFor(churnRate, hold))
             .Select(i => new Churner(this, clients + part * 100_000 + i, hold)).ToList();
         var all = bots.Cast<Peer>().Concat(churners).ToList();
 
@@ -157,6 +157,9 @@ public sealed class RoomsRelayCommand : IBenchCommand
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 32 }, p => { try { p.Hub?.DisposeAsync().AsTask().Wait(2000); } catch { } });
         return 0;
     }
+
+    /// <summary>Enough churners for the rate when a join takes up to a few seconds to be answered: each does one join per hold and answer.</summary>
+    internal static int ChurnersFor(double rate, double hold) => rate <= 0 ? 0 : Math.Max(2, (int)Math.Ceiling(rate * (hold + 5)));
 
     private static long FileLimit() => File.Exists("/proc/self/limits") ? ProcessWatch.ParseFdLimit(File.ReadAllText("/proc/self/limits")) : -1;
 

@@ -62,7 +62,7 @@ internal sealed class RoomsRelayRun
     {
         var code = RandomNumberGenerator.GetInt32(100_000, 1_000_000).ToString(CultureInfo.InvariantCulture);
         var adminKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
-        var churners = Churn <= 0 ? 0 : Procs * Math.Max(2, (int)Math.Ceiling(Churn / Procs * 3));
+        var churners = Procs * RoomsRelayCommand.ChurnersFor(Churn / Procs, 1);
         // A server out of descriptors is aborted by its runtime: a run that would need more than a server's
         // limit (inherited from this process) says so instead of starting. Survivors of a kill take its clients.
         var perServer = (int)Math.Ceiling((Clients + churners) / (double)Math.Max(1, Math.Max(1, Nodes) - (KillAt >= 0 ? 1 : 0)));
