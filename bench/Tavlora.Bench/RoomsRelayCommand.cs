@@ -355,7 +355,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
             hub.On<string>(RoomProtocol.Session, OnSession);
             hub.On<string>(RoomProtocol.ResumeFailed, _ => _resume?.TrySetResult(false));
             hub.On<long>(RoomProtocol.Resumed, OnResumed);
-            hub.On<long>(RoomProtocol.RequestsAck, _ => { });
+            hub.On<long>(RoomProtocol.RequestsAck, Acked);
             hub.On<int, WireValue, int>(RoomProtocol.Event, (code, content, sender) => { Counted(); OnEvent(content, sender); });
             hub.On<WireJoined>(RoomProtocol.Joined, j => { Counted(); OnJoined(j); });
             hub.On<int, int, string>(RoomProtocol.Failed, (op, code, msg) => { Counted(); OnRefused(msg); });
@@ -392,6 +392,9 @@ public sealed class RoomsRelayCommand : IBenchCommand
 
         /// <summary>The new node had done <paramref name="processed"/> of this client's requests: the rest are sent again.</summary>
         protected virtual void Resent(long processed) => Interlocked.Exchange(ref Requests, processed);
+
+        /// <summary>The server has done this client's requests up to <paramref name="processed"/>: none of those is sent again.</summary>
+        protected virtual void Acked(long processed) { }
 
         private void Counted()
         {
@@ -499,7 +502,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         // The last events raised, by request number, to send again after a resume the new node had not seen.
         private readonly Queue<(long Request, WireValue Content)> _recent = new();
         private TaskCompletionSource? _joined;
-        private long _seq;
+        private long _seq, _acked;
 
         public int Seat => seat;
         public volatile bool InRoom;
@@ -531,19 +534,41 @@ public sealed class RoomsRelayCommand : IBenchCommand
         protected override void OnLeft() => InRoom = false;
         protected override void OnSessionOver() => InRoom = false;
 
-        protected override void Resent(long processed)
+        protected override void Acked(long processed)
         {
             lock (_recent)
             {
-                var again = _recent.Where(r => r.Request > processed).Select(r => r.Content).ToList();
+                while (_recent.Count > 0 && _recent.Peek().Request <= processed) _recent.Dequeue();
+                _acked = Math.Max(_acked, processed);
+            }
+        }
+
+        /// <summary>
+        /// After a resume: the events the old node had not acknowledged and the new one has not seen, sent
+        /// again in order, no faster than the server's limit of events a second allows beside the client's own.
+        /// </summary>
+        protected override void Resent(long processed)
+        {
+            List<WireValue> again;
+            lock (_recent)
+            {
+                var done = Math.Max(processed, _acked);
+                again = _recent.Where(r => r.Request > done).Select(r => r.Content).ToList();
                 _recent.Clear();
+                _acked = processed;
                 Interlocked.Exchange(ref Requests, processed);
+            }
+            if (again.Count == 0) return;
+            _ = Task.Run(async () =>
+            {
                 foreach (var content in again)
                 {
+                    if (Bench.Ending) return;
                     Interlocked.Increment(ref Bench._resent);
-                    Raise(content);
+                    lock (_recent) Raise(content);
+                    await Task.Delay(50).ConfigureAwait(false);
                 }
-            }
+            });
         }
 
         public void Send(bool measured)
