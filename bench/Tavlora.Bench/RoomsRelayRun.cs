@@ -80,7 +80,9 @@ internal sealed class RoomsRelayRun
             else if (Nodes <= 0) nodes.Add(StartShipped(0, code, adminKey, churners, null, null, null));
             else
             {
-                pg = BenchPostgres.Start(maxConnections: 100 + 60 * Nodes);
+                // Each node may fill a pool of 100 for its backend and for each of the cluster's providers: a connect
+                // storm checks every token's account at once, and "too many clients" would fail its sign-ins.
+                pg = BenchPostgres.Start(maxConnections: 100 + 400 * Nodes);
                 var key = BenchServer.NewSigningKey();
                 var cluster = "bench-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
                 // The first node makes the tables; the others join it.
