@@ -292,6 +292,15 @@ public sealed class RoomsRelayCommand : IBenchCommand
         private string? _resumeFrom;
         private TaskCompletionSource<bool>? _resume;
         private int _resuming;
+        private readonly TaskCompletionSource _master = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Says hello and waits for the server's answer (the players online), as the game does before it joins anything.</summary>
+        protected async Task HelloAsync(string name)
+        {
+            Request(RoomProtocol.Hello, "bench", "1.4", NetworkName(name));
+            try { await _master.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false); }
+            catch (TimeoutException) { throw new InvalidOperationException("connected, but no answer to its hello after 30 s"); }
+        }
 
         public int Index => index;
         public int Node { get; protected set; } = NodeSpread.NodeOf(index, bench._urls.Length);
@@ -362,7 +371,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
             hub.On<string, int, string>(RoomProtocol.Error, (op, code, msg) => { Counted(); OnRefused($"{op}: {msg}"); });
             hub.On(RoomProtocol.Left, () => { Counted(); OnLeft(); });
             hub.On(RoomProtocol.Created, Counted);
-            hub.On<int>(RoomProtocol.Master, _ => Counted());
+            hub.On<int>(RoomProtocol.Master, _ => { Counted(); _master.TrySetResult(); });
             hub.On<WirePlayer>(RoomProtocol.Entered, _ => Counted());
             hub.On<int>(RoomProtocol.PlayerLeft, _ => Counted());
             hub.On<int>(RoomProtocol.MasterSwitched, _ => Counted());
@@ -517,7 +526,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
                 return;
             }
             _joined = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            Request(RoomProtocol.Hello, "bench", "1.4", NetworkName("bot"));
+            await HelloAsync("bot").ConfigureAwait(false);
             if (seat == 0) Request(RoomProtocol.Create, room.Name, new WireRoomOptions { MaxPlayers = room.Size });
             else Request(RoomProtocol.Join, room.Name);
             try { await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30)).ConfigureAwait(false); }
@@ -642,11 +651,10 @@ public sealed class RoomsRelayCommand : IBenchCommand
         private long _ticket, _since;
         private bool _measured;
 
-        protected override Task OnConnectedAsync(HubConnection hub)
+        protected override async Task OnConnectedAsync(HubConnection hub)
         {
-            Request(RoomProtocol.Hello, "bench", "1.4", NetworkName("churn"));
+            await HelloAsync("churn").ConfigureAwait(false);
             lock (_gate) _phase = Phase.Idle;
-            return Task.CompletedTask;
         }
 
         public bool TryJoin(long now, bool measured)
