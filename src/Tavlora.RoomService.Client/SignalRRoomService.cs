@@ -37,7 +37,9 @@ public sealed class SignalRRoomService : RoomClientBase
     /// <summary>
     /// Other nodes of the same room-service cluster. A connect that fails goes on to the next address, once
     /// round; a broken session is resumed on the next address after each failed attempt, so a client of a
-    /// node that went away carries on at another node within the background timeout. Empty: only the one address.
+    /// node that went away carries on at another node within the background timeout. A node that refuses the
+    /// session meanwhile (the cluster has not yet declared the lost node gone) is taken as a failed attempt, so
+    /// a session that really ended is given up only at the background timeout. Empty: only the one address.
     /// </summary>
     public IReadOnlyList<Uri> FallbackAddresses { get; set; } = [];
     // Which of the main address (0) and the fallbacks the next attempt goes to.
@@ -400,6 +402,17 @@ public sealed class SignalRRoomService : RoomClientBase
             });
             hub.On<string>(RoomProtocol.ResumeFailed, why =>
             {
+                // In a cluster a node may not reach the session yet: the node that held it was lost and the
+                // others have not yet declared it gone. With other nodes to ask, the session is offered to the
+                // next one until the background timeout, as after a failed attempt.
+                if (_c.FallbackAddresses.Count > 0 && Interlocked.Read(ref _lostAt) != 0 && !_stopping)
+                {
+                    var at = _c.Address;
+                    _c.NextAddress();
+                    _c.Post(this, () => _c.Log.Info($"room service: {at} refused the session ({why}); offering it to {_c.Address}"));
+                    _ = hub.StopAsync();
+                    return;
+                }
                 _stopping = true;
                 _ = hub.StopAsync();
                 _c.Post(this, () => { _c._link = null; _c.OnDisconnected($"connection lost: {why}"); });

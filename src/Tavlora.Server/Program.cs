@@ -83,7 +83,12 @@ app.MapTavloraOperations();
 app.Lifetime.ApplicationStarted.Register(() =>
 {
     if (clusterSettings != null)
+    {
         app.Logger.LogInformation("Tavlora server: cluster mode: {Cluster}, node {Node}", clusterSettings, clusterSettings.NodeName);
+        if (!clusterSettings.OnPrivateNetwork)
+            app.Logger.LogWarning("Tavlora server: the silo port {Address}:{Port} is on a public address; the traffic between nodes is not authenticated: keep it behind a firewall or on a private network",
+                clusterSettings.Address, clusterSettings.SiloPort);
+    }
     var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
     foreach (var address in addresses)
     {

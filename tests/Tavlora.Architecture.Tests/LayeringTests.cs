@@ -26,7 +26,8 @@ public class LayeringTests
         // The cluster's grains and the notices they send; the node's front and its hosting.
         new("Tavlora.RoomService.Cluster", "Grains", "Hosting"),
         new("Tavlora.RoomService.Client", LayerOrder.Root),
-        new("Tavlora.Server", "Operations", LayerOrder.Root),
+        // The node's cluster hosting (settings, silo, schema); operations and settings help; the entry point.
+        new("Tavlora.Server", "Cluster", "Operations", LayerOrder.Root),
     ];
 
     /// <summary>Upward references of today that are being taken apart. Strike an entry off when its last use goes.</summary>
@@ -49,7 +50,7 @@ public class LayeringTests
         ["Tavlora.RoomService"] = ["Tavlora.Rules"],
         ["Tavlora.RoomService.Cluster"] = ["Tavlora.RoomService"],
         ["Tavlora.RoomService.Client"] = ["Tavlora.Game", "Tavlora.RoomService"],
-        ["Tavlora.Server"] = ["Tavlora.Backend", "Tavlora.RoomService"],
+        ["Tavlora.Server"] = ["Tavlora.Backend", "Tavlora.RoomService", "Tavlora.RoomService.Cluster"],
         // The server is built beside the shell, which starts it as a process; its assembly is not referenced.
         ["Tavlora.Desktop"] = ["Tavlora.Game", "Tavlora.RoomService.Client", "Tavlora.Server"],
     };

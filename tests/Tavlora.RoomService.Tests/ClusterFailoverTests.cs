@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Tavlora.Game.Platform;
+using Microsoft.Extensions.DependencyInjection;
 using Tavlora.RoomService.Client;
+using Tavlora.RoomService.Logic;
 
 namespace Tavlora.RoomService.Tests;
 
@@ -17,6 +19,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     private readonly Dictionary<TestClient, TcpProxy> _links = new();
     private readonly CapturedLogs _logs = new();
     private ClusterNodes _cluster = null!;
+    /// <summary>The nodes' room clock (seat holds), moved by the tests; Orleans's own timers run in real time.</summary>
+    private double _now = 1000;
 
     public async Task InitializeAsync()
     {
@@ -27,7 +31,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
             ["RoomService:ClientTimeoutSeconds"] = "2",
             ["RoomService:KeepAliveSeconds"] = "0.5",
             ["RoomService:TransportReconnectSeconds"] = "1",
-        }, _logs);
+        }, _logs, s => s.AddSingleton<IRoomClock>(new FuncRoomClock(() => Volatile.Read(ref _now))));
     }
 
     public async Task DisposeAsync()
@@ -83,6 +87,11 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
     private void Raise(TestClient from, int n) => from.Do(r => r.RaiseEvent(50, n));
 
+    private static int Arrived(TestClient c, int from, int to)
+    {
+        lock (c.Notices) return c.Events.Count(e => e.Content is int n && n >= from && n < to);
+    }
+
     [Fact]
     public async Task A_room_whose_node_stops_carries_on_from_its_stored_state_and_its_member_there_resumes_on_the_other_node()
     {
@@ -105,23 +114,40 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         // The secondary node stops; ann's network now leads to the primary.
         var before = ((SignalRRoomService)ann.Rooms).Connection;
         _links[ann].Target = Primary.EndPoint;
-        await _cluster.StopAsync(Secondary);
-
-        // The grain came back on the primary from what was written down.
-        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
+        // Ann stays away until the room has played on without her for a while.
+        _links[ann].Refuse = true;
+        // Events on their way while the node stops: each one arrives, or its sender hears it did not.
+        for (var i = 10; i < 30; i++) Raise(bob, i);
+        var stopping = _cluster.StopAsync(Secondary);
+        Until(() => stopping.IsCompleted, "the node stopping");
+        await stopping;
+        Until(() => Arrived(cat, 10, 30) + bob.CountOf($"refused:RaiseEvent:{Tavlora.Protocol.RoomErrorCodes.NotReady}") >= 20, "every event sent during the stop answered");
+        var arrived = cat.Events.Select(e => (int)e.Content!).Where(n => n is >= 10 and < 30).ToList();
+        Assert.Equal(arrived.Order(), arrived);
+        Assert.Equal(arrived.Distinct(), arrived);
 
         // Those on the live node play on at once, in a room put back from storage.
         for (var i = 3; i < 6; i++) Raise(bob, i);
-        Until(() => cat.Events.Count == 6, "bob's events reaching cat after the stop");
+        Until(() => Arrived(cat, 3, 6) == 3, "bob's events reaching cat after the stop");
+        // The grain came back on the primary from what was written down.
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room keep restored with 3 members")); }, "the room restored");
+        // The node running it now counts it among its open rooms.
+        Assert.Equal(1, Primary.Services.GetRequiredService<RoomServer>().RoomsByProperty("m", "none").GetValueOrDefault("ClassicFourPlayer500"));
         Raise(cat, 100);
         Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
+        _links[ann].Refuse = false;
 
         // Ann was never announced as gone: her seat was held, and she resumes through the primary.
         Until(() => ((SignalRRoomService)ann.Rooms).Connection is { } now && now != before && _links[ann].Accepted > 1, "ann reconnecting");
+        Until(() => ann.Events.Any(e => Equals(e.Content, 100)), "what cat said while ann was away reaching her");
         Raise(ann, 200);
         Until(() => bob.Events.Any(e => Equals(e.Content, 200)) && cat.Events.Any(e => Equals(e.Content, 200)), "ann's event after her resume");
         Raise(bob, 7);
         Until(() => ann.Events.Any(e => Equals(e.Content, 7)), "bob's event reaching ann after her resume");
+        // What the room said while her seat was held was kept for her: bob's events after the stop, in order.
+        List<int> missed;
+        lock (ann.Notices) missed = ann.Events.Select(e => e.Content as int? ?? -1).Where(n => n is >= 3 and < 6 or 7).ToList();
+        Assert.Equal([3, 4, 5, 7], missed);
         Assert.False(bob.Has("playerLeft:1"));
         Assert.False(ann.Has("disconnected"));
         Assert.Equal(1, bob.Rooms.MasterClient!.ActorNumber);
@@ -134,5 +160,36 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Assert.Equal("kept", dan.Rooms.CurrentRoom!.Properties["note"]);
         Assert.Equal(4, dan.Actor);
         Assert.Equal(new object?[] { "a", "b", "c" }, dan.Calls[0].Args);
+    }
+
+    [Fact]
+    public async Task A_member_whose_node_stopped_and_who_never_comes_back_leaves_once_its_hold_is_over()
+    {
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("gone", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("gone"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+
+        // Ann's network stays down; the node holding her connection and the room's grain stops.
+        _links[ann].Refuse = true;
+        _links[ann].DropAll();
+        await _cluster.StopAsync(Secondary);
+        // Bob plays on (an event that meets the stopped node is refused, and he sends another).
+        var sent = 0;
+        var poked = Stopwatch.StartNew();
+        Until(() =>
+        {
+            if (poked.ElapsedMilliseconds > 300) { Raise(bob, ++sent); poked.Restart(); }
+            lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("room gone restored with 2 members"));
+        }, "the room restored");
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("lost its node; its seat is held")); }, "ann's seat held");
+
+        // The background timeout passes on the room clock.
+        Interlocked.Exchange(ref _now, _now + 21);
+        Until(() => bob.Has("playerLeft:1") && bob.Has("masterSwitched:2"), "ann leaving once her hold is over", 15);
+        Assert.True(bob.Rooms.IsMasterClient);
+        Assert.Single(bob.Rooms.PlayerList);
     }
 }

@@ -37,19 +37,24 @@ public sealed class ClusterNodes : IAsyncDisposable
         public string Name => Services.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString();
     }
 
-    public static async Task<ClusterNodes> StartAsync(int count, IDictionary<string, string?> settings, ILoggerProvider? logs = null)
+    /// <param name="services">Registrations of every node, e.g. a backend to settle paid matches with.</param>
+    public static async Task<ClusterNodes> StartAsync(int count, IDictionary<string, string?> settings, ILoggerProvider? logs = null,
+        Action<IServiceCollection>? services = null)
     {
         var nodes = new ClusterNodes();
-        for (var i = 0; i < count; i++) await nodes.AddAsync(settings, logs);
+        for (var i = 0; i < count; i++) await nodes.AddAsync(settings, logs, services);
         return nodes;
     }
 
-    public async Task<Node> AddAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null)
+    public async Task<Node> AddAsync(IDictionary<string, string?> settings, ILoggerProvider? logs = null, Action<IServiceCollection>? services = null)
     {
         var siloPort = FreePort();
         var gatewayPort = FreePort();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Configuration.AddInMemoryCollection(settings);
+        // Each node runs its paid matches under a name of its own, as the backend tells owners apart.
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["RoomService:Matches:Node"] = $"node-{Nodes.Count}" });
+        services?.Invoke(builder.Services);
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         if (logs != null) { builder.Logging.AddProvider(logs); builder.Logging.SetMinimumLevel(LogLevel.Information); }
@@ -57,7 +62,8 @@ public sealed class ClusterNodes : IAsyncDisposable
         builder.Services.AddTavloraRoomCluster(builder.Configuration, silo =>
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "tavlora-rooms", clusterId: _clusterId);
-            silo.Services.AddGrainStorage("rooms", (sp, _) => new SharedStorage(_store, sp.GetRequiredService<Serializer>()));
+            // Written with the grain storage serializer the database providers use by default.
+            silo.Services.AddGrainStorage("rooms", (sp, _) => new SharedStorage(_store, sp.GetRequiredService<IGrainStorageSerializer>()));
         });
         var app = builder.Build();
         app.MapRoomService("/rooms");
@@ -98,13 +104,13 @@ public sealed class ClusterNodes : IAsyncDisposable
     }
 
     /// <summary>A grain storage over one dictionary of serialized states, shared by every silo of the test.</summary>
-    private sealed class SharedStorage(ConcurrentDictionary<(string, GrainId), (byte[] Data, string ETag)> store, Serializer serializer) : IGrainStorage
+    private sealed class SharedStorage(ConcurrentDictionary<(string, GrainId), (byte[] Data, string ETag)> store, IGrainStorageSerializer serializer) : IGrainStorage
     {
         public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
         {
             if (store.TryGetValue((stateName, grainId), out var v))
             {
-                grainState.State = serializer.Deserialize<T>(v.Data);
+                grainState.State = serializer.Deserialize<T>(BinaryData.FromBytes(v.Data));
                 grainState.ETag = v.ETag;
                 grainState.RecordExists = true;
             }
@@ -115,7 +121,7 @@ public sealed class ClusterNodes : IAsyncDisposable
         {
             var key = (stateName, grainId);
             var etag = Guid.NewGuid().ToString("N");
-            var data = serializer.SerializeToArray(grainState.State);
+            var data = serializer.Serialize(grainState.State).ToArray();
             lock (store)
             {
                 var have = store.TryGetValue(key, out var v) ? v.ETag : null;

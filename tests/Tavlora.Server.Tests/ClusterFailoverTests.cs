@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tavlora.EndToEnd.Tests;
 using Tavlora.RoomService.Client;
+using Xunit.Abstractions;
 using static Tavlora.Server.Tests.ClusterMatchTests;
 
 namespace Tavlora.Server.Tests;
@@ -9,7 +10,7 @@ namespace Tavlora.Server.Tests;
 /// Paid matches across real nodes of one cluster: the players of a table connected to different nodes, and a
 /// node killed with SIGKILL in the middle of a match.
 /// </summary>
-public sealed class ClusterFailoverTests
+public sealed class ClusterFailoverTests(ITestOutputHelper output)
 {
     [PostgresFact]
     public async Task Players_at_different_nodes_play_a_paid_match_and_after_a_node_is_killed_its_players_resume_elsewhere_and_finish()
@@ -39,14 +40,15 @@ public sealed class ClusterFailoverTests
         var onKilledNode = cut.Clients[0];
         var eventsBefore = onKilledNode.Events.Count;
         var rooms = (SignalRRoomService)onKilledNode.Rooms;
-        var others = rooms.FallbackAddresses;
-        // Its client keeps trying the dead node, as behind a load balancer that still sends it there, until the
-        // cluster has declared the node dead; then the others are offered.
-        rooms.FallbackAddresses = [];
         var killedAt = Stopwatch.StartNew();
         nodes.Servers[0].Kill();
-        await ClusterNodeTests.Nodes.UntilAsync(async () => await nodes.DeadMembersAsync() == 1, "the killed node declared dead", 90);
-        rooms.FallbackAddresses = others;
+        // Until the cluster declares the node dead, the others cannot reach the session: the client goes on
+        // offering it to them.
+        var declared = Task.Run(async () =>
+        {
+            await ClusterNodeTests.Nodes.UntilAsync(async () => await nodes.DeadMembersAsync() == 1, "the killed node declared dead", 90);
+            return killedAt.Elapsed.TotalSeconds;
+        });
 
         // Its player resumes at another node: the session, seat and match are the cluster's, not the node's.
         group.Until(() => PaidTable.Refused(onKilledNode, "connection resumed") || onKilledNode.Has("disconnected"),
@@ -54,6 +56,7 @@ public sealed class ClusterFailoverTests
         Assert.False(onKilledNode.Has("disconnected"), onKilledNode.DisconnectReason);
         Assert.NotEqual(nodes.Servers[0].RoomsAddress, rooms.Address);
         Assert.True(killedAt.Elapsed.TotalSeconds < 180, $"resumed after {killedAt.Elapsed.TotalSeconds:0} s, past the seat hold");
+        output.WriteLine($"node declared dead {await declared:0.0} s after the kill, its player resumed at {killedAt.Elapsed.TotalSeconds:0.0} s");
         Assert.True(onKilledNode.Rooms.InRoom);
         // The match goes on from where it was: the mirror refuses any event that does not follow the last one.
         cut.Play();

@@ -169,7 +169,11 @@ public interface IRoomGrain : IGrainWithStringKey
     [OneWay] Task Pump();
 }
 
-/// <summary>The lobby of one application and version: key <see cref="Keys.Lobby"/>.</summary>
+/// <summary>
+/// The lobby of one application and version (key <see cref="Keys.Lobby"/>: players, the room list and its
+/// watchers, every room), or the matchmaking of one table key of it (key <see cref="Keys.Table"/>: the rooms of
+/// that key only).
+/// </summary>
 public interface ILobbyGrain : IGrainWithStringKey
 {
     Task<int> Hello(string token, string node);
@@ -181,13 +185,17 @@ public interface ILobbyGrain : IGrainWithStringKey
     Task<RoomReply> JoinRandom(Member member, Dictionary<string, WireValue>? expected, int expectedMaxPlayers);
     Task<RoomReply> JoinOrCreate(Member member, Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions options);
     [OneWay] Task Listed(RoomListing listing);
+    /// <summary>Whether the lobby lacks <paramref name="node"/>'s players (it is new, or came back after its own node stopped).</summary>
+    Task<bool> NeedsCensus(string node);
+    /// <summary>The node's players of this application and version, and those of them looking at the room list.</summary>
+    Task Census(string node, string[] tokens, string[] watchers, INodeInbox? inbox);
 }
 
 /// <summary>A session by its resume token, so that a client may resume on any node.</summary>
 public interface ISessionGrain : IGrainWithStringKey
 {
-    Task Open(string? userId, string playerId, string node);
-    Task Greeted(string app, string version, string nick, string playerId);
+    /// <summary>The session said hello (or changed its name): from now on it can be resumed anywhere.</summary>
+    Task Greeted(string? userId, string node, string app, string version, string nick, string playerId);
     Task Seated(string? room, long processed);
     Task<SessionResume?> Resume(string node, string? userId, string playerId, long received);
     Task End();
@@ -199,6 +207,8 @@ public static class Keys
     private const char Sep = '\u001f';
     public static string Lobby(string app, string version) => app + Sep + version;
     public static string Room(string app, string version, string name) => app + Sep + version + Sep + name;
+    /// <summary>The matchmaking of one table key (room property "m"): a lobby grain of its own, so searches of different tables never wait on each other.</summary>
+    public static string Table(string app, string version, string tableKey) => app + Sep + version + Sep + "m" + Sep + tableKey;
 
     public static (string App, string Version, string Name) ParseRoom(string key)
     {

@@ -21,7 +21,12 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         public required RoomListing Listing;
         public long Seq;
         public bool Listed;
+        /// <summary>When the room last told of itself (Environment.TickCount64).</summary>
+        public long Heard = Environment.TickCount64;
     }
+
+    /// <summary>A room silent this long has no activation (a live one tells of itself every ten seconds): it is woken to say.</summary>
+    private const long SilentMs = 30_000;
 
     private readonly Dictionary<string, string> _peers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _members = new(StringComparer.Ordinal);
@@ -43,7 +48,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         (_app, _version) = Keys.ParseLobby(this.GetPrimaryKeyString());
-        _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{Guid.NewGuid():N}", GrainFactory, _log, _ => { });
+        _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{Guid.NewGuid():N}", GrainFactory, _log, (_, _) => { });
         this.RegisterGrainTimer(DropDeadNodes, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(2));
         return Task.CompletedTask;
     }
@@ -86,6 +91,20 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.CompletedTask;
     }
 
+    // Nodes whose players this activation has heard in full.
+    private readonly HashSet<string> _counted = new(StringComparer.Ordinal);
+
+    public Task<bool> NeedsCensus(string node) => Task.FromResult(!_counted.Contains(node));
+
+    public Task Census(string node, string[] tokens, string[] watchers, INodeInbox? inbox)
+    {
+        if (!_counted.Add(node)) return Task.CompletedTask;
+        _out.Know(node, inbox);
+        foreach (var t in tokens) _peers[t] = node;
+        foreach (var t in watchers) _members[t] = node;
+        return Task.CompletedTask;
+    }
+
     public Task Listed(RoomListing listing)
     {
         Apply(listing);
@@ -97,6 +116,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     {
         if (_rooms.TryGetValue(listing.Name, out var entry))
         {
+            entry.Heard = Environment.TickCount64;
             if (entry.Listing.Epoch == listing.Epoch && entry.Listing.Version >= listing.Version) return;
             entry.Listing = listing;
         }
@@ -164,7 +184,24 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         }
     }
 
-    private Task DropDeadNodes(CancellationToken cancel)
+    private async Task DropDeadNodes(CancellationToken cancel)
+    {
+        // A room whose node stopped with all its members there comes back to let its held seats run out.
+        var silent = _rooms.Values.Where(e => Environment.TickCount64 - e.Heard > SilentMs).Take(16).ToList();
+        foreach (var e in silent)
+        {
+            e.Heard = Environment.TickCount64;
+            try
+            {
+                var listing = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, e.Listing.Name)).Listing();
+                Apply(listing ?? new RoomListing { Name = e.Listing.Name, Removed = true, Epoch = e.Listing.Epoch, Version = long.MaxValue });
+            }
+            catch (Exception ex) { _log.LogInformation("room service: room {Room} did not answer the lobby: {Error}", e.Listing.Name, ex.Message); }
+        }
+        DropDead();
+    }
+
+    private void DropDead()
     {
         var snapshot = _membership.CurrentSnapshot;
         bool Dead(string node)
@@ -175,6 +212,5 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         // A session of a node that stopped counts again once it resumes on another.
         foreach (var token in _peers.Where(p => Dead(p.Value)).Select(p => p.Key).ToList()) _peers.Remove(token);
         foreach (var token in _members.Where(p => Dead(p.Value)).Select(p => p.Key).ToList()) _members.Remove(token);
-        return Task.CompletedTask;
     }
 }

@@ -8,7 +8,7 @@ namespace Tavlora.RoomService.Cluster.Grains;
 /// its way goes in the next. Notices may be added from any thread (a paid match's clock and bots run off
 /// the grain); sending is started on the grain's own scheduler.
 /// </summary>
-internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger log, Action<string> unreachable)
+internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger log, Action<string, NoticeBatch> unreachable)
 {
     private sealed class Lane
     {
@@ -80,16 +80,16 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
                 var inbox = await InboxAsync(node);
                 if (inbox == null)
                 {
-                    log.LogWarning("room service: no delivery point for node {Node}; {Count} notices dropped", node, batch.Notices.Length);
-                    unreachable(node);
+                    log.LogWarning("room service: no delivery point for node {Node}; {Count} notices not delivered", node, batch.Notices.Length);
+                    unreachable(node, batch);
                     continue;
                 }
                 try { await inbox.Deliver(batch); }
                 catch (Exception e)
                 {
                     lock (_gate) _inboxes.Remove(node);
-                    log.LogWarning("room service: notices for node {Node} could not be delivered ({Count} dropped): {Error}", node, batch.Notices.Length, e.Message);
-                    unreachable(node);
+                    log.LogWarning("room service: notices for node {Node} could not be delivered ({Count}): {Error}", node, batch.Notices.Length, e.Message);
+                    unreachable(node, batch);
                 }
             }
         }

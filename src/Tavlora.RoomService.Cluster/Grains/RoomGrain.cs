@@ -28,6 +28,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         public string Node = "";
         public long Processed;
         public double HeldUntil = double.NaN;
+        /// <summary>Notices kept for it while its node is gone, sent on to its new node when it resumes. Guarded by itself.</summary>
+        public readonly List<Notice> Kept = new();
+        public bool KeptOverflowed;
         public RoomPeer Peer = null!;
         public bool Held => !double.IsNaN(HeldUntil);
     }
@@ -37,7 +40,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IRoomClock _clock;
     private readonly IClusterMembershipService _membership;
     private readonly ILogger<RoomGrain> _log;
-    private readonly PaidRooms _paid;
+    private readonly NodeRooms _paid;
     private IRoomGrain _self = null!;
     private Room? _watched;
     private int _turnThread = -1;
@@ -61,7 +64,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _settings = services.GetRequiredService<RoomServiceSettings>();
         _clock = services.GetService<IRoomClock>() ?? SystemRoomClock.Instance;
         _membership = services.GetRequiredService<IClusterMembershipService>();
-        _paid = services.GetRequiredService<PaidRooms>();
+        _paid = services.GetRequiredService<NodeRooms>();
         _log = log;
     }
 
@@ -70,6 +73,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         (_app, _version, _name) = Keys.ParseRoom(this.GetPrimaryKeyString());
         _server = new RoomServer(GrainLimits(_settings.Limits), _clock, _log, _paid.Keeper, attach: false);
         _self = GrainFactory.GetGrain<IRoomGrain>(this.GetPrimaryKeyString());
+        _paid.Add(_server);
         _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
         if (_state.State.Exists) Restore();
         this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
@@ -162,6 +166,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         seat.Processed = member.Processed;
         seat.Node = member.Node;
         _out.Know(member.Node, member.Inbox);
+        // A paid match's every accepted event is written down before anyone hears of it.
+        var paid = seat.Peer.Room is { ServerRuns: true };
         Begin(member);
         var save = true;
         switch (call.Kind)
@@ -173,7 +179,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             case RoomCallKind.Raise:
                 _server.Raise(seat.Peer, call.Code, call.Content);
                 // Events of a free table are not written down: a restored room carries on from its members.
-                save = false;
+                save = paid;
                 break;
             case RoomCallKind.Rpc:
                 _server.Rpc(seat.Peer, call.Text, (RpcTargets)call.Target, call.Args);
@@ -186,8 +192,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 break;
             case RoomCallKind.SetNick: _server.SetNick(seat.Peer, call.Text); break;
         }
-        var own = End();
-        if (save) await SaveAsync();
+        var own = End(flush: !paid);
+        if (save || paid && _recordChanged) await SaveAsync();
+        if (paid) _out.Flush();
         return Reply(member, own.ToArray());
     }
 
@@ -207,12 +214,28 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Know(node, inbox);
         var barrier = _out.Last(seat.Node);
         seat.Node = node;
-        seat.HeldUntil = double.NaN;
+        if (seat.Held)
+        {
+            // What it missed while its node was gone goes first to its new node.
+            lock (seat.Kept)
+            {
+                foreach (var n in seat.Kept) _out.Add(node, token, n);
+                seat.Kept.Clear();
+                seat.KeptOverflowed = false;
+                seat.HeldUntil = double.NaN;
+            }
+            _out.Flush();
+        }
         await SaveAsync();
         return new RoomMove(seat.Processed, _out.Source, barrier);
     }
 
-    public Task<RoomListing?> Listing() => Task.FromResult(TheRoom == null ? null : MakeListing());
+    public Task<RoomListing?> Listing()
+    {
+        if (TheRoom != null) return Task.FromResult<RoomListing?>(MakeListing());
+        DeactivateOnIdle();
+        return Task.FromResult<RoomListing?>(null);
+    }
 
     // ---- notices ----
 
@@ -242,10 +265,30 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var onTurn = Environment.CurrentManagedThreadId == _turnThread;
         if (onTurn && _muted) return;
         if (onTurn && seat.Token == _requester) { _own!.Add(n); return; }
-        // Nobody holds its connection now: it learns the room as it is when it resumes.
-        if (seat.Held) return;
-        _out.Add(seat.Node, seat.Token, n);
+        lock (seat.Kept)
+        {
+            // Nobody holds its connection now: what it would have heard waits for its resume.
+            if (seat.Held) { Keep(seat, n); return; }
+            _out.Add(seat.Node, seat.Token, n);
+        }
         if (!onTurn) AskPump();
+    }
+
+    /// <summary>Keeps a notice for a held member (its lock held).</summary>
+    private void Keep(Seat seat, Notice n)
+    {
+        {
+            if (seat.KeptOverflowed) return;
+            if (seat.Kept.Count >= _settings.MaxQueuedNotices)
+            {
+                // As a connection that stops reading: past the limit nothing more is kept for it.
+                seat.KeptOverflowed = true;
+                seat.Kept.Clear();
+                _log.LogWarning("room service: a held member of room {Room} missed too many notices; none are kept for it", _name);
+                return;
+            }
+            seat.Kept.Add(n);
+        }
     }
 
     private void AskPump()
@@ -256,13 +299,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task Pump()
     {
         Volatile.Write(ref _pumpAsked, 0);
-        _out.Flush();
         if (_recordChanged)
         {
+            // The match's record is written before its news leaves (the server's throws, its bots' moves).
             _recordChanged = false;
             await SaveAsync();
         }
         else Announce();
+        _out.Flush();
     }
 
     private void Begin(Member member)
@@ -272,13 +316,13 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _turnThread = Environment.CurrentManagedThreadId;
     }
 
-    private List<Notice> End()
+    private List<Notice> End(bool flush = true)
     {
         var own = _own ?? new List<Notice>();
         _requester = null;
         _own = null;
         _turnThread = -1;
-        _out.Flush();
+        if (flush) _out.Flush();
         return own;
     }
 
@@ -292,15 +336,21 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             Barrier = _out.Last(member.Node),
             Room = inRoom ? _name : null,
             Seated = seated && inRoom,
-            Listing = _listed,
+            // The lobby asking for a seat learns the room's listing with its answer; nobody else needs it.
+            Listing = seated || !inRoom ? _listed : null,
         };
     }
 
     // ---- the lobby and storage ----
 
+    /// <summary>The room's table key, fixed when it was made; null without one.</summary>
+    private string? _tableKey;
+
     private RoomListing MakeListing()
     {
         var room = TheRoom;
+        if (room != null && _tableKey == null)
+            lock (room) _tableKey = room.Props.TryGetValue(TableTerms.TableKey, out var m) && m.T == WireValue.Text ? m.S : null;
         if (room == null) return new RoomListing { Name = _name, Removed = true, Version = ++_listingVersion, Epoch = _epoch };
         lock (room)
             return new RoomListing
@@ -331,10 +381,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (_listed == null && listing.Removed && !always) return;
         _listed = listing;
         GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(listing).Ignore();
+        if (_tableKey is { } key) GrainFactory.GetGrain<ILobbyGrain>(Keys.Table(_app, _version, key)).Listed(listing).Ignore();
     }
 
     private async Task SaveAsync()
     {
+        _recordChanged = false;
         Announce();
         var room = TheRoom;
         if (room == null)
@@ -374,6 +426,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
+        _paid.Remove(_server);
         if (_watched is not { } room) return;
         _paid.Forget(room);
         // The match leaves with the grain: no clock of this node ends it while another node carries it on.
@@ -423,9 +476,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     // ---- members whose node is gone ----
 
-    private void Unreachable(string node)
+    /// <summary>A batch for a node that could not take it: when the node is gone, its members keep what it held for them.</summary>
+    private void Unreachable(string node, NoticeBatch batch)
     {
-        if (IsDead(node)) HoldGone();
+        if (!IsDead(node)) return;
+        HoldGone();
+        for (var i = 0; i < batch.Tokens.Length; i++)
+            if (_seats.TryGetValue(batch.Tokens[i], out var seat) && seat.Node == node)
+                lock (seat.Kept)
+                    if (seat.Held) Keep(seat, batch.Notices[i]);
     }
 
     private bool IsDead(string node)
@@ -441,7 +500,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         foreach (var seat in _seats.Values)
             if (!seat.Held && IsDead(seat.Node))
             {
-                seat.HeldUntil = until;
+                lock (seat.Kept) seat.HeldUntil = until;
                 _log.LogInformation("room service: a member of room {Room} lost its node; its seat is held", _name);
             }
     }

@@ -10,24 +10,16 @@ namespace Tavlora.RoomService.Cluster.Grains;
 [PreferLocalPlacement]
 internal sealed class SessionGrain([PersistentState("session", "rooms")] IPersistentState<SessionState> state) : Grain, ISessionGrain
 {
-    public async Task Open(string? userId, string playerId, string node)
+    public async Task Greeted(string? userId, string node, string app, string version, string nick, string playerId)
     {
         var s = state.State;
         s.Exists = true;
         s.UserId = userId;
-        s.PlayerId = playerId;
         s.Node = node;
-        await state.WriteStateAsync();
-    }
-
-    public async Task Greeted(string app, string version, string nick, string playerId)
-    {
-        var s = state.State;
-        if (!s.Exists) return;
-        s.PlayerId = playerId;
         s.App = app;
         s.Version = version;
         s.Nick = nick;
+        s.PlayerId = playerId;
         await state.WriteStateAsync();
     }
 

@@ -59,6 +59,12 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     public string Node => _node ??= _silo.SiloAddress.ToParsableString();
 
     private ILobbyGrain Lobby(NodeSession ns) => _grains.GetGrain<ILobbyGrain>(ns.LobbyKey!);
+
+    /// <summary>Where a search goes: the matchmaking of its table key when it asks for one, else the whole lobby.</summary>
+    private ILobbyGrain Search(NodeSession ns, Dictionary<string, WireValue>? expected) =>
+        expected != null && expected.TryGetValue(TableTerms.TableKey, out var m) && m is { T: WireValue.Text, S: { } key }
+            ? _grains.GetGrain<ILobbyGrain>(Keys.Table(ns.App!, ns.Version!, key))
+            : Lobby(ns);
     private IRoomGrain Room(NodeSession ns, string name) => _grains.GetGrain<IRoomGrain>(Keys.Room(ns.App!, ns.Version!, name));
     private ISessionGrain SessionOf(string token) => _grains.GetGrain<ISessionGrain>(token);
     private Member MemberOf(NodeSession ns, long processed) => new(ns.Token, ns.Session.Peer.UserId, ns.Session.Peer.Nick, Node, processed, Inbox);
@@ -74,8 +80,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var s = RoomServerFront.Open(context, _server.Connect, userId, _sessions, _settings, _connections, _metrics, _log, _server.Clock);
         var ns = new NodeSession(s);
         s.Front = ns;
+        // Its grain is written once it says hello: a session that never did has nothing to resume.
         s.Sink.Control(RoomProtocol.Session, s.Token);
-        Enqueue(ns, () => Try(() => SessionOf(s.Token).Open(userId, s.Peer.PlayerId, Node), "opening a session"));
     }
 
     public void Disconnected(HubCallerContext context)
@@ -99,7 +105,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         Enqueue(ns, async () =>
         {
             if (ns.Room is { } room) await Try(() => Room(ns, room).Gone(ns.Token), "leaving a room");
-            if (ns.App != null) await Try(() => Lobby(ns).Bye(ns.Token), "leaving the lobby");
+            if (ns.App == null) return;
+            await Try(() => Lobby(ns).Bye(ns.Token), "leaving the lobby");
             await Try(() => SessionOf(ns.Token).End(), "ending a session");
         });
     }
@@ -296,7 +303,33 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var until = Mark(source).Until(seq);
         if (until.IsCompleted) return;
         if (await Task.WhenAny(until, Task.Delay(BarrierWait)) != until)
+        {
+            // Lost on the way (a delivery that failed): no later request waits for them again.
             _log.LogWarning("room service: notices of {Source} up to {Seq} did not arrive in time; going on", source, seq);
+            Mark(source).Reached(seq);
+        }
+    }
+
+    /// <summary>
+    /// Tells each lobby that lacks them (it lost its node, or is new) which players of its application and
+    /// version this node holds, and which of them look at the room list.
+    /// </summary>
+    internal async Task CensusAsync()
+    {
+        var byLobby = new Dictionary<string, (List<string> Tokens, List<string> Watchers)>(StringComparer.Ordinal);
+        foreach (var s in _sessions.ByToken.Values)
+        {
+            if (s.Front is not NodeSession { Gone: false, LobbyKey: { } key } ns) continue;
+            if (!byLobby.TryGetValue(key, out var lists)) byLobby[key] = lists = (new(), new());
+            lists.Tokens.Add(ns.Token);
+            if (ns.InLobby) lists.Watchers.Add(ns.Token);
+        }
+        foreach (var (key, lists) in byLobby)
+        {
+            var lobby = _grains.GetGrain<ILobbyGrain>(key);
+            if (await Try(() => lobby.NeedsCensus(Node), "asking a lobby"))
+                await Try(() => lobby.Census(Node, lists.Tokens.ToArray(), lists.Watchers.ToArray(), Inbox), "counting a lobby's players");
+        }
     }
 
     /// <summary>Forgets the marks of grains not heard from for ten minutes.</summary>
@@ -478,7 +511,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             ns.Version = version;
             _counts[key] = count;
             lock (ns.Session) p.Sink.Master(count);
-            await Try(() => SessionOf(ns.Token).Greeted(app, version, p.Nick, p.PlayerId), "noting a greeting");
+            await Try(() => SessionOf(ns.Token).Greeted(p.UserId, Node, app, version, p.Nick, p.PlayerId), "noting a greeting");
         });
     }
 
@@ -492,7 +525,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             if (nick == null || !_server.CheckNick(p, nick, "SetNickName")) return;
             p.Nick = nick;
             if (ns.Room is { } room) await Ask(ns, () => Room(ns, room).Do(MemberOf(ns, n), new RoomCall { Kind = RoomCallKind.SetNick, Text = nick }), "SetNickName", null);
-            await Try(() => SessionOf(ns.Token).Greeted(ns.App!, ns.Version!, nick, p.PlayerId), "noting a name");
+            await Try(() => SessionOf(ns.Token).Greeted(p.UserId, Node, ns.App!, ns.Version!, nick, p.PlayerId), "noting a name");
         });
     }
 
@@ -553,7 +586,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             var p = ns.Session.Peer;
             if (!Budgeted(ns, "JoinRandomRoom", FailedOp.JoinRandom, budget) || !RoomServerFront.Seating(p, FailedOp.JoinRandom, _drain)) return;
             if (!_server.CheckExpected(p, FailedOp.JoinRandom, expected, expectedMaxPlayers) || InRoomAlready(ns, FailedOp.JoinRandom)) return;
-            var reply = await Ask(ns, () => Lobby(ns).JoinRandom(MemberOf(ns, n), expected, expectedMaxPlayers), "JoinRandomRoom", FailedOp.JoinRandom);
+            var reply = await Ask(ns, () => Search(ns, expected).JoinRandom(MemberOf(ns, n), expected, expectedMaxPlayers), "JoinRandomRoom", FailedOp.JoinRandom);
             await Seat(ns, reply, n);
         });
     }
@@ -569,7 +602,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             var o = options ?? new WireRoomOptions();
             if (!_server.CheckExpected(p, FailedOp.JoinOrCreate, expected, expectedMaxPlayers)) return;
             if (!_server.CheckCreate(p, FailedOp.JoinOrCreate, o, out _, out _) || InRoomAlready(ns, FailedOp.JoinOrCreate)) return;
-            var reply = await Ask(ns, () => Lobby(ns).JoinOrCreate(MemberOf(ns, n), expected, expectedMaxPlayers, o), "JoinOrCreateRoom", FailedOp.JoinOrCreate);
+            var reply = await Ask(ns, () => Search(ns, expected).JoinOrCreate(MemberOf(ns, n), expected, expectedMaxPlayers, o), "JoinOrCreateRoom", FailedOp.JoinOrCreate);
             await Seat(ns, reply, n);
         });
     }

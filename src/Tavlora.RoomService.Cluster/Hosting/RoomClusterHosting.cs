@@ -22,7 +22,7 @@ public static class RoomClusterHosting
         Action<RoomServiceSettings>? configure = null)
     {
         services.AddSingleton<ClusterRoomFront>();
-        services.AddSingleton<PaidRooms>();
+        services.AddSingleton<NodeRooms>();
         services.AddSingleton<IRoomFront>(sp => sp.GetRequiredService<ClusterRoomFront>());
         services.AddTavloraRoomService(config, configure);
         services.AddOrleans(silo =>
@@ -39,7 +39,10 @@ public static class RoomClusterHosting
     public static Task NodeReady(this IServiceProvider services) => services.GetServices<IHostedService>().OfType<NodeRegistration>().Single().Registered;
 }
 
-/// <summary>Registers this node's delivery point with the cluster once the silo runs, and again every ten seconds.</summary>
+/// <summary>
+/// Registers this node's delivery point with the cluster once the silo runs, and again every ten seconds;
+/// each time, lobbies that lost their node hear of this node's players again.
+/// </summary>
 internal sealed class NodeRegistration(ClusterRoomFront front, IGrainFactory grains, ILogger<NodeRegistration> log) : BackgroundService
 {
     private readonly TaskCompletionSource _registered = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -59,6 +62,7 @@ internal sealed class NodeRegistration(ClusterRoomFront front, IGrainFactory gra
                 await grains.GetGrain<INodeRegistryGrain>(0).Register(front.Node, inbox);
                 _registered.TrySetResult();
                 front.SweepMarks();
+                await front.CensusAsync();
                 // Often while the cluster forms (a registry may be made twice while nodes join), then now and then.
                 await Task.Delay(TimeSpan.FromSeconds(++rounds < 15 ? 2 : 10), stoppingToken);
             }

@@ -13,6 +13,17 @@ public sealed partial class RoomServer
     public Dictionary<string, int> RoomsByProperty(string key, string none)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        Count(key, none, counts);
+        if (Others?.Invoke() is { } others)
+            foreach (var other in others) other.Count(key, none, counts);
+        return counts;
+    }
+
+    /// <summary>Room servers whose rooms this one's gauges count too (a cluster node's room grains, each with a server of its own).</summary>
+    internal Func<IEnumerable<RoomServer>>? Others { get; set; }
+
+    private void Count(string key, string none, Dictionary<string, int> counts)
+    {
         foreach (var part in _partitions.Values)
         {
             lock (part.Gate)
@@ -25,6 +36,5 @@ public sealed partial class RoomServer
                 }
             }
         }
-        return counts;
     }
 }

@@ -1,6 +1,5 @@
 using Orleans.Configuration;
 using Orleans.Hosting;
-using Orleans.Storage;
 
 namespace Tavlora.Server.Cluster;
 
@@ -66,13 +65,12 @@ public static class ClusterHosting
             o.Invariant = ClusterSettings.Invariant;
             o.ConnectionString = settings.Connection;
         });
-        silo.AddAdoNetGrainStorage(RoomStorage, options => options.Configure<IServiceProvider>((o, sp) =>
+        // With the silo's default grain storage serializer, the one the room cluster's own tests write with.
+        silo.AddAdoNetGrainStorage(RoomStorage, o =>
         {
             o.Invariant = ClusterSettings.Invariant;
             o.ConnectionString = settings.Connection;
-            // The grains' own serializers (the ones their state is declared with), not a reflection-based JSON form.
-            o.GrainStorageSerializer = new OrleansGrainStorageSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>());
-        }));
+        });
     }
 
     /// <summary>Creates the cluster's tables and queries where they are missing, before the silo joins.</summary>

@@ -43,6 +43,23 @@ public sealed class ClusterSettings
 
     public override string ToString() => $"cluster {ClusterId}, silo {Address}:{SiloPort}";
 
+    /// <summary>
+    /// Whether the silo port is reachable only from this machine or a private network: the nodes' traffic
+    /// on it is not authenticated, so a public address lets anyone who reaches it act as a node.
+    /// </summary>
+    public bool OnPrivateNetwork
+    {
+        get
+        {
+            var a = Address.IsIPv4MappedToIPv6 ? Address.MapToIPv4() : Address;
+            if (IPAddress.IsLoopback(a)) return true;
+            if (a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6) return a.IsIPv6LinkLocal || a.IsIPv6UniqueLocal || a.IsIPv6SiteLocal;
+            var b = a.GetAddressBytes();
+            return b[0] == 10 || (b[0] == 172 && b[1] >= 16 && b[1] <= 31) || (b[0] == 192 && b[1] == 168) || (b[0] == 169 && b[1] == 254)
+                || (b[0] == 100 && b[1] >= 64 && b[1] <= 127);
+        }
+    }
+
     /// <summary>True when the command line asks for cluster mode; the switch is taken out of the arguments.</summary>
     public static bool TakeSwitch(ref string[] args)
     {
