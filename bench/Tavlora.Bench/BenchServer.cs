@@ -21,14 +21,18 @@ internal sealed partial class BenchServer : IDisposable
     private readonly StreamWriter? _logFile;
 
     /// <param name="logPath">Where to copy the server's output, line by line; none: kept in memory only.</param>
-    public BenchServer(string dll, string adminKey, IEnumerable<string> settings, string? logPath = null)
+    /// <param name="signingKey">The token signing key, shared by every node of a cluster; none: one of its own.</param>
+    /// <param name="environment">More settings by environment, for those that must not show on a command line (connection strings).</param>
+    public BenchServer(string dll, string adminKey, IEnumerable<string> settings, string? logPath = null, string? signingKey = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         if (logPath != null) _logFile = new StreamWriter(logPath) { AutoFlush = true };
         _data = Directory.CreateTempSubdirectory("tavlora-online-bench-");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", _data.FullName }.Concat(settings)) psi.ArgumentList.Add(a);
         psi.Environment["TAVLORA__Admin__Key"] = adminKey;
-        psi.Environment["TAVLORA__Auth__SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+        psi.Environment["TAVLORA__Auth__SigningKey"] = signingKey ?? NewSigningKey();
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         var started = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         _process.OutputDataReceived += (_, e) =>
@@ -49,6 +53,19 @@ internal sealed partial class BenchServer : IDisposable
     }
 
     public Uri Address { get; }
+
+    public static string NewSigningKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(48));
+
+    /// <summary>Ends the server at once with SIGKILL, as a crash or a pulled plug would: nothing of it runs on.</summary>
+    public void KillHard()
+    {
+        try { _process.Kill(entireProcessTree: false); _process.WaitForExit(5000); } catch (InvalidOperationException) { }
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The server's last lines, for a report of why it stopped.</summary>
+    public IEnumerable<string> LastLines(int n) => _lines.TakeLast(n);
 
     /// <summary>The server's process id (its descriptors are under /proc/&lt;id&gt;/fd).</summary>
     public int ProcessId => _process.Id;
