@@ -113,7 +113,13 @@ public sealed class ClusterFailoverTests(ITestOutputHelper output)
         group.Until(() => PaidTable.Refused(atFirst, "connection resumed") || atFirst.Has("disconnected"), "the player resumed at another node", 120);
         Assert.False(atFirst.Has("disconnected"), atFirst.DisconnectReason);
         Assert.NotEqual(nodes.Servers[0].RoomsAddress, ((SignalRRoomService)atFirst.Rooms).Address);
-        group.Until(() => atSecond.Events.Count(e => e.Code == 50) == 30 && atFirst.Events.Count(e => e.Code == 51) == 21, "the events of the break delivered", 60);
+        // The other player's event of the break arrives, or (the room's grain went with the node) he hears
+        // it did not and sends it again.
+        var refused = $"refused:RaiseEvent:{Tavlora.Protocol.RoomErrorCodes.NotReady}";
+        group.Until(() => atFirst.Events.Count(e => e.Code == 51) == 21 || atSecond.Has(refused), "the other player's event of the break answered", 60);
+        if (atSecond.Has(refused)) atSecond.Do(r => r.RaiseEvent(51, "20;2"));
+        // A second copy of the player's events would come before those of the break: in order, each once.
+        group.Until(() => atSecond.Events.Count(e => e.Code == 50) >= 30 && atFirst.Events.Count(e => e.Code == 51) == 21, "the events of the break delivered", 60);
         Assert.Equal(Enumerable.Range(0, 30).Select(i => $"{i};1"), atSecond.Events.Where(e => e.Code == 50).Select(e => (string)e.Content!));
         Assert.Equal(Enumerable.Range(0, 21).Select(i => $"{i};2"), atFirst.Events.Where(e => e.Code == 51).Select(e => (string)e.Content!));
         Assert.True(atFirst.Rooms.InRoom && atSecond.Rooms.InRoom);
