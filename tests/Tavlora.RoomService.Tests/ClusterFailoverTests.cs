@@ -165,6 +165,38 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_member_whose_node_and_room_went_away_resumes_elsewhere_and_each_of_its_free_table_events_is_relayed_once()
+    {
+        // Ann's connection, her session and the room's grain are all on the secondary node; bob is on the primary.
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("once", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("once"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+        for (var i = 0; i < 20; i++) Raise(ann, i);
+        Until(() => Arrived(bob, 0, 20) == 20, "ann's events reaching bob");
+
+        // The secondary goes away without handing ann's session to anyone: a free table's events were never
+        // written down, so the room put back from storage does not know how far her requests went.
+        _links[ann].Target = Primary.EndPoint;
+        _links[ann].Refuse = true;
+        var stopping = _cluster.StopAsync(Secondary);
+        Until(() => stopping.IsCompleted, "the node stopping");
+        await stopping;
+        for (var i = 20; i < 30; i++) Raise(ann, i);
+        _links[ann].Refuse = false;
+        Until(() => Arrived(bob, 20, 30) == 10, "ann's events of the break reaching bob after her resume", 40);
+        Raise(bob, 500);
+        Until(() => ann.Events.Any(e => Equals(e.Content, 500)), "bob's event reaching ann after her resume");
+        List<int> got;
+        lock (bob.Notices) got = bob.Events.Select(e => e.Content as int? ?? -1).Where(n => n is >= 0 and < 30).ToList();
+        Assert.Equal(Enumerable.Range(0, 30), got);
+        Assert.False(ann.Has("disconnected"));
+        Assert.False(bob.Has("playerLeft:1"));
+    }
+
+    [Fact]
     public async Task A_member_whose_node_stopped_and_who_never_comes_back_leaves_once_its_hold_is_over()
     {
         var ann = Connect("ann", "p1", Secondary);

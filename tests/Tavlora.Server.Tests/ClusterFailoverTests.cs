@@ -77,4 +77,52 @@ public sealed class ClusterFailoverTests(ITestOutputHelper output)
         }
         nodes.AssertNoLogShowsTheConnection();
     }
+
+    [PostgresFact]
+    public async Task At_a_free_table_across_nodes_a_killed_nodes_player_resumes_elsewhere_in_the_same_room_and_each_event_is_relayed_once()
+    {
+        // The room and the session live on the node that is killed: a free table's events are not written
+        // down, so the count of the player's requests done comes from the node that relayed them.
+        using var nodes = await ClusterNodeTests.Nodes.StartAsync(3);
+        await ClusterNodeTests.Nodes.UntilAsync(async () => await nodes.ActiveMembersAsync() == 3, "three active silos");
+        using var backend = new BackendClient(nodes.Servers[2], nodes.AdminKey);
+        var a = await backend.SignUpAsync("Devika Iyer");
+        var b = await backend.SignUpAsync("Farhan Ali");
+        using var group = new ClientGroup();
+        var atFirst = At(group, nodes, 0, a);
+        var atSecond = At(group, nodes, 1, b);
+        group.Until(() => atFirst.Has("master") && atSecond.Has("master"), "the players connected");
+        var name = "free-" + Guid.NewGuid().ToString("N")[..10];
+        atFirst.Do(r => r.CreateRoom(name, new Tavlora.Game.Platform.RoomOptions { MaxPlayers = 2 }));
+        group.Until(() => atFirst.Rooms.InRoom, "the room created");
+        atSecond.Do(r => r.JoinRoom(name));
+        group.Until(() => atSecond.Rooms.InRoom && atFirst.Rooms.PlayerList.Count == 2, "both in the room");
+
+        // Each way across the nodes, in order.
+        for (var i = 0; i < 20; i++)
+        {
+            atFirst.Do(r => r.RaiseEvent(50, $"{i};1"));
+            atSecond.Do(r => r.RaiseEvent(51, $"{i};2"));
+        }
+        group.Until(() => atSecond.Events.Count(e => e.Code == 50) == 20 && atFirst.Events.Count(e => e.Code == 51) == 20, "the events relayed");
+
+        nodes.Servers[0].Kill();
+        // Sent while its node is dead: kept by the client, delivered after the resume.
+        for (var i = 20; i < 30; i++) atFirst.Do(r => r.RaiseEvent(50, $"{i};1"));
+        atSecond.Do(r => r.RaiseEvent(51, "20;2"));
+        group.Until(() => PaidTable.Refused(atFirst, "connection resumed") || atFirst.Has("disconnected"), "the player resumed at another node", 120);
+        Assert.False(atFirst.Has("disconnected"), atFirst.DisconnectReason);
+        Assert.NotEqual(nodes.Servers[0].RoomsAddress, ((SignalRRoomService)atFirst.Rooms).Address);
+        // The other player's event of the break arrives, or (the room's grain went with the node) he hears
+        // it did not and sends it again.
+        var refused = $"refused:RaiseEvent:{Tavlora.Protocol.RoomErrorCodes.NotReady}";
+        group.Until(() => atFirst.Events.Count(e => e.Code == 51) == 21 || atSecond.Has(refused), "the other player's event of the break answered", 60);
+        if (atSecond.Has(refused)) atSecond.Do(r => r.RaiseEvent(51, "20;2"));
+        // A second copy of the player's events would come before those of the break: in order, each once.
+        group.Until(() => atSecond.Events.Count(e => e.Code == 50) >= 30 && atFirst.Events.Count(e => e.Code == 51) == 21, "the events of the break delivered", 60);
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => $"{i};1"), atSecond.Events.Where(e => e.Code == 50).Select(e => (string)e.Content!));
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => $"{i};2"), atFirst.Events.Where(e => e.Code == 51).Select(e => (string)e.Content!));
+        Assert.True(atFirst.Rooms.InRoom && atSecond.Rooms.InRoom);
+        nodes.AssertNoLogShowsTheConnection();
+    }
 }

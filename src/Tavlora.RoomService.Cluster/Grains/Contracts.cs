@@ -101,6 +101,11 @@ public sealed class NoticeBatch
     [Id(2)] public Notice[] Notices { get; init; } = [];
     /// <summary>The number of the last notice in the batch; they are numbered one by one.</summary>
     [Id(3)] public long Last { get; init; }
+    /// <summary>
+    /// Members whose requests these notices came of, with the number of the last such request the grain
+    /// applied: a node that got them can tell, when a member's own node was lost, how far its requests went.
+    /// </summary>
+    [Id(4)] public Dictionary<string, long>? Applied { get; init; }
 }
 
 /// <summary>A session carried over from the node that held it to another: what its client is owed.</summary>
@@ -144,6 +149,8 @@ public interface INodeInbox : IGrainObserver
     /// when it has no session of that token.
     /// </summary>
     Task<SessionHandover?> Handover(string token, long received, string? source, long barrier);
+    /// <summary>The highest number of a request of session <paramref name="token"/> whose notices reached this node; 0 when none did.</summary>
+    Task<long> Applied(string token);
 }
 
 /// <summary>Which node (a silo's address) has which delivery point. Nodes register at start and again now and then.</summary>
@@ -151,6 +158,8 @@ public interface INodeRegistryGrain : IGrainWithIntegerKey
 {
     Task Register(string node, INodeInbox inbox);
     Task<INodeInbox?> Find(string node);
+    /// <summary>Every node registered, with its delivery point.</summary>
+    Task<Dictionary<string, INodeInbox>> All();
 }
 
 /// <summary>One room of one application and version: key <see cref="Keys.Room"/>.</summary>

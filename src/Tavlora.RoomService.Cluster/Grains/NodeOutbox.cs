@@ -14,6 +14,7 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
     {
         public readonly List<string> Tokens = new();
         public readonly List<Notice> Notices = new();
+        public Dictionary<string, long>? Applied;
         public long Seq;
         public bool Sending;
     }
@@ -35,6 +36,21 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
             lane.Notices.Add(notice);
             return ++lane.Seq;
         }
+    }
+
+    /// <summary>
+    /// Notes that request <paramref name="number"/> of <paramref name="token"/> was applied, in the batches
+    /// of every lane with notices waiting (those the request made among them).
+    /// </summary>
+    public void Applied(string token, long number)
+    {
+        lock (_gate)
+            foreach (var lane in _lanes.Values)
+                if (lane.Notices.Count > 0)
+                {
+                    lane.Applied ??= new(StringComparer.Ordinal);
+                    lane.Applied[token] = number;
+                }
     }
 
     /// <summary>Notes the delivery point of a node, as a member brought it.</summary>
@@ -73,7 +89,8 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
                 lock (_gate)
                 {
                     if (lane.Notices.Count == 0) return;
-                    batch = new NoticeBatch { Source = Source, Tokens = lane.Tokens.ToArray(), Notices = lane.Notices.ToArray(), Last = lane.Seq };
+                    batch = new NoticeBatch { Source = Source, Tokens = lane.Tokens.ToArray(), Notices = lane.Notices.ToArray(), Last = lane.Seq, Applied = lane.Applied };
+                    lane.Applied = null;
                     lane.Tokens.Clear();
                     lane.Notices.Clear();
                 }
@@ -93,9 +110,12 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
                 }
             }
         }
-        finally { lock (_gate) lane.Sending = false; }
-        // Something may have come in between the last look and the end of sending.
-        Flush();
+        finally
+        {
+            lock (_gate) lane.Sending = false;
+            // Something may have come in between the last look and the end of sending.
+            Flush();
+        }
     }
 
     private async Task<INodeInbox?> InboxAsync(string node)

@@ -163,6 +163,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             if (call.Kind == RoomCallKind.SetNick) return RoomReply.Nothing;
             return new RoomReply { Own = [new Notice { Kind = NoticeKind.Error, Text = op, B = RoomErrorCodes.NotReady, Message = "not in a room" }] };
         }
+        if (member.Processed > 0 && member.Processed <= seat.Processed)
+        {
+            // Sent again after a resume that learned too low a count (the member's node was lost): done already.
+            _log.LogInformation("room service: request {Number} of a member of room {Room} was done already; not done again", member.Processed, _name);
+            return Reply(member, []);
+        }
         seat.Processed = member.Processed;
         seat.Node = member.Node;
         _out.Know(member.Node, member.Inbox);
@@ -192,6 +198,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 break;
             case RoomCallKind.SetNick: _server.SetNick(seat.Peer, call.Text); break;
         }
+        _out.Applied(seat.Token, member.Processed);
         var own = End(flush: !paid);
         if (save || paid && _recordChanged) await SaveAsync();
         if (paid) _out.Flush();

@@ -64,4 +64,6 @@ internal sealed class NodeRegistryGrain : Grain, INodeRegistryGrain
     }
 
     public Task<INodeInbox?> Find(string node) => Task.FromResult(_nodes.GetValueOrDefault(node));
+
+    public Task<Dictionary<string, INodeInbox>> All() => Task.FromResult(new Dictionary<string, INodeInbox>(_nodes, StringComparer.Ordinal));
 }

@@ -22,6 +22,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     private const string Unreachable = "the room could not be reached (its server may have just stopped): try again";
     private static readonly TimeSpan BarrierWait = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan HandoverWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan RegistryWait = TimeSpan.FromSeconds(12);
 
     private readonly IGrainFactory _grains;
     private readonly ILocalSiloDetails _silo;
@@ -36,6 +37,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     private readonly ILogger _log;
     private readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, SourceMark> _marks = new(StringComparer.Ordinal);
+    /// <summary>Per session of any node: the last of its requests whose notices reached this node, and when.</summary>
+    private readonly ConcurrentDictionary<string, (long Number, long At)> _applied = new(StringComparer.Ordinal);
     private string? _node;
 
     public ClusterRoomFront(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, RoomServer server, RoomSessions sessions,
@@ -207,7 +210,9 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         }
         ns.InLobby = handover?.InLobby ?? false;
         if (r.App != null) await Try(() => Lobby(ns).Moved(token, Node, ns.InLobby, Inbox), "moving a lobby member");
-        var processed = handover?.Processed ?? Math.Max(r.Processed, move?.Processed ?? 0);
+        // Without a hand-over (the old node was lost) neither the session's grain nor a room restored from
+        // storage counts a free table's events: the nodes that got their notices know how far they went.
+        var processed = handover?.Processed ?? Math.Max(Math.Max(r.Processed, move?.Processed ?? 0), await AppliedAnywhere(token, r.OldNode));
         lock (fresh) _sessions.End(fresh);
         context.Items[RoomServerFront.SessionKey] = s;
         lock (s)
@@ -244,6 +249,37 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         });
     }
 
+    /// <summary>The highest number of a request of <paramref name="token"/> that any living node saw the notices of.</summary>
+    private async Task<long> AppliedAnywhere(string token, string? lost)
+    {
+        var best = _applied.TryGetValue(token, out var here) ? here.Number : 0;
+        // A registry that lost its node fills again as nodes register (every few seconds): wait for the living ones.
+        var deadline = Environment.TickCount64 + (long)RegistryWait.TotalMilliseconds;
+        Dictionary<string, INodeInbox>? nodes;
+        while (true)
+        {
+            nodes = await Try(() => _grains.GetGrain<INodeRegistryGrain>(0).All(), "listing the nodes");
+            var living = _membership.CurrentSnapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress.ToParsableString());
+            if (nodes != null && living.All(n => n == lost || nodes.ContainsKey(n)) || Environment.TickCount64 >= deadline) break;
+            await Task.Delay(500);
+        }
+        if (nodes == null) return best;
+        var asks = nodes.Where(n => n.Key != Node && n.Key != lost && !IsDead(n.Key))
+            .Select(async n =>
+            {
+                try { return await n.Value.Applied(token).WaitAsync(HandoverWait); }
+                catch (Exception e)
+                {
+                    _log.LogWarning("room service: node {Node} did not say how far a session's requests went: {Error}", n.Key, e.Message);
+                    return 0L;
+                }
+            });
+        foreach (var n in await Task.WhenAll(asks)) best = Math.Max(best, n);
+        return best;
+    }
+
+    public Task<long> Applied(string token) => Task.FromResult(_applied.TryGetValue(token, out var a) ? a.Number : 0L);
+
     private bool IsDead(string node)
     {
         try { return _membership.CurrentSnapshot.GetSiloStatus(SiloAddress.FromParsableString(node)) == SiloStatus.Dead; }
@@ -263,6 +299,12 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
                 if (ns.Busy) ns.Held.Add((batch.Source, first + i, batch.Notices[i]));
                 else Play(ns, batch.Notices[i]);
             }
+        }
+        if (batch.Applied != null)
+        {
+            var now = Environment.TickCount64;
+            foreach (var (token, number) in batch.Applied)
+                _applied.AddOrUpdate(token, (number, now), (_, was) => (Math.Max(was.Number, number), now));
         }
         Mark(batch.Source).Reached(batch.Last);
         return Task.CompletedTask;
@@ -351,6 +393,8 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var old = Environment.TickCount64 - 600_000;
         foreach (var (k, m) in _marks)
             if (m.Touched < old) _marks.TryRemove(k, out _);
+        foreach (var (k, a) in _applied)
+            if (a.At < old) _applied.TryRemove(k, out _);
     }
 
     // ---- the requests of a session, one at a time ----
