@@ -290,6 +290,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
 
     public Task Deliver(NoticeBatch batch)
     {
+        var started = ClusterProbe.Start();
         var first = batch.Last - batch.Notices.Length + 1;
         for (var i = 0; i < batch.Notices.Length; i++)
         {
@@ -307,6 +308,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
                 _applied.AddOrUpdate(token, (number, now), (_, was) => (Math.Max(was.Number, number), now));
         }
         Mark(batch.Source).Reached(batch.Last);
+        if (started != 0) ClusterProbe.Play.Add(started, batch.Notices.Length);
         return Task.CompletedTask;
     }
 
@@ -526,7 +528,9 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     private async Task<RoomReply?> Ask(NodeSession ns, Func<Task<RoomReply>> call, string op, FailedOp? failAs)
     {
         lock (ns.Session) ns.Busy = true;
+        var started = ClusterProbe.Start();
         var reply = await Try(call, op);
+        if (started != 0) ClusterProbe.Call.Add(started);
         if (reply?.Source != null && reply.Barrier > 0) await Delivered(reply.Source, reply.Barrier);
         var leftLobby = false;
         lock (ns.Session)
@@ -794,6 +798,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     {
         if (Begin(context, out var n) is not { } ns) return;
         var budget = _server.TakeToken(ns.Session.Peer);
+        var started = ClusterProbe.Start();
         Enqueue(ns, async () =>
         {
             var p = ns.Session.Peer;
@@ -801,6 +806,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             if (ns.Room == null) { _server.Refuse(p, "RaiseEvent", RoomErrorCodes.NotReady, "not in a room"); return; }
             if (!budget) { _server.RefuseEvent(p, "RaiseEvent"); return; }
             await InRoom(ns, n, "RaiseEvent", new RoomCall { Kind = RoomCallKind.Raise, Code = (byte)code, Content = content });
+            if (started != 0) ClusterProbe.Raise.Add(started);
         });
     }
 

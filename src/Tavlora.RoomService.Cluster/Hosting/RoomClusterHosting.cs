@@ -29,9 +29,15 @@ public static class RoomClusterHosting
         {
             // The room logic's wire values travel between nodes as JSON.
             silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: t => t.Namespace == typeof(WireValue).Namespace));
+            // Every request, answer and batch of notices between two nodes goes over the connections
+            // between them, each written and read by one loop: one connection is the cluster's limit.
+            // Nothing here counts on the order of messages between nodes (a session's requests wait for
+            // their answers; each node's notices are numbered and sent one batch at a time).
+            silo.Configure<Orleans.Configuration.ConnectionOptions>(o => o.ConnectionsPerEndpoint = Math.Max(o.ConnectionsPerEndpoint, Math.Clamp(Environment.ProcessorCount / 2, 2, 8)));
             configureSilo(silo);
         });
         services.AddHostedService<NodeRegistration>();
+        services.AddHostedService<ProbeLog>();
         return services;
     }
 
@@ -74,4 +80,11 @@ internal sealed class NodeRegistration(ClusterRoomFront front, IGrainFactory gra
             }
         }
     }
+}
+
+/// <summary>Runs <see cref="ClusterProbe"/> while its category logs at Debug.</summary>
+internal sealed class ProbeLog(ILoggerFactory logs) : BackgroundService
+{
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        ClusterProbe.RunAsync(logs.CreateLogger("Tavlora.RoomService.Cluster.Probe"), stoppingToken);
 }
