@@ -29,11 +29,6 @@ public static class RoomClusterHosting
         {
             // The room logic's wire values travel between nodes as JSON.
             silo.Services.AddSerializer(s => s.AddJsonSerializer(isSupported: t => t.Namespace == typeof(WireValue).Namespace));
-            // Every request, answer and batch of notices between two nodes goes over the connections
-            // between them, each written and read by one loop: one connection is the cluster's limit.
-            // Nothing here counts on the order of messages between nodes (a session's requests wait for
-            // their answers; each node's notices are numbered and sent one batch at a time).
-            silo.Configure<Orleans.Configuration.ConnectionOptions>(o => o.ConnectionsPerEndpoint = Math.Max(o.ConnectionsPerEndpoint, Math.Clamp(Environment.ProcessorCount / 2, 2, 8)));
             configureSilo(silo);
         });
         services.AddHostedService<NodeRegistration>();
