@@ -48,6 +48,9 @@ public static class ClusterHosting
         builder.Logging.AddFilter("Orleans.Storage.AdoNetGrainStorage", LogLevel.Warning);
         // Every option of the silo, a hundred lines at each start.
         builder.Logging.AddFilter("Orleans.Runtime.SiloOptionsLogger", LogLevel.Warning);
+        // Orleans places grains through a retry pipeline that logs two lines for every placement (some 25,000
+        // a node while 20,000 players take their seats); its retries and failures are warnings and still show.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
     }
 
     /// <summary>The silo's part of a node: its name and endpoint, membership and the "rooms" grain storage on PostgreSQL.</summary>
