@@ -101,8 +101,8 @@ internal sealed class NodeOutbox(string source, IGrainFactory grains, ILogger lo
                     unreachable(node, batch);
                     continue;
                 }
-                var started = Hosting.ClusterProbe.Start();
-                try { await inbox.Deliver(batch); if (started != 0) Hosting.ClusterProbe.Deliver.Add(started, batch.Notices.Length); }
+                var started = ClusterProbe.Start();
+                try { await inbox.Deliver(batch); if (started != 0) ClusterProbe.Deliver.Add(started, batch.Notices.Length); }
                 catch (Exception e)
                 {
                     lock (_gate) _inboxes.Remove(node);

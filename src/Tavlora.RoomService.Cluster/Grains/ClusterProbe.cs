@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
-namespace Tavlora.RoomService.Cluster.Hosting;
+namespace Tavlora.RoomService.Cluster.Grains;
 
 /// <summary>
 /// Timings of a node's cluster traffic, for finding where it queues: how long the session's grain calls
