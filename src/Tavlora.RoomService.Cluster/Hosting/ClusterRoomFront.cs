@@ -133,35 +133,10 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
             fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
             return;
         }
+        // A session of this node is taken over as on a single server, after the requests it still has waiting.
         if (_sessions.ByToken.TryGetValue(token, out var local) && local.Front is NodeSession ns)
-            await OnQueue(ns, () => { ResumeHere(context, fresh, local, received); return true; });
+            await OnQueue(ns, () => { RoomServerFront.TakeOver(context, fresh, local, received, _sessions, _settings, _connections, _log); return true; });
         else await ResumeFromAfar(context, fresh, token, received);
-    }
-
-    /// <summary>The session is this node's: as on a single server, after the requests it still has waiting.</summary>
-    private void ResumeHere(HubCallerContext context, RoomSession fresh, RoomSession s, long received)
-    {
-        lock (s)
-        {
-            if (s.Ended || !RoomServerFront.SamePlayer(s.Peer, fresh.Peer, _settings, context))
-            {
-                fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
-                return;
-            }
-            if (s.Sink.CutOff)
-            {
-                _sessions.End(s);
-                fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over: its notices piled up unread");
-                return;
-            }
-            lock (fresh) _sessions.End(fresh);
-            _sessions.Unhold(s);
-            s.ConnectionId = context.ConnectionId;
-            s.Heard = fresh.Heard;
-            context.Items[RoomServerFront.SessionKey] = s;
-            s.Sink.Rebind(_connections.Find(context.ConnectionId), context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
-        }
-        _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, context.ConnectionId);
     }
 
     /// <summary>

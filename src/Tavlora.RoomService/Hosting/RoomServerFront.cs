@@ -141,9 +141,21 @@ public sealed class RoomServerFront : IRoomFront
             fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
             return;
         }
+        TakeOver(context, fresh, s, received, _sessions, _settings, _connections, _log);
+    }
+
+    /// <summary>
+    /// The new connection's session <paramref name="fresh"/> takes over <paramref name="s"/>, a session of this
+    /// process: when it is the same player's and still going, <paramref name="fresh"/> ends, the connection and
+    /// its sink move over, and the client is answered with how many of its requests were done; else the client
+    /// is told the session is over and goes on with <paramref name="fresh"/>.
+    /// </summary>
+    internal static void TakeOver(HubCallerContext context, RoomSession fresh, RoomSession s, long received,
+        RoomSessions sessions, RoomServiceSettings settings, RoomConnections connections, ILogger log)
+    {
         lock (s)
         {
-            if (s.Ended || !SamePlayer(s.Peer, fresh.Peer, _settings, context))
+            if (s.Ended || !SamePlayer(s.Peer, fresh.Peer, settings, context))
             {
                 fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over");
                 return;
@@ -151,18 +163,18 @@ public sealed class RoomServerFront : IRoomFront
             if (s.Sink.CutOff)
             {
                 // Its notices overflowed: nothing would reach the client any more. It goes on with the new session.
-                _sessions.End(s);
+                sessions.End(s);
                 fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session is over: its notices piled up unread");
                 return;
             }
-            lock (fresh) _sessions.End(fresh);
-            _sessions.Unhold(s);
+            lock (fresh) sessions.End(fresh);
+            sessions.Unhold(s);
             s.ConnectionId = context.ConnectionId;
             s.Heard = fresh.Heard;
             context.Items[SessionKey] = s;
-            s.Sink.Rebind(_connections.Find(context.ConnectionId), context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
+            s.Sink.Rebind(connections.Find(context.ConnectionId), context, received, (RoomProtocol.Resumed, new object?[] { s.Processed }));
         }
-        _log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, context.ConnectionId);
+        log.LogInformation("room service: peer {Peer} resumed on connection {Id}", s.Peer.Id, context.ConnectionId);
     }
 
     /// <summary>
