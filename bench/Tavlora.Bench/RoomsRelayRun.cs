@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tavlora.Testing;
 
 namespace Tavlora.Bench;
 
@@ -71,7 +72,7 @@ internal sealed class RoomsRelayRun
             Console.WriteLine(refusal);
             return new Result($"clients={Clients} not run: out_of_descriptors=1", double.NaN, 0, false);
         }
-        BenchPostgres? pg = null;
+        ThrowawayPostgres? pg = null;
         var nodes = new List<Node>();
         try
         {
@@ -130,7 +131,7 @@ internal sealed class RoomsRelayRun
         if (db != null)
         {
             // The backend keeps its data in the cluster's database too.
-            settings.AddRange(["--cluster", "--Cluster:Id=" + cluster, "--Cluster:SiloPort=" + BenchPostgres.FreePort().ToString(CultureInfo.InvariantCulture),
+            settings.AddRange(["--cluster", "--Cluster:Id=" + cluster, "--Cluster:SiloPort=" + ThrowawayPostgres.FreePort().ToString(CultureInfo.InvariantCulture),
                 "--Cluster:Address=127.0.0.1"]);
             // The connection string goes in by the environment, never on a command line others can read.
             env["TAVLORA__Cluster__Connection"] = db;

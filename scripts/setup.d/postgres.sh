@@ -1,7 +1,7 @@
 # PostgreSQL for the backend tests: only the binaries. The tests start a throwaway cluster of their own
 # (initdb in a temporary folder on a free port, as the "postgres" user when run as root; see
-# tests/Tavlora.Backend.Tests/PostgresServer.cs) and skip the PostgreSQL cases, with this script's name,
-# where the binaries are missing. Set TAVLORA_TEST_POSTGRES to a connection string to use a server of your own.
+# shared/ThrowawayPostgres.cs, which the cluster bench uses too) and skip the PostgreSQL cases, with this
+# script's name, where the binaries are missing. Set TAVLORA_TEST_POSTGRES to a connection string to use a server of your own.
 # Sourced by scripts/test.sh (uses log and apt_install from scripts/helpers.sh); also runs on its own:
 # `bash scripts/setup.d/postgres.sh`.
 if ! declare -F apt_install >/dev/null; then
