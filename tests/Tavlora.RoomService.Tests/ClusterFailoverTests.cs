@@ -17,8 +17,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 {
     private const string AppId = "6f0c2a56-1d3e-4b7a-9a55-0b8f6f4e2c11";
     private const string Version = "1.4";
-    private readonly List<TestClient> _clients = new();
-    private readonly Dictionary<TestClient, TcpProxy> _links = new();
+    private const int Hold = 20;
     private readonly CapturedLogs _logs = new();
     private ClusterNodes _cluster = null!;
     /// <summary>The nodes' room clock (seat holds), moved by the tests; Orleans's own timers run in real time.</summary>
@@ -26,66 +25,18 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _cluster = await ClusterNodes.StartAsync(2, new Dictionary<string, string?>
-        {
-            ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
-            ["RoomService:BackgroundTimeoutSeconds"] = "20",
-            ["RoomService:ClientTimeoutSeconds"] = "2",
-            ["RoomService:KeepAliveSeconds"] = "0.5",
-            ["RoomService:TransportReconnectSeconds"] = "1",
-        }, _logs, s => s.AddSingleton<IRoomClock>(new FuncRoomClock(() => Volatile.Read(ref _now))));
+        _cluster = await ClusterNodes.StartAsync(2, ClusterNodes.QuickSettings(Hold), _logs,
+            s => s.AddSingleton<IRoomClock>(new FuncRoomClock(() => Volatile.Read(ref _now))));
     }
 
-    public async Task DisposeAsync()
-    {
-        foreach (var c in _clients) c.Do(r => r.Disconnect());
-        foreach (var l in _links.Values) l.Dispose();
-        await _cluster.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _cluster.DisposeAsync();
 
     private ClusterNodes.Node Primary => _cluster.Nodes[0];
     private ClusterNodes.Node Secondary => _cluster.Nodes[1];
 
-    private TestClient Connect(string name, string id, ClusterNodes.Node node)
-    {
-        var link = new TcpProxy(node.EndPoint);
-        var host = new AppHost(new HostServices
-        {
-            Log = new MemoryLog(),
-            RoomServiceFactory = h => new SignalRRoomService(h, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
-            {
-                AccessToken = LoopbackRoomServer.Token(id),
-                ServerTimeout = TimeSpan.FromSeconds(2),
-                KeepAliveInterval = TimeSpan.FromSeconds(0.5),
-                ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
-                BackgroundTimeout = 20,
-            },
-        });
-        var c = new TestClient(name, id, host, host.RoomService);
-        _clients.Add(c);
-        _links[c] = link;
-        c.Do(r => { r.AppId = AppId; r.NickName = c.Nick; r.Connect(Version); });
-        Until(() => c.Has("master"), $"{name} connected");
-        return c;
-    }
+    private TestClient Connect(string name, string id, ClusterNodes.Node node) => _cluster.Connect(name, id, node, AppId, Version, Hold);
 
-    /// <summary>Steps every host until the condition holds; fails after the deadline with the nodes' log.</summary>
-    private void Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var c in _clients) c.Host.RunFrames(1);
-            if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                string log;
-                lock (_logs.Lines) log = string.Join("\n", _logs.Lines.Where(l => l.StartsWith("Tavlora", StringComparison.Ordinal)).TakeLast(40));
-                throw new TimeoutException($"waited {seconds} s for {what}; the nodes said:\n{log}");
-            }
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 20) => _cluster.Until(condition, what, seconds);
 
     private void Raise(TestClient from, int n) => from.Do(r => r.RaiseEvent(50, n));
 
@@ -115,9 +66,9 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
         // The secondary node stops; ann's network now leads to the primary.
         var before = ((SignalRRoomService)ann.Rooms).Connection;
-        _links[ann].Target = Primary.EndPoint;
+        _cluster.Link(ann).Target = Primary.EndPoint;
         // Ann stays away until the room has played on without her for a while.
-        _links[ann].Refuse = true;
+        _cluster.Link(ann).Refuse = true;
         // Events on their way while the node stops: each one arrives, or its sender hears it did not.
         for (var i = 10; i < 30; i++) Raise(bob, i);
         var stopping = _cluster.StopAsync(Secondary);
@@ -137,10 +88,10 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Assert.Equal(1, Primary.Services.GetRequiredService<RoomServer>().RoomsByProperty("m", "none").GetValueOrDefault("ClassicFourPlayer500"));
         Raise(cat, 100);
         Until(() => bob.Events.Any(e => Equals(e.Content, 100)), "cat's event reaching bob");
-        _links[ann].Refuse = false;
+        _cluster.Link(ann).Refuse = false;
 
         // Ann was never announced as gone: her seat was held, and she resumes through the primary.
-        Until(() => ((SignalRRoomService)ann.Rooms).Connection is { } now && now != before && _links[ann].Accepted > 1, "ann reconnecting");
+        Until(() => ((SignalRRoomService)ann.Rooms).Connection is { } now && now != before && _cluster.Link(ann).Accepted > 1, "ann reconnecting");
         Until(() => ann.Events.Any(e => Equals(e.Content, 100)), "what cat said while ann was away reaching her");
         Raise(ann, 200);
         Until(() => bob.Events.Any(e => Equals(e.Content, 200)) && cat.Events.Any(e => Equals(e.Content, 200)), "ann's event after her resume");
@@ -179,13 +130,13 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
         // The secondary goes away without handing ann's session to anyone: a free table's events were never
         // written down, so the room put back from storage does not know how far her requests went.
-        _links[ann].Target = Primary.EndPoint;
-        _links[ann].Refuse = true;
+        _cluster.Link(ann).Target = Primary.EndPoint;
+        _cluster.Link(ann).Refuse = true;
         var stopping = _cluster.StopAsync(Secondary);
         Until(() => stopping.IsCompleted, "the node stopping");
         await stopping;
         for (var i = 20; i < 30; i++) Raise(ann, i);
-        _links[ann].Refuse = false;
+        _cluster.Link(ann).Refuse = false;
         Until(() => Arrived(bob, 20, 30) == 10, "ann's events of the break reaching bob after her resume", 40);
         Raise(bob, 500);
         Until(() => ann.Events.Any(e => Equals(e.Content, 500)), "bob's event reaching ann after her resume");
@@ -207,8 +158,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
 
         // Ann's network stays down; the node holding her connection and the room's grain stops.
-        _links[ann].Refuse = true;
-        _links[ann].DropAll();
+        _cluster.Link(ann).Refuse = true;
+        _cluster.Link(ann).DropAll();
         await _cluster.StopAsync(Secondary);
         // Bob plays on (an event that meets the stopped node is refused, and he sends another).
         var sent = 0;

@@ -1,9 +1,7 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Microsoft.Extensions.DependencyInjection;
 using Tavlora.Game.Platform;
 using Tavlora.Protocol;
-using Tavlora.RoomService.Client;
 using Tavlora.RoomService.Matches;
 using Tavlora.Rules;
 
@@ -17,8 +15,7 @@ namespace Tavlora.RoomService.Tests;
 public sealed class ClusterPaidMatchTests : IAsyncLifetime
 {
     private const string AppId = "6f0c2a56-1d3e-4b7a-9a55-0b8f6f4e2c11";
-    private readonly List<TestClient> _clients = new();
-    private readonly Dictionary<TestClient, TcpProxy> _links = new();
+    private const int Hold = 30;
     private readonly CapturedLogs _logs = new();
     private readonly Books _bank = new();
     private ClusterNodes _cluster = null!;
@@ -84,62 +81,15 @@ public sealed class ClusterPaidMatchTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _cluster = await ClusterNodes.StartAsync(2, new Dictionary<string, string?>
-        {
-            ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
-            ["RoomService:BackgroundTimeoutSeconds"] = "30",
-            ["RoomService:ClientTimeoutSeconds"] = "2",
-            ["RoomService:KeepAliveSeconds"] = "0.5",
-            ["RoomService:TransportReconnectSeconds"] = "1",
-        }, _logs, s => s.AddSingleton<IMatchBank>(_bank));
+        _cluster = await ClusterNodes.StartAsync(2, ClusterNodes.QuickSettings(Hold), _logs, s => s.AddSingleton<IMatchBank>(_bank));
     }
 
-    public async Task DisposeAsync()
-    {
-        foreach (var c in _clients) c.Do(r => r.Disconnect());
-        foreach (var l in _links.Values) l.Dispose();
-        await _cluster.DisposeAsync();
-    }
+    public async Task DisposeAsync() => await _cluster.DisposeAsync();
 
-    private TestClient Connect(string name, string id, ClusterNodes.Node node)
-    {
-        var link = new TcpProxy(node.EndPoint);
-        var host = new AppHost(new HostServices
-        {
-            Log = new MemoryLog(),
-            RoomServiceFactory = h => new SignalRRoomService(h, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
-            {
-                AccessToken = LoopbackRoomServer.Token(id),
-                ServerTimeout = TimeSpan.FromSeconds(2),
-                KeepAliveInterval = TimeSpan.FromSeconds(0.5),
-                ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
-                BackgroundTimeout = 30,
-            },
-        });
-        var c = new TestClient(name, id, host, host.RoomService);
-        _clients.Add(c);
-        _links[c] = link;
-        c.Do(r => { r.AppId = AppId; r.NickName = c.Nick; r.Connect("1.4"); });
-        Until(() => c.Has("master"), $"{name} connected");
-        return c;
-    }
+    private TestClient Connect(string name, string id, ClusterNodes.Node node) => _cluster.Connect(name, id, node, AppId, "1.4", Hold);
 
-    private void Until(Func<bool> condition, string what, double seconds = 20)
-    {
-        var sw = Stopwatch.StartNew();
-        while (true)
-        {
-            foreach (var c in _clients) c.Host.RunFrames(1);
-            if (condition()) return;
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                string log;
-                lock (_logs.Lines) log = string.Join("\n", _logs.Lines.Where(l => l.StartsWith("Tavlora", StringComparison.Ordinal)).TakeLast(30));
-                throw new TimeoutException($"waited {seconds} s for {what}; the bank saw {string.Join(",", _bank.Calls)}; the nodes said:\n{log}");
-            }
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> condition, string what, double seconds = 20) =>
+        _cluster.Until(condition, what, seconds, () => $"the bank saw {string.Join(",", _bank.Calls)}");
 
     private static int Count(TestClient c, Func<RoomEvent, bool> which) { lock (c.Notices) return c.Events.Count(which); }
 
@@ -181,7 +131,7 @@ public sealed class ClusterPaidMatchTests : IAsyncLifetime
             {
                 // The node running the room's grain stops between two moves; ann's network leads to the other one.
                 stopped = true;
-                _links[ann].Target = _cluster.Nodes[0].EndPoint;
+                _cluster.Link(ann).Target = _cluster.Nodes[0].EndPoint;
                 await _cluster.StopAsync(_cluster.Nodes[1]);
                 Until(() => _bank.Calls.Any(c => c.StartsWith("adopt ", StringComparison.Ordinal)), "the match taken over");
                 continue;

@@ -9,20 +9,14 @@ namespace Tavlora.RoomService.Tests;
 /// </summary>
 public sealed class ClusterRoomServiceContract : RoomServiceContract
 {
+    private const int Hold = 5;
     private readonly Dictionary<AppHost, TcpProxy> _links = new();
     private ClusterNodes? _cluster;
     private int _made;
 
     public override async Task InitializeAsync()
     {
-        _cluster = await ClusterNodes.StartAsync(2, new Dictionary<string, string?>
-        {
-            ["Auth:SigningKey"] = LoopbackRoomServer.SigningKey,
-            ["RoomService:BackgroundTimeoutSeconds"] = "5",
-            ["RoomService:ClientTimeoutSeconds"] = "2",
-            ["RoomService:KeepAliveSeconds"] = "0.5",
-            ["RoomService:TransportReconnectSeconds"] = "1",
-        }, Logs);
+        _cluster = await ClusterNodes.StartAsync(2, ClusterNodes.QuickSettings(Hold), Logs);
     }
 
     /// <summary>The nodes' log lines at Information and above, for a failure's message.</summary>
@@ -42,18 +36,11 @@ public sealed class ClusterRoomServiceContract : RoomServiceContract
         var node = _cluster!.Nodes[_made++ % _cluster.Nodes.Count];
         var link = new TcpProxy(node.EndPoint);
         lock (_links) _links[host] = link;
-        return new SignalRRoomService(host, new Uri($"http://127.0.0.1:{link.Port}/rooms"))
-        {
-            AccessToken = LoopbackRoomServer.Token(playerId),
-            ServerTimeout = TimeSpan.FromSeconds(2),
-            KeepAliveInterval = TimeSpan.FromSeconds(0.5),
-            ResumeRetryDelay = TimeSpan.FromSeconds(0.3),
-            BackgroundTimeout = 5,
-        };
+        return ClusterNodes.Client(host, link, playerId, Hold);
     }
 
     protected override bool Real => true;
-    protected override double SeatTimeout => 5;
+    protected override double SeatTimeout => Hold;
     private TcpProxy Link(TestClient c) { lock (_links) return _links[c.Host]; }
     private readonly Dictionary<AppHost, int> _acceptedAtDrop = new();
     private readonly Dictionary<AppHost, object?> _connectionAtDrop = new();
