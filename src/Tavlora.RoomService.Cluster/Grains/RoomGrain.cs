@@ -76,7 +76,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _paid.Add(_server);
         _out = new NodeOutbox($"{this.GetPrimaryKeyString()}#{_epoch:N}", GrainFactory, _log, Unreachable);
         if (_state.State.Exists) Restore();
-        this.RegisterGrainTimer(Tick, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        // Rooms made in one burst would otherwise all tick, and all tell the lobby of themselves, in the same
+        // instant: each starts at its own point of the second and of the ten-second round.
+        _ticks = Random.Shared.Next(10);
+        this.RegisterGrainTimer(Tick, TimeSpan.FromMilliseconds(Random.Shared.Next(1, 1000)), TimeSpan.FromSeconds(1));
         return Task.CompletedTask;
     }
 
@@ -386,11 +389,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private void Announce(bool always = false)
     {
         var listing = MakeListing();
-        if (!always && _listed != null && SameListing(_listed, listing)) return;
+        var same = _listed != null && SameListing(_listed, listing);
+        if (!always && same) return;
         if (_listed == null && listing.Removed && !always) return;
-        _listed = listing;
-        GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(listing).Ignore();
-        if (_tableKey is { } key) GrainFactory.GetGrain<ILobbyGrain>(Keys.Table(_app, _version, key)).Listed(listing).Ignore();
+        // Unchanged, the lobby is sent the listing it has: that only tells it the room is alive, and its
+        // members are told nothing.
+        if (!same) _listed = listing;
+        GrainFactory.GetGrain<ILobbyGrain>(Keys.Lobby(_app, _version)).Listed(_listed!).Ignore();
+        if (_tableKey is { } key) GrainFactory.GetGrain<ILobbyGrain>(Keys.Table(_app, _version, key)).Listed(_listed!).Ignore();
     }
 
     private async Task SaveAsync()

@@ -334,7 +334,9 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     {
         var until = Mark(source).Until(seq);
         if (until.IsCompleted) return;
-        if (await Task.WhenAny(until, Task.Delay(BarrierWait)) != until)
+        // WaitAsync drops its timer as soon as the notices arrive (a Task.Delay would stay queued for the whole wait).
+        try { await until.WaitAsync(BarrierWait); }
+        catch (TimeoutException)
         {
             // Lost on the way (a delivery that failed): no later request waits for them again.
             _log.LogWarning("room service: notices of {Source} up to {Seq} did not arrive in time; going on", source, seq);
@@ -506,7 +508,10 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var started = ClusterProbe.Start();
         var reply = await Try(call, op);
         if (started != 0) ClusterProbe.Call.Add(started);
-        if (reply?.Source != null && reply.Barrier > 0) await Delivered(reply.Source, reply.Barrier);
+        // The answer's own notices come after what the grains sent the session before it; an answer with
+        // none (an event passed on) orders nothing, and the session's next request need not wait for it.
+        if (reply?.Source != null && reply.Barrier > 0 && (reply.Own.Length > 0 || reply.Seated || reply.Room != ns.Room))
+            await Delivered(reply.Source, reply.Barrier);
         var leftLobby = false;
         lock (ns.Session)
         {
