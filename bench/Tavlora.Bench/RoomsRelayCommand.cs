@@ -47,6 +47,8 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private int _fdCount = -1, _fdSince;
     private long _fdLimit = -1;
     private int _connected;
+    private int _connectRetried;
+    private const int ConnectAttempts = 3;
 
     public int Run(BenchArgs args)
     {
@@ -128,6 +130,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         t["rooms"] = rooms.Count;
         t["seated"] = seated;
         t["connect_failed"] = all.Count - Volatile.Read(ref _connected);
+        t["connect_retried"] = Volatile.Read(ref _connectRetried);
         t["sent"] = Interlocked.Read(ref _sent);
         t["expected"] = Interlocked.Read(ref _expected);
         t["received"] = Interlocked.Read(ref _received);
@@ -224,8 +227,24 @@ public sealed class RoomsRelayCommand : IBenchCommand
                     else _fdCount++;
                     if (!Descriptors.RoomForOneMore(_fdCount, _fdLimit)) { _outOfFiles = true; return; }
                 }
-                await p.ConnectAsync(_urls[p.Node]).ConfigureAwait(false);
-                Interlocked.Increment(ref _connected);
+                // As the game does, a client whose connection or hello failed tries again on a fresh
+                // connection (twice more, a second apart); each retry is counted.
+                for (var attempt = 1; ; attempt++)
+                {
+                    try
+                    {
+                        await p.ConnectAsync(_urls[p.Node]).ConfigureAwait(false);
+                        Interlocked.Increment(ref _connected);
+                        break;
+                    }
+                    catch (Exception e) when (attempt < ConnectAttempts && !Descriptors.IsExhaustion(e))
+                    {
+                        Console.Error.WriteLine($"rooms relay: client {p.Index} could not connect to {_urls[p.Node]} (attempt {attempt}), trying again: {e.Message}");
+                        Interlocked.Increment(ref _connectRetried);
+                        await p.DropAsync().ConfigureAwait(false);
+                        await Task.Delay(1000).ConfigureAwait(false);
+                    }
+                }
             }
             catch (Exception e)
             {
@@ -315,6 +334,17 @@ public sealed class RoomsRelayCommand : IBenchCommand
         public HubConnection? Hub { get; private set; }
         public long Requests;
         public volatile bool Connected;
+
+        /// <summary>Closes a connection that failed to start or to say hello, before another is made.</summary>
+        public async Task DropAsync()
+        {
+            var hub = Hub;
+            Hub = null;
+            Connected = false;
+            if (hub == null) return;
+            try { await hub.DisposeAsync().ConfigureAwait(false); }
+            catch (Exception) { /* it failed already; only its resources are released here */ }
+        }
 
         public async Task ConnectAsync(Uri url)
         {

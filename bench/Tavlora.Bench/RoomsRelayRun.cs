@@ -261,6 +261,7 @@ internal sealed class RoomsRelayRun
         var unseated = sum["clients"] - sum["seated"];
         if (unseated > 0) sb.Append(" unseated=").Append(unseated);
         if (sum["connect_failed"] > 0) sb.Append(" connect_failed=").Append(sum["connect_failed"]);
+        if (sum["connect_retried"] > 0) sb.Append(" connect_retried=").Append(sum["connect_retried"]);
         if (outOfFiles || sum.FdLimit >= 0) sb.Append(" out_of_descriptors=1");
         // A node killed on purpose takes with it what it had not passed on: counted, but every room must carry on.
         var clean = (lost == 0 && sum["churn_lost"] == 0 || killed >= 0) && unseated == 0 && !outOfFiles && sum.FdLimit < 0 && sum["unfinished_rooms"] == 0;
