@@ -11,10 +11,16 @@ internal static class NodeSpread
 {
     public static int NodeOf(int client, int nodes) => nodes <= 1 ? 0 : client % nodes;
 
-    /// <summary>The nodes to try after <paramref name="lost"/> stopped answering, nearest first, the lost one last.</summary>
-    public static IEnumerable<int> After(int lost, int nodes)
+    /// <summary>
+    /// The nodes to try after <paramref name="lost"/> stopped answering, the lost one last. The others come in
+    /// an order that turns with <paramref name="client"/>, so the clients of a lost node spread evenly over
+    /// the nodes left instead of all landing on the next one.
+    /// </summary>
+    public static IEnumerable<int> After(int lost, int nodes, int client = 0)
     {
-        for (var i = 1; i <= nodes; i++) yield return (lost + i) % nodes;
+        var others = nodes - 1;
+        for (var i = 0; i < others; i++) yield return (lost + 1 + (client + i) % others) % nodes;
+        yield return lost;
     }
 
     /// <summary>Room sizes: rooms of 2 for the first half of the clients, of 4 for the rest, or all of <paramref name="only"/>.</summary>

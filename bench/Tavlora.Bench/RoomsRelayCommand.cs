@@ -458,7 +458,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
                 string? why = null;
                 while (DateTime.UtcNow < until && !Bench.Ending && Session != null)
                 {
-                    foreach (var node in NodeSpread.After(Node, Bench._urls.Length))
+                    foreach (var node in NodeSpread.After(Node, Bench._urls.Length, Index))
                     {
                         var hub = Build(Bench._urls[node]);
                         var resume = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);

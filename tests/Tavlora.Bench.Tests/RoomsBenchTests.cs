@@ -107,11 +107,24 @@ public sealed class RoomsBenchTests
     }
 
     [Theory]
-    [InlineData(2, 3, new[] { 0, 1, 2 })]
-    [InlineData(0, 3, new[] { 1, 2, 0 })]
-    [InlineData(0, 1, new[] { 0 })]
-    public void After_a_node_is_lost_the_others_come_first_and_it_last(int lost, int nodes, int[] order) =>
-        Assert.Equal(order, NodeSpread.After(lost, nodes).ToArray());
+    [InlineData(2, 3, 0, new[] { 0, 1, 2 })]
+    [InlineData(2, 3, 1, new[] { 1, 0, 2 })]
+    [InlineData(0, 3, 0, new[] { 1, 2, 0 })]
+    [InlineData(0, 3, 5, new[] { 2, 1, 0 })]
+    [InlineData(1, 4, 2, new[] { 0, 2, 3, 1 })]
+    [InlineData(0, 1, 7, new[] { 0 })]
+    public void After_a_node_is_lost_the_others_come_first_and_it_last(int lost, int nodes, int client, int[] order) =>
+        Assert.Equal(order, NodeSpread.After(lost, nodes, client).ToArray());
+
+    [Fact]
+    public void The_clients_of_a_lost_node_spread_evenly_over_the_nodes_left()
+    {
+        // Each of the lost node's clients goes first to the node its order names first.
+        var first = Enumerable.Range(0, 3000).Where(c => NodeSpread.NodeOf(c, 4) == 1)
+            .GroupBy(c => NodeSpread.After(1, 4, c).First()).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal([0, 2, 3], first.Keys.Order());
+        Assert.True(first.Values.Max() - first.Values.Min() <= 1, string.Join(",", first.Values));
+    }
 
     public static TheoryData<string, long[][], bool[], bool> Rooms => new()
     {
