@@ -154,8 +154,8 @@ public sealed partial class EmbeddedServer : IDisposable
         // In the environment, not the command line, which every user of the machine can read.
         psi.Environment["TAVLORA__Verification__DevelopmentCode"] = Code;
         psi.Environment["TAVLORA_SERVER_LOG"] = logPath;
-        // A player's own server serves a few games: its collector sizes its heaps to that load instead of
-        // taking one heap per core as a deployment does.
+        // A player's own server serves a few games: its collector sizes its heaps to that load, as the
+        // server's default does, even where the environment asks for one heap per core.
         psi.Environment["DOTNET_GCDynamicAdaptationMode"] = "1";
         psi.Environment.Remove("ASPNETCORE_URLS");
         var started = Stopwatch.StartNew();
