@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Concurrency;
 using Orleans.Runtime;
 using Tavlora.Protocol;
 using Tavlora.RoomService.Hosting;
@@ -9,11 +10,15 @@ namespace Tavlora.RoomService.Cluster.Grains;
 
 /// <summary>
 /// The lobby of one application and version: who is connected (the count of players), who looks at the
-/// room list, and the rooms as their grains last told it. A random join and a join-or-create are done
-/// here one at a time, the chosen room asked to seat the player before the next search starts, so two
-/// players searching at the same moment meet in one room. Kept in memory: rooms tell it of themselves
-/// again now and then, so a lobby that lost its node fills up again.
+/// room list, and the rooms as their grains last told it. Random joins and join-or-creates run side by
+/// side, each waiting only for its own room: a room is offered to no more searches than it has seats
+/// (seats promised to searches on their way count as taken), and a search that finds no room while
+/// another search is making one it fits waits for that room instead of making its own, so two players
+/// searching at the same moment meet in one room. The grain interleaves its calls; everything between
+/// two awaits runs on its one thread, so picking a room and promising its seat is one step. Kept in
+/// memory: rooms tell it of themselves again now and then, so a lobby that lost its node fills up again.
 /// </summary>
+[Reentrant]
 internal sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private sealed class Entry
@@ -23,6 +28,26 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         public bool Listed;
         /// <summary>When the room last told of itself (Environment.TickCount64).</summary>
         public long Heard = Environment.TickCount64;
+        /// <summary>Seats promised to searches whose join of this room has not answered yet.</summary>
+        public int Promised;
+        /// <summary>
+        /// Of those, how many the listing counts already: a room tells the lobby of a new player before its
+        /// state is written down and the join answered, so for a while the player is in both counts.
+        /// </summary>
+        public int Counted;
+        /// <summary>Seats taken or promised.</summary>
+        public int Taken => Listing.PlayerCount + Promised - Counted;
+    }
+
+    /// <summary>A room a search is making, that searches it would fit wait for.</summary>
+    private sealed class Making
+    {
+        /// <summary>What the room will say of itself when it is made.</summary>
+        public required RoomListing Would;
+        /// <summary>Searches waiting for it; no more than the seats it will have beside its maker's.</summary>
+        public int Waiters;
+        /// <summary>Done once the room is made (its listing taken in) or the making failed.</summary>
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>A room silent this long has no activation (a live one tells of itself every ten seconds): it is woken to say.</summary>
@@ -31,6 +56,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly Dictionary<string, string> _peers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _members = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry> _rooms = new(StringComparer.Ordinal);
+    private readonly List<Making> _making = new();
     private readonly RoomServiceSettings _settings;
     private readonly IClusterMembershipService _membership;
     private readonly ILogger<LobbyGrain> _log;
@@ -119,6 +145,9 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         {
             entry.Heard = Environment.TickCount64;
             if (entry.Listing.Epoch == listing.Epoch && entry.Listing.Version >= listing.Version) return;
+            // New players while joins are promised: the promised ones among them, as far as can be told.
+            var grown = listing.PlayerCount - entry.Listing.PlayerCount;
+            if (grown > 0) entry.Counted = Math.Min(entry.Promised, entry.Counted + grown);
             entry.Listing = listing;
         }
         else
@@ -145,9 +174,10 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         Search(member, expected, expectedMaxPlayers, options);
 
     /// <summary>
-    /// The room that became joinable first among those that match, asked in turn until one seats the
-    /// player; with none, a new room when <paramref name="create"/> is given. No other search of this
-    /// lobby runs meanwhile.
+    /// The room that became joinable first among those that match and have a seat not promised to another
+    /// search, asked in turn until one seats the player; with none, the room another search is making
+    /// when this one fits it (waited for, then looked for again), else a new room when
+    /// <paramref name="create"/> is given.
     /// </summary>
     private async Task<RoomReply> Search(Member member, Dictionary<string, WireValue>? expected, int expectedMaxPlayers, WireRoomOptions? create)
     {
@@ -156,34 +186,79 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         var tried = new HashSet<string>(StringComparer.Ordinal);
         while (true)
         {
-            var pick = _rooms.Values.Where(e => e.Listing.Joinable && !tried.Contains(e.Listing.Name) && e.Listing.Matches(expected, expectedMaxPlayers))
-                .OrderBy(e => e.Seq).FirstOrDefault();
-            if (pick == null) break;
-            var name = pick.Listing.Name;
-            tried.Add(name);
-            var reply = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, name)).Join(member, op);
-            if (reply.Listing != null) Apply(reply.Listing);
-            else if (!reply.Seated) Apply(new RoomListing { Name = name, Removed = true, Epoch = pick.Listing.Epoch, Version = long.MaxValue });
+            var pick = _rooms.Values.Where(e => e.Listing.Joinable && e.Taken < e.Listing.MaxPlayers && !tried.Contains(e.Listing.Name) && e.Listing.Matches(expected, expectedMaxPlayers))
+                .MinBy(e => e.Seq);
+            if (pick == null)
+            {
+                var making = _making.FirstOrDefault(m => m.Waiters < m.Would.MaxPlayers - 1 && m.Would.Matches(expected, expectedMaxPlayers));
+                if (making == null) break;
+                making.Waiters++;
+                await making.Done.Task;
+                continue;
+            }
+            var listing = pick.Listing;
+            tried.Add(listing.Name);
+            RoomReply? reply = null;
+            pick.Promised++;
+            try
+            {
+                reply = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, listing.Name)).Join(member, op);
+                if (reply.Listing != null) Apply(reply.Listing);
+                else if (!reply.Seated) Apply(new RoomListing { Name = listing.Name, Removed = true, Epoch = listing.Epoch, Version = long.MaxValue });
+            }
+            finally
+            {
+                // A seat taken is in the listing now (the answer brought the room's listing after the join); one
+                // refused, or a join that never answered, took none.
+                pick.Promised--;
+                pick.Counted = Math.Clamp(reply is { Seated: true } ? pick.Counted - 1 : pick.Counted, 0, pick.Promised);
+            }
             if (reply.Seated) { _members.Remove(member.Token); return reply; }
             // Taken, closed or gone since it last said: the next one.
             if (reply.Own.Any(n => n.Kind == NoticeKind.Failed && n.B is not (RoomErrorCodes.Full or RoomErrorCodes.Closed or RoomErrorCodes.NotFound))) return reply;
         }
         if (create == null)
             return new RoomReply { Own = [new Notice { Kind = NoticeKind.Failed, A = (int)op, B = RoomErrorCodes.NoMatch, Text = "no open room matches" }] };
-        for (var attempt = 0; ; attempt++)
+        // Searches that would fit the room wait for it rather than each making one; a room nobody can find
+        // by a search gets no waiters.
+        var mine = create.IsOpen && create.IsVisible ? new Making { Would = Would(create) } : null;
+        if (mine != null) _making.Add(mine);
+        try
         {
-            // An unlisted room is found by its name alone, so it gets one a person can type: 8 digits.
-            var name = create.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomServer.RoomCode();
-            var reply = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, name)).Create(member, create, op);
-            if (reply.Listing != null) Apply(reply.Listing);
-            var taken = reply.Own.Any(n => n.Kind == NoticeKind.Failed && n.B == RoomErrorCodes.NameTaken);
-            if (!taken || attempt >= 5)
+            for (var attempt = 0; ; attempt++)
             {
-                if (reply.Seated) _members.Remove(member.Token);
-                return reply;
+                // An unlisted room is found by its name alone, so it gets one a person can type: 8 digits.
+                var name = create.IsVisible ? Guid.NewGuid().ToString("N")[..16] : RoomServer.RoomCode();
+                var reply = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, name)).Create(member, create, op);
+                if (reply.Listing != null) Apply(reply.Listing);
+                var taken = reply.Own.Any(n => n.Kind == NoticeKind.Failed && n.B == RoomErrorCodes.NameTaken);
+                if (!taken || attempt >= 5)
+                {
+                    if (reply.Seated) _members.Remove(member.Token);
+                    return reply;
+                }
+            }
+        }
+        finally
+        {
+            if (mine != null)
+            {
+                _making.Remove(mine);
+                mine.Done.SetResult();
             }
         }
     }
+
+    /// <summary>What a room made with <paramref name="options"/> will say of itself, for the searches that would wait for it.</summary>
+    private RoomListing Would(WireRoomOptions options) => new()
+    {
+        Name = "",
+        PlayerCount = 1,
+        MaxPlayers = options.MaxPlayers == 0 ? _settings.Limits.MaxPlayersPerRoom : options.MaxPlayers,
+        IsOpen = true,
+        IsVisible = true,
+        Props = options.Props ?? new(),
+    };
 
     private async Task DropDeadNodes(CancellationToken cancel)
     {
@@ -192,12 +267,14 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         foreach (var e in silent)
         {
             e.Heard = Environment.TickCount64;
+            // Searches and listings go on while the room is asked: what it is gone from is what was asked of.
+            var asked = e.Listing;
             try
             {
-                var listing = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, e.Listing.Name)).Listing();
-                Apply(listing ?? new RoomListing { Name = e.Listing.Name, Removed = true, Epoch = e.Listing.Epoch, Version = long.MaxValue });
+                var listing = await GrainFactory.GetGrain<IRoomGrain>(Keys.Room(_app, _version, asked.Name)).Listing();
+                Apply(listing ?? new RoomListing { Name = asked.Name, Removed = true, Epoch = asked.Epoch, Version = long.MaxValue });
             }
-            catch (Exception ex) { _log.LogInformation("room service: room {Room} did not answer the lobby: {Error}", e.Listing.Name, ex.Message); }
+            catch (Exception ex) { _log.LogInformation("room service: room {Room} did not answer the lobby: {Error}", asked.Name, ex.Message); }
         }
         DropDead();
     }
