@@ -52,6 +52,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private NodeOutbox _out = null!;
     private string _app = "", _version = "", _name = "";
     private string? _requester;
+    /// <summary>The actor and request number of the member whose request is being done (0 when none).</summary>
+    private int _requesterActor;
+    private long _requestNumber;
     private List<Notice>? _own;
     private bool _muted;
     private long _listingVersion;
@@ -177,7 +180,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Know(member.Node, member.Inbox);
         // A paid match's every accepted event is written down before anyone hears of it.
         var paid = seat.Peer.Room is { ServerRuns: true };
-        Begin(member);
+        Begin(member, seat.Peer.Actor);
         var save = true;
         switch (call.Kind)
         {
@@ -277,6 +280,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var onTurn = Environment.CurrentManagedThreadId == _turnThread;
         if (onTurn && _muted) return;
         if (onTurn && seat.Token == _requester) { _own!.Add(n); return; }
+        // What a member's request relays to the others carries the request's number, by which the receiving
+        // nodes keep each sender's events once and in order (a request may come twice after a lost node).
+        if (onTurn && _requestNumber > 0 && n.Relayed && n.RelayedFrom == _requesterActor) n = n.Numbered(_requestNumber);
         lock (seat.Kept)
         {
             // Nobody holds its connection now: what it would have heard waits for its resume.
@@ -321,9 +327,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Flush();
     }
 
-    private void Begin(Member member)
+    private void Begin(Member member, int actor = 0)
     {
         _requester = member.Token;
+        _requesterActor = actor;
+        _requestNumber = actor > 0 ? member.Processed : 0;
         _own = new List<Notice>();
         _turnThread = Environment.CurrentManagedThreadId;
     }
@@ -332,6 +340,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         var own = _own ?? new List<Notice>();
         _requester = null;
+        _requesterActor = 0;
+        _requestNumber = 0;
         _own = null;
         _turnThread = -1;
         if (flush) _out.Flush();
