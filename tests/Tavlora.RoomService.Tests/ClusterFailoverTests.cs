@@ -246,4 +246,30 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         lock (bob.Notices) got = bob.Events.Select(e => e.Content as int? ?? -1).ToList();
         Assert.Equal([0, 1, 2, 3, 4, 5], got);
     }
+
+    [Fact]
+    public void A_member_moving_to_another_room_hears_its_new_mates_from_their_first_event_though_their_numbers_are_lower()
+    {
+        // Ann has made many requests by the time bob leaves her room; in cat's new room cat has the same actor
+        // number as ann had, and her requests are numbered from the start.
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("first", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("first"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+        for (var i = 0; i < 10; i++) Raise(ann, i);
+        Until(() => Arrived(bob, 0, 10) == 10, "ann's events reaching bob");
+        bob.Do(r => r.LeaveRoom());
+        Until(() => !bob.Rooms.InRoom, "bob out of ann's room");
+
+        var cat = Connect("cat", "p3", Secondary);
+        cat.Do(r => r.CreateRoom("second", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => cat.Rooms.InRoom, "cat in her room");
+        bob.Do(r => r.JoinRoom("second"));
+        Until(() => cat.Rooms.PlayerList.Count == 2, "bob seated with cat");
+        Assert.Equal(cat.Actor, ann.Actor);
+        for (var i = 100; i < 103; i++) Raise(cat, i);
+        Until(() => Arrived(bob, 100, 103) == 3, "cat's events reaching bob");
+    }
 }
