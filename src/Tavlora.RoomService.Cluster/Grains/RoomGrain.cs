@@ -30,6 +30,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         public double HeldUntil = double.NaN;
         /// <summary>Notices kept for it while its node is gone, sent on to its new node when it resumes. Guarded by itself.</summary>
         public readonly List<Notice> Kept = new();
+        /// <summary>
+        /// How many of <see cref="Kept"/> came back from batches for its lost node. Those were queued before
+        /// its seat was held, so they go before what was kept since, in the order they were queued.
+        /// </summary>
+        public int KeptFromLane;
         public bool KeptOverflowed;
         public RoomPeer Peer = null!;
         public bool Held => !double.IsNaN(HeldUntil);
@@ -236,6 +241,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             {
                 foreach (var n in seat.Kept) _out.Add(node, token, n);
                 seat.Kept.Clear();
+                seat.KeptFromLane = 0;
                 seat.KeptOverflowed = false;
                 seat.HeldUntil = double.NaN;
             }
@@ -292,8 +298,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (!onTurn) AskPump();
     }
 
-    /// <summary>Keeps a notice for a held member (its lock held).</summary>
-    private void Keep(Seat seat, Notice n)
+    /// <summary>Keeps a notice for a held member (its lock held); <paramref name="fromLane"/>: one of a batch its lost node did not take.</summary>
+    private void Keep(Seat seat, Notice n, bool fromLane = false)
     {
         {
             if (seat.KeptOverflowed) return;
@@ -302,10 +308,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 // As a connection that stops reading: past the limit nothing more is kept for it.
                 seat.KeptOverflowed = true;
                 seat.Kept.Clear();
+                seat.KeptFromLane = 0;
                 _log.LogWarning("room service: a held member of room {Room} missed too many notices; none are kept for it", _name);
                 return;
             }
-            seat.Kept.Add(n);
+            // A batch that failed while its seat was already held comes back after notices kept since, which
+            // are newer: it goes in before them, or a sender's events would reach the member out of order.
+            if (fromLane) seat.Kept.Insert(seat.KeptFromLane++, n);
+            else seat.Kept.Add(n);
         }
     }
 
@@ -509,7 +519,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         for (var i = 0; i < batch.Tokens.Length; i++)
             if (_seats.TryGetValue(batch.Tokens[i], out var seat) && seat.Node == node)
                 lock (seat.Kept)
-                    if (seat.Held) Keep(seat, batch.Notices[i]);
+                    if (seat.Held) Keep(seat, batch.Notices[i], fromLane: true);
     }
 
     private bool IsDead(string node)
