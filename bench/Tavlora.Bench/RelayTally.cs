@@ -60,6 +60,41 @@ internal static class RoomsCarriedOn
 }
 
 /// <summary>
+/// How one sender's events reached one receiver, by the sender's own numbers (1, 2, ... in the order sent):
+/// the highest seen and which of the 64 below it came. An event is new (the next one, or after a gap of
+/// events lost or never sent), late (older than one already seen, not seen itself: out of order) or a
+/// duplicate (seen already). Below the window an event counts as late.
+/// </summary>
+internal struct Arrivals
+{
+    public enum Kind { Next, AfterGap, Late, Duplicate }
+
+    private long _last;
+    /// <summary>Bit i: number _last - 1 - i came.</summary>
+    private ulong _below;
+
+    public Kind Add(long seq)
+    {
+        if (seq > _last)
+        {
+            var kind = _last == 0 || seq == _last + 1 ? Kind.Next : Kind.AfterGap;
+            var shift = seq - _last;
+            _below = shift > 64 ? 0 : (shift == 64 ? 0 : _below << (int)shift) | 1UL << (int)(shift - 1);
+            if (_last == 0) _below = 0;
+            _last = seq;
+            return kind;
+        }
+        if (seq == _last) return Kind.Duplicate;
+        var back = _last - 1 - seq;
+        if (back >= 64) return Kind.Late;
+        var bit = 1UL << (int)back;
+        if ((_below & bit) != 0) return Kind.Duplicate;
+        _below |= bit;
+        return Kind.Late;
+    }
+}
+
+/// <summary>
 /// The counts of one client process of the rooms bench as one "result k=v ..." line, and their sum over
 /// the processes: counts add (fields named "..._max" take the largest), the latency histograms merge, the
 /// open-file limit is the lowest met.

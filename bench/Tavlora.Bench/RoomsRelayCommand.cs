@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
@@ -31,7 +32,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
     private bool _bare, _stateful, _signIn;
     internal volatile bool Measuring, Stopped, Ending;
     private readonly long[] _hist = new long[ClientTally.Buckets];
-    private long _duplicates;
+    private long _duplicates, _gaps;
     private long _sent, _expected, _received, _outOfOrder, _closed, _resumed, _resumeFailed, _unsent, _resent;
     private readonly ChurnTally _churn = new();
     private long _resumeTicksMax, _resumeTicksSum;
@@ -136,6 +137,7 @@ public sealed class RoomsRelayCommand : IBenchCommand
         t["received"] = Interlocked.Read(ref _received);
         t["out_of_order"] = Interlocked.Read(ref _outOfOrder);
         t["duplicates"] = Interlocked.Read(ref _duplicates);
+        t["gaps"] = Interlocked.Read(ref _gaps);
         t["closed"] = Interlocked.Read(ref _closed);
         t["resumed"] = Interlocked.Read(ref _resumed);
         t["resume_failed"] = Interlocked.Read(ref _resumeFailed);
@@ -537,9 +539,12 @@ public sealed class RoomsRelayCommand : IBenchCommand
 
     private sealed class Bot(RoomsRelayCommand bench, Room room, int index, int seat) : Peer(bench, index)
     {
-        private readonly Dictionary<int, long> _lastSeq = new();
+        private readonly Dictionary<int, Arrivals> _arrivals = new();
         // The last events raised, by request number, to send again after a resume the new node had not seen.
         private readonly Queue<(long Request, WireValue Content)> _recent = new();
+        // Events waiting behind those sent again after a resume (guarded by _recent): a client's events go
+        // out in the order it made them, the old ones first.
+        private readonly Queue<WireValue> _backlog = new();
         private TaskCompletionSource? _joined;
         private long _seq, _acked;
 
@@ -585,30 +590,41 @@ public sealed class RoomsRelayCommand : IBenchCommand
         /// <summary>
         /// After a resume: the events the old node had not acknowledged and the new one has not seen, sent
         /// again in order, no faster than the server's limit of events a second allows beside the client's own.
+        /// Events the client makes meanwhile wait behind them, so that its events still go out in the order made.
         /// </summary>
         protected override void Resent(long processed)
         {
-            List<WireValue> again;
             lock (_recent)
             {
                 var done = Math.Max(processed, _acked);
-                again = _recent.Where(r => r.Request > done).Select(r => r.Content).ToList();
+                var again = _recent.Where(r => r.Request > done).Select(r => r.Content).ToList();
                 _recent.Clear();
                 _acked = processed;
                 Interlocked.Exchange(ref Requests, processed);
+                if (again.Count == 0 && _backlog.Count == 0) return;
+                // Whatever still waits from an earlier resume goes after these, which are older.
+                var waiting = _backlog.ToList();
+                _backlog.Clear();
+                foreach (var c in again.Concat(waiting)) _backlog.Enqueue(c);
+                Interlocked.Add(ref Bench._resent, again.Count);
+                if (_draining) return;
+                _draining = true;
             }
-            if (again.Count == 0) return;
             _ = Task.Run(async () =>
             {
-                foreach (var content in again)
+                while (true)
                 {
-                    if (Bench.Ending) return;
-                    Interlocked.Increment(ref Bench._resent);
-                    lock (_recent) Raise(content);
+                    lock (_recent)
+                    {
+                        if (Bench.Ending || _backlog.Count == 0) { _draining = false; return; }
+                        Raise(_backlog.Dequeue());
+                    }
                     await Task.Delay(50).ConfigureAwait(false);
                 }
             });
         }
+
+        private bool _draining;
 
         public void Send(bool measured)
         {
@@ -629,7 +645,11 @@ public sealed class RoomsRelayCommand : IBenchCommand
                 Interlocked.Add(ref Bench._expected, room.Size - 1);
             }
             if (Bench._bare) { _ = hub.SendAsync("Raise", room.Name, 50, content); return; }
-            lock (_recent) Raise(content);
+            lock (_recent)
+            {
+                if (_draining) _backlog.Enqueue(content);
+                else Raise(content);
+            }
         }
 
         /// <summary>Raises an event and keeps it until the server has certainly seen it. <c>_recent</c> locked.</summary>
@@ -652,13 +672,18 @@ public sealed class RoomsRelayCommand : IBenchCommand
             var seq = long.Parse(text.AsSpan(a + 1, b - a - 1), CultureInfo.InvariantCulture);
             var stamp = long.Parse(text.AsSpan(b + 1), CultureInfo.InvariantCulture);
             var now = Stopwatch.GetTimestamp();
-            lock (_lastSeq)
+            lock (_arrivals)
             {
-                var known = _lastSeq.TryGetValue(from, out var last);
-                // An event sent again after a resume that had reached this client already: counted once.
-                if (known && seq <= last) { Interlocked.Increment(ref Bench._duplicates); return; }
-                if (known && seq != last + 1) Interlocked.Increment(ref Bench._outOfOrder);
-                _lastSeq[from] = seq;
+                ref var arrivals = ref CollectionsMarshal.GetValueRefOrAddDefault(_arrivals, from, out _);
+                switch (arrivals.Add(seq))
+                {
+                    // A copy of an event this client had already: counted once, as a duplicate.
+                    case Arrivals.Kind.Duplicate: Interlocked.Increment(ref Bench._duplicates); return;
+                    // Older than one it had, never seen itself.
+                    case Arrivals.Kind.Late: Interlocked.Increment(ref Bench._outOfOrder); break;
+                    // Events between were lost or never sent (the sender had no connection): allowed, counted apart.
+                    case Arrivals.Kind.AfterGap: Interlocked.Increment(ref Bench._gaps); break;
+                }
                 var fromSeat = from - room.FirstClient;
                 if (fromSeat >= 0 && fromSeat < room.Size) Volatile.Write(ref room.LastHeard[seat][fromSeat], now);
             }

@@ -257,14 +257,18 @@ internal sealed class RoomsRelayRun
         else if (BenchHost) sb.Append(" host=bench");
         if (sum["out_of_order"] > 0) sb.Append(" out_of_order=").Append(sum["out_of_order"]);
         if (sum["duplicates"] > 0) sb.Append(" duplicates=").Append(sum["duplicates"]);
+        // Events between two a receiver got were lost or never sent: allowed after a kill, counted apart.
+        if (sum["gaps"] > 0) sb.Append(" gaps=").Append(sum["gaps"]);
         if (sum["closed"] > 0) sb.Append(" connections_lost=").Append(sum["closed"]);
         var unseated = sum["clients"] - sum["seated"];
         if (unseated > 0) sb.Append(" unseated=").Append(unseated);
         if (sum["connect_failed"] > 0) sb.Append(" connect_failed=").Append(sum["connect_failed"]);
         if (sum["connect_retried"] > 0) sb.Append(" connect_retried=").Append(sum["connect_retried"]);
         if (outOfFiles || sum.FdLimit >= 0) sb.Append(" out_of_descriptors=1");
-        // A node killed on purpose takes with it what it had not passed on: counted, but every room must carry on.
-        var clean = (lost == 0 && sum["churn_lost"] == 0 || killed >= 0) && unseated == 0 && !outOfFiles && sum.FdLimit < 0 && sum["unfinished_rooms"] == 0;
+        // A node killed on purpose takes with it what it had not passed on: counted, but every room must carry
+        // on, and no receiver may get a sender's event twice or after a later one.
+        var clean = (lost == 0 && sum["churn_lost"] == 0 || killed >= 0) && unseated == 0 && !outOfFiles && sum.FdLimit < 0 && sum["unfinished_rooms"] == 0
+            && sum["duplicates"] == 0 && sum["out_of_order"] == 0;
         return new Result(sb.ToString(), p99, lost, clean);
     }
 

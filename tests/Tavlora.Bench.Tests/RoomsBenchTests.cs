@@ -139,6 +139,26 @@ public sealed class RoomsBenchTests
     public void A_room_carried_on_when_each_member_sits_and_heard_every_other_recently(string why, long[][] heard, bool[] seated, bool carriedOn) =>
         Assert.True(carriedOn == RoomsCarriedOn.CarriedOn(heard, seated, now: 100, tail: 10), why);
 
+    [Theory]
+    [InlineData("in order", new long[] { 1, 2, 3, 4 }, "NNNN")]
+    [InlineData("a gap is not a fault", new long[] { 1, 2, 5, 6 }, "NNGN")]
+    [InlineData("the first seen may be any", new long[] { 7, 8 }, "NN")]
+    [InlineData("a copy of the last", new long[] { 1, 2, 2 }, "NND")]
+    [InlineData("a copy of an older one", new long[] { 1, 2, 3, 1 }, "NNND")]
+    [InlineData("an older one never seen arrives late, once", new long[] { 1, 3, 2, 2 }, "NGLD")]
+    [InlineData("a resend of what came, after a newer one", new long[] { 1, 2, 3, 9, 2, 3, 10 }, "NNNGDDN")]
+    [InlineData("the window follows the highest", new long[] { 1, 66, 2, 65, 65 }, "NGLLD")]
+    [InlineData("a jump of exactly the window keeps the one before it", new long[] { 1, 65, 1 }, "NGD")]
+    public void Arrivals_of_one_sender_tell_gaps_late_ones_and_duplicates_apart(string why, long[] seqs, string expected)
+    {
+        var a = new Arrivals();
+        var got = string.Concat(seqs.Select(q => a.Add(q) switch
+        {
+            Arrivals.Kind.Next => 'N', Arrivals.Kind.AfterGap => 'G', Arrivals.Kind.Late => 'L', _ => 'D',
+        }));
+        Assert.True(expected == got, $"{why}: {got}");
+    }
+
     [Fact]
     public void Client_process_lines_sum_their_counts_histograms_and_lowest_limit()
     {

@@ -199,4 +199,77 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
         Assert.False(ann.Has("playerLeft:2"));
         Assert.NotNull(await grains.GetGrain<ISessionGrain>(token).Resume(Primary.Name, "p2", "", 0));
     }
+
+    [Fact]
+    public async Task A_request_done_again_by_a_room_put_back_from_storage_reaches_each_member_once_and_in_order_even_after_the_member_moved_node()
+    {
+        // The room's grain and ann are on the secondary node; bob is on the primary.
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("again", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("again"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+        for (var i = 0; i < 5; i++) Raise(ann, i);
+        Until(() => Arrived(bob, 0, 5) == 5, "ann's events reaching bob");
+        var session = Secondary.Services.GetRequiredService<RoomSessions>().ByToken.Values.Single(x => x.Peer.UserId == "p1");
+        long last;
+        lock (session) last = session.Processed;
+        var third = await _cluster.AddAsync(ClusterNodes.QuickSettings(Hold), _logs,
+            s => s.AddSingleton<IRoomClock>(new FuncRoomClock(() => Volatile.Read(ref _now))));
+
+        // The secondary stops with ann's connection; the room comes back from storage, which does not count a
+        // free table's events. Her requests are passed on again as by a node that learned too low a count
+        // after her resume: a request done before (the number of her fourth event) is done again.
+        _cluster.Link(ann).Refuse = true;
+        _cluster.Link(ann).DropAll();
+        await _cluster.StopAsync(Secondary);
+        // The node registry may have gone with the secondary: the living nodes register again within seconds.
+        var registry = Primary.Services.GetRequiredService<IGrainFactory>().GetGrain<INodeRegistryGrain>(0);
+        Until(() => registry.All().GetAwaiter().GetResult() is var known && known.ContainsKey(Primary.Name) && known.ContainsKey(third.Name), "the nodes registered");
+        var room = Primary.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(Keys.Room(AppId, Version, "again"));
+        Task Again(long number, int content) =>
+            room.Do(new Member(session.Token, "p1", "ann|p1", Primary.Name, number, null), new RoomCall { Kind = RoomCallKind.Raise, Code = 50, Content = WireValue.Of(content) });
+        await Again(last - 1, 3);
+
+        // Bob's network now leads to the third node: his session is handed over from the primary, which lives.
+        var before = ((SignalRRoomService)bob.Rooms).Connection;
+        _cluster.Link(bob).Target = third.EndPoint;
+        _cluster.Link(bob).DropAll();
+        Until(() => ((SignalRRoomService)bob.Rooms).Connection is { } now && now != before && _cluster.Link(bob).Accepted > 1 && bob.Rooms.InRoom, "bob resuming on the third node");
+        Until(() => { lock (_logs.Lines) return _logs.Lines.Any(l => l.Contains("handed over to another node")); }, "the hand-over from the primary");
+        // Her last event before the stop, done again, then one new event.
+        await Again(last, 4);
+        await Again(last + 1, 5);
+        Until(() => Arrived(bob, 5, 6) == 1, "ann's new event reaching bob on the third node");
+        List<int> got;
+        lock (bob.Notices) got = bob.Events.Select(e => e.Content as int? ?? -1).ToList();
+        Assert.Equal([0, 1, 2, 3, 4, 5], got);
+    }
+
+    [Fact]
+    public void A_member_moving_to_another_room_hears_its_new_mates_from_their_first_event_though_their_numbers_are_lower()
+    {
+        // Ann has made many requests by the time bob leaves her room; in cat's new room cat has the same actor
+        // number as ann had, and her requests are numbered from the start.
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom("first", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom("first"));
+        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+        for (var i = 0; i < 10; i++) Raise(ann, i);
+        Until(() => Arrived(bob, 0, 10) == 10, "ann's events reaching bob");
+        bob.Do(r => r.LeaveRoom());
+        Until(() => !bob.Rooms.InRoom, "bob out of ann's room");
+
+        var cat = Connect("cat", "p3", Secondary);
+        cat.Do(r => r.CreateRoom("second", new RoomOptions { MaxPlayers = 2 }));
+        Until(() => cat.Rooms.InRoom, "cat in her room");
+        bob.Do(r => r.JoinRoom("second"));
+        Until(() => cat.Rooms.PlayerList.Count == 2, "bob seated with cat");
+        Assert.Equal(cat.Actor, ann.Actor);
+        for (var i = 100; i < 103; i++) Raise(cat, i);
+        Until(() => Arrived(bob, 100, 103) == 3, "cat's events reaching bob");
+    }
 }

@@ -119,6 +119,8 @@ public sealed class SessionHandover
     [Id(2)] public byte[][] Pending { get; init; } = [];
     [Id(3)] public string Protocol { get; init; } = "";
     [Id(4)] public bool InLobby { get; init; }
+    /// <summary>Per member of the session's room, the number of its last request whose event or call the session was given.</summary>
+    [Id(5)] public Dictionary<int, long>? LastFrom { get; init; }
 }
 
 /// <summary>A member moved to another node: the requests of it the room saw, and the room's last notice for its old node.</summary>

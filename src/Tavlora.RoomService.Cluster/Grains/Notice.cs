@@ -27,8 +27,27 @@ public sealed class Notice
     [Id(8)] public WirePlayer? Player { get; init; }
     [Id(9)] public Dictionary<string, WireValue>? Props { get; init; }
     [Id(10)] public string? Message { get; init; }
+    /// <summary>
+    /// For an event or call relayed from a member: the number of the member's request that made it (0 for
+    /// anything else). A member's requests are numbered one by one over its whole session, so a receiving
+    /// node can tell a relayed event it already played, or one older than the last it played.
+    /// </summary>
+    [Id(11)] public long Number { get; init; }
 
     public const int NodeCount = -1;
+
+    /// <summary>Whether this is an event or call relayed from a member's request.</summary>
+    public bool Relayed => Kind is NoticeKind.Event or NoticeKind.Rpc;
+
+    /// <summary>The member that raised a relayed event or call (its actor number in the room).</summary>
+    public int RelayedFrom => Kind == NoticeKind.Rpc ? A : B;
+
+    /// <summary>This notice marked with the number of the request that made it.</summary>
+    public Notice Numbered(long number) => new()
+    {
+        Kind = Kind, A = A, B = B, Text = Text, Value = Value, Values = Values, Rooms = Rooms, Joined = Joined, Player = Player,
+        Props = Props, Message = Message, Number = number,
+    };
 
     /// <summary>Plays the notice into <paramref name="sink"/>; <paramref name="count"/> stands in for a count the grain left to the node.</summary>
     public void ApplyTo(IPeerSink sink, int count)

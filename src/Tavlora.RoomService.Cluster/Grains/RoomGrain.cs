@@ -30,6 +30,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         public double HeldUntil = double.NaN;
         /// <summary>Notices kept for it while its node is gone, sent on to its new node when it resumes. Guarded by itself.</summary>
         public readonly List<Notice> Kept = new();
+        /// <summary>
+        /// How many of <see cref="Kept"/> came back from batches for its lost node. Those were queued before
+        /// its seat was held, so they go before what was kept since, in the order they were queued.
+        /// </summary>
+        public int KeptFromLane;
         public bool KeptOverflowed;
         public RoomPeer Peer = null!;
         public bool Held => !double.IsNaN(HeldUntil);
@@ -52,6 +57,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private NodeOutbox _out = null!;
     private string _app = "", _version = "", _name = "";
     private string? _requester;
+    /// <summary>The actor and request number of the member whose request is being done (0 when none).</summary>
+    private int _requesterActor;
+    private long _requestNumber;
     private List<Notice>? _own;
     private bool _muted;
     private long _listingVersion;
@@ -177,7 +185,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Know(member.Node, member.Inbox);
         // A paid match's every accepted event is written down before anyone hears of it.
         var paid = seat.Peer.Room is { ServerRuns: true };
-        Begin(member);
+        Begin(member, seat.Peer.Actor);
         var save = true;
         switch (call.Kind)
         {
@@ -233,6 +241,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             {
                 foreach (var n in seat.Kept) _out.Add(node, token, n);
                 seat.Kept.Clear();
+                seat.KeptFromLane = 0;
                 seat.KeptOverflowed = false;
                 seat.HeldUntil = double.NaN;
             }
@@ -277,6 +286,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var onTurn = Environment.CurrentManagedThreadId == _turnThread;
         if (onTurn && _muted) return;
         if (onTurn && seat.Token == _requester) { _own!.Add(n); return; }
+        // What a member's request relays to the others carries the request's number, by which the receiving
+        // nodes keep each sender's events once and in order (a request may come twice after a lost node).
+        if (onTurn && _requestNumber > 0 && n.Relayed && n.RelayedFrom == _requesterActor) n = n.Numbered(_requestNumber);
         lock (seat.Kept)
         {
             // Nobody holds its connection now: what it would have heard waits for its resume.
@@ -286,8 +298,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (!onTurn) AskPump();
     }
 
-    /// <summary>Keeps a notice for a held member (its lock held).</summary>
-    private void Keep(Seat seat, Notice n)
+    /// <summary>Keeps a notice for a held member (its lock held); <paramref name="fromLane"/>: one of a batch its lost node did not take.</summary>
+    private void Keep(Seat seat, Notice n, bool fromLane = false)
     {
         {
             if (seat.KeptOverflowed) return;
@@ -296,10 +308,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
                 // As a connection that stops reading: past the limit nothing more is kept for it.
                 seat.KeptOverflowed = true;
                 seat.Kept.Clear();
+                seat.KeptFromLane = 0;
                 _log.LogWarning("room service: a held member of room {Room} missed too many notices; none are kept for it", _name);
                 return;
             }
-            seat.Kept.Add(n);
+            // A batch that failed while its seat was already held comes back after notices kept since, which
+            // are newer: it goes in before them, or a sender's events would reach the member out of order.
+            if (fromLane) seat.Kept.Insert(seat.KeptFromLane++, n);
+            else seat.Kept.Add(n);
         }
     }
 
@@ -321,9 +337,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _out.Flush();
     }
 
-    private void Begin(Member member)
+    private void Begin(Member member, int actor = 0)
     {
         _requester = member.Token;
+        _requesterActor = actor;
+        _requestNumber = actor > 0 ? member.Processed : 0;
         _own = new List<Notice>();
         _turnThread = Environment.CurrentManagedThreadId;
     }
@@ -332,6 +350,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         var own = _own ?? new List<Notice>();
         _requester = null;
+        _requesterActor = 0;
+        _requestNumber = 0;
         _own = null;
         _turnThread = -1;
         if (flush) _out.Flush();
@@ -499,7 +519,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         for (var i = 0; i < batch.Tokens.Length; i++)
             if (_seats.TryGetValue(batch.Tokens[i], out var seat) && seat.Node == node)
                 lock (seat.Kept)
-                    if (seat.Held) Keep(seat, batch.Notices[i]);
+                    if (seat.Held) Keep(seat, batch.Notices[i], fromLane: true);
     }
 
     private bool IsDead(string node)

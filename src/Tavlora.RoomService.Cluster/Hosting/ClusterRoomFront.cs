@@ -149,7 +149,15 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         var userId = RoomServerFront.UserIdOf(context, _settings);
         // A session or room whose grain was on a node that was killed answers once the cluster has declared
         // that node dead (some seconds): until then the resume waits, rather than call the session over.
-        var (reached, r) = await Patiently(() => SessionOf(token).Resume(Node, userId, fresh.Peer.PlayerId, received), "resuming a session");
+        // A client that gave up on this node meanwhile (its connection closed) may be resuming on another: the
+        // session is not taken from there.
+        var (reached, r) = await Patiently(() => SessionOf(token).Resume(Node, userId, fresh.Peer.PlayerId, received), "resuming a session",
+            context.ConnectionAborted);
+        if (context.ConnectionAborted.IsCancellationRequested)
+        {
+            _log.LogInformation("room service: connection {Id} closed while its session was being resumed", context.ConnectionId);
+            if (!reached || r == null) return;
+        }
         if (!reached)
         {
             fresh.Sink.Control(RoomProtocol.ResumeFailed, "the session could not be reached: its server may have just stopped");
@@ -165,7 +173,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         peer.Nick = r.Nick;
         var s = new RoomSession(token, peer, sink, context.ConnectionId, fresh.Heard);
         // Notices for it are held from now until it is set up.
-        var ns = new NodeSession(s) { App = r.App, Version = r.Version, Busy = true };
+        var ns = new NodeSession(s) { App = r.App, Version = r.Version, Busy = true, SetUp = new(TaskCreationOptions.RunContinuationsAsynchronously) };
         s.Front = ns;
         sink.Overflowed = () => _sessions.EndOverflowed(s);
         _sessions.ByToken[token] = s;
@@ -176,6 +184,13 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         if (r.OldNode is { } old && old != Node && !IsDead(old))
         {
             var inbox = await Try(() => _grains.GetGrain<INodeRegistryGrain>(0).Find(old), "finding a node");
+            // A registry that lost its own node fills again as nodes register: a living old node is waited
+            // for, or the session would go on here without what that node still holds of it.
+            for (var deadline = Environment.TickCount64 + (long)RegistryWait.TotalMilliseconds; inbox == null && !IsDead(old) && Environment.TickCount64 < deadline;)
+            {
+                await Task.Delay(500);
+                inbox = await Try(() => _grains.GetGrain<INodeRegistryGrain>(0).Find(old), "finding a node");
+            }
             // A node that was killed but not yet declared dead never answers: the resume does not wait on it long.
             if (inbox != null)
             {
@@ -193,18 +208,34 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
         lock (s)
         {
             s.Processed = processed;
+            if (handover?.LastFrom is { } lastFrom) ns.LastFrom = new(lastFrom);
             sink.TakeOver(handover?.NextSeq ?? received + 1, handover?.Pending ?? [], handover?.Protocol ?? _protocol.Name,
                 (RoomProtocol.Resumed, new object?[] { processed }));
             foreach (var h in ns.Held) Play(ns, h.Notice);
             ns.Held.Clear();
             ns.Busy = false;
+            // Its client left while it was set up (it went on to another node, or comes back later): the
+            // session is held as after any break, for a hand-over or until its hold runs out.
+            if (context.ConnectionAborted.IsCancellationRequested && !s.Ended) _sessions.Hold(s, _settings.SeatHeldUntil(s.Heard.At));
         }
+        ns.SetUp.TrySetResult();
         _log.LogInformation("room service: peer {Peer} resumed on connection {Id}, its session carried over from node {Node}", peer.Id, context.ConnectionId, r.OldNode);
     }
 
     public async Task<SessionHandover?> Handover(string token, long received, string? source, long barrier)
     {
         if (!_sessions.ByToken.TryGetValue(token, out var s) || s.Front is not NodeSession ns) return null;
+        // A session still being resumed here has no count of its requests yet: handed over now, the next
+        // node would number them from nothing and its room would drop them all as done.
+        if (ns.SetUp is { Task.IsCompleted: false } setUp)
+        {
+            try { await setUp.Task.WaitAsync(HandoverWait); }
+            catch (TimeoutException)
+            {
+                _log.LogWarning("room service: a session still being resumed here was asked for by another node; not handed over");
+                return null;
+            }
+        }
         // What the room sent here before the seat moved goes with the session.
         if (source != null && barrier > 0) await Delivered(source, barrier);
         return await OnQueue(ns, () =>
@@ -219,7 +250,7 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
                 _server.Disconnect(s.Peer);
                 var (next, pending) = s.Sink.HandOver(received, _protocol);
                 _log.LogInformation("room service: session of peer {Peer} handed over to another node", s.Peer.Id);
-                return new SessionHandover { Processed = s.Processed, NextSeq = next, Pending = pending, Protocol = _protocol.Name, InLobby = ns.InLobby };
+                return new SessionHandover { Processed = s.Processed, NextSeq = next, Pending = pending, Protocol = _protocol.Name, InLobby = ns.InLobby, LastFrom = new(ns.LastFrom) };
             }
         });
     }
@@ -291,6 +322,19 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     private void Play(NodeSession ns, Notice n)
     {
         if (n.Kind == NoticeKind.RoomList && !ns.InLobby) return;
+        if (n.Kind is NoticeKind.Joined or NoticeKind.Left) ns.LastFrom.Clear();
+        else if (n.Relayed && n.Number > 0)
+        {
+            // A request done twice (sent again after its node was lost) or a copy older than one already
+            // played would replay or reorder that member's moves on the client: it is not played.
+            if (ns.LastFrom.TryGetValue(n.RelayedFrom, out var last) && n.Number <= last)
+            {
+                _log.LogInformation("room service: {Kind} of request {Number} of actor {Actor} dropped for peer {Peer}: it had request {Last} of that actor already",
+                    n.Kind, n.Number, n.RelayedFrom, ns.Session.Peer.Id, last);
+                return;
+            }
+            ns.LastFrom[n.RelayedFrom] = n.Number;
+        }
         var count = ns.LobbyKey is { } key ? _counts.GetValueOrDefault(key) : 0;
         n.ApplyTo(ns.Session.Peer.Sink, count);
     }
@@ -442,16 +486,17 @@ internal sealed class ClusterRoomFront : IRoomFront, INodeInbox
     /// A grain call tried again every second for as long as the cluster may take to declare a killed node
     /// dead (at most 20 s, and half the background timeout); whether it was answered, and the answer.
     /// </summary>
-    private async Task<(bool Reached, T? Value)> Patiently<T>(Func<Task<T>> call, string what)
+    private async Task<(bool Reached, T? Value)> Patiently<T>(Func<Task<T>> call, string what, CancellationToken abandoned = default)
     {
         var deadline = Environment.TickCount64 + (long)(Math.Min(20, _settings.BackgroundTimeoutSeconds / 2) * 1000);
         for (var attempt = 1; ; attempt++)
         {
             try { return (true, await call()); }
-            catch (Exception e) when (Environment.TickCount64 < deadline)
+            catch (Exception e) when (Environment.TickCount64 < deadline && !abandoned.IsCancellationRequested)
             {
                 if (_log.IsEnabled(LogLevel.Debug)) _log.LogDebug("room service: {What} failed (attempt {Attempt}), trying again: {Error}", what, attempt, e.Message);
                 await Task.Delay(1000);
+                if (abandoned.IsCancellationRequested) return (false, default);
             }
             catch (Exception e)
             {

@@ -23,6 +23,15 @@ internal sealed class NodeSession(RoomSession session)
 
     // Guarded by the session's lock.
     public bool Busy;
+    /// <summary>
+    /// Per member of the session's room (its actor number), the number of its last request whose event or
+    /// call was played to this session: anything of that member numbered as high or lower is not played
+    /// again. Emptied as the session enters or leaves a room, carried along when the session moves node.
+    /// </summary>
+    public Dictionary<int, long> LastFrom = new();
+
+    /// <summary>For a session resumed from another node: done once it is set up here (its count of requests known).</summary>
+    public TaskCompletionSource? SetUp;
     public readonly List<(string Source, long Seq, Notice Notice)> Held = new();
 
     // Guarded by Steps itself.
