@@ -40,6 +40,25 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
 
     private void Raise(TestClient from, int n) => from.Do(r => r.RaiseEvent(50, n));
 
+    /// <summary>Ann on the secondary node makes a room of two, its grain there too; bob on the primary joins it.</summary>
+    private (TestClient Ann, TestClient Bob) AcrossNodes(string room)
+    {
+        var ann = Connect("ann", "p1", Secondary);
+        ann.Do(r => r.CreateRoom(room, new RoomOptions { MaxPlayers = 2 }));
+        Until(() => ann.Rooms.InRoom, "ann in her room");
+        var bob = Connect("bob", "p2", Primary);
+        bob.Do(r => r.JoinRoom(room));
+        Until(() => ann.Rooms.PlayerList.Count == 2 && bob.Rooms.InRoom, "bob seated");
+        return (ann, bob);
+    }
+
+    /// <summary>Events 0 to <paramref name="count"/> − 1 raised by <paramref name="from"/>, waited for at <paramref name="to"/>.</summary>
+    private void RaiseAndArrive(TestClient from, TestClient to, int count)
+    {
+        for (var i = 0; i < count; i++) Raise(from, i);
+        Until(() => Arrived(to, 0, count) == count, $"{from.Name}'s events reaching {to.Name}");
+    }
+
     private static int Arrived(TestClient c, int from, int to)
     {
         lock (c.Notices) return c.Events.Count(e => e.Content is int n && n >= from && n < to);
@@ -119,14 +138,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     public async Task A_member_whose_node_and_room_went_away_resumes_elsewhere_and_each_of_its_free_table_events_is_relayed_once()
     {
         // Ann's connection, her session and the room's grain are all on the secondary node; bob is on the primary.
-        var ann = Connect("ann", "p1", Secondary);
-        ann.Do(r => r.CreateRoom("once", new RoomOptions { MaxPlayers = 2 }));
-        Until(() => ann.Rooms.InRoom, "ann in her room");
-        var bob = Connect("bob", "p2", Primary);
-        bob.Do(r => r.JoinRoom("once"));
-        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
-        for (var i = 0; i < 20; i++) Raise(ann, i);
-        Until(() => Arrived(bob, 0, 20) == 20, "ann's events reaching bob");
+        var (ann, bob) = AcrossNodes("once");
+        RaiseAndArrive(ann, bob, 20);
 
         // The secondary goes away without handing ann's session to anyone: a free table's events were never
         // written down, so the room put back from storage does not know how far her requests went.
@@ -150,12 +163,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     [Fact]
     public async Task A_member_whose_node_stopped_and_who_never_comes_back_leaves_once_its_hold_is_over()
     {
-        var ann = Connect("ann", "p1", Secondary);
-        ann.Do(r => r.CreateRoom("gone", new RoomOptions { MaxPlayers = 2 }));
-        Until(() => ann.Rooms.InRoom, "ann in her room");
-        var bob = Connect("bob", "p2", Primary);
-        bob.Do(r => r.JoinRoom("gone"));
-        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
+        var (ann, bob) = AcrossNodes("gone");
 
         // Ann's network stays down; the node holding her connection and the room's grain stops.
         _cluster.Link(ann).Refuse = true;
@@ -181,12 +189,7 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     [Fact]
     public async Task A_node_that_gives_up_a_session_after_it_moved_elsewhere_takes_neither_its_seat_nor_its_session()
     {
-        var ann = Connect("ann", "p1", Secondary);
-        ann.Do(r => r.CreateRoom("moved", new RoomOptions { MaxPlayers = 2 }));
-        Until(() => ann.Rooms.InRoom, "ann in her room");
-        var bob = Connect("bob", "p2", Primary);
-        bob.Do(r => r.JoinRoom("moved"));
-        Until(() => ann.Rooms.PlayerList.Count == 2 && bob.Rooms.InRoom, "bob seated");
+        var (ann, bob) = AcrossNodes("moved");
 
         // The secondary node ends bob's session late, as a node does whose client resumed elsewhere without it.
         var token = Primary.Services.GetRequiredService<RoomSessions>().ByToken.Values.Single(x => x.Peer.UserId == "p2").Token;
@@ -204,14 +207,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     public async Task A_request_done_again_by_a_room_put_back_from_storage_reaches_each_member_once_and_in_order_even_after_the_member_moved_node()
     {
         // The room's grain and ann are on the secondary node; bob is on the primary.
-        var ann = Connect("ann", "p1", Secondary);
-        ann.Do(r => r.CreateRoom("again", new RoomOptions { MaxPlayers = 2 }));
-        Until(() => ann.Rooms.InRoom, "ann in her room");
-        var bob = Connect("bob", "p2", Primary);
-        bob.Do(r => r.JoinRoom("again"));
-        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
-        for (var i = 0; i < 5; i++) Raise(ann, i);
-        Until(() => Arrived(bob, 0, 5) == 5, "ann's events reaching bob");
+        var (ann, bob) = AcrossNodes("again");
+        RaiseAndArrive(ann, bob, 5);
         var session = Secondary.Services.GetRequiredService<RoomSessions>().ByToken.Values.Single(x => x.Peer.UserId == "p1");
         long last;
         lock (session) last = session.Processed;
@@ -252,14 +249,8 @@ public sealed class ClusterFailoverTests : IAsyncLifetime
     {
         // Ann has made many requests by the time bob leaves her room; in cat's new room cat has the same actor
         // number as ann had, and her requests are numbered from the start.
-        var ann = Connect("ann", "p1", Secondary);
-        ann.Do(r => r.CreateRoom("first", new RoomOptions { MaxPlayers = 2 }));
-        Until(() => ann.Rooms.InRoom, "ann in her room");
-        var bob = Connect("bob", "p2", Primary);
-        bob.Do(r => r.JoinRoom("first"));
-        Until(() => ann.Rooms.PlayerList.Count == 2, "bob seated");
-        for (var i = 0; i < 10; i++) Raise(ann, i);
-        Until(() => Arrived(bob, 0, 10) == 10, "ann's events reaching bob");
+        var (ann, bob) = AcrossNodes("first");
+        RaiseAndArrive(ann, bob, 10);
         bob.Do(r => r.LeaveRoom());
         Until(() => !bob.Rooms.InRoom, "bob out of ann's room");
 
