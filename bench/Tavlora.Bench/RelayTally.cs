@@ -78,9 +78,9 @@ internal struct Arrivals
         if (seq > _last)
         {
             var kind = _last == 0 || seq == _last + 1 ? Kind.Next : Kind.AfterGap;
+            // The old highest moves into the window, shift - 1 below the new one (the first event has none).
             var shift = seq - _last;
-            _below = shift > 64 ? 0 : (shift == 64 ? 0 : _below << (int)shift) | 1UL << (int)(shift - 1);
-            if (_last == 0) _below = 0;
+            _below = _last == 0 || shift > 64 ? 0 : (shift == 64 ? 0 : _below << (int)shift) | 1UL << (int)(shift - 1);
             _last = seq;
             return kind;
         }
